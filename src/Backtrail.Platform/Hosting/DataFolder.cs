@@ -1,4 +1,4 @@
-namespace Backtrail.Platform.Hosting;
+namespace Backtrail.Platform;
 
 /// <summary>Where the game keeps its preference store, log and downloads.</summary>
 public static class DataFolder

@@ -1,4 +1,4 @@
-namespace Backtrail.Platform.Hosting;
+namespace Backtrail.Platform;
 
 /// <summary>
 /// One running world: objects, scenes, clock, physics, drawing, input. Everything the static facades
