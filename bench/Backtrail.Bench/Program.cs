@@ -1,30 +1,35 @@
+using System.Reflection;
+
 namespace Backtrail.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench/Backtrail.Bench -- [name...]`.</summary>
+/// <summary>One benchmark: found by reflection, run by name.</summary>
+public interface IBenchmark
+{
+    string Name { get; }
+    void Run();
+}
+
+/// <summary>Benchmarks: `dotnet run -c Release --project bench/Backtrail.Bench -- [name...]` (no names: all).</summary>
 public static class Program
 {
-    static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase);
-
-    public static void Register(string name, Action run) => Benchmarks[name] = run;
-
     public static int Main(string[] args)
     {
-        BenchRegistry.RegisterAll();
-        var names = args.Length > 0 ? args : Benchmarks.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
-        foreach (var n in names)
+        var all = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
+        if (chosen.Count == 0)
         {
-            if (!Benchmarks.TryGetValue(n, out var run)) { Console.Error.WriteLine("unknown benchmark: " + n); return 1; }
-            Console.WriteLine("== " + n);
-            run();
+            Console.Error.WriteLine("no benchmark of that name; known: " + string.Join(", ", all.Select(b => b.Name)));
+            return 1;
+        }
+        foreach (var b in chosen)
+        {
+            Console.WriteLine("== " + b.Name);
+            b.Run();
         }
         return 0;
     }
-}
-
-/// <summary>Each benchmark file adds itself here with one line.</summary>
-static partial class BenchRegistry
-{
-    static partial void RegisterMore();
-
-    public static void RegisterAll() => RegisterMore();
 }
