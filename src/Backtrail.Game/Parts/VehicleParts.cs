@@ -68,7 +68,7 @@ public static class VehicleParts
 
     static float Channel(string original, string digits, int start)
     {
-        // NumberStyles.HexNumber allows white space around each two-character piece, nothing else.
+        // NumberStyles.HexNumber allows white space around each pair of digits, nothing else.
         if (!byte.TryParse(digits.AsSpan(start, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out byte value))
             throw new FormatException($"Colour text \"{original}\" is not hexadecimal RRGGBB.");
         return value / 255f;
