@@ -122,12 +122,12 @@ internal static class Cloner
                 return map.TryGetValue(o, out var m) ? m : o;
             case Array arr:
                 return CopyArray(arr, map);
+            case KeyedCurve curve:
+                return curve.Clone();
         }
         var type = value.GetType();
         if (type.IsValueType) return value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
-        var cloned = TryCloneCurve(value);
-        if (cloned != null) return cloned;
         shared = true;
         return value;
     }
@@ -149,6 +149,4 @@ internal static class Cloner
         for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : Remap(list[i], map, out _));
         return copy;
     }
-
-    static object? TryCloneCurve(object value) => null;
 }

@@ -198,14 +198,14 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Degrees about z, then x, then y; read back each in [0, 360).</summary>
     public Vector3 EulerAngles
     {
-        get { Check(); return CoreQuat.ToEuler(WorldRot()); }
-        set { Rotation = CoreQuat.Euler(value); }
+        get { Check(); return Quat.ToEuler(WorldRot()); }
+        set { Rotation = Quat.Euler(value); }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get { Check(); return CoreQuat.ToEuler(_localRotation); }
-        set { LocalRotation = CoreQuat.Euler(value); }
+        get { Check(); return Quat.ToEuler(_localRotation); }
+        set { LocalRotation = Quat.Euler(value); }
     }
 
     /// <summary>The world scale (exact for scales along the axes; approximate under rotated non-uniform
@@ -229,19 +229,19 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 Forward
     {
         get { Check(); return Vector3.Transform(Vector3.UnitZ, WorldRot()); }
-        set { Rotation = CoreQuat.LookRotation(value, Vector3.UnitY); }
+        set { Rotation = Quat.LookRotation(value, Vector3.UnitY); }
     }
 
     public Vector3 Up
     {
         get { Check(); return Vector3.Transform(Vector3.UnitY, WorldRot()); }
-        set { Rotation = CoreQuat.FromToRotation(Vector3.UnitY, value); }
+        set { Rotation = Quat.FromToRotation(Vector3.UnitY, value); }
     }
 
     public Vector3 Right
     {
         get { Check(); return Vector3.Transform(Vector3.UnitX, WorldRot()); }
-        set { Rotation = CoreQuat.FromToRotation(Vector3.UnitX, value); }
+        set { Rotation = Quat.FromToRotation(Vector3.UnitX, value); }
     }
 
     public Matrix4x4 LocalToWorldMatrix { get { Check(); return L2W(); } }
@@ -280,7 +280,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self)
     {
         Check();
-        var q = CoreQuat.Euler(eulerAngles);
+        var q = Quat.Euler(eulerAngles);
         if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
         else Rotation = q * WorldRot();
     }
@@ -291,7 +291,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
     {
         Check();
-        var q = CoreQuat.AngleAxis(angle, axis);
+        var q = Quat.AngleAxis(angle, axis);
         if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
         else Rotation = q * WorldRot();
     }
@@ -300,7 +300,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void RotateAround(Vector3 point, Vector3 axis, float angle)
     {
         Check();
-        var q = CoreQuat.AngleAxis(angle, axis);
+        var q = Quat.AngleAxis(angle, axis);
         var pos = Position;
         Position = point + Vector3.Transform(pos - point, q);
         Rotation = q * WorldRot();
@@ -321,7 +321,7 @@ public class Transform : Component, IEnumerable<Transform>
         Check();
         var dir = worldPosition - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = CoreQuat.LookRotation(dir, worldUp);
+        Rotation = Quat.LookRotation(dir, worldUp);
     }
 
     // ---------------------------------------------------------------- hierarchy

@@ -21,6 +21,7 @@ public class CloneTests
         float _secret;
         public readonly Dictionary<string, int> Cache = new();
         public object? Shared;
+        public KeyedCurve? Curve;
         public event Action? Changed;
         public float Secret { get => _secret; set => _secret = value; }
         public bool HasSubscribers => Changed != null;
@@ -55,6 +56,7 @@ public class CloneTests
         h.Cache["x"] = 1;
         h.Shared = shared;
         h.Changed += () => { };
+        h.Curve = new KeyedCurve(new Keyframe(0, 0), new Keyframe(1, 2));
 
         Journal.Clear();
         var copy = Object.Instantiate(root);
@@ -82,6 +84,8 @@ public class CloneTests
         Assert.Equal(42, ch.Value);
         Assert.Equal(1.5f, ch.Secret);
         Assert.Same(shared, ch.Shared);
+        Assert.NotSame(h.Curve, ch.Curve);
+        Assert.Equal(h.Curve.Evaluate(0.3f), ch.Curve!.Evaluate(0.3f));
         Assert.NotSame(h.Cache, ch.Cache); // a readonly field the constructor filled stays the clone's own
         Assert.False(ch.HasSubscribers);   // event subscriptions are not copied
 

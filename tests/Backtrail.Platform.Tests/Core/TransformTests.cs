@@ -118,7 +118,7 @@ public class TransformTests
         target.Position = new Vector3(1, 1, 10);
         t.LookAt(target, new Vector3(1, 1, 0));
         Near(new Vector3(0, 0, 1), t.Forward);
-        Near(Vector3.Normalize(new Vector3(1, 1, 0)), t.Up);
+        Near(Vec3.Normalize(new Vector3(1, 1, 0)), t.Up);
 
         var before = t.Rotation;
         t.LookAt(t.Position);
