@@ -30,8 +30,17 @@ internal sealed class ComponentType
         return m != null && m.DeclaringType != typeof(Component);
     }
 
+    static bool IsEngineLibraryType(Type t)
+    {
+        while (t.IsArray) t = t.GetElementType()!;
+        string? name = t.Assembly.GetName().Name;
+        return name != null && (name.StartsWith("Jitter2", StringComparison.Ordinal) || name.StartsWith("Raylib", StringComparison.Ordinal)
+            || name.StartsWith("LiteNetLib", StringComparison.Ordinal) || name.StartsWith("Microsoft.Data.Sqlite", StringComparison.Ordinal));
+    }
+
     /// <summary>Instance fields Instantiate copies: the type's own and its bases' down to (not including)
-    /// the core's bookkeeping classes. Delegates (event subscriptions) are not copied.</summary>
+    /// the core's bookkeeping classes. Not copied: delegates (event subscriptions), [NonSerialized]
+    /// fields and fields holding types of the engine libraries (native handles).</summary>
     public FieldInfo[] CloneFields
     {
         get
@@ -43,6 +52,8 @@ internal sealed class ComponentType
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue; // [NonSerialized]: run-time state a clone builds itself
+                    if (IsEngineLibraryType(f.FieldType)) continue; // native handles of physics, drawing, network
                     list.Add(f);
                 }
             }

@@ -20,10 +20,9 @@ internal sealed class Clock
     {
         if (!(realDelta >= 0f)) realDelta = 0f;
         RealtimeD += realDelta;
-        float clamped = Math.Min(realDelta, MaximumDeltaTime);
-        UnscaledDeltaTime = clamped;
-        UnscaledTimeD += clamped;
-        DeltaTime = clamped * TimeScale;
+        UnscaledDeltaTime = realDelta;
+        UnscaledTimeD += realDelta;
+        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * TimeScale;
         GameTimeD += DeltaTime;
         FrameCount++;
     }
@@ -78,6 +77,7 @@ public static class Time
     /// <summary>Game time since the active scene was loaded.</summary>
     public static float TimeSinceLevelLoad { get { var c = C; return (float)(c.GameTimeD - c.LevelLoadTimeD); } }
 
+    /// <summary>Real seconds this frame, neither scaled nor clamped.</summary>
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     public static float UnscaledTime => (float)C.UnscaledTimeD;
 

@@ -22,6 +22,7 @@ public class CloneTests
         public readonly Dictionary<string, int> Cache = new();
         public object? Shared;
         public KeyedCurve? Curve;
+        [NonSerialized] public object? RuntimeHandle;
         public event Action? Changed;
         public float Secret { get => _secret; set => _secret = value; }
         public bool HasSubscribers => Changed != null;
@@ -56,6 +57,7 @@ public class CloneTests
         h.Cache["x"] = 1;
         h.Shared = shared;
         h.Changed += () => { };
+        h.RuntimeHandle = new object();
         h.Curve = new KeyedCurve(new Keyframe(0, 0), new Keyframe(1, 2));
 
         Journal.Clear();
@@ -87,7 +89,8 @@ public class CloneTests
         Assert.NotSame(h.Curve, ch.Curve);
         Assert.Equal(h.Curve.Evaluate(0.3f), ch.Curve!.Evaluate(0.3f));
         Assert.NotSame(h.Cache, ch.Cache); // a readonly field the constructor filled stays the clone's own
-        Assert.False(ch.HasSubscribers);   // event subscriptions are not copied
+        Assert.False(ch.HasSubscribers);
+        Assert.Null(ch.RuntimeHandle);     // [NonSerialized] run-time state is not copied   // event subscriptions are not copied
 
         // Active clones wake inside the call.
         Assert.Equal(new[] { "awake holder of root(Clone)", "awake part of child" }, Journal.Lines);
