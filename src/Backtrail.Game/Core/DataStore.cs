@@ -23,27 +23,32 @@ public static class DataStore
     public static IReadOnlyList<Key> RegisteredKeys => Registry.ToArray();
 
     // ---- writes ------------------------------------------------------------------------------------
+    // The registry and the value land in one transaction: one flush to disk per write, and never one without the other.
 
     public static void SetString(string key, string value)
     {
+        using var _ = Prefs.Group();
         Register(key, KeyType.String);
         Prefs.SetString(key, value ?? "");
     }
 
     public static void SetInt(string key, int value)
     {
+        using var _ = Prefs.Group();
         Register(key, KeyType.Int);
         Prefs.SetInt(key, value);
     }
 
     public static void SetBool(string key, bool value)
     {
+        using var _ = Prefs.Group();
         Register(key, KeyType.Bool);
         Prefs.SetInt(key, value ? 1 : 0);
     }
 
     public static void SetLong(string key, long value)
     {
+        using var _ = Prefs.Group();
         Register(key, KeyType.Long);
         Prefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
     }

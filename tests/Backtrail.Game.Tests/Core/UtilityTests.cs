@@ -31,6 +31,24 @@ public sealed class UtilityTests : TestWorld
                 Utility.GenerateName());
         }
         Assert.Equal("", Utility.RandomDigits(0));
+    }
+
+    [Fact]
+    public void DigitsAndNamesFollowTheSharedGenerator()
+    {
+        Backtrail.Platform.Rand.Seed(1234);
+        string digits = Utility.RandomDigits(12), name = Utility.GenerateName();
+        Backtrail.Platform.Rand.Seed(1234);
+        Assert.Equal(digits, Utility.RandomDigits(12));
+        Assert.Equal(name, Utility.GenerateName());
+
+        // A name draws the first word, then the second, then the number.
+        Backtrail.Platform.Rand.Seed(99);
+        var g = new Backtrail.Platform.RandomGenerator(99);
+        string[] first = { "Trail", "Winch", "Diesel", "Mud", "Tread", "Rut", "Dirt", "Bog", "Gear", "Fast", "Quick", "Rock", "Stone", "Water", "Sand" };
+        string[] second = { "Dog", "Master", "Hawk", "Killer", "Man", "Boss", "Rig", "Smoke", "Dust" };
+        string expected = first[g.Range(0, 15)] + second[g.Range(0, 9)] + g.Range(0, 500);
+        Assert.Equal(expected, Utility.GenerateName());
         Assert.Equal("", Utility.RandomDigits(-3));
     }
 
