@@ -80,7 +80,7 @@ public sealed class Shader
         _byName = props.GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First());
     }
 
-    static readonly Regex UniformPattern = new(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(\[[^\]]*\])?\s*;", RegexOptions.Multiline);
+    static readonly Regex UniformPattern = new(@"(?:^|(?<=;))\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(\[[^\]]*\])?\s*;", RegexOptions.Multiline);
 
     static List<(string, string)> FindUniforms(string source)
     {

@@ -20,6 +20,9 @@ internal static unsafe class GpuContext
     /// <summary>True on the thread that has the window open; false headless and on every other thread.</summary>
     public static bool Ready => _ownerThread == Environment.CurrentManagedThreadId;
 
+    /// <summary>A window is open, on another thread.</summary>
+    public static bool OwnedElsewhere => _ownerThread != -1 && !Ready;
+
     public static int Width { get; private set; }
     public static int Height { get; private set; }
 

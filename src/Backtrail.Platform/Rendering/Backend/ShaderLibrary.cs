@@ -182,6 +182,7 @@ internal static class ShaderLibrary
         uniform float _Glossiness;
         uniform float _Specular;
         uniform vec4 _EmissionColor;
+
         """ + extra + """
 
         void main()
@@ -191,6 +192,7 @@ internal static class ShaderLibrary
             if (!bt_FrontFacing()) n = -n;
             float gloss = _Glossiness;
             float specular = _Specular;
+
         """ + beforeLighting + """
 
             vec3 c = bt_Lighting(albedo.rgb, n, v_worldPos, gloss, specular) + _EmissionColor.rgb;
