@@ -1,0 +1,387 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+
+namespace Backtrail.Platform;
+
+/// <summary>The kind of value a preference key holds.</summary>
+public enum PrefKind
+{
+    String = 0,
+    Int = 1,
+    Float = 2,
+}
+
+/// <summary>
+/// A preference store: strings, 32-bit ints and floats under text keys. Reads come from an in-memory copy;
+/// every write goes straight through to the backing database (when there is one) and is on disk when it
+/// returns. Writes inside <see cref="Group"/> land together when the outermost group ends, or not at all.
+/// Main thread only.
+/// </summary>
+public sealed class PrefStore : IDisposable
+{
+    const string Table = "prefs";
+
+    readonly struct Entry
+    {
+        public readonly PrefKind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+
+        Entry(PrefKind kind, int i, float f, string? s) { Kind = kind; Int = i; Float = f; Text = s; }
+
+        public static Entry OfInt(int v) => new(PrefKind.Int, v, 0, null);
+        public static Entry OfFloat(float v) => new(PrefKind.Float, 0, v, null);
+        public static Entry OfString(string v) => new(PrefKind.String, 0, 0, v);
+    }
+
+    Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    SqliteConnection? _db;
+    SqliteTransaction? _tx;
+    int _groupDepth;
+    bool _groupFailed;
+    Dictionary<string, Entry>? _beforeGroup;
+
+    /// <summary>The database file behind this store; null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    PrefStore(string? path) { FilePath = path; }
+
+    /// <summary>A store that lives only as long as the process (tests, tools).</summary>
+    public static PrefStore InMemory() => new(null);
+
+    /// <summary>
+    /// Opens (or creates) the store in a SQLite file. A file that cannot be read as a store is moved aside
+    /// as "&lt;name&gt;.corrupt-&lt;ticks&gt;" with an error in the log, and a fresh store starts in its place;
+    /// when even that fails the store keeps its values in memory only.
+    /// </summary>
+    public static PrefStore OpenFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        var store = new PrefStore(full);
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Preference store folder unavailable (" + e.Message + "); preferences are kept in memory only");
+            return store;
+        }
+
+        try
+        {
+            store.Open();
+            return store;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            store.CloseConnection();
+            store._values.Clear();
+            Log.Error("Preference store " + Path.GetFileName(full) + " is unreadable (" + e.Message + "); starting a fresh one");
+        }
+
+        try
+        {
+            MoveAside(full);
+            store.Open();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            store.CloseConnection();
+            store._values.Clear();
+            Log.Error("Preference store could not be recreated (" + e.Message + "); preferences are kept in memory only");
+        }
+        return store;
+    }
+
+    void Open()
+    {
+        var csb = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Each store owns its connection; a pooled one would keep the file open after Dispose.
+            Pooling = false,
+        };
+        var db = new SqliteConnection(csb.ToString());
+        _db = db;
+        db.Open();
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=FULL;");
+        Exec("CREATE TABLE IF NOT EXISTS " + Table + " (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT key, kind, value FROM " + Table + ";";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0)) continue;
+                string key = r.GetString(0);
+                long kind = r.IsDBNull(1) ? -1 : r.GetInt64(1);
+                object value = r.GetValue(2);
+                if (TryDecode(kind, value, out var entry)) loaded[key] = entry;
+                else Log.Warning("Preference store: skipped a value of unknown form");
+            }
+        }
+        Exec("PRAGMA quick_check;", expect: "ok");
+        _values = loaded;
+    }
+
+    static bool TryDecode(long kind, object value, out Entry entry)
+    {
+        entry = default;
+        switch (kind)
+        {
+            case (long)PrefKind.Int when value is long l && l is >= int.MinValue and <= int.MaxValue:
+                entry = Entry.OfInt((int)l);
+                return true;
+            case (long)PrefKind.Float when value is double d:
+                entry = Entry.OfFloat((float)d);
+                return true;
+            case (long)PrefKind.Float when value is long l:
+                entry = Entry.OfFloat(l);
+                return true;
+            case (long)PrefKind.String when value is string s:
+                entry = Entry.OfString(s);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    void Exec(string sql, string? expect = null)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        if (expect == null) { cmd.ExecuteNonQuery(); return; }
+        object? result = cmd.ExecuteScalar();
+        if (!string.Equals(Convert.ToString(result, CultureInfo.InvariantCulture), expect, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException("integrity check failed");
+    }
+
+    static void MoveAside(string full)
+    {
+        if (!File.Exists(full) && !Directory.Exists(full)) return;
+        string aside = full + ".corrupt-" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        if (Directory.Exists(full)) Directory.Move(full, aside);
+        else File.Move(full, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix);
+        }
+        Log.Error("Preference store moved aside as " + Path.GetFileName(aside));
+    }
+
+    // ---- reads -------------------------------------------------------------------------------------
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Kind == PrefKind.String ? e.Text! : defaultValue;
+
+    /// <summary>The kind the key holds, or null when it is missing.</summary>
+    public PrefKind? KindOf(string key) => _values.TryGetValue(key, out var e) ? e.Kind : null;
+
+    /// <summary>Every key, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys => _values.Keys.ToArray();
+
+    // ---- writes ------------------------------------------------------------------------------------
+
+    public void SetInt(string key, int value) => Put(key, Entry.OfInt(value), value);
+
+    public void SetFloat(string key, float value) => Put(key, Entry.OfFloat(value), (double)value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, Entry.OfString(value), value);
+    }
+
+    void Put(string key, Entry entry, object dbValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = entry;
+        Write(cmd =>
+        {
+            cmd.CommandText = "INSERT INTO " + Table + " (key, kind, value) VALUES ($key, $kind, $value) " +
+                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.Parameters.AddWithValue("$kind", (int)entry.Kind);
+            cmd.Parameters.AddWithValue("$value", dbValue);
+        });
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_values.Remove(key)) return;
+        Write(cmd =>
+        {
+            cmd.CommandText = "DELETE FROM " + Table + " WHERE key = $key;";
+            cmd.Parameters.AddWithValue("$key", key);
+        });
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Write(cmd => cmd.CommandText = "DELETE FROM " + Table + ";");
+    }
+
+    /// <summary>Nothing to do: every write is already on disk when it returns.</summary>
+    public void Save() { }
+
+    void Write(Action<SqliteCommand> fill)
+    {
+        if (_db == null) return;
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.Transaction = _tx;
+            fill(cmd);
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // The value stays readable for this run; inside a group the whole group is given up.
+            if (_groupDepth > 0) _groupFailed = true;
+            Log.Error("Preference store write failed: " + e.Message);
+        }
+    }
+
+    // ---- groups ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a group of writes that land together: when the outermost group is disposed normally they are
+    /// committed in one transaction; when it is left by an exception (or the process dies first) none of
+    /// them is kept. Groups nest; only the outermost one commits.
+    /// </summary>
+    public IDisposable Group()
+    {
+        if (_groupDepth == 0)
+        {
+            _beforeGroup = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+            _groupFailed = false;
+            if (_db != null)
+            {
+                try { _tx = _db.BeginTransaction(); }
+                catch (SqliteException e)
+                {
+                    _groupFailed = true;
+                    Log.Error("Preference store could not start a group: " + e.Message);
+                }
+            }
+        }
+        _groupDepth++;
+        return new GroupScope(this);
+    }
+
+    /// <summary>True while a group is open.</summary>
+    public bool InGroup => _groupDepth > 0;
+
+    sealed class GroupScope : IDisposable
+    {
+        readonly PrefStore _store;
+        readonly IntPtr _exceptionAtStart;
+        bool _done;
+
+        public GroupScope(PrefStore store)
+        {
+            _store = store;
+            _exceptionAtStart = Marshal.GetExceptionPointers();
+        }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            // Disposed while an exception (other than one already being handled when the group began)
+            // unwinds through the using block: the group was abandoned half-way.
+            IntPtr now = Marshal.GetExceptionPointers();
+            bool abandoned = now != IntPtr.Zero && now != _exceptionAtStart;
+            _store.EndGroup(abandoned);
+        }
+    }
+
+    void EndGroup(bool abandoned)
+    {
+        if (_groupDepth == 0) return;
+        if (abandoned) _groupFailed = true;
+        if (--_groupDepth > 0) return;
+
+        var tx = _tx;
+        _tx = null;
+        var before = _beforeGroup;
+        _beforeGroup = null;
+        if (!_groupFailed)
+        {
+            try
+            {
+                tx?.Commit();
+                tx?.Dispose();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                Log.Error("Preference store could not commit a group: " + e.Message);
+            }
+        }
+        try { tx?.Rollback(); }
+        catch (SqliteException e) { Log.Error("Preference store could not roll back a group: " + e.Message); }
+        tx?.Dispose();
+        if (before != null) _values = before;
+        _groupFailed = false;
+    }
+
+    // ---- lifetime ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Test hook: drops the database connection the way a killed process would, without committing an open
+    /// group. The store then holds nothing.
+    /// </summary>
+    internal void SimulateCrash()
+    {
+        if (_db != null)
+        {
+            // Closing the connection with a transaction open leaves the transaction uncommitted in the file.
+            _tx = null;
+            _db.Close();
+            _db.Dispose();
+            _db = null;
+        }
+        _groupDepth = 0;
+        _beforeGroup = null;
+        _values.Clear();
+    }
+
+    void CloseConnection()
+    {
+        _tx = null;
+        _db?.Dispose();
+        _db = null;
+    }
+
+    /// <summary>True when values reach a database file; false when they live in memory only.</summary>
+    public bool IsPersistent => _db != null;
+
+    public void Dispose()
+    {
+        if (_groupDepth > 0)
+        {
+            _groupDepth = 1;
+            EndGroup(abandoned: true);
+        }
+        CloseConnection();
+    }
+}

@@ -1,0 +1,273 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Platform.Tests.Storage;
+
+public sealed class PrefStoreTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("backtrail-prefs-").FullName;
+    readonly List<PrefStore> _open = new();
+
+    public PrefStoreTests() => new Engine(headless: true).MakeCurrent();
+
+    string DbPath => Path.Combine(_dir, "prefs.db");
+
+    PrefStore Open()
+    {
+        var s = PrefStore.OpenFile(DbPath);
+        _open.Add(s);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _open) s.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void ValuesSurviveAReopen()
+    {
+        var s = Open();
+        s.SetInt("Level", 7);
+        s.SetFloat("Volume", 0.1f);
+        s.SetString("Name", "Mud\"Hawk'; DROP TABLE prefs; --");
+        s.SetString("Empty", "");
+        s.SetInt("Gone", 1);
+        s.DeleteKey("Gone");
+        s.Dispose();
+
+        var r = Open();
+        Assert.True(r.IsPersistent);
+        Assert.Equal(7, r.GetInt("Level"));
+        Assert.Equal(0.1f, r.GetFloat("Volume"));
+        Assert.Equal("Mud\"Hawk'; DROP TABLE prefs; --", r.GetString("Name"));
+        Assert.True(r.HasKey("Empty"));
+        Assert.Equal("", r.GetString("Empty", "x"));
+        Assert.False(r.HasKey("Gone"));
+    }
+
+    [Fact]
+    public void ACrashInsideAGroupKeepsNeitherWrite()
+    {
+        var s = Open();
+        s.SetString("Stats", "old");
+        s.SetString("SH", "old-digest");
+
+        s.Group();
+        s.SetString("Stats", "new");
+        s.SetString("SH", "new-digest");
+        s.SimulateCrash();
+
+        var r = Open();
+        Assert.Equal("old", r.GetString("Stats"));
+        Assert.Equal("old-digest", r.GetString("SH"));
+    }
+
+    [Fact]
+    public void AGroupCommitsTogetherWhenTheOutermostEnds()
+    {
+        var s = Open();
+        using (s.Group())
+        {
+            s.SetInt("a", 1);
+            using (s.Group()) s.SetInt("b", 2);
+            // The inner group ending commits nothing yet: a second connection still sees neither.
+            using var peek = PrefStore.OpenFile(DbPath);
+            Assert.False(peek.HasKey("a"));
+            Assert.False(peek.HasKey("b"));
+            Assert.Equal(2, s.GetInt("b"));
+        }
+        var r = Open();
+        Assert.Equal(1, r.GetInt("a"));
+        Assert.Equal(2, r.GetInt("b"));
+    }
+
+    [Fact]
+    public void AGroupLeftByAnExceptionKeepsNothing()
+    {
+        var s = Open();
+        s.SetInt("Money", 10);
+        Action purchase = () =>
+        {
+            using (s.Group())
+            {
+                s.SetInt("Money", 500);
+                s.DeleteAll();
+                s.SetInt("Gold", 3);
+                throw new InvalidOperationException("purchase failed half-way");
+            }
+        };
+        Assert.Throws<InvalidOperationException>(purchase);
+        Assert.Equal(10, s.GetInt("Money"));
+        Assert.False(s.HasKey("Gold"));
+        Assert.False(s.InGroup);
+        s.Dispose();
+        var r = Open();
+        Assert.Equal(10, r.GetInt("Money"));
+        Assert.False(r.HasKey("Gold"));
+    }
+
+    [Fact]
+    public void AGroupInsideACatchBlockStillCommits()
+    {
+        var s = Open();
+        try { throw new InvalidOperationException("earlier failure"); }
+        catch (InvalidOperationException)
+        {
+            using (s.Group()) s.SetInt("Recovered", 1);
+        }
+        s.Dispose();
+        Assert.Equal(1, Open().GetInt("Recovered"));
+    }
+
+    [Theory]
+    [InlineData("int")]
+    [InlineData("float")]
+    [InlineData("string")]
+    public void AKeyHoldsTheKindLastWrittenAndOtherKindsReadTheDefault(string kind)
+    {
+        foreach (var s in new[] { PrefStore.InMemory(), Open() })
+        {
+            switch (kind)
+            {
+                case "int": s.SetString("k", "x"); s.SetInt("k", 5); break;
+                case "float": s.SetInt("k", 5); s.SetFloat("k", 2.5f); break;
+                default: s.SetFloat("k", 2.5f); s.SetString("k", "five"); break;
+            }
+            Assert.Equal(kind == "int" ? 5 : -1, s.GetInt("k", -1));
+            Assert.Equal(kind == "float" ? 2.5f : -1f, s.GetFloat("k", -1f));
+            Assert.Equal(kind == "string" ? "five" : "def", s.GetString("k", "def"));
+            Assert.True(s.HasKey("k"));
+        }
+    }
+
+    [Fact]
+    public void MissingKeysReadTheirDefaults()
+    {
+        var s = PrefStore.InMemory();
+        Assert.Equal(0, s.GetInt("none"));
+        Assert.Equal(9, s.GetInt("none", 9));
+        Assert.Equal(0f, s.GetFloat("none"));
+        Assert.Equal("", s.GetString("none"));
+        Assert.Equal("d", s.GetString("none", "d"));
+        Assert.False(s.HasKey("none"));
+    }
+
+    [Fact]
+    public void DeleteAllRemovesEveryKeyForGood()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.SetString("UsedKeys", "a}1}0}1|");
+        s.SetFloat("c", 3);
+        s.DeleteAll();
+        Assert.Empty(s.Keys);
+        s.SetInt("after", 2);
+        s.Dispose();
+        var r = Open();
+        Assert.Equal(new[] { "after" }, r.Keys);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    public void AnUnreadableFileIsMovedAsideAndAFreshStoreOpens(string damage)
+    {
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(DbPath, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 % 251)).ToArray());
+        }
+        else
+        {
+            var s = Open();
+            for (int i = 0; i < 200; i++) s.SetString("key" + i, new string('x', 200));
+            s.Dispose();
+            _open.Remove(s);
+            byte[] bytes = File.ReadAllBytes(DbPath);
+            File.WriteAllBytes(DbPath, bytes.AsSpan(0, 100).ToArray());
+        }
+
+        using var log = Log.Capture();
+        var fresh = Open();
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Preference store prefs.db is unreadable", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.True(fresh.IsPersistent);
+        Assert.Empty(fresh.Keys);
+        fresh.SetInt("ok", 1);
+        fresh.Dispose();
+        Assert.Equal(1, Open().GetInt("ok"));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBeIsMovedAsideToo()
+    {
+        Directory.CreateDirectory(DbPath);
+        using var log = Log.Capture();
+        var s = Open();
+        s.SetInt("x", 1);
+        Assert.True(s.IsPersistent);
+        Assert.Single(Directory.GetDirectories(_dir, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
+    public void PrefsUsesTheStoreOfTheCurrentWorld()
+    {
+        var mine = PrefStore.InMemory();
+        Prefs.Store = mine;
+        Prefs.SetInt("a", 3);
+        Prefs.SetFloat("f", 1.5f);
+        Prefs.SetString("s", "t");
+        Assert.Equal(3, mine.GetInt("a"));
+        Assert.Equal(1.5f, Prefs.GetFloat("f"));
+        Assert.Equal("t", Prefs.GetString("s"));
+        using (Prefs.Group()) Prefs.SetInt("b", 4);
+        Prefs.Save();
+        Assert.Equal(4, Prefs.GetInt("b"));
+        Prefs.DeleteKey("a");
+        Assert.False(Prefs.HasKey("a"));
+        Prefs.DeleteAll();
+        Assert.False(Prefs.HasKey("s"));
+
+        // Another world on another thread has its own store.
+        bool otherSees = true;
+        var t = new Thread(() =>
+        {
+            new Engine(headless: true).MakeCurrent();
+            Prefs.Store = PrefStore.InMemory();
+            Prefs.SetInt("b", 9);
+            otherSees = Prefs.HasKey("s");
+        });
+        t.Start();
+        t.Join();
+        Assert.False(otherSees);
+        Assert.False(Prefs.HasKey("s"));
+    }
+
+    [Fact]
+    public void TheDefaultStoreIsPrefsDbInTheDataFolder()
+    {
+        // The data folder follows BACKTRAIL_DATA_DIR; a thread of its own keeps this test's world apart.
+        string? error = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                new Engine(headless: true).MakeCurrent();
+                DataFolder.Override(_dir);
+                try
+                {
+                    Prefs.SetInt("first", 1);
+                    var path = Prefs.Store.FilePath;
+                    Prefs.Store.Dispose();
+                    if (path != DbPath) error = "store at " + path;
+                }
+                finally { DataFolder.Override(null); }
+            }
+            catch (Exception e) { error = e.ToString(); }
+        });
+        t.Start();
+        t.Join();
+        Assert.Null(error);
+        Assert.Equal(1, Open().GetInt("first"));
+    }
+}
