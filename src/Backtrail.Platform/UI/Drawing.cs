@@ -126,13 +126,15 @@ internal sealed unsafe class UiDrawer : IDisposable
         float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
 
         int passes = fakeBold ? 2 : 1;
+        bool italic = g.Italic;
+        var toScreen = g.ToScreen;
         for (int p = 0; p < passes; p++)
         {
             float dx = p * Math.Max(1f / scale, g.Size * 0.04f);
             Vector2 Corner(float x, float y)
             {
-                if (g.Italic) x += (baseline - y) * ItalicSlant;
-                var s = Vector2.Transform(new Vector2(x + dx, y), g.ToScreen);
+                if (italic) x += (baseline - y) * ItalicSlant;
+                var s = Vector2.Transform(new Vector2(x + dx, y), toScreen);
                 return new Vector2(s.X, screenHeight - s.Y);
             }
             var tl = Corner(x0, y0); var bl = Corner(x0, y1); var br = Corner(x1, y1); var tr = Corner(x1, y0);
