@@ -140,3 +140,15 @@ internal sealed class UiDrawList
 
     static float Cross(Vector2 p, Vector2 a, Vector2 b) => (a.X - p.X) * (b.Y - p.Y) - (b.X - p.X) * (a.Y - p.Y);
 }
+
+/// <summary>A region of a texture used as a picture, with the nine-slice borders (pixels: left, bottom,
+/// right, top).</summary>
+internal interface IUiSprite
+{
+    IUiTexture? Texture { get; }
+    /// <summary>Size in pixels (also its size in canvas units when a layout asks).</summary>
+    Vector2 Size { get; }
+    Vector2 UvMin { get; }
+    Vector2 UvMax { get; }
+    Vector4 Border { get; }
+}
