@@ -6,7 +6,7 @@ namespace Backtrail.Platform;
 /// <see cref="OnClick"/>, unless it is not interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; private set; } = new();
+    public UiEvent OnClick { get; } = new();
 
     /// <summary>Clicks the button from code (as the player would).</summary>
     public void Press()
@@ -18,8 +18,6 @@ public class Button : Selectable, IPointerClickHandler
     void IPointerClickHandler.OnPointerClick(PointerEventData e) => Press();
 
     internal override void OnSubmit() => Press();
-
-    internal void GiveOwnEvents() => OnClick = OnClick.Copy();
 }
 
 /// <summary>
@@ -28,14 +26,14 @@ public class Button : Selectable, IPointerClickHandler
 /// </summary>
 public class EventTrigger : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public UiEvent<PointerEventData> PointerDown { get; private set; } = new();
-    public UiEvent<PointerEventData> PointerUp { get; private set; } = new();
-    public UiEvent<PointerEventData> PointerClick { get; private set; } = new();
-    public UiEvent<PointerEventData> BeginDrag { get; private set; } = new();
-    public UiEvent<PointerEventData> Drag { get; private set; } = new();
-    public UiEvent<PointerEventData> EndDrag { get; private set; } = new();
-    public UiEvent<PointerEventData> PointerEnter { get; private set; } = new();
-    public UiEvent<PointerEventData> PointerExit { get; private set; } = new();
+    public UiEvent<PointerEventData> PointerDown { get; } = new();
+    public UiEvent<PointerEventData> PointerUp { get; } = new();
+    public UiEvent<PointerEventData> PointerClick { get; } = new();
+    public UiEvent<PointerEventData> BeginDrag { get; } = new();
+    public UiEvent<PointerEventData> Drag { get; } = new();
+    public UiEvent<PointerEventData> EndDrag { get; } = new();
+    public UiEvent<PointerEventData> PointerEnter { get; } = new();
+    public UiEvent<PointerEventData> PointerExit { get; } = new();
 
     void IPointerDownHandler.OnPointerDown(PointerEventData e) => PointerDown.Invoke(e);
     void IPointerUpHandler.OnPointerUp(PointerEventData e) => PointerUp.Invoke(e);

@@ -12,7 +12,7 @@ public class ColorPicker : Component, IUiDrawable, IPointerDownHandler, IDragHan
     float _h, _s, _v = 1f;
     int _dragArea = -1; // 0 square, 1 hue bar
 
-    public UiEvent<Color> OnColorChanged { get; private set; } = new();
+    public UiEvent<Color> OnColorChanged { get; } = new();
 
     /// <summary>The chosen colour (opaque).</summary>
     public Color Color
@@ -120,8 +120,6 @@ public class ColorPicker : Component, IUiDrawable, IPointerDownHandler, IDragHan
         float hy = bar.yMin + _h * bar.height;
         UiGeometry.SolidRect(ctx.List, m, new Vector2(bar.xMin - 3, hy - 3), new Vector2(bar.xMax + 3, hy + 3), Rgba.From(Color.white, a));
     }
-
-    internal void GiveOwnEvents() => OnColorChanged = OnColorChanged.Copy();
 }
 
 /// <summary>Line chart of up to a few series of points (the dyno's torque and power curves), drawn over a

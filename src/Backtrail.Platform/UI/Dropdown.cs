@@ -17,11 +17,12 @@ public class Dropdown : Selectable, IPointerClickHandler
     }
 
     int _value;
-    GameObject? _list, _blocker;
+    [NonSerialized] GameObject? _list;
+    [NonSerialized] GameObject? _blocker;
 
-    public List<OptionData> Options { get; private set; } = new();
+    public List<OptionData> Options { get; } = new();
 
-    public UiEvent<int> OnValueChanged { get; private set; } = new();
+    public UiEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>The label showing the chosen option.</summary>
     public Text? CaptionText { get; set; }
@@ -220,12 +221,5 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         Value = index;
         Hide();
-    }
-
-    internal void GiveOwnEvents()
-    {
-        OnValueChanged = OnValueChanged.Copy();
-        Options = Options.Select(o => new OptionData(o.Text)).ToList();
-        _list = _blocker = null;
     }
 }

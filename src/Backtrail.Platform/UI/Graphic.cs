@@ -43,14 +43,14 @@ public abstract class Graphic : Component, IUiDrawable
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The element's rect transform (every graphic needs one; one is added when missing).</summary>
-    public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => Transform as Platform.RectTransform ?? GameObject.AddComponent<Platform.RectTransform>();
 
     /// <summary>Tint a selectable lays over its target graphic (normal, highlighted, pressed, disabled).</summary>
     internal Color Tint = Color.white;
 
     protected override void Awake()
     {
-        if (Transform is not RectTransform) GameObject.AddComponent<RectTransform>();
+        if (Transform is not Platform.RectTransform) GameObject.AddComponent<Platform.RectTransform>();
     }
 
     internal Color DrawColor(float alpha)

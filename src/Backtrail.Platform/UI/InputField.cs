@@ -26,8 +26,8 @@ public class InputField : Selectable, IPointerClickHandler, IUiDrawable
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public UiEvent<string> OnValueChanged { get; private set; } = new();
-    public UiEvent<string> OnEndEdit { get; private set; } = new();
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -243,11 +243,5 @@ public class InputField : Selectable, IPointerClickHandler, IUiDrawable
         var toScreen = new Matrix3x2(1, 0, 0, -1, r.xMin, r.yMax) * trt.LocalToScreen();
         float w = Math.Max(2f / Math.Max(ctx.PixelsPerUnit, 0.01f), size * 0.06f);
         UiGeometry.SolidRect(ctx.List, toScreen, new Vector2(x, top + size * 0.1f), new Vector2(x + w, top + layout.LineHeight - size * 0.1f), Rgba.From(CaretColor, ctx.Alpha));
-    }
-
-    internal void GiveOwnEvents()
-    {
-        OnValueChanged = OnValueChanged.Copy();
-        OnEndEdit = OnEndEdit.Copy();
     }
 }

@@ -28,7 +28,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
 
-    public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
+    public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     protected override void Awake()
     {
@@ -207,6 +207,4 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         MoveContent(move);
         Clamp();
     }
-
-    internal void GiveOwnEvents() => OnValueChanged = OnValueChanged.Copy();
 }

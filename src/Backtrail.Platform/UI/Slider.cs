@@ -16,7 +16,7 @@ public class Slider : Selectable, IPointerDownHandler, IDragHandler, IDragsAtOnc
     bool _whole;
     RectTransform? _fill, _handle;
 
-    public UiEvent<float> OnValueChanged { get; private set; } = new();
+    public UiEvent<float> OnValueChanged { get; } = new();
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
@@ -152,6 +152,4 @@ public class Slider : Selectable, IPointerDownHandler, IDragHandler, IDragsAtOnc
         Value = _value + (increase ? step : -step) * sign;
         return true;
     }
-
-    internal void GiveOwnEvents() => OnValueChanged = OnValueChanged.Copy();
 }

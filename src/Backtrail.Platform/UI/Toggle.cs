@@ -10,7 +10,7 @@ public class Toggle : Selectable, IPointerClickHandler
     bool _isOn;
     ToggleGroup? _group;
 
-    public UiEvent<bool> OnValueChanged { get; private set; } = new();
+    public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (a check mark); hidden while off.</summary>
     public Graphic? Graphic { get; set; }
@@ -77,8 +77,6 @@ public class Toggle : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         IsOn = !_isOn;
     }
-
-    internal void GiveOwnEvents() => OnValueChanged = OnValueChanged.Copy();
 }
 
 /// <summary>Toggles of which at most one is on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>

@@ -15,7 +15,7 @@ public sealed class PointerEventData
     /// <summary>Scroll-wheel movement for scroll events (positive away from the player).</summary>
     public Vector2 ScrollDelta { get; internal set; }
     /// <summary>The object the press went to.</summary>
-    //TMP public GameObject? PointerPress { get; internal set; }
+    public GameObject? PointerPress { get; internal set; }
 
     public override string ToString() => $"pointer {PointerId} at {Position}";
 }

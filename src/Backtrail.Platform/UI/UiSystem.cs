@@ -30,7 +30,7 @@ internal sealed partial class UiSystem : IEngineModule
     public static UiSystem Current => Engine.Current.Module<UiSystem>();
 
     /// <summary>The UI of the world a component lives in.</summary>
-    public static UiSystem Of(Component _) => Current;
+    public static UiSystem Of(Component c) => c._engine.Module<UiSystem>();
 
     public Vector2 ScreenSize
     {
