@@ -178,7 +178,8 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData e)
     {
-        if (Content == null || !Viewport.TryScreenToLocal(e.Position, out var p)) return;
+        // From where the finger went down, so the content stays under it through the drag threshold.
+        if (Content == null || !Viewport.TryScreenToLocal(e.PressPosition, out var p)) return;
         _dragging = true;
         _dragStartPointer = p;
         _dragStartContent = Content.AnchoredPosition;
