@@ -74,20 +74,25 @@ internal sealed unsafe class UiDrawer : IDisposable
             uint id = gpu.GpuId();
             if (id != 0) { tex = id; rowsFromTop = gpu.RowsFromTop; }
         }
+        // Everything goes through the batch as quads (a triangle repeats its last corner): the batch keeps
+        // one mode, so a texture set before Begin is never reset by a mode change.
         for (int start = cmd.First; start < cmd.First + cmd.Count; start += MaxBatchVertices)
         {
             int count = Math.Min(MaxBatchVertices, cmd.First + cmd.Count - start);
             count -= count % 3;
             if (count == 0) break;
-            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.CheckRenderBatchLimit(count / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < start + count; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < start + count; i += 3)
             {
-                var v = list.Vertices[i];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, rowsFromTop ? 1f - v.Uv.Y : v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = list.Vertices[i + Math.Min(k, 2)];
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    Rlgl.TexCoord2f(v.Uv.X, rowsFromTop ? 1f - v.Uv.Y : v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
+                }
             }
             Rlgl.End();
         }
@@ -138,12 +143,11 @@ internal sealed unsafe class UiDrawer : IDisposable
                 return new Vector2(s.X, screenHeight - s.Y);
             }
             var tl = Corner(x0, y0); var bl = Corner(x0, y1); var br = Corner(x1, y1); var tr = Corner(x1, y0);
-            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(atlas.Texture.Id);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(g.Color.R, g.Color.G, g.Color.B, g.Color.A);
-            Vert(tl, u0, v0); Vert(bl, u0, v1); Vert(br, u1, v1);
-            Vert(tl, u0, v0); Vert(br, u1, v1); Vert(tr, u1, v0);
+            Vert(tl, u0, v0); Vert(bl, u0, v1); Vert(br, u1, v1); Vert(tr, u1, v0);
             Rlgl.End();
         }
     }

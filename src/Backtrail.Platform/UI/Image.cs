@@ -101,6 +101,14 @@ public class Image : Graphic
             default:
             {
                 var (centre, start, sweep) = RadialParameters(FillMethod, FillOrigin, FillClockwise, amount);
+                // A rounded (or round) shape fills around its own outline, a gauge ring from a plain image.
+                if (tex == null && CornerRadius > 0 && FillMethod == FillMethod.Radial360
+                    && UiGeometry.RoundedOutline(min, max, CornerRadius, ctx.PixelsPerUnit) is { } rounded)
+                {
+                    var swept = UiGeometry.SweepConvex(rounded, (min + max) / 2f, start, sweep);
+                    if (swept.Count >= 2) UiGeometry.Fan(ctx.List, null, ctx.ToScreen, (min + max) / 2f, swept, min, max, uvMin, uvMax, color, closed: amount >= 1f);
+                    break;
+                }
                 var outline = UiGeometry.RadialOutline(centre, start, sweep);
                 if (outline.Count < 2) return;
                 var local = outline.Select(p => min + p * size).ToList();

@@ -23,10 +23,19 @@ internal static class UiGeometry
     /// <summary>A rectangle with rounded corners (a convex fan), solid.</summary>
     public static void RoundedRect(UiDrawList list, in Matrix3x2 toScreen, Vector2 min, Vector2 max, float radius, Rgba color, float pixelsPerUnit)
     {
+        if (max.X - min.X <= 0 || max.Y - min.Y <= 0) return;
+        var outline = RoundedOutline(min, max, radius, pixelsPerUnit);
+        if (outline == null) { SolidRect(list, toScreen, min, max, color); return; }
+        Fan(list, null, toScreen, (min + max) / 2f, outline, min, max, Vector2.Zero, Vector2.One, color);
+    }
+
+    /// <summary>The outline of a rounded rectangle, counter-clockwise from the bottom edge; null when the
+    /// corners are too small to see.</summary>
+    public static List<Vector2>? RoundedOutline(Vector2 min, Vector2 max, float radius, float pixelsPerUnit)
+    {
         float w = max.X - min.X, h = max.Y - min.Y;
-        if (w <= 0 || h <= 0) return;
         radius = Math.Min(radius, Math.Min(w, h) / 2f);
-        if (radius * pixelsPerUnit < 0.75f) { SolidRect(list, toScreen, min, max, color); return; }
+        if (radius * pixelsPerUnit < 0.75f) return null;
         int seg = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit / 2.5f), 2, 16);
         var outline = new List<Vector2>(4 * (seg + 1));
         void Corner(Vector2 c, float startDeg)
@@ -41,7 +50,49 @@ internal static class UiGeometry
         Corner(new Vector2(max.X - radius, max.Y - radius), 0f);
         Corner(new Vector2(min.X + radius, max.Y - radius), 90f);
         Corner(new Vector2(min.X + radius, min.Y + radius), 180f);
-        Fan(list, null, toScreen, (min + max) / 2f, outline, min, max, Vector2.Zero, Vector2.One, color);
+        return outline;
+    }
+
+    /// <summary>The part of a convex outline (around <paramref name="centre"/>, inside it) swept from
+    /// <paramref name="startDeg"/> by <paramref name="sweepDeg"/>: the boundary points in sweep order, with the
+    /// exact crossings at both ends.</summary>
+    public static List<Vector2> SweepConvex(IReadOnlyList<Vector2> outline, Vector2 centre, float startDeg, float sweepDeg)
+    {
+        var pts = new List<Vector2>();
+        if (Math.Abs(sweepDeg) < 1e-4f || outline.Count < 3) return pts;
+        pts.Add(RayExit(outline, centre, startDeg));
+        var between = new List<(float Along, Vector2 P)>();
+        foreach (var p in outline)
+        {
+            var d = p - centre;
+            if (d.LengthSquared() < 1e-10f) continue;
+            float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            float along = sweepDeg > 0 ? Wrap360(ang - startDeg) : Wrap360(startDeg - ang);
+            if (along > 1e-3f && along < Math.Abs(sweepDeg) - 1e-3f) between.Add((along, p));
+        }
+        foreach (var b in between.OrderBy(b => b.Along)) pts.Add(b.P);
+        pts.Add(RayExit(outline, centre, startDeg + sweepDeg));
+        return pts;
+    }
+
+    static Vector2 RayExit(IReadOnlyList<Vector2> outline, Vector2 c, float deg)
+    {
+        float rad = deg * MathF.PI / 180f;
+        var d = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float best = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            var e = b - a;
+            float den = d.X * e.Y - d.Y * e.X;
+            if (MathF.Abs(den) < 1e-9f) continue;
+            var ac = a - c;
+            float t = (ac.X * e.Y - ac.Y * e.X) / den;
+            float u = (ac.X * d.Y - ac.Y * d.X) / den;
+            if (t > best && u >= -1e-5f && u <= 1 + 1e-5f) best = t;
+        }
+        return c + d * best;
     }
 
     /// <summary>Triangles from a centre to each edge of a closed outline; uv follows position inside [min, max].</summary>

@@ -200,6 +200,13 @@ internal sealed partial class UiSystem : IEngineModule
         _drawer.Draw(_frame, (int)ScreenSize.Y);
     }
 
+    /// <summary>Frees the glyph atlases (before the window closes).</summary>
+    internal void ReleaseDrawing()
+    {
+        _drawer?.Dispose();
+        _drawer = null;
+    }
+
     /// <summary>Everything the UI draws this frame, in order.</summary>
     public void BuildDrawList(UiDrawList list)
     {
