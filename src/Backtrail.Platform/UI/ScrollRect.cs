@@ -103,11 +103,9 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
     }
 
-    protected override void LateUpdate()
-    {
-        LayoutRebuilder.RebuildCanvasOf(Transform as RectTransform);
-        Clamp();
-    }
+    protected override void OnEnable() => UiSystem.Of(this).RegisterScrollRect(this);
+
+    protected override void OnDisable() => UiSystem.Of(this).UnregisterScrollRect(this);
 
     public Vector2 NormalizedPosition
     {

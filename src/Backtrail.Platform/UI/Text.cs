@@ -12,8 +12,10 @@ public class Text : Graphic
 {
     string _value = "";
     Font _font = Font.Default;
-    TextLayout? _cache;
+    [NonSerialized] TextLayout? _cache;
     (string, Font, float, float, float, TextAnchor, HorizontalWrapMode, VerticalWrapMode, float, bool, FontStyle) _cacheKey;
+    // Layouts measure texts every frame (unwrapped width, wrapped height): the last few answers are kept.
+    [NonSerialized] readonly List<((string, Font, float, float, float, TextAnchor, HorizontalWrapMode, VerticalWrapMode, float, bool, FontStyle) Key, TextLayout Layout)> _measures = new();
 
     public Text()
     {
@@ -81,10 +83,16 @@ public class Text : Graphic
         if (_cache != null && _cacheKey == key) return _cache;
         bool bold = FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        foreach (var m in _measures) if (m.Key == key) return m.Layout;
         var layout = TextLayout.Build(_value, new TextSettings(_font, size, width, height, Alignment, h, v, LineSpacing, RichText, bold, italic));
-        // Keep the layout of the real box; measuring passes do not replace it.
+        // Keep the layout of the real box; measuring passes go to the small measure cache.
         var box = RectTransform.Size;
         if (width == box.X && height == box.Y) { _cache = layout; _cacheKey = key; }
+        else
+        {
+            if (_measures.Count >= 4) _measures.RemoveAt(0);
+            _measures.Add((key, layout));
+        }
         return layout;
     }
 

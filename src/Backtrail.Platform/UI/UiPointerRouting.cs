@@ -115,12 +115,17 @@ internal sealed partial class UiSystem
         c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IBeginDragHandler or IDragHandler or IEndDragHandler;
 
     /// <summary>Nearest object from <paramref name="from"/> upward with an enabled component matching.</summary>
+    [ThreadStatic] static List<Component>? t_components;
+
     internal static GameObject? Nearest(GameObject? from, Func<Component, bool> match)
     {
+        var list = t_components ??= new List<Component>();
         for (var t = from?.Transform; t != null; t = t.Parent)
         {
             if (!t.GameObject.ActiveInHierarchy) continue;
-            foreach (var c in t.GameObject.GetComponents<Component>())
+            list.Clear();
+            t.GameObject.GetComponents(list);
+            foreach (var c in list)
                 if (c.Enabled && match(c)) return t.GameObject;
         }
         return null;

@@ -19,6 +19,13 @@ internal sealed partial class UiSystem : IEngineModule
     IUiInput? _input;
     UiDrawer? _drawer;
     readonly UiDrawList _frame = new();
+    readonly List<IUiDrawable> _drawables = new();
+    readonly List<Shadow> _effects = new();
+    readonly List<IUiDrawable> _drawDrawables = new();
+    readonly List<ScrollRect> _scrollRects = new();
+
+    public void RegisterScrollRect(ScrollRect s) { if (!_scrollRects.Contains(s)) _scrollRects.Add(s); }
+    public void UnregisterScrollRect(ScrollRect s) => _scrollRects.Remove(s);
 
     /// <summary>The devices the UI reads (tests put a scripted source here).</summary>
     public IUiInput Input
@@ -103,6 +110,13 @@ internal sealed partial class UiSystem : IEngineModule
             c.UpdateRoot();
             if (c.Transform is RectTransform rt) LayoutRebuilder.Rebuild(rt);
         }
+        // Lists whose content changed size stay inside their views.
+        for (int i = _scrollRects.Count - 1; i >= 0; i--)
+        {
+            var s = _scrollRects[i];
+            if (!s.IsAlive()) { _scrollRects.RemoveAt(i); continue; }
+            if (s.IsActiveAndEnabled) s.Clamp();
+        }
     }
 
     // ---- walking the trees ----
@@ -140,11 +154,15 @@ internal sealed partial class UiSystem : IEngineModule
 
     internal static UiScreenRect ScreenBounds(RectTransform rt)
     {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var v in c) { x0 = Math.Min(x0, v.X); y0 = Math.Min(y0, v.Y); x1 = Math.Max(x1, v.X); y1 = Math.Max(y1, v.Y); }
-        return new UiScreenRect(x0, y0, x1, y1);
+        var m = rt.LocalToScreen();
+        var r = rt.Rect;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        return new UiScreenRect(
+            Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)), Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)),
+            Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)), Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)));
     }
 
     /// <summary>The graphics under a screen point that catch the pointer, top-most first.</summary>
@@ -157,7 +175,9 @@ internal sealed partial class UiSystem : IEngineModule
             if (!ignoreClip && !node.Clip.Contains(point)) continue;
             Vector2 local = default;
             bool mapped = false;
-            foreach (var d in node.Rect.GetComponents<IUiDrawable>())
+            _drawables.Clear();
+            node.Rect.GetComponents(_drawables);
+            foreach (var d in _drawables)
             {
                 if (d is not Component comp || !comp.Enabled || !d.IsRaycastTarget) continue;
                 if (!mapped)
@@ -225,7 +245,7 @@ internal sealed partial class UiSystem : IEngineModule
         if (Keyboard is { Status: TouchScreenKeyboard.KeyboardStatus.Visible } kb) DrawKeyboardModal(kb, list);
     }
 
-    static void DrawTree(RectTransform rt, float alpha, UiScreenRect clip, UiDrawList list, UiDrawList scratch, UiDrawContext ctx)
+    void DrawTree(RectTransform rt, float alpha, UiScreenRect clip, UiDrawList list, UiDrawList scratch, UiDrawContext ctx)
     {
         if (!rt.GameObject.ActiveSelf) return;
         rt.Sync();
@@ -234,8 +254,11 @@ internal sealed partial class UiSystem : IEngineModule
         if (alpha <= 0f) return;
 
         bool any = false;
-        foreach (var d in rt.GetComponents<IUiDrawable>())
+        _drawDrawables.Clear();
+        rt.GetComponents(_drawDrawables);
+        for (int di = 0; di < _drawDrawables.Count; di++)
         {
+            var d = _drawDrawables[di];
             if (d is not Component comp || !comp.Enabled) continue;
             if (!any)
             {
@@ -249,7 +272,9 @@ internal sealed partial class UiSystem : IEngineModule
             ctx.List = scratch;
             d.Populate(ctx);
             if (scratch.Commands.Count == 0) continue;
-            foreach (var effect in rt.GetComponents<Shadow>())
+            _effects.Clear();
+            rt.GetComponents(_effects);
+            foreach (var effect in _effects)
                 if (effect.Enabled) effect.Apply(scratch, list, ctx.ToScreen);
             Append(scratch, list);
         }
