@@ -74,6 +74,27 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void ABodyUnderAnotherBodyMovesOnItsOwn()
+    {
+        using var w = new PhysicsTestWorld();
+        Physics.Gravity = Vector3.Zero;
+        // The child's body registers first, so the parent's pose is written after the child's would be.
+        var part = w.Box("part", new Vector3(0, 0, 3), Vector3.One, body: true);
+        var car = w.Box("car", Vector3.Zero, Vector3.One, body: true);
+        part.Transform.SetParent(car.Transform);
+        car.GetComponent<Rigidbody>()!.Velocity = new Vector3(1, 0, 0);
+        part.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 1);
+        w.Step(50);
+        Assert.Equal(1f, car.Transform.Position.X, 3);
+        Assert.Equal(0f, part.Transform.Position.X, 3);
+        Assert.Equal(4f, part.Transform.Position.Z, 3);
+        // Moving the parent by code takes the child along.
+        car.Transform.Position = new Vector3(10, 0, 0);
+        w.Step();
+        Assert.Equal(9f, part.GetComponent<Rigidbody>()!.Position.X, 3);
+    }
+
+    [Fact]
     public void InstantiatedBodiesMoveOnTheirOwn()
     {
         using var w = new PhysicsTestWorld();
@@ -107,9 +128,19 @@ public class PhysicsLifecycleTests
         host.Step(); // 0.15 s: 7 steps (0.14), half a step past it: halfway from 0.12 to 0.14
         Assert.Equal(0.14f, rb.Position.X, 3);
         Assert.Equal(0.13f, go.Transform.Position.X, 3);
+        // FixedUpdate sees the physics pose, not the blended one.
+        var probe = go.AddComponent<FixedProbe>();
+        host.Step();
+        Assert.Equal(new[] { 0.14f, 0.16f }, probe.Seen.Select(x => MathF.Round(x, 3)));
         rb.Interpolation = RigidbodyInterpolation.None;
-        host.Step(); // 0.18 s: 9 steps, shown as stepped
-        Assert.Equal(0.18f, go.Transform.Position.X, 3);
+        host.Step(); // 0.21 s: 10 steps, shown as stepped
+        Assert.Equal(0.20f, go.Transform.Position.X, 3);
+    }
+
+    sealed class FixedProbe : Component
+    {
+        public readonly List<float> Seen = new();
+        protected override void FixedUpdate() => Seen.Add(Transform.Position.X);
     }
 
     [Fact]

@@ -173,6 +173,25 @@ public class PhysicsTerrainTests
     }
 
     [Fact]
+    public void ColliderFollowsNewDataOnItsTerrain()
+    {
+        using var w = new PhysicsTestWorld();
+        var go = new GameObject("land");
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Data = new TerrainData { HeightmapResolution = 33, Size = new Vector3(32, 10, 32) };
+        go.AddComponent<TerrainCollider>();
+        Assert.True(Physics.Raycast(new Vector3(5, 20, 5), -Vector3.UnitY, out var hit));
+        Assert.Equal(0f, hit.Point.Y, 3);
+        var raised = new TerrainData { HeightmapResolution = 33, Size = new Vector3(32, 10, 32) };
+        var h = new float[33, 33];
+        for (int z = 0; z < 33; z++) for (int x = 0; x < 33; x++) h[z, x] = 0.3f;
+        raised.SetHeights(0, 0, h);
+        terrain.Data = raised;
+        Assert.True(Physics.Raycast(new Vector3(5, 20, 5), -Vector3.UnitY, out hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+    }
+
+    [Fact]
     public void ToggledColliderTakesNewHeights()
     {
         using var w = new PhysicsTestWorld();

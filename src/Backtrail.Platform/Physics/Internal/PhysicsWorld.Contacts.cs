@@ -333,16 +333,23 @@ internal sealed partial class PhysicsWorld
     internal enum CallbackKind { Collision, Trigger }
 
     static readonly ConcurrentDictionary<Type, (bool Collision, bool Trigger)> HandlerCache = new();
+    static readonly Func<Type, (bool, bool)> FindHandlersFn = FindHandlers;
+    readonly List<Component> _componentScratch = new();
 
     /// <summary>Whether any component on the object overrides a contact (or trigger) callback.</summary>
-    static bool Receives(GameObject go, CallbackKind kind)
+    bool Receives(GameObject go, CallbackKind kind)
     {
-        foreach (var comp in go.GetComponents<Component>())
+        var list = _componentScratch;
+        list.Clear();
+        go.GetComponents(list);
+        bool found = false;
+        foreach (var comp in list)
         {
-            var h = HandlerCache.GetOrAdd(comp.GetType(), FindHandlers);
-            if (kind == CallbackKind.Collision ? h.Collision : h.Trigger) return true;
+            var h = HandlerCache.GetOrAdd(comp.GetType(), FindHandlersFn);
+            if (kind == CallbackKind.Collision ? h.Collision : h.Trigger) { found = true; break; }
         }
-        return false;
+        list.Clear();
+        return found;
     }
 
     static (bool, bool) FindHandlers(Type t)

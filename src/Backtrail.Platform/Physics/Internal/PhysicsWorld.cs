@@ -659,11 +659,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
     static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
     static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 
-    /// <summary>Hands the stepped poses to the transforms (interpolated bodies get a blended one).</summary>
+    /// <summary>
+    /// Hands the stepped poses to the transforms. Interpolated bodies show a blended pose once the frame's last
+    /// step is done; before another step (and its FixedUpdate) they show the physics pose.
+    /// </summary>
     void WriteBack()
     {
-        float alpha = InterpolationAlpha();
-        foreach (var b in _bodies)
+        float alpha = StepPending() ? 1f : InterpolationAlpha();
+        foreach (var b in WriteOrder())
         {
             var rb = b.Rigidbody!;
             b.PrevPosition = b.CurrPosition;
@@ -688,6 +691,37 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             else ShowBlended(b, alpha);
         }
+    }
+
+    readonly List<BodyState> _writeOrder = new();
+
+    /// <summary>
+    /// Bodies with their parents' bodies first: writing a parent's pose drags its children along, so a child
+    /// body must write its own pose after that.
+    /// </summary>
+    List<BodyState> WriteOrder()
+    {
+        var list = _writeOrder;
+        list.Clear();
+        bool nested = false;
+        foreach (var b in _bodies)
+        {
+            int depth = 0;
+            for (var t = b.Rigidbody!.Transform.Parent; t != null; t = t.Parent) depth++;
+            b.Depth = depth;
+            if (depth > 0) nested = true;
+            list.Add(b);
+        }
+        if (nested) list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Serial.CompareTo(b.Serial));
+        return list;
+    }
+
+    /// <summary>Whether the clock owes another fixed step in this frame.</summary>
+    bool StepPending()
+    {
+        var clock = _engine?.Clock;
+        if (clock == null || clock.TimeScale <= 0f) return false;
+        return clock.FixedTimeD + clock.FixedDeltaTime <= clock.GameTimeD + 1e-6;
     }
 
     /// <summary>How far game time is past the last step, in steps (0..1).</summary>
@@ -729,15 +763,18 @@ internal sealed partial class PhysicsWorld : IEngineModule
         return len > 1e-12f ? Quaternion.Multiply(q, 1f / len) : b;
     }
 
-    /// <summary>Frames without a step still move interpolated bodies along (before Update sees them).</summary>
+    /// <summary>
+    /// Start of a frame: interpolated bodies show their physics pose when steps follow (FixedUpdate works from
+    /// it), else the pose blended for this frame's clock (frames without a step still move them along).
+    /// </summary>
     void OnFrameBegin()
     {
         if (_disposed) return;
         float alpha = -1f;
-        foreach (var b in _bodies)
+        foreach (var b in WriteOrder())
         {
             if (b.Rigidbody!.Interpolation == RigidbodyInterpolation.None) continue;
-            if (alpha < 0f) alpha = InterpolationAlpha();
+            if (alpha < 0f) alpha = StepPending() ? 1f : InterpolationAlpha();
             ShowBlended(b, alpha);
         }
     }

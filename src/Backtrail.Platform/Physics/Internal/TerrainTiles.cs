@@ -11,7 +11,7 @@ namespace Backtrail.Platform.PhysicsInternal;
 /// </summary>
 internal sealed class TerrainTiles : IDisposable
 {
-    public const int TileCells = 16;
+    public const int TileCells = 8;
     /// <summary>Steps a tile is kept after the last body left it.</summary>
     const int KeepSteps = 150;
     /// <summary>Extra reach around a body's box, metres.</summary>
