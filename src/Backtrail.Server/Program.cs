@@ -1,9 +1,107 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
 namespace Backtrail.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    const string Usage = "usage: Backtrail.Server [--port N] [--data DIR] [--bind ADDRESS]";
+
+    public static async Task<int> Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (!TryParseArguments(args, out var options, out string? error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        BacktrailServer server;
+        try
+        {
+            server = await BacktrailServer.StartAsync(options);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Could not start the server: " + e.Message);
+            return 1;
+        }
+
+        await using (server)
+        {
+            var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.TrySetResult();
+            };
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.TrySetResult();
+            });
+
+            Console.WriteLine($"Backtrail server listening on {server.BaseAddress}, data in {server.DataPath}. Press Ctrl+C to stop.");
+            await stop.Task;
+            Console.WriteLine("Stopping.");
+            await server.StopAsync();
+        }
         return 0;
+    }
+
+    /// <summary>Reads the command line; on failure gives the reason in <paramref name="error"/>.</summary>
+    internal static bool TryParseArguments(string[] args, out ServerOptions options, out string? error)
+    {
+        options = new ServerOptions
+        {
+            Port = ServerOptions.DefaultPort,
+            DataPath = Path.Combine(Environment.CurrentDirectory, "server-data"),
+            ConsoleLogging = true,
+        };
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (name is not ("--port" or "--data" or "--bind"))
+            {
+                error = $"Unknown argument \"{name}\".";
+                return false;
+            }
+            if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
+            {
+                error = $"{name} needs a value.";
+                return false;
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
+                    {
+                        error = $"Port \"{value}\" is not a number from 0 to 65535.";
+                        return false;
+                    }
+                    options.Port = port;
+                    break;
+                case "--data":
+                    options.DataPath = value;
+                    break;
+                case "--bind":
+                    options.BindAddress = value;
+                    break;
+            }
+        }
+        return true;
     }
 }

@@ -27,12 +27,25 @@ public static class Prefs
         get
         {
             var m = State;
-            return m.Store ??= PrefStore.OpenFile(Path.Combine(DataFolder.EnsureExists(), DefaultFileName));
+            return m.Store ??= OpenDefault();
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             State.Store = value;
+        }
+    }
+
+    static PrefStore OpenDefault()
+    {
+        try
+        {
+            return PrefStore.OpenFile(Path.Combine(DataFolder.EnsureExists(), DefaultFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Data folder unavailable (" + e.Message + "); preferences are kept in memory only");
+            return PrefStore.InMemory();
         }
     }
 

@@ -1,0 +1,3 @@
+namespace Backtrail.Game;
+
+public enum Currency { Money, Gold, Ads }

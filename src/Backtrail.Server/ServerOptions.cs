@@ -1,0 +1,23 @@
+namespace Backtrail.Server;
+
+/// <summary>How a <see cref="BacktrailServer"/> listens and where it keeps its files.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The port the standalone server uses when none is given.</summary>
+    public const int DefaultPort = 8650;
+
+    /// <summary>TCP port to listen on; 0 picks any free port (see <see cref="BacktrailServer.BaseAddress"/>).</summary>
+    public int Port { get; set; }
+
+    /// <summary>Folder for the server's database file; created when missing. Null keeps nothing on disk.</summary>
+    public string? DataPath { get; set; }
+
+    /// <summary>The IP address to bind. Loopback by default, so nothing is reachable from other machines unless asked for.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Largest request body accepted, form and multipart uploads included.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Write the host's log to the console (the standalone server does).</summary>
+    public bool ConsoleLogging { get; set; }
+}
