@@ -147,10 +147,10 @@ public static class DataStore
     {
         var list = new List<Key>();
         string text = store.GetString(UsedKeysKey, "");
-        foreach (string piece in text.Split('|'))
+        foreach (string record in text.Split('|'))
         {
-            if (piece.Length == 0) continue;
-            string[] parts = piece.Split('}', 4);
+            if (record.Length == 0) continue;
+            string[] parts = record.Split('}', 4);
             if (parts.Length != 4) continue;
             if (!long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks)) continue;
             if (!int.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int type)) continue;

@@ -144,4 +144,29 @@ public static class Utility
     }
 
     public static bool IsXMLDataCompressed(string xmlData) => DecompressXMLData(xmlData).Length != (xmlData ?? "").Length;
+
+    // ---- scenes ------------------------------------------------------------------------------------
+
+    /// <summary>Every component of type <typeparamref name="T"/> in all loaded scenes, inactive ones included,
+    /// scene by scene, root by root, each root's tree depth-first.</summary>
+    public static List<T> FindObjectsOfTypeAll<T>() where T : class
+    {
+        var found = new List<T>();
+        var roots = new List<GameObject>();
+        var part = new List<T>();
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+        {
+            var scene = SceneManager.GetSceneAt(i);
+            if (!scene.IsLoaded) continue;
+            roots.Clear();
+            scene.GetRootGameObjects(roots);
+            foreach (var root in roots)
+            {
+                part.Clear();
+                root.GetComponentsInChildren(true, part);
+                found.AddRange(part);
+            }
+        }
+        return found;
+    }
 }

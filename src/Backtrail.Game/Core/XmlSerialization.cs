@@ -68,7 +68,7 @@ public static class XmlSerialization
             if (!serializer.CanDeserialize(reader)) throw new InvalidDataException("the root element is not " + typeof(T).Name);
             return serializer.Deserialize(reader) as T ?? throw new InvalidDataException("no record");
         }
-        catch (Exception e) when (e is InvalidOperationException or XmlException or InvalidDataException or FormatException or OverflowException or ArgumentException or DecoderFallbackException)
+        catch (Exception e)
         {
             Log.Error("Error while deserialization");
             Log.Warning(typeof(T).Name + ": " + (e.InnerException?.Message ?? e.Message));

@@ -8,14 +8,13 @@ namespace Backtrail.Game.Tests.Core;
 /// </summary>
 public class TestWorld : IDisposable
 {
-    protected readonly Engine World = new(headless: true);
+    protected readonly HeadlessHost Host = new();
     protected readonly PrefStore Store = PrefStore.InMemory();
     readonly int _thread = Environment.CurrentManagedThreadId;
     readonly List<LogEntry> _lines = new();
 
     public TestWorld()
     {
-        World.MakeCurrent();
         Prefs.Store = Store;
         Log.Written += OnLog;
     }
@@ -33,6 +32,7 @@ public class TestWorld : IDisposable
     public virtual void Dispose()
     {
         Log.Written -= OnLog;
+        Host.Dispose();
         Store.Dispose();
     }
 }
