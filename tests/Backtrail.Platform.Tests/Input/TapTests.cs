@@ -1,6 +1,6 @@
-namespace Backtrail.Platform.Tests.Input;
+namespace Backtrail.Platform.Tests.Devices;
 
-using Input = Backtrail.Platform.Input;
+
 
 public class TapTests
 {
