@@ -23,6 +23,12 @@ public sealed partial class Engine
     public Engine(bool headless)
     {
         Headless = headless;
+        Objects = new ObjectWorld(this);
+        Clock = new Clock();
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneState(this);
+        App = new AppState();
+        Loop = new FrameLoop(this);
     }
 
     /// <summary>Makes this the engine of the calling thread.</summary>
@@ -60,6 +66,8 @@ public sealed partial class Engine
     internal event Action? DrawOverlay;
     /// <summary>Phase 7, after destroyed objects are gone.</summary>
     internal event Action? EndFrame;
+    /// <summary>The world is shutting down (host disposed or window closed); every object is gone.</summary>
+    internal event Action? ShuttingDown;
 
     internal void RaisePollInput() => PollInput?.Invoke();
     internal void RaisePollServices() => PollServices?.Invoke();
@@ -68,6 +76,7 @@ public sealed partial class Engine
     internal void RaiseDrawWorld() => DrawWorld?.Invoke();
     internal void RaiseDrawOverlay() => DrawOverlay?.Invoke();
     internal void RaiseEndFrame() => EndFrame?.Invoke();
+    internal void RaiseShuttingDown() => ShuttingDown?.Invoke();
 }
 
 /// <summary>A module that wants to hook the frame loop when its engine creates it.</summary>

@@ -52,8 +52,8 @@ public enum StatisticReset
 
 /// <summary>
 /// The cloud account back-end: login by device id, display name, virtual currencies, statistics and
-/// leaderboards. Every call answers later through exactly one of its callbacks, in phase 1 of a later frame,
-/// never inside the call. A call may throw at once when the request cannot even be issued.
+/// leaderboards. Every call answers later through exactly one of its callbacks, posted to the world that made
+/// the call (phase 1 of a later frame), never inside the call. A call may throw at once when the request cannot even be issued.
 /// </summary>
 public interface ICloudAccount
 {

@@ -78,8 +78,7 @@ public sealed class FakeCloudAccount : ICloudAccount
     {
         CloudError? scripted = _scriptedFailures.Count > 0 ? _scriptedFailures.Dequeue() : AlwaysFail;
         if (scripted == null && needsLogin && !IsLoggedIn) scripted = NotLoggedIn();
-        var queue = ServiceCallbacks.Current;
-        queue.Post(() =>
+        Engine.Current.Post(() =>
         {
             CloudError? error = scripted ?? body();
             if (error != null) fail?.Invoke(error);

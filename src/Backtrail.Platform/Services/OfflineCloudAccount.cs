@@ -13,7 +13,7 @@ public sealed class OfflineCloudAccount : ICloudAccount
     static void Fail(Action<CloudError>? fail, int code, string message)
     {
         var err = new CloudError(code, message);
-        if (fail != null) ServiceCallbacks.Current.Post(() => fail(err));
+        if (fail != null) Engine.Current.Post(() => fail(err));
     }
 
     static void NotLoggedIn(Action<CloudError>? fail) => Fail(fail, CloudError.NotLoggedIn, "Not logged in");

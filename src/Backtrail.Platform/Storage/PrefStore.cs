@@ -332,13 +332,13 @@ public sealed class PrefStore : IDisposable
                 tx?.Dispose();
                 return;
             }
-            catch (SqliteException e)
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
                 Log.Error("Preference store could not commit a group: " + e.Message);
             }
         }
         try { tx?.Rollback(); }
-        catch (SqliteException e) { Log.Error("Preference store could not roll back a group: " + e.Message); }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException) { Log.Error("Preference store could not roll back a group: " + e.Message); }
         tx?.Dispose();
         if (before != null) _values = before;
         _groupFailed = false;

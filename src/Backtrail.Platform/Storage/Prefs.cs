@@ -10,9 +10,19 @@ public static class Prefs
     /// <summary>The file name of the default store inside the data folder.</summary>
     public const string DefaultFileName = "prefs.db";
 
-    sealed class Module
+    sealed class Module : IEngineModule
     {
         public PrefStore? Store;
+        // The default store is opened here, so it is closed here when the world ends; stores set by a host or a
+        // test belong to whoever opened them.
+        public PrefStore? Owned;
+
+        public void Attach(Engine engine) => engine.ShuttingDown += () =>
+        {
+            Owned?.Dispose();
+            if (ReferenceEquals(Store, Owned)) Store = null;
+            Owned = null;
+        };
     }
 
     static Module State => Engine.Current.Module<Module>();
@@ -27,12 +37,26 @@ public static class Prefs
         get
         {
             var m = State;
-            return m.Store ??= PrefStore.OpenFile(Path.Combine(DataFolder.EnsureExists(), DefaultFileName));
+            if (m.Store == null) m.Store = m.Owned = OpenDefault();
+            return m.Store;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             State.Store = value;
+        }
+    }
+
+    static PrefStore OpenDefault()
+    {
+        try
+        {
+            return PrefStore.OpenFile(Path.Combine(DataFolder.EnsureExists(), DefaultFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Data folder unavailable (" + e.Message + "); preferences are kept in memory only");
+            return PrefStore.InMemory();
         }
     }
 

@@ -2,13 +2,13 @@ using Backtrail.Platform;
 
 namespace Backtrail.Platform.Tests.Services;
 
-public sealed class CloudAccountTests
+public sealed class CloudAccountTests : IDisposable
 {
-    readonly Engine _engine = new(headless: true);
+    readonly HeadlessHost _host = new();
 
-    public CloudAccountTests() => _engine.MakeCurrent();
+    public void Dispose() => _host.Dispose();
 
-    void NextFrame() => _engine.RaisePollServices();
+    void NextFrame() => _host.Step();
 
     [Fact]
     public void TheDefaultIsOfflineAndNeverLogsIn()

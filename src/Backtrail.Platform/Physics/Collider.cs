@@ -1,0 +1,6 @@
+namespace Backtrail.Platform;
+
+/// <summary>Base of every collider shape.</summary>
+public abstract partial class Collider : Component
+{
+}

@@ -1,0 +1,102 @@
+namespace Backtrail.Platform;
+
+/// <summary>The per-world clock. Sums are kept in double so long sessions keep the fixed-step count exact.</summary>
+internal sealed class Clock
+{
+    internal double GameTimeD;
+    internal double FixedTimeD;
+    internal double RealtimeD;
+    internal double UnscaledTimeD;
+    internal double LevelLoadTimeD;
+    internal float DeltaTime;
+    internal float UnscaledDeltaTime;
+    internal float FixedDeltaTime = 0.02f;
+    internal float TimeScale = 1f;
+    internal float MaximumDeltaTime = 1f / 3f;
+    internal int FrameCount;
+    internal bool InFixedStep;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!(realDelta >= 0f)) realDelta = 0f;
+        RealtimeD += realDelta;
+        UnscaledDeltaTime = realDelta;
+        UnscaledTimeD += realDelta;
+        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * TimeScale;
+        GameTimeD += DeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>True (and FixedTime advanced) while game time owes another fixed step.</summary>
+    internal bool NextFixedStep()
+    {
+        if (TimeScale <= 0f) return false;
+        double next = FixedTimeD + FixedDeltaTime;
+        if (next > GameTimeD + 1e-6) return false;
+        FixedTimeD = next;
+        return true;
+    }
+}
+
+/// <summary>The clock of the current world.</summary>
+public static class Time
+{
+    static Clock C => Engine.Current.Clock;
+
+    /// <summary>Seconds of game time this frame (scaled); during the fixed steps, the fixed step.</summary>
+    public static float DeltaTime { get { var c = C; return c.InFixedStep ? c.FixedDeltaTime : c.DeltaTime; } }
+
+    /// <summary>The physics step, 0.02 s unless changed.</summary>
+    public static float FixedDeltaTime
+    {
+        get => C.FixedDeltaTime;
+        set
+        {
+            if (!(value >= 0.0001f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be at least 0.0001 s");
+            C.FixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>0 stops game time and the fixed steps; 1 is real time.</summary>
+    public static float TimeScale
+    {
+        get => C.TimeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale must be 0 or more");
+            C.TimeScale = value;
+        }
+    }
+
+    /// <summary>Game time since start-up (scaled); during the fixed steps, the fixed-step time.</summary>
+    public static float GameTime { get { var c = C; return (float)(c.InFixedStep ? c.FixedTimeD : c.GameTimeD); } }
+
+    /// <summary>Game time of the current (or last) fixed step.</summary>
+    public static float FixedTime => (float)C.FixedTimeD;
+
+    /// <summary>Game time since the active scene was loaded.</summary>
+    public static float TimeSinceLevelLoad { get { var c = C; return (float)(c.GameTimeD - c.LevelLoadTimeD); } }
+
+    /// <summary>Real seconds this frame, neither scaled nor clamped.</summary>
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float UnscaledTime => (float)C.UnscaledTimeD;
+
+    /// <summary>Real seconds since the world started (headless: the sum of the frame times).</summary>
+    public static float RealtimeSinceStartup => (float)C.RealtimeD;
+
+    public static int FrameCount => C.FrameCount;
+
+    /// <summary>A frame never advances game time by more than this (a long stall does not run a burst of steps).</summary>
+    public static float MaximumDeltaTime
+    {
+        get => C.MaximumDeltaTime;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "must be positive");
+            C.MaximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>True while the fixed steps run.</summary>
+    public static bool InFixedTimeStep => C.InFixedStep;
+}
