@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>
+/// Asks the X server whether it answers before the drawing library tries, because a failed window set-up
+/// there ends the whole process instead of reporting an error.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool Available(out string reason)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            reason = "";
+            return true;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "DISPLAY is not set";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = "the X display " + Environment.GetEnvironmentVariable("DISPLAY") + " does not answer";
+                return false;
+            }
+            XCloseDisplay(d);
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            reason = "libX11 is not installed";
+            return false;
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Runtime.InteropServices;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>Vertex attribute slots every shader of ours reads (the drawing library binds these names to them).</summary>
+internal static class VertexSlots
+{
+    public const int Position = 0, Uv = 1, Normal = 2, Color = 3, Tangent = 4, Uv2 = 5;
+}
+
+/// <summary>
+/// One vertex array on the GPU: positions, uv, normal, colour (bytes), tangent, uv2 and 16-bit indices.
+/// Missing attributes are filled with neutral values so any shader can draw any mesh.
+/// </summary>
+internal sealed unsafe class GpuMesh
+{
+    uint _vao, _ebo;
+    readonly uint[] _vbo = new uint[6];
+    int _vertexCapacity, _indexCapacity;
+    bool _dynamic;
+
+    public int Generation { get; private set; } = -1;
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public bool Valid => _vao != 0 && Generation == GpuContext.Generation;
+
+    public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<Vector4> colors, ReadOnlySpan<Vector4> tangents, ReadOnlySpan<Vector2> uv2, ReadOnlySpan<int> indices, bool dynamic)
+    {
+        int n = positions.Length;
+        if (n > Mesh.MaxVertices) throw new ArgumentException("too many vertices for 16-bit indices");
+        bool inPlace = Valid && dynamic && _dynamic && n <= _vertexCapacity && indices.Length <= _indexCapacity;
+        if (!inPlace)
+        {
+            Free();
+            _dynamic = dynamic;
+            _vertexCapacity = dynamic ? Math.Max(16, Math.Min(Mesh.MaxVertices, n + n / 2)) : n;
+            _indexCapacity = dynamic ? Math.Max(48, indices.Length + indices.Length / 2) : indices.Length;
+            Generation = GpuContext.Generation;
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo[VertexSlots.Position] = MakeBuffer(VertexSlots.Position, 3, Rlgl.FLOAT, false, _vertexCapacity * 12);
+            _vbo[VertexSlots.Uv] = MakeBuffer(VertexSlots.Uv, 2, Rlgl.FLOAT, false, _vertexCapacity * 8);
+            _vbo[VertexSlots.Normal] = MakeBuffer(VertexSlots.Normal, 3, Rlgl.FLOAT, false, _vertexCapacity * 12);
+            _vbo[VertexSlots.Color] = MakeBuffer(VertexSlots.Color, 4, Rlgl.UNSIGNED_BYTE, true, _vertexCapacity * 4);
+            _vbo[VertexSlots.Tangent] = MakeBuffer(VertexSlots.Tangent, 4, Rlgl.FLOAT, false, _vertexCapacity * 16);
+            _vbo[VertexSlots.Uv2] = MakeBuffer(VertexSlots.Uv2, 2, Rlgl.FLOAT, false, _vertexCapacity * 8);
+            _ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(2, _indexCapacity * 2), _dynamic);
+        }
+        else
+        {
+            Rlgl.EnableVertexArray(_vao);
+        }
+
+        VertexCount = n;
+        IndexCount = indices.Length;
+        if (n > 0)
+        {
+            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(_vbo[VertexSlots.Position], p, n * 12, 0);
+            Fill(_vbo[VertexSlots.Uv], uv, n, Vector2.Zero);
+            Fill(_vbo[VertexSlots.Normal], normals, n, Vector3.UnitY);
+            var bytes = new byte[n * 4];
+            if (colors.Length == n)
+                for (int i = 0; i < n; i++)
+                {
+                    var c = colors[i];
+                    bytes[i * 4] = ToByte(c.X); bytes[i * 4 + 1] = ToByte(c.Y); bytes[i * 4 + 2] = ToByte(c.Z); bytes[i * 4 + 3] = ToByte(c.W);
+                }
+            else Array.Fill(bytes, (byte)255);
+            fixed (byte* p = bytes) Rlgl.UpdateVertexBuffer(_vbo[VertexSlots.Color], p, n * 4, 0);
+            Fill(_vbo[VertexSlots.Tangent], tangents, n, new Vector4(1, 0, 0, 1));
+            Fill(_vbo[VertexSlots.Uv2], uv2, n, Vector2.Zero);
+        }
+        if (indices.Length > 0)
+        {
+            var idx = new ushort[indices.Length];
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)indices[i];
+            fixed (ushort* p = idx) Rlgl.UpdateVertexBufferElements(_ebo, p, idx.Length * 2, 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    uint MakeBuffer(int slot, int components, int type, bool normalized, int bytes)
+    {
+        uint id = Rlgl.LoadVertexBuffer(null, Math.Max(4, bytes), _dynamic);
+        Rlgl.SetVertexAttribute((uint)slot, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)slot);
+        return id;
+    }
+
+    static void Fill<T>(uint vbo, ReadOnlySpan<T> data, int n, T fallback) where T : unmanaged
+    {
+        if (data.Length == n)
+        {
+            fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, n * sizeof(T), 0);
+            return;
+        }
+        var tmp = new T[n];
+        Array.Fill(tmp, fallback);
+        fixed (T* p = tmp) Rlgl.UpdateVertexBuffer(vbo, p, n * sizeof(T), 0);
+    }
+
+    /// <summary>Draws <paramref name="count"/> indices from <paramref name="first"/> with whatever shader is bound.</summary>
+    public void Draw(int first, int count)
+    {
+        if (!Valid || count <= 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    public void DrawAll() => Draw(0, IndexCount);
+
+    public void Free()
+    {
+        if (_vao != 0 && Generation == GpuContext.Generation && GpuContext.Ready)
+        {
+            Rlgl.UnloadVertexArray(_vao);
+            foreach (var b in _vbo) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        }
+        _vao = 0; _ebo = 0;
+        Array.Clear(_vbo);
+        VertexCount = IndexCount = 0;
+    }
+
+    /// <summary>Frees later on the render thread (from a finalizer).</summary>
+    public void FreeDeferred()
+    {
+        if (_vao == 0) return;
+        uint vao = _vao, ebo = _ebo;
+        var vbos = (uint[])_vbo.Clone();
+        GpuContext.FreeLater(Generation, () =>
+        {
+            Rlgl.UnloadVertexArray(vao);
+            foreach (var b in vbos) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+            if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+        });
+        _vao = 0;
+    }
+}
+
+/// <summary>The uploaded form of one <see cref="Mesh"/>: all sub-meshes in one index buffer.</summary>
+internal sealed class GpuMeshSlot
+{
+    readonly GpuMesh _gpu = new();
+    int _version = -1;
+    readonly List<(int First, int Count)> _ranges = [];
+
+    ~GpuMeshSlot() => _gpu.FreeDeferred();
+
+    public IReadOnlyList<(int First, int Count)> Ranges => _ranges;
+
+    /// <summary>Uploads when the mesh changed or the window was reopened; false when there is nothing to draw.</summary>
+    public bool Prepare(Mesh mesh)
+    {
+        if (_version == mesh.Version && _gpu.Valid) return _gpu.IndexCount > 0;
+        _ranges.Clear();
+        var all = new List<int>();
+        foreach (var sub in mesh.RawSubMeshes)
+        {
+            _ranges.Add((all.Count, sub.Length));
+            all.AddRange(sub);
+        }
+        if (mesh.VertexCount == 0 || all.Count == 0)
+        {
+            _version = mesh.Version;
+            _gpu.Free();
+            return false;
+        }
+        _gpu.Upload(mesh.RawVertices, mesh.RawUv, mesh.RawNormals, mesh.RawColors, mesh.RawTangents, mesh.RawUv2,
+            CollectionsMarshal.AsSpan(all), mesh.IsDynamic);
+        _version = mesh.Version;
+        return true;
+    }
+
+    public void DrawSubMesh(int index)
+    {
+        if (index < 0 || index >= _ranges.Count) return;
+        var (first, count) = _ranges[index];
+        _gpu.Draw(first, count);
+    }
+}

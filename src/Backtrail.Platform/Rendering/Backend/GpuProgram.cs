@@ -1,0 +1,120 @@
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>The compiled form of one <see cref="Shader"/>, with its uniform locations.</summary>
+internal sealed unsafe class GpuProgram
+{
+    const int VertexShaderType = 0x8B31, FragmentShaderType = 0x8B30;
+    const int UniformFloat = 0, UniformVec2 = 1, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
+
+    uint _id;
+    int _generation = -1;
+    bool _failed;
+    readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+    public uint Id => _id;
+
+    /// <summary>The camera pass whose frame uniforms this program holds.</summary>
+    public int PassStamp;
+
+    /// <summary>Compiles on first use in this window; false (and one error line) when the GLSL does not build.</summary>
+    public bool Prepare(Shader shader)
+    {
+        if (_generation == GpuContext.Generation) return !_failed;
+        _generation = GpuContext.Generation;
+        _locations.Clear();
+        _failed = false;
+        _id = 0;
+        uint vs = Compile(shader.VertexSource, VertexShaderType);
+        uint fs = Compile(shader.FragmentSource, FragmentShaderType);
+        if (vs == 0 || fs == 0)
+        {
+            _failed = true;
+            Log.Error($"Shader '{shader.Name}' did not compile; objects using it are not drawn.");
+            return false;
+        }
+        _id = Rlgl.LoadShaderProgram(vs, fs);
+        if (_id == 0)
+        {
+            _failed = true;
+            Log.Error($"Shader '{shader.Name}' did not link; objects using it are not drawn.");
+            return false;
+        }
+        return true;
+    }
+
+    static uint Compile(string source, int type)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source + "\0");
+        fixed (byte* p = bytes) return Rlgl.CompileShader((sbyte*)p, type);
+    }
+
+    public int Location(string name)
+    {
+        if (_locations.TryGetValue(name, out int loc)) return loc;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) loc = Rlgl.GetLocationUniform(_id, (sbyte*)p);
+        _locations[name] = loc;
+        return loc;
+    }
+
+    public void SetFloat(string name, float v)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformFloat, 1);
+    }
+
+    public void SetInt(string name, int v)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformInt, 1);
+    }
+
+    public void SetVector(string name, Vector2 v)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformVec2, 1);
+    }
+
+    public void SetVector(string name, Vector3 v)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformVec3, 1);
+    }
+
+    public void SetVector(string name, Vector4 v)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, UniformVec4, 1);
+    }
+
+    public void SetVectors(string name, ReadOnlySpan<Vector4> v)
+    {
+        int loc = Location(name);
+        if (loc >= 0 && v.Length > 0) fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, UniformVec4, v.Length);
+    }
+
+    /// <summary>Sets a matrix given in our row-vector convention; GLSL then multiplies <c>M * v</c> as usual.</summary>
+    public void SetMatrix(string name, Matrix4x4 m)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+    }
+
+    /// <summary>Sets a matrix exactly as given (already in GLSL order).</summary>
+    public void SetMatrixRaw(string name, Matrix4x4 m)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    public void SetTexture(string name, int unit, uint textureId)
+    {
+        int loc = Location(name);
+        if (loc < 0) return;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.SetUniform(loc, &unit, UniformInt, 1);
+    }
+}

@@ -1,0 +1,508 @@
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>
+/// Draws one world's cameras with the drawing library: shadows, opaque geometry front to back, the sky,
+/// transparent geometry back to front, flares, then post effects. Only used when a window is open.
+/// </summary>
+internal sealed unsafe class Pipeline
+{
+    readonly RenderPass _pass = new();
+    readonly List<DrawItem> _opaque = new(256), _transparent = new(128);
+    readonly List<Vector4> _lightPos = [], _lightColor = [], _lightDir = [];
+    readonly PostStack _post = new();
+    readonly ShadowMap _shadow = new();
+    Material? _defaultSky;
+    int _passStamp;
+
+    // GL state we track to skip redundant changes.
+    BlendMode _blend; bool _zwrite, _ztest; CullMode _cull; bool _stateKnown;
+
+    public void DrawFrame(RenderWorld world)
+    {
+        GpuContext.FlushFrees();
+        GpuContext.RefreshSize();
+        Screen.SetSize(world.Engine, GpuContext.Width, GpuContext.Height);
+        var cams = world.Cameras.Where(c => c.IsAlive()).OrderBy(c => c.Depth).ToList();
+        // Cameras with a target texture draw first so the window's cameras can show what they drew.
+        foreach (var c in cams) if (c.TargetTexture != null) RenderCamera(world, c);
+        bool any = false;
+        foreach (var c in cams) if (c.TargetTexture == null) { RenderCamera(world, c); any = true; }
+        if (!any)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, GpuContext.Width, GpuContext.Height);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        DrawFlaresAll(world, cams);
+        Restore();
+    }
+
+    public void RenderSingle(RenderWorld world, Camera cam)
+    {
+        GpuContext.RefreshSize();
+        RenderCamera(world, cam);
+        Restore();
+    }
+
+    void Restore()
+    {
+        GpuContext.End3DState();
+        _stateKnown = false;
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, GpuContext.Width, GpuContext.Height);
+    }
+
+    // ---- one camera --------------------------------------------------------------------------------------------
+
+    void RenderCamera(RenderWorld world, Camera cam)
+    {
+        var pass = _pass;
+        pass.Begin(world, cam);
+        _passStamp++;
+        var rt = cam.TargetTexture;
+        int targetW = rt?.Width ?? GpuContext.Width, targetH = rt?.Height ?? GpuContext.Height;
+        uint finalFbo = rt != null ? rt.FramebufferId() : 0;
+        var pr = cam.PixelRect;
+        int vx = (int)pr.x, vy = (int)pr.y, vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
+
+        Collect(world, pass);
+        var sun = RenderSettings.Sun;
+        bool shadows = _shadow.Prepare(world, pass, sun);
+
+        var effects = ActiveEffects(cam);
+        bool post = effects.Any;
+        uint sceneFbo = finalFbo;
+        if (post)
+        {
+            sceneFbo = _post.SceneTarget(vw, vh);
+            Rlgl.EnableFramebuffer(sceneFbo);
+            Rlgl.Viewport(0, 0, vw, vh);
+        }
+        else
+        {
+            Bind(finalFbo, targetW, targetH);
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
+
+        GpuContext.Begin3DState();
+        _stateKnown = false;
+        Clear(cam, post ? (0, 0, vw, vh) : (vx, vy, vw, vh), world);
+
+        var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, vw, vh);
+        foreach (var item in _opaque) if (!item.ShadowsOnly) Draw(item, frame);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world, frame);
+        foreach (var item in _transparent) Draw(item, frame);
+        foreach (var proj in world.Projectors) if (proj.IsAlive()) proj.DrawOnto(this, pass, frame);
+
+        if (post)
+        {
+            GpuContext.End3DState();
+            _stateKnown = false;
+            _post.Apply(effects, vw, vh, finalFbo, targetW, targetH, vx, vy);
+        }
+        GpuContext.End3DState();
+        _stateKnown = false;
+    }
+
+    static void Bind(uint fbo, int w, int h)
+    {
+        if (fbo == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(fbo);
+    }
+
+    void Collect(RenderWorld world, RenderPass pass)
+    {
+        var cam = pass.Camera;
+        int mask = cam.CullingMask;
+        foreach (var lod in world.LodGroups) if (lod.IsAlive()) lod.Choose(pass);
+        foreach (var r in world.Renderers)
+        {
+            if (!r.IsAlive() || r.State.LodHidden) continue;
+            int layer = r.GameObject.Layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            var (min, max) = r.WorldBox();
+            if (r is not ParticleSystem && r is not LineRenderer && r is not TrailRenderer && !pass.Visible(min, max)) continue;
+            r.State.VisibleFrame = world.Frame;
+            try { r.Collect(pass); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        foreach (var s in world.Sources)
+        {
+            try { s.Collect(pass); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var item in pass.Items)
+        {
+            if (item.Queue < RenderQueues.Transparent - 500) _opaque.Add(item);
+            else _transparent.Add(item);
+        }
+        // Opaque: by queue, then shader and material to save state changes, then near to far.
+        _opaque.Sort(static (a, b) =>
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            c = a.Material.Shader.GetHashCode().CompareTo(b.Material.Shader.GetHashCode());
+            if (c != 0) return c;
+            return a.Distance.CompareTo(b.Distance);
+        });
+        // Transparent: by queue, then far to near.
+        _transparent.Sort(static (a, b) =>
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
+        });
+    }
+
+    void Clear(Camera cam, (int X, int Y, int W, int H) vp, RenderWorld world)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.X, vp.Y, vp.W, vp.H);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+            {
+                var c = cam.ClearFlags == CameraClearFlags.Skybox && world.Fog ? world.FogColor : cam.BackgroundColor;
+                var (r, g, b, a) = ColorConv.ToBytes(c);
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.ClearColor(r, g, b, a);
+                Rlgl.EnableDepthMask();
+                Rlgl.ClearScreenBuffers();
+                break;
+            }
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.EnableDepthMask();
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void DrawSky(RenderWorld world, in FrameValues frame)
+    {
+        var sky = world.Skybox;
+        if (sky == null || !sky.IsAlive())
+        {
+            _defaultSky ??= new Material(ShaderLibrary.BuiltIn("Skybox/Blended")!) { Name = "Default-Skybox" };
+            sky = _defaultSky;
+        }
+        var item = new DrawItem { Mesh = null!, Material = sky, Model = Matrix4x4.Identity, Queue = RenderQueues.Background };
+        var shader = sky.Shader;
+        if (!shader.Gpu.Prepare(shader)) return;
+        ApplyState(shader.State with { ZWrite = false, Cull = CullMode.Off });
+        var prog = shader.Gpu;
+        Rlgl.EnableShader(prog.Id);
+        SetFrameUniforms(prog, frame, force: true);
+        SetObjectUniforms(prog, shader, item);
+        BindMaterial(prog, shader, sky, null, null);
+        GpuShared.Fullscreen.DrawAll();
+        prog.PassStamp = 0; // the sky set matrices of its own liking
+    }
+
+    // ---- drawing one item --------------------------------------------------------------------------------------
+
+    internal void Draw(in DrawItem item, in FrameValues frame)
+    {
+        var shader = item.Material.Shader;
+        if (!shader.Gpu.Prepare(shader)) return;
+        if (!item.Mesh.Gpu.Prepare(item.Mesh)) return;
+        ApplyState(shader.State);
+        var prog = shader.Gpu;
+        Rlgl.EnableShader(prog.Id);
+        SetFrameUniforms(prog, frame, force: false);
+        SetObjectUniforms(prog, shader, item);
+        BindMaterial(prog, shader, item.Material, item.Block, item.Extra);
+        item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+    }
+
+    void ApplyState(ShaderState s)
+    {
+        if (!_stateKnown || _blend != s.Blend)
+        {
+            switch (s.Blend)
+            {
+                case BlendMode.Opaque: Rlgl.DisableColorBlend(); break;
+                case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+                case BlendMode.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); break;
+                case BlendMode.Additive:
+                    Rlgl.EnableColorBlend();
+                    Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                    break;
+                case BlendMode.Multiply:
+                    Rlgl.EnableColorBlend();
+                    Rlgl.SetBlendFactors(Rlgl.DST_COLOR, Rlgl.ZERO, Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                    break;
+            }
+            _blend = s.Blend;
+        }
+        if (!_stateKnown || _zwrite != s.ZWrite)
+        {
+            if (s.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            _zwrite = s.ZWrite;
+        }
+        if (!_stateKnown || _ztest != s.ZTest)
+        {
+            if (s.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+            _ztest = s.ZTest;
+        }
+        if (!_stateKnown || _cull != s.Cull)
+        {
+            switch (s.Cull)
+            {
+                case CullMode.Off: Rlgl.DisableBackfaceCulling(); break;
+                case CullMode.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
+                case CullMode.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
+            }
+            _cull = s.Cull;
+        }
+        _stateKnown = true;
+    }
+
+    void SetFrameUniforms(GpuProgram prog, in FrameValues f, bool force)
+    {
+        if (!force && prog.PassStamp == _passStamp) return;
+        prog.PassStamp = _passStamp;
+        prog.SetMatrix("bt_View", f.View);
+        prog.SetMatrix("bt_Projection", f.Projection);
+        prog.SetMatrix("bt_ViewProj", f.ViewProjection);
+        prog.SetMatrix("bt_InvViewProj", f.InvViewProjection);
+        prog.SetVector("bt_CameraPos", f.CameraPosition);
+        prog.SetVector("bt_SunDir", f.SunDirection);
+        prog.SetVector("bt_SunColor", f.SunColor);
+        prog.SetFloat("bt_ShadowStrength", f.ShadowStrength);
+        prog.SetVector("bt_Ambient", f.Ambient);
+        prog.SetVector("bt_FogColor", f.FogColor);
+        prog.SetVector("bt_FogParams", f.FogParams);
+        prog.SetVector("_Time", f.Time);
+        prog.SetVector("bt_ScreenParams", f.ScreenParams);
+        prog.SetInt("bt_LightCount", f.LightCount);
+        if (f.LightCount > 0)
+        {
+            prog.SetVectors("bt_LightPos", f.LightPos);
+            prog.SetVectors("bt_LightColor", f.LightColor);
+            prog.SetVectors("bt_LightDir", f.LightDir);
+        }
+        if (f.Shadow != null)
+        {
+            prog.SetMatrix("bt_ShadowMatrix", f.Shadow.Matrix);
+            prog.SetTexture("bt_ShadowMap", 15, f.Shadow.DepthTexture);
+            prog.SetVector("bt_ShadowParams", f.Shadow.Params);
+        }
+        else prog.SetVector("bt_ShadowParams", Vector4.Zero);
+    }
+
+    static void SetObjectUniforms(GpuProgram prog, Shader shader, in DrawItem item)
+    {
+        prog.SetMatrix("bt_Model", item.Model);
+        Matrix4x4.Invert(item.Model, out var inv);
+        // For normals: n * transpose(inverse(model)) in our convention is, as GLSL sees it, inverse(model) * n.
+        prog.SetMatrixRaw("bt_NormalMatrix", inv);
+        prog.SetFloat("bt_DepthOffset", shader.State.DepthOffset);
+        if (item.ProjectorMatrix.HasValue) prog.SetMatrix("bt_Projector", item.ProjectorMatrix.Value);
+    }
+
+    static readonly Vector4 DefaultST = new(1, 1, 0, 0);
+
+    internal static void BindMaterial(GpuProgram prog, Shader shader, Material mat, MaterialPropertyBlock? block, MaterialPropertyBlock? extra)
+    {
+        int unit = 0;
+        foreach (var (name, type) in shader.Uniforms)
+        {
+            switch (type)
+            {
+                case "sampler2D":
+                {
+                    Texture? tex = null;
+                    bool found = (extra != null && extra._textures.TryGetValue(name, out tex))
+                                 || (block != null && block._textures.TryGetValue(name, out tex))
+                                 || mat.TryGetTexture(name, out tex);
+                    uint id = found && tex != null && tex.IsAlive() ? GpuUploads.TextureId(tex) : 0;
+                    if (id == 0) id = GpuUploads.TextureId(Fallbacks.For(shader.Property(name)?.DefaultTexture));
+                    prog.SetTexture(name, unit++, id);
+                    break;
+                }
+                case "float":
+                case "int":
+                {
+                    float v;
+                    if (extra != null && extra._floats.TryGetValue(name, out v)) { }
+                    else if (block != null && block._floats.TryGetValue(name, out v)) { }
+                    else v = mat.GetFloat(name);
+                    if (type == "int") prog.SetInt(name, (int)v); else prog.SetFloat(name, v);
+                    break;
+                }
+                case "vec4":
+                case "vec3":
+                case "vec2":
+                {
+                    Vector4 v;
+                    if (name.EndsWith("_ST", StringComparison.Ordinal)) v = TextureST(name, mat, block, extra);
+                    else if (extra != null && extra._vectors.TryGetValue(name, out v)) { }
+                    else if (block != null && block._vectors.TryGetValue(name, out v)) { }
+                    else v = mat.GetVector(name);
+                    if (type == "vec4") prog.SetVector(name, v);
+                    else if (type == "vec3") prog.SetVector(name, new Vector3(v.X, v.Y, v.Z));
+                    else prog.SetVector(name, new Vector2(v.X, v.Y));
+                    break;
+                }
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    static Vector4 TextureST(string name, Material mat, MaterialPropertyBlock? block, MaterialPropertyBlock? extra)
+    {
+        if (extra != null && extra._vectors.TryGetValue(name, out var v)) return v;
+        if (block != null && block._vectors.TryGetValue(name, out v)) return v;
+        if (mat.TryGetVector(name, out v)) return v;
+        if (mat.TryGetTextureST(name[..^3], out v)) return v;
+        return DefaultST;
+    }
+
+    // ---- effects -----------------------------------------------------------------------------------------------
+
+    internal readonly struct EffectSet
+    {
+        public readonly Bloom? Bloom;
+        public readonly ColorLookup? Lookup;
+        public readonly Blur? Blur;
+        public EffectSet(Bloom? bloom, ColorLookup? lookup, Blur? blur) { Bloom = bloom; Lookup = lookup; Blur = blur; }
+        public bool Any => Bloom != null || Lookup != null || Blur != null;
+    }
+
+    static EffectSet ActiveEffects(Camera cam)
+    {
+        // The two lowest quality levels draw no post effects at all; bloom needs "High".
+        int level = Quality.Level;
+        if (level < 2) return default;
+        Bloom? bloom = null; ColorLookup? lookup = null; Blur? blur = null;
+        foreach (var e in cam.Effects)
+        {
+            if (!e.IsAlive() || !e.IsActiveAndEnabled) continue;
+            switch (e)
+            {
+                case Bloom b when level >= 3 && b.Intensity > 0: bloom = b; break;
+                case ColorLookup l: lookup = l; break;
+                case Blur bl when bl.BlurSize > 0.01f: blur = bl; break;
+            }
+        }
+        return new EffectSet(bloom, lookup, blur);
+    }
+
+    void DrawFlaresAll(RenderWorld world, List<Camera> cams)
+    {
+        if (world.Flares.Count == 0) return;
+        var cam = world.MainCamera() ?? cams.LastOrDefault(c => c.TargetTexture == null);
+        if (cam == null) return;
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, GpuContext.Width, GpuContext.Height);
+        FlareDrawer.Draw(world, cam);
+    }
+
+    // ---- per-camera values -------------------------------------------------------------------------------------
+
+    internal readonly struct FrameValues
+    {
+        public readonly Matrix4x4 View, Projection, ViewProjection, InvViewProjection;
+        public readonly Vector3 CameraPosition, SunDirection, SunColor, Ambient;
+        public readonly float ShadowStrength;
+        public readonly Vector4 FogColor, FogParams, Time, ScreenParams;
+        public readonly int LightCount;
+        public readonly Vector4[] LightPos, LightColor, LightDir;
+        public readonly ShadowMap? Shadow;
+
+        public FrameValues(RenderWorld w, RenderPass p, Light? sun, ShadowMap? shadow, int width, int height)
+        {
+            View = p.View; Projection = p.Projection; ViewProjection = p.ViewProjection;
+            Matrix4x4.Invert(ViewProjection, out InvViewProjection);
+            CameraPosition = p.CameraPosition;
+            if (sun != null && sun.IsAlive() && sun.IsActiveAndEnabled)
+            {
+                SunDirection = -sun.Transform.Forward;
+                var c = ColorConv.ToVector(sun.Color);
+                SunColor = new Vector3(c.X, c.Y, c.Z) * sun.Intensity;
+                ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+            }
+            else
+            {
+                SunDirection = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+                SunColor = Vector3.Zero;
+                ShadowStrength = 0;
+            }
+            var a = ColorConv.ToVector(w.AmbientSkyColor) * w.AmbientIntensity;
+            Ambient = new Vector3(a.X, a.Y, a.Z);
+            FogColor = ColorConv.ToVector(w.FogColor);
+            float mode = !w.Fog ? 0 : w.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            FogParams = new Vector4(w.FogStart, w.FogEnd, w.FogDensity, mode);
+            float t = Backtrail.Platform.Time.GameTime;
+            Time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+            ScreenParams = new Vector4(width, height, 1f / width, 1f / height);
+            Shadow = shadow;
+            // Up to four point or spot lights, nearest the camera first.
+            var lights = w.Lights.Where(l => l.IsAlive() && l.Type != LightType.Directional && l.Intensity > 0)
+                .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, p.CameraPosition)).Take(4).ToList();
+            LightCount = lights.Count;
+            LightPos = new Vector4[4]; LightColor = new Vector4[4]; LightDir = new Vector4[4];
+            for (int i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
+                var c = ColorConv.ToVector(l.Color) * l.Intensity;
+                LightPos[i] = new Vector4(l.Transform.Position, Math.Max(0.01f, l.Range));
+                float outer = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f) : -2f;
+                float inner = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.4f * MathF.PI / 180f) : 1f;
+                LightColor[i] = new Vector4(c.X, c.Y, c.Z, outer);
+                LightDir[i] = new Vector4(l.Transform.Forward, inner);
+            }
+        }
+    }
+}
+
+/// <summary>Fallback textures for unset texture properties.</summary>
+internal static class Fallbacks
+{
+    [ThreadStatic] static Texture2D? _particle;
+
+    public static Texture2D For(string? name) => name switch
+    {
+        "black" => Texture2D.BlackTexture,
+        "grey" or "gray" => Texture2D.GrayTexture,
+        "bump" or "normal" => Texture2D.NormalTexture,
+        "particle" => Particle,
+        _ => Texture2D.WhiteTexture,
+    };
+
+    /// <summary>A soft round spot: the default look of particles, flares and projectors.</summary>
+    public static Texture2D Particle
+    {
+        get
+        {
+            if (_particle != null) return _particle;
+            const int n = 64;
+            var px = new byte[n * n * 4];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Math.Clamp(1f - d, 0f, 1f);
+                    a = a * a * (3 - 2 * a);
+                    int i = (y * n + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)(a * 255);
+                }
+            _particle = Texture2D.FromRaw(px, n, n, "particle", mipChain: true);
+            _particle.WrapMode = TextureWrapMode.Clamp;
+            return _particle;
+        }
+    }
+}

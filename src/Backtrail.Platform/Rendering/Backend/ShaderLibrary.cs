@@ -1,0 +1,627 @@
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>The GLSL prelude every program gets, and our built-in shaders.</summary>
+internal static class ShaderLibrary
+{
+    const string Common = """
+        uniform mat4 bt_Model;
+        uniform mat4 bt_NormalMatrix;
+        uniform mat4 bt_View;
+        uniform mat4 bt_Projection;
+        uniform mat4 bt_ViewProj;
+        uniform mat4 bt_InvViewProj;
+        uniform vec3 bt_CameraPos;
+        uniform vec3 bt_SunDir;
+        uniform vec3 bt_SunColor;
+        uniform float bt_ShadowStrength;
+        uniform vec3 bt_Ambient;
+        uniform vec4 bt_FogColor;
+        uniform vec4 bt_FogParams;
+        uniform vec4 _Time;
+        uniform vec4 bt_ScreenParams;
+        uniform float bt_DepthOffset;
+        uniform int bt_LightCount;
+        uniform vec4 bt_LightPos[4];
+        uniform vec4 bt_LightColor[4];
+        uniform vec4 bt_LightDir[4];
+        uniform mat4 bt_ShadowMatrix;
+        uniform sampler2D bt_ShadowMap;
+        uniform vec4 bt_ShadowParams;
+
+        float bt_Hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float bt_Noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(bt_Hash(i), bt_Hash(i + vec3(1, 0, 0)), f.x),
+                           mix(bt_Hash(i + vec3(0, 1, 0)), bt_Hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(bt_Hash(i + vec3(0, 0, 1)), bt_Hash(i + vec3(1, 0, 1)), f.x),
+                           mix(bt_Hash(i + vec3(0, 1, 1)), bt_Hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+
+        """;
+
+    const string VertexPrelude = """
+        #version 330
+        #define BT_VERTEX 1
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+        layout(location = 5) in vec2 vertexTexCoord2;
+
+        """ + Common + """
+        vec4 bt_WorldPosition() { return bt_Model * vec4(vertexPosition, 1.0); }
+        vec3 bt_WorldNormal() { return normalize(mat3(bt_NormalMatrix) * vertexNormal); }
+        vec4 bt_Clip(vec4 worldPos)
+        {
+            vec4 p = bt_ViewProj * worldPos;
+            p.z -= bt_DepthOffset * 0.0002 * p.w;
+            return p;
+        }
+
+        """;
+
+    const string FragmentPrelude = """
+        #version 330
+        #define BT_FRAGMENT 1
+        out vec4 finalColor;
+
+        """ + Common + """
+        // Our front faces wind clockwise on screen: GL calls those back faces.
+        bool bt_FrontFacing() { return !gl_FrontFacing; }
+
+        float bt_Shadow(vec3 worldPos, vec3 n)
+        {
+            if (bt_ShadowParams.x < 0.5) return 1.0;
+            vec4 p = bt_ShadowMatrix * vec4(worldPos + n * bt_ShadowParams.z, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.y <= 0.0 || c.x >= 1.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float texel = bt_ShadowParams.y;
+            float lit = 0.0;
+            for (int i = -1; i <= 1; i += 2)
+                for (int j = -1; j <= 1; j += 2)
+                    lit += (c.z - bt_ShadowParams.w <= texture(bt_ShadowMap, c.xy + vec2(i, j) * texel * 0.75).r) ? 1.0 : 0.0;
+            float s = lit * 0.25;
+            // Fade out toward the edge of the shadowed area instead of ending in a hard line.
+            vec2 edge = min(c.xy, 1.0 - c.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, s, fade);
+        }
+
+        vec3 bt_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specular)
+        {
+            vec3 L = bt_SunDir;
+            float ndl = max(dot(n, L), 0.0);
+            float shadow = ndl > 0.0 ? bt_Shadow(worldPos, n) : 1.0;
+            float sun = ndl * mix(1.0, shadow, bt_ShadowStrength);
+            // Sky light from above, a darker bounce from below.
+            vec3 ambient = bt_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
+            vec3 V = normalize(bt_CameraPos - worldPos);
+            vec3 H = normalize(L + V);
+            float shininess = exp2(mix(2.0, 9.0, clamp(gloss, 0.0, 1.0)));
+            float spec = ndl > 0.0 ? pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss) : 0.0;
+            vec3 c = albedo * (ambient + bt_SunColor * sun) + bt_SunColor * spec * mix(1.0, shadow, bt_ShadowStrength);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= bt_LightCount) break;
+                vec3 d = bt_LightPos[i].xyz - worldPos;
+                float dist = length(d);
+                float range = bt_LightPos[i].w;
+                if (dist >= range) continue;
+                vec3 l = d / max(dist, 1e-4);
+                float att = 1.0 - dist / range;
+                att *= att;
+                if (bt_LightColor[i].w > -1.5)
+                {
+                    float cosAngle = dot(-l, bt_LightDir[i].xyz);
+                    att *= smoothstep(bt_LightColor[i].w, bt_LightDir[i].w, cosAngle);
+                }
+                c += albedo * bt_LightColor[i].rgb * max(dot(n, l), 0.0) * att;
+            }
+            return c;
+        }
+
+        float bt_FogFactor(vec3 worldPos)
+        {
+            float mode = bt_FogParams.w;
+            if (mode < 0.5) return 1.0;
+            float d = length(worldPos - bt_CameraPos);
+            if (mode < 1.5) return clamp((bt_FogParams.y - d) / max(bt_FogParams.y - bt_FogParams.x, 1e-4), 0.0, 1.0);
+            if (mode < 2.5) return exp(-bt_FogParams.z * d);
+            float e = bt_FogParams.z * d;
+            return exp(-e * e);
+        }
+
+        vec3 bt_ApplyFog(vec3 c, vec3 worldPos) { return mix(bt_FogColor.rgb, c, bt_FogFactor(worldPos)); }
+
+        """;
+
+    public static string Compose(string body, bool vertexStage) => (vertexStage ? VertexPrelude : FragmentPrelude) + "#line 1\n" + body;
+
+    // ---- built-in programs -------------------------------------------------------------------------------------
+
+    const string StandardVertex = """
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_uv2;
+        out vec4 v_color;
+        out vec3 v_local;
+        uniform vec4 _MainTex_ST;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_worldPos = wp.xyz;
+            v_normal = bt_WorldNormal();
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_uv2 = vertexTexCoord2;
+            v_color = vertexColor;
+            v_local = vertexPosition;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
+    static string LitFragment(string extra, string beforeLighting) => """
+        in vec3 v_worldPos;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec2 v_uv2;
+        in vec4 v_color;
+        in vec3 v_local;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float _Glossiness;
+        uniform float _Specular;
+        uniform vec4 _EmissionColor;
+
+        """ + extra + """
+
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, v_uv) * _Color * v_color;
+            vec3 n = normalize(v_normal);
+            if (!bt_FrontFacing()) n = -n;
+            float gloss = _Glossiness;
+            float specular = _Specular;
+
+        """ + beforeLighting + """
+
+            vec3 c = bt_Lighting(albedo.rgb, n, v_worldPos, gloss, specular) + _EmissionColor.rgb;
+            finalColor = vec4(bt_ApplyFog(c, v_worldPos), albedo.a);
+        }
+        """;
+
+    static readonly ShaderProperty[] LitProperties =
+    [
+        ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex"),
+        ShaderProperty.Float("_Glossiness", 0.25f), ShaderProperty.Float("_Specular", 0.2f), ShaderProperty.Color("_EmissionColor", 0, 0, 0, 0),
+    ];
+
+    const string DirtExtra = """
+        uniform vec4 _DirtColor;
+        uniform sampler2D _DirtTex;
+        uniform vec4 _DirtTex_ST;
+        uniform float _Wetness;
+        uniform float _DirtHeight;
+        """;
+
+    // Dirt collects low on the body first and in blotches; wet surfaces get darker and glossier.
+    const string DirtLighting = """
+            float dirtiness = clamp(1.0 - _DirtColor.a, 0.0, 1.0);
+            float blotch = bt_Noise(v_local * 2.7) * 0.65 + bt_Noise(v_local * 9.0) * 0.35;
+            float low = 1.0 - clamp(v_local.y / max(_DirtHeight, 0.01), 0.0, 1.0);
+            float m = (blotch * 0.6 + low * 0.4) * texture(_DirtTex, v_uv * _DirtTex_ST.xy + _DirtTex_ST.zw).r * 2.0;
+            float dirt = dirtiness >= 0.999 ? 1.0 : smoothstep(1.0 - dirtiness, 1.0 - dirtiness + 0.12, m);
+            albedo.rgb = mix(albedo.rgb, _DirtColor.rgb, dirt);
+            gloss = mix(gloss, 0.05, dirt);
+            specular = mix(specular, 0.03, dirt);
+            float wet = clamp(_Wetness, 0.0, 1.0);
+            albedo.rgb *= 1.0 - 0.35 * wet;
+            gloss = mix(gloss, 0.85, wet);
+            specular = mix(specular, 0.6, wet);
+        """;
+
+    const string UnlitFragment = """
+        in vec3 v_worldPos;
+        in vec2 v_uv;
+        in vec4 v_color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
+        #ifdef BT_CUTOUT
+            if (c.a < 0.5) discard;
+        #endif
+            finalColor = vec4(bt_ApplyFog(c.rgb, v_worldPos), c.a);
+        }
+        """;
+
+    const string SimpleVertex = """
+        out vec3 v_worldPos;
+        out vec2 v_uv;
+        out vec4 v_color;
+        uniform vec4 _MainTex_ST;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_worldPos = wp.xyz;
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_color = vertexColor;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
+    const string ParticleFragment = """
+        in vec3 v_worldPos;
+        in vec2 v_uv;
+        in vec4 v_color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
+            float fog = bt_FogFactor(v_worldPos);
+        #ifdef BT_ADDITIVE
+            finalColor = vec4(c.rgb * c.a * fog, 1.0);
+        #else
+            finalColor = vec4(mix(bt_FogColor.rgb, c.rgb, fog), c.a);
+        #endif
+        }
+        """;
+
+    const string TerrainVertex = """
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_local;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_worldPos = wp.xyz;
+            v_normal = bt_WorldNormal();
+            v_uv = vertexTexCoord;
+            v_local = vertexPosition.xz;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
+    const string TerrainFragment = """
+        in vec3 v_worldPos;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec2 v_local;
+        uniform sampler2D _Control;
+        uniform sampler2D _Control1;
+        uniform sampler2D _Splat0;
+        uniform sampler2D _Splat1;
+        uniform sampler2D _Splat2;
+        uniform sampler2D _Splat3;
+        uniform sampler2D _Splat4;
+        uniform sampler2D _Splat5;
+        uniform sampler2D _Splat6;
+        uniform sampler2D _Splat7;
+        uniform vec4 _Splat0_ST;
+        uniform vec4 _Splat1_ST;
+        uniform vec4 _Splat2_ST;
+        uniform vec4 _Splat3_ST;
+        uniform vec4 _Splat4_ST;
+        uniform vec4 _Splat5_ST;
+        uniform vec4 _Splat6_ST;
+        uniform vec4 _Splat7_ST;
+        uniform float _LayerCount;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 w0 = texture(_Control, v_uv);
+            vec3 c = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb * w0.r
+                   + texture(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw).rgb * w0.g
+                   + texture(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw).rgb * w0.b
+                   + texture(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw).rgb * w0.a;
+            float total = w0.r + w0.g + w0.b + w0.a;
+            if (_LayerCount > 4.5)
+            {
+                vec4 w1 = texture(_Control1, v_uv);
+                c += texture(_Splat4, v_local * _Splat4_ST.xy + _Splat4_ST.zw).rgb * w1.r
+                   + texture(_Splat5, v_local * _Splat5_ST.xy + _Splat5_ST.zw).rgb * w1.g
+                   + texture(_Splat6, v_local * _Splat6_ST.xy + _Splat6_ST.zw).rgb * w1.b
+                   + texture(_Splat7, v_local * _Splat7_ST.xy + _Splat7_ST.zw).rgb * w1.a;
+                total += w1.r + w1.g + w1.b + w1.a;
+            }
+            // Unpainted ground shows the first layer.
+            if (total < 0.01) c = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb;
+            else c /= total;
+            c *= _Color.rgb;
+            vec3 n = normalize(v_normal);
+            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.04);
+            finalColor = vec4(bt_ApplyFog(lit, v_worldPos), 1.0);
+        }
+        """;
+
+    const string SkyVertex = """
+        out vec3 v_dir;
+        void main()
+        {
+            vec4 far = bt_InvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            v_dir = far.xyz / far.w - bt_CameraPos;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    const string SkyFragment = """
+        in vec3 v_dir;
+        uniform vec4 _SkyColor;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _GroundColor;
+        uniform vec4 _SkyColor2;
+        uniform vec4 _HorizonColor2;
+        uniform vec4 _GroundColor2;
+        uniform sampler2D _Tex;
+        uniform sampler2D _Tex2;
+        uniform float _UseTex;
+        uniform float _UseTex2;
+        uniform float _Blend;
+        uniform vec4 _Tint;
+        uniform float _Exposure;
+        uniform float _SunSize;
+        uniform float _FogHorizon;
+
+        vec3 gradient(vec3 d, vec3 sky, vec3 horizon, vec3 ground)
+        {
+            if (d.y >= 0.0) return mix(horizon, sky, pow(clamp(d.y, 0.0, 1.0), 0.45));
+            return mix(horizon, ground, pow(clamp(-d.y * 3.0, 0.0, 1.0), 0.5));
+        }
+
+        vec3 panorama(sampler2D t, vec3 d)
+        {
+            vec2 uv = vec2(atan(d.x, d.z) / 6.2831853 + 0.5, asin(clamp(d.y, -1.0, 1.0)) / 3.1415927 + 0.5);
+            return texture(t, uv).rgb;
+        }
+
+        void main()
+        {
+            vec3 d = normalize(v_dir);
+            vec3 a = _UseTex > 0.5 ? panorama(_Tex, d) : gradient(d, _SkyColor.rgb, _HorizonColor.rgb, _GroundColor.rgb);
+            vec3 b = _UseTex2 > 0.5 ? panorama(_Tex2, d) : gradient(d, _SkyColor2.rgb, _HorizonColor2.rgb, _GroundColor2.rgb);
+            float t = clamp(_Blend, 0.0, 1.0);
+            float sunDot = max(dot(d, bt_SunDir), 0.0);
+            vec3 sunGlow = bt_SunColor * (pow(sunDot, 900.0 / max(_SunSize, 0.01)) * 6.0 + pow(sunDot, 12.0) * 0.18);
+            vec3 c = mix(a + sunGlow * (1.0 - t), b, t) * _Tint.rgb * 2.0 * _Exposure;
+            // The sky meets the fog at the horizon so distant ground fades into it.
+            if (bt_FogParams.w > 0.5 && _FogHorizon > 0.0)
+                c = mix(c, bt_FogColor.rgb, (1.0 - clamp(abs(d.y) * 6.0, 0.0, 1.0)) * _FogHorizon);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    const string ProjectorVertex = """
+        out vec3 v_worldPos;
+        out vec4 v_proj;
+        uniform mat4 bt_Projector;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_worldPos = wp.xyz;
+            v_proj = bt_Projector * wp;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
+    const string ProjectorFragment = """
+        in vec3 v_worldPos;
+        in vec4 v_proj;
+        uniform sampler2D _ShadowTex;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec3 p = v_proj.xyz / v_proj.w;
+            if (abs(p.x) > 1.0 || abs(p.y) > 1.0 || p.z < -1.0 || p.z > 1.0) discard;
+            vec4 c = texture(_ShadowTex, p.xy * 0.5 + 0.5) * _Color;
+            c.a *= bt_FogFactor(v_worldPos);
+            finalColor = c;
+        }
+        """;
+
+    // Post-processing passes: a full-screen triangle.
+    public const string PostVertex = """
+        out vec2 v_uv;
+        void main()
+        {
+            v_uv = vertexPosition.xy * 0.5 + 0.5;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string BlitFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        void main() { finalColor = vec4(texture(_MainTex, v_uv).rgb, 1.0); }
+        """;
+
+    public const string BrightFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform float _Threshold;
+        uniform vec2 _Texel;
+        void main()
+        {
+            vec3 c = (texture(_MainTex, v_uv + _Texel * vec2(-0.5, -0.5)).rgb + texture(_MainTex, v_uv + _Texel * vec2(0.5, -0.5)).rgb
+                    + texture(_MainTex, v_uv + _Texel * vec2(-0.5, 0.5)).rgb + texture(_MainTex, v_uv + _Texel * vec2(0.5, 0.5)).rgb) * 0.25;
+            float b = max(c.r, max(c.g, c.b));
+            float soft = clamp(b - _Threshold + 0.25, 0.0, 0.5);
+            soft = soft * soft * 2.0;
+            float contribution = max(soft, b - _Threshold) / max(b, 1e-4);
+            finalColor = vec4(c * contribution, 1.0);
+        }
+        """;
+
+    public const string BlurFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform vec2 _Direction;
+        void main()
+        {
+            vec3 c = texture(_MainTex, v_uv).rgb * 0.227027;
+            c += texture(_MainTex, v_uv + _Direction * 1.3846153).rgb * 0.3162162;
+            c += texture(_MainTex, v_uv - _Direction * 1.3846153).rgb * 0.3162162;
+            c += texture(_MainTex, v_uv + _Direction * 3.2307692).rgb * 0.0702702;
+            c += texture(_MainTex, v_uv - _Direction * 3.2307692).rgb * 0.0702702;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string CompositeFragment = """
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _BloomTex;
+        uniform sampler2D _BlurTex;
+        uniform sampler2D _LutTex;
+        uniform float _BloomIntensity;
+        uniform float _BlurAmount;
+        uniform float _LutAmount;
+        uniform float _UseLut;
+        uniform float _Brightness;
+        uniform float _Vignette;
+
+        vec3 grade(vec3 c)
+        {
+            // A warm, slightly contrasty outdoor look; a lookup strip (256 x 16) replaces it when given.
+            if (_UseLut > 0.5)
+            {
+                vec3 s = clamp(c, 0.0, 1.0) * 15.0;
+                float slice = floor(s.b);
+                float f = s.b - slice;
+                vec2 uv0 = vec2((slice * 16.0 + s.r + 0.5) / 256.0, (s.g + 0.5) / 16.0);
+                vec2 uv1 = vec2((min(slice + 1.0, 15.0) * 16.0 + s.r + 0.5) / 256.0, (s.g + 0.5) / 16.0);
+                return mix(texture(_LutTex, uv0).rgb, texture(_LutTex, uv1).rgb, f);
+            }
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            vec3 g = mix(vec3(l), c, 1.18);
+            g = (g - 0.5) * 1.08 + 0.5;
+            g *= vec3(1.04, 1.0, 0.94);
+            return g;
+        }
+
+        void main()
+        {
+            vec3 c = texture(_MainTex, v_uv).rgb;
+            if (_BlurAmount > 0.0) c = mix(c, texture(_BlurTex, v_uv).rgb, clamp(_BlurAmount, 0.0, 1.0));
+            if (_BloomIntensity > 0.0) c += texture(_BloomTex, v_uv).rgb * _BloomIntensity;
+            if (_LutAmount > 0.0) c = mix(c, grade(c), clamp(_LutAmount, 0.0, 1.0));
+            c *= _Brightness;
+            if (_Vignette > 0.0)
+            {
+                vec2 q = v_uv - 0.5;
+                c *= 1.0 - dot(q, q) * _Vignette;
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string FlareVertex = """
+        out vec2 v_uv;
+        out vec4 v_color;
+        void main()
+        {
+            v_uv = vertexTexCoord;
+            v_color = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string FlareFragment = """
+        in vec2 v_uv;
+        in vec4 v_color;
+        uniform sampler2D _MainTex;
+        void main()
+        {
+            vec4 t = texture(_MainTex, v_uv);
+            finalColor = vec4(v_color.rgb * t.rgb * t.a * v_color.a, 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        void main() { gl_Position = bt_ViewProj * bt_WorldPosition(); }
+        """;
+
+    public const string DepthFragment = """
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    static readonly Dictionary<string, Shader> BuiltIns = Build();
+
+    static Dictionary<string, Shader> Build()
+    {
+        var d = new Dictionary<string, Shader>(StringComparer.Ordinal);
+        void Add(Shader s, params string[] aliases)
+        {
+            d[s.Name] = s;
+            foreach (var a in aliases) d[a] = s;
+        }
+
+        Add(Shader.Create("lit", StandardVertex, LitFragment("", ""), LitProperties, ShaderState.Opaque),
+            "Standard", "Diffuse", "Legacy Shaders/Diffuse", "Legacy Shaders/Specular", "Bumped Diffuse");
+        Add(Shader.Create("lit/cutout", StandardVertex,
+            LitFragment("uniform float _Cutoff;", "    if (albedo.a < _Cutoff) discard;"),
+            [.. LitProperties, ShaderProperty.Float("_Cutoff", 0.5f)],
+            ShaderState.Opaque with { RenderQueue = RenderQueues.AlphaTest, Cull = CullMode.Off }), "Legacy Shaders/Transparent/Cutout/Diffuse", "Nature/Leaves");
+        Add(Shader.Create("lit/dirt", StandardVertex, LitFragment(DirtExtra, DirtLighting),
+            [.. LitProperties, ShaderProperty.Color("_DirtColor", 0.32f, 0.24f, 0.16f, 1), ShaderProperty.Texture("_DirtTex", "grey"),
+             ShaderProperty.Float("_Wetness", 0), ShaderProperty.Float("_DirtHeight", 1.2f)], ShaderState.Opaque));
+        Add(Shader.Create("transparent", StandardVertex, LitFragment("", ""), LitProperties, ShaderState.Transparent),
+            "Legacy Shaders/Transparent/Diffuse");
+        Add(Shader.Create("unlit", SimpleVertex, UnlitFragment, [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex")], ShaderState.Opaque),
+            "Unlit/Texture", "Unlit/Color");
+        Add(Shader.Create("unlit/cutout", SimpleVertex, "#define BT_CUTOUT 1\n" + UnlitFragment,
+            [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex")],
+            ShaderState.Opaque with { RenderQueue = RenderQueues.AlphaTest, Cull = CullMode.Off }));
+        Add(Shader.Create("unlit/transparent", SimpleVertex, UnlitFragment, [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex")],
+            ShaderState.Transparent with { Cull = CullMode.Off }), "Unlit/Transparent");
+        Add(Shader.Create("sprite", SimpleVertex, UnlitFragment, [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex")],
+            ShaderState.Transparent with { Cull = CullMode.Off }), "Sprites/Default");
+        Add(Shader.Create("line", SimpleVertex, UnlitFragment, [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex")],
+            ShaderState.Transparent with { Cull = CullMode.Off, DepthOffset = 1 }));
+        Add(Shader.Create("particles", SimpleVertex, ParticleFragment, [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex", "particle")],
+            ShaderState.Transparent with { Cull = CullMode.Off }), "Particles/Alpha Blended", "Particles/Standard Unlit");
+        Add(Shader.Create("particles/additive", SimpleVertex, "#define BT_ADDITIVE 1\n" + ParticleFragment,
+            [ShaderProperty.Color("_Color", 1, 1, 1), ShaderProperty.Texture("_MainTex", "particle")],
+            ShaderState.Transparent with { Cull = CullMode.Off, Blend = BlendMode.Additive }), "Particles/Additive");
+        Add(Shader.Create("terrain", TerrainVertex, TerrainFragment,
+            [ShaderProperty.Texture("_Control", "black"), ShaderProperty.Texture("_Control1", "black"),
+             ShaderProperty.Texture("_Splat0", "grey"), ShaderProperty.Texture("_Splat1", "grey"), ShaderProperty.Texture("_Splat2", "grey"),
+             ShaderProperty.Texture("_Splat3", "grey"), ShaderProperty.Texture("_Splat4", "grey"), ShaderProperty.Texture("_Splat5", "grey"),
+             ShaderProperty.Texture("_Splat6", "grey"), ShaderProperty.Texture("_Splat7", "grey"),
+             ShaderProperty.Float("_LayerCount", 1), ShaderProperty.Color("_Color", 1, 1, 1)], ShaderState.Opaque),
+            "Nature/Terrain/Diffuse", "Nature/Terrain/Standard");
+        Add(Shader.Create("projector", ProjectorVertex, ProjectorFragment,
+            [ShaderProperty.Texture("_ShadowTex", "particle"), ShaderProperty.Color("_Color", 1, 1, 1)],
+            ShaderState.Transparent with { DepthOffset = 2, Cull = CullMode.Off, RenderQueue = RenderQueues.Transparent - 100 }), "Projector/Light", "Projector/Multiply");
+        Add(Shader.Create("Skybox/Blended", SkyVertex, SkyFragment,
+            [ShaderProperty.Color("_SkyColor", 0.26f, 0.5f, 0.86f), ShaderProperty.Color("_HorizonColor", 0.74f, 0.84f, 0.93f), ShaderProperty.Color("_GroundColor", 0.36f, 0.34f, 0.31f),
+             ShaderProperty.Color("_SkyColor2", 0.46f, 0.5f, 0.55f), ShaderProperty.Color("_HorizonColor2", 0.64f, 0.66f, 0.68f), ShaderProperty.Color("_GroundColor2", 0.3f, 0.3f, 0.3f),
+             ShaderProperty.Texture("_Tex", "grey"), ShaderProperty.Texture("_Tex2", "grey"), ShaderProperty.Float("_UseTex", 0), ShaderProperty.Float("_UseTex2", 0),
+             ShaderProperty.Float("_Blend", 0), ShaderProperty.Color("_Tint", 0.5f, 0.5f, 0.5f, 0.5f), ShaderProperty.Float("_Exposure", 1),
+             ShaderProperty.Float("_SunSize", 1), ShaderProperty.Float("_FogHorizon", 0.6f)],
+            ShaderState.Opaque with { RenderQueue = RenderQueues.Background, ZWrite = false, Cull = CullMode.Off, ReceivesFog = false }), "skybox", "Skybox/Procedural");
+        return d;
+    }
+
+    public static Shader? BuiltIn(string name) => BuiltIns.GetValueOrDefault(name);
+
+    // Internal programs the pipeline draws with (never found by name).
+    public static readonly Shader Blit = Shader.Create("hidden/blit", PostVertex, BlitFragment, null, null);
+    public static readonly Shader Bright = Shader.Create("hidden/bright", PostVertex, BrightFragment, null, null);
+    public static readonly Shader Blur = Shader.Create("hidden/blur", PostVertex, BlurFragment, null, null);
+    public static readonly Shader Composite = Shader.Create("hidden/composite", PostVertex, CompositeFragment, null, null);
+    public static readonly Shader Flare = Shader.Create("hidden/flare", FlareVertex, FlareFragment, null, null);
+    public static readonly Shader Depth = Shader.Create("hidden/depth", DepthVertex, DepthFragment, null, null);
+}

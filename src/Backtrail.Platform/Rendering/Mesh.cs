@@ -1,0 +1,364 @@
+using Backtrail.Platform.RenderingInternal;
+
+namespace Backtrail.Platform;
+
+/// <summary>How a mesh's index list is read.</summary>
+public enum MeshTopology { Triangles, Lines }
+
+/// <summary>One part given to <see cref="Mesh.CombineMeshes"/>: a mesh, one of its sub-meshes, and where it goes.</summary>
+public struct CombineInstance
+{
+    public Mesh? Mesh;
+    public int SubMeshIndex;
+    public Matrix4x4 Transform;
+
+    public CombineInstance(Mesh mesh, Matrix4x4 transform, int subMeshIndex = 0)
+    {
+        Mesh = mesh; Transform = transform; SubMeshIndex = subMeshIndex;
+    }
+}
+
+/// <summary>
+/// Triangle mesh data kept in managed memory (readable and writable at run time, headless too) and uploaded to
+/// the drawing library on demand. Front faces wind clockwise seen from outside (left-handed world).
+/// Arrays handed out are copies: change them and assign them back. At most 65,535 vertices (16-bit indices).
+/// </summary>
+public sealed class Mesh : Object
+{
+    public const int MaxVertices = 65535;
+
+    Vector3[] _vertices = [];
+    Vector3[] _normals = [];
+    Vector4[] _tangents = [];
+    Vector4[] _colors = [];
+    Vector2[] _uv = [];
+    Vector2[] _uv2 = [];
+    readonly List<int[]> _subMeshes = [[]];
+    Vector3 _boundsMin, _boundsMax;
+
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>The mesh filter this mesh is the own copy of (see <see cref="MeshFilter.Mesh"/>).</summary>
+    internal object? InstanceOwner { get; set; }
+
+    /// <summary>Bumped on every change; the drawing side re-uploads when it sees a new value.</summary>
+    internal int Version { get; private set; }
+    internal GpuMeshSlot Gpu { get; } = new();
+
+    public Mesh() { }
+    public Mesh(string name) { Name = name; }
+
+    public int VertexCount => _vertices.Length;
+
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            value ??= [];
+            if (value.Length > MaxVertices)
+            {
+                Log.Error($"Mesh '{Name}': {value.Length} vertices is more than the {MaxVertices} a mesh can hold; the vertices were not changed.");
+                return;
+            }
+            bool sizeChanged = value.Length != _vertices.Length;
+            _vertices = (Vector3[])value.Clone();
+            if (sizeChanged)
+            {
+                // Like the engine the game was designed for: a shrinking vertex list drops triangles that now point
+                // past its end, so the mesh stays drawable.
+                for (int s = 0; s < _subMeshes.Count; s++)
+                    if (_subMeshes[s].Any(i => i >= _vertices.Length)) _subMeshes[s] = [];
+            }
+            Changed();
+        }
+    }
+
+    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set { _normals = CheckLength(value, "normals"); Changed(); } }
+    public Vector4[] Tangents { get => (Vector4[])_tangents.Clone(); set { _tangents = CheckLength(value, "tangents"); Changed(); } }
+    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set { _uv = CheckLength(value, "uv"); Changed(); } }
+    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set { _uv2 = CheckLength(value, "uv2"); Changed(); } }
+
+    public Color[] Colors
+    {
+        get => _colors.Select(ColorConv.FromVector).ToArray();
+        set { _colors = CheckLength(value?.Select(ColorConv.ToVector).ToArray(), "colors"); Changed(); }
+    }
+
+    public Color32[] Colors32
+    {
+        get => _colors.Select(v => ColorConv.ToColor32(ColorConv.FromVector(v))).ToArray();
+        set { _colors = CheckLength(value?.Select(c => ColorConv.ToVector(ColorConv.FromColor32(c))).ToArray(), "colors"); Changed(); }
+    }
+
+    T[] CheckLength<T>(T[]? value, string what)
+    {
+        value ??= [];
+        if (value.Length != 0 && value.Length != _vertices.Length)
+            Log.Warning($"Mesh '{Name}': {what} has {value.Length} entries for {_vertices.Length} vertices; it is ignored until the counts match.");
+        return (T[])value.Clone();
+    }
+
+    /// <summary>All sub-meshes' triangles, one after the other.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.SelectMany(s => s).ToArray();
+        set
+        {
+            if (!ValidTriangles(value, out var tri)) return;
+            _subMeshes.Clear();
+            _subMeshes.Add(tri);
+            Changed();
+        }
+    }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            value = Math.Max(1, value);
+            while (_subMeshes.Count < value) _subMeshes.Add([]);
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            Changed();
+        }
+    }
+
+    public int[] GetTriangles(int subMesh) => (int[])SubMesh(subMesh).Clone();
+    public int[] GetIndices(int subMesh) => GetTriangles(subMesh);
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        SubMesh(subMesh);
+        if (!ValidTriangles(triangles, out var tri)) return;
+        _subMeshes[subMesh] = tri;
+        Changed();
+    }
+
+    public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(triangles.ToArray(), subMesh);
+
+    int[] SubMesh(int i)
+    {
+        if (i < 0 || i >= _subMeshes.Count) throw new ArgumentOutOfRangeException(nameof(i), $"mesh '{Name}' has {_subMeshes.Count} sub-meshes");
+        return _subMeshes[i];
+    }
+
+    bool ValidTriangles(int[]? value, out int[] tri)
+    {
+        tri = value == null ? [] : (int[])value.Clone();
+        if (tri.Length % 3 != 0)
+        {
+            Log.Error($"Mesh '{Name}': a triangle list needs a multiple of 3 indices, got {tri.Length}; the triangles were not changed.");
+            return false;
+        }
+        foreach (var i in tri)
+            if (i < 0 || i >= _vertices.Length)
+            {
+                Log.Error($"Mesh '{Name}': a triangle refers to vertex {i} of {_vertices.Length}; the triangles were not changed.");
+                return false;
+            }
+        return true;
+    }
+
+    public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(_vertices); }
+    public void SetVertices(List<Vector3> v) => Vertices = v.ToArray();
+    public void GetNormals(List<Vector3> into) { into.Clear(); into.AddRange(_normals); }
+    public void SetNormals(List<Vector3> v) => Normals = v.ToArray();
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        if (channel == 0) Uv = uvs.ToArray();
+        else if (channel == 1) Uv2 = uvs.ToArray();
+        else Log.Warning($"Mesh '{Name}': only uv channels 0 and 1 are kept.");
+    }
+
+    public Bounds Bounds
+    {
+        get => BoundsConv.FromMinMax(_boundsMin, _boundsMax);
+        set { _boundsMin = BoundsConv.Min(value); _boundsMax = BoundsConv.Max(value); }
+    }
+
+    /// <summary>Local-space box corners, for culling without allocating a <see cref="Bounds"/>.</summary>
+    internal (Vector3 Min, Vector3 Max) LocalBox => (_boundsMin, _boundsMax);
+
+    /// <summary>Keeps the mesh's buffers updatable in place (meshes changed every frame).</summary>
+    public void MarkDynamic() => IsDynamic = true;
+
+    public void Clear(bool keepVertexLayout = true)
+    {
+        _vertices = []; _normals = []; _tangents = []; _colors = []; _uv = []; _uv2 = [];
+        _subMeshes.Clear(); _subMeshes.Add([]);
+        _boundsMin = _boundsMax = Vector3.Zero;
+        Changed();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { _boundsMin = _boundsMax = Vector3.Zero; return; }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        _boundsMin = min; _boundsMax = max;
+    }
+
+    /// <summary>Smooth normals per vertex from the area-weighted face normals of the triangles that use it.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var sub in _subMeshes)
+            for (int t = 0; t + 2 < sub.Length; t += 3)
+            {
+                int a = sub[t], b = sub[t + 1], c = sub[t + 2];
+                var face = FaceNormal(_vertices[a], _vertices[b], _vertices[c]);
+                n[a] += face; n[b] += face; n[c] += face;
+            }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+        }
+        _normals = n;
+        Changed();
+    }
+
+    /// <summary>Area-weighted normal of a clockwise (front-facing) triangle in the left-handed world.</summary>
+    internal static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
+
+    public void RecalculateTangents()
+    {
+        var tan = new Vector3[_vertices.Length];
+        var bit = new Vector3[_vertices.Length];
+        bool haveUv = _uv.Length == _vertices.Length;
+        foreach (var sub in _subMeshes)
+            for (int t = 0; t + 2 < sub.Length; t += 3)
+            {
+                int a = sub[t], b = sub[t + 1], c = sub[t + 2];
+                Vector3 e1 = _vertices[b] - _vertices[a], e2 = _vertices[c] - _vertices[a];
+                Vector2 d1 = haveUv ? _uv[b] - _uv[a] : new Vector2(1, 0), d2 = haveUv ? _uv[c] - _uv[a] : new Vector2(0, 1);
+                float r = d1.X * d2.Y - d2.X * d1.Y;
+                if (MathF.Abs(r) < 1e-12f) continue;
+                r = 1f / r;
+                var sdir = (e1 * d2.Y - e2 * d1.Y) * r;
+                var tdir = (e2 * d1.X - e1 * d2.X) * r;
+                tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
+                bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+            }
+        var result = new Vector4[_vertices.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var nrm = _normals.Length == _vertices.Length ? _normals[i] : Vector3.UnitY;
+            var tv = tan[i] - nrm * Vector3.Dot(nrm, tan[i]);
+            float len = tv.Length();
+            tv = len > 1e-12f ? tv / len : Vector3.UnitX;
+            float w = Vector3.Dot(Vector3.Cross(nrm, tv), bit[i]) < 0 ? -1f : 1f;
+            result[i] = new Vector4(tv, w);
+        }
+        _tangents = result;
+        Changed();
+    }
+
+    /// <summary>Joins the parts into this mesh, each transformed by its matrix; one sub-mesh per part unless merged.</summary>
+    public void CombineMeshes(CombineInstance[] parts, bool mergeSubMeshes = true, bool useMatrices = true)
+    {
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var tans = new List<Vector4>();
+        var cols = new List<Vector4>(); var uvs = new List<Vector2>(); var uv2s = new List<Vector2>();
+        var subs = new List<List<int>>();
+        bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false;
+        foreach (var p in parts)
+        {
+            if (p.Mesh == null) continue;
+            anyNormals |= p.Mesh._normals.Length > 0; anyTangents |= p.Mesh._tangents.Length > 0;
+            anyColors |= p.Mesh._colors.Length > 0; anyUv |= p.Mesh._uv.Length > 0; anyUv2 |= p.Mesh._uv2.Length > 0;
+        }
+        foreach (var p in parts)
+        {
+            var m = p.Mesh;
+            if (m == null) continue;
+            if (p.SubMeshIndex < 0 || p.SubMeshIndex >= m._subMeshes.Count) continue;
+            int baseIndex = verts.Count;
+            var mat = useMatrices ? p.Transform : Matrix4x4.Identity;
+            Matrix4x4.Invert(mat, out var inv);
+            var normalMat = Matrix4x4.Transpose(inv);
+            int n = m._vertices.Length;
+            for (int i = 0; i < n; i++)
+            {
+                verts.Add(Vector3.Transform(m._vertices[i], mat));
+                if (anyNormals) norms.Add(m._normals.Length == n ? SafeNormalize(Vector3.TransformNormal(m._normals[i], normalMat)) : Vector3.UnitY);
+                if (anyTangents)
+                {
+                    var t = m._tangents.Length == n ? m._tangents[i] : new Vector4(1, 0, 0, 1);
+                    tans.Add(new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), mat)), t.W));
+                }
+                if (anyColors) cols.Add(m._colors.Length == n ? m._colors[i] : Vector4.One);
+                if (anyUv) uvs.Add(m._uv.Length == n ? m._uv[i] : Vector2.Zero);
+                if (anyUv2) uv2s.Add(m._uv2.Length == n ? m._uv2[i] : Vector2.Zero);
+            }
+            // A mirroring matrix turns the winding inside out; swap two corners to keep faces outward.
+            bool flip = mat.GetDeterminant() < 0;
+            var src = m._subMeshes[p.SubMeshIndex];
+            var dst = new List<int>(src.Length);
+            for (int t = 0; t + 2 < src.Length; t += 3)
+            {
+                dst.Add(baseIndex + src[t]);
+                dst.Add(baseIndex + (flip ? src[t + 2] : src[t + 1]));
+                dst.Add(baseIndex + (flip ? src[t + 1] : src[t + 2]));
+            }
+            if (mergeSubMeshes && subs.Count > 0) subs[0].AddRange(dst); else subs.Add(dst);
+        }
+        if (verts.Count > MaxVertices)
+        {
+            Log.Error($"Mesh '{Name}': combining gives {verts.Count} vertices, more than {MaxVertices}; the mesh was not changed.");
+            return;
+        }
+        _vertices = verts.ToArray(); _normals = norms.ToArray(); _tangents = tans.ToArray();
+        _colors = cols.ToArray(); _uv = uvs.ToArray(); _uv2 = uv2s.ToArray();
+        _subMeshes.Clear();
+        if (subs.Count == 0) _subMeshes.Add([]);
+        foreach (var s in subs) _subMeshes.Add(s.ToArray());
+        RecalculateBounds();
+        Changed();
+    }
+
+    static Vector3 SafeNormalize(Vector3 v)
+    {
+        float l = v.Length();
+        return l > 1e-12f ? v / l : Vector3.UnitY;
+    }
+
+    /// <summary>A deep copy (the data, not the uploaded buffers).</summary>
+    public Mesh Copy(string? name = null)
+    {
+        var m = new Mesh(name ?? Name)
+        {
+            _vertices = (Vector3[])_vertices.Clone(), _normals = (Vector3[])_normals.Clone(),
+            _tangents = (Vector4[])_tangents.Clone(), _colors = (Vector4[])_colors.Clone(),
+            _uv = (Vector2[])_uv.Clone(), _uv2 = (Vector2[])_uv2.Clone(),
+            _boundsMin = _boundsMin, _boundsMax = _boundsMax, IsDynamic = IsDynamic,
+        };
+        m._subMeshes.Clear();
+        foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
+        return m;
+    }
+
+    void Changed() => Version++;
+
+    internal override Object CloneAsset() => Copy();
+
+    // Read-only views for the drawing side (no copies).
+    internal ReadOnlySpan<Vector3> RawVertices => _vertices;
+    internal ReadOnlySpan<Vector3> RawNormals => _normals.Length == _vertices.Length ? _normals : default;
+    internal ReadOnlySpan<Vector4> RawTangents => _tangents.Length == _vertices.Length ? _tangents : default;
+    internal ReadOnlySpan<Vector4> RawColors => _colors.Length == _vertices.Length ? _colors : default;
+    internal ReadOnlySpan<Vector2> RawUv => _uv.Length == _vertices.Length ? _uv : default;
+    internal ReadOnlySpan<Vector2> RawUv2 => _uv2.Length == _vertices.Length ? _uv2 : default;
+    internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
+
+    /// <summary>Fills the mesh in one go without the per-array copies (for generated geometry).</summary>
+    internal void SetRaw(Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, int[] triangles, Vector4[]? colors = null, Vector2[]? uv2 = null, Vector4[]? tangents = null)
+    {
+        if (vertices.Length > MaxVertices) throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices");
+        _vertices = vertices; _normals = normals ?? []; _uv = uv ?? []; _colors = colors ?? []; _uv2 = uv2 ?? []; _tangents = tangents ?? [];
+        _subMeshes.Clear(); _subMeshes.Add(triangles);
+        RecalculateBounds();
+        Changed();
+    }
+}

@@ -1,0 +1,254 @@
+using Backtrail.Platform.RenderingInternal;
+
+namespace Backtrail.Platform;
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
+/// <summary>
+/// Something drawn: mesh renderers, sprites, lines, trails, particles. Enabled renderers on active objects are
+/// drawn by every camera whose culling mask has their layer. Materials are shared until
+/// <see cref="Material"/> or <see cref="Materials"/> is read, which gives this renderer its own copies.
+/// </summary>
+public abstract class Renderer : Component
+{
+    Material?[] _materials = [];
+    // Per-renderer values and cached drawing state: a clone gets fresh ones (readonly holders are not shared).
+    readonly RendererState _state = new();
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public bool ReceiveShadows { get; set; } = true;
+    public int SortingOrder { get; set; }
+    /// <summary>Set by the last frame: whether any camera drew it.</summary>
+    public bool IsVisible => _state.VisibleFrame >= _state.LastDrawFrame - 1 && _state.VisibleFrame > 0;
+
+    internal RendererState State => _state;
+
+    protected override void OnEnable()
+    {
+        _engine.Module<RenderWorld>().Add(this);
+        OnRendererEnabled();
+    }
+
+    protected override void OnDisable()
+    {
+        _engine.Module<RenderWorld>().Remove(this);
+        OnRendererDisabled();
+    }
+
+    internal virtual void OnRendererEnabled() { }
+    internal virtual void OnRendererDisabled() { }
+
+    /// <summary>The material of the default shader a renderer of this kind starts with when given none.</summary>
+    internal virtual string DefaultShader => "lit";
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = new Material?[1];
+            _materials[0] = value;
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set
+        {
+            _materials = value == null ? [] : (Material?[])value.Clone();
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material (made on first read, named "&lt;name&gt; (Instance)").</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_materials.Length == 0) return null;
+            MakeOwn(0);
+            return _materials[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    public Material?[] Materials
+    {
+        get
+        {
+            for (int i = 0; i < _materials.Length; i++) MakeOwn(i);
+            return (Material?[])_materials.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    void MakeOwn(int i)
+    {
+        var src = _materials[i];
+        if (src == null || !src.IsAlive() || ReferenceEquals(src.InstanceOwner, this)) return;
+        _materials[i] = new Material(src) { Name = src.Name + " (Instance)", InstanceOwner = this };
+    }
+
+    internal ReadOnlySpan<Material?> RawMaterials => _materials;
+
+    /// <summary>Overrides material values for this renderer only (copied; pass null to clear).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.IsEmpty) { _state.Block = null; return; }
+        _state.Block ??= new MaterialPropertyBlock();
+        _state.Block.CopyFrom(block);
+    }
+
+    /// <summary>Fills <paramref name="block"/> with this renderer's overrides (empties it when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        block.Clear();
+        if (_state.Block != null) block.CopyFrom(_state.Block);
+    }
+
+    public bool HasPropertyBlock() => _state.Block != null && !_state.Block.IsEmpty;
+
+    internal MaterialPropertyBlock? Block => _state.Block;
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var (min, max) = WorldBox();
+            return BoundsConv.FromMinMax(min, max);
+        }
+    }
+
+    public Bounds LocalBounds
+    {
+        get
+        {
+            var (min, max) = LocalBox();
+            return BoundsConv.FromMinMax(min, max);
+        }
+    }
+
+    internal virtual (Vector3 Min, Vector3 Max) LocalBox() => (Vector3.Zero, Vector3.Zero);
+
+    internal virtual (Vector3 Min, Vector3 Max) WorldBox()
+    {
+        var (min, max) = LocalBox();
+        return BoundsConv.Transform(min, max, Transform.LocalToWorldMatrix);
+    }
+
+    /// <summary>Adds what this renderer draws for one camera.</summary>
+    internal abstract void Collect(RenderPass pass);
+
+    /// <summary>The material for sub-mesh <paramref name="i"/>: the last one repeats, none falls back to the default.</summary>
+    internal Material MaterialFor(int i, RenderWorld world)
+    {
+        Material? m = _materials.Length == 0 ? null : _materials[Math.Min(i, _materials.Length - 1)];
+        if (m != null && m.IsAlive()) return m;
+        return world.DefaultMaterial(DefaultShader);
+    }
+}
+
+/// <summary>Mutable per-renderer state that must not be shared between clones.</summary>
+internal sealed class RendererState
+{
+    public MaterialPropertyBlock? Block;
+    public int VisibleFrame;
+    public int LastDrawFrame;
+    /// <summary>Hidden by its level-of-detail group for the camera being drawn.</summary>
+    public bool LodHidden;
+    public Mesh? Generated;
+    public int GeneratedFrame = -1;
+    public Camera? GeneratedFor;
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh? _shared;
+
+    public Mesh? SharedMesh
+    {
+        get => _shared;
+        set => _shared = value;
+    }
+
+    /// <summary>This filter's own copy of its mesh (made on first read), so run-time edits touch only this object.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_shared == null) return null;
+            if (!ReferenceEquals(_shared.InstanceOwner, this))
+            {
+                _shared = _shared.Copy(_shared.Name + " Instance");
+                _shared.InstanceOwner = this;
+            }
+            return _shared;
+        }
+        set
+        {
+            _shared = value;
+            if (value != null) value.InstanceOwner = this;
+        }
+    }
+}
+
+/// <summary>Draws the <see cref="MeshFilter"/> mesh of its object, one material per sub-mesh.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    MeshFilter? _filter;
+
+    internal Mesh? CurrentMesh()
+    {
+        if (!_filter.IsAlive()) _filter = GetComponent<MeshFilter>();
+        var m = _filter?.SharedMesh;
+        return m.IsAlive() ? m : null;
+    }
+
+    internal override (Vector3 Min, Vector3 Max) LocalBox() => CurrentMesh()?.LocalBox ?? (Vector3.Zero, Vector3.Zero);
+
+    internal override void Collect(RenderPass pass)
+    {
+        var mesh = CurrentMesh();
+        if (mesh == null) return;
+        pass.AddMesh(this, mesh, Transform.LocalToWorldMatrix);
+    }
+}
+
+/// <summary>
+/// Stand-in for a skinned mesh: draws <see cref="SharedMesh"/> rigidly at its object (the bones are kept for
+/// callers that read them). <see cref="BakeMesh"/> copies the mesh as drawn.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    public Mesh? SharedMesh { get; set; }
+    public Transform?[] Bones { get; set; } = [];
+    public Transform? RootBone { get; set; }
+    public bool UpdateWhenOffscreen { get; set; }
+
+    internal override (Vector3 Min, Vector3 Max) LocalBox() => SharedMesh.IsAlive() ? SharedMesh!.LocalBox : (Vector3.Zero, Vector3.Zero);
+
+    public void BakeMesh(Mesh into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!SharedMesh.IsAlive()) { into.Clear(); return; }
+        var src = SharedMesh!;
+        into.Clear();
+        into.Vertices = src.Vertices;
+        into.Normals = src.Normals;
+        into.Tangents = src.Tangents;
+        into.Colors = src.Colors;
+        into.Uv = src.Uv;
+        into.Uv2 = src.Uv2;
+        into.SubMeshCount = src.SubMeshCount;
+        for (int i = 0; i < src.SubMeshCount; i++) into.SetTriangles(src.GetTriangles(i), i);
+        into.RecalculateBounds();
+    }
+
+    internal override void Collect(RenderPass pass)
+    {
+        if (!SharedMesh.IsAlive()) return;
+        pass.AddMesh(this, SharedMesh!, Transform.LocalToWorldMatrix);
+    }
+}

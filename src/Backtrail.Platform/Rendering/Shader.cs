@@ -1,0 +1,134 @@
+using System.Text.RegularExpressions;
+using Backtrail.Platform.RenderingInternal;
+
+namespace Backtrail.Platform;
+
+public enum ShaderPropertyKind { Color, Vector, Float, Texture }
+
+/// <summary>A property a shader declares, with the value a material starts from.</summary>
+public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, Vector4 DefaultValue = default, string DefaultTexture = "white")
+{
+    public static ShaderProperty Color(string name, float r, float g, float b, float a = 1) => new(name, ShaderPropertyKind.Color, new Vector4(r, g, b, a));
+    public static ShaderProperty Float(string name, float value) => new(name, ShaderPropertyKind.Float, new Vector4(value, 0, 0, 0));
+    public static ShaderProperty Vector(string name, Vector4 value) => new(name, ShaderPropertyKind.Vector, value);
+    /// <summary>A texture; <paramref name="fallback"/> is "white", "black", "grey" or "bump" (flat normal).</summary>
+    public static ShaderProperty Texture(string name, string fallback = "white") => new(name, ShaderPropertyKind.Texture, default, fallback);
+}
+
+public enum BlendMode { Opaque, Alpha, Additive, Multiply, Premultiplied }
+public enum CullMode { Back, Front, Off }
+
+/// <summary>Fixed-function state a shader draws with.</summary>
+public sealed record ShaderState
+{
+    public int RenderQueue { get; init; } = RenderQueues.Geometry;
+    public BlendMode Blend { get; init; } = BlendMode.Opaque;
+    public bool ZWrite { get; init; } = true;
+    public bool ZTest { get; init; } = true;
+    public CullMode Cull { get; init; } = CullMode.Back;
+    /// <summary>Pulls the surface toward the camera by this many metres per 100 m (decals, tire marks).</summary>
+    public float DepthOffset { get; init; }
+    public bool ReceivesFog { get; init; } = true;
+
+    public static readonly ShaderState Opaque = new();
+    public static readonly ShaderState Transparent = new() { RenderQueue = RenderQueues.Transparent, Blend = BlendMode.Alpha, ZWrite = false };
+}
+
+public static class RenderQueues
+{
+    public const int Background = 1000, Geometry = 2000, AlphaTest = 2450, Transparent = 3000, Overlay = 4000;
+}
+
+/// <summary>
+/// A GLSL 330 program registered by name. Each gets our common prelude (vertex inputs, matrices, sun, ambient,
+/// fog, <c>_Time</c>, lighting and fog helpers) and reads its properties as uniforms of the same names
+/// (a texture "_X" also gets "_X_ST" = scale.xy, offset.zw).
+/// Built-ins: "lit", "lit/cutout", "lit/dirt", "unlit", "unlit/transparent", "transparent", "sprite", "particles",
+/// "particles/additive", "line", "terrain", "projector", "Skybox/Blended" (also found as "skybox").
+/// </summary>
+public sealed class Shader
+{
+    public string Name { get; }
+    public ShaderState State { get; }
+    public int RenderQueue => State.RenderQueue;
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public bool IsSupported => true;
+
+    internal string VertexSource { get; }
+    internal string FragmentSource { get; }
+    /// <summary>Uniforms the program declares (not the prelude's), with their GLSL types.</summary>
+    internal IReadOnlyList<(string Name, string Type)> Uniforms { get; }
+    internal GpuProgram Gpu { get; } = new();
+    readonly Dictionary<string, ShaderProperty> _byName;
+
+    Shader(string name, string vertex, string fragment, IEnumerable<ShaderProperty>? properties, ShaderState? state)
+    {
+        Name = name;
+        State = state ?? ShaderState.Opaque;
+        VertexSource = ShaderLibrary.Compose(vertex, vertexStage: true);
+        FragmentSource = ShaderLibrary.Compose(fragment, vertexStage: false);
+        Uniforms = FindUniforms(vertex + "\n" + fragment);
+        var props = (properties ?? []).ToList();
+        // Uniforms the author did not describe still work as properties with zero defaults.
+        foreach (var (uname, type) in Uniforms)
+        {
+            if (props.Any(p => p.Name == uname) || uname.EndsWith("_ST", StringComparison.Ordinal)) continue;
+            props.Add(type == "sampler2D" ? ShaderProperty.Texture(uname) :
+                type == "float" || type == "int" ? ShaderProperty.Float(uname, 0) : ShaderProperty.Vector(uname, Vector4.Zero));
+        }
+        Properties = props;
+        _byName = props.GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First());
+    }
+
+    static readonly Regex UniformPattern = new(@"(?:^|(?<=;))\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(\[[^\]]*\])?\s*;", RegexOptions.Multiline);
+
+    static List<(string, string)> FindUniforms(string source)
+    {
+        var list = new List<(string, string)>();
+        foreach (Match m in UniformPattern.Matches(source))
+        {
+            string name = m.Groups[2].Value;
+            if (name.StartsWith("bt_", StringComparison.Ordinal) || name == "_Time" || m.Groups[3].Success) continue;
+            if (!list.Any(u => u.Item1 == name)) list.Add((name, m.Groups[1].Value));
+        }
+        return list;
+    }
+
+    public bool HasProperty(string name) => _byName.ContainsKey(name);
+    internal ShaderProperty? Property(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>The shader of that name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var reg = Engine.Current.Module<ShaderRegistry>();
+        return reg.Find(name);
+    }
+
+    /// <summary>
+    /// Registers (or replaces) a shader in this world. The sources are GLSL 330 bodies without a #version line;
+    /// the vertex body writes gl_Position, the fragment body writes <c>finalColor</c>.
+    /// </summary>
+    public static Shader Register(string name, string vertexGlsl, string fragmentGlsl, IEnumerable<ShaderProperty>? properties = null, ShaderState? state = null)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a shader needs a name");
+        var s = new Shader(name, vertexGlsl, fragmentGlsl, properties, state);
+        Engine.Current.Module<ShaderRegistry>().Add(name, s);
+        return s;
+    }
+
+    internal static Shader Create(string name, string vertexGlsl, string fragmentGlsl, IEnumerable<ShaderProperty>? properties, ShaderState? state)
+        => new(name, vertexGlsl, fragmentGlsl, properties, state);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The shaders one world knows: the built-ins (shared by every world) plus what the game registered.</summary>
+internal sealed class ShaderRegistry
+{
+    readonly Dictionary<string, Shader> _own = new(StringComparer.Ordinal);
+
+    public Shader? Find(string name) => _own.GetValueOrDefault(name) ?? ShaderLibrary.BuiltIn(name);
+
+    public void Add(string name, Shader s) => _own[name] = s;
+}
