@@ -192,6 +192,9 @@ public class PhysicsBodyTests
             return poses;
         }
         var a = Run();
+        // The physics library numbers shapes process-wide: a second run (or another world on another thread)
+        // sees other numbers, and must still come out the same.
+        Jitter2.World.RequestId(100_003);
         var b = Run();
         Assert.Equal(a, b);
     }

@@ -131,6 +131,27 @@ public class PhysicsContactTests
         Assert.Equal(5f, ball.GetComponent<Rigidbody>()!.Velocity.Z, 3);
     }
 
+    sealed class DestroyZoneOnEnter : Component
+    {
+        protected override void OnTriggerEnter(Collider other) => DestroyImmediate(other.GameObject);
+    }
+
+    [Fact]
+    public void TriggerDestroyedInsideItsOwnCallbackIsSafe()
+    {
+        using var w = new PhysicsTestWorld();
+        Physics.Gravity = Vector3.Zero;
+        var zoneA = w.Box("zoneA", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        zoneA.GetComponent<Collider>()!.IsTrigger = true;
+        var zoneB = w.Box("zoneB", new Vector3(0.5f, 0, 0), new Vector3(2, 2, 2));
+        zoneB.GetComponent<Collider>()!.IsTrigger = true;
+        var ball = w.Sphere("ball", new Vector3(0.2f, 0, 0), 0.3f, body: true);
+        ball.AddComponent<DestroyZoneOnEnter>();
+        w.Step(3);
+        Assert.False(zoneA.IsAlive() && zoneB.IsAlive());
+        Assert.True(ball.IsAlive());
+    }
+
     [Fact]
     public void IgnoreCollisionLetsABodyFallThrough()
     {

@@ -192,6 +192,51 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void ColliderBoundsClosestPointAndOwnRaycast()
+    {
+        using var w = new PhysicsTestWorld();
+        var go = w.Box("box", new Vector3(1, 2, 3), new Vector3(2, 4, 6));
+        go.Transform.LocalScale = new Vector3(2, 1, 1);
+        var box = go.GetComponent<BoxCollider>()!;
+        box.Center = new Vector3(0.5f, 0, 0);
+        var b = box.Bounds;
+        Assert.Equal(new Vector3(2, 2, 3), b.center);
+        Assert.Equal(new Vector3(4, 4, 6), b.size);
+        Assert.Equal(new Vector3(4, 2, 3), box.ClosestPoint(new Vector3(10, 2, 3)));
+        var inside = new Vector3(2, 2.5f, 3);
+        Assert.Equal(inside, box.ClosestPoint(inside));
+
+        var capsule = new GameObject("capsule").AddComponent<CapsuleCollider>();
+        capsule.Direction = 2; // along z
+        capsule.Height = 4;
+        capsule.Radius = 0.5f;
+        capsule.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 4), capsule.Bounds.size) < 1e-4f, "size " + capsule.Bounds.size);
+        Assert.True(capsule.Raycast(new Ray(new Vector3(20, 0, -10), Vector3.UnitZ), out var hit, 100f));
+        Assert.Equal(8f, hit.Distance, 3);
+        Assert.False(capsule.Raycast(new Ray(new Vector3(0, 0, -10), Vector3.UnitZ), out _, 100f)); // through the box only
+    }
+
+    [Fact]
+    public void ConvexMeshBodyFallsAndRestsOnItsFlatFace()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var go = new GameObject("wedge");
+        go.Transform.Position = new Vector3(0, 2, 0);
+        var mc = go.AddComponent<MeshCollider>();
+        mc.Convex = true;
+        // A square pyramid standing on its base (base at y = 0 of the object, apex at y = 1).
+        mc.SetMesh(new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1), new Vector3(0, 1, 0) },
+            new[] { 0, 1, 2, 0, 2, 3, 0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0 });
+        var rb = go.AddComponent<Rigidbody>();
+        Assert.Equal(0.25f, rb.CenterOfMass.Y, 2); // a pyramid's centroid is a quarter up
+        w.Step(200);
+        Assert.Equal(0f, go.Transform.Position.Y, 1);
+        Assert.True(go.Transform.Up.Y > 0.999f);
+    }
+
+    [Fact]
     public void LayerNamesAndMasks()
     {
         using var w = new PhysicsTestWorld();

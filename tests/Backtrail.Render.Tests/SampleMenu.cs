@@ -83,6 +83,24 @@ sealed class SampleMenu
         m.Canvas = canvasGo.GetComponent<Canvas>()!;
         var root = (RectTransform)canvasGo.Transform;
 
+        // Backdrop: a dusk sky over dark hills, drawn into a small texture.
+        var sky = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float t = y / 63f;
+                var c = Color.Lerp(new Color(0.05f, 0.05f, 0.07f, 1f), new Color(0.16f, 0.19f, 0.26f, 1f), t);
+                float hill = 14 + 6 * MathF.Sin(x * 0.21f) + 4 * MathF.Sin(x * 0.53f + 1.3f);
+                if (y < hill) c = new Color(0.04f, 0.045f, 0.05f, 1f);
+                sky.SetPixel(x, y, c);
+            }
+        sky.Apply();
+        sky.FilterMode = FilterMode.Bilinear;
+        var backdrop = Rect("Backdrop", root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var raw = backdrop.GameObject.AddComponent<RawImage>();
+        raw.Texture = sky;
+        raw.RaycastTarget = false;
+
         // Header: title and the player's money, gold and experience.
         var header = Rect("Header", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
         Box(header, new Color(0.05f, 0.06f, 0.08f, 0.96f));

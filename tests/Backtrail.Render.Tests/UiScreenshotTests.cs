@@ -1,28 +1,15 @@
 using Backtrail.Platform;
-using Backtrail.Platform.UiInternal;
 
 namespace Backtrail.Render.Tests;
 
-/// <summary>Draws a sample menu screen in a window and saves it to look at.</summary>
+/// <summary>Draws a sample menu screen in the game's window and saves it to look at.</summary>
 public class UiScreenshotTests
 {
-    sealed class WindowInput(Vector2 size) : IUiInput
-    {
-        public Vector2 ScreenSize { get; } = size;
-        public void GetPointers(List<UiPointerSample> into) { }
-        public Vector2 Wheel => Vector2.Zero;
-        public bool KeyPressed(UiKey key) => Keys.Contains(key);
-        public readonly HashSet<UiKey> Keys = new();
-        public string TypedText => "";
-        public void FrameDone() => Keys.Clear();
-    }
-
     static string OutputDir()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Backtrail.slnx"))) dir = dir.Parent;
-        string root = dir?.FullName ?? Path.GetTempPath();
-        string outDir = Path.Combine(root, "artifacts", "screenshots");
+        string outDir = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "screenshots");
         Directory.CreateDirectory(outDir);
         return outDir;
     }
@@ -30,34 +17,34 @@ public class UiScreenshotTests
     [DisplayFact]
     public void SampleMenuScreen()
     {
-        using var host = new HeadlessHost();
-        var input = new WindowInput(new Vector2(1280, 720));
-        UiSystem.Current.Input = input;
-        var menu = SampleMenu.Build();
-        host.Step();
-        // Keys select the second menu button, as a pad player would.
-        input.Keys.Add(UiKey.Down);
-        host.Step();
-        input.Keys.Add(UiKey.Down);
-        host.Step();
-
         string closed = Path.Combine(OutputDir(), "ui-menu.png");
         string open = Path.Combine(OutputDir(), "ui-menu-dropdown.png");
-        UiDrawingWindow.Open(1280, 720, "ui");
-        try
+        File.Delete(closed);
+        File.Delete(open);
+        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, Msaa = true, FixedFrameTime = 1f / 60f, Title = "ui" }, out var error);
+        Assert.True(host != null, error);
+        var input = new ScriptedInput();
+        Input.Source = input;
+        var menu = SampleMenu.Build();
+        host.Step(2);
+        // Keys select the second menu button, as a pad player would.
+        for (int i = 0; i < 2; i++)
         {
-            var top = new Color(0.10f, 0.12f, 0.16f, 1f);
-            var bottom = new Color(0.03f, 0.03f, 0.05f, 1f);
-            UiDrawingWindow.DrawFrame(UiSystem.Current, top, bottom);
-            Assert.True(UiDrawingWindow.DrawFrame(UiSystem.Current, top, bottom, closed));
-            menu.Quality.Show();
-            host.Step();
-            Assert.True(UiDrawingWindow.DrawFrame(UiSystem.Current, top, bottom, open));
+            input.Press(KeyCode.DownArrow);
+            host.Step(1);
+            input.Release(KeyCode.DownArrow);
+            host.Step(1);
         }
-        finally
-        {
-            UiDrawingWindow.Close(UiSystem.Current);
-        }
+        Assert.True(host.Step(capture: closed));
+        menu.Quality.Show();
+        Assert.True(host.Step(capture: open));
+
+        // Text is drawn: the title's row holds bright pixels where the letters are.
+        var shot = host.StepAndCapture();
+        int bright = 0;
+        for (int x = 40; x < 200; x++)
+            if (shot.GetPixel(x, 720 - 36).r > 0.9f) bright++;
+        Assert.InRange(bright, 10, 150);
         Assert.True(new FileInfo(closed).Length > 10_000);
     }
 }

@@ -47,7 +47,7 @@ public sealed class WindowedHost : IDisposable
     bool _disposed;
     readonly bool _audio;
 
-    public Engine Engine { get; }
+    public Engine Engine { get; private set; }
     public HostOptions Options { get; }
     public int FramesRun { get; private set; }
 
@@ -56,21 +56,39 @@ public sealed class WindowedHost : IDisposable
         Options = options;
         _previous = Engine.CurrentOrNull;
         if (options.DataPath != null) DataFolder.Override(options.DataPath);
-        Engine = new Engine(headless: false);
-        Engine.MakeCurrent();
-        Engine.ClaimPrimary();
-        Screen.SetSize(Engine, GpuContext.Width, GpuContext.Height);
-        Engine.App.ResolutionRequested = (w, h, full) =>
+        Engine = MakeEngine();
+        _audio = options.Audio;
+        if (_audio) AudioDevice.Open();
+    }
+
+    Engine MakeEngine()
+    {
+        var engine = new Engine(headless: false);
+        engine.MakeCurrent();
+        engine.ClaimPrimary();
+        Screen.SetSize(engine, GpuContext.Width, GpuContext.Height);
+        engine.App.ResolutionRequested = (w, h, full) =>
         {
             if (!GpuContext.Ready) return;
             RL.SetWindowSize(w, h);
             if (full != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
             GpuContext.RefreshSize();
-            Screen.SetSize(Engine, GpuContext.Width, GpuContext.Height);
+            Screen.SetSize(engine, GpuContext.Width, GpuContext.Height);
         };
-        Engine.App.OpenUrlHandler = OpenInBrowser;
-        _audio = options.Audio;
-        if (_audio) AudioDevice.Open();
+        engine.App.OpenUrlHandler = OpenInBrowser;
+        return engine;
+    }
+
+    /// <summary>Ends the current world and starts an empty one in the same window (tests reuse one window).</summary>
+    internal void ResetWorld()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Engine.MakeCurrent();
+        Engine.Shutdown();
+        Engine.ReleasePrimary();
+        Engine.ClearCurrent(Engine);
+        Engine = MakeEngine();
+        FramesRun = 0;
     }
 
     /// <summary>Whether a window can be opened: false (with the reason) when no X display answers.</summary>

@@ -86,8 +86,6 @@ internal sealed class InputWorld : IEngineModule
     public Func<int, Vector2, bool>? PointerOverUi;
     /// <summary>Raised after the devices are read, before collider taps (the UI's pointer events run here).</summary>
     public event Action? Polled;
-    /// <summary>Filled by physics: the object of the first collider along a ray, or null.</summary>
-    internal static Func<Ray, GameObject?>? TapRaycast;
 
     public IInputSource Source
     {
@@ -265,9 +263,10 @@ internal sealed class InputWorld : IEngineModule
         {
             if (PointerOverUi?.Invoke(finger, pos) == true) return;
             var cam = Camera.Main;
-            if (cam == null || TapRaycast == null) return;
-            var hit = TapRaycast(cam.ScreenPointToRay(pos));
-            if (hit.IsAlive()) hit!.SendMouseDown();
+            if (cam == null) return;
+            if (!Physics.Raycast(cam.ScreenPointToRay(pos), out var hit, cam.FarClipPlane, Physics.DefaultRaycastLayers)) return;
+            var go = hit.Collider?.GameObject;
+            if (go.IsAlive()) go!.SendMouseDown();
         }
         catch (Exception e) { Log.Exception(e); }
     }

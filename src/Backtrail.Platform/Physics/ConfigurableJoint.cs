@@ -249,9 +249,18 @@ public sealed class ConfigurableJoint : Component
         RemoveParts();
         _builtOwn = own;
         _builtConnected = conn;
-        if (own == null || own == conn || _world == null) return;
-        Build(own, conn);
         _dirty = false;
+        if (own == null || own == conn || _world == null) return;
+        try
+        {
+            Build(own, conn);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A setting the solver cannot take: the joint stays loose until it is changed, and the world goes on.
+            RemoveParts();
+            Log.Error("ConfigurableJoint on \"" + GameObject.Name + "\" cannot be built: " + e.Message);
+        }
         _world.RecomputeJointCollisionIgnores();
     }
 
@@ -409,7 +418,8 @@ public sealed class ConfigurableJoint : Component
             ConfigurableJointMotion.Free => 170f,
             _ => Math.Clamp(MathF.Abs(deg), 0.25f, 170f),
         };
-        return AngularLimit.FromDegree(-outer, outer);
+        // The cone's limit is a tilt range (inner, outer) from its axis; no inner hole.
+        return AngularLimit.FromDegree(0f, outer);
     }
 
     void JointAxes(out Vector3 x, out Vector3 y, out Vector3 z)

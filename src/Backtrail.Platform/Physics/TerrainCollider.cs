@@ -47,9 +47,11 @@ public sealed class TerrainCollider : Collider
 
     [NonSerialized] int _originVersion = -1;
 
-    /// <summary>A terrain moved by code takes its tiles along (they are rebuilt where needed).</summary>
+    /// <summary>A terrain moved by code (or given new data) takes its tiles along (they are rebuilt where needed).</summary>
     internal void CheckMoved()
     {
+        // The terrain on this object may have been given other data.
+        if (Tiles != null && !ReferenceEquals(Tiles.Data, TerrainData)) Tiles.Reset(TerrainData);
         var t = Transform;
         int v = t.Version;
         if (v == _originVersion) return;

@@ -183,10 +183,11 @@ internal static class Projection
     /// <summary>The camera-to-world matrix of a viewer at <paramref name="eye"/> looking along <paramref name="forward"/>.</summary>
     public static Matrix4x4 LookAlong(Vector3 eye, Vector3 forward, Vector3 up)
     {
-        var z = Vector3.Normalize(forward);
+        var z = Vec3.Normalize(forward);
+        if (z == Vector3.Zero) z = Vector3.UnitZ;
         var x = Vector3.Cross(up, z);
         if (x.LengthSquared() < 1e-8f) x = Vector3.Cross(MathF.Abs(z.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, z);
-        x = Vector3.Normalize(x);
+        x = Vec3.Normalize(x);
         var y = Vector3.Cross(z, x);
         return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, eye.X, eye.Y, eye.Z, 1);
     }

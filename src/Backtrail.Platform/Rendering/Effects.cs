@@ -60,10 +60,18 @@ public sealed class LensFlare : Component
         _shown = _shown < Brightness ? Math.Min(Brightness, _shown + step) : Math.Max(Brightness, _shown - step);
     }
 
-    /// <summary>Set by the physics side: is there something solid between the camera and this point?</summary>
-    internal static Func<Vector3, Vector3, bool>? OcclusionTest;
-
-    internal bool Occluded(Vector3 cameraPosition) => OcclusionTest?.Invoke(cameraPosition, Transform.Position) ?? false;
+    /// <summary>Hidden behind a collider that is not part of the flare's own object tree (its vehicle).</summary>
+    internal bool Occluded(Vector3 cameraPosition)
+    {
+        var target = Transform.Position;
+        var d = target - cameraPosition;
+        float len = d.Length();
+        if (len < 1e-3f) return false;
+        var root = Transform.Root;
+        foreach (var hit in Physics.RaycastAll(cameraPosition, d / len, len - 0.05f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            if (hit.Collider != null && hit.Collider.IsAlive() && hit.Collider.Transform.Root != root) return true;
+        return false;
+    }
 }
 
 /// <summary>

@@ -247,7 +247,7 @@ public sealed class ParticleSystem : Renderer
         }
         s.LastPosition = Transform.Position;
 
-        var gravity = new Vector3(0, -9.81f, 0) * GravityModifier;
+        var gravity = Physics.Gravity * GravityModifier;
         if (SimulationSpace == ParticleSystemSimulationSpace.Local)
             gravity = Transform.InverseTransformDirection(gravity);
         var colStart = ColorConv.ToVector(ColorOverLifetimeStart);
@@ -279,7 +279,7 @@ public sealed class ParticleSystem : Renderer
         if (s.Count >= MaxParticles) return;
         var r = Random;
         var (localPos, localDir) = SampleShape(r);
-        if (RandomizeDirection > 0) localDir = Normalize(Vector3.Lerp(localDir, r.OnUnitSphere(), Math.Clamp(RandomizeDirection, 0f, 1f)), localDir);
+        if (RandomizeDirection > 0) localDir = Normalize(localDir + (r.OnUnitSphere() - localDir) * Math.Clamp(RandomizeDirection, 0f, 1f), localDir);
         float speed = StartSpeed.Pick(r);
         Vector3 pos, vel;
         if (SimulationSpace == ParticleSystemSimulationSpace.World)

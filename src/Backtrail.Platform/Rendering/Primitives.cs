@@ -216,19 +216,23 @@ public static class MeshBuilder
     }
 }
 
-/// <summary>Scene objects with a primitive mesh, the default lit material and (when physics provides one) a collider.</summary>
+/// <summary>Scene objects with a primitive mesh, the default lit material and a matching collider (a capsule for the cylinder).</summary>
 public static class Primitive
 {
-    /// <summary>Filled in by the physics side: adds the matching collider to a new primitive.</summary>
-    internal static Action<GameObject, PrimitiveType>? AddCollider;
-
     public static GameObject Create(PrimitiveType type, string? name = null)
     {
         var go = new GameObject(name ?? type.ToString());
         go.AddComponent<MeshFilter>().SharedMesh = SharedMesh(type);
         var r = go.AddComponent<MeshRenderer>();
         r.SharedMaterial = Engine.Current.Module<RenderWorld>().DefaultMaterial("lit");
-        AddCollider?.Invoke(go, type);
+        switch (type)
+        {
+            case PrimitiveType.Cube: go.AddComponent<BoxCollider>(); break;
+            case PrimitiveType.Sphere: go.AddComponent<SphereCollider>().Radius = 0.5f; break;
+            case PrimitiveType.Capsule: go.AddComponent<CapsuleCollider>(); break;
+            case PrimitiveType.Cylinder: go.AddComponent<CapsuleCollider>(); break;
+            default: go.AddComponent<MeshCollider>().SharedMesh = SharedMesh(type); break;
+        }
         return go;
     }
 

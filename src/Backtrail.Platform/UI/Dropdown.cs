@@ -106,7 +106,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Opens the list of options over the screen.</summary>
     public void Show()
     {
-        if (IsExpanded || !IsActiveAndEnabled || Transform is not RectTransform self) return;
+        if (IsExpanded || !IsActiveAndEnabled || Options.Count == 0 || Transform is not RectTransform self) return;
         RectTransform? root = null;
         for (var t = Transform; t != null; t = t.Parent)
             if (t is RectTransform r && t.GetComponent<Canvas>() is { } c && c.IsRoot) root = r;

@@ -42,8 +42,16 @@ public class Image : Graphic
     /// <summary>Rounded corners for a sprite-less image, in canvas units.</summary>
     public float CornerRadius { get; set; }
 
-    /// <summary>The picture drawn (none: the plain colour).</summary>
-    internal IUiSprite? SpriteSource { get; set; }
+    /// <summary>The picture drawn (none: the plain colour). Sliced images keep the sprite's borders.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Sets the rectangle to the sprite's own size (canvas units).</summary>
+    public void SetNativeSize()
+    {
+        if (SpriteSource is { } s) RectTransform.SizeDelta = s.Size;
+    }
+
+    internal IUiSprite? SpriteSource => Sprite != null && Sprite.IsAlive() ? UiSprite.Of(Sprite) : null;
 
     internal override void Populate(UiDrawContext ctx)
     {
@@ -176,7 +184,10 @@ public class RawImage : Graphic
 {
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
-    internal IUiTexture? TextureSource { get; set; }
+    /// <summary>The texture drawn (a picture, a render texture of a camera).</summary>
+    public Texture? Texture { get; set; }
+
+    internal IUiTexture? TextureSource => Texture != null && Texture.IsAlive() ? UiTexture.Of(Texture) : null;
 
     internal override void Populate(UiDrawContext ctx)
     {

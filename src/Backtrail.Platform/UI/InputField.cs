@@ -138,11 +138,11 @@ public class InputField : Selectable, IPointerClickHandler, IUiDrawable
         int caret = _caret;
         foreach (var rune in typed.EnumerateRunes())
         {
-            string piece = rune.ToString();
+            string chunk = rune.ToString();
             if (!Accepts(rune.Value, sb.ToString(), caret)) continue;
-            if (CharacterLimit > 0 && sb.Length + piece.Length > CharacterLimit) break;
-            sb.Insert(caret, piece);
-            caret += piece.Length;
+            if (CharacterLimit > 0 && sb.Length + chunk.Length > CharacterLimit) break;
+            sb.Insert(caret, chunk);
+            caret += chunk.Length;
         }
         if (caret == _caret) return;
         _caret = caret;

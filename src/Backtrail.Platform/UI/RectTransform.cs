@@ -31,25 +31,25 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Absorb(); _anchorMin = value; UserSized(); Write(); }
+        set { if (!Finite(value)) return; Absorb(); _anchorMin = value; UserSized(); Write(); }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Absorb(); _anchorMax = value; UserSized(); Write(); }
+        set { if (!Finite(value)) return; Absorb(); _anchorMax = value; UserSized(); Write(); }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { Absorb(); _pivot = value; Write(); }
+        set { if (!Finite(value)) return; Absorb(); _pivot = value; Write(); }
     }
 
     public Vector2 AnchoredPosition
     {
         get { Absorb(); return _anchoredPosition; }
-        set { Absorb(); _anchoredPosition = value; Write(); }
+        set { if (!Finite(value)) return; Absorb(); _anchoredPosition = value; Write(); }
     }
 
     public Vector3 AnchoredPosition3D
@@ -61,7 +61,7 @@ public class RectTransform : Transform
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Absorb(); _sizeDelta = value; UserSized(); Write(); }
+        set { if (!Finite(value)) return; Absorb(); _sizeDelta = value; UserSized(); Write(); }
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -189,6 +189,10 @@ public class RectTransform : Transform
         var y = TransformPoint(Vector3.UnitY) - o;
         return new Matrix3x2(x.X, x.Y, y.X, y.Y, o.X, o.Y);
     }
+
+    // A NaN from game maths (a point behind the camera) would poison every child's layout and hit test:
+    // such values are ignored.
+    static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     // ---- keeping the local position in step ----
 

@@ -43,7 +43,7 @@ public class Toggle : Selectable, IPointerClickHandler
     {
         if (_isOn == value) { ShowGraphic(); return; }
         // The last one on in a group that must keep one stays on.
-        if (!value && _group != null && !_group.AllowSwitchOff && _group.IsAlive() && _group.Enabled && IsOnlyOneOn()) { ShowGraphic(); return; }
+        if (!value && _group != null && _group.IsAlive() && !_group.AllowSwitchOff && _group.Enabled && IsOnlyOneOn()) { ShowGraphic(); return; }
         _isOn = value;
         ShowGraphic();
         if (value && _group != null) _group.NotifyOn(this, notify);
@@ -60,6 +60,8 @@ public class Toggle : Selectable, IPointerClickHandler
     protected override void OnEnable()
     {
         base.OnEnable();
+        // Clones of a toggle join their template's group here.
+        if (_group != null && _group.IsAlive()) _group.Register(this);
         ShowGraphic();
     }
 
@@ -82,7 +84,7 @@ public class Toggle : Selectable, IPointerClickHandler
 /// <summary>Toggles of which at most one is on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
 public class ToggleGroup : Component
 {
-    readonly List<Toggle> _toggles = new();
+    [NonSerialized] readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff { get; set; }
 

@@ -64,9 +64,9 @@ public sealed class TouchScreenKeyboard
         foreach (var r in typed.EnumerateRunes())
         {
             if (r.Value < 32 || r.Value == 127) continue;
-            string piece = r.ToString();
-            if (CharacterLimit > 0 && _text.Length + piece.Length > CharacterLimit) break;
-            _text += piece;
+            string chunk = r.ToString();
+            if (CharacterLimit > 0 && _text.Length + chunk.Length > CharacterLimit) break;
+            _text += chunk;
         }
     }
 

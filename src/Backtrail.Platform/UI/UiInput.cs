@@ -27,11 +27,11 @@ internal interface IUiInput
     void FrameDone();
 }
 
-/// <summary>No devices: an empty window of the headless default size.</summary>
+/// <summary>No devices: only the window's size (the world's <see cref="Screen"/>).</summary>
 internal sealed class NoUiInput : IUiInput
 {
     public static readonly NoUiInput Instance = new();
-    public Vector2 ScreenSize => new(1280f, 720f);
+    public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
     public void GetPointers(List<UiPointerSample> into) { }
     public Vector2 Wheel => Vector2.Zero;
     public bool KeyPressed(UiKey key) => false;

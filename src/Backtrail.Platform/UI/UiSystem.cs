@@ -51,8 +51,13 @@ internal sealed partial class UiSystem : IEngineModule
     void IEngineModule.Attach(Engine engine)
     {
         _engine = engine;
-        engine.PollInput += Process;
+        // Pointer events run once the devices are read and before taps reach the scene's colliders, which
+        // they do only where no widget catches the pointer.
+        var input = engine.Module<InputWorld>();
+        input.Polled += Process;
+        input.PointerOverUi = (finger, position) => IsOverUi(position) || IsPointerBusy(finger);
         engine.DrawOverlay += DrawOverlay;
+        engine.ShuttingDown += ReleaseDrawing;
     }
 
     public void Register(Canvas c)
@@ -199,7 +204,7 @@ internal sealed partial class UiSystem : IEngineModule
 
     void DrawOverlay()
     {
-        if (_engine == null || _engine.Headless) return;
+        if (_engine == null || _engine.Headless || !RenderingInternal.GpuContext.Ready) return;
         try
         {
             BuildDrawList(_frame);
@@ -212,15 +217,7 @@ internal sealed partial class UiSystem : IEngineModule
         }
     }
 
-    /// <summary>Draws the frame's UI with the drawing library (the window must be open).</summary>
-    internal void DrawNow()
-    {
-        BuildDrawList(_frame);
-        _drawer ??= new UiDrawer();
-        _drawer.Draw(_frame, (int)ScreenSize.Y);
-    }
-
-    /// <summary>Frees the glyph atlases (before the window closes).</summary>
+    /// <summary>Frees the glyph atlases (the world shuts down before its window closes).</summary>
     internal void ReleaseDrawing()
     {
         _drawer?.Dispose();
@@ -315,5 +312,5 @@ internal sealed partial class UiSystem : IEngineModule
             list.AddGlyph(new GlyphDraw(font, g.Bold, g.Italic, g.CodePoint, new Vector2(g.X, g.Top), pixels, toScreen, color));
     }
 
-    static IUiInput DefaultInput() => NoUiInput.Instance;
+    IUiInput DefaultInput() => _engine != null ? new PlatformUiInput(_engine.Module<InputWorld>()) : NoUiInput.Instance;
 }

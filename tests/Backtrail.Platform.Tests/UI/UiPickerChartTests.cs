@@ -67,3 +67,56 @@ public class UiPickerChartTests
         Assert.False(list.Covers(new Vector2(860 + 3, 540 - 97))); // the square's corner is not part of a circle
     }
 }
+
+public class UiSpriteTests
+{
+    static Texture2D Checker(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : Color.black);
+        t.Apply();
+        return t;
+    }
+
+    [Fact]
+    public void SlicedSpritesKeepTheirCornersAndPreserveAspectFits()
+    {
+        using var ui = new UiFixture();
+        var img = UiFixture.Panel("frame", ui.Root, new Vector2(300, 120));
+        img.Sprite = Sprite.Create(Checker(40, 40), new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100f, new Vector4(10, 10, 10, 10));
+        img.Type = ImageType.Sliced;
+        var list = new UiDrawList();
+        ui.Ui.BuildDrawList(list);
+        Assert.Equal(9 * 6, list.Vertices.Count);
+        // The lower-left corner quad is 10×10 on screen and samples the sprite's first quarter in uv.
+        var ll = list.Vertices.Take(6).ToList();
+        Assert.Equal(10f, ll.Max(v => v.Position.X) - ll.Min(v => v.Position.X), 3);
+        Assert.Equal(0.25f, ll.Max(v => v.Uv.X), 3);
+        Assert.Equal(300 * 120, list.TriangleArea(), 1);
+
+        img.Type = ImageType.Simple;
+        img.Sprite = Sprite.Create(Checker(200, 100));
+        img.PreserveAspect = true;
+        ((RectTransform)img.Transform).SizeDelta = new Vector2(300, 300);
+        ui.Ui.BuildDrawList(list);
+        Assert.Equal(300 * 150, list.TriangleArea(), 1);
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(200, 100), ((RectTransform)img.Transform).SizeDelta);
+    }
+
+    [Fact]
+    public void RawImageDrawsItsUvRegion()
+    {
+        using var ui = new UiFixture();
+        var raw = UiFixture.Rect("raw", ui.Root, new Vector2(100, 100)).GameObject.AddComponent<RawImage>();
+        raw.Texture = Checker(8, 8);
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 1);
+        var list = new UiDrawList();
+        ui.Ui.BuildDrawList(list);
+        Assert.NotNull(list.Commands[0].Texture);
+        Assert.Equal(0.5f, list.Vertices.Min(v => v.Uv.X), 3);
+        Assert.Equal(1f, list.Vertices.Max(v => v.Uv.X), 3);
+    }
+}

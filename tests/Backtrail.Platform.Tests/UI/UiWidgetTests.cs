@@ -109,6 +109,13 @@ public class UiWidgetTests
         group.AllowSwitchOff = true;
         ui.Click(toggles[2]);
         Assert.False(group.AnyTogglesOn());
+
+        // A clone of a toggle joins its template's group.
+        group.AllowSwitchOff = false;
+        var clone = Object.Instantiate(toggles[0], ui.Root);
+        clone.IsOn = true;
+        toggles[1].IsOn = true;
+        Assert.False(clone.IsOn);
     }
 
     static Dropdown MakeDropdown(UiFixture ui, out Text caption)

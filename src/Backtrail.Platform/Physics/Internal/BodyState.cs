@@ -28,6 +28,8 @@ internal sealed class BodyState
 
     /// <summary>The transform's version after physics last wrote or read it, to notice code moving the object.</summary>
     public int SeenVersion = -1;
+    /// <summary>Hierarchy depth of the body's object, refreshed each step (write order).</summary>
+    public int Depth;
     /// <summary>Physics pose of the origin before and after the last step (for interpolation).</summary>
     public Vector3 PrevPosition, CurrPosition;
     public Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;

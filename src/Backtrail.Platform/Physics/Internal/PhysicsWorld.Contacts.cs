@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld
     readonly List<long> _pairKeys = new();
     readonly Dictionary<long, TriggerPair> _triggerPairs = new();
     readonly List<long> _triggerKeys = new();
+    readonly List<long> _forgetKeys = new();
     readonly List<IDynamicTreeProxy> _proxyScratch = new();
 
     static float SlidingThreshold => 0.1f;
@@ -151,7 +152,8 @@ internal sealed partial class PhysicsWorld
         _pairKeys.Sort();
         foreach (long key in _pairKeys)
         {
-            var p = _pairs[key];
+            // A callback may have destroyed a collider (and dropped its pairs) in the meantime.
+            if (!_pairs.TryGetValue(key, out var p)) continue;
             ContactPhase phase;
             if (p.Touching) phase = p.WasTouching ? ContactPhase.Stay : ContactPhase.Enter;
             else if (!p.WasTouching) { if (!p.Seen) Drop(key, p); continue; }
@@ -210,10 +212,11 @@ internal sealed partial class PhysicsWorld
             }
         if (_triggerPairs.Count > 0)
         {
-            _triggerKeys.Clear();
+            // Its own list: this can run from a callback while the trigger keys are being walked.
+            _forgetKeys.Clear();
             foreach (var kv in _triggerPairs)
-                if (ReferenceEquals(kv.Value.Trigger, c) || ReferenceEquals(kv.Value.Other, c)) _triggerKeys.Add(kv.Key);
-            foreach (var k in _triggerKeys) _triggerPairs.Remove(k);
+                if (ReferenceEquals(kv.Value.Trigger, c) || ReferenceEquals(kv.Value.Other, c)) _forgetKeys.Add(kv.Key);
+            foreach (var k in _forgetKeys) _triggerPairs.Remove(k);
         }
     }
 
@@ -304,7 +307,7 @@ internal sealed partial class PhysicsWorld
         _triggerKeys.Sort();
         foreach (long key in _triggerKeys)
         {
-            var p = _triggerPairs[key];
+            if (!_triggerPairs.TryGetValue(key, out var p)) continue;
             ContactPhase phase;
             if (p.Inside) phase = p.WasInside ? ContactPhase.Stay : ContactPhase.Enter;
             else if (p.WasInside) phase = ContactPhase.Exit;
@@ -330,16 +333,23 @@ internal sealed partial class PhysicsWorld
     internal enum CallbackKind { Collision, Trigger }
 
     static readonly ConcurrentDictionary<Type, (bool Collision, bool Trigger)> HandlerCache = new();
+    static readonly Func<Type, (bool, bool)> FindHandlersFn = FindHandlers;
+    readonly List<Component> _componentScratch = new();
 
     /// <summary>Whether any component on the object overrides a contact (or trigger) callback.</summary>
-    static bool Receives(GameObject go, CallbackKind kind)
+    bool Receives(GameObject go, CallbackKind kind)
     {
-        foreach (var comp in go.GetComponents<Component>())
+        var list = _componentScratch;
+        list.Clear();
+        go.GetComponents(list);
+        bool found = false;
+        foreach (var comp in list)
         {
-            var h = HandlerCache.GetOrAdd(comp.GetType(), FindHandlers);
-            if (kind == CallbackKind.Collision ? h.Collision : h.Trigger) return true;
+            var h = HandlerCache.GetOrAdd(comp.GetType(), FindHandlersFn);
+            if (kind == CallbackKind.Collision ? h.Collision : h.Trigger) { found = true; break; }
         }
-        return false;
+        list.Clear();
+        return found;
     }
 
     static (bool, bool) FindHandlers(Type t)

@@ -41,8 +41,9 @@ internal sealed partial class PhysicsWorld
 
     bool AcceptsTerrain(TerrainCollider t)
     {
-        if (!t.Registered || t.Data == null) return false;
+        if (!t.Registered) return false;
         t.CheckMoved();
+        if (t.Data == null) return false;
         if (_qOnly != null) return ReferenceEquals(t, _qOnly);
         if ((_qMask & (1 << (t.GameObject.Layer & 31))) == 0) return false;
         return _qTriggers || !t.IsTrigger;

@@ -103,6 +103,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (rb.State != null || _disposed) return;
         var jb = JWorld.CreateRigidBody();
         jb.Damping = (0f, 0f);
+        // Below these speeds for a second a body sleeps; one step of gravity (0.2 m/s) keeps a woken body awake.
+        jb.DeactivationThreshold = (0.1f, 0.1f);
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = false;
         var state = new BodyState(this, jb, rb, ++_serial);
@@ -260,7 +262,19 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             if (b.IsStatic && b.Colliders.Count == 0) continue;
             if (!b.IsStatic && b.Rigidbody!.State != b) continue;
-            b.RebuildShapes(fromTransform: b.IsStatic);
+            try
+            {
+                b.RebuildShapes(fromTransform: b.IsStatic);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                // A shape the library refuses (degenerate sizes): the body goes on without it.
+                Log.Error("Physics: the colliders of \"" + (b.Rigidbody?.GameObject.Name ?? b.Colliders[0].GameObject.Name) + "\" could not be built: " + e.Message);
+                DetachShapes(b);
+                b.ShapesDirty = false;
+                b.MassDirty = false;
+                foreach (var c in b.Colliders) c.ShapesDirty = false;
+            }
         }
     }
 
@@ -472,7 +486,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (!(dt > 0f) || !float.IsFinite(dt) || _disposed) return;
         SyncTransforms();
         foreach (var t in _terrains) t.Tiles?.BeginStep(_stepCount);
-        if (_terrains.Count > 0) UpdateTerrainTiles(dt);
+        if (_terrains.Count > 0)
+        {
+            LiftBodiesUnderEdits();
+            UpdateTerrainTiles(dt);
+        }
 
         foreach (var b in _bodies)
         {
@@ -566,21 +584,70 @@ internal sealed partial class PhysicsWorld : IEngineModule
         SyncIfNeeded();
     }
 
+    /// <summary>
+    /// A height edit can put a body's centre under the new surface, where one-sided triangles cannot push it
+    /// back: such bodies are lifted onto the surface (those only partly sunk are pushed out by their contacts).
+    /// </summary>
+    void LiftBodiesUnderEdits()
+    {
+        foreach (var t in _terrains)
+        {
+            var tiles = t.Tiles;
+            if (tiles == null || tiles.PendingEdits.Count == 0) continue;
+            var data = t.Data;
+            if (data == null) { tiles.PendingEdits.Clear(); continue; }
+            var scale = data.HeightmapScale;
+            foreach (var b in _bodies)
+            {
+                if (!b.IsDynamic || !BodyBox(b, out var min, out var max)) continue;
+                bool touched = false;
+                foreach (var e in tiles.PendingEdits)
+                {
+                    if (e.Resized) { touched = true; break; }
+                    float x0 = t.Origin.X + (e.XMin - 1) * scale.X, x1 = t.Origin.X + (e.XMax + 1) * scale.X;
+                    float z0 = t.Origin.Z + (e.ZMin - 1) * scale.Z, z1 = t.Origin.Z + (e.ZMax + 1) * scale.Z;
+                    if (max.X >= x0 && min.X <= x1 && max.Z >= z0 && min.Z <= z1) { touched = true; break; }
+                }
+                if (!touched) continue;
+                b.Wake(); // the ground under it changed
+                Vector3 com = b.JBody.Position;
+                if (!HeightFieldQueries.SurfaceHeight(data, t.Origin, com.X, com.Z, out float under) || com.Y >= under) continue;
+                float top = under;
+                for (int i = 0; i < 4; i++)
+                {
+                    float x = (i & 1) == 0 ? min.X : max.X, z = (i & 2) == 0 ? min.Z : max.Z;
+                    if (HeightFieldQueries.SurfaceHeight(data, t.Origin, x, z, out float y)) top = MathF.Max(top, y);
+                }
+                float lift = top - min.Y + 0.01f;
+                if (lift > 0f) b.Teleport(b.OriginPosition + new Vector3(0f, lift, 0f), b.OriginRotation);
+            }
+            tiles.PendingEdits.Clear();
+        }
+    }
+
+    static bool BodyBox(BodyState b, out Vector3 min, out Vector3 max)
+    {
+        var shapes = b.JBody.Shapes;
+        min = max = default;
+        if (shapes.Count == 0) return false;
+        var bb = shapes[0].WorldBoundingBox;
+        min = bb.Min;
+        max = bb.Max;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            var sb = shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, sb.Min);
+            max = Vector3.Max(max, sb.Max);
+        }
+        return true;
+    }
+
     /// <summary>Builds the terrain triangles each moving body may touch during this step.</summary>
     void UpdateTerrainTiles(float dt)
     {
         foreach (var b in _bodies)
         {
-            var shapes = b.JBody.Shapes;
-            if (shapes.Count == 0) continue;
-            var bb = shapes[0].WorldBoundingBox;
-            Vector3 min = bb.Min, max = bb.Max;
-            for (int i = 1; i < shapes.Count; i++)
-            {
-                var sb = shapes[i].WorldBoundingBox;
-                min = Vector3.Min(min, sb.Min);
-                max = Vector3.Max(max, sb.Max);
-            }
+            if (!BodyBox(b, out var min, out var max)) continue;
             var reach = Vector3.Abs((Vector3)b.JBody.Velocity) * (2f * dt);
             min -= reach;
             max += reach;
@@ -592,11 +659,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
     static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
     static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 
-    /// <summary>Hands the stepped poses to the transforms (interpolated bodies get a blended one).</summary>
+    /// <summary>
+    /// Hands the stepped poses to the transforms. Interpolated bodies show a blended pose once the frame's last
+    /// step is done; before another step (and its FixedUpdate) they show the physics pose.
+    /// </summary>
     void WriteBack()
     {
-        float alpha = InterpolationAlpha();
-        foreach (var b in _bodies)
+        float alpha = StepPending() ? 1f : InterpolationAlpha();
+        foreach (var b in WriteOrder())
         {
             var rb = b.Rigidbody!;
             b.PrevPosition = b.CurrPosition;
@@ -621,6 +691,37 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             else ShowBlended(b, alpha);
         }
+    }
+
+    readonly List<BodyState> _writeOrder = new();
+
+    /// <summary>
+    /// Bodies with their parents' bodies first: writing a parent's pose drags its children along, so a child
+    /// body must write its own pose after that.
+    /// </summary>
+    List<BodyState> WriteOrder()
+    {
+        var list = _writeOrder;
+        list.Clear();
+        bool nested = false;
+        foreach (var b in _bodies)
+        {
+            int depth = 0;
+            for (var t = b.Rigidbody!.Transform.Parent; t != null; t = t.Parent) depth++;
+            b.Depth = depth;
+            if (depth > 0) nested = true;
+            list.Add(b);
+        }
+        if (nested) list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Serial.CompareTo(b.Serial));
+        return list;
+    }
+
+    /// <summary>Whether the clock owes another fixed step in this frame.</summary>
+    bool StepPending()
+    {
+        var clock = _engine?.Clock;
+        if (clock == null || clock.TimeScale <= 0f) return false;
+        return clock.FixedTimeD + clock.FixedDeltaTime <= clock.GameTimeD + 1e-6;
     }
 
     /// <summary>How far game time is past the last step, in steps (0..1).</summary>
@@ -662,15 +763,18 @@ internal sealed partial class PhysicsWorld : IEngineModule
         return len > 1e-12f ? Quaternion.Multiply(q, 1f / len) : b;
     }
 
-    /// <summary>Frames without a step still move interpolated bodies along (before Update sees them).</summary>
+    /// <summary>
+    /// Start of a frame: interpolated bodies show their physics pose when steps follow (FixedUpdate works from
+    /// it), else the pose blended for this frame's clock (frames without a step still move them along).
+    /// </summary>
     void OnFrameBegin()
     {
         if (_disposed) return;
         float alpha = -1f;
-        foreach (var b in _bodies)
+        foreach (var b in WriteOrder())
         {
             if (b.Rigidbody!.Interpolation == RigidbodyInterpolation.None) continue;
-            if (alpha < 0f) alpha = InterpolationAlpha();
+            if (alpha < 0f) alpha = StepPending() ? 1f : InterpolationAlpha();
             ShowBlended(b, alpha);
         }
     }

@@ -7,11 +7,11 @@ namespace Backtrail.Platform.PhysicsInternal;
 /// <summary>
 /// The triangles of a terrain collider, built in tiles of <see cref="TileCells"/> × <see cref="TileCells"/> cells
 /// only where a body (or what it may reach in a step) is, and dropped when no body has come near for a while.
-/// A height edit marks the tiles it touches; they are rebuilt before they are next used.
+/// A height edit drops the tiles it touches; they are built again from the new heights when next needed.
 /// </summary>
 internal sealed class TerrainTiles : IDisposable
 {
-    public const int TileCells = 16;
+    public const int TileCells = 8;
     /// <summary>Steps a tile is kept after the last body left it.</summary>
     const int KeepSteps = 150;
     /// <summary>Extra reach around a body's box, metres.</summary>
@@ -23,7 +23,6 @@ internal sealed class TerrainTiles : IDisposable
         public RigidBody? Body;
         public readonly List<RigidBodyShape> Shapes = new();
         public long LastUsed;
-        public bool Dirty;
     }
 
     readonly PhysicsWorld _world;
@@ -74,8 +73,12 @@ internal sealed class TerrainTiles : IDisposable
         _data = null;
     }
 
+    /// <summary>Sample rectangles edited since the last step (bodies sunk under the new surface are lifted).</summary>
+    public readonly List<TerrainChange> PendingEdits = new();
+
     void OnHeightsChanged(TerrainData data, TerrainChange change)
     {
+        PendingEdits.Add(change);
         if (change.Resized)
         {
             Clear();
@@ -86,9 +89,17 @@ internal sealed class TerrainTiles : IDisposable
         int cx0 = change.XMin - 2, cz0 = change.ZMin - 2, cx1 = change.XMax + 1, cz1 = change.ZMax + 1;
         int tx0 = Math.Max(0, FloorDiv(cx0, TileCells)), tz0 = Math.Max(0, FloorDiv(cz0, TileCells));
         int tx1 = Math.Min(_tilesX - 1, FloorDiv(cx1, TileCells)), tz1 = Math.Min(_tilesZ - 1, FloorDiv(cz1, TileCells));
+        // Dropped now (not just marked): a body above the new heights may no longer ask for them, and old
+        // triangles must not hold it up.
         for (int tz = tz0; tz <= tz1; tz++)
             for (int tx = tx0; tx <= tx1; tx++)
-                if (_tiles.TryGetValue(tz * _tilesX + tx, out var tile)) tile.Dirty = true;
+            {
+                int key = tz * _tilesX + tx;
+                if (!_tiles.TryGetValue(key, out var tile)) continue;
+                Destroy(tile);
+                _tiles.Remove(key);
+                _order.Remove(tile);
+            }
     }
 
     static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
@@ -120,7 +131,6 @@ internal sealed class TerrainTiles : IDisposable
                     _order.Add(tile);
                     Build(tile);
                 }
-                else if (tile.Dirty) Build(tile);
                 tile.LastUsed = _step;
             }
     }
@@ -151,7 +161,6 @@ internal sealed class TerrainTiles : IDisposable
     void Build(Tile tile)
     {
         Destroy(tile);
-        tile.Dirty = false;
         var d = _data!;
         int cells = d.HeightmapResolution - 1;
         int cx0 = tile.X * TileCells, cz0 = tile.Z * TileCells;

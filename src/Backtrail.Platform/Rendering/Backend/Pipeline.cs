@@ -435,7 +435,7 @@ internal sealed unsafe class Pipeline
             }
             else
             {
-                SunDirection = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+                SunDirection = Vec3.Normalize(new Vector3(0.3f, 1f, 0.2f));
                 SunColor = Vector3.Zero;
                 ShadowStrength = 0;
             }

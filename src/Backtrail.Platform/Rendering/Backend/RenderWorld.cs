@@ -44,6 +44,7 @@ internal sealed class RenderWorld : IEngineModule
     public void Attach(Engine engine)
     {
         _engine = engine;
+        Sources.Add(new TerrainDrawing());
         engine.DrawWorld += OnDrawWorld;
         engine.EndFrame += OnEndFrame;
     }

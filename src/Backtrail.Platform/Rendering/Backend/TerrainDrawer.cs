@@ -1,0 +1,286 @@
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>What the terrain drawer reads from a terrain: the height grid, the weight maps and the layer looks.</summary>
+internal interface ITerrainSurface
+{
+    bool Visible { get; }
+    Vector3 Origin { get; }
+    int Resolution { get; }
+    Vector3 Size { get; }
+    /// <summary>0..1 of Size.y, index z * Resolution + x.</summary>
+    float[] Heights { get; }
+    int AlphamapResolution { get; }
+    int Layers { get; }
+    /// <summary>Index ((z * AlphamapResolution) + x) * Layers + layer.</summary>
+    float[] Alphamaps { get; }
+    (Texture2D? Diffuse, Vector2 TileSize, Vector2 TileOffset) Layer(int i);
+    Material? MaterialTemplate { get; }
+    float PixelError { get; }
+    int Layer32 { get; }
+}
+
+/// <summary>
+/// Draws one terrain as chunks of 128 x 128 cells (129 x 129 vertices, within the 16-bit index limit), each at
+/// a level of detail chosen by distance, with skirts hiding the cracks between levels. Chunks and weight
+/// textures are rebuilt when told what changed.
+/// </summary>
+internal sealed class TerrainDrawer : IRenderSource
+{
+    public const int ChunkCells = 128;
+    const int MaxLod = 4;
+
+    readonly ITerrainSurface _t;
+    Chunk[,] _chunks = new Chunk[0, 0];
+    int _builtResolution = -1;
+    Vector3 _builtSize;
+    readonly List<Texture2D> _control = [];
+    bool _controlDirty = true;
+    readonly MaterialPropertyBlock _extra = new();
+    Material? _default;
+
+    sealed class Chunk
+    {
+        public int Cx, Cz;
+        public readonly Mesh?[] Lods = new Mesh?[MaxLod + 1];
+        public Vector3 Min, Max;
+        public bool Dirty = true;
+    }
+
+    public TerrainDrawer(ITerrainSurface terrain) => _t = terrain;
+
+    /// <summary>Heights in the inclusive sample rectangle changed (or everything, when resized).</summary>
+    public void HeightsChanged(int x0, int z0, int x1, int z1, bool resized)
+    {
+        if (resized || _chunks.Length == 0) { _builtResolution = -1; return; }
+        int n = _chunks.GetLength(0);
+        for (int cz = 0; cz < n; cz++)
+            for (int cx = 0; cx < n; cx++)
+            {
+                int sx0 = cx * ChunkCells, sz0 = cz * ChunkCells;
+                // A chunk uses samples sx0..sx0+128 plus one more on each side for its normals.
+                if (x1 < sx0 - 1 || x0 > sx0 + ChunkCells + 1 || z1 < sz0 - 1 || z0 > sz0 + ChunkCells + 1) continue;
+                _chunks[cx, cz].Dirty = true;
+            }
+    }
+
+    public void AlphamapsChanged() => _controlDirty = true;
+
+    void EnsureChunks()
+    {
+        int res = _t.Resolution;
+        if (res == _builtResolution && _t.Size == _builtSize) return;
+        _builtResolution = res;
+        _builtSize = _t.Size;
+        int n = Math.Max(1, (res - 1 + ChunkCells - 1) / ChunkCells);
+        _chunks = new Chunk[n, n];
+        for (int cz = 0; cz < n; cz++)
+            for (int cx = 0; cx < n; cx++)
+                _chunks[cx, cz] = new Chunk { Cx = cx, Cz = cz };
+    }
+
+    public void Collect(RenderPass pass)
+    {
+        if (!_t.Visible) return;
+        if ((pass.Camera.CullingMask & (1 << _t.Layer32)) == 0) return;
+        EnsureChunks();
+        if (_controlDirty) RebuildControl();
+        var origin = _t.Origin;
+        var model = Matrix4x4.CreateTranslation(origin);
+        var mat = MaterialFor();
+        FillExtra();
+        int n = _chunks.GetLength(0);
+        var size = _t.Size;
+        float chunkWorld = size.X / Math.Max(1, _t.Resolution - 1) * ChunkCells;
+        for (int cz = 0; cz < n; cz++)
+            for (int cx = 0; cx < n; cx++)
+            {
+                var c = _chunks[cx, cz];
+                if (c.Dirty) Refresh(c);
+                if (!pass.Visible(c.Min + origin, c.Max + origin)) continue;
+                var center = (c.Min + c.Max) * 0.5f + origin;
+                float dist = pass.DistanceTo(center);
+                int lod = ChooseLod(dist, chunkWorld);
+                var mesh = c.Lods[lod] ??= BuildChunk(c.Cx, c.Cz, 1 << lod);
+                pass.Items.Add(new DrawItem
+                {
+                    Mesh = mesh, SubMesh = 0, Material = mat, Model = model, Extra = _extra, Distance = dist,
+                    Queue = mat.RenderQueue, CastShadows = false,
+                });
+            }
+    }
+
+    int ChooseLod(float distance, float chunkWorld)
+    {
+        // Full detail near the camera; every further chunk-and-a-half of distance halves the vertex density,
+        // scaled by the allowed pixel error (the engine's default of 5 keeps this table).
+        float k = Math.Clamp(_t.PixelError / 5f, 0.25f, 8f);
+        float d = distance / Math.Max(1f, chunkWorld * 1.5f / k);
+        int lod = d < 1f ? 0 : Math.Min(MaxLod, (int)MathF.Log2(d) + 1);
+        return lod;
+    }
+
+    void Refresh(Chunk c)
+    {
+        for (int i = 0; i <= MaxLod; i++)
+        {
+            if (c.Lods[i] is { } old) old.Clear();
+            c.Lods[i] = null;
+        }
+        var (min, max) = ChunkBounds(c.Cx, c.Cz);
+        c.Min = min; c.Max = max;
+        c.Dirty = false;
+    }
+
+    (Vector3, Vector3) ChunkBounds(int cx, int cz)
+    {
+        int res = _t.Resolution;
+        var h = _t.Heights;
+        var size = _t.Size;
+        int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
+        int x1 = Math.Min(res - 1, x0 + ChunkCells), z1 = Math.Min(res - 1, z0 + ChunkCells);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float v = h[z * res + x];
+                if (v < lo) lo = v;
+                if (v > hi) hi = v;
+            }
+        float sx = size.X / (res - 1), sz = size.Z / (res - 1);
+        // Skirts reach below the lowest point.
+        return (new Vector3(x0 * sx, lo * size.Y - Skirt(sx), z0 * sz), new Vector3(x1 * sx, hi * size.Y, z1 * sz));
+    }
+
+    static float Skirt(float cell) => Math.Max(1f, cell * 4f);
+
+    /// <summary>One chunk at a vertex step (1, 2, 4, ...), each cell split along its (x, z)-(x+1, z+1) diagonal, plus skirts.</summary>
+    internal Mesh BuildChunk(int cx, int cz, int step)
+    {
+        int res = _t.Resolution;
+        var h = _t.Heights;
+        var size = _t.Size;
+        int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
+        int x1 = Math.Min(res - 1, x0 + ChunkCells), z1 = Math.Min(res - 1, z0 + ChunkCells);
+        step = Math.Max(1, Math.Min(step, Math.Min(x1 - x0, z1 - z0)));
+        var xs = Samples(x0, x1, step);
+        var zs = Samples(z0, z1, step);
+        int nx = xs.Count, nz = zs.Count;
+        float sx = size.X / (res - 1), sz = size.Z / (res - 1);
+        int skirtCount = 2 * (nx + nz);
+        var pos = new Vector3[nx * nz + skirtCount];
+        var nrm = new Vector3[pos.Length];
+        var uv = new Vector2[pos.Length];
+        float inv = 1f / (res - 1);
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int x = xs[i], z = zs[j];
+                int k = j * nx + i;
+                pos[k] = new Vector3(x * sx, h[z * res + x] * size.Y, z * sz);
+                nrm[k] = Normal(h, res, x, z, sx, sz, size.Y);
+                uv[k] = new Vector2(x * inv, z * inv);
+            }
+        var tri = new List<int>((nx - 1) * (nz - 1) * 6 + skirtCount * 6);
+        for (int j = 0; j < nz - 1; j++)
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int a = j * nx + i, b = a + nx, c = b + 1, d = a + 1;
+                tri.AddRange([a, b, c, a, c, d]);
+            }
+        // Skirts: each border vertex again, dropped straight down; walls facing outward.
+        int s = nx * nz;
+        float drop = Skirt(Math.Max(sx, sz) * step);
+        void Wall(IList<int> edge, bool outwardFlip)
+        {
+            int start = s;
+            foreach (int e in edge)
+            {
+                pos[s] = pos[e] - new Vector3(0, drop, 0);
+                nrm[s] = nrm[e];
+                uv[s] = uv[e];
+                s++;
+            }
+            for (int q = 0; q < edge.Count - 1; q++)
+            {
+                int top0 = edge[q], top1 = edge[q + 1], bot0 = start + q, bot1 = start + q + 1;
+                if (outwardFlip) tri.AddRange([top0, bot1, bot0, top0, top1, bot1]);
+                else tri.AddRange([top0, bot0, bot1, top0, bot1, top1]);
+            }
+        }
+        var south = Enumerable.Range(0, nx).ToList();
+        var north = Enumerable.Range(0, nx).Select(i => (nz - 1) * nx + i).ToList();
+        var west = Enumerable.Range(0, nz).Select(j => j * nx).ToList();
+        var east = Enumerable.Range(0, nz).Select(j => j * nx + nx - 1).ToList();
+        Wall(south, true);
+        Wall(north, false);
+        Wall(west, false);
+        Wall(east, true);
+        var mesh = new Mesh($"Terrain chunk {cx},{cz} step {step}");
+        mesh.SetRaw(pos, nrm, uv, tri.ToArray());
+        return mesh;
+    }
+
+    static List<int> Samples(int from, int to, int step)
+    {
+        var list = new List<int>();
+        for (int v = from; v < to; v += step) list.Add(v);
+        list.Add(to);
+        return list;
+    }
+
+    static Vector3 Normal(float[] h, int res, int x, int z, float sx, float sz, float sy)
+    {
+        int xl = Math.Max(0, x - 1), xr = Math.Min(res - 1, x + 1), zd = Math.Max(0, z - 1), zu = Math.Min(res - 1, z + 1);
+        float dx = (h[z * res + xr] - h[z * res + xl]) * sy / ((xr - xl) * sx);
+        float dz = (h[zu * res + x] - h[zd * res + x]) * sy / ((zu - zd) * sz);
+        var n = new Vector3(-dx, 1f, -dz);
+        return n / n.Length();
+    }
+
+    void RebuildControl()
+    {
+        _controlDirty = false;
+        int a = _t.AlphamapResolution, layers = _t.Layers;
+        var w = _t.Alphamaps;
+        int maps = Math.Max(1, (layers + 3) / 4);
+        while (_control.Count < maps)
+            _control.Add(new Texture2D(a, a, TextureFormat.RGBA32, false) { Name = "Terrain weights", WrapMode = TextureWrapMode.Clamp });
+        for (int m = 0; m < maps; m++)
+        {
+            var tex = _control[m];
+            if (tex.Width != a || tex.Height != a) tex.Reinitialize(a, a);
+            var px = tex.RawPixels;
+            for (int i = 0; i < a * a; i++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int l = m * 4 + c;
+                    float v = l < layers && w.Length >= a * a * layers ? w[i * layers + l] : (l == 0 && layers == 0 ? 1f : 0f);
+                    px[i * 4 + c] = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+                }
+            tex.Apply(false);
+        }
+    }
+
+    Material MaterialFor()
+    {
+        var t = _t.MaterialTemplate;
+        if (t != null && t.IsAlive()) return t;
+        return _default ??= new Material(Shader.Find("terrain")!) { Name = "Default-Terrain" };
+    }
+
+    void FillExtra()
+    {
+        _extra.Clear();
+        _extra.SetTexture("_Control", _control.Count > 0 ? _control[0] : Texture2D.BlackTexture);
+        _extra.SetTexture("_Control1", _control.Count > 1 ? _control[1] : Texture2D.BlackTexture);
+        int layers = Math.Min(8, _t.Layers);
+        _extra.SetFloat("_LayerCount", Math.Max(1, layers));
+        for (int i = 0; i < layers; i++)
+        {
+            var (diffuse, tile, offset) = _t.Layer(i);
+            if (diffuse != null && diffuse.IsAlive()) _extra.SetTexture("_Splat" + i, diffuse);
+            float tx = tile.X > 1e-4f ? tile.X : 15f, tz = tile.Y > 1e-4f ? tile.Y : 15f;
+            _extra.SetVector("_Splat" + i + "_ST", new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz));
+        }
+    }
+}

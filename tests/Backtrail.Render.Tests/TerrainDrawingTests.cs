@@ -1,0 +1,103 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Render.Tests;
+
+[Collection(RenderCollection.Name)]
+public sealed class TerrainDrawingTests(RenderFixture fixture)
+{
+    static Texture2D Solid(Color c)
+    {
+        var t = new Texture2D(8, 8, TextureFormat.RGBA32, false);
+        var px = new Color[64];
+        Array.Fill(px, c);
+        t.SetPixels(px);
+        t.Apply();
+        return t;
+    }
+
+    static (Terrain Terrain, TerrainData Data) TwoLayerTerrain()
+    {
+        var data = new TerrainData { HeightmapResolution = 65, Size = new Vector3(40f, 10f, 40f) };
+        data.TerrainLayers =
+        [
+            new TerrainLayer { Name = "red", Diffuse = Solid(new Color(0.9f, 0.1f, 0.1f)) },
+            new TerrainLayer { Name = "blue", Diffuse = Solid(new Color(0.1f, 0.2f, 0.9f)) },
+        ];
+        data.AlphamapResolution = 32;
+        // West half the first layer, east half the second.
+        var map = new float[32, 32, 2];
+        for (int z = 0; z < 32; z++)
+            for (int x = 0; x < 32; x++)
+            {
+                map[z, x, 0] = x < 16 ? 1f : 0f;
+                map[z, x, 1] = x < 16 ? 0f : 1f;
+            }
+        data.SetAlphamaps(0, 0, map);
+        var go = Terrain.CreateTerrainGameObject(data);
+        go.Transform.Position = new Vector3(-20f, 0f, -20f);
+        return (go.GetComponent<Terrain>()!, data);
+    }
+
+    static void SunAndSky()
+    {
+        RenderSettings.AmbientSkyColor = new Color(0.4f, 0.4f, 0.4f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.LookRotation(new Vector3(0.2f, -1f, 0.3f), Vec3.Up);
+    }
+
+    static Camera Camera(Vector3 at, Vector3 target, Vector3 up)
+    {
+        var go = new GameObject("Camera") { Tag = Platform.Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0);
+        go.Transform.Position = at;
+        go.Transform.LookAt(target, up);
+        return cam;
+    }
+
+    [RenderFact]
+    public void Terrain_with_two_layers_shows_both_and_follows_repainting() => fixture.Run(host =>
+    {
+        SunAndSky();
+        var (_, data) = TwoLayerTerrain();
+        // Looking straight down with +z up the picture: west (layer 0) is on the left.
+        Camera(new Vector3(0, 40f, 0), Vector3.Zero, Vec3.Forward);
+        host.Step(1);
+        var shot = host.StepAndCapture();
+        Pixels.Save(shot, "terrain-layers");
+        var west = Pixels.Mean(shot, 0.3f, 0.4f, 0.4f, 0.6f);
+        var east = Pixels.Mean(shot, 0.6f, 0.4f, 0.7f, 0.6f);
+        Assert.True(west.r > west.b + 0.3f, $"the west half shows the red layer, was {west}");
+        Assert.True(east.b > east.r + 0.3f, $"the east half shows the blue layer, was {east}");
+
+        // Paint everything with the first layer: the east half turns red on the next frame.
+        var all = new float[32, 32, 2];
+        for (int z = 0; z < 32; z++) for (int x = 0; x < 32; x++) all[z, x, 0] = 1f;
+        data.SetAlphamaps(0, 0, all);
+        var repainted = host.StepAndCapture();
+        var east2 = Pixels.Mean(repainted, 0.6f, 0.4f, 0.7f, 0.6f);
+        Assert.True(east2.r > east2.b + 0.3f, $"after repainting the east half is red, was {east2}");
+    });
+
+    [RenderFact]
+    public void Terrain_is_redrawn_after_a_height_edit() => fixture.Run(host =>
+    {
+        SunAndSky();
+        var (_, data) = TwoLayerTerrain();
+        // Low side view over flat ground: everything above the middle is background.
+        Camera(new Vector3(0, 1f, -30f), new Vector3(0, 1f, 0), Vec3.Up);
+        host.Step(1);
+        var flat = host.StepAndCapture();
+        var black = new Color(0, 0, 0);
+        Assert.Equal(0, Pixels.CountDifferent(flat, black, 0.3f, 0.6f, 0.7f, 0.9f));
+
+        // A 6 m block in the middle of the terrain rises into view.
+        var block = new float[17, 17];
+        for (int z = 0; z < 17; z++) for (int x = 0; x < 17; x++) block[z, x] = 0.6f;
+        data.SetHeights(24, 24, block);
+        var raised = host.StepAndCapture();
+        Pixels.Save(raised, "terrain-raised");
+        Assert.True(Pixels.CountDifferent(raised, black, 0.3f, 0.6f, 0.7f, 0.9f) > 300, "the raised block shows above the old horizon");
+    });
+}
