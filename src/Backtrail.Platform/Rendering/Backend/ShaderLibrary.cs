@@ -105,10 +105,14 @@ internal static class ShaderLibrary
             float sun = ndl * mix(1.0, shadow, bt_ShadowStrength);
             // Sky light from above, a darker bounce from below.
             vec3 ambient = bt_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
-            vec3 V = normalize(bt_CameraPos - worldPos);
-            vec3 H = normalize(L + V);
-            float shininess = exp2(mix(2.0, 9.0, clamp(gloss, 0.0, 1.0)));
-            float spec = ndl > 0.0 ? pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss) : 0.0;
+            float spec = 0.0;
+            if (specular > 0.001 && ndl > 0.0)
+            {
+                vec3 V = normalize(bt_CameraPos - worldPos);
+                vec3 H = normalize(L + V);
+                float shininess = exp2(mix(2.0, 9.0, clamp(gloss, 0.0, 1.0)));
+                spec = pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss);
+            }
             vec3 c = albedo * (ambient + bt_SunColor * sun) + bt_SunColor * spec * mix(1.0, shadow, bt_ShadowStrength);
             for (int i = 0; i < 4; i++)
             {
@@ -342,7 +346,7 @@ internal static class ShaderLibrary
             else c /= total;
             c *= _Color.rgb;
             vec3 n = normalize(v_normal);
-            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.04);
+            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
             finalColor = vec4(bt_ApplyFog(lit, v_worldPos), 1.0);
         }
         """;
