@@ -18,6 +18,9 @@ public class SurfaceManager : Component
     /// <summary>The scene's water surfaces in the order of their footprints; an object's height is its level.</summary>
     public readonly List<GameObject> WaterMeshes = new();
 
+    /// <summary>The surface under the player's vehicle, or none (none while no surfaces are known).</summary>
+    public SurfaceMaterial? SurfaceMaterialUnderCar { get; set; }
+
     protected override void Awake()
     {
         _instance = this;
@@ -30,13 +33,13 @@ public class SurfaceManager : Component
 
     /// <summary>Grip factor of the surface under the player's wheel <paramref name="wheelID"/> for a tire kind:
     /// 1 while no surface is known under it.</summary>
-    public float GetTireFriction(int wheelID, int InstalledTire) => 1f;
+    public virtual float GetTireFriction(int wheelID, int InstalledTire) => 1f;
 
     /// <summary>The player's vehicle stands inside a water footprint: never without water data.</summary>
-    public bool IsCarInWater() => false;
+    public virtual bool IsCarInWater() => false;
 
     /// <summary>Index of the water footprint holding the player's vehicle, 999 when none.</summary>
-    public int WhatWaterMeshIsCarOn() => 999;
+    public virtual int WhatWaterMeshIsCarOn() => 999;
 
     /// <summary>
     /// Writes each wheel's sinking depth (<see cref="WheelCollider.hitOffset"/>): a snow surface's depth under the

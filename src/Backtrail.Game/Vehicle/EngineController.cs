@@ -157,6 +157,7 @@ public class EngineController : Component
         else if (data.vehicleType == VehicleType.Truck) { path = carController.EngineBlockStage >= 2 ? "Sounds/GasTruckBigBlock" : "Sounds/GasTruck"; turbo = PurchasedTurbo; }
         else { path = "Sounds/ATV"; turbo = false; }
 
+        VehicleEffectContent.Register();
         var template = Content.Load<GameObject>(path);
         var sound = template == null ? null : Instantiate(template, Transform.Position, Quat.Identity, Transform);
         var processor = sound?.GetComponent<EngineSoundProcessor>();
