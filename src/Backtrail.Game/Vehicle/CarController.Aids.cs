@@ -172,6 +172,7 @@ public partial class CarController
         Transform.Rotation = VehicleAids.UprightRotation(Transform.Forward, Transform.Up);
         Utility.AlignVehicleByGround(Transform, false);
         Freeze();
+        if (myTrailer.IsAlive() && myTrailer!.connected) RehitchTrailer();
         Invoke(nameof(UnfreezeCar), 0.5f);
         if (carUIControl.IsAlive()) carUIControl!.SwitchFlipButton(false);
     }
@@ -186,7 +187,14 @@ public partial class CarController
             Log.Warning("Respawn: no vehicle spawner in this scene");
             return;
         }
-        var point = loader!.GetAvailableSpawnPoint();
+        // The spawner answers with some transform even when the scene gave it no spawn points; respawning onto
+        // the spawner itself would drop the vehicle anywhere.
+        if (!loader!.SpawnPoints.Any(p => p.IsAlive()))
+        {
+            Log.Warning("Respawn: the vehicle spawner has no spawn points");
+            return;
+        }
+        var point = loader.GetAvailableSpawnPoint();
         if (!point.IsAlive())
         {
             Log.Warning("Respawn: the vehicle spawner has no spawn points");
@@ -200,7 +208,20 @@ public partial class CarController
         if (racing.IsAlive() && racing!.IsPlayerBusy) racing.CancelRace();
         if (carUIControl.IsAlive()) carUIControl!.SwitchFlipButton(false);
         Freeze();
+        if (myTrailer.IsAlive() && bodyPartsSwitcher.IsAlive() && DataManager?.vehicleType != VehicleType.ATV
+            && (!myTrailer!.gooseneck || bodyPartsSwitcher!.gooseneckMount.IsAlive()))
+            RehitchTrailer();
         Invoke(nameof(UnfreezeCar), 0.5f);
+    }
+
+    /// <summary>Hitches the own trailer again where the vehicle now stands and holds it still too.</summary>
+    void RehitchTrailer()
+    {
+        var trailer = myTrailer!;
+        trailer.DetachTrailer();
+        trailer.AttachTrailer();
+        var body = trailer.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
     }
 
     void Freeze()
@@ -215,5 +236,7 @@ public partial class CarController
     public void UnfreezeCar()
     {
         if (m_Rigidbody.IsAlive()) m_Rigidbody!.IsKinematic = false;
+        var trailerBody = myTrailer.IsAlive() ? myTrailer!.GetComponent<Rigidbody>() : null;
+        if (trailerBody != null) trailerBody.IsKinematic = false;
     }
 }
