@@ -27,6 +27,15 @@ public class CarEffects : Component
     float LastHitTime;
     bool ResourcesLoaded;
 
+    // For tests and diagnostics.
+    internal AudioSource? HitSource => HitSound;
+    internal AudioSource? SkidSource => SkidSound;
+    internal AudioSource? WheelBumpSource => WheelBumpSound;
+    internal AudioSource? OffroadSource => OffroadSound;
+    internal AudioSource? WaterSplashSource => WaterSplashSound;
+    internal ParticleSystem? Smoke => ExhaustParticle;
+    internal int HitSoundsPlayed { get; private set; }
+
     protected override void Awake()
     {
         carController = GetComponent<CarController>();
@@ -132,6 +141,7 @@ public class CarEffects : Component
         if (!VehicleEffectRules.HitSounds(now, LastHitTime, Vec3.Magnitude(collision.Impulse), MinCollisionSoundForce, carController!.HitsBody(collision)))
             return;
         HitSound!.Play();
+        HitSoundsPlayed++;
         LastHitTime = now;
     }
 }

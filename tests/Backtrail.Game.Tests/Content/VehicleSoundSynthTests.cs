@@ -1,6 +1,6 @@
 using Backtrail.Game;
 
-namespace Backtrail.Game.Tests.Content;
+namespace Backtrail.Game.Tests;
 
 public class VehicleSoundSynthTests
 {
