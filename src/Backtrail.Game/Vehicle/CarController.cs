@@ -203,6 +203,10 @@ public partial class CarController : Component
         }
     }
 
+    // Readouts of private state for tests and diagnostics.
+    internal bool HasSnorkelInstalled => HasSnorkel;
+    internal float AirControlPower => airControlPower;
+
     /// <summary>Surface-data ticks run so far (for tests and diagnostics).</summary>
     internal int SurfaceTickCount { get; private set; }
 
