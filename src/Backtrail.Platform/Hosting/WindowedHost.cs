@@ -131,6 +131,16 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Runs the game until the window closes, the game quits or the frame count is reached. Returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.DataPath != null) DataFolder.Override(options.DataPath);
+        try { Log.OpenFile(DataFolder.EnsureExists()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("data folder unavailable: " + e.Message); }
+        try { return RunOpen(options); }
+        finally { Log.CloseFile(); }
+    }
+
+    static int RunOpen(HostOptions options)
+    {
         WindowedHost? host;
         try
         {
