@@ -151,7 +151,7 @@ public static class StartScene
         crate.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
         var mat = new Material(Shader.Find("lit/dirt")!) { Name = "Crate" };
         mat.MainTexture = StartTextures.Planks();
-        mat.SetColor("_DirtColor", new Color(0.3f, 0.22f, 0.14f, 0.75f));
+        mat.SetColor("_DirtColor", new Color(0.42f, 0.33f, 0.22f, 0.75f));
         mat.SetFloat("_DirtHeight", 0.9f);
         mat.SetFloat("_Glossiness", 0.2f);
         crate.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
@@ -178,15 +178,15 @@ public static class StartScene
     static void BuildDust()
     {
         var dust = new GameObject("Dust");
-        dust.Transform.Position = new Vector3(-2.2f, 0.1f, 1.2f);
+        dust.Transform.Position = new Vector3(-2.4f, 0.1f, -1.6f);
         dust.Transform.Rotation = Quat.Euler(-90f, 0f, 0f);
         var ps = dust.AddComponent<ParticleSystem>();
-        ps.EmissionRate = 28f;
+        ps.EmissionRate = 14f;
         ps.StartLifetime = new ParticleRange(2.2f, 3.4f);
         ps.StartSpeed = new ParticleRange(0.8f, 1.8f);
-        ps.StartSize = new ParticleRange(0.45f, 0.9f);
-        ps.StartColor = new Color(0.76f, 0.66f, 0.52f, 0.75f);
-        ps.StartColor2 = new Color(0.62f, 0.55f, 0.46f, 0.6f);
+        ps.StartSize = new ParticleRange(0.6f, 1.2f);
+        ps.StartColor = new Color(0.82f, 0.72f, 0.58f, 0.95f);
+        ps.StartColor2 = new Color(0.7f, 0.62f, 0.5f, 0.8f);
         ps.SizeOverLifetimeEnd = 2.6f;
         ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         ps.GravityModifier = -0.02f;
@@ -197,6 +197,7 @@ public static class StartScene
         ps.RotationSpeed = new ParticleRange(-30f, 30f);
         ps.SimulationSpace = ParticleSystemSimulationSpace.World;
         ps.Seed = 5;
+        ps.SharedMaterial = new Material(Shader.Find("particles")!) { Name = "Dust", MainTexture = StartTextures.Puff() };
         // Start as if it had been running for a while.
         ps.Simulate(3f);
     }
@@ -266,6 +267,27 @@ internal static class StartTextures
 
     public static Texture2D Dirt() => Noisy("Dirt", new Color(0.36f, 0.28f, 0.19f), new Color(0.55f, 0.45f, 0.33f), 6f, 0.35f);
     public static Texture2D Rock() => Noisy("Rock", new Color(0.38f, 0.37f, 0.35f), new Color(0.6f, 0.58f, 0.55f), 5f, 0.25f);
+
+    /// <summary>A soft, lumpy puff of dust or smoke for particles.</summary>
+    public static Texture2D Puff()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, TextureFormat.RGBA32, true) { Name = "Puff", WrapMode = TextureWrapMode.Clamp };
+        var px = new Color[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float lumps = Mathf.PerlinNoise(x * 0.12f + 4f, y * 0.12f + 1f) * 0.7f + Mathf.PerlinNoise(x * 0.3f, y * 0.3f) * 0.3f;
+                float a = Math.Clamp(1f - d * (1.15f - lumps * 0.5f), 0f, 1f);
+                float shade = 0.8f + 0.2f * lumps;
+                px[y * n + x] = new Color(shade, shade, shade, a * a);
+            }
+        t.SetPixels(px);
+        t.Apply();
+        return t;
+    }
 
     /// <summary>A cone of height 1 and radius 0.5 standing on its base.</summary>
     public static Mesh Cone()
