@@ -175,3 +175,33 @@ public sealed class EffectDrawingTests(RenderFixture fixture)
         });
     }
 }
+
+[Collection(RenderCollection.Name)]
+public sealed class TextureOrientationTests(RenderFixture fixture)
+{
+    [RenderFact]
+    public void A_texture_shows_upright_and_unmirrored_on_a_quad_facing_the_camera() => fixture.Run(host =>
+    {
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0);
+        cam.Transform.Position = new Vector3(0, 0, -2);
+        // Red top left, green top right, blue bottom left, white bottom right (pixel (0, 0) is the lower left).
+        var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        tex.SetPixel(0, 1, new Color(1, 0, 0));
+        tex.SetPixel(1, 1, new Color(0, 1, 0));
+        tex.SetPixel(0, 0, new Color(0, 0, 1));
+        tex.SetPixel(1, 0, new Color(1, 1, 1));
+        tex.Apply();
+        var quad = Primitive.Create(PrimitiveType.Quad);
+        quad.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("unlit")!) { MainTexture = tex };
+        host.Step(1);
+        var shot = host.StepAndCapture();
+        Pixels.Save(shot, "orientation");
+        Assert.Equal(new Color(1, 0, 0, 1), Pixels.Mean(shot, 0.42f, 0.55f, 0.45f, 0.6f));
+        Assert.Equal(new Color(0, 1, 0, 1), Pixels.Mean(shot, 0.55f, 0.55f, 0.58f, 0.6f));
+        Assert.Equal(new Color(0, 0, 1, 1), Pixels.Mean(shot, 0.42f, 0.4f, 0.45f, 0.45f));
+        Assert.Equal(new Color(1, 1, 1, 1), Pixels.Mean(shot, 0.55f, 0.4f, 0.58f, 0.45f));
+    });
+}
