@@ -210,6 +210,10 @@ public sealed class ShadowDrawingTests(RenderFixture fixture)
         float left = Pixels.Luma(Pixels.Mean(shot, 0.34f, 0.47f, 0.38f, 0.53f));
         Assert.True(right < left - 0.2f, $"the ground beside the box away from the sun is in shadow ({right:F2} vs {left:F2})");
 
+        ground.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
+        Assert.Equal(left, Pixels.Luma(Pixels.Mean(host.StepAndCapture(), 0.55f, 0.47f, 0.6f, 0.53f)), 1);
+        ground.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
+
         sun.ShadowStrength = 0f;
         float none = Pixels.Luma(Pixels.Mean(host.StepAndCapture(), 0.55f, 0.47f, 0.6f, 0.53f));
         Assert.Equal(left, none, 1);

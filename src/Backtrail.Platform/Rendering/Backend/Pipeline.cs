@@ -314,6 +314,7 @@ internal sealed unsafe class Pipeline
         // For normals: n * transpose(inverse(model)) in our convention is, as GLSL sees it, inverse(model) * n.
         prog.SetMatrixRaw("bt_NormalMatrix", inv);
         prog.SetFloat("bt_DepthOffset", shader.State.DepthOffset);
+        prog.SetFloat("bt_ReceiveShadows", item.NoShadowsReceived ? 0f : 1f);
         if (item.ProjectorMatrix.HasValue) prog.SetMatrix("bt_Projector", item.ProjectorMatrix.Value);
     }
 
