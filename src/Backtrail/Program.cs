@@ -23,7 +23,8 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return WindowedHost.ExitFailed;
         }
-        BacktrailServer? embedded = StartWebHost();
+        // Without a display the run ends at once (exit code 2): no web host to start for it.
+        BacktrailServer? embedded = WindowedHost.DisplayAvailable(out _) ? StartWebHost() : null;
         try
         {
             return WindowedHost.Run(options);
