@@ -118,6 +118,27 @@ public class CarControllerFrameTests
     }
 
     [Fact]
+    public void AControllerThatStartsBeforeItsWheelsPushesTheLocksOnceTheyHaveColliders()
+    {
+        using var w = new DriveWorld();
+        var root = new GameObject("Cloned");
+        root.Transform.Position = new Vector3(0f, 500f, 0f);
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var cc = root.AddComponent<CarController>();
+        cc.RearDiffLock = true;
+        cc.FakeRPM = 4f;
+        for (int i = 0; i < 4; i++)
+        {
+            var go = new GameObject("Wheel " + i);
+            go.Transform.SetParent(root.Transform, false);
+            cc.wheels.Add(new _Wheel { wc = go.AddComponent<WheelComponent>() });
+        }
+        w.Step(2);
+        Assert.All(cc.wheels, e => Assert.Equal(4f, e.wc!.wheelCollider!.FakeRPM));
+        Assert.Equal(new[] { false, false, true, true }, cc.wheels.Select(e => e.wc!.wheelCollider!.DiffLock));
+    }
+
+    [Fact]
     public void WheelsArePairedForTheDifferentials()
     {
         using var w = new DriveWorld();
