@@ -5,7 +5,7 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>Small stateless helpers that several subsystems share.</summary>
-public static class Utility
+public static partial class Utility
 {
     public static readonly int CashToGoldRatio = 200;
     public static readonly int WinningsMultiplier = 3;

@@ -122,13 +122,15 @@ public sealed class ParticleSystem : Renderer
 
     RandomGenerator Random => _p.Random ??= new RandomGenerator(Seed != 0 ? Seed : Interlocked.Increment(ref s_seedCounter) * 7919);
 
+    // Playing on awake waits for the first frame, so code that builds a system can still switch it off.
+    protected override void Start()
+    {
+        if (PlayOnAwake && !_p.StartedOnce) Play(false);
+    }
+
     internal override void OnRendererEnabled()
     {
-        if (PlayOnAwake && !_p.StartedOnce)
-        {
-            _p.StartedOnce = true;
-            Play(false);
-        }
+        if (PlayOnAwake && _p.StartedOnce && !_p.Playing) Play(false);
     }
 
     /// <summary>Children with particle systems too (self first).</summary>

@@ -27,6 +27,7 @@ internal static class ShaderLibrary
         uniform mat4 bt_ShadowMatrix;
         uniform sampler2D bt_ShadowMap;
         uniform vec4 bt_ShadowParams;
+        uniform float bt_ReceiveShadows;
 
         float bt_Hash(vec3 p)
         {
@@ -81,7 +82,7 @@ internal static class ShaderLibrary
 
         float bt_Shadow(vec3 worldPos, vec3 n)
         {
-            if (bt_ShadowParams.x < 0.5) return 1.0;
+            if (bt_ShadowParams.x < 0.5 || bt_ReceiveShadows < 0.5) return 1.0;
             vec4 p = bt_ShadowMatrix * vec4(worldPos + n * bt_ShadowParams.z, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.y <= 0.0 || c.x >= 1.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
@@ -105,10 +106,14 @@ internal static class ShaderLibrary
             float sun = ndl * mix(1.0, shadow, bt_ShadowStrength);
             // Sky light from above, a darker bounce from below.
             vec3 ambient = bt_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
-            vec3 V = normalize(bt_CameraPos - worldPos);
-            vec3 H = normalize(L + V);
-            float shininess = exp2(mix(2.0, 9.0, clamp(gloss, 0.0, 1.0)));
-            float spec = ndl > 0.0 ? pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss) : 0.0;
+            float spec = 0.0;
+            if (specular > 0.001 && ndl > 0.0)
+            {
+                vec3 V = normalize(bt_CameraPos - worldPos);
+                vec3 H = normalize(L + V);
+                float shininess = exp2(mix(2.0, 9.0, clamp(gloss, 0.0, 1.0)));
+                spec = pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss);
+            }
             vec3 c = albedo * (ambient + bt_SunColor * sun) + bt_SunColor * spec * mix(1.0, shadow, bt_ShadowStrength);
             for (int i = 0; i < 4; i++)
             {
@@ -342,7 +347,7 @@ internal static class ShaderLibrary
             else c /= total;
             c *= _Color.rgb;
             vec3 n = normalize(v_normal);
-            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.04);
+            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
             finalColor = vec4(bt_ApplyFog(lit, v_worldPos), 1.0);
         }
         """;

@@ -20,14 +20,15 @@ internal interface ITerrainSurface
 }
 
 /// <summary>
-/// Draws one terrain as chunks of 128 x 128 cells (129 x 129 vertices, within the 16-bit index limit), each at
-/// a level of detail chosen by distance, with skirts hiding the cracks between levels. Chunks and weight
-/// textures are rebuilt when told what changed.
+/// Draws one terrain as chunks of 32 x 32 cells (well within the 16-bit index limit), each at a level of
+/// detail chosen by its distance from the camera, with skirts hiding the cracks between levels. Small chunks
+/// let the frustum drop what is behind the camera and far ground use few vertices, which is what costs most
+/// on a software renderer. Chunks and weight textures are rebuilt when told what changed.
 /// </summary>
 internal sealed class TerrainDrawer : IRenderSource
 {
-    public const int ChunkCells = 128;
-    const int MaxLod = 4;
+    public const int ChunkCells = 32;
+    const int MaxLod = 3;
 
     readonly ITerrainSurface _t;
     Chunk[,] _chunks = new Chunk[0, 0];
@@ -57,7 +58,7 @@ internal sealed class TerrainDrawer : IRenderSource
             for (int cx = 0; cx < n; cx++)
             {
                 int sx0 = cx * ChunkCells, sz0 = cz * ChunkCells;
-                // A chunk uses samples sx0..sx0+128 plus one more on each side for its normals.
+                // A chunk uses samples sx0..sx0+ChunkCells plus one more on each side for its normals.
                 if (x1 < sx0 - 1 || x0 > sx0 + ChunkCells + 1 || z1 < sz0 - 1 || z0 > sz0 + ChunkCells + 1) continue;
                 _chunks[cx, cz].Dirty = true;
             }
@@ -99,7 +100,9 @@ internal sealed class TerrainDrawer : IRenderSource
                 if (!pass.Visible(c.Min + origin, c.Max + origin)) continue;
                 var center = (c.Min + c.Max) * 0.5f + origin;
                 float dist = pass.DistanceTo(center);
-                int lod = ChooseLod(dist, chunkWorld);
+                // Detail follows the nearest point of the chunk, so the ground under the camera is never coarse.
+                var nearest = Vector3.Clamp(pass.CameraPosition, c.Min + origin, c.Max + origin);
+                int lod = ChooseLod(Vector3.Distance(nearest, pass.CameraPosition), chunkWorld);
                 var mesh = c.Lods[lod] ??= BuildChunk(c.Cx, c.Cz, 1 << lod);
                 pass.Items.Add(new DrawItem
                 {
@@ -111,10 +114,10 @@ internal sealed class TerrainDrawer : IRenderSource
 
     int ChooseLod(float distance, float chunkWorld)
     {
-        // Full detail near the camera; every further chunk-and-a-half of distance halves the vertex density,
-        // scaled by the allowed pixel error (the engine's default of 5 keeps this table).
+        // Full detail within two chunks of the camera; each doubling of distance beyond that halves the vertex
+        // density, scaled by the allowed pixel error (the engine's default of 5 keeps this table).
         float k = Math.Clamp(_t.PixelError / 5f, 0.25f, 8f);
-        float d = distance / Math.Max(1f, chunkWorld * 1.5f / k);
+        float d = distance / Math.Max(1f, chunkWorld * 2f / k);
         int lod = d < 1f ? 0 : Math.Min(MaxLod, (int)MathF.Log2(d) + 1);
         return lod;
     }

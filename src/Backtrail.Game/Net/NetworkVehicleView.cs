@@ -1,0 +1,44 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The networked view on every vehicle in a room, as the vehicle code sees it. There are no rooms yet, so
+/// this stand-in always belongs to the local player and sends nothing.
+/// </summary>
+public class NetworkVehicleView : Component
+{
+    /// <summary>That player's trailer copy, or none.</summary>
+    public TrailerController? trailer;
+
+    /// <summary>The vehicle that player carries on the trailer, or none.</summary>
+    public GameObject? carOnTrailer;
+
+    public bool onOtherPlayerTrailer;
+
+    /// <summary>The view belongs to the local player (always, outside a room).</summary>
+    public bool IsMine => true;
+
+    /// <summary>The view id that names the vehicle in remote calls; views get ids only in a room.</summary>
+    public int ViewId => 0;
+
+    /// <summary>The owning player's number; 0 outside a room.</summary>
+    public int OwnerActorNumber => 0;
+
+    /// <summary>The view in the room whose owner id, as decimal text, equals the text; none outside a room.</summary>
+    public static NetworkVehicleView? FindViewByOwnerID(string ownerId) => null;
+
+    public void SendTraileringRequest(NetworkVehicleView trailerOwner) { }
+
+    public void AcceptTraileringRequest() { }
+
+    public void DeclineTraierlingRequest() { }
+
+    public void TellEveryoneImOnTrailer(int pViewID) { }
+
+    public void TellEveryoneImOuttaTrailer(int pViewID) { }
+
+    public void ChangeTrailerMpConnectedState(bool mpConnected) { }
+
+    public void RiderKnockOut(Vector3 force) { }
+}

@@ -1,0 +1,191 @@
+namespace Backtrail.Platform.Tests.Rendering;
+
+public class MeshTests
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 24, 12)]
+    [InlineData(PrimitiveType.Plane, 121, 200)]
+    [InlineData(PrimitiveType.Quad, 4, 2)]
+    public void Primitive_meshes_have_outward_clockwise_faces(PrimitiveType type, int vertices, int triangles)
+    {
+        using var host = new HeadlessHost();
+        var m = MeshBuilder.Create(type);
+        Assert.Equal(vertices, m.VertexCount);
+        var tri = m.Triangles;
+        Assert.Equal(triangles, tri.Length / 3);
+        var v = m.Vertices;
+        var n = m.Normals;
+        for (int i = 0; i < tri.Length; i += 3)
+        {
+            // Clockwise seen from outside in a left-handed world: (b - a) x (c - a) points out.
+            var face = Vector3.Cross(v[tri[i + 1]] - v[tri[i]], v[tri[i + 2]] - v[tri[i]]);
+            Assert.True(Vector3.Dot(face, n[tri[i]]) > 0, $"triangle {i / 3} of {type} faces inward");
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 0.5f, 0.5f)]
+    [InlineData(PrimitiveType.Sphere, 0.5f, 0.5f)]
+    [InlineData(PrimitiveType.Cylinder, 0.5f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 0.5f, 1f)]
+    [InlineData(PrimitiveType.Plane, 5f, 0f)]
+    public void Primitive_sizes(PrimitiveType type, float halfWidth, float halfHeight)
+    {
+        using var host = new HeadlessHost();
+        var b = MeshBuilder.Create(type).Bounds;
+        Assert.Equal(halfWidth, b.extents.X, 3);
+        Assert.Equal(halfHeight, b.extents.Y, 3);
+        Assert.Equal(Vector3.Zero, b.center);
+    }
+
+    [Fact]
+    public void Recalculated_normals_and_bounds_follow_edited_vertices()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("tri");
+        m.Vertices = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)];
+        m.Triangles = [0, 1, 2];
+        m.RecalculateNormals();
+        Assert.All(m.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        m.RecalculateBounds();
+        Assert.Equal(new Vector3(0.5f, 0, 0.5f), m.Bounds.center);
+        // Dent one corner down: the bounds grow and the normal tilts.
+        var v = m.Vertices;
+        v[2] = new Vector3(1, -1, 0);
+        m.Vertices = v;
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        Assert.Equal(-1f, m.Bounds.min.Y);
+        Assert.True(m.Normals[0].X > 0.5f);
+    }
+
+    [Fact]
+    public void Arrays_handed_out_are_copies()
+    {
+        using var host = new HeadlessHost();
+        var m = MeshBuilder.Quad();
+        var v = m.Vertices;
+        v[0] = new Vector3(9, 9, 9);
+        Assert.NotEqual(v[0], m.Vertices[0]);
+    }
+
+    [Fact]
+    public void Too_many_vertices_and_bad_triangles_are_refused_with_an_error()
+    {
+        using var host = new HeadlessHost();
+        var m = MeshBuilder.Quad();
+        m.Vertices = new Vector3[Mesh.MaxVertices + 1];
+        Assert.Equal(4, m.VertexCount);
+        Assert.True(host.Log.ContainsFragment(LogLevel.Error, "more than the 65535 a mesh can hold"));
+        m.Triangles = [0, 1, 7];
+        Assert.Equal(6, m.Triangles.Length);
+        m.Triangles = [0, 1];
+        Assert.Equal(6, m.Triangles.Length);
+        Assert.Equal(2, host.Log.Count(LogLevel.Error) - 1);
+        // Exactly the limit is fine.
+        m.Vertices = new Vector3[Mesh.MaxVertices];
+        Assert.Equal(Mesh.MaxVertices, m.VertexCount);
+        Assert.Equal(6, m.Triangles.Length);
+        // Shrinking below what the triangles use drops them, so the mesh stays drawable.
+        m.Vertices = new Vector3[2];
+        Assert.Empty(m.Triangles);
+    }
+
+    [Fact]
+    public void Combining_transforms_parts_and_keeps_sub_meshes_apart_unless_merged()
+    {
+        using var host = new HeadlessHost();
+        var quad = MeshBuilder.Quad();
+        var parts = new[]
+        {
+            new CombineInstance(quad, Matrix4x4.CreateTranslation(-2, 0, 0)),
+            new CombineInstance(quad, Matrix4x4.CreateTranslation(2, 0, 0)),
+        };
+        var merged = new Mesh();
+        merged.CombineMeshes(parts);
+        Assert.Equal((8, 1, 12), (merged.VertexCount, merged.SubMeshCount, merged.Triangles.Length));
+        Assert.Equal(new Vector3(-2.5f, -0.5f, 0), merged.Bounds.min);
+        var separate = new Mesh();
+        separate.CombineMeshes(parts, mergeSubMeshes: false);
+        Assert.Equal(2, separate.SubMeshCount);
+        Assert.Equal([4, 5, 6, 4, 6, 7], separate.GetTriangles(1));
+
+        // A mirroring matrix flips the winding back so faces stay outward.
+        var mirrored = new Mesh();
+        mirrored.CombineMeshes([new CombineInstance(quad, Matrix4x4.CreateScale(-1, 1, 1))]);
+        var v = mirrored.Vertices; var t = mirrored.Triangles; var n = mirrored.Normals;
+        var face = Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]);
+        Assert.True(Vector3.Dot(face, n[t[0]]) > 0);
+    }
+
+    [Fact]
+    public void Mesh_filter_gives_its_own_copy_on_first_read()
+    {
+        using var host = new HeadlessHost();
+        var shared = MeshBuilder.Cube();
+        var a = new GameObject("a").AddComponent<MeshFilter>();
+        var b = new GameObject("b").AddComponent<MeshFilter>();
+        a.SharedMesh = shared; b.SharedMesh = shared;
+        var own = a.Mesh!;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, a.Mesh);
+        Assert.Same(shared, b.SharedMesh);
+        var clone = Object.Instantiate(a.GameObject).GetComponent<MeshFilter>()!;
+        Assert.NotSame(own, clone.Mesh);
+    }
+}
+
+public class MeshSplitAndBatchTests
+{
+    [Fact]
+    public void Large_geometry_splits_into_meshes_within_the_index_limit()
+    {
+        using var host = new HeadlessHost();
+        // A 300 x 300 vertex grid: 90,000 vertices, more than one mesh can hold.
+        const int n = 300;
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++) for (int x = 0; x < n; x++) v[z * n + x] = new Vector3(x, 0, z);
+        var tri = new List<int>();
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x;
+                tri.AddRange([a, a + n, a + n + 1, a, a + n + 1, a + 1]);
+            }
+        var parts = Mesh.Split(v, tri.ToArray());
+        Assert.Equal(2, parts.Length);
+        Assert.All(parts, p => Assert.True(p.VertexCount <= Mesh.MaxVertices));
+        Assert.Equal(tri.Count, parts.Sum(p => p.Triangles.Length));
+        Assert.Equal(new Vector3(n - 1, 0, n - 1), parts[^1].Bounds.max);
+        Assert.Throws<ArgumentException>(() => Mesh.Split(v, [0, 1, n * n]));
+    }
+
+    [Fact]
+    public void Static_batching_merges_same_material_meshes_and_hides_the_originals()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("fence");
+        var wood = new Material(Shader.Find("lit")!);
+        var metal = new Material(Shader.Find("lit")!);
+        var posts = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var post = Primitive.Create(PrimitiveType.Cube, "post " + i);
+            post.Transform.SetParent(root.Transform);
+            post.Transform.Position = new Vector3(i * 2, 0, 0);
+            var r = post.GetComponent<MeshRenderer>()!;
+            r.SharedMaterial = wood;
+            posts.Add(r);
+        }
+        var sign = Primitive.Create(PrimitiveType.Quad, "sign");
+        sign.Transform.SetParent(root.Transform);
+        sign.GetComponent<MeshRenderer>()!.SharedMaterial = metal;
+        StaticBatching.Combine(root);
+        Assert.All(posts, r => Assert.False(r.Enabled));
+        Assert.True(sign.GetComponent<MeshRenderer>()!.Enabled);
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.Enabled && r.SharedMaterial == wood);
+        var mesh = merged.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(72, mesh.VertexCount);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 0.5f), mesh.Bounds.max);
+    }
+}

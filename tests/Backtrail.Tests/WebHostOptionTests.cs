@@ -1,0 +1,19 @@
+namespace Backtrail.Tests;
+
+public class WebHostOptionTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("maps.example.org")]
+    [InlineData("ftp://maps.example.org")]
+    public void AWebHostMustBeAnHttpAddress(string? value)
+    {
+        string[] args = value == null ? ["--web-host"] : ["--web-host", value];
+        Assert.False(Program.TryParse(args, out _, out var error));
+        Assert.Equal("--web-host needs an http or https address", error);
+    }
+
+    [Fact]
+    public void AWebHostIsAcceptedBesideTheOtherOptions() =>
+        Assert.True(Program.TryParse(["--web-host", "https://maps.example.org", "--screenshot", "a.png"], out _, out var error), error);
+}
