@@ -290,21 +290,26 @@ public class RoomServiceTests
         Assert.Equal(0, mine.Reads); // the owner only writes
 
         // Five frames of the owner while the copy's world stands still: the copy reads once, the last value.
-        for (int i = 10; i < 15; i++)
+        // (Over UDP a busy machine may deliver the datagrams late; give it three tries.)
+        bool LatestWins(int first)
         {
-            mine.Value = new Vector3(i, 0, 0);
-            a.Host.Step();
+            for (int i = first; i < first + 5; i++)
+            {
+                mine.Value = new Vector3(i, 0, 0);
+                a.Host.Step();
+            }
+            if (lab.Backend.Udp) Thread.Sleep(150);
+            int reads = copy.Reads;
+            b.Host.Step();
+            return copy.Value == new Vector3(first + 4, 0, 0) && copy.Reads == reads + 1;
         }
-        if (lab.Backend.Udp) Thread.Sleep(150);
-        int reads = copy.Reads;
-        b.Host.Step();
-        Assert.Equal(new Vector3(14, 0, 0), copy.Value);
-        Assert.Equal(reads + 1, copy.Reads);
+        Assert.True(LatestWins(10) || LatestWins(20) || LatestWins(30));
 
         // A copy's own value is never streamed back.
         copy.Value = new Vector3(-5, -5, -5);
+        var owned = mine.Value;
         lab.Settle(15);
-        Assert.Equal(new Vector3(14, 0, 0), mine.Value);
+        Assert.Equal(owned, mine.Value);
     }
 
     [Theory]

@@ -1230,7 +1230,8 @@ internal sealed class NetSession : IEngineModule
         }
         else if (NetLimits.IsSceneViewId(viewId))
         {
-            if (sender != _master)
+            // Sender 0: the server replays a scene object's removal that a master client made earlier.
+            if (sender != _master && sender != 0)
             {
                 Log.Warning("Net: player " + sender + " may not destroy scene view " + viewId + "; ignored");
                 return;

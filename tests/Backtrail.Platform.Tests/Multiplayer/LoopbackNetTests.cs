@@ -95,10 +95,21 @@ public class LoopbackNetTests
         Assert.Equal(1, b.Get(() => b.View(1)!.GetComponent<Pose>()!.Sender));
         Assert.Equal(new[] { "hello@2" }, a.Get(() => a.View(1)!.GetComponent<Pinged>()!.Calls));
 
+        // Only the master removes scene objects, everywhere; late joiners too, even once that master has gone.
+        b.Do(() => Net.Destroy(b.View(3)!.GameObject));
+        Assert.True(b.Host.Log.ContainsFragment(LogLevel.Error, "can only be destroyed by the master client"));
+        a.Do(() => Net.Destroy(a.View(3)!.GameObject));
+        Assert.True(lab.Until(() => b.View(3) == null));
+
         // The master leaves: the scene views are the new master's.
         a.Do(() => Net.LeaveRoom());
         Assert.True(lab.Until(() => b.Get(() => Net.IsMasterClient)));
         Assert.True(b.Get(() => b.View(1)!.IsMine));
+        var c = lab.Add("c");
+        c.Do(() => c.Host.LoadScene(scene));
+        lab.Enter(c, "R", b);
+        Assert.True(lab.Until(() => c.View(3) == null));
+        Assert.Equal(new[] { 1, 2 }, c.Get(() => Net.Views.Select(v => v.ViewId).ToArray()));
 
         // A plain copy of a networked object is not networked (its id belongs to the original).
         var copy = b.Get(() => Object.Instantiate(b.View(2)!.GameObject));

@@ -668,7 +668,13 @@ internal sealed class RoomHost
         w.I32(viewId);
         byte[] message = w.ToArray();
         if (NetLimits.IsSceneViewId(viewId) && !room.Buffer.Any(b => b.Kind == BufferKind.DestroySceneView && b.ViewId == viewId))
-            AddToBuffer(room, c, new Buffered(BufferKind.DestroySceneView, c.Actor, viewId, message));
+        {
+            // Kept for late joiners as the room's own act (sender 0): the master who did it may be gone by then.
+            var kept = new WireWriter(12).Op(ServerOp.Destroy);
+            kept.I32(0);
+            kept.I32(viewId);
+            AddToBuffer(room, c, new Buffered(BufferKind.DestroySceneView, c.Actor, viewId, kept.ToArray()));
+        }
         SendToRoom(room, message, except: c);
     }
 
