@@ -43,13 +43,13 @@ public static class SolidAxleRigContent
         rig.DriveshaftEnd = Bone(rig.DriveshaftStart, "DriveshaftEnd", Vector3.Zero);
         Rod(rig.DriveshaftEnd, "Shaft", 0.9f, 0.035f, look.Steel);
         rig.TieRodStart = Bone(space, "TieRodStart", new Vector3(-halfTrack + 0.2f, -0.25f, -0.2f));
-        rig.TieRodEnd = Bone(rig.FLWheel.Dummy!, "TieRodEnd", new Vector3(0f, 0f, 0f));
+        rig.TieRodEnd = Bone(rig.FLWheel.Dummy!.Find("Hub")!, "TieRodEnd", new Vector3(0f, 0f, 0f));
         Rod(rig.TieRodEnd, "DragLink", 0.35f, 0.02f, look.Steel);
         rig.SteeringRack = Bone(space, "SteeringRackMount", new Vector3(-halfTrack + 0.2f, -0.25f, -0.2f));
         rig.SteeringRack = Bone(rig.SteeringRack, "SteeringRack", Vector3.Zero);
         Box(rig.SteeringRack, "Box", new Vector3(0.12f, 0.14f, 0.1f), look.Frame);
         rig.TrackBarStart = Bone(space, "TrackBarStart", new Vector3(halfTrack - 0.35f, 0.12f, -0.12f));
-        rig.TrackBarEnd = Bone(rig.FLWheel.Dummy!, "TrackBarEnd", new Vector3(0.2f, 0.12f, 0f));
+        rig.TrackBarEnd = Bone(rig.FLWheel.Dummy!.Find("Hub")!, "TrackBarEnd", new Vector3(0.2f, 0.12f, 0f));
         Rod(rig.TrackBarEnd, "TrackBar", 2f * halfTrack - 0.55f, 0.02f, look.Frame);
 
         rig.wheelColliders = new WheelComponent?[] { left, right };
@@ -81,7 +81,7 @@ public static class SolidAxleRigContent
         Rod(rig.DriveshaftEnd, "Shaft", 1.2f, 0.035f, look.Steel);
         rig.DriveshaftTarget = Bone(space, "DriveshaftTarget", new Vector3(0.15f, 1.25f, -0.15f));
         rig.TrackBarStart = Bone(space, "TrackBarStart", new Vector3(-halfTrack + 0.35f, -0.12f, -0.12f));
-        rig.TrackBarEnd = Bone(rig.RRWheel.Dummy!, "TrackBarEnd", new Vector3(-0.2f, -0.12f, 0f));
+        rig.TrackBarEnd = Bone(rig.RRWheel.Dummy!.Find("Hub")!, "TrackBarEnd", new Vector3(-0.2f, -0.12f, 0f));
         Rod(rig.TrackBarEnd, "TrackBar", 2f * halfTrack - 0.55f, 0.02f, look.Frame);
 
         rig.wheelColliders = new WheelComponent?[] { left, right };
@@ -107,19 +107,23 @@ public static class SolidAxleRigContent
     {
         var w = new SolidAxleFrontWheel();
         float drop = wc.travel - 0.2f;
+        // The hub's forward axis points across the axle, so the beam's tilt is measured from it.
         w.Dummy = Bone(space, "Dummy", new Vector3(sign * halfTrack, 0f, drop));
-        w.Knuckle = Bone(w.Dummy, "Knuckle", Vector3.Zero);
+        w.Dummy.LocalRotation = Quat.Euler(0f, 90f, 0f);
+        var hub = Bone(w.Dummy, "Hub", Vector3.Zero);
+        hub.LocalRotation = Quat.Euler(0f, -90f, 0f);
+        w.Knuckle = Bone(hub, "Knuckle", Vector3.Zero);
         Box(w.Knuckle, "Body", new Vector3(0.1f, 0.16f, 0.1f), look.Steel);
-        w.BrakeDisk = Bone(w.Dummy, "BrakeDisk", new Vector3(-sign * 0.12f, 0f, 0f));
-        Disk(w.BrakeDisk, radius * 0.6f, look.Disk);
-        w.TieRodBone = Bone(w.Dummy, "TieRodBone", new Vector3(-sign * 0.05f, -0.18f, 0f));
+        w.BrakeDisk = Bone(w.Dummy, "BrakeDisk", new Vector3(0f, 0f, -sign * 0.12f));
+        WheelContent.Part(w.BrakeDisk, "Disk", MeshBuilder.Cylinder(radius * 0.6f, 0.03f, 16), look.Disk, Vector3.Zero, new Vector3(90f, 0f, 0f));
+        w.TieRodBone = Bone(hub, "TieRodBone", new Vector3(-sign * 0.05f, -0.18f, 0f));
         if (sign < 0f) Rod(w.TieRodBone, "TieRod", 2f * halfTrack - 0.1f, 0.018f, look.Steel);
-        w.Axle = Bone(w.Dummy, "Axle", Vector3.Zero);
+        w.Axle = Bone(hub, "Axle", Vector3.Zero);
         w.Driveshaft = Bone(w.Axle, "Driveshaft", Vector3.Zero);
-        w.Perch = Bone(w.Dummy, "Perch", Vector3.Zero);
+        w.Perch = Bone(hub, "Perch", Vector3.Zero);
         w.LeafSpringPos = Bone(w.Perch, "LeafSpringPos", new Vector3(-sign * 0.35f, 0f, -0.06f));
         FrameAndSpring(space, w.Dummy, sign, halfTrack, look, out w.Frame, out w.FrameFront, out w.FrameRear, out w.SpringBracket, out w.LeafSpringBone, out w.FrontLeafMount, out w.RearLeafMount);
-        Shocks(w.Frame!, w.Dummy, sign, halfTrack, drop, look, out w.ShockUps, out w.ShockDowns, out w.Shocks);
+        Shocks(w.Frame!, hub, sign, halfTrack, drop, look, out w.ShockUps, out w.ShockDowns, out w.Shocks);
         w.WheelColliderHolder = wc.Transform.Parent;
         return w;
     }
@@ -128,16 +132,20 @@ public static class SolidAxleRigContent
     {
         var w = new SolidAxleRearWheel();
         float drop = wc.travel - 0.2f;
+        // The hub's right axis points from the right wheel to the left one; the beam's tilt is measured from it.
         w.Dummy = Bone(space, "Dummy", new Vector3(sign * halfTrack, 0f, drop));
-        w.SteeringAxle = Bone(w.Dummy, "SteeringAxle", Vector3.Zero);
+        w.Dummy.LocalRotation = Quat.Euler(0f, 0f, 180f);
+        var hub = Bone(w.Dummy, "Hub", Vector3.Zero);
+        hub.LocalRotation = Quat.Euler(0f, 0f, 180f);
+        w.SteeringAxle = Bone(hub, "SteeringAxle", Vector3.Zero);
         Box(w.SteeringAxle, "Hub", new Vector3(0.12f, 0.14f, 0.14f), look.Steel);
         w.BrakeDisk = Bone(w.SteeringAxle, "BrakeDisk", new Vector3(-sign * 0.12f, 0f, 0f));
         Disk(w.BrakeDisk, radius * 0.6f, look.Disk);
-        w.Axle = Bone(w.Dummy, "Axle", Vector3.Zero);
-        w.LeafSpringPos = Bone(w.Dummy, "LeafSpringPos", new Vector3(-sign * 0.35f, 0f, -0.06f));
+        w.Axle = Bone(hub, "Axle", Vector3.Zero);
+        w.LeafSpringPos = Bone(hub, "LeafSpringPos", new Vector3(-sign * 0.35f, 0f, -0.06f));
         FrameAndSpring(space, w.Dummy, sign, halfTrack, look, out w.Frame, out w.FrontFrame, out w.RearFrame, out w.SpringBracket, out w.LeafSpringBone, out w.FrontLeafMount, out w.RearLeafMount);
         w.LeafMount = w.RearLeafMount;
-        Shocks(w.Frame!, w.Dummy, sign, halfTrack, drop, look, out w.ShockUps, out w.ShockDowns, out w.Shocks);
+        Shocks(w.Frame!, hub, sign, halfTrack, drop, look, out w.ShockUps, out w.ShockDowns, out w.Shocks);
         w.WheelColliderHolder = wc.Transform.Parent;
         return w;
     }

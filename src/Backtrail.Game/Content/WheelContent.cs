@@ -56,12 +56,12 @@ public static class WheelContent
         var colour = RimColours[id % RimColours.Length];
         var metal = Lit(name + " metal", colour, 0.6f);
         int spokes = 4 + id % 5;
-        Part(root.Transform, "Barrel", MeshBuilder.Cylinder(ModelRadius * 0.6f, 0.26f * width, 18), metal, Vector3.Zero, new Vector3(0f, 0f, 90f));
-        Part(root.Transform, "Hub", MeshBuilder.Cylinder(ModelRadius * 0.16f, 0.3f * width, 10), Lit(name + " hub", colour * 0.6f, 0.4f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        Part(root.Transform, "Barrel", MeshBuilder.Cylinder(ModelRadius * 0.62f, 0.37f * width, 18), metal, Vector3.Zero, new Vector3(0f, 0f, 90f));
+        Part(root.Transform, "Hub", MeshBuilder.Cylinder(ModelRadius * 0.16f, 0.41f * width, 10), Lit(name + " hub", colour * 0.6f, 0.4f), Vector3.Zero, new Vector3(0f, 0f, 90f));
         for (int s = 0; s < spokes; s++)
         {
             float a = 360f / spokes * s;
-            var spoke = Part(root.Transform, "Spoke" + s.ToString(CultureInfo.InvariantCulture), MeshBuilder.Box(new Vector3(0.28f * width, ModelRadius * 1.1f, 0.045f)), metal, Vector3.Zero, new Vector3(a, 0f, 0f));
+            var spoke = Part(root.Transform, "Spoke" + s.ToString(CultureInfo.InvariantCulture), MeshBuilder.Box(new Vector3(0.39f * width, ModelRadius * 1.15f, 0.05f)), metal, Vector3.Zero, new Vector3(a, 0f, 0f));
             spoke.LocalScale = Vector3.One;
         }
         return root;
