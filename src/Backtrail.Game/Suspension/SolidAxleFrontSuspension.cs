@@ -170,7 +170,10 @@ public class SolidAxleFrontSuspension : Suspension
 
     void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, FLWheel.Shocks, FLWheel.Shocks, FRWheel.Shocks);
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => PoseFromWheels();
+
+    /// <summary>Poses the linkage from the wheels' last physics step (every physics step while the wheels exist).</summary>
+    public void PoseFromWheels()
     {
         if (!PassLatch()) return;
         float s = SteeringAngle();

@@ -169,7 +169,10 @@ public class SolidAxleRearSuspension : Suspension
 
     void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, RRWheel.Shocks, RLWheel.Shocks, RRWheel.Shocks);
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => PoseFromWheels();
+
+    /// <summary>Poses the linkage from the wheels' last physics step (every physics step while the wheels exist).</summary>
+    public void PoseFromWheels()
     {
         if (!PassLatch()) return;
         float s = SteeringAngle();
