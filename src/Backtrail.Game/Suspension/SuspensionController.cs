@@ -171,16 +171,36 @@ public partial class SuspensionController : Component
         return all.ToArray();
     }
 
-    /// <summary>The built rims (tank-track units on a tracked axle), front first, as their transforms.</summary>
-    public Component[] GetAllWheels()
+    /// <summary>The built rims (tank-track units on a tracked axle), front first.</summary>
+    public GameObject[] AllWheels
     {
-        var all = new List<Component>();
-        foreach (var list in new[] { FrontRims, RearRims })
+        get
         {
-            if (list == null) continue;
-            foreach (var r in list) if (r.IsAlive()) all.Add(r!.Transform);
+            var all = new List<GameObject>();
+            foreach (var list in new[] { FrontRims, RearRims })
+            {
+                if (list == null) continue;
+                foreach (var r in list) if (r.IsAlive()) all.Add(r!);
+            }
+            return all.ToArray();
         }
-        return all.ToArray();
+    }
+
+    /// <summary>
+    /// The wheel components of the active front rig, then of the active rear rig (missing ones left out); a vehicle
+    /// built without rigs gives the wheel components among its children.
+    /// </summary>
+    public List<WheelComponent> GetAllWheels()
+    {
+        if (!CurrentFrontSuspension.IsAlive() && !CurrentRearSuspension.IsAlive())
+            return GetComponentsInChildren<WheelComponent>().ToList();
+        var all = new List<WheelComponent>();
+        foreach (var rig in new[] { CurrentFrontSuspension, CurrentRearSuspension })
+        {
+            if (!rig.IsAlive()) continue;
+            foreach (var wc in rig!.wheelColliders) if (wc.IsAlive()) all.Add(wc!);
+        }
+        return all;
     }
 
     // ---------------------------------------------------------------- posing without wheel physics

@@ -140,7 +140,8 @@ public class SuspensionControllerTests
         Assert.Equal(2, s.FrontRims!.Length);
         Assert.All(s.FrontRims, r => Assert.Equal("Rim0", r!.Name.Replace("(Clone)", "")));
         Assert.Equal(2, s.FrontTireSizeBones!.Count);
-        Assert.Equal(4, s.GetAllWheels().Length);
+        Assert.Equal(4, s.AllWheels.Length);
+        Assert.Equal(car.Wheels, s.GetAllWheels());
 
         s.FrontWheelsControls.WheelsWidth.FloatValue = 1.2f;
         s.FrontWheelsControls.RimSize.FloatValue = 0.8f;
