@@ -122,4 +122,16 @@ public class LightsControllerTests : TestWorld
         Assert.Equal(0f, _lights.RearVisiblityMultiplier);
         Assert.Equal(0f, _rearTurn.Brightness);
     }
+
+    [Fact]
+    public void TheLightsButtonSwitchesOnlyTheDrivenVehicle()
+    {
+        var truck = DrivableTestVehicle.Build(new Vector3(20f, 2f, 0f), Quaternion.Identity);
+        var driven = truck.Root.AddComponent<LightsController>();
+        Host.Step();
+        VirtualInput.SetButtonDown("ToggleLights");
+        Host.Step(2);
+        Assert.True(driven.LightsOn);
+        Assert.False(_lights.LightsOn);   // a vehicle without its controller is not driven here
+    }
 }
