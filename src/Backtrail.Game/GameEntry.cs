@@ -32,6 +32,7 @@ public static class GameEntry
     /// <summary>Registers every scene of the game (process-wide).</summary>
     public static void RegisterScenes()
     {
+        VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
