@@ -39,6 +39,10 @@ public sealed class DrivableTestVehicle
         var engine = root.AddComponent<EngineController>();
         var controller = root.AddComponent<CarController>();
 
+        // Low in the body, where the vehicle's own centre-of-mass rule puts it (the body's lowest point): a box
+        // balanced at its middle rolls over in every brisk turn.
+        vehicle.Body.CenterOfMass = new Vector3(0f, -0.5f * vehicle.Options.BodySize.Y, 0f);
+
         controller.vehicleIsActive = true;
         controller.FWD = true;
         controller.RWD = true;

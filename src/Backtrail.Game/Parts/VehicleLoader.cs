@@ -4,8 +4,8 @@ namespace Backtrail.Game;
 
 /// <summary>
 /// The map scene's vehicle spawner, as the vehicle code sees it. This stand-in does not build vehicles: the
-/// scene hands it the player's vehicle (<see cref="SetPlayerVehicle"/>) and it keeps the registry of the
-/// player's components and the spawn points; never in a multiplayer room.
+/// scene hands it the player's vehicle (<see cref="SetPlayerVehicle"/>), it puts it on the ground when the scene
+/// starts and keeps the registry of the player's components and the spawn points; never in a multiplayer room.
 /// </summary>
 public class VehicleLoader : Component
 {
@@ -36,6 +36,19 @@ public class VehicleLoader : Component
     protected override void Awake() => s_instance.Register(this);
 
     protected override void OnDestroy() => s_instance.Unregister(this);
+
+    /// <summary>Puts the player's vehicle, as the scene placed it, onto the ground under it.</summary>
+    protected override void Start()
+    {
+        if (!playerVehicle.IsAlive()) return;
+        var t = playerVehicle!.Transform;
+        Utility.AlignVehicleByGround(t, customMap || levelEditor);
+        if (playerRigidbody.IsAlive())
+        {
+            playerRigidbody!.Position = t.Position;
+            playerRigidbody.Velocity = Vec3.Zero;
+        }
+    }
 
     /// <summary>Makes the vehicle the player's and caches its components.</summary>
     public void SetPlayerVehicle(GameObject? vehicle)
