@@ -154,6 +154,9 @@ public class SurfaceProcessingTests
         w.Surfaces.SnowMarksRenderer = new GameObject("marks").AddComponent<TireMarksRenderer>();
         w.PaintAll(2);
         var (car, tank, body) = w.Tracked();
+        w.Step(1);
+        // The spawner stands it on fully stretched tracks; press them in a little.
+        body.Position = car.Transform.Position = new Vector3(32f, 0.6f, 32f);
         w.Step(4);
         foreach (var t in tank.borderWheelColliders) t.hitOffset = -1f;
         w.Step(4);
