@@ -244,12 +244,15 @@ public partial class SurfaceManager : Component
         if (hitCollider is not TerrainCollider)
         {
             CurrentMudTerrain = null;
-            // Reading the collider's material gives its own instance, named after the shared one.
-            string name = hitCollider!.Material.Name;
+            // A collider's own material is an instance named after the shared one ("Ice (Instance)"). One not
+            // made yet would get exactly that name, so the shared name counts too; asking the collider for its
+            // own material here would give every touched collider a copy.
+            string name = hitCollider!.SharedMaterial?.Name ?? "";
             foreach (var s in surfaceMaterials)
             {
                 if (s?.physicMaterial == null) continue;
-                if (s.physicMaterial.Name + " (Instance)" == name) return s;
+                string configured = s.physicMaterial.Name;
+                if (name == configured + " (Instance)" || (name == configured && name.Length > 0)) return s;
             }
             return null;
         }

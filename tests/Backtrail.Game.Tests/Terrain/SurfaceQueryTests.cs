@@ -96,6 +96,7 @@ public class SurfaceQueryTests
     [Theory]
     [InlineData("Ice", true)]
     [InlineData("Rock", false)]
+    [InlineData("Ice (Instance) (Instance)", false)]
     public void AMeshColliderMatchesBySharedMaterialInstanceName(string colliderMaterial, bool matches)
     {
         using var w = new SurfaceWorld();
@@ -108,6 +109,9 @@ public class SurfaceQueryTests
         var s = w.Surfaces.GetSurfaceMaterialAtPoint(new Vector3(100f, 0f, 100f), box);
         Assert.Same(matches ? ice : null, s);
         Assert.Null(w.Surfaces.CurrentMudTerrain);
+        Assert.Equal(colliderMaterial, box.SharedMaterial!.Name);   // the lookup gave the collider no copy
+        _ = box.Material;   // its own instance, "<name> (Instance)"
+        Assert.Same(matches ? ice : null, w.Surfaces.GetSurfaceMaterialAtPoint(new Vector3(100f, 0f, 100f), box));
         Assert.Null(w.Surfaces.GetSurfaceMaterialAtPoint(Vector3.Zero, null));
     }
 
