@@ -42,8 +42,11 @@ public static class DriveScene
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         RenderSettings.Sun = light;
 
-        HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
-        new GameObject("Surface").AddComponent<SurfaceManager>();
+        var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
+        var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();
+        surfaces.BaseTerrain = terrain;
+        // Above water the scene keeps its own sky light.
+        surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
         new GameObject("HUD").AddComponent<CarUIControl>();
 
         VehicleControls.AddDesktopBindings(Input.Bindings);
