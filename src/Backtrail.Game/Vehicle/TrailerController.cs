@@ -133,8 +133,6 @@ public class TrailerController : Component
 
         own.IsKinematic = true;
         AlignByVehicle();
-        own.Position = Transform.Position;
-        own.Rotation = Transform.Rotation;
         var carried = LoadedBody();
         if (carried != null)
         {
