@@ -35,6 +35,8 @@ sealed class HitchWorld : IDisposable
         Hud.loadOnOtherPlayerTrailerButton = Button("Load");
         Hud.unloadFromOtherPlayerTrailerButton = Button("Unload");
         Hud.waitingForLoadOnTrailerResponseWindow = Button("Waiting");
+        // In a map scene the display is there before the vehicle starts.
+        Car.Controller.carUIControl = Hud;
         Camera = new GameObject("Camera").AddComponent<CameraController>();
         Winch = new GameObject("Winch").AddComponent<WinchManager>();
         Step(2);
