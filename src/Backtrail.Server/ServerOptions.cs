@@ -18,6 +18,9 @@ public sealed class ServerOptions
     /// <summary>Largest request body accepted, form and multipart uploads included.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>UDP port of the room server the standalone program starts beside the web host; 0 picks a free one.</summary>
+    public int RoomPort { get; set; } = RoomServerOptions.DefaultPort;
+
     /// <summary>Write the host's log to the console (the standalone server does).</summary>
     public bool ConsoleLogging { get; set; }
 

@@ -7,10 +7,13 @@ namespace Backtrail;
 
 public static class Program
 {
-    const string Usage = "usage: Backtrail [--screenshot FILE --frames N] [--web-host URL] [game options]";
+    const string Usage = "usage: Backtrail [--screenshot FILE --frames N] [--web-host URL] [--room-server HOST:PORT] [game options]";
 
     /// <summary>The shared web host named on the command line; null starts the embedded one.</summary>
     static string? s_webHost;
+
+    /// <summary>The room server named on the command line, or the embedded one once started.</summary>
+    static (string Host, int Port)? s_roomHost;
 
     public static int Main(string[] args)
     {
@@ -24,13 +27,16 @@ public static class Program
             return WindowedHost.ExitFailed;
         }
         // Without a display the run ends at once (exit code 2): no web host to start for it.
-        BacktrailServer? embedded = WindowedHost.DisplayAvailable(out _) ? StartWebHost() : null;
+        bool display = WindowedHost.DisplayAvailable(out _);
+        BacktrailServer? embedded = display ? StartWebHost() : null;
+        RoomServer? rooms = display ? StartRoomServer() : null;
         try
         {
             return WindowedHost.Run(options);
         }
         finally
         {
+            rooms?.Dispose();
             embedded?.StopAsync().GetAwaiter().GetResult();
         }
     }
@@ -67,6 +73,26 @@ public static class Program
         return server;
     }
 
+    /// <summary>
+    /// The room service for multiplayer: the one named by --room-server, else one started here on loopback.
+    /// Without either, joining a room fails and the game stays single player.
+    /// </summary>
+    static RoomServer? StartRoomServer()
+    {
+        if (s_roomHost != null) return null;
+        try
+        {
+            var server = RoomServer.Start(new RoomServerOptions { Port = 0 });
+            s_roomHost = ("127.0.0.1", server.Port);
+            return server;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Warning("The embedded room server did not start; multiplayer is offline: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Reads the host's own options and hands the rest to the game.</summary>
     internal static bool TryParse(string[] args, out HostOptions options, out string? error)
     {
@@ -99,6 +125,15 @@ public static class Program
                     }
                     s_webHost = args[++i];
                     break;
+                case "--room-server":
+                    if (i + 1 >= args.Length || !TryParseHostPort(args[i + 1], out var room))
+                    {
+                        error = "--room-server needs HOST:PORT";
+                        return false;
+                    }
+                    s_roomHost = room;
+                    i++;
+                    break;
                 case "--help":
                 case "-h":
                     error = Usage;
@@ -117,8 +152,26 @@ public static class Program
             FirstScene = GameEntry.FirstScene,
             Screenshot = screenshot,
             Frames = screenshot != null && frames == 0 ? 60 : frames,
-            Configure = _ => Services.Cloud = new HttpCloudAccount(),
+            Configure = _ =>
+            {
+                Services.Cloud = new HttpCloudAccount();
+                if (s_roomHost is { } r)
+                {
+                    Net.ServerAddress = r.Host;
+                    Net.ServerPort = r.Port;
+                }
+            },
         };
+        return true;
+    }
+
+    static bool TryParseHostPort(string text, out (string Host, int Port) value)
+    {
+        value = default;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return false;
+        value = (text[..colon], port);
         return true;
     }
 }
