@@ -14,6 +14,7 @@ public sealed class DrivableTestVehicle
     public EngineController Engine { get; }
     public VehicleDataManager Data { get; }
     public BodyPartsSwitcher Body { get; }
+    public SuspensionController Suspension => Root.GetComponent<SuspensionController>()!;
 
     public GameObject Root => Vehicle.Root;
     public Rigidbody Rigidbody => Vehicle.Body;
@@ -53,6 +54,17 @@ public sealed class DrivableTestVehicle
         controller.FollowDistance = 7f;
         controller.FollowYAngle = 16f;
         foreach (var w in vehicle.Wheels) controller.wheels.Add(new _Wheel { wc = w });
+
+        // Live axles front and rear; selecting them binds the same wheels and builds the rims and tires.
+        var suspension = root.AddComponent<SuspensionController>();
+        var wheels = vehicle.Wheels;
+        float radius = vehicle.Options.WheelRadius;
+        suspension.FrontWheelsControls.DefaultWheelColliderRadius = radius;
+        suspension.RearWheelsControls.DefaultWheelColliderRadius = radius;
+        suspension.FrontSuspensions.Add(SolidAxleRigContent.AddFront(root.Transform, wheels[0], wheels[1], radius));
+        suspension.RearSuspensions.Add(SolidAxleRigContent.AddRear(root.Transform, wheels[2], wheels[3], radius));
+        suspension.SetFrontSuspension(0);
+        suspension.SetRearSuspension(0);
         return new DrivableTestVehicle(vehicle, controller, engine, data, body);
     }
 }

@@ -149,7 +149,8 @@ internal static class TruckLook
 
         foreach (var w in truck.Wheels)
         {
-            if (w.VisualWheel == null) continue;
+            // Wheels the suspension built keep their own rims and tires.
+            if (w.VisualWheel == null || w.VisualWheel.ChildCount > 0) continue;
             var t = Part(w.VisualWheel, "Tyre", MeshBuilder.Cylinder(w.wheelRadius, 0.3f, 20), tyre, Vector3.Zero);
             t.LocalRotation = Quat.Euler(0f, 0f, 90f);
             var hub = Part(w.VisualWheel, "Rim", MeshBuilder.Cylinder(w.wheelRadius * 0.55f, 0.32f, 10), rim, Vector3.Zero);
