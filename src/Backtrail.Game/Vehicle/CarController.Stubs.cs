@@ -24,9 +24,6 @@ public partial class CarController
     /// <summary>Moves the centre of mass with the wheels each frame.</summary>
     void FollowCenterOfMass() { }
 
-    /// <summary>Loading onto another player's trailer (only in a room).</summary>
-    void UpdateTrailerLoading() { }
-
     /// <summary>The physics-step aids; for now only the measured acceleration the driver figure reads.</summary>
     void PhysicsStep(float h)
     {
