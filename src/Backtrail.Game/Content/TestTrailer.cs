@@ -27,7 +27,7 @@ public static class TestTrailer
     public static void Register()
     {
         if (Content.Exists(ContentPath)) return;
-        Content.Register(ContentPath, static () => Build(Vector3.Zero, Quaternion.Identity).GameObject);
+        VehicleTemplates.Register();
     }
 
     /// <summary>A trailer from the content at the given pose.</summary>

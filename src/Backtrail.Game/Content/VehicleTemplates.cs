@@ -34,23 +34,15 @@ public static class VehicleTemplates
         return truck.Root;
     }
 
+    /// <summary>The hitchable test trailer, with a drawn deck and the record manager the spawner needs.</summary>
     static GameObject BuildTrailer()
     {
-        var root = new GameObject(TestTrailer);
-        var size = new Vector3(2f, 0.3f, 5f);
-        var box = root.AddComponent<BoxCollider>();
-        box.Size = size;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 600f;
-        root.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        var trailer = Game.TestTrailer.Build(Vector3.Zero, Quaternion.Identity);
+        var root = trailer.GameObject;
+        root.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(Game.TestTrailer.DeckSize);
         root.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")!) { Name = "Trailer deck", Color = new Color(0.3f, 0.3f, 0.32f) };
         var data = root.AddComponent<VehicleDataManager>();
         data.vehicleType = VehicleType.Trailer;
-        var hitch = root.AddComponent<TrailerController>();
-        var centre = new GameObject("Center").Transform;
-        centre.SetParent(root.Transform, false);
-        centre.LocalPosition = new Vector3(0f, 0.15f, 0f);
-        hitch.center = centre;
         return root;
     }
 }
