@@ -91,6 +91,11 @@ public partial class SurfaceManager
         return r;
     }
 
+    /// <summary>The wheel's real contact point. The ray sweep of the wheel physics only fills the (sunk)
+    /// contact point, so that one stands in while the real one is unset.</summary>
+    internal static Vector3 RealContact(WheelCollider physics) =>
+        physics.realHitPoint != Vector3.Zero ? physics.realHitPoint : physics.hitPoint;
+
     /// <summary>Wheels width value of the front axle, or of the rear one.</summary>
     static float AxleWidth(SuspensionController? suspension, bool rear)
     {
@@ -156,7 +161,7 @@ public partial class SurfaceManager
         }
         if (!marksRenderer.IsAlive()) return;
 
-        var p = physics.realHitPoint + wc!.Transform.Forward * (0.01f * car.Speed + elapsed);
+        var p = RealContact(physics) + wc!.Transform.Forward * (0.01f * car.Speed + elapsed);
         fx.lastMarksIndex = marksRenderer!.AddMark(p, physics.hitNormal, 0.3f * width, fx.lastMarksIndex);
     }
 }
