@@ -1,3 +1,4 @@
+using System.Globalization;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -13,7 +14,8 @@ public static class GameEntry
 
     static readonly List<Option> Options = [];
 
-    public static string FirstScene => StartScene.Name;
+    /// <summary>The scene the game opens with: the drive, unless "--scene" names another.</summary>
+    public static string FirstScene { get; private set; } = DriveScene.Name;
 
     public static IReadOnlyList<Option> KnownOptions => Options;
 
@@ -28,7 +30,38 @@ public static class GameEntry
     }
 
     /// <summary>Registers every scene of the game (process-wide).</summary>
-    public static void RegisterScenes() => StartScene.Register();
+    public static void RegisterScenes()
+    {
+        VehicleTemplates.Register();
+        StartScene.Register();
+        DriveScene.Register();
+        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
+        {
+            if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
+            FirstScene = v!;
+        }));
+        AddOption(new Option("--throttle", true, "drive at full throttle for SECONDS from the start",
+            v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
+        AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",
+            v => DriveScene.ScriptedSteer = ParseNumber(v, "--steer", -1f, 1f)));
+        AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
+        {
+            "rain" => true,
+            "clear" => false,
+            "random" => null,
+            _ => throw new OptionException("--weather needs rain, clear or random"),
+        }));
+    }
+
+    static float ParseNumber(string? text, string option, float min, float max)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value) || value < min || value > max)
+            throw new OptionException(option + " needs a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture));
+        return value;
+    }
+
+    /// <summary>An option's value that cannot be used; its message is shown to the user.</summary>
+    public sealed class OptionException(string message) : Exception(message);
 
     /// <summary>
     /// Applies the options the host did not know. Returns null when all were understood, else the message
@@ -47,7 +80,14 @@ public static class GameEntry
                 if (i + 1 >= args.Count) return "option " + args[i] + " needs a value";
                 value = args[++i];
             }
-            opt.Apply(value);
+            try
+            {
+                opt.Apply(value);
+            }
+            catch (OptionException e)
+            {
+                return e.Message;
+            }
         }
         return null;
     }

@@ -3,7 +3,12 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Backtrail.Server.Cloud;
+using Backtrail.Server.Maps;
+using Backtrail.Server.Routes;
+using Backtrail.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -11,17 +16,27 @@ using Microsoft.Extensions.Logging;
 namespace Backtrail.Server;
 
 /// <summary>
-/// The game's web host: runs embedded in the game or standalone, on a loopback port by default.
+/// The game's web host: runs embedded in the game or standalone, on a loopback port by default. It answers the
+/// community map service ("GetMaps.php", "UploadFile.php", "MapRemover.php", "LevelPics/"), the route records
+/// ("RoutesHandlerNew.php"), the settings file ("gameSettings.cfg") and the cloud account API ("cloud/..."),
+/// kept in one SQLite database in the data folder (in memory without one).
 /// </summary>
 public sealed class BacktrailServer : IAsyncDisposable
 {
+    public const string SettingsFileName = "gameSettings.cfg";
+    const int MaxSettingsFileBytes = 64 * 1024;
+
     readonly WebApplication app;
+    readonly ServerDatabase database;
+    readonly MapService maps;
     readonly object gate = new();
     Task? stopping;
 
-    BacktrailServer(WebApplication app, Uri baseAddress, string? dataPath)
+    BacktrailServer(WebApplication app, ServerDatabase database, MapService maps, Uri baseAddress, string? dataPath)
     {
         this.app = app;
+        this.database = database;
+        this.maps = maps;
         BaseAddress = baseAddress;
         DataPath = dataPath;
     }
@@ -44,6 +59,13 @@ public sealed class BacktrailServer : IAsyncDisposable
             throw new ArgumentException($"Bind address \"{options.BindAddress}\" is not an IP address.", nameof(options));
         if (options.MaxRequestBodyBytes <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), options.MaxRequestBodyBytes, "Request body limit must be positive.");
+        if (options.MaxMapBytes <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), options.MaxMapBytes, "Map size limit must be positive.");
+        if (options.MaxMapsPerOwner <= 0 || options.MaxRouteTimesPerOwner <= 0 || options.MaxStatisticsPerTitle <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "Per-player and per-title limits must be positive.");
+        if (options.SessionLifetime <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), options.SessionLifetime, "Session lifetime must be positive.");
+        ArgumentNullException.ThrowIfNull(options.Clock);
 
         string? dataPath = null;
         if (!string.IsNullOrWhiteSpace(options.DataPath))
@@ -78,7 +100,8 @@ public sealed class BacktrailServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             kestrel.Limits.MaxRequestHeaderCount = 64;
-            kestrel.Limits.MaxRequestLineSize = 8 * 1024;
+            // Room for a list request naming a long favourites list in its query.
+            kestrel.Limits.MaxRequestLineSize = 32 * 1024;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
             kestrel.Listen(address, options.Port);
@@ -94,21 +117,74 @@ public sealed class BacktrailServer : IAsyncDisposable
         builder.Services.AddRoutingCore();
 
         var app = builder.Build();
-        app.MapGet("/health", () => "ok");
-
+        ServerDatabase database;
         try
         {
-            await app.StartAsync().ConfigureAwait(false);
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-            string bound = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The web host reported no bound address.");
-            return new BacktrailServer(app, new Uri(bound), dataPath);
+            database = new ServerDatabase(dataPath);
         }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var maps = new MapService(database, options, dataPath);
+        var routes = new RouteRecordService(database, options);
+        var cloud = new CloudService(database, options);
+
+        app.MapGet("/health", () => "ok");
+        app.MapGet("/GetMaps.php", maps.GetMaps);
+        // A form endpoint: the game's client posts without any anti-forgery token, and nothing here rides on
+        // a browser's cookies, so the check is off on purpose.
+        app.MapPost("/UploadFile.php", maps.Upload).DisableAntiforgery();
+        app.MapGet("/MapRemover.php", maps.Remove);
+        app.MapGet("/LevelPics/{file}", ctx => maps.Picture(ctx, ctx.Request.RouteValues["file"] as string ?? ""));
+        app.MapGet("/RoutesHandlerNew.php", routes.Handle);
+        app.MapGet("/" + SettingsFileName, ctx => SettingsFile(ctx, dataPath, options));
+        app.MapPost("/cloud/login", cloud.Login).DisableAntiforgery();
+        app.MapPost("/cloud/display-name", cloud.DisplayName).DisableAntiforgery();
+        app.MapPost("/cloud/currency", cloud.Currency).DisableAntiforgery();
+        app.MapPost("/cloud/statistics/define", cloud.DefineStatistic).DisableAntiforgery();
+        app.MapPost("/cloud/statistics/update", cloud.UpdateStatistic).DisableAntiforgery();
+        app.MapGet("/cloud/leaderboard", cloud.Leaderboard);
+
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            string bound = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The web host reported no bound address.");
+            return new BacktrailServer(app, database, maps, new Uri(bound), dataPath);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            database.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The data folder's "gameSettings.cfg" when there is one, else the file made from the options.</summary>
+    static async Task SettingsFile(HttpContext ctx, string? dataPath, ServerOptions options)
+    {
+        string text = "CustomMapsAvailable:" + (options.CustomMapsAvailable ? "True" : "False") + "\nSettingsVersion:1\n";
+        if (dataPath != null)
+        {
+            var file = new FileInfo(Path.Combine(dataPath, SettingsFileName));
+            if (file.Exists && file.Length <= MaxSettingsFileBytes)
+            {
+                try { text = await File.ReadAllTextAsync(file.FullName, ctx.RequestAborted).ConfigureAwait(false); }
+                catch (IOException) { }
+            }
+        }
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.WriteAsync(text, ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>Marks a map as featured (listed by the "featured" sort) or not; false for an unknown id.</summary>
+    public bool SetMapFeatured(string mapId, bool featured) => maps.SetFeatured(mapId, featured);
+
+    /// <summary>Sets the rating the map list shows; false for an unknown id.</summary>
+    public bool SetMapRating(string mapId, int rating) => maps.SetRating(mapId, rating);
 
     /// <summary>Stops listening and releases the port; later calls wait for the same stop.</summary>
     public Task StopAsync()
@@ -126,6 +202,7 @@ public sealed class BacktrailServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            database.Dispose();
         }
     }
 

@@ -5,7 +5,7 @@ namespace Backtrail.Server;
 
 public static class Program
 {
-    const string Usage = "usage: Backtrail.Server [--port N] [--data DIR] [--bind ADDRESS]";
+    const string Usage = "usage: Backtrail.Server [--port N] [--room-port N] [--data DIR] [--bind ADDRESS]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -38,7 +38,20 @@ public static class Program
             return 1;
         }
 
+        RoomServer rooms;
+        try
+        {
+            rooms = RoomServer.Start(new RoomServerOptions { Port = options.RoomPort, BindAddress = options.BindAddress, ConsoleLogging = true });
+        }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            await server.StopAsync();
+            Console.Error.WriteLine("Could not start the room server: " + e.Message);
+            return e is ArgumentException ? 2 : 1;
+        }
+
         await using (server)
+        using (rooms)
         {
             var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Console.CancelKeyPress += (_, e) =>
@@ -52,9 +65,10 @@ public static class Program
                 stop.TrySetResult();
             });
 
-            Console.WriteLine($"Backtrail server listening on {server.BaseAddress}, data in {server.DataPath}. Press Ctrl+C to stop.");
+            Console.WriteLine($"Backtrail server listening on {server.BaseAddress}, rooms on udp://{rooms.EndPoint}, data in {server.DataPath}. Press Ctrl+C to stop.");
             await stop.Task;
             Console.WriteLine("Stopping.");
+            rooms.Stop();
             await server.StopAsync();
         }
         return 0;
@@ -73,7 +87,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
-            if (name is not ("--port" or "--data" or "--bind"))
+            if (name is not ("--port" or "--room-port" or "--data" or "--bind"))
             {
                 error = $"Unknown argument \"{name}\".";
                 return false;
@@ -93,6 +107,14 @@ public static class Program
                         return false;
                     }
                     options.Port = port;
+                    break;
+                case "--room-port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int roomPort) || roomPort > 65535)
+                    {
+                        error = $"Room port \"{value}\" is not a number from 0 to 65535.";
+                        return false;
+                    }
+                    options.RoomPort = roomPort;
                     break;
                 case "--data":
                     options.DataPath = value;

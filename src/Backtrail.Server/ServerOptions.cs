@@ -18,6 +18,30 @@ public sealed class ServerOptions
     /// <summary>Largest request body accepted, form and multipart uploads included.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>UDP port of the room server the standalone program starts beside the web host; 0 picks a free one.</summary>
+    public int RoomPort { get; set; } = RoomServerOptions.DefaultPort;
+
     /// <summary>Write the host's log to the console (the standalone server does).</summary>
     public bool ConsoleLogging { get; set; }
+
+    /// <summary>Largest map description accepted by the upload.</summary>
+    public long MaxMapBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>How many maps one installation (client token, else address) may keep on the service.</summary>
+    public int MaxMapsPerOwner { get; set; } = 500;
+
+    /// <summary>How many routes one installation may hold a time on.</summary>
+    public int MaxRouteTimesPerOwner { get; set; } = 10_000;
+
+    /// <summary>How many statistics a title may have (clients define them as they need them).</summary>
+    public int MaxStatisticsPerTitle { get; set; } = 100_000;
+
+    /// <summary>How long a cloud session lasts after its login.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>What "gameSettings.cfg" says about the community maps when the data folder holds no such file.</summary>
+    public bool CustomMapsAvailable { get; set; } = true;
+
+    /// <summary>The server's clock (tests move it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

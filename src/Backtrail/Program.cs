@@ -1,12 +1,19 @@
 using System.Globalization;
 using Backtrail.Game;
 using Backtrail.Platform;
+using Backtrail.Server;
 
 namespace Backtrail;
 
 public static class Program
 {
-    const string Usage = "usage: Backtrail [--screenshot FILE --frames N] [game options]";
+    const string Usage = "usage: Backtrail [--screenshot FILE --frames N] [--web-host URL] [--room-server HOST:PORT] [game options]";
+
+    /// <summary>The shared web host named on the command line; null starts the embedded one.</summary>
+    static string? s_webHost;
+
+    /// <summary>The room server named on the command line, or the embedded one once started.</summary>
+    static (string Host, int Port)? s_roomHost;
 
     public static int Main(string[] args)
     {
@@ -19,7 +26,71 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return WindowedHost.ExitFailed;
         }
-        return WindowedHost.Run(options);
+        // Without a display the run ends at once (exit code 2): no web host to start for it.
+        bool display = WindowedHost.DisplayAvailable(out _);
+        BacktrailServer? embedded = display ? StartWebHost() : null;
+        RoomServer? rooms = display ? StartRoomServer() : null;
+        try
+        {
+            return WindowedHost.Run(options);
+        }
+        finally
+        {
+            rooms?.Dispose();
+            embedded?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Points the web client at the game's web host: the one named by --web-host, else a server started here on
+    /// loopback with its data beside the player's. Without either the game runs offline.
+    /// </summary>
+    static BacktrailServer? StartWebHost()
+    {
+        BacktrailServer? server = null;
+        try
+        {
+            Web.DefaultClientToken = Web.LoadOrCreateClientToken(DataFolder.EnsureExists());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("No web client token: " + e.Message);
+        }
+        if (s_webHost != null)
+        {
+            Web.DefaultHost = s_webHost;
+            return null;
+        }
+        try
+        {
+            server = BacktrailServer.StartAsync(new ServerOptions { Port = 0, DataPath = Path.Combine(DataFolder.Path, "server") }).GetAwaiter().GetResult();
+            Web.DefaultHost = server.BaseAddress.ToString();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("The embedded web host did not start; community maps, route records and the cloud account are offline: " + e.Message);
+        }
+        return server;
+    }
+
+    /// <summary>
+    /// The room service for multiplayer: the one named by --room-server, else one started here on loopback.
+    /// Without either, joining a room fails and the game stays single player.
+    /// </summary>
+    static RoomServer? StartRoomServer()
+    {
+        if (s_roomHost != null) return null;
+        try
+        {
+            var server = RoomServer.Start(new RoomServerOptions { Port = 0 });
+            s_roomHost = ("127.0.0.1", server.Port);
+            return server;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Warning("The embedded room server did not start; multiplayer is offline: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Reads the host's own options and hands the rest to the game.</summary>
@@ -46,6 +117,23 @@ public static class Program
                     }
                     i++;
                     break;
+                case "--web-host":
+                    if (i + 1 >= args.Length || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var web) || (web.Scheme != Uri.UriSchemeHttp && web.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--web-host needs an http or https address";
+                        return false;
+                    }
+                    s_webHost = args[++i];
+                    break;
+                case "--room-server":
+                    if (i + 1 >= args.Length || !TryParseHostPort(args[i + 1], out var room))
+                    {
+                        error = "--room-server needs HOST:PORT";
+                        return false;
+                    }
+                    s_roomHost = room;
+                    i++;
+                    break;
                 case "--help":
                 case "-h":
                     error = Usage;
@@ -64,7 +152,26 @@ public static class Program
             FirstScene = GameEntry.FirstScene,
             Screenshot = screenshot,
             Frames = screenshot != null && frames == 0 ? 60 : frames,
+            Configure = _ =>
+            {
+                Services.Cloud = new HttpCloudAccount();
+                if (s_roomHost is { } r)
+                {
+                    Net.ServerAddress = r.Host;
+                    Net.ServerPort = r.Port;
+                }
+            },
         };
+        return true;
+    }
+
+    static bool TryParseHostPort(string text, out (string Host, int Port) value)
+    {
+        value = default;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return false;
+        value = (text[..colon], port);
         return true;
     }
 }

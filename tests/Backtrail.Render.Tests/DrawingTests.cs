@@ -183,3 +183,43 @@ public sealed class DrawingTests(RenderFixture fixture)
         Assert.True(box.b > 0.9f && box.r < 0.1f, $"the world should be in the file too, was {box}");
     });
 }
+
+[Collection(RenderCollection.Name)]
+public sealed class ShadowDrawingTests(RenderFixture fixture)
+{
+    [RenderFact]
+    public void Sun_casts_a_shadow_that_follows_shadow_strength_and_quality() => fixture.Run(host =>
+    {
+        RenderSettings.AmbientSkyColor = new Color(0.3f, 0.3f, 0.3f);
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.Transform.Position = new Vector3(0, 12, -0.01f);
+        cam.Transform.LookAt(Vector3.Zero, Vec3.Up);
+        var ground = Primitive.Create(PrimitiveType.Plane);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("lit")!) { Color = new Color(0.6f, 0.6f, 0.6f) };
+        var box = Primitive.Create(PrimitiveType.Cube);
+        box.Transform.Position = new Vector3(0, 1, 0);
+        box.Transform.LocalScale = new Vector3(1, 2, 1);
+        // Light travelling toward +x and down: the shadow falls on the +x side (right in the picture).
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.LookRotation(new Vector3(1f, -1f, 0f), Vec3.Up);
+        host.Step(1);
+        var shot = host.StepAndCapture();
+        Pixels.Save(shot, "shadow");
+        float right = Pixels.Luma(Pixels.Mean(shot, 0.55f, 0.47f, 0.6f, 0.53f));
+        float left = Pixels.Luma(Pixels.Mean(shot, 0.34f, 0.47f, 0.38f, 0.53f));
+        Assert.True(right < left - 0.2f, $"the ground beside the box away from the sun is in shadow ({right:F2} vs {left:F2})");
+
+        ground.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
+        Assert.Equal(left, Pixels.Luma(Pixels.Mean(host.StepAndCapture(), 0.55f, 0.47f, 0.6f, 0.53f)), 1);
+        ground.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
+
+        sun.ShadowStrength = 0f;
+        float none = Pixels.Luma(Pixels.Mean(host.StepAndCapture(), 0.55f, 0.47f, 0.6f, 0.53f));
+        Assert.Equal(left, none, 1);
+        sun.ShadowStrength = 1f;
+        Quality.Level = 2;
+        float low = Pixels.Luma(Pixels.Mean(host.StepAndCapture(), 0.55f, 0.47f, 0.6f, 0.53f));
+        Assert.Equal(left, low, 1);
+    });
+}

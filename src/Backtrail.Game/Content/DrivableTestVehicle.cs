@@ -14,6 +14,7 @@ public sealed class DrivableTestVehicle
     public EngineController Engine { get; }
     public VehicleDataManager Data { get; }
     public BodyPartsSwitcher Body { get; }
+    public SuspensionController Suspension => Root.GetComponent<SuspensionController>()!;
 
     public GameObject Root => Vehicle.Root;
     public Rigidbody Rigidbody => Vehicle.Body;
@@ -39,6 +40,10 @@ public sealed class DrivableTestVehicle
         var engine = root.AddComponent<EngineController>();
         var controller = root.AddComponent<CarController>();
 
+        // Low in the body, where the vehicle's own centre-of-mass rule puts it (the body's lowest point): a box
+        // balanced at its middle rolls over in every brisk turn.
+        vehicle.Body.CenterOfMass = new Vector3(0f, -0.5f * vehicle.Options.BodySize.Y, 0f);
+
         controller.vehicleIsActive = true;
         controller.FWD = true;
         controller.RWD = true;
@@ -49,6 +54,17 @@ public sealed class DrivableTestVehicle
         controller.FollowDistance = 7f;
         controller.FollowYAngle = 16f;
         foreach (var w in vehicle.Wheels) controller.wheels.Add(new _Wheel { wc = w });
+
+        // Live axles front and rear; selecting them binds the same wheels and builds the rims and tires.
+        var suspension = root.AddComponent<SuspensionController>();
+        var wheels = vehicle.Wheels;
+        float radius = vehicle.Options.WheelRadius;
+        suspension.FrontWheelsControls.DefaultWheelColliderRadius = radius;
+        suspension.RearWheelsControls.DefaultWheelColliderRadius = radius;
+        suspension.FrontSuspensions.Add(SolidAxleRigContent.AddFront(root.Transform, wheels[0], wheels[1], radius));
+        suspension.RearSuspensions.Add(SolidAxleRigContent.AddRear(root.Transform, wheels[2], wheels[3], radius));
+        suspension.SetFrontSuspension(0);
+        suspension.SetRearSuspension(0);
         return new DrivableTestVehicle(vehicle, controller, engine, data, body);
     }
 }

@@ -9,17 +9,18 @@ namespace Backtrail.Game;
 /// </summary>
 internal sealed class PerWorld<T> where T : Component
 {
-    sealed class Box
-    {
-        public T? Value;
-    }
+    readonly ConditionalWeakTable<Engine, StrongBox<T?>> _slots = new();
 
-    readonly ConditionalWeakTable<Engine, Box> _boxes = new();
+    StrongBox<T?> Slot => _slots.GetValue(Engine.Current, static _ => new StrongBox<T?>());
 
     public T? Value
     {
-        get => _boxes.TryGetValue(Engine.Current, out var box) && box.Value.IsAlive() ? box.Value : null;
-        set => _boxes.GetValue(Engine.Current, static _ => new Box()).Value = value;
+        get
+        {
+            var v = _slots.TryGetValue(Engine.Current, out var slot) ? slot.Value : null;
+            return v.IsAlive() ? v : null;
+        }
+        set => Slot.Value = value;
     }
 
     /// <summary>Sets the instance when the world has none yet (the first one in the scene wins).</summary>
@@ -28,9 +29,11 @@ internal sealed class PerWorld<T> where T : Component
         if (Value == null) Value = candidate;
     }
 
-    /// <summary>Clears the instance when it is this one.</summary>
-    public void Unregister(T candidate)
+    /// <summary>Empties the slot when it still holds <paramref name="instance"/>.</summary>
+    public void Unregister(T instance)
     {
-        if (_boxes.TryGetValue(Engine.Current, out var box) && ReferenceEquals(box.Value, candidate)) box.Value = null;
+        if (_slots.TryGetValue(Engine.Current, out var slot) && ReferenceEquals(slot.Value, instance)) slot.Value = null;
     }
+
+    public void Release(T instance) => Unregister(instance);
 }

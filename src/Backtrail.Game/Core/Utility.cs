@@ -72,7 +72,8 @@ public static partial class Utility
 
     public const string VehiclesListKey = "VehiclesList";
 
-    static List<string>? SavedVehicleIds()
+    /// <summary>The owned vehicle ids, newest first; none when there is no list or it cannot be read.</summary>
+    public static List<string>? SavedVehicleIds()
     {
         string text = DataStore.GetString(VehiclesListKey, "");
         if (text.Length == 0) return null;

@@ -6,7 +6,7 @@ namespace Backtrail.Game;
 /// The networked view on every vehicle in a room, as the vehicle code sees it. There are no rooms yet, so
 /// this stand-in always belongs to the local player and sends nothing.
 /// </summary>
-public class NetworkVehicleView : Component
+public partial class NetworkVehicleView : Component
 {
     /// <summary>That player's trailer copy, or none.</summary>
     public TrailerController? trailer;
@@ -41,4 +41,21 @@ public class NetworkVehicleView : Component
     public void ChangeTrailerMpConnectedState(bool mpConnected) { }
 
     public void RiderKnockOut(Vector3 force) { }
+
+    // Winch messages between players; outside a room there is nobody to send them to.
+    public void SendWinchRequest(NetworkVehicleView targetCar) { }
+
+    public void SendWinchAcceptation(NetworkVehicleView requesterCar) { }
+
+    public void SendWinchDeclination(NetworkVehicleView requesterCar) { }
+
+    public void SendWinchAttachEvent(NetworkVehicleView targetCar) { }
+
+    public void SendWinchDetachEvent(NetworkVehicleView targetCar) { }
+
+    public void SendDynamicCableCreationEvent(string CableID, string TargetCarID) { }
+
+    public void SendStaticCableCreationEvent(string CableID, Vector3 TargetPos) { }
+
+    public void SendCableDestroyingEvent(string CableID) { }
 }

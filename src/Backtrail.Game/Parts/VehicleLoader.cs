@@ -3,12 +3,23 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// The map scene's vehicle spawner, as the vehicle code sees it. This stand-in does not build vehicles: the
-/// scene hands it the player's vehicle (<see cref="SetPlayerVehicle"/>) and it keeps the registry of the
-/// player's components and the spawn points; never in a multiplayer room.
+/// The map scene's vehicle spawner and the registry through which the rest of the game reaches the player's
+/// vehicle. On its first frame it builds the player's vehicle from the stored record of the current vehicle at a
+/// free spawn point, with the equipped trailer and the vehicle carried on it; it exchanges the driven vehicle
+/// with the carried one and periodically releases content nothing references.
 /// </summary>
 public class VehicleLoader : Component
 {
+    public const string VehiclesPath = "Vehicles/";
+    public const string VehicleOnTrailerKey = "VehicleOnTrailer";
+    public const string SwapButton = "SwapVehicles";
+    /// <summary>Seconds between exchanges with the carried vehicle (the button waits that long).</summary>
+    public const float SwapCooldown = 10f;
+    /// <summary>Seconds of game time between releases of unreferenced content.</summary>
+    public const float ResourcesUnloadInterval = 120f;
+    /// <summary>A spawn point with a networked object closer than this (metres) is taken.</summary>
+    public const float SpawnPointClearance = 10f;
+
     static readonly PerWorld<VehicleLoader> s_instance = new();
 
     /// <summary>The scene's single spawner, or none.</summary>
@@ -17,10 +28,9 @@ public class VehicleLoader : Component
     /// <summary>The player flies the camera drone.</summary>
     public bool droneMode { get; set; }
 
-    public bool customMap;
-    public bool levelEditor;
     public List<Transform> SpawnPoints = new();
-
+    public bool levelEditor;
+    public bool customMap;
     public GameObject? playerVehicle;
     public CarController? playerCarController;
     public BodyPartsSwitcher? playerPartsSwitcher;
@@ -30,38 +40,352 @@ public class VehicleLoader : Component
     public IKDriverController? playerDriver;
     public VehicleDataManager? playerDataManager;
     public EngineController? playerEngine;
+    public GameObject? carOnTrailer;
+    public GameObject? trailer;
+    public float swapTimer;
+    public float nextResourcesUnloadTime;
+    /// <summary>A vehicle placed in the scene, used instead of a spawned one.</summary>
+    public GameObject? car;
+    public GameObject? carToFollow;
+    public bool loadVehicle = true;
+    public bool loadingComplete;
+    public bool teamSetupComplete;
 
-    readonly RandomGenerator _spawnRandom = new(11);
+    /// <summary>Whole seconds left before the swap button is usable again (what the display shows).</summary>
+    public int SwapSecondsShown { get; private set; }
+
+    // What the display's buttons show for the player's vehicle (UpdateUiAccordingToCar).
+    public bool EbrakeButtonsShown { get; private set; }
+    public bool GearShifterShown { get; private set; }
+    public bool WinchToggleShown { get; private set; }
+    public bool RepairButtonShown { get; private set; }
 
     protected override void Awake() => s_instance.Register(this);
 
     protected override void OnDestroy() => s_instance.Unregister(this);
 
-    /// <summary>Makes the vehicle the player's and caches its components.</summary>
-    public void SetPlayerVehicle(GameObject? vehicle)
+    protected override void Start()
     {
-        playerVehicle = vehicle;
-        playerCarController = vehicle?.GetComponent<CarController>();
-        playerPartsSwitcher = vehicle?.GetComponent<BodyPartsSwitcher>();
-        playerSuspensionController = vehicle?.GetComponent<SuspensionController>();
-        playerRigidbody = vehicle?.GetComponent<Rigidbody>();
-        playerTView = vehicle?.GetComponent<NetworkVehicleView>();
-        playerDriver = vehicle?.GetComponent<IKDriverController>();
-        playerDataManager = vehicle?.GetComponent<VehicleDataManager>();
-        playerEngine = vehicle?.GetComponent<EngineController>();
+        Log.Info("Starting vehicle loader");
+        nextResourcesUnloadTime = Time.GameTime + ResourcesUnloadInterval;
     }
 
-    /// <summary>A random spawn point (no networked objects exist outside a room, so every point is free); this
-    /// spawner's own transform when the scene gave none.</summary>
+    protected override void Update()
+    {
+        if (!levelEditor && Time.GameTime > nextResourcesUnloadTime)
+        {
+            nextResourcesUnloadTime += ResourcesUnloadInterval;
+            Content.UnloadUnused();
+        }
+        if (loadVehicle) LoadVehicle(false);
+        if (VirtualInput.GetButtonUp(SwapButton)) SwapTrailerVehicles();
+        if (levelEditor && playerVehicle.IsAlive() && !playerVehicle!.ActiveSelf) return;
+        swapTimer = swapTimer > 0f ? swapTimer - Time.DeltaTime : 0f;
+        if (swapTimer < 0f) swapTimer = 0f;
+        SwapSecondsShown = (int)swapTimer;
+    }
+
+    /// <summary>Makes a vehicle placed in the scene the player's (used instead of spawning one).</summary>
+    public void SetPlayerVehicle(GameObject? vehicle)
+    {
+        car = vehicle;
+        playerVehicle = vehicle;
+        CachePlayerComponents();
+    }
+
+    /// <summary>Fills the registry from <see cref="playerVehicle"/>.</summary>
+    public void CachePlayerComponents()
+    {
+        var v = playerVehicle.IsAlive() ? playerVehicle : null;
+        playerCarController = v?.GetComponent<CarController>();
+        playerPartsSwitcher = v?.GetComponent<BodyPartsSwitcher>();
+        playerSuspensionController = v?.GetComponent<SuspensionController>();
+        playerRigidbody = v?.GetComponent<Rigidbody>();
+        playerTView = v?.GetComponent<NetworkVehicleView>();
+        playerDriver = v?.GetComponent<IKDriverController>();
+        playerDataManager = v?.GetComponent<VehicleDataManager>();
+        playerEngine = v?.GetComponent<EngineController>();
+    }
+
+    /// <summary>
+    /// Spawns the player's vehicle (or, when <paramref name="swapping"/>, replaces it in place) with its trailer
+    /// and carried vehicle. Returns false when nothing was spawned; <see cref="loadVehicle"/> then stays set and
+    /// the next frame tries again.
+    /// </summary>
+    public bool LoadVehicle(bool swapping = false)
+    {
+        if (car.IsAlive())
+        {
+            UsePlacedVehicle();
+            Finish();
+            return true;
+        }
+        if (!swapping && !SpawnPoints.Any(p => p.IsAlive()))
+        {
+            Log.Error("Assign spawn point(s)");
+            return false;
+        }
+
+        string? id = GameState.CurrentVehicleID;
+        if (string.IsNullOrEmpty(id)) id = Utility.SavedVehicleIds()?.FirstOrDefault();
+        var record = VehicleDataManager.StoredRecord(id);
+        if (record == null)
+        {
+            Log.Error("The current vehicle (" + (id ?? "none") + ") has no readable record; it is not spawned");
+            return false;
+        }
+        var template = Template(record.VehicleName);
+        if (template == null) return false;
+
+        Vector3 position;
+        Quaternion rotation;
+        if (swapping && playerVehicle.IsAlive())
+        {
+            position = playerVehicle!.Transform.Position;
+            rotation = playerVehicle.Transform.Rotation;
+            DestroyImmediate(playerVehicle);
+        }
+        else
+        {
+            var point = GetAvailableSpawnPoint();
+            position = point.Position;
+            rotation = point.Rotation;
+        }
+        Log.Info("Spawning vehicle " + record.VehicleName);
+        playerVehicle = Instantiate(template, position, rotation);
+        playerVehicle.Name = record.VehicleName!;
+        CachePlayerComponents();
+        PutOnGround(playerVehicle, !swapping && (customMap || levelEditor));
+        playerDriver?.ToggleDriver(true, false);
+        if (playerDataManager != null)
+        {
+            playerDataManager.VehicleID = id;
+            playerDataManager.LoadVehicleData();
+        }
+        playerPartsSwitcher?.UpdateColor(false);
+        playerPartsSwitcher?.UpdateDirtiness();
+        UpdateUiAccordingToCar();
+
+        SpawnTrailerAndCarriedVehicle(swapping, id!);
+        Finish();
+        return true;
+    }
+
+    void UsePlacedVehicle()
+    {
+        playerVehicle = car;
+        CachePlayerComponents();
+        // A vehicle placed by the scene stands where the scene put it, on the ground under it.
+        PutOnGround(car!, customMap || levelEditor);
+        playerDriver?.ToggleDriver(true, false);
+        if (playerPartsSwitcher != null)
+        {
+            playerPartsSwitcher.UpdateColor(true);
+            playerPartsSwitcher.UpdateDirtiness();
+            if (playerPartsSwitcher.Winch.IsAlive()) playerPartsSwitcher.WinchInstalled = playerPartsSwitcher.Winch!.ActiveSelf;
+        }
+        UpdateUiAccordingToCar();
+    }
+
+    void Finish()
+    {
+        loadVehicle = false;
+        loadingComplete = true;
+        if (levelEditor && playerVehicle.IsAlive()) playerVehicle!.SetActive(false);
+    }
+
+    static GameObject? Template(string? vehicleName)
+    {
+        if (string.IsNullOrWhiteSpace(vehicleName))
+        {
+            Log.Error("A vehicle record names no vehicle");
+            return null;
+        }
+        var template = Content.Load<GameObject>(VehiclesPath + vehicleName);
+        if (template == null) Log.Error("No vehicle template " + VehiclesPath + vehicleName);
+        return template;
+    }
+
+    static void PutOnGround(GameObject vehicle, bool fromHigh)
+    {
+        var t = vehicle.Transform;
+        Utility.AlignVehicleByGround(t, fromHigh);
+        var body = vehicle.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.Position = t.Position;
+            body.Rotation = t.Rotation;
+            body.Velocity = Vec3.Zero;
+            body.AngularVelocity = Vec3.Zero;
+        }
+    }
+
+    void SpawnTrailerAndCarriedVehicle(bool swapping, string driveId)
+    {
+        var type = playerDataManager?.vehicleType ?? VehicleType.Truck;
+        if (GameState.GameType is GameType.CaptureTheFlag or GameType.TrailRace) return;
+        if (type == VehicleType.Bike || (!swapping && type == VehicleType.ATV) || levelEditor) return;
+
+        string trailerId = Utility.EqiuppedTrailer();
+        if (trailerId.Length == 0 || !Utility.DoesTruckExist(trailerId)) return;
+        var trailerRecord = VehicleDataManager.StoredRecord(trailerId);
+        var trailerTemplate = trailerRecord == null ? null : Template(trailerRecord.VehicleName);
+        if (trailerTemplate == null)
+        {
+            Log.Error("The equipped trailer " + trailerId + " cannot be spawned");
+            return;
+        }
+        var templateHitch = trailerTemplate.GetComponent<TrailerController>();
+        if (!swapping && templateHitch != null && templateHitch.gooseneck && (playerPartsSwitcher == null || !playerPartsSwitcher.gooseneckMount.IsAlive()))
+            return;
+
+        Vector3 position = Vec3.Zero;
+        Quaternion rotation = Quaternion.Identity;
+        if (swapping && trailer.IsAlive())
+        {
+            position = trailer!.Transform.Position;
+            rotation = trailer.Transform.Rotation;
+            DestroyImmediate(trailer);
+        }
+        trailer = Instantiate(trailerTemplate, position, rotation);
+        trailer.Name = trailerRecord!.VehicleName!;
+        var trailerData = trailer.GetComponent<VehicleDataManager>();
+        if (trailerData != null)
+        {
+            trailerData.VehicleID = trailerId;
+            trailerData.LoadVehicleData();
+        }
+        var hitch = trailer.GetComponent<TrailerController>();
+        if (hitch != null && !swapping) hitch.ConnectToCar();
+        if (playerCarController != null) playerCarController.myTrailer = hitch;
+
+        if (swapping && carOnTrailer.IsAlive()) DestroyImmediate(carOnTrailer);
+        carOnTrailer = null;
+        string carriedId = DataStore.GetString(VehicleOnTrailerKey, "");
+        if (carriedId.Length == 0 || !Utility.DoesTruckExist(carriedId)) return;
+        // One record must never be spawned twice: both copies would save over each other.
+        if (carriedId == driveId || carriedId == trailerId)
+        {
+            Log.Warning("The carried vehicle " + carriedId + " is the driven vehicle or the trailer; it is not spawned");
+            return;
+        }
+        var carriedRecord = VehicleDataManager.StoredRecord(carriedId);
+        var carriedTemplate = carriedRecord == null ? null : Template(carriedRecord.VehicleName);
+        if (carriedTemplate == null)
+        {
+            Log.Error("The vehicle on the trailer " + carriedId + " cannot be spawned");
+            return;
+        }
+        var carried = Instantiate(carriedTemplate, trailer.Transform.Position, trailer.Transform.Rotation);
+        carried.Name = carriedRecord!.VehicleName!;
+        carOnTrailer = carried;
+        var driver = carried.GetComponent<IKDriverController>();
+        if (driver != null)
+        {
+            driver.ToggleDriver(false, false);
+            driver.Enabled = false;
+        }
+        var data = carried.GetComponent<VehicleDataManager>();
+        if (data != null)
+        {
+            data.VehicleID = carriedId;
+            data.LoadVehicleData();
+        }
+        var body = carried.GetComponent<BodyPartsSwitcher>();
+        body?.UpdateColor(true);
+        body?.UpdateDirtiness();
+        var controller = carried.GetComponent<CarController>();
+        controller?.UpdateEngineModel();
+        controller?.SetCalculatedCOM();
+        var sound = carried.GetComponent<EngineSoundProcessor>();
+        if (sound != null) sound.Enabled = false;
+        if (hitch != null) data?.LoadOnTrailer(hitch, true);
+    }
+
+    /// <summary>A random spawn point with no networked object within 10 m; any point when none is free; this
+    /// spawner's own transform when the scene has none.</summary>
     public Transform GetAvailableSpawnPoint()
     {
         var points = SpawnPoints.Where(p => p.IsAlive()).ToList();
-        return points.Count == 0 ? Transform : points[_spawnRandom.Range(0, points.Count)];
+        if (points.Count == 0) return Transform;
+        var others = MultiplayerManager.CurrentPlayerViews.Where(v => v.IsAlive()).Select(v => v!.Transform.Position).ToList();
+        var free = points.Where(p => others.All(o => Vec3.Distance(o, p.Position) >= SpawnPointClearance)).ToList();
+        var pool = free.Count > 0 ? free : points;
+        return pool[Rand.Shared.Range(0, pool.Count)];
+    }
+
+    /// <summary>Exchanges the driven vehicle with the one carried on the trailer; nothing when none is carried.</summary>
+    public void SwapTrailerVehicles()
+    {
+        var carried = carOnTrailer.IsAlive() ? carOnTrailer!.GetComponent<VehicleDataManager>() : null;
+        if (carried == null || string.IsNullOrEmpty(carried.VehicleID) || playerDataManager == null) return;
+        swapTimer = SwapCooldown;
+        playerDataManager.SaveVehicleData();
+        string? formerCurrent = GameState.CurrentVehicleID;
+        string formerCarried = DataStore.GetString(VehicleOnTrailerKey, "");
+        GameState.CurrentVehicleID = carried.VehicleID;
+        DataStore.SetString(VehicleOnTrailerKey, playerDataManager.VehicleID ?? "");
+        if (!LoadVehicle(true))
+        {
+            // Nothing was exchanged: the keys go back to what the scene still shows.
+            GameState.CurrentVehicleID = formerCurrent;
+            DataStore.SetString(VehicleOnTrailerKey, formerCarried);
+            swapTimer = 0f;
+        }
+    }
+
+    /// <summary>Replaces the player's vehicle by the stored vehicle <paramref name="newCarName"/> (whose id is its
+    /// content name), at a spawn point on the ramp or where the current one stands.</summary>
+    public void SwapCars(string newCarName, bool isRamp)
+    {
+        var record = VehicleDataManager.StoredRecord(newCarName);
+        var template = record == null ? null : Content.Load<GameObject>("vehicles/" + newCarName);
+        if (record == null || template == null)
+        {
+            Log.Error("Vehicle " + newCarName + " cannot be spawned");
+            return;
+        }
+        loadingComplete = false;
+        var place = isRamp || !playerVehicle.IsAlive() ? GetAvailableSpawnPoint() : playerVehicle!.Transform;
+        Vector3 position = place.Position;
+        Quaternion rotation = place.Rotation;
+        if (playerVehicle.IsAlive()) DestroyImmediate(playerVehicle);
+        playerVehicle = Instantiate(template, position, rotation);
+        playerVehicle.Name = record.VehicleName ?? newCarName;
+        CachePlayerComponents();
+        playerDriver?.ToggleDriver(true, false);
+        if (playerDataManager != null)
+        {
+            playerDataManager.VehicleID = newCarName;
+            playerDataManager.LoadVehicleData();
+        }
+        playerPartsSwitcher?.UpdateColor(false);
+        playerPartsSwitcher?.UpdateDirtiness();
+        UpdateUiAccordingToCar();
+        loadingComplete = true;
     }
 
     /// <summary>Scenes with an endless road move the spawner's first child onto it; there is no such road yet.</summary>
     public void RepawnOnRamp() { }
 
-    /// <summary>Spawning from the stored record belongs to the real spawner.</summary>
-    public void LoadVehicle() { }
+    public void EnterDroneMode()
+    {
+        droneMode = true;
+        if (playerEngine != null) playerEngine.Enabled = false;
+    }
+
+    public void ExitDroneMode()
+    {
+        droneMode = false;
+        if (playerEngine != null) playerEngine.Enabled = true;
+    }
+
+    /// <summary>Works out the buttons the vehicle's equipment allows.</summary>
+    public void UpdateUiAccordingToCar()
+    {
+        EbrakeButtonsShown = playerCarController != null && playerCarController.Ebrake == 1;
+        GearShifterShown = playerCarController != null && playerCarController.transmissionType == TransmissionType.Manual;
+        WinchToggleShown = playerPartsSwitcher != null && playerPartsSwitcher.WinchInstalled;
+        RepairButtonShown = playerPartsSwitcher != null && playerPartsSwitcher.RepairPackInstalled;
+    }
 }

@@ -3,13 +3,13 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// A generated terrain of rolling hills with a flat clearing in the middle: the height grid for collision and
-/// ray casts, and the drawn surface built from the same grid in chunks (a mesh holds at most 65,535 vertices).
+/// A generated terrain of rolling hills with a flat clearing in the middle, grass on the gentle ground and dirt
+/// on the steep slopes.
 /// </summary>
 public static class HillyTerrain
 {
     /// <summary>Builds the terrain centred on the world origin; the clearing around the origin is at height <paramref name="baseHeight"/>.</summary>
-    public static Terrain Build(int seed = 1, float size = 256f, float maxHeight = 24f, int resolution = 257, float baseHeight = 4f)
+    public static Terrain Build(int seed = 1, float size = 512f, float maxHeight = 24f, int resolution = 513, float baseHeight = 4f)
     {
         var data = new TerrainData { Name = "Hills", HeightmapResolution = resolution, Size = new Vector3(size, maxHeight, size) };
         int n = data.HeightmapResolution;
@@ -25,10 +25,10 @@ public static class HillyTerrain
             }
         }
         data.SetHeights(0, 0, heights);
+        Paint(data);
 
         var go = Terrain.CreateTerrainGameObject(data);
         go.Transform.Position = new Vector3(-size * 0.5f, 0f, -size * 0.5f);
-        BuildSurface(go, data);
         return go.GetComponent<Terrain>()!;
     }
 
@@ -45,54 +45,46 @@ public static class HillyTerrain
         return clearing + (hills - 8f) * blend;
     }
 
-    static void BuildSurface(GameObject terrainObject, TerrainData data)
+    // Grass on gentle ground, bare dirt where the hills get steep.
+    static void Paint(TerrainData data)
     {
-        var material = new Material(Shader.Find("lit")!) { Name = "Hills" };
-        material.MainTexture = StartTextures.Grass();
-        material.MainTextureScale = new Vector2(1f, 1f);
-        material.SetFloat("_Glossiness", 0.05f);
-        material.SetFloat("_Specular", 0.03f);
-
-        int n = data.HeightmapResolution;
-        int cells = TerrainData.ChunkCells;
-        var scale = data.HeightmapScale;
-        var all = data.GetHeights(0, 0, n, n);
-        for (int cz = 0; cz < n - 1; cz += cells)
+        data.TerrainLayers = new[]
         {
-            for (int cx = 0; cx < n - 1; cx += cells)
+            new TerrainLayer { Name = "Grass", Diffuse = StartTextures.Grass(), TileSize = new Vector2(8f, 8f) },
+            new TerrainLayer { Name = "Dirt", Diffuse = Dirt(), TileSize = new Vector2(6f, 6f) },
+        };
+        data.AlphamapResolution = 256;
+        int a = data.AlphamapResolution;
+        var weights = new float[a, a, 2];
+        for (int z = 0; z < a; z++)
+        {
+            for (int x = 0; x < a; x++)
             {
-                int w = Math.Min(cells, n - 1 - cx) + 1, h = Math.Min(cells, n - 1 - cz) + 1;
-                var vertices = new Vector3[w * h];
-                var uv = new Vector2[w * h];
-                for (int z = 0; z < h; z++)
-                {
-                    for (int x = 0; x < w; x++)
-                    {
-                        int gx = cx + x, gz = cz + z;
-                        vertices[z * w + x] = new Vector3(gx * scale.X, all[gz, gx] * scale.Y, gz * scale.Z);
-                        uv[z * w + x] = new Vector2(gx * scale.X / 8f, gz * scale.Z / 8f);
-                    }
-                }
-                var triangles = new int[(w - 1) * (h - 1) * 6];
-                int t = 0;
-                for (int z = 0; z < h - 1; z++)
-                {
-                    for (int x = 0; x < w - 1; x++)
-                    {
-                        int a = z * w + x, b = a + 1, c = a + w, d = c + 1;
-                        // The same split as the height grid's collision: (a, c, d) and (a, d, b), clockwise from above.
-                        triangles[t++] = a; triangles[t++] = c; triangles[t++] = d;
-                        triangles[t++] = a; triangles[t++] = d; triangles[t++] = b;
-                    }
-                }
-                var mesh = new Mesh { Name = "Hills " + cx + "," + cz, Vertices = vertices, Uv = uv, Triangles = triangles };
-                mesh.RecalculateNormals();
-                mesh.RecalculateBounds();
-                var chunk = new GameObject("Hills chunk");
-                chunk.Transform.SetParent(terrainObject.Transform, false);
-                chunk.AddComponent<MeshFilter>().SharedMesh = mesh;
-                chunk.AddComponent<MeshRenderer>().SharedMaterial = material;
+                float steep = data.GetSteepness((x + 0.5f) / a, (z + 0.5f) / a);
+                float dirt = Mathf.Clamp01((steep - 14f) / 12f);
+                weights[z, x, 0] = 1f - dirt;
+                weights[z, x, 1] = dirt;
             }
         }
+        data.SetAlphamaps(0, 0, weights);
+    }
+
+    static Texture2D Dirt()
+    {
+        const int n = 128;
+        var t = new Texture2D(n, n, TextureFormat.RGB24, true) { Name = "Dirt", WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
+        var px = new Color[n * n];
+        var r = new RandomGenerator(9);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float k = r.Range(0f, 1f) * 0.35f + Mathf.PerlinNoise(x * 0.11f, y * 0.11f) * 0.65f;
+                px[y * n + x] = Color.Lerp(new Color(0.33f, 0.25f, 0.17f), new Color(0.52f, 0.42f, 0.3f), k);
+            }
+        }
+        t.SetPixels(px);
+        t.Apply();
+        return t;
     }
 }

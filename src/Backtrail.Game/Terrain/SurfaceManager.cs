@@ -3,54 +3,432 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// The map's surface service as the vehicles see it, in its minimal form: it knows no surfaces yet, so every
-/// answer is the one for "nothing known" (grip 1, no water, no sinking). The full service, with surface
-/// materials, water, tire marks and ground deformation, keeps this contract.
+/// The map's surface service. On every <see cref="UpdateEveryNFrame"/>-th frame it finds the surface under the
+/// player's vehicle and under each wheel, and from it drives what the ground does to the vehicle: grip per
+/// wheel and tire kind, sinking into snow, the body's drag, ruts in mud, marks, particles and dirt. It also
+/// answers whether the vehicle stands in water, and gives the scene its underwater look.
+/// It works on the player's own vehicle only, read each time from <see cref="VehicleLoader.Instance"/>.
 /// </summary>
-public class SurfaceManager : Component
+public partial class SurfaceManager : Component
 {
-    // One world per thread: the scene's service is per thread too.
-    [ThreadStatic] static SurfaceManager? _instance;
+    static readonly PerWorld<SurfaceManager> s_instance = new();
 
-    /// <summary>The scene's surface service, or null (no surface data).</summary>
-    public static SurfaceManager? Instance => _instance != null && _instance.IsAlive() ? _instance : null;
+    /// <summary>The scene's surface service, or none (a scene without it gives no surface data).</summary>
+    public static SurfaceManager? Instance => s_instance.Value;
 
-    /// <summary>The scene's water surfaces in the order of their footprints; an object's height is its level.</summary>
-    public readonly List<GameObject> WaterMeshes = new();
+    /// <summary>The map's main terrain.</summary>
+    public Terrain? BaseTerrain;
+    /// <summary>Height ceiling for the camera drone; 0 leaves the drone's own.</summary>
+    public float maxDroneHeight;
+    /// <summary>The base terrain's heightmap resolution and control (layer-weight) resolution.</summary>
+    public int hRes, aRes;
+    /// <summary>The configured surfaces, searched in order.</summary>
+    public SurfaceMaterial?[] surfaceMaterials = Array.Empty<SurfaceMaterial?>();
+    /// <summary>The surface under the vehicle's centre at the last processed frame.</summary>
+    public SurfaceMaterial? SurfaceMaterialUnderCar;
+    public Material? MudWaterMaterial;
+    /// <summary>Every renderer using this material is a water surface.</summary>
+    public Material? WaterMaterial;
+    public float DrynessSpeed = 0.05f, WetnessSpeed = 0.1f;
+    public int PushDiameter = 4;
+    public float PushStrength = 0.1f;
+    public float DeformationPointOffset = 0.1f;
+    /// <summary>Press pattern: red presses down, green pushes up. None: a built-in round pattern.</summary>
+    public Texture2D? PushStampTexture;
+    public int MudWaterResoultion = 32;
+    public float SkidSmokeSlipThreshold = 0.4f, MudSlipThreshold = 0.3f, SandDustMinRpm = 10f, WaterSplashMinRpm = 10f;
+    public int SkidSmokeEmitStrength = 2, SandDustEmitStrength = 1, MudEmitStrength = 3, WaterSplashEmitStrength = 3, RipplesSpeedThreshold = 5;
+    public float SnowRPMThreshold = 30f;
+    public int SnowEmitStrength = 20;
+    public float CarWetnessTarget;
+    public MaxSmallTerrainResolution maxSmallTerrainResolution = MaxSmallTerrainResolution.x65;
+    public int TargetVertexPerMeterNumber = 3, ChunkSize = 8, SmallTerrainBasemapDistance = 10;
+    /// <summary>The heavy processing runs on frames whose number is a multiple of this (at least 1).</summary>
+    public int UpdateEveryNFrame = 2;
+    public bool ShowChunksGizmos;
+    public Color GizmosColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public float tireMarksUpdateInterval = 0.02f;
+    /// <summary>One per wheel of the current vehicle; none until the first processed frame with a vehicle.</summary>
+    public TireFxData[]? m_fxData;
+    public TireMarksRenderer? marksRenderer, SnowMarksRenderer, SandMarksRenderer, MudMarksRenderer, SkidMarksRenderer;
+    public VolumetricTireTrackRenderer[]? SnowTracksRenderers;
+    /// <summary>The map's mud terrains.</summary>
+    public List<MudTerrain> MudTerrains = new();
+    /// <summary>The mud terrain a wheel or the vehicle last stood in.</summary>
+    public MudTerrain? CurrentMudTerrain;
+    /// <summary>The scene's water surfaces, index-parallel to <see cref="WaterMeshesRects"/>; an object's height
+    /// is its water level.</summary>
+    public List<GameObject> WaterMeshes = new();
+    /// <summary>Each water surface's footprint: world x (rectangle x) and z (rectangle y).</summary>
+    public List<Rect> WaterMeshesRects = new();
+    public ParticleSystem? MudParticles, SandDustParticles, SkidSmokeParticles, WaterSplashParticles, RippleParticles, SnowParticles;
+    /// <summary>The vehicle the per-wheel state was made for.</summary>
+    public CarController? lastCarController;
+    /// <summary>The diffuse texture of each base-terrain layer, in layer order.</summary>
+    public Texture2D?[] terrainTextures = Array.Empty<Texture2D?>();
+    public ParticleSystem? CurrentParticles, SecondaryParticles;
+    /// <summary>The graphics quality level (0 lowest) when the service started.</summary>
+    public int CurrentQuality;
+    public Color SkyTintColor = new(1f, 1f, 1f, 1f), WaterTintColor = new(0f, 0f, 1f, 1f), TargetTintColor = new(1f, 1f, 1f, 1f);
+    /// <summary>The camera's blur effect (optional).</summary>
+    public Blur? BlurScript;
 
-    /// <summary>The surface under the player's vehicle, or none (none while no surfaces are known).</summary>
-    public SurfaceMaterial? SurfaceMaterialUnderCar { get; set; }
+    // ---------------------------------------------------------------- the player's vehicle
 
-    protected override void Awake()
+    static VehicleLoader? Spawner => VehicleLoader.Instance;
+    internal static CarController? playerCarController => Alive(Spawner?.playerCarController);
+    internal static SuspensionController? playerSuspensionController => Alive(Spawner?.playerSuspensionController);
+    internal static BodyPartsSwitcher? playerPartsSwitcher => Alive(Spawner?.playerPartsSwitcher);
+    internal static Rigidbody? playerRigidbody => Alive(Spawner?.playerRigidbody);
+
+    static T? Alive<T>(T? o) where T : Platform.Object => o.IsAlive() ? o : null;
+
+    static bool IsTracked(CarController car) => car.tankController.IsAlive();
+
+    // ---------------------------------------------------------------- start-up
+
+    protected override void Awake() => s_instance.Value = this;
+
+    protected override void OnDestroy() => s_instance.Unregister(this);
+
+    protected override void OnEnable() => FindWater();
+
+    protected override void Start()
     {
-        _instance = this;
+        if (!BaseTerrain.IsAlive() || BaseTerrain!.Data == null)
+        {
+            Log.Error("Base terrain is not assigned. Surface manager is off.");
+            Enabled = false;
+            return;
+        }
+        ReadBaseTerrain();
+        LoadParticles();
+        foreach (var mud in BaseTerrain.GetComponentsInChildren<MudTerrain>())
+            if (!MudTerrains.Contains(mud)) MudTerrains.Add(mud);
+        CurrentQuality = Quality.Level;
     }
 
-    protected override void OnDestroy()
+    /// <summary>Reads the base terrain's layer textures and resolutions.</summary>
+    void ReadBaseTerrain()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var data = BaseTerrain.IsAlive() ? BaseTerrain!.Data : null;
+        if (data == null) return;
+        terrainTextures = data.TerrainLayers.Select(l => l.Diffuse).ToArray();
+        hRes = data.HeightmapResolution;
+        aRes = data.AlphamapResolution;
     }
 
-    /// <summary>Grip factor of the surface under the player's wheel <paramref name="wheelID"/> for a tire kind:
-    /// 1 while no surface is known under it.</summary>
-    public virtual float GetTireFriction(int wheelID, int InstalledTire) => 1f;
-
-    /// <summary>The player's vehicle stands inside a water footprint: never without water data.</summary>
-    public virtual bool IsCarInWater() => false;
-
-    /// <summary>Index of the water footprint holding the player's vehicle, 999 when none.</summary>
-    public virtual int WhatWaterMeshIsCarOn() => 999;
+    // ---------------------------------------------------------------- queries
 
     /// <summary>
-    /// Writes each wheel's sinking depth (<see cref="WheelCollider.hitOffset"/>): a snow surface's depth under the
-    /// wheel, else 0; with no surface known every wheel gets 0. Tracked and trailer wheels are left alone.
+    /// Grip factor of the surface under the player's wheel <paramref name="wheelID"/> for the tire kind
+    /// <paramref name="InstalledTire"/>: 1 while there is no per-wheel state, no such wheel, no surface under
+    /// it, or no entry for that tire kind.
+    /// </summary>
+    public float GetTireFriction(int wheelID, int InstalledTire)
+    {
+        var fx = m_fxData;
+        if (fx == null || wheelID < 0 || wheelID >= fx.Length) return 1f;
+        var friction = fx[wheelID]?.surfaceMaterial?.TiresFriction;
+        if (friction == null || InstalledTire < 0 || InstalledTire >= friction.Length) return 1f;
+        return friction[InstalledTire];
+    }
+
+    /// <summary>The player's vehicle stands (x, z) inside a water footprint.</summary>
+    public bool IsCarInWater() => WaterIndexAt(playerCarController) >= 0;
+
+    /// <summary>Index into <see cref="WaterMeshes"/> of the first footprint holding the player's vehicle, 999
+    /// when none.</summary>
+    public int WhatWaterMeshIsCarOn()
+    {
+        int i = WaterIndexAt(playerCarController);
+        return i >= 0 ? i : 999;
+    }
+
+    int WaterIndexAt(CarController? car)
+    {
+        if (car == null || WaterMeshesRects == null) return -1;
+        return FootprintIndex(car.Transform.Position);
+    }
+
+    int FootprintIndex(Vector3 p)
+    {
+        for (int i = 0; i < WaterMeshesRects.Count; i++)
+            if (RectHolds(WaterMeshesRects[i], p)) return i;
+        return -1;
+    }
+
+    /// <summary>A footprint holds a point on its left and bottom edges, not on its right and top edges.</summary>
+    internal static bool RectHolds(Rect r, Vector3 p) => p.X >= r.x && p.X < r.x + r.width && p.Z >= r.y && p.Z < r.y + r.height;
+
+    /// <summary>The main camera is inside a water footprint and below that surface's height.</summary>
+    public bool IsCameraInWater()
+    {
+        if (WaterMeshesRects == null || WaterMeshes == null || playerCarController == null) return false;
+        var camera = Camera.Main;
+        if (camera == null) return false;
+        var p = camera.Transform.Position;
+        for (int i = 0; i < WaterMeshesRects.Count && i < WaterMeshes.Count; i++)
+        {
+            if (!RectHolds(WaterMeshesRects[i], p)) continue;
+            var water = WaterMeshes[i];
+            // A water object destroyed since the last FindWater is skipped until the next one drops it.
+            if (water.IsAlive() && water.Transform.Position.Y > p.Y) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Rebuilds the water lists from every active renderer whose shared material is the water material.</summary>
+    public void FindWater()
+    {
+        WaterMeshes = new List<GameObject>();
+        WaterMeshesRects = new List<Rect>();
+        var water = WaterMaterial;
+        if (water == null) return;
+        foreach (var r in Platform.Object.FindObjectsOfType<Renderer>())
+        {
+            if (!ReferenceEquals(r.SharedMaterial, water)) continue;
+            var b = r.Bounds;
+            WaterMeshes.Add(r.GameObject);
+            WaterMeshesRects.Add(new Rect(b.center.X - b.extents.X, b.center.Z - b.extents.Z, 2f * b.extents.X, 2f * b.extents.Z));
+        }
+    }
+
+    /// <summary>Terrain coordinates of a world position: (x, z) as fractions of the terrain's size times its
+    /// heightmap resolution. (−1, −1) for a terrain without data.</summary>
+    public static Vector2 GetTerrainCoords(Vector3 WorldCoords, Terrain? ter)
+    {
+        var data = ter.IsAlive() ? ter!.Data : null;
+        if (data == null) return new Vector2(-1f, -1f);
+        var o = ter!.Transform.Position;
+        var s = data.Size;
+        float r = data.HeightmapResolution;
+        return new Vector2((WorldCoords.X - o.X) / s.X * r, (WorldCoords.Z - o.Z) / s.Z * r);
+    }
+
+    /// <summary>The surface of one base-terrain layer-weight cell, or none outside the map or where no layer
+    /// weighs more than one half.</summary>
+    internal SurfaceMaterial? GetSurfaceMaterialByTerrainCoords(Vector2 terCoords)
+    {
+        var data = BaseTerrain.IsAlive() ? BaseTerrain!.Data : null;
+        if (data == null) return null;
+        float u = terCoords.X, v = terCoords.Y;
+        if (!(u >= 0f) || !(v >= 0f) || u > data.AlphamapWidth - 1 || v > data.AlphamapHeight - 1) return null;
+        var w = data.GetAlphamaps((int)u, (int)v, 1, 1);
+        return SurfaceOfCell(w, 0, 0);
+    }
+
+    /// <summary>The surface of the cell (x, z) of a block of layer weights ([z, x, layer]).</summary>
+    internal SurfaceMaterial? SurfaceOfCell(float[,,] weights, int x, int z)
+    {
+        int layers = Math.Min(weights.GetLength(2), terrainTextures.Length);
+        for (int l = 0; l < layers; l++)
+        {
+            if (!(weights[z, x, l] > 0.5f)) continue;
+            var texture = terrainTextures[l];
+            foreach (var s in surfaceMaterials)
+                if (s != null && ReferenceEquals(s.TerrainTexture, texture)) return s;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The surface at a contact: by physics material for a mesh or other collider, by the base terrain's paint
+    /// for a terrain collider. Also keeps <see cref="CurrentMudTerrain"/>: a non-terrain collider clears it, a
+    /// terrain point inside a mud terrain's rectangle makes that one current, and mud terrains passed over get
+    /// their deferred height changes applied.
+    /// </summary>
+    internal SurfaceMaterial? GetSurfaceMaterialAtPoint(Vector3 point, Collider? hitCollider)
+    {
+        if (!hitCollider.IsAlive()) return null;
+        if (hitCollider is not TerrainCollider)
+        {
+            CurrentMudTerrain = null;
+            // A collider's own material is an instance named after the shared one ("Ice (Instance)"). One not
+            // made yet would get exactly that name, so the shared name counts too; asking the collider for its
+            // own material here would give every touched collider a copy.
+            string name = hitCollider!.SharedMaterial?.Name ?? "";
+            foreach (var s in surfaceMaterials)
+            {
+                if (s?.physicMaterial == null) continue;
+                string configured = s.physicMaterial.Name;
+                if (name == configured + " (Instance)" || (name == configured && name.Length > 0)) return s;
+            }
+            return null;
+        }
+
+        foreach (var mud in MudTerrains)
+        {
+            if (!mud.IsAlive()) continue;
+            if (mud.Holds(point))
+            {
+                mud.LODS_Baked = false;
+                CurrentMudTerrain = mud;
+                break;
+            }
+            if (!mud.LODS_Baked) mud.Sync();
+        }
+        return GetSurfaceMaterialByTerrainCoords(GetTerrainCoords(point, BaseTerrain));
+    }
+
+    // ---------------------------------------------------------------- every frame
+
+    protected override void Update()
+    {
+        var car = playerCarController;
+        var fx = m_fxData;
+        if (fx != null && car != null && car.GameObject.ActiveInHierarchy && !IsTracked(car))
+        {
+            int count = fx.Length;
+            for (int i = 0; i < count; i++) UpdateTireMarks(i);
+        }
+
+        if (Time.FrameCount % Math.Max(1, UpdateEveryNFrame) != 0) return;
+        ProcessWheels();
+        UpdateUnderwaterLook();
+    }
+
+    /// <summary>The per-wheel work of a processed frame: surfaces, sinking, marks renderers, ruts, particles
+    /// and the body's drag.</summary>
+    internal void ProcessWheels()
+    {
+        var car = playerCarController;
+        // A hidden vehicle (the editor hides it while editing) leaves no ruts and takes no surface.
+        if (car == null || !car.GameObject.ActiveInHierarchy) return;
+        int count = car.WheelsCount;
+        if (count <= 0) return;
+
+        if (!ReferenceEquals(car, lastCarController) || m_fxData == null || count > m_fxData.Length)
+        {
+            InitializeTireFxData();
+            lastCarController = car;
+        }
+        var fx = m_fxData!;
+
+        bool tracked = IsTracked(car);
+        TankWheelCollider?[] border = tracked ? car.tankController!.borderWheelColliders : Array.Empty<TankWheelCollider?>();
+
+        // The vehicle's surface goes with the first wheel's contact.
+        Collider? firstContact;
+        if (tracked)
+        {
+            if (border.Length == 0 || !border[0].IsAlive()) return;
+            firstContact = border[0]!.hitCollider;
+        }
+        else
+        {
+            var first = car.wheels.Count > 0 ? car.wheels[0].wc : null;
+            if (!first.IsAlive() || !first!.wheelCollider.IsAlive()) return;
+            firstContact = first.wheelCollider!.hitCollider;
+        }
+        SurfaceMaterialUnderCar = GetSurfaceMaterialAtPoint(car.Transform.Position, firstContact);
+
+        UpdateCarWetness();
+
+        for (int i = 0; i < count && i < fx.Length; i++)
+        {
+            var record = fx[i] ??= new TireFxData();
+            SurfaceMaterial? surface;
+            if (tracked)
+            {
+                var t = i < border.Length ? border[i] : null;
+                surface = t.IsAlive() ? GetSurfaceMaterialAtPoint(t!.Transform.Position, t.hitCollider) : null;
+                record.surfaceMaterial = surface;
+                record.marksRenderer = null;
+            }
+            else
+            {
+                var wc = i < car.wheels.Count ? car.wheels[i].wc : null;
+                if (!wc.IsAlive() || !wc!.wheelCollider.IsAlive()) continue;
+                var physics = wc.wheelCollider!;
+                surface = GetSurfaceMaterialAtPoint(wc.Transform.Position, physics.hitCollider);
+                record.surfaceMaterial = surface;
+                record.marksRenderer = null;
+                physics.hitOffset = 0f;
+                if (surface == null) continue;
+                record.marksRenderer = surface.tireTracks switch
+                {
+                    TireTracks.SnowMark => SnowMarksRenderer,
+                    TireTracks.SandMark => SandMarksRenderer,
+                    TireTracks.MudMark => MudMarksRenderer,
+                    TireTracks.SkidMark => wc.CommonSlip > 0.5f ? SkidMarksRenderer : null,
+                    _ => null,
+                };
+                physics.hitOffset = SinkingDepth(surface);
+            }
+            if (surface == null) continue;
+            if (CurrentQuality >= 2)
+            {
+                PushTerrain(i);
+                DoParticles(i);
+            }
+        }
+
+        var body = playerRigidbody;
+        if (body != null)
+        {
+            float drag = BodyDrag(car);
+            body.Drag = tracked ? drag * 0.25f : drag;
+        }
+    }
+
+    static float SinkingDepth(SurfaceMaterial? surface) =>
+        surface != null && surface.surfaceType == SurfaceType.Snow ? surface.MaxDepth : 0f;
+
+    /// <summary>The rigid-body drag of the ground the vehicle stands on: none in the air; a mud stamp's
+    /// viscosity inside a mud terrain that has one; else the surface's own added drag.</summary>
+    internal float BodyDrag(CarController car)
+    {
+        var surface = SurfaceMaterialUnderCar;
+        if (surface == null || !car.Grounded) return 0f;
+        float drag = surface.AddedDrag;
+        var mud = CurrentMudTerrain;
+        if (mud.IsAlive() && drag > 0f && mud!.drag > 0f) drag = mud.drag;
+        return Math.Max(0f, drag);
+    }
+
+    /// <summary>
+    /// Writes each wheel's sinking depth from the surface under it (a snow surface's depth, else 0). For a
+    /// list of wheels outside the player's vehicle, or before the service has processed it.
     /// </summary>
     public void ProcessWheels(IReadOnlyList<WheelComponent> wheels)
     {
         for (int i = 0; i < wheels.Count; i++)
         {
-            WheelCollider? c = wheels[i]?.wheelCollider;
-            if (c != null) c.hitOffset = 0f;
+            var wc = wheels[i];
+            if (!wc.IsAlive()) continue;
+            var physics = wc.wheelCollider;
+            if (!physics.IsAlive()) continue;
+            physics!.hitOffset = SinkingDepth(GetSurfaceMaterialAtPoint(wc.Transform.Position, physics.hitCollider));
         }
+    }
+
+    // ---------------------------------------------------------------- underwater look
+
+    void UpdateUnderwaterLook()
+    {
+        bool inWater = IsCameraInWater();
+        if (inWater && TargetTintColor != WaterTintColor)
+        {
+            TargetTintColor = WaterTintColor;
+            if (BlurScript.IsAlive() && CurrentQuality >= 2) BlurScript!.Enabled = true;
+            AudioListener.Volume = 0.1f;
+        }
+        else if (!inWater && TargetTintColor != SkyTintColor)
+        {
+            TargetTintColor = SkyTintColor;
+            if (BlurScript.IsAlive())
+            {
+                BlurScript!.Enabled = false;
+                BlurScript.BlurSize = 0f;
+            }
+            AudioListener.Volume = 1f;
+        }
+
+        float dt = Time.DeltaTime;
+        var sky = RenderSettings.AmbientSkyColor;
+        RenderSettings.AmbientSkyColor = sky + (TargetTintColor - sky) * Mathf.Clamp01(6f * dt);
+        if (BlurScript.IsAlive() && BlurScript!.Enabled)
+            BlurScript.BlurSize += (10f - BlurScript.BlurSize) * Mathf.Clamp01(3f * dt);
     }
 }

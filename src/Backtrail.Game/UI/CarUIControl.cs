@@ -76,13 +76,24 @@ public class CarUIControl : Component
 
     public void ToggleWinchControls(bool Show) => WinchControlsShown = Show;
 
-    public void SwitchWinchTargetSelector(bool Show) { }
+    public bool WinchTargetSelectorShown { get; private set; }
+    public bool WinchTowButtonShown { get; private set; }
+    public bool AttachButtonShown { get; private set; }
+    public bool SendWinchRequestButtonShown { get; private set; }
+    public bool DetachButtonShown { get; private set; }
 
-    public void SwitchWinchTowButton(bool Show) { }
+    public void SwitchWinchTargetSelector(bool Show) => WinchTargetSelectorShown = Show;
 
-    public void ToggleAttachButton(bool DynamicTarget, bool Show) { }
+    public void SwitchWinchTowButton(bool Show) => WinchTowButtonShown = Show;
 
-    public void SwitchDetachButton(bool Show) { }
+    /// <summary>The attach button for a fixed target, the send-request button for a vehicle; both hidden when not shown.</summary>
+    public void ToggleAttachButton(bool DynamicTarget, bool Show)
+    {
+        AttachButtonShown = Show && !DynamicTarget;
+        SendWinchRequestButtonShown = Show && DynamicTarget;
+    }
+
+    public void SwitchDetachButton(bool Show) => DetachButtonShown = Show;
 
     public void ShowMoneyPopUp(int money) { }
 

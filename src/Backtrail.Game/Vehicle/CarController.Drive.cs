@@ -119,13 +119,14 @@ public partial class CarController
         if (collider != null) collider.FakeRPM = FakeRPM;
     }
 
-    /// <summary>Hands the lock flags and strengths to every wheel collider; nothing while any wheel lacks one.</summary>
+    /// <summary>
+    /// Hands the lock flags and strengths to every wheel collider; nothing while any wheel lacks one (the frame
+    /// loop then re-validates once they all have one).
+    /// </summary>
     void SetDiffLock()
     {
-        foreach (var w in wheels)
-        {
-            if (!w.wc.IsAlive() || w.wc!.wheelCollider == null) return;
-        }
+        _validationPending = !AllWheelsHaveColliders();
+        if (_validationPending) return;
         for (int i = 0; i < wheels.Count; i++)
         {
             var collider = wheels[i].wc!.wheelCollider!;
@@ -135,6 +136,15 @@ public partial class CarController
             collider.DiffLockRatio = front ? FrontDiffLockRatio : RearDiffLockRatio;
             collider.InteraxleDiffLockRatio = InteraxleDiffLockRatio;
         }
+    }
+
+    bool AllWheelsHaveColliders()
+    {
+        foreach (var w in wheels)
+        {
+            if (!w.wc.IsAlive() || w.wc!.wheelCollider == null) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -167,6 +167,10 @@ public partial class CarController : Component
     // The hidden best tuning has been drawn or loaded, so an optimum of exactly 0 is a value, not "none".
     bool perfectTuningKnown;
 
+    // A re-validation found a wheel without its collider (a vehicle cloned from a template starts before its
+    // wheels): the locks and the display spin reach the wheels once they all have one.
+    bool _validationPending;
+
     /// <summary>Number of wheel entries; on a tracked vehicle its four border track wheels.</summary>
     public int WheelsCount => tankController.IsAlive() ? tankController!.borderWheelColliders.Length : wheels.Count;
 
@@ -202,6 +206,10 @@ public partial class CarController : Component
             return count > 0 ? sum / count : 0f;
         }
     }
+
+    // Readouts of private state for tests and diagnostics.
+    internal bool HasSnorkelInstalled => HasSnorkel;
+    internal float AirControlPower => airControlPower;
 
     /// <summary>Surface-data ticks run so far (for tests and diagnostics).</summary>
     internal int SurfaceTickCount { get; private set; }
@@ -321,6 +329,8 @@ public partial class CarController : Component
             // The wheels must stop coupling the axles too, not only the flag.
             SetDiffLock();
         }
+
+        if (_validationPending && AllWheelsHaveColliders()) OnValidate();
 
         if (!IsTracked) FollowCenterOfMass();
 

@@ -205,7 +205,8 @@ public class EngineController : Component
         float target;
         if (cc == null)
         {
-            target = Speed * 5f * ratio * TopGear + minRpm;
+            // Held to the engine's range like the vehicle's engine: a fast display engine would over-rev.
+            target = Mathf.Clamp(Speed * 5f * ratio * TopGear + minRpm, minRpm, maxRpm);
             CarGrounded = true;
             Skidding = false;
             SkiddingReallyMuch = false;

@@ -51,6 +51,9 @@ public class EngineSoundProcessor : Component
 
     readonly EngineSoundLevel[] _levels = new EngineSoundLevel[9];
 
+    /// <summary>How many gear-shift sounds the engine asked for.</summary>
+    public int GearShiftCount { get; private set; }
+
     /// <summary>Gear-shift sounds actually started (for tests and diagnostics).</summary>
     internal int GearShiftsPlayed { get; private set; }
 
@@ -99,6 +102,7 @@ public class EngineSoundProcessor : Component
     /// <summary>Plays the gear-shift clunk unless it is missing or still sounding.</summary>
     public void GearShift()
     {
+        GearShiftCount++;
         if (!gearShiftSound.IsAlive() || gearShiftSound!.IsPlaying) return;
         gearShiftSound.Play();
         GearShiftsPlayed++;

@@ -46,6 +46,8 @@ public sealed class WindowedHost : IDisposable
     double _lastFrame;
     bool _disposed;
     readonly bool _audio;
+    // The game's own loop waits between frames; tests and benchmarks stepping the host do not.
+    bool _paced;
 
     public Engine Engine { get; private set; }
     public HostOptions Options { get; }
@@ -131,6 +133,16 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Runs the game until the window closes, the game quits or the frame count is reached. Returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.DataPath != null) DataFolder.Override(options.DataPath);
+        try { Log.OpenFile(DataFolder.EnsureExists()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("data folder unavailable: " + e.Message); }
+        try { return RunOpen(options); }
+        finally { Log.CloseFile(); }
+    }
+
+    static int RunOpen(HostOptions options)
+    {
         WindowedHost? host;
         try
         {
@@ -149,6 +161,7 @@ public sealed class WindowedHost : IDisposable
         }
         using (host)
         {
+            host._paced = true;
             int frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : int.MaxValue;
             for (int i = 0; i < frames; i++)
             {
@@ -173,8 +186,7 @@ public sealed class WindowedHost : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
-        int target = Engine.App.TargetFrameRate;
-        RL.SetTargetFPS(target > 0 ? target : 0);
+        RL.SetTargetFPS(_paced ? FrameRate() : 0);
         Engine.MakeCurrent();
         RL.BeginDrawing();
         bool ok = true;
@@ -190,6 +202,15 @@ public sealed class WindowedHost : IDisposable
             FramesRun++;
         }
         return ok;
+    }
+
+    /// <summary>The game's target rate, or the display's (60 when it does not say).</summary>
+    int FrameRate()
+    {
+        int target = Engine.App.TargetFrameRate;
+        if (target > 0) return target;
+        int display = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return display > 0 ? display : 60;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

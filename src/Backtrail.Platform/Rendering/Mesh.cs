@@ -108,6 +108,8 @@ public sealed class Mesh : Object
             if (!ValidTriangles(value, out var tri)) return;
             _subMeshes.Clear();
             _subMeshes.Add(tri);
+            // As on the engine the game was written for: giving a mesh its triangles refreshes its bounds.
+            RecalculateBounds();
             Changed();
         }
     }
@@ -132,6 +134,7 @@ public sealed class Mesh : Object
         SubMesh(subMesh);
         if (!ValidTriangles(triangles, out var tri)) return;
         _subMeshes[subMesh] = tri;
+        RecalculateBounds();
         Changed();
     }
 
@@ -322,6 +325,59 @@ public sealed class Mesh : Object
     {
         float l = v.Length();
         return l > 1e-12f ? v / l : Vector3.UnitY;
+    }
+
+    /// <summary>
+    /// Cuts geometry of any size into meshes within the 65,535-vertex limit, keeping whole triangles; vertices a
+    /// cut passes through are repeated in both meshes. Optional arrays must match the vertex count.
+    /// </summary>
+    public static Mesh[] Split(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null, Color[]? colors = null,
+        string name = "part", int maxVertices = MaxVertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangle indices must come in threes", nameof(triangles));
+        maxVertices = Math.Clamp(maxVertices, 3, MaxVertices);
+        bool hasN = normals?.Length == vertices.Length, hasUv = uv?.Length == vertices.Length, hasC = colors?.Length == vertices.Length;
+        var result = new List<Mesh>();
+        var map = new Dictionary<int, int>();
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<Vector2>(); var c = new List<Vector4>(); var tri = new List<int>();
+        void Flush()
+        {
+            if (tri.Count == 0) return;
+            var m = new Mesh(name + " " + result.Count);
+            m.SetRaw(v.ToArray(), hasN ? n.ToArray() : null, hasUv ? t.ToArray() : null, tri.ToArray(), hasC ? c.ToArray() : null);
+            if (!hasN) m.RecalculateNormals();
+            result.Add(m);
+            map.Clear(); v.Clear(); n.Clear(); t.Clear(); c.Clear(); tri.Clear();
+        }
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                int idx = triangles[i + k];
+                if ((uint)idx >= (uint)vertices.Length) throw new ArgumentException($"triangle {i / 3} refers to vertex {idx} of {vertices.Length}");
+                if (!map.ContainsKey(idx)) fresh++;
+            }
+            if (v.Count + fresh > maxVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int idx = triangles[i + k];
+                if (!map.TryGetValue(idx, out int local))
+                {
+                    local = v.Count;
+                    map[idx] = local;
+                    v.Add(vertices[idx]);
+                    if (hasN) n.Add(normals![idx]);
+                    if (hasUv) t.Add(uv![idx]);
+                    if (hasC) c.Add(ColorConv.ToVector(colors![idx]));
+                }
+                tri.Add(local);
+            }
+        }
+        Flush();
+        return result.ToArray();
     }
 
     /// <summary>A deep copy (the data, not the uploaded buffers).</summary>

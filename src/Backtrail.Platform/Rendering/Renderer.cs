@@ -18,8 +18,8 @@ public abstract class Renderer : Component
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;
     public int SortingOrder { get; set; }
-    /// <summary>Set by the last frame: whether any camera drew it.</summary>
-    public bool IsVisible => _state.VisibleFrame >= _state.LastDrawFrame - 1 && _state.VisibleFrame > 0;
+    /// <summary>Whether a camera drew it in the last frame drawn (false headless).</summary>
+    public bool IsVisible => _state.VisibleFrame > 0 && _state.VisibleFrame >= _engine.Module<RenderWorld>().Frame;
 
     internal RendererState State => _state;
 
@@ -154,7 +154,6 @@ internal sealed class RendererState
 {
     public MaterialPropertyBlock? Block;
     public int VisibleFrame;
-    public int LastDrawFrame;
     /// <summary>Hidden by its level-of-detail group for the camera being drawn.</summary>
     public bool LodHidden;
     public Mesh? Generated;

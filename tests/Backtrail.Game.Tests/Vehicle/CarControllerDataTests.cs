@@ -2,7 +2,7 @@ using System.Xml.Linq;
 using Backtrail.Game;
 using Backtrail.Game.Tests.Core;
 
-namespace Backtrail.Game.Tests.Vehicle;
+namespace Backtrail.Game.Tests;
 
 public class CarControllerDataTests : TestWorld
 {

@@ -9,7 +9,7 @@ public class CarEffectsTests
     static SurfaceManager Surface(bool skid, bool offroad, bool splash)
     {
         var s = new GameObject("Surfaces").AddComponent<SurfaceManager>();
-        s.SurfaceMaterialUnderCar = new SurfaceMaterial { Name = "Dirt", SkidSounds = skid, OffroadSounds = offroad, WaterSplashSounds = splash };
+        s.SurfaceMaterialUnderCar = new SurfaceMaterial { name = "Dirt", SkidSounds = skid, OffroadSounds = offroad, WaterSplashSounds = splash };
         return s;
     }
 

@@ -1,6 +1,6 @@
 using Backtrail.Game;
 
-namespace Backtrail.Game.Tests.Vehicle;
+namespace Backtrail.Game.Tests;
 
 public class GearsManagerTests
 {

@@ -11,21 +11,18 @@ sealed class ContactRecorder : Component
     protected override void OnCollisionEnter(Collision collision) => Entered.Add(collision);
 }
 
-/// <summary>A surface service with one water area that always holds the vehicle, its level at a given height.</summary>
-sealed class WaterSurface : SurfaceManager
+/// <summary>A surface service with one water area around the origin, its level at a given height.</summary>
+static class WaterSurface
 {
-    public bool InWater = true;
-
-    public override bool IsCarInWater() => InWater;
-
-    public override int WhatWaterMeshIsCarOn() => InWater ? 0 : 999;
-
-    public static WaterSurface Create(float level)
+    public static SurfaceManager Create(float level, bool holdsTheVehicle)
     {
-        var s = new GameObject("Surfaces").AddComponent<WaterSurface>();
+        var s = new GameObject("Surfaces").AddComponent<SurfaceManager>();
         var water = new GameObject("Water");
         water.Transform.Position = new Vector3(0f, level, 0f);
         s.WaterMeshes.Add(water);
+        // A footprint of 20 m × 20 m around the origin, or one far away.
+        float x = holdsTheVehicle ? -10f : 500f;
+        s.WaterMeshesRects.Add(new Rect(x, -10f, 20f, 20f));
         return s;
     }
 }
@@ -171,9 +168,10 @@ public class VehicleConditionBehaviourTests
             c.Body.partGroups.Add(new PartGroup { GroupName = "Snorkel", partType = PartType.Snorkel, InstalledPart = snorkel ? 1 : 0 });
         });
         float lineHeight = car.Controller.DamageWaterline!.Position.Y;
-        var surface = WaterSurface.Create(lineHeight + aboveLine);
-        surface.InWater = inWater;
+        new GameObject("Spawner").AddComponent<VehicleLoader>().SetPlayerVehicle(car.Root);
+        var surface = WaterSurface.Create(lineHeight + aboveLine, inWater);
         car.Controller.surfaceManager = surface;
+        Assert.Equal(inWater, surface.IsCarInWater());
 
         int start = car.Controller.SurfaceTickCount;
         Assert.True(w.StepUntil(() => car.Controller.SurfaceTickCount >= start + 4, 2f));

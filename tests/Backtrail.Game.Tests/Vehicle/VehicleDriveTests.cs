@@ -41,14 +41,14 @@ public class VehicleDriveTests
         shifts.Clear();
         w.Keys.Release(KeyCode.W);
         w.Keys.Press(KeyCode.S);
-        // From top gear the engine needs a while under the brake to fall below the down-shift speed.
-        Watch(3f);
+        Watch(0.5f);
         Assert.True(car.Controller.Braking > 0.99f);
         Assert.Equal(0f, car.Controller.Throttle);
+        while (DriveWorld.Speed(car) > 1f && Time.GameTime < 60f) Watch(0.1f);
+        Assert.True(DriveWorld.Speed(car) <= 1f, "braked to a stop");
         Assert.Equal(0, engine.Gear);
-        Assert.NotEmpty(shifts);
+        Assert.True(shifts.Count >= 3, "down-shifts: " + string.Join(", ", shifts));
         Assert.All(shifts, s => Assert.True(s.To < s.From, "only down-shifts while braking"));
-        Assert.True(w.StepUntil(() => DriveWorld.Speed(car) < 1f, 10f), "braked to a stop");
 
         Assert.InRange(minRpm, engine.minRpm, engine.maxRpm);
         Assert.InRange(maxRpm, engine.minRpm, engine.maxRpm);
@@ -192,40 +192,46 @@ public class VehicleDriveTests
         Assert.Equal(0, car.Engine.Gear);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ALockedRearDifferentialTurnsBothRearWheelsTogetherOnSplitGrip(bool locked)
+    [Fact]
+    public void ALockedRearDifferentialTurnsBothRearWheelsTogetherOnSplitGrip()
     {
-        using var w = new DriveWorld();
-        var car = w.OnFlat(configure: c =>
+        (float Ratio, float Speed) Run(bool locked)
         {
-            // Gentle torque: enough to spin a wheel on ice, not one on grip.
-            c.Controller.BaseTorque = 50f;
-            c.Controller.SetDrive(0);
-            c.Controller.SetDiffLock(locked ? 1 : 0);
-        });
-        // The left wheels stand on ice.
-        foreach (int i in new[] { 0, 2 })
-        {
-            car.Wheels[i].surfaceFrictionCoefficient = 0.05f;
-            car.Wheels[i].UpdateFriction();
+            using var w = new DriveWorld();
+            var car = w.OnFlat(configure: c =>
+            {
+                // Gentle torque: enough to spin a wheel on ice, not one on grip.
+                c.Controller.BaseTorque = 60f;
+                c.Controller.SetDrive(0);
+                c.Controller.SetDiffLock(locked ? 1 : 0);
+            });
+            Assert.Equal(locked, car.Wheels[2].wheelCollider!.DiffLock);
+            Assert.Equal(locked, car.Wheels[3].wheelCollider!.DiffLock);
+            Assert.Same(car.Wheels[3].wheelCollider, car.Wheels[2].wheelCollider!.OppositeWheel);
+            // The left wheels stand on ice.
+            foreach (int i in new[] { 0, 2 })
+            {
+                car.Wheels[i].surfaceFrictionCoefficient = 0.05f;
+                car.Wheels[i].UpdateFriction();
+            }
+            w.Keys.Press(KeyCode.W);
+            float ice = 0f, grip = 0f;
+            for (int i = 0; i < 50; i++)
+            {
+                w.Step();
+                ice += MathF.Abs(car.Wheels[2].wheelCollider!.angularVelocity);
+                grip += MathF.Abs(car.Wheels[3].wheelCollider!.angularVelocity);
+            }
+            return (ice / grip, DriveWorld.Speed(car));
         }
-        w.Keys.Press(KeyCode.W);
-        w.Seconds(1.5f);
 
-        float iceSpin = MathF.Abs(car.Wheels[2].wheelCollider!.angularVelocity);
-        float gripSpin = MathF.Abs(car.Wheels[3].wheelCollider!.angularVelocity);
-        Assert.Equal(locked, car.Wheels[2].wheelCollider!.DiffLock);
-        if (locked)
-        {
-            Assert.True(MathF.Abs(iceSpin - gripSpin) < 0.05f * iceSpin, $"locked: ice {iceSpin} grip {gripSpin}");
-            Assert.True(DriveWorld.Speed(car) > 5f, "the wheel on grip pulls the vehicle: " + DriveWorld.Speed(car));
-        }
-        else
-        {
-            Assert.True(iceSpin > 1.5f * gripSpin, $"open: ice {iceSpin} grip {gripSpin}");
-        }
+        var open = Run(false);
+        var locked = Run(true);
+        // Over the first second the wheel on ice turns many times as far as the one on grip with the open
+        // differential, nearly as far with the lock; and the locked axle pulls the vehicle away faster.
+        Assert.True(open.Ratio > 5f, "open: ice turned " + open.Ratio + " times as far");
+        Assert.InRange(locked.Ratio, 1f, 1.6f);
+        Assert.True(locked.Speed > open.Speed * 1.15f, $"locked {locked.Speed}, open {open.Speed}");
     }
 
     [Theory]

@@ -134,3 +134,58 @@ public class MeshTests
         Assert.NotSame(own, clone.Mesh);
     }
 }
+
+public class MeshSplitAndBatchTests
+{
+    [Fact]
+    public void Large_geometry_splits_into_meshes_within_the_index_limit()
+    {
+        using var host = new HeadlessHost();
+        // A 300 x 300 vertex grid: 90,000 vertices, more than one mesh can hold.
+        const int n = 300;
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++) for (int x = 0; x < n; x++) v[z * n + x] = new Vector3(x, 0, z);
+        var tri = new List<int>();
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x;
+                tri.AddRange([a, a + n, a + n + 1, a, a + n + 1, a + 1]);
+            }
+        var parts = Mesh.Split(v, tri.ToArray());
+        Assert.Equal(2, parts.Length);
+        Assert.All(parts, p => Assert.True(p.VertexCount <= Mesh.MaxVertices));
+        Assert.Equal(tri.Count, parts.Sum(p => p.Triangles.Length));
+        Assert.Equal(new Vector3(n - 1, 0, n - 1), parts[^1].Bounds.max);
+        Assert.Throws<ArgumentException>(() => Mesh.Split(v, [0, 1, n * n]));
+    }
+
+    [Fact]
+    public void Static_batching_merges_same_material_meshes_and_hides_the_originals()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("fence");
+        var wood = new Material(Shader.Find("lit")!);
+        var metal = new Material(Shader.Find("lit")!);
+        var posts = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var post = Primitive.Create(PrimitiveType.Cube, "post " + i);
+            post.Transform.SetParent(root.Transform);
+            post.Transform.Position = new Vector3(i * 2, 0, 0);
+            var r = post.GetComponent<MeshRenderer>()!;
+            r.SharedMaterial = wood;
+            posts.Add(r);
+        }
+        var sign = Primitive.Create(PrimitiveType.Quad, "sign");
+        sign.Transform.SetParent(root.Transform);
+        sign.GetComponent<MeshRenderer>()!.SharedMaterial = metal;
+        StaticBatching.Combine(root);
+        Assert.All(posts, r => Assert.False(r.Enabled));
+        Assert.True(sign.GetComponent<MeshRenderer>()!.Enabled);
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.Enabled && r.SharedMaterial == wood);
+        var mesh = merged.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(72, mesh.VertexCount);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 0.5f), mesh.Bounds.max);
+    }
+}

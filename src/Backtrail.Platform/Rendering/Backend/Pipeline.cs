@@ -22,6 +22,13 @@ internal sealed unsafe class Pipeline
 
     public void DrawFrame(RenderWorld world)
     {
+        // Whatever happens in a camera, the overlay that follows must find the window bound as usual.
+        try { DrawCameras(world); }
+        finally { Restore(); }
+    }
+
+    void DrawCameras(RenderWorld world)
+    {
         GpuContext.FlushFrees();
         GpuContext.RefreshSize();
         Screen.SetSize(world.Engine, GpuContext.Width, GpuContext.Height);
@@ -38,14 +45,13 @@ internal sealed unsafe class Pipeline
             Rlgl.ClearScreenBuffers();
         }
         DrawFlaresAll(world, cams);
-        Restore();
     }
 
     public void RenderSingle(RenderWorld world, Camera cam)
     {
         GpuContext.RefreshSize();
-        RenderCamera(world, cam);
-        Restore();
+        try { RenderCamera(world, cam); }
+        finally { Restore(); }
     }
 
     void Restore()
@@ -308,6 +314,7 @@ internal sealed unsafe class Pipeline
         // For normals: n * transpose(inverse(model)) in our convention is, as GLSL sees it, inverse(model) * n.
         prog.SetMatrixRaw("bt_NormalMatrix", inv);
         prog.SetFloat("bt_DepthOffset", shader.State.DepthOffset);
+        prog.SetFloat("bt_ReceiveShadows", item.NoShadowsReceived ? 0f : 1f);
         if (item.ProjectorMatrix.HasValue) prog.SetMatrix("bt_Projector", item.ProjectorMatrix.Value);
     }
 

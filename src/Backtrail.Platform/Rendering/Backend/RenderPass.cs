@@ -14,6 +14,7 @@ internal struct DrawItem
     public int Queue;
     public bool CastShadows;
     public bool ShadowsOnly;
+    public bool NoShadowsReceived;
     public Matrix4x4? ProjectorMatrix;
 }
 
@@ -94,6 +95,7 @@ internal sealed class RenderPass
             {
                 Mesh = mesh, SubMesh = sub, Material = mat, Model = model, Block = r.Block, Distance = dist,
                 Queue = mat.RenderQueue + r.SortingOrder, CastShadows = casts, ShadowsOnly = only,
+                NoShadowsReceived = !r.ReceiveShadows,
             });
         }
     }

@@ -27,6 +27,7 @@ internal static class ShaderLibrary
         uniform mat4 bt_ShadowMatrix;
         uniform sampler2D bt_ShadowMap;
         uniform vec4 bt_ShadowParams;
+        uniform float bt_ReceiveShadows;
 
         float bt_Hash(vec3 p)
         {
@@ -81,7 +82,7 @@ internal static class ShaderLibrary
 
         float bt_Shadow(vec3 worldPos, vec3 n)
         {
-            if (bt_ShadowParams.x < 0.5) return 1.0;
+            if (bt_ShadowParams.x < 0.5 || bt_ReceiveShadows < 0.5) return 1.0;
             vec4 p = bt_ShadowMatrix * vec4(worldPos + n * bt_ShadowParams.z, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.y <= 0.0 || c.x >= 1.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;

@@ -1,0 +1,48 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The vehicle templates the spawner and the garage create from stored records, under "Vehicles/" followed by
+/// a record's vehicle name: the drivable test truck (with a rear hitch point) and a small flat-bed trailer.
+/// </summary>
+public static class VehicleTemplates
+{
+    public const string TestTruck = "TestTruck";
+    public const string TestTrailer = "TestTrailer";
+
+    /// <summary>Registers the templates (process-wide; again is harmless).</summary>
+    public static void Register()
+    {
+        Content.Register(VehicleLoader.VehiclesPath + TestTruck, BuildTruck);
+        Content.Register(VehicleLoader.VehiclesPath + TestTrailer, BuildTrailer);
+    }
+
+    static GameObject BuildTruck()
+    {
+        var truck = DrivableTestVehicle.Build(Vector3.Zero, Quaternion.Identity, null, TestTruck);
+        TruckLook.Dress(truck);
+        var s = truck.Vehicle.Options.BodySize;
+        var hitch = new GameObject("RearWinchPoint").Transform;
+        hitch.SetParent(truck.Root.Transform, false);
+        hitch.LocalPosition = new Vector3(0f, -0.4f * s.Y, -0.5f * s.Z - 0.3f);
+        truck.Body.RearWinchPoint = hitch;
+        var front = new GameObject("FrontWinchPoint").Transform;
+        front.SetParent(truck.Root.Transform, false);
+        front.LocalPosition = new Vector3(0f, -0.4f * s.Y, 0.5f * s.Z + 0.3f);
+        truck.Body.FrontWinchPoint = front;
+        return truck.Root;
+    }
+
+    /// <summary>The hitchable test trailer, with a drawn deck and the record manager the spawner needs.</summary>
+    static GameObject BuildTrailer()
+    {
+        var trailer = Game.TestTrailer.Build(Vector3.Zero, Quaternion.Identity);
+        var root = trailer.GameObject;
+        root.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(Game.TestTrailer.DeckSize);
+        root.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")!) { Name = "Trailer deck", Color = new Color(0.3f, 0.3f, 0.32f) };
+        var data = root.AddComponent<VehicleDataManager>();
+        data.vehicleType = VehicleType.Trailer;
+        return root;
+    }
+}

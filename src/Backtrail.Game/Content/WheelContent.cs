@@ -1,0 +1,121 @@
+using System.Globalization;
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The rim, tire and tank-track models, built in code and registered under "Rims/", "Tires/" and "TankTracks/".
+/// Every model is sized for a wheel of 0.4 m radius (the wheel settings' default) with its axle along x.
+/// </summary>
+public static class WheelContent
+{
+    public const float ModelRadius = 0.4f;
+    public const int TruckRims = 9;
+    public const int TruckTires = 8;
+    public const int SmallModels = 4;
+
+    static int _registered;
+
+    /// <summary>Registers every wheel model once per process.</summary>
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        for (int i = 0; i < TruckRims; i++) RegisterRim("Rim", i, 1f);
+        for (int i = 0; i < TruckTires; i++) RegisterTire("Tire", i, 1f);
+        for (int i = 0; i < SmallModels; i++)
+        {
+            RegisterRim("ATVRim", i, 0.8f);
+            RegisterRim("BikeRim", i, 0.45f);
+            RegisterTire("ATVTire", i, 0.8f);
+            RegisterTire("BikeTire", i, 0.45f);
+        }
+        Content.Register("TankTracks/TankTracks", static () => TankTracks());
+    }
+
+    static void RegisterRim(string prefix, int id, float width)
+    {
+        string name = prefix + id.ToString(CultureInfo.InvariantCulture);
+        Content.Register("Rims/" + name, () => Rim(name, id, width));
+    }
+
+    static void RegisterTire(string prefix, int id, float width)
+    {
+        string name = prefix + id.ToString(CultureInfo.InvariantCulture);
+        Content.Register("Tires/" + name, () => Tire(name, id, width));
+    }
+
+    static readonly Color[] RimColours =
+    {
+        new(0.72f, 0.72f, 0.74f), new(0.15f, 0.15f, 0.16f), new(0.8f, 0.65f, 0.2f), new(0.85f, 0.85f, 0.86f),
+        new(0.6f, 0.1f, 0.1f), new(0.2f, 0.3f, 0.55f), new(0.4f, 0.42f, 0.4f), new(0.9f, 0.9f, 0.9f), new(0.3f, 0.25f, 0.2f),
+    };
+
+    static GameObject Rim(string name, int id, float width)
+    {
+        var root = new GameObject(name);
+        var colour = RimColours[id % RimColours.Length];
+        var metal = Lit(name + " metal", colour, 0.6f);
+        int spokes = 4 + id % 5;
+        Part(root.Transform, "Barrel", MeshBuilder.Cylinder(ModelRadius * 0.62f, 0.37f * width, 18), metal, Vector3.Zero, new Vector3(0f, 0f, 90f));
+        Part(root.Transform, "Hub", MeshBuilder.Cylinder(ModelRadius * 0.16f, 0.41f * width, 10), Lit(name + " hub", colour * 0.6f, 0.4f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        for (int s = 0; s < spokes; s++)
+        {
+            float a = 360f / spokes * s;
+            var spoke = Part(root.Transform, "Spoke" + s.ToString(CultureInfo.InvariantCulture), MeshBuilder.Box(new Vector3(0.39f * width, ModelRadius * 1.15f, 0.05f)), metal, Vector3.Zero, new Vector3(a, 0f, 0f));
+            spoke.LocalScale = Vector3.One;
+        }
+        return root;
+    }
+
+    static GameObject Tire(string name, int id, float width)
+    {
+        var root = new GameObject(name);
+        var rubber = Lit(name + " rubber", new Color(0.08f, 0.08f, 0.085f), 0.1f);
+        float tread = (0.28f + 0.02f * (id % 4)) * width;
+        Part(root.Transform, "Tread", MeshBuilder.Cylinder(ModelRadius, tread, 24), rubber, Vector3.Zero, new Vector3(0f, 0f, 90f));
+        // Lugs across the tread, more of them on the off-road models.
+        int lugs = 10 + 2 * id;
+        for (int l = 0; l < lugs; l++)
+        {
+            float a = 360f / lugs * l;
+            var lug = new GameObject("Lug" + l.ToString(CultureInfo.InvariantCulture));
+            lug.Transform.SetParent(root.Transform, false);
+            lug.Transform.LocalRotation = Quat.Euler(a, 0f, 0f);
+            Part(lug.Transform, "Block", MeshBuilder.Box(new Vector3(tread * 0.9f, 0.035f, 0.07f)), rubber, new Vector3(0f, ModelRadius, 0f), Vector3.Zero);
+        }
+        // The sidewall's inner edge follows the rim size.
+        var size = new GameObject("[BONE]Size");
+        size.Transform.SetParent(root.Transform, false);
+        Part(size.Transform, "Sidewall", MeshBuilder.Cylinder(ModelRadius * 0.66f, tread + 0.01f, 18), Lit(name + " wall", new Color(0.12f, 0.12f, 0.12f), 0.1f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        return root;
+    }
+
+    static GameObject TankTracks()
+    {
+        var root = new GameObject("TankTracks");
+        var rubber = Lit("Track", new Color(0.1f, 0.1f, 0.1f), 0.1f);
+        Part(root.Transform, "Track", MeshBuilder.Box(new Vector3(0.35f, 0.7f, 1.6f)), rubber, Vector3.Zero, Vector3.Zero);
+        var master = new GameObject("MasterWheel");
+        master.Transform.SetParent(root.Transform, false);
+        Part(master.Transform, "Sprocket", MeshBuilder.Cylinder(ModelRadius * 0.9f, 0.3f, 14), Lit("Sprocket", new Color(0.3f, 0.3f, 0.3f), 0.3f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        return root;
+    }
+
+    internal static Material Lit(string name, Color colour, float gloss)
+    {
+        var m = new Material(Shader.Find("lit")!) { Name = name, Color = colour };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+
+    internal static Transform Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3 localEuler)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = Quat.Euler(localEuler);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go.Transform;
+    }
+}

@@ -1,0 +1,116 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// Turns a community map's description back into a scene. This part holds the map's values and edits as read
+/// from a description, and composes a description from a map; the build routine that replays the edits on the
+/// terrain starts from <see cref="BuildRequested"/>.
+/// </summary>
+public class LevelBuilder : Component
+{
+    public LevelEditorResources? editorResources;
+    public string mapName = "";
+    public string mapDescription = "";
+    public int mapRating;
+    public bool mapVisible;
+    public int seed;
+    public int terrainSize;
+    public float bumpsStrength;
+    public bool flatCenter;
+    public float treesDensity;
+    public bool treesByEdgesOnly;
+    public bool waterEnabled;
+    public bool frozenWater;
+    public float waterHeight;
+    public int mainTextureID;
+    public int lastPlacedExtraObject;
+    public List<int> ignoredExtraObjectIDs = new();
+    public ExtraObjectReference[] usedExtraObjects = MapDescription.NewSlots();
+    public List<TerrainStamp> stamps = new();
+    public List<MudStamp> mudStamps = new();
+    public List<TerrainPath> paths = new();
+    public List<string> propsStrings = new();
+    public List<string> routeStrings = new();
+    /// <summary>The terrain's heights right after generation: the base of every height edit.</summary>
+    public float[,]? defHeights;
+
+    /// <summary>Raised once a description has been read in full: the build starts here.</summary>
+    public event Action<LevelBuilder>? BuildRequested;
+
+    /// <summary>
+    /// Reads a downloaded description into the builder and asks for the build. A broken description, or one
+    /// naming content this game does not have, is refused as a whole with the reason in the log: the builder keeps
+    /// what it had and no build starts. True when the map was taken.
+    /// </summary>
+    public bool OnLevelDownloaded(string levelData)
+    {
+        Log.Info("level loaded");
+        Log.Info(levelData ?? "");
+        var resources = LevelEditorTools.editorResources;
+        if (!MapDescription.TryRead(levelData, out var map, out string error))
+        {
+            Log.Error(error);
+            return false;
+        }
+        if (resources == null)
+        {
+            Log.Error("The level editor resources are missing from the content: the map cannot be built");
+            return false;
+        }
+        string? contentProblem = map!.CheckContent(resources);
+        if (contentProblem != null)
+        {
+            Log.Error("The map needs content this game does not have: " + contentProblem);
+            return false;
+        }
+        editorResources = resources;
+        Take(map);
+        BuildRequested?.Invoke(this);
+        return true;
+    }
+
+    void Take(MapDescription map)
+    {
+        mapName = map.mapName;
+        mapDescription = map.mapDescription;
+        mapRating = map.mapRating;
+        mapVisible = map.mapVisible;
+        seed = map.seed;
+        terrainSize = (int)map.terrainSize;
+        bumpsStrength = map.bumpsStrength;
+        flatCenter = map.flatCenter;
+        treesDensity = map.treesDensity;
+        treesByEdgesOnly = map.treesByEdgesOnly;
+        waterEnabled = map.waterEnabled;
+        frozenWater = map.frozenWater;
+        waterHeight = map.waterHeight;
+        mainTextureID = map.mainTextureID;
+        usedExtraObjects = map.usedExtraObjects;
+        ignoredExtraObjectIDs = map.ignoredExtraObjectIDs;
+        mudStamps = map.mudStamps;
+        stamps = map.stamps;
+        paths = map.paths;
+        propsStrings = map.propsStrings;
+        routeStrings = map.routeStrings;
+    }
+
+    /// <summary>
+    /// The description of a map for upload: routes of fewer than two checkpoints are dropped, a map without an
+    /// id gets a new one, every prop on an active object under the props container is written in child order
+    /// (descendants included), then every remaining route. The author is the current player's name.
+    /// </summary>
+    public static string ComposeLevel(MapDescription map, List<PlayerRoute> routes)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(routes);
+        routes.RemoveAll(r => !r.IsAlive() || r.checkpoints == null || r.checkpoints.Count < 2);
+        if (string.IsNullOrEmpty(map.mapID)) map.mapID = LevelEditorTools.RandomName();
+        map.author = GameState.playerName ?? "";
+        map.propsStrings = new List<string>();
+        foreach (var prop in LevelEditorTools.PropsParent.GameObject.GetComponentsInChildren<Prop>())
+            if (prop.GameObject.ActiveInHierarchy) map.propsStrings.Add(prop.Serialize());
+        map.routeStrings = routes.Select(r => r.Serialize()).ToList();
+        return map.Write();
+    }
+}

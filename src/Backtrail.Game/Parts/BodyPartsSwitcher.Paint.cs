@@ -1,0 +1,218 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+// The visual side of the body: paint, gloss, wraps, rim colours, dirt and washing, all written through
+// per-renderer property blocks so vehicles of one template keep sharing their materials.
+public partial class BodyPartsSwitcher
+{
+    /// <summary>Shaders whose renderers count as the body.</summary>
+    public static readonly string[] BodyShaders =
+    [
+        "Brunvel 3D/Body", "Brunvel 3D/Color dirt", "Brunvel 3D/Diffuse dirt", "Brunvel 3D/Diffuse dirt with UV0 for dirt", "Brunvel 3D/Tire",
+    ];
+
+    public const int BakeSize = 512;
+    /// <summary>Layers the bake composes (the garage offers no more).</summary>
+    public const int MaxWrapLayers = 5;
+
+    static bool IsBodyRenderer(Renderer r) =>
+        r.SharedMaterials.Any(m => m != null && m.IsAlive() && BodyShaders.Contains(m.Shader?.Name, StringComparer.Ordinal));
+
+    /// <summary>The body renderers among the vehicle's children, each once (hidden ones when asked).</summary>
+    public List<Renderer> GetAllRenderers(bool IncludeInactive) =>
+        GetComponentsInChildren<Renderer>(IncludeInactive).Where(IsBodyRenderer).Distinct().ToList();
+
+    /// <summary>Optionally merges the body first, then repaints it and rebuilds the rim textures.</summary>
+    public void UpdateColor(bool Merge)
+    {
+        if (Merge) MergeBodyParts();
+        Paint(MeshesMerged ? AllRenderers.Where(r => r.IsAlive()).ToList() : GetAllRenderers(true));
+        GenerateRimsTexture();
+    }
+
+    void Paint(List<Renderer> renderers)
+    {
+        if (!IsWrapBaked) BakeWrap();
+        var wrap = WrapTexture(AppliedWrapID);
+        var block = new MaterialPropertyBlock();
+        foreach (var r in renderers)
+        {
+            block.Clear();
+            r.GetPropertyBlock(block);
+            block.SetColor("_PaintColor", BodyColor);
+            block.SetFloat("_ReflectionStrength", GlossyPaint ? 1f : 0.1f);
+            block.SetTexture("_BakedWrap", BakedWrap);
+            if (AppliedWrapID != 0 && wrap != null)
+            {
+                block.SetTexture("_Wrap", wrap);
+                block.SetColor("_WrapColor", WrapColor);
+                block.SetVector("_Wrap_ST", WrapST(WrapCoords));
+            }
+            r.SetPropertyBlock(block);
+        }
+    }
+
+    Texture? WrapTexture(int id) => id > 0 && id < wrapTextures.Count && wrapTextures[id].IsAlive() ? wrapTextures[id] : null;
+
+    static Vector4 WrapST(Vector4 coords) => new(coords.W, coords.Z, coords.X, coords.Y);
+
+    /// <summary>
+    /// Marks the body as merged and lists its renderers. Combining the installed parts into one mesh needs the
+    /// mesh-combining step of the renderer, which the body shaders' content does not have yet: the parts stay
+    /// separate objects but are painted and dirtied as one body from here on.
+    /// </summary>
+    public void MergeBodyParts()
+    {
+        if (MeshesMerged) return;
+        MeshesMerged = true;
+        AllRenderers = GetAllRenderers(false);
+        Paint(AllRenderers);
+        UpdateDirtiness();
+    }
+
+    /// <summary>
+    /// Composes the layers (and the previewed wrap, which becomes the top layer) into a new 512 × 512 texture,
+    /// bottom layer first, each tinted by its colour with its alpha as opacity, and hands it to the body.
+    /// </summary>
+    public void BakeWrap()
+    {
+        if (CurrentWrapID != 0) WrapLayers.Add(new Wrap(CurrentWrapID, CurrentWrapCoords, CurrentWrapColor));
+        SessionWrapLayerCount = WrapLayers.Count;
+        if (WrapLayerCount < SessionWrapLayerCount) WrapLayerCount = SessionWrapLayerCount;
+
+        var baked = new Texture2D(BakeSize, BakeSize, TextureFormat.RGBA32, false) { Name = "Baked wrap" };
+        var pixels = new Color[BakeSize * BakeSize];
+        foreach (var layer in WrapLayers.Take(MaxWrapLayers))
+        {
+            if (WrapTexture(layer.ID) is not Texture2D tex || !tex.IsReadable) continue;
+            Vector4 c = layer.Coords;
+            for (int y = 0; y < BakeSize; y++)
+            {
+                for (int x = 0; x < BakeSize; x++)
+                {
+                    float u = (x + 0.5f) / BakeSize * c.W + c.X, v = (y + 0.5f) / BakeSize * c.Z + c.Y;
+                    var s = tex.GetPixelBilinear(u, v);
+                    float alpha = Mathf.Clamp01(s.a * layer.color.a);
+                    ref var p = ref pixels[y * BakeSize + x];
+                    p = new Color(p.r + (s.r * layer.color.r - p.r) * alpha, p.g + (s.g * layer.color.g - p.g) * alpha,
+                        p.b + (s.b * layer.color.b - p.b) * alpha, alpha + p.a * (1f - alpha));
+                }
+            }
+        }
+        baked.SetPixels(pixels);
+        baked.Apply(false);
+        BakedWrap = baked;
+        var block = new MaterialPropertyBlock();
+        foreach (var r in GetAllRenderers(false))
+        {
+            block.Clear();
+            r.GetPropertyBlock(block);
+            block.SetTexture("_BakedWrap", baked);
+            r.SetPropertyBlock(block);
+        }
+        IsWrapBaked = true;
+    }
+
+    /// <summary>Previews one wrap on every renderer of the vehicle; id 0 hides the preview.</summary>
+    public void ChangeCurrentWrap(int ID, Color color, Vector4 coords)
+    {
+        var renderers = GetComponentsInChildren<Renderer>(true);
+        if (renderers.Length == 0) return;
+        var texture = ID != 0 ? WrapTexture(ID) : null;
+        var block = new MaterialPropertyBlock();
+        foreach (var r in renderers)
+        {
+            block.Clear();
+            r.GetPropertyBlock(block);
+            block.SetColor("_WrapColor", color);
+            if (texture != null) block.SetTexture("_Wrap", texture);
+            else block.SetColor("_WrapColor", new Color(0f, 0f, 0f, 0f));
+            block.SetVector("_Wrap_ST", WrapST(coords));
+            r.SetPropertyBlock(block);
+        }
+        CurrentWrapID = AppliedWrapID = ID;
+        CurrentWrapColor = WrapColor = color;
+        CurrentWrapCoords = WrapCoords = coords;
+    }
+
+    /// <summary>Removes every wrap layer and repaints (baking an empty wrap).</summary>
+    public void ClearWraps()
+    {
+        WrapLayers = new List<Wrap>();
+        AppliedWrapID = 0;
+        IsWrapBaked = false;
+        Paint(GetAllRenderers(true));
+    }
+
+    /// <summary>Rebuilds the 2 × 2 rim colour textures and hands them to the wheels that have rims.</summary>
+    public void GenerateRimsTexture()
+    {
+        if (!IsSet(FRimsColor)) FRimsColor = StockRimColor;
+        if (!IsSet(FBeadlocksColor)) FBeadlocksColor = StockBeadlockColor;
+        if (!IsSet(RRimsColor)) RRimsColor = StockRimColor;
+        if (!IsSet(RBeadlocksColor)) RBeadlocksColor = StockBeadlockColor;
+        FrontRimTexture = RimTexture(FRimsColor, FBeadlocksColor);
+        RearRimTexture = RimTexture(RRimsColor, RBeadlocksColor);
+        // The rim objects per axle come with the suspension rigs; without them there is nothing to colour.
+    }
+
+    static Texture2D RimTexture(Color rim, Color beadlock)
+    {
+        var t = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Rim colours", FilterMode = FilterMode.Point };
+        t.SetPixel(0, 0, new Color(0.2f, 0.2f, 0.2f, 1f));
+        t.SetPixel(1, 0, Color.white);
+        t.SetPixel(0, 1, rim);
+        t.SetPixel(1, 1, beadlock);
+        t.Apply(false);
+        return t;
+    }
+
+    /// <summary>Shows the dirt: a merged body blends the dry mud toward the wet by the wetness, separate parts show dry mud.</summary>
+    public void UpdateDirtiness()
+    {
+        var block = new MaterialPropertyBlock();
+        if (MeshesMerged)
+        {
+            if (AllRenderers.Count == 0) return;
+            var mud = Color.Lerp(ToColor(VehicleParts.DryMudColor), ToColor(VehicleParts.WetMudColor), Mathf.Clamp01(MudWetness));
+            foreach (var r in AllRenderers)
+            {
+                if (!r.IsAlive())
+                {
+                    AllRenderers = GetAllRenderers(false);
+                    return;
+                }
+                SetDirt(r, block, mud);
+            }
+            return;
+        }
+        foreach (var r in GetAllRenderers(false)) SetDirt(r, block, ToColor(VehicleParts.DryMudColor));
+    }
+
+    static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    void SetDirt(Renderer r, MaterialPropertyBlock block, Color mud)
+    {
+        block.Clear();
+        r.GetPropertyBlock(block);
+        block.SetColor("_DirtColor", new Color(mud.r, mud.g, mud.b, 1f - Dirtiness));
+        r.SetPropertyBlock(block);
+    }
+
+    /// <summary>Starts washing the dirt off.</summary>
+    public void WashVehicle() => Washing = true;
+
+    protected override void Update()
+    {
+        if (!Washing) return;
+        if (!MeshesMerged && GameState.GameMode == GameMode.Multiplayer && MultiplayerManager.InRoom) return;
+        Dirtiness -= Dirtiness * Mathf.Clamp01(Time.DeltaTime * WashingSpeed);
+        if (Dirtiness < 0.1f)
+        {
+            Washing = false;
+            Dirtiness = 0f;
+        }
+        UpdateDirtiness();
+    }
+}

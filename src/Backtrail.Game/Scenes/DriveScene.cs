@@ -1,0 +1,238 @@
+using System.Globalization;
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The playable scene: generated hills, the drivable test truck on a clearing in the middle and a camera that
+/// follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
+/// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
+/// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
+/// wheels.
+/// </summary>
+public static class DriveScene
+{
+    public const string Name = "Drive";
+
+    /// <summary>Full throttle from the start for this many seconds (0: none), for unattended runs.</summary>
+    public static float ScriptedThrottleSeconds { get; set; }
+
+    /// <summary>Steering held during the scripted throttle, -1 (left) to 1 (right).</summary>
+    public static float ScriptedSteer { get; set; }
+
+    /// <summary>The first weather: rain (true), clear (false) or drawn by the weather itself (null).</summary>
+    public static bool? StartWeather { get; set; }
+
+    /// <summary>Height of the scene's snow line: the hills' tops are snowy.</summary>
+    public const float SnowLineHeight = 45f;
+
+    /// <summary>Height of the flat clearing the truck starts on.</summary>
+    public const float ClearingHeight = 4f;
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.AmbientSkyColor = new Color(0.5f, 0.55f, 0.62f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.7f, 0.76f, 0.82f);
+        RenderSettings.FogStartDistance = 60f;
+        RenderSettings.FogEndDistance = 260f;
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Blended")!) { Name = "Drive sky" };
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.15f;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        RenderSettings.Sun = light;
+
+        var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
+        var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();
+        surfaces.BaseTerrain = terrain;
+        // Above water the scene keeps its own sky light.
+        surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
+        new GameObject("HUD").AddComponent<CarUIControl>();
+
+        VehicleControls.AddDesktopBindings(Input.Bindings);
+        var o = new TestVehicleOptions();
+        var truck = DrivableTestVehicle.Build(new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f), o, "Truck");
+        TruckLook.Dress(truck);
+        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+        loader.SetPlayerVehicle(truck.Root);
+
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 600f;
+        camObj.AddComponent<AudioListener>();
+        camObj.AddComponent<CameraController>();
+
+        WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
+
+        DriveReadout.Build(truck.Controller);
+        truck.Root.AddComponent<UprightOnRespawn>();
+
+        if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
+    }
+}
+
+/// <summary>
+/// Drives the player's vehicle for the first seconds of the scene as if W were held (and the pad's stick at the
+/// scripted steering), over whatever the devices give: for unattended runs and screenshots.
+/// </summary>
+public sealed class ScriptedDriver : Component, IInputSource
+{
+    IInputSource? _devices;
+    float _until;
+
+    protected override void Awake()
+    {
+        _devices = Input.Source;
+        _until = Time.GameTime + DriveScene.ScriptedThrottleSeconds;
+        Input.Source = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Input.Source, this) && _devices != null) Input.Source = _devices;
+    }
+
+    public void Read(InputFrame frame)
+    {
+        _devices?.Read(frame);
+        if (Time.GameTime >= _until) return;
+        frame.Keys.Add(KeyCode.W);
+        if (DriveScene.ScriptedSteer != 0f)
+        {
+            frame.PadConnected = true;
+            frame.PadAxes[(int)GamepadAxis.LeftX] = Mathf.Clamp(DriveScene.ScriptedSteer, -1f, 1f);
+        }
+    }
+}
+
+/// <summary>
+/// The scene's way back onto the wheels: the "Respawn" button (R, pad back) sets the vehicle upright where it is
+/// and puts it on the ground, standing still.
+/// </summary>
+public sealed class UprightOnRespawn : Component
+{
+    protected override void Update()
+    {
+        if (!VehicleControls.Pressed("Respawn")) return;
+        var body = GetComponent<Rigidbody>();
+        var forward = Vec3.ProjectOnPlane(Transform.Forward, Vec3.Up);
+        if (Vec3.SqrMagnitude(forward) < 1e-6f) forward = Vec3.ProjectOnPlane(Transform.Up, Vec3.Up);
+        Transform.Rotation = Quat.LookRotation(Vec3.SqrMagnitude(forward) < 1e-6f ? Vec3.Forward : forward, Vec3.Up);
+        Transform.Position += Vec3.Up * 2f;
+        Utility.AlignVehicleByGround(Transform, false);
+        if (body != null)
+        {
+            body.Position = Transform.Position;
+            body.Rotation = Transform.Rotation;
+            body.Velocity = Vec3.Zero;
+            body.AngularVelocity = Vec3.Zero;
+        }
+    }
+}
+
+/// <summary>Body and wheels drawn for the test truck.</summary>
+internal static class TruckLook
+{
+    public static void Dress(DrivableTestVehicle truck)
+    {
+        var o = truck.Vehicle.Options;
+        var paint = new Material(Shader.Find("lit")!) { Name = "Truck paint", Color = new Color(0.72f, 0.2f, 0.12f) };
+        paint.SetFloat("_Glossiness", 0.55f);
+        var dark = new Material(Shader.Find("lit")!) { Name = "Truck trim", Color = new Color(0.12f, 0.12f, 0.13f) };
+        var glass = new Material(Shader.Find("lit")!) { Name = "Truck glass", Color = new Color(0.25f, 0.32f, 0.38f) };
+        glass.SetFloat("_Glossiness", 0.8f);
+        var tyre = new Material(Shader.Find("lit")!) { Name = "Tyre", Color = new Color(0.09f, 0.09f, 0.09f) };
+        var rim = new Material(Shader.Find("lit")!) { Name = "Rim", Color = new Color(0.7f, 0.7f, 0.72f) };
+        rim.SetFloat("_Glossiness", 0.6f);
+
+        var s = o.BodySize;
+        Part(truck.Root.Transform, "Bed", MeshBuilder.Box(new Vector3(s.X, s.Y * 0.7f, s.Z)), paint, new Vector3(0f, -s.Y * 0.15f, 0f));
+        Part(truck.Root.Transform, "Cab", MeshBuilder.Box(new Vector3(s.X * 0.92f, s.Y * 0.75f, s.Z * 0.38f)), paint, new Vector3(0f, s.Y * 0.55f, s.Z * 0.06f));
+        Part(truck.Root.Transform, "Windscreen", MeshBuilder.Box(new Vector3(s.X * 0.86f, s.Y * 0.55f, 0.05f)), glass, new Vector3(0f, s.Y * 0.58f, s.Z * 0.25f + 0.01f));
+        Part(truck.Root.Transform, "Bumper", MeshBuilder.Box(new Vector3(s.X * 1.02f, 0.22f, 0.2f)), dark, new Vector3(0f, -s.Y * 0.3f, s.Z * 0.5f + 0.05f));
+
+        foreach (var w in truck.Wheels)
+        {
+            // Wheels the suspension built keep their own rims and tires.
+            if (w.VisualWheel == null || w.VisualWheel.ChildCount > 0) continue;
+            var t = Part(w.VisualWheel, "Tyre", MeshBuilder.Cylinder(w.wheelRadius, 0.3f, 20), tyre, Vector3.Zero);
+            t.LocalRotation = Quat.Euler(0f, 0f, 90f);
+            var hub = Part(w.VisualWheel, "Rim", MeshBuilder.Cylinder(w.wheelRadius * 0.55f, 0.32f, 10), rim, Vector3.Zero);
+            hub.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        }
+    }
+
+    static Transform Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go.Transform;
+    }
+}
+
+/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up.</summary>
+public sealed class DriveReadout : Component
+{
+    CarController? _car;
+    Text? _text;
+    Vector3 _start;
+
+    public static DriveReadout Build(CarController car)
+    {
+        var canvasGo = new GameObject("Readout Canvas", typeof(RectTransform), typeof(Canvas));
+        var panelGo = new GameObject("Readout", typeof(RectTransform));
+        var panel = (RectTransform)panelGo.Transform;
+        panel.SetParent(canvasGo.Transform, false);
+        panel.AnchorMin = new Vector2(0f, 1f);
+        panel.AnchorMax = new Vector2(0f, 1f);
+        panel.Pivot = new Vector2(0f, 1f);
+        panel.AnchoredPosition = new Vector2(30f, -30f);
+        panel.SizeDelta = new Vector2(560f, 104f);
+        var back = panelGo.AddComponent<Image>();
+        back.Color = new Color(0.05f, 0.06f, 0.08f, 0.7f);
+        back.CornerRadius = 10f;
+        back.RaycastTarget = false;
+
+        var textGo = new GameObject("Text", typeof(RectTransform));
+        var rt = (RectTransform)textGo.Transform;
+        rt.SetParent(panel, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(20f, 10f);
+        rt.OffsetMax = new Vector2(-20f, -10f);
+        var text = textGo.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Color = Color.white;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.RaycastTarget = false;
+
+        var readout = canvasGo.AddComponent<DriveReadout>();
+        readout._car = car;
+        readout._text = text;
+        readout._start = car.Transform.Position;
+        return readout;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_car == null || !_car.IsAlive() || _text == null) return;
+        var e = _car.engine;
+        string gear = e == null ? "-" : e.ReverseGear ? "R" : e.NeutralGear ? "N" : (e.Gear + 1).ToString(CultureInfo.InvariantCulture);
+        string drive = _car.FWD && _car.RWD ? "4x4" : _car.FWD ? "FWD" : _car.RWD ? "RWD" : "none";
+        string locks = _car.InteraxleDiffLock ? "all locked" : _car.FrontDiffLock ? "front+rear locked" : _car.RearDiffLock ? "rear locked" : "open";
+        _text.Value = string.Format(CultureInfo.InvariantCulture, "<b>{0,5:0} mph</b>   gear {1}{2}   {3,4:0} rpm\n{4}, {5}{6}   {7:0} m from the start",
+            MathF.Abs(_car.Speed), gear, _car.LowGear ? " low" : "", e?.RPM ?? 0f, drive, locks,
+            _car.transmissionType == TransmissionType.Manual ? ", manual" : "",
+            Vec3.Distance(new Vector3(_start.X, 0f, _start.Z), new Vector3(_car.Transform.Position.X, 0f, _car.Transform.Position.Z)));
+    }
+}

@@ -1,0 +1,238 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>The bones of one wheel of the solid rear axle.</summary>
+[Serializable]
+public sealed class SolidAxleRearWheel
+{
+    public Transform? LeafSpringPos;
+    public Transform? LeafSpringBone;
+    public Transform? FrontLeafMount;
+    public Transform? RearLeafMount;
+    public Transform? LeafMount;
+    public Transform? Dummy;
+    public Transform? BrakeDisk;
+    public Transform? Frame;
+    public Transform? FrontFrame;
+    public Transform? RearFrame;
+    public Transform? SpringBracket;
+    public Transform? SteeringAxle;
+    public Transform? Axle;
+    public Transform? ShockUps;
+    public Transform? ShockDowns;
+    public Transform? WheelColliderHolder;
+    public Transform?[]? Shocks;
+}
+
+/// <summary>The values of the solid rear axle.</summary>
+[Serializable]
+public sealed class SolidAxleRearSuspensionControls : SuspensionControls
+{
+    public SuspensionValue RearSteering = new("Rear steering", ValueType.Float, 0f, 0);
+    public SuspensionValue FramesWidth = new("Frames width", ValueType.Float, 0f, 0);
+    public SuspensionValue AxisWidth = new("Axis width", ValueType.Float, 0f, 0);
+    public SuspensionValue LeafSpringMountHeight = new("Leaf spring mount height", ValueType.Float, 0f, 0);
+    public SuspensionValue ShocksOffset = new("Shocks offset", ValueType.Float, 0f, 0);
+    public SuspensionValue ShocksHeight = new("Shocks height", ValueType.Float, 0f, 0);
+    public SuspensionValue FrontFrameOffset = new("Front frame offset", ValueType.Float, 0f, 0);
+    public SuspensionValue RearFrameOffset = new("Rear frame offset", ValueType.Float, 0f, 0);
+    public SuspensionValue SpringBracketsUpperMount = new("Spring brackets upper mount", ValueType.Int, 0f, 0);
+}
+
+/// <summary>
+/// A live rear axle on leaf springs with an optional track bar and a driveshaft forward; it can steer its
+/// wheels against the front ("Rear steering").
+/// </summary>
+public class SolidAxleRearSuspension : Suspension
+{
+    public SolidAxleRearWheel RLWheel = new();
+    public SolidAxleRearWheel RRWheel = new();
+    public Transform? RearAxleDummy;
+    public Transform? DriveshaftStart;
+    public Transform? DriveshaftEnd;
+    public Transform? DriveshaftTarget;
+    public Transform? TrackBarStart;
+    public Transform? TrackBarEnd;
+    public SolidAxleRearSuspensionControls Controls = new();
+
+    protected override void Awake()
+    {
+        carController = GetComponentInParent<CarController>();
+    }
+
+    public override SuspensionValue[] GetControlValues()
+    {
+        var c = Controls;
+        return new[]
+        {
+            c.AxisWidth, c.Damping, c.FramesWidth, c.FrontFrameOffset, c.LeafSpringMountHeight, c.RearFrameOffset,
+            c.RearSteering, c.ShocksGroup, c.ShocksHeight, c.ShocksOffset, c.ShocksSize, c.SpringBracketsUpperMount,
+            c.Stiffness, c.Travel,
+        };
+    }
+
+    public override void SetControlValues(SuspensionValue[]? values)
+    {
+        ReceiveByName(values);
+        OnValidate();
+    }
+
+    public override void OnValidate()
+    {
+        if (!IsLive) return;
+        side = Side.Rear;
+        DoWidth();
+        DoSpringBrackets();
+        DoShocksOffset();
+        DoWheelColliderParameters(Controls, 2);
+        DoFramesWidth();
+        DoLeafSprings();
+        DoLeafSpringMountHeight();
+        DoShocks();
+        ChangeShocks();
+        if (carController.IsAlive()) carController!.InverseSteerMultiplier = Controls.RearSteering.F;
+        ValidateWheels(2);
+    }
+
+    void DoWidth()
+    {
+        if (!HasWheels(2)) return;
+        float a = Controls.AxisWidth.F;
+        float k = Transform.LossyScale.X;
+        SetLocalPosition(RLWheel.Axle, new Vector3(-a, 0f, 0f));
+        SetLocalPosition(RRWheel.Axle, new Vector3(a, 0f, 0f));
+        SetLocalPosition(RLWheel.WheelColliderHolder, new Vector3(-a * k, 0f, 0f));
+        SetLocalPosition(RRWheel.WheelColliderHolder, new Vector3(a * k, 0f, 0f));
+    }
+
+    void DoSpringBrackets()
+    {
+        var e = Controls.SpringBracketsUpperMount.I > 0 ? new Vector3(180f, 0f, 0f) : Vector3.Zero;
+        SetLocalEuler(RLWheel.SpringBracket, e);
+        SetLocalEuler(RRWheel.SpringBracket, e);
+    }
+
+    void DoShocksOffset()
+    {
+        var p = new Vector3(Controls.ShocksOffset.F, 0f, -Controls.ShocksHeight.F);
+        SetLocalPosition(RLWheel.ShockUps, p);
+        SetLocalPosition(RRWheel.ShockUps, p);
+    }
+
+    void DoFramesWidth()
+    {
+        float f = Controls.FramesWidth.F;
+        SetLocalPosition(RLWheel.Frame, new Vector3(-f, 0f, 0f));
+        SetLocalPosition(RLWheel.SpringBracket, new Vector3(-f, 0f, 0f));
+        SetLocalPosition(RRWheel.Frame, new Vector3(f, 0f, 0f));
+        SetLocalPosition(RRWheel.SpringBracket, new Vector3(f, 0f, 0f));
+        var front = new Vector3(0f, -Controls.FrontFrameOffset.F, 0f);
+        var rear = new Vector3(0f, Controls.RearFrameOffset.F, 0f);
+        SetLocalPosition(RLWheel.FrontFrame, front);
+        SetLocalPosition(RRWheel.FrontFrame, front);
+        SetLocalPosition(RLWheel.RearFrame, rear);
+        SetLocalPosition(RRWheel.RearFrame, rear);
+    }
+
+    void DoLeafSprings()
+    {
+        foreach (var w in new[] { RLWheel, RRWheel })
+            if (w.LeafSpringBone != null && w.LeafSpringPos != null) w.LeafSpringBone.Position = w.LeafSpringPos.Position;
+    }
+
+    void DoLeafSpringMountHeight()
+    {
+        var p = new Vector3(0f, 0f, Controls.LeafSpringMountHeight.F);
+        foreach (var w in new[] { RLWheel, RRWheel })
+        {
+            SetLocalPosition(w.FrontLeafMount, p);
+            SetLocalPosition(w.RearLeafMount, p);
+        }
+    }
+
+    void DoShocks()
+    {
+        if (RRWheel.Shocks == null || RRWheel.ShockDowns == null || RLWheel.ShockUps == null || RLWheel.ShockDowns == null) return;
+        var right = Transform.Right;
+        Aim(RRWheel.ShockUps, RRWheel.ShockDowns, right);
+        Aim(RRWheel.ShockDowns, RRWheel.ShockUps, -right);
+        Aim(RLWheel.ShockUps, RLWheel.ShockDowns, -right);
+        Aim(RLWheel.ShockDowns, RLWheel.ShockUps, right);
+        float s = Controls.ShocksSize.F;
+        var scale = new Vector3(s, s, 1f);
+        SetLocalScale(RRWheel.ShockUps, scale);
+        SetLocalScale(RRWheel.ShockDowns, scale);
+        SetLocalScale(RLWheel.ShockUps, scale);
+        SetLocalScale(RLWheel.ShockDowns, scale);
+    }
+
+    void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, RRWheel.Shocks, RLWheel.Shocks, RRWheel.Shocks);
+
+    protected override void FixedUpdate() => PoseFromWheels();
+
+    /// <summary>Poses the linkage from the wheels' last physics step (every physics step while the wheels exist).</summary>
+    public void PoseFromWheels()
+    {
+        if (!PassLatch()) return;
+        float s = SteeringAngle();
+        var wc0 = wheelColliders[0]!;
+        if (wc0.wheelCollider == null) return;
+        var steer = new Vector3(0f, 0f, Controls.RearSteering.F * -s);
+
+        float w0 = WheelTurn(0);
+        TurnAboutWorldAxis(RLWheel.BrakeDisk, t => t.Right, w0);
+        var c0 = WheelCentre(0);
+        var c1 = WheelCentre(1);
+        if (RLWheel.Dummy != null)
+        {
+            float theta = SignedTilt(-RLWheel.Dummy.Right, c1 - c0, wc0.Transform.Forward);
+            PlaceHubXZ(RLWheel.Dummy, c0, (Controls.AxisWidth.F + 0.03f) * MathF.Tan(theta * Mathf.Deg2Rad));
+        }
+        SetLocalEuler(RLWheel.SteeringAxle, steer);
+
+        float w1 = WheelTurn(1);
+        TurnAboutWorldAxis(RRWheel.BrakeDisk, t => t.Right, w1);
+        PlaceHubXZ(RRWheel.Dummy, c1);
+        SetLocalEuler(RRWheel.SteeringAxle, steer);
+
+        TurnLocal(DriveshaftStart, new Vector3(0f, w1, 0f));
+        PoseBeamDriveshaftTrackBar();
+        DoLeafSprings();
+        DoShocks();
+    }
+
+    public override void UpdateSuspension(float SteerAngle, float WheelRadius, float rpm)
+    {
+        float travel = Controls.Travel.F;
+        var steer = new Vector3(0f, 0f, Controls.RearSteering.F * -SteerAngle);
+        TurnAboutWorldAxis(RLWheel.BrakeDisk, t => t.Right, rpm);
+        TurnAboutWorldAxis(RRWheel.BrakeDisk, t => t.Right, rpm);
+
+        if (RLWheel.Dummy != null) RLWheel.Dummy.Position = RayCastWheelCentre(0, travel, WheelRadius);
+        SetLocalEuler(RLWheel.SteeringAxle, steer);
+        PlaceHubXZ(RRWheel.Dummy, RayCastWheelCentre(1, travel, WheelRadius));
+        SetLocalEuler(RRWheel.SteeringAxle, steer);
+
+        TurnLocal(DriveshaftStart, new Vector3(0f, rpm, 0f));
+        PoseBeamDriveshaftTrackBar();
+    }
+
+    void PoseBeamDriveshaftTrackBar()
+    {
+        var forward = Transform.Forward;
+        if (RearAxleDummy != null)
+        {
+            var lp = RearAxleDummy.LocalPosition;
+            RearAxleDummy.LocalPosition = new Vector3(lp.X, lp.Y, RLWheel.Dummy != null ? RLWheel.Dummy.LocalPosition.Z : lp.Z);
+            Aim(RearAxleDummy, RRWheel.Dummy, forward);
+        }
+        if (DriveshaftEnd != null && DriveshaftTarget != null)
+            DriveshaftEnd.LookAt(DriveshaftTarget.Position, DriveshaftStart != null ? DriveshaftStart.Forward : forward);
+        if (TrackBarStart != null)
+        {
+            Aim(TrackBarEnd, TrackBarStart, forward);
+            Aim(TrackBarStart, TrackBarEnd, forward);
+        }
+    }
+}

@@ -1,0 +1,812 @@
+using System.Globalization;
+
+namespace Backtrail.Platform.NetInternal;
+
+/// <summary>Why joining a room failed (wire values).</summary>
+internal enum WireJoinFailure : byte { Full = 1, Closed = 2, NotFound = 3 }
+
+/// <summary>Why creating a room failed (wire values).</summary>
+internal enum WireCreateFailure : byte { NameTaken = 1, Invalid = 2, ServerFull = 3 }
+
+/// <summary>The transport under a <see cref="RoomHost"/>: delivers its messages to one client.</summary>
+internal interface IRoomHostLink
+{
+    void Send(int client, byte[] message, bool reliable);
+
+    /// <summary>The largest unreliable datagram this client can take.</summary>
+    int MaxUnreliableBytes(int client);
+
+    /// <summary>Drops a client that keeps breaking the protocol.</summary>
+    void Kick(int client);
+}
+
+internal sealed class RoomHostOptions
+{
+    public int MaxClients = 512;
+    public int MaxRooms = 256;
+    /// <summary>Room size used when a room asks for no limit (0), and the most any room may hold.</summary>
+    public int MaxPlayersPerRoom = 64;
+    public int MaxBufferedItems = 4096;
+    public long MaxBufferedBytes = 4L * 1024 * 1024;
+    public int MaxMessagesPerSecond = 1200;
+    /// <summary>Malformed or out-of-turn messages a client may send before it is disconnected.</summary>
+    public int MaxProtocolErrors = 50;
+}
+
+/// <summary>
+/// The room service without a transport: lobby, rooms, actor numbers, master client, relay of calls,
+/// instantiations and streams, buffered items for late joiners. Clients are identified by the transport's
+/// id; every message that reaches another client is stamped with the sender's actor number here.
+/// Not thread-safe: the owner calls it from one thread (or under one lock).
+/// </summary>
+internal sealed class RoomHost
+{
+    sealed class Client
+    {
+        public readonly int Id;
+        public readonly string Version;
+        public string Nick;
+        public bool InLobby;
+        public Room? Room;
+        public int Actor;
+        public Dictionary<string, object> Props = new(StringComparer.Ordinal);
+        public int ProtocolErrors;
+        public int LogBudget = 20;
+        public double WindowStart;
+        public int WindowCount;
+        public bool RateWarned;
+
+        public Client(int id, string version, string nick)
+        {
+            Id = id;
+            Version = version;
+            Nick = nick;
+        }
+    }
+
+    sealed class Room
+    {
+        public readonly Space Space;
+        public readonly string Name;
+        public readonly int MaxPlayers;
+        public bool Open, Visible;
+        public readonly Dictionary<string, object> Props;
+        public readonly List<string> LobbyKeys;
+        public readonly List<Client> Members = new();
+        public int NextActor = 1;
+        /// <summary>Instantiated objects: the first view id and all ids of each.</summary>
+        public readonly Dictionary<int, int[]> Objects = new();
+        public readonly HashSet<int> LiveViews = new();
+        public readonly List<Buffered> Buffer = new();
+        public long BufferBytes;
+
+        public Room(Space space, string name, WireRoomOptions o)
+        {
+            Space = space;
+            Name = name;
+            MaxPlayers = o.MaxPlayers;
+            Open = o.IsOpen;
+            Visible = o.IsVisible;
+            Props = new Dictionary<string, object>(o.Properties, StringComparer.Ordinal);
+            LobbyKeys = o.LobbyKeys.Distinct(StringComparer.Ordinal).ToList();
+        }
+
+        public int Master => Members.Count > 0 ? Members[0].Actor : 0;
+    }
+
+    enum BufferKind : byte { Rpc, Instantiate, DestroySceneView }
+
+    sealed record Buffered(BufferKind Kind, int Sender, int ViewId, byte[] Message);
+
+    /// <summary>Clients of one game version: only they meet.</summary>
+    sealed class Space
+    {
+        public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
+        public readonly List<Room> Order = new();
+        public readonly List<Client> Lobby = new();
+        public bool Dirty;
+    }
+
+    readonly RoomHostOptions _o;
+    readonly IRoomHostLink _link;
+    readonly Action<string> _log;
+    readonly Func<double> _clock;
+    readonly Dictionary<int, Client> _clients = new();
+    readonly Dictionary<string, Space> _spaces = new(StringComparer.Ordinal);
+    int _roomCount;
+    int _generatedNames;
+
+    public RoomHost(RoomHostOptions options, IRoomHostLink link, Action<string> log, Func<double> clock)
+    {
+        _o = options;
+        _link = link;
+        _log = log;
+        _clock = clock;
+    }
+
+    public int ClientCount => _clients.Count;
+    public int RoomCount => _roomCount;
+
+    // ------------------------------------------------------------------ connections
+
+    /// <summary>Checks a connection request; false with the reason to send back.</summary>
+    public bool CheckHello(byte[] data, int offset, int count, out string version, out string nick, out RejectReason reason)
+    {
+        if (!Hello.TryRead(data, offset, count, out version, out nick, out reason)) return false;
+        if (version.Length == 0 || HasControlChars(version) || HasControlChars(nick))
+        {
+            reason = RejectReason.Malformed;
+            return false;
+        }
+        if (_clients.Count >= _o.MaxClients)
+        {
+            reason = RejectReason.ServerFull;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A client whose hello was accepted; it is told it is connected.</summary>
+    public void AddClient(int id, string version, string nick)
+    {
+        if (_clients.ContainsKey(id)) RemoveClient(id);
+        var c = new Client(id, version, nick) { WindowStart = _clock() };
+        _clients[id] = c;
+        Send(c, new WireWriter(4).Op(ServerOp.Welcome));
+    }
+
+    /// <summary>A client went away (left, timed out or was dropped): it leaves its room and the lobby.</summary>
+    public void RemoveClient(int id)
+    {
+        if (!_clients.Remove(id, out var c)) return;
+        if (c.Room != null) RemoveMember(c);
+        LeaveLobby(c);
+    }
+
+    /// <summary>Sends the lobbies their room lists if rooms changed; call after a batch of messages.</summary>
+    public void Flush()
+    {
+        foreach (var space in _spaces.Values)
+        {
+            if (!space.Dirty) continue;
+            space.Dirty = false;
+            if (space.Lobby.Count == 0) continue;
+            byte[] list = RoomList(space);
+            foreach (var c in space.Lobby) _link.Send(c.Id, list, true);
+        }
+    }
+
+    // ------------------------------------------------------------------ messages
+
+    public void Receive(int id, byte[] data, int offset, int count, bool reliable)
+    {
+        if (!_clients.TryGetValue(id, out var c)) return;
+        if (!WithinRate(c)) return;
+        try
+        {
+            var r = new WireReader(data, offset, count);
+            Handle(c, r, reliable);
+        }
+        catch (ProtocolException e)
+        {
+            ProtocolError(c, e.Message);
+        }
+        catch (Exception e)
+        {
+            _log("room service: internal error on a message of client " + id + ": " + e);
+        }
+    }
+
+    void Handle(Client c, WireReader r, bool reliable)
+    {
+        var op = (ClientOp)r.U8();
+        if (op != ClientOp.Stream && !reliable) throw new ProtocolException(op + " must be sent reliably");
+        switch (op)
+        {
+            case ClientOp.JoinLobby:
+                r.End();
+                if (c.Room != null) throw new ProtocolException("JoinLobby while in a room");
+                JoinLobby(c);
+                break;
+            case ClientOp.LeaveLobby:
+                r.End();
+                LeaveLobby(c);
+                break;
+            case ClientOp.CreateRoom:
+            {
+                string name = r.Str(NetLimits.RoomNameBytes);
+                var options = WireRoomOptions.Read(r);
+                var props = r.Props();
+                r.End();
+                if (c.Room != null) throw new ProtocolException("CreateRoom while in a room");
+                CreateRoom(c, name, options, props);
+                break;
+            }
+            case ClientOp.JoinRoom:
+            {
+                string name = r.Str(NetLimits.RoomNameBytes);
+                var props = r.Props();
+                r.End();
+                if (c.Room != null) throw new ProtocolException("JoinRoom while in a room");
+                JoinRoom(c, name, props);
+                break;
+            }
+            case ClientOp.JoinOrCreateRoom:
+            {
+                string name = r.Str(NetLimits.RoomNameBytes);
+                var options = WireRoomOptions.Read(r);
+                var props = r.Props();
+                r.End();
+                if (c.Room != null) throw new ProtocolException("JoinOrCreateRoom while in a room");
+                if (name.Length > 0 && SpaceOf(c).Rooms.ContainsKey(name)) JoinRoom(c, name, props);
+                else CreateRoom(c, name, options, props);
+                break;
+            }
+            case ClientOp.LeaveRoom:
+                r.End();
+                if (c.Room == null) throw new ProtocolException("LeaveRoom outside a room");
+                RemoveMember(c);
+                Send(c, new WireWriter(4).Op(ServerOp.LeftRoom));
+                break;
+            case ClientOp.SetNickName:
+            {
+                string nick = r.Str(NetLimits.NickNameBytes);
+                r.End();
+                if (HasControlChars(nick)) throw new ProtocolException("a nickname holds control characters");
+                c.Nick = nick;
+                if (c.Room != null)
+                {
+                    var w = new WireWriter(48).Op(ServerOp.NickChanged);
+                    w.I32(c.Actor);
+                    w.Str(nick, NetLimits.NickNameBytes);
+                    SendToRoom(c.Room, w.ToArray(), except: null);
+                }
+                break;
+            }
+            case ClientOp.SetRoom:
+                SetRoom(c, r);
+                break;
+            case ClientOp.SetPlayerProperties:
+            {
+                var props = r.Props();
+                r.End();
+                if (!Merge(c.Props, props))
+                {
+                    Note(c, "player properties of client " + c.Id + " refused: more than " + NetLimits.PropertiesPerTable + " keys");
+                    return;
+                }
+                if (c.Room != null)
+                {
+                    var w = new WireWriter(64).Op(ServerOp.PlayerChanged);
+                    w.I32(c.Actor);
+                    w.Props(props);
+                    SendToRoom(c.Room, w.ToArray(), except: null);
+                }
+                break;
+            }
+            case ClientOp.Rpc:
+                Rpc(c, r);
+                break;
+            case ClientOp.Instantiate:
+                Instantiate(c, r);
+                break;
+            case ClientOp.Destroy:
+                Destroy(c, r);
+                break;
+            case ClientOp.LoadLevel:
+            {
+                string scene = r.Str(NetLimits.SceneNameBytes);
+                r.End();
+                if (scene.Length == 0) throw new ProtocolException("LoadLevel without a scene name");
+                var room = c.Room ?? throw new ProtocolException("LoadLevel outside a room");
+                if (room.Master != c.Actor) throw new ProtocolException("LoadLevel from actor " + c.Actor + ", who is not the master client");
+                var w = new WireWriter(64).Op(ServerOp.LoadLevel);
+                w.I32(c.Actor);
+                w.Str(scene, NetLimits.SceneNameBytes);
+                SendToRoom(room, w.ToArray(), except: c);
+                break;
+            }
+            case ClientOp.Stream:
+                Stream(c, r);
+                break;
+            default:
+                throw new ProtocolException("unknown operation " + (byte)op);
+        }
+    }
+
+    // ------------------------------------------------------------------ lobby
+
+    Space SpaceOf(Client c)
+    {
+        if (!_spaces.TryGetValue(c.Version, out var s)) _spaces[c.Version] = s = new Space();
+        return s;
+    }
+
+    void JoinLobby(Client c)
+    {
+        var space = SpaceOf(c);
+        if (!c.InLobby)
+        {
+            c.InLobby = true;
+            space.Lobby.Add(c);
+        }
+        Send(c, new WireWriter(4).Op(ServerOp.JoinedLobby));
+        _link.Send(c.Id, RoomList(space), true);
+    }
+
+    void LeaveLobby(Client c)
+    {
+        if (!c.InLobby) return;
+        c.InLobby = false;
+        if (_spaces.TryGetValue(c.Version, out var space)) space.Lobby.Remove(c);
+    }
+
+    byte[] RoomList(Space space)
+    {
+        var w = new WireWriter(256).Op(ServerOp.RoomList);
+        int count = 0;
+        foreach (var room in space.Order)
+            if (room.Visible) count++;
+        w.U16((ushort)count);
+        var listed = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var room in space.Order)
+        {
+            if (!room.Visible) continue;
+            w.Str(room.Name, NetLimits.RoomNameBytes);
+            w.U8((byte)room.Members.Count);
+            w.U8((byte)room.MaxPlayers);
+            w.Bool(room.Open);
+            listed.Clear();
+            foreach (string key in room.LobbyKeys)
+                if (room.Props.TryGetValue(key, out var v)) listed[key] = v;
+            w.Props(listed);
+        }
+        return w.ToArray();
+    }
+
+    // ------------------------------------------------------------------ rooms
+
+    void CreateRoom(Client c, string name, WireRoomOptions options, Dictionary<string, object> playerProps)
+    {
+        var space = SpaceOf(c);
+        if (name.Length == 0)
+        {
+            do name = "room-" + (++_generatedNames).ToString(CultureInfo.InvariantCulture) + "-" + Random.Shared.Next(0x10000000, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture);
+            while (space.Rooms.ContainsKey(name));
+        }
+        WireCreateFailure? failure = null;
+        if (HasControlChars(name) || options.LobbyKeys.Any(k => k.Length == 0)) failure = WireCreateFailure.Invalid;
+        else if (space.Rooms.ContainsKey(name)) failure = WireCreateFailure.NameTaken;
+        else if (_roomCount >= _o.MaxRooms) failure = WireCreateFailure.ServerFull;
+        if (failure != null)
+        {
+            var w = new WireWriter(4).Op(ServerOp.CreateFailed);
+            w.U8((byte)failure.Value);
+            Send(c, w);
+            return;
+        }
+        var room = new Room(space, name, options);
+        space.Rooms[name] = room;
+        space.Order.Add(room);
+        _roomCount++;
+        AddMember(room, c, playerProps, created: true);
+    }
+
+    void JoinRoom(Client c, string name, Dictionary<string, object> playerProps)
+    {
+        var space = SpaceOf(c);
+        WireJoinFailure? failure = null;
+        if (!space.Rooms.TryGetValue(name, out var room)) failure = WireJoinFailure.NotFound;
+        else if (!room.Open) failure = WireJoinFailure.Closed;
+        else if (room.Members.Count >= Capacity(room)) failure = WireJoinFailure.Full;
+        if (failure != null || room == null)
+        {
+            var w = new WireWriter(4).Op(ServerOp.JoinFailed);
+            w.U8((byte)(failure ?? WireJoinFailure.NotFound));
+            Send(c, w);
+            return;
+        }
+        AddMember(room, c, playerProps, created: false);
+    }
+
+    int Capacity(Room room)
+    {
+        int cap = Math.Min(_o.MaxPlayersPerRoom, NetLimits.MaxPlayersCap);
+        return room.MaxPlayers > 0 ? Math.Min(room.MaxPlayers, cap) : cap;
+    }
+
+    void AddMember(Room room, Client c, Dictionary<string, object> playerProps, bool created)
+    {
+        LeaveLobby(c);
+        c.Room = room;
+        c.Actor = room.NextActor++;
+        c.Props = new Dictionary<string, object>(playerProps, StringComparer.Ordinal);
+        room.Members.Add(c);
+        room.Space.Dirty = true;
+
+        var w = new WireWriter(256).Op(ServerOp.JoinedRoom);
+        w.Bool(created);
+        w.Str(room.Name, NetLimits.RoomNameBytes);
+        w.U8((byte)room.MaxPlayers);
+        w.Bool(room.Open);
+        w.Bool(room.Visible);
+        w.Props(room.Props);
+        w.StringList(room.LobbyKeys, NetLimits.LobbyKeys, NetLimits.PropertyKeyBytes);
+        w.I32(c.Actor);
+        w.I32(room.Master);
+        w.U8((byte)room.Members.Count);
+        foreach (var m in room.Members) WritePlayer(w, m);
+        Send(c, w);
+
+        // Everything buffered, in the order it was sent, before any live traffic reaches the newcomer.
+        foreach (var item in room.Buffer) _link.Send(c.Id, item.Message, true);
+
+        var joined = new WireWriter(64).Op(ServerOp.PlayerJoined);
+        WritePlayer(joined, c);
+        SendToRoom(room, joined.ToArray(), except: c);
+    }
+
+    static void WritePlayer(WireWriter w, Client m)
+    {
+        w.I32(m.Actor);
+        w.Str(m.Nick, NetLimits.NickNameBytes);
+        w.Props(m.Props);
+    }
+
+    void RemoveMember(Client c)
+    {
+        var room = c.Room!;
+        int actor = c.Actor;
+        room.Members.Remove(c);
+        c.Room = null;
+        c.Actor = 0;
+        room.Space.Dirty = true;
+
+        // The leaver's objects go, and with them everything buffered by it or aimed at its views.
+        foreach (var (first, ids) in room.Objects.Where(o => NetLimits.ActorOfViewId(o.Key) == actor).ToList())
+        {
+            room.Objects.Remove(first);
+            foreach (int id in ids) room.LiveViews.Remove(id);
+        }
+        room.Buffer.RemoveAll(b => (b.Sender == actor && b.Kind != BufferKind.DestroySceneView) || NetLimits.ActorOfViewId(b.ViewId) == actor);
+        room.BufferBytes = room.Buffer.Sum(b => (long)b.Message.Length);
+
+        if (room.Members.Count == 0)
+        {
+            room.Space.Rooms.Remove(room.Name);
+            room.Space.Order.Remove(room);
+            _roomCount--;
+            return;
+        }
+        var w = new WireWriter(12).Op(ServerOp.PlayerLeft);
+        w.I32(actor);
+        w.I32(room.Master);
+        SendToRoom(room, w.ToArray(), except: null);
+    }
+
+    void SetRoom(Client c, WireReader r)
+    {
+        var change = (RoomChange)r.U8();
+        if (((byte)change & ~7) != 0) throw new ProtocolException("unknown room change bits " + (byte)change);
+        bool open = (change & RoomChange.Open) != 0 && r.Bool();
+        bool visible = (change & RoomChange.Visible) != 0 && r.Bool();
+        var props = (change & RoomChange.Properties) != 0 ? r.Props() : null;
+        r.End();
+        var room = c.Room ?? throw new ProtocolException("SetRoom outside a room");
+        if (props != null && !Merge(room.Props, props))
+        {
+            Note(c, "room properties from actor " + c.Actor + " refused: more than " + NetLimits.PropertiesPerTable + " keys");
+            return;
+        }
+        if ((change & RoomChange.Open) != 0) room.Open = open;
+        if ((change & RoomChange.Visible) != 0) room.Visible = visible;
+        room.Space.Dirty = true;
+
+        var w = new WireWriter(64).Op(ServerOp.RoomChanged);
+        w.I32(c.Actor);
+        w.U8((byte)change);
+        if ((change & RoomChange.Open) != 0) w.Bool(open);
+        if ((change & RoomChange.Visible) != 0) w.Bool(visible);
+        if (props != null) w.Props(props);
+        SendToRoom(room, w.ToArray(), except: null);
+    }
+
+    /// <summary>Applies <paramref name="changes"/> unless the table would hold too many keys.</summary>
+    static bool Merge(Dictionary<string, object> table, Dictionary<string, object> changes)
+    {
+        int added = 0;
+        foreach (var key in changes.Keys)
+            if (!table.ContainsKey(key)) added++;
+        if (table.Count + added > NetLimits.PropertiesPerTable) return false;
+        foreach (var (k, v) in changes) table[k] = v;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ calls, objects, streams
+
+    void Rpc(Client c, WireReader r)
+    {
+        int viewId = r.I32();
+        string method = r.Str(NetLimits.MethodNameBytes);
+        var target = (WireTarget)r.U8();
+        if (target > WireTarget.Player) throw new ProtocolException("unknown call target " + (byte)target);
+        int targetActor = target == WireTarget.Player ? r.I32() : 0;
+        int argc = r.U8();
+        if (argc > NetLimits.RpcArguments) throw new ProtocolException(argc + " call arguments are over the limit of " + NetLimits.RpcArguments);
+        var args = new object[argc];
+        for (int i = 0; i < argc; i++) args[i] = r.Value(NetLimits.RpcStringBytes);
+        r.End();
+        if (method.Length == 0) throw new ProtocolException("a call without a method name");
+        var room = c.Room ?? throw new ProtocolException("a call outside a room");
+        if (!NetLimits.IsSceneViewId(viewId) && !room.LiveViews.Contains(viewId))
+        {
+            // The object may have been destroyed a moment ago by its owner: not an error of this client.
+            Note(c, "call '" + method + "' from actor " + c.Actor + " to unknown view " + viewId + " dropped");
+            return;
+        }
+
+        var w = new WireWriter(64).Op(ServerOp.Rpc);
+        w.I32(c.Actor);
+        w.I32(viewId);
+        w.Str(method, NetLimits.MethodNameBytes);
+        w.U8((byte)argc);
+        foreach (var a in args) w.Value(a, NetLimits.RpcStringBytes);
+        if (w.Length > NetLimits.RpcMessageBytes) throw new ProtocolException("a call of " + w.Length + " bytes is over the limit of " + NetLimits.RpcMessageBytes);
+        byte[] message = w.ToArray();
+
+        switch (target)
+        {
+            case WireTarget.All:
+                SendToRoom(room, message, except: null);
+                break;
+            case WireTarget.Others:
+                SendToRoom(room, message, except: c);
+                break;
+            case WireTarget.AllBuffered:
+                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message));
+                SendToRoom(room, message, except: null);
+                break;
+            case WireTarget.OthersBuffered:
+                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message));
+                SendToRoom(room, message, except: c);
+                break;
+            case WireTarget.Player:
+                var to = room.Members.FirstOrDefault(m => m.Actor == targetActor);
+                if (to != null) _link.Send(to.Id, message, true);
+                break;
+        }
+    }
+
+    bool AddToBuffer(Room room, Client c, Buffered item)
+    {
+        if (room.Buffer.Count >= _o.MaxBufferedItems || room.BufferBytes + item.Message.Length > _o.MaxBufferedBytes)
+        {
+            Note(c, "room '" + room.Name + "': buffer full, an item from actor " + c.Actor + " is not kept for late joiners");
+            return false;
+        }
+        room.Buffer.Add(item);
+        room.BufferBytes += item.Message.Length;
+        return true;
+    }
+
+    void Instantiate(Client c, WireReader r)
+    {
+        string path = r.Str(NetLimits.ContentPathBytes);
+        var pos = r.Vec3();
+        var rot = r.Quat();
+        int n = r.U8();
+        if (n is < 1 or > NetLimits.ViewsPerObject) throw new ProtocolException("an instantiation with " + n + " views");
+        var ids = new int[n];
+        for (int i = 0; i < n; i++) ids[i] = r.I32();
+        r.End();
+        if (path.Length == 0 || HasControlChars(path)) throw new ProtocolException("an instantiation without a valid content path");
+        var room = c.Room ?? throw new ProtocolException("an instantiation outside a room");
+
+        string? refusal = null;
+        var seen = new HashSet<int>();
+        foreach (int id in ids)
+        {
+            if (!NetLimits.IsInActorRange(id, c.Actor)) refusal = "view id " + id + " is outside the range of actor " + c.Actor;
+            else if (!seen.Add(id) || room.LiveViews.Contains(id)) refusal = "view id " + id + " is already in use";
+            if (refusal != null) break;
+        }
+        byte[]? message = null;
+        if (refusal == null)
+        {
+            var w = new WireWriter(96).Op(ServerOp.Instantiate);
+            w.I32(c.Actor);
+            w.Str(path, NetLimits.ContentPathBytes);
+            w.Vec3(pos);
+            w.Quat(rot);
+            w.U8((byte)n);
+            foreach (int id in ids) w.I32(id);
+            message = w.ToArray();
+        }
+        bool bufferFull = refusal == null && !AddToBuffer(room, c, new Buffered(BufferKind.Instantiate, c.Actor, ids[0], message!));
+        if (refusal != null || bufferFull)
+        {
+            if (refusal != null) ProtocolError(c, "instantiation of '" + path + "' refused: " + refusal);
+            var no = new WireWriter(8).Op(ServerOp.InstantiateRefused);
+            no.I32(ids[0]);
+            Send(c, no);
+            return;
+        }
+        room.Objects[ids[0]] = ids;
+        foreach (int id in ids) room.LiveViews.Add(id);
+        SendToRoom(room, message!, except: c);
+    }
+
+    void Destroy(Client c, WireReader r)
+    {
+        int viewId = r.I32();
+        r.End();
+        var room = c.Room ?? throw new ProtocolException("a destroy outside a room");
+        if (room.Objects.TryGetValue(viewId, out var ids))
+        {
+            int owner = NetLimits.ActorOfViewId(viewId);
+            if (c.Actor != owner && c.Actor != room.Master)
+                throw new ProtocolException("actor " + c.Actor + " may not destroy view " + viewId + " of actor " + owner);
+            room.Objects.Remove(viewId);
+            foreach (int id in ids) room.LiveViews.Remove(id);
+            var gone = new HashSet<int>(ids);
+            room.Buffer.RemoveAll(b => gone.Contains(b.ViewId) && b.Kind != BufferKind.DestroySceneView);
+            room.BufferBytes = room.Buffer.Sum(b => (long)b.Message.Length);
+        }
+        else if (NetLimits.IsSceneViewId(viewId))
+        {
+            if (c.Actor != room.Master) throw new ProtocolException("actor " + c.Actor + " may not destroy scene view " + viewId + "; only the master client may");
+            room.Buffer.RemoveAll(b => b.ViewId == viewId && b.Kind == BufferKind.Rpc);
+            room.BufferBytes = room.Buffer.Sum(b => (long)b.Message.Length);
+        }
+        else
+        {
+            Note(c, "destroy of unknown view " + viewId + " from actor " + c.Actor + " dropped");
+            return;
+        }
+        var w = new WireWriter(12).Op(ServerOp.Destroy);
+        w.I32(c.Actor);
+        w.I32(viewId);
+        byte[] message = w.ToArray();
+        if (NetLimits.IsSceneViewId(viewId) && !room.Buffer.Any(b => b.Kind == BufferKind.DestroySceneView && b.ViewId == viewId))
+        {
+            // Kept for late joiners as the room's own act (sender 0): the master who did it may be gone by then.
+            var kept = new WireWriter(12).Op(ServerOp.Destroy);
+            kept.I32(0);
+            kept.I32(viewId);
+            AddToBuffer(room, c, new Buffered(BufferKind.DestroySceneView, c.Actor, viewId, kept.ToArray()));
+        }
+        SendToRoom(room, message, except: c);
+    }
+
+    void Stream(Client c, WireReader r)
+    {
+        int n = r.U8();
+        if (n > NetLimits.StreamEntriesPerPacket) throw new ProtocolException(n + " stream entries are over the limit of " + NetLimits.StreamEntriesPerPacket);
+        var entries = new List<(int view, uint seq, byte[] payload)>(n);
+        for (int i = 0; i < n; i++)
+        {
+            int view = r.I32();
+            uint seq = r.U32();
+            int len = r.U16();
+            if (len > NetLimits.StreamPayloadBytes) throw new ProtocolException("a stream payload of " + len + " bytes is over the limit of " + NetLimits.StreamPayloadBytes);
+            entries.Add((view, seq, r.Bytes(len)));
+        }
+        r.End();
+        var room = c.Room;
+        // A datagram sent just before leaving may arrive after the leave: nothing to relay.
+        if (room == null) return;
+        int master = room.Master;
+        var valid = new List<(int view, uint seq, byte[] payload)>(entries.Count);
+        foreach (var e in entries)
+        {
+            bool owner = NetLimits.IsSceneViewId(e.view) ? c.Actor == master : NetLimits.ActorOfViewId(e.view) == c.Actor && room.LiveViews.Contains(e.view);
+            if (owner) valid.Add(e);
+            else Note(c, "stream for view " + e.view + " from actor " + c.Actor + ", who does not own it, dropped");
+        }
+        if (valid.Count == 0 || room.Members.Count < 2) return;
+
+        foreach (var m in room.Members)
+        {
+            if (m == c) continue;
+            int max = Math.Max(64, _link.MaxUnreliableBytes(m.Id));
+            int start = 0;
+            while (start < valid.Count)
+            {
+                var w = new WireWriter(256).Op(ServerOp.Stream);
+                w.I32(c.Actor);
+                int countAt = w.Length;
+                w.U8(0);
+                int count = 0;
+                while (start + count < valid.Count && count < NetLimits.StreamEntriesPerPacket)
+                {
+                    var e = valid[start + count];
+                    int before = w.Length;
+                    w.I32(e.view);
+                    w.U32(e.seq);
+                    w.U16((ushort)e.payload.Length);
+                    w.Bytes(e.payload);
+                    if (w.Length > max && count > 0)
+                    {
+                        w.Truncate(before);
+                        break;
+                    }
+                    count++;
+                }
+                byte[] packet = w.ToArray();
+                packet[countAt] = (byte)count;
+                if (packet.Length <= max) _link.Send(m.Id, packet, false);
+                start += count;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    void Send(Client c, WireWriter w) => _link.Send(c.Id, w.ToArray(), true);
+
+    void SendToRoom(Room room, byte[] message, Client? except)
+    {
+        foreach (var m in room.Members)
+            if (m != except) _link.Send(m.Id, message, true);
+    }
+
+    bool WithinRate(Client c)
+    {
+        double now = _clock();
+        if (now - c.WindowStart >= 1.0)
+        {
+            c.WindowStart = now;
+            c.WindowCount = 0;
+            c.RateWarned = false;
+        }
+        if (++c.WindowCount <= _o.MaxMessagesPerSecond) return true;
+        if (!c.RateWarned)
+        {
+            c.RateWarned = true;
+            Note(c, "client " + c.Id + " sends more than " + _o.MaxMessagesPerSecond + " messages a second; the excess is dropped");
+        }
+        return false;
+    }
+
+    void ProtocolError(Client c, string reason)
+    {
+        c.ProtocolErrors++;
+        Note(c, "dropped a message from client " + c.Id + " (actor " + c.Actor + "): " + reason);
+        if (c.ProtocolErrors > _o.MaxProtocolErrors && _clients.ContainsKey(c.Id))
+        {
+            _log("room service: client " + c.Id + " disconnected after " + c.ProtocolErrors + " bad messages");
+            RemoveClient(c.Id);
+            _link.Kick(c.Id);
+        }
+    }
+
+    /// <summary>A log line about a client's traffic, limited per client so a flood cannot flood the log.</summary>
+    void Note(Client c, string message)
+    {
+        if (c.LogBudget <= 0) return;
+        c.LogBudget--;
+        _log("room service: " + message + (c.LogBudget == 0 ? " (further notes about client " + c.Id + " are not logged)" : ""));
+    }
+
+    internal static bool HasControlChars(string s)
+    {
+        foreach (char ch in s)
+            if (char.IsControl(ch)) return true;
+        return false;
+    }
+}
+
+internal static class WireWriterOps
+{
+    public static WireWriter Op(this WireWriter w, ServerOp op)
+    {
+        w.U8((byte)op);
+        return w;
+    }
+
+    public static WireWriter Op(this WireWriter w, ClientOp op)
+    {
+        w.U8((byte)op);
+        return w;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Net;
+using Backtrail.Platform.NetInternal;
+using LiteNetLib;
+
+namespace Backtrail.Server;
+
+/// <summary>How a <see cref="RoomServer"/> listens and how much it takes.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>The UDP port the standalone server uses when none is given.</summary>
+    public const int DefaultPort = 8651;
+
+    /// <summary>UDP port to listen on; 0 picks any free port (see <see cref="RoomServer.Port"/>).</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>The IPv4 address to bind. Loopback by default.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    public int MaxClients { get; set; } = 512;
+    public int MaxRooms { get; set; } = 256;
+
+    /// <summary>Size of rooms that ask for no limit, and the most any room holds.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 64;
+
+    /// <summary>A client silent for this long is dropped (and leaves its room).</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Where the server's log lines go; null writes them to the console when <see cref="ConsoleLogging"/> is set.</summary>
+    public Action<string>? Log { get; set; }
+
+    public bool ConsoleLogging { get; set; }
+}
+
+/// <summary>
+/// The room service over UDP (LiteNetLib): lobby, rooms, master client, relay of remote calls, instantiations
+/// and streams, buffered items for late joiners. Runs on its own thread; embeddable (start on a loopback
+/// port, stop) or run by the standalone program.
+/// </summary>
+public sealed class RoomServer : IDisposable
+{
+    sealed class Link : IRoomHostLink
+    {
+        public readonly Dictionary<int, NetPeer> Peers = new();
+        public readonly Action<string> Log;
+        public bool Sent;
+
+        public Link(Action<string> log) => Log = log;
+
+        public void Send(int client, byte[] message, bool reliable)
+        {
+            if (!Peers.TryGetValue(client, out var peer)) return;
+            try
+            {
+                peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                Sent = true;
+            }
+            catch (TooBigPacketException e)
+            {
+                Log("room service: a datagram of " + message.Length + " bytes to client " + client + " was not sent: " + e.Message);
+            }
+        }
+
+        public int MaxUnreliableBytes(int client)
+            => Peers.TryGetValue(client, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 500;
+
+        public void Kick(int client)
+        {
+            if (!Peers.Remove(client, out var peer)) return;
+            peer.Disconnect(new[] { (byte)KickCode.ProtocolErrors });
+        }
+    }
+
+    sealed record Greeting(string Version, string Nick);
+
+    readonly EventBasedNetListener _listener = new();
+    readonly NetManager _manager;
+    readonly Link _link;
+    readonly RoomHost _host;
+    readonly Action<string> _log;
+    readonly Thread _thread;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly object _gate = new();
+    volatile bool _stopping;
+    volatile int _clientCount, _roomCount;
+    bool _stopped;
+
+    RoomServer(RoomServerOptions options, IPAddress address)
+    {
+        _log = options.Log ?? (options.ConsoleLogging ? line => Console.WriteLine(line) : _ => { });
+        _link = new Link(_log);
+        _host = new RoomHost(new RoomHostOptions
+        {
+            MaxClients = options.MaxClients,
+            MaxRooms = options.MaxRooms,
+            MaxPlayersPerRoom = Math.Clamp(options.MaxPlayersPerRoom, 1, NetLimits.MaxPlayersCap),
+        }, _link, _log, () => _clock.Elapsed.TotalSeconds);
+        _manager = new NetManager(_listener)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            // No client message is larger than a remote call (64 KB): refuse to reassemble anything much bigger.
+            MaxFragmentsCount = 128,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerConnectedEvent += OnPeerConnected;
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+        if (!_manager.Start(address, IPAddress.IPv6Any, options.Port))
+            throw new IOException("Could not bind UDP port " + options.Port + " on " + address + " (is it taken?).");
+        Port = _manager.LocalPort;
+        EndPoint = new IPEndPoint(address, Port);
+        _thread = new Thread(Run) { IsBackground = true, Name = "Room server" };
+        _thread.Start();
+    }
+
+    /// <summary>Binds the port and starts serving.</summary>
+    /// <exception cref="ArgumentException">The options are out of range.</exception>
+    /// <exception cref="IOException">The port could not be bound.</exception>
+    public static RoomServer Start(RoomServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+            throw new ArgumentOutOfRangeException(nameof(options), options.Port, "Room port must be 0..65535.");
+        if (!IPAddress.TryParse(options.BindAddress, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            throw new ArgumentException($"Bind address \"{options.BindAddress}\" is not an IPv4 address.", nameof(options));
+        if (options.MaxClients < 1 || options.MaxRooms < 1 || options.MaxPlayersPerRoom < 1 || options.DisconnectTimeoutMs < 100)
+            throw new ArgumentOutOfRangeException(nameof(options), "Client, room and player limits must be positive and the timeout at least 100 ms.");
+        return new RoomServer(options, address);
+    }
+
+    /// <summary>The UDP port really bound (never 0).</summary>
+    public int Port { get; }
+
+    public IPEndPoint EndPoint { get; }
+
+    public int ClientCount => _clientCount;
+
+    public int RoomCount => _roomCount;
+
+    void Run()
+    {
+        try
+        {
+            while (!_stopping)
+            {
+                _manager.PollEvents();
+                _host.Flush();
+                _clientCount = _host.ClientCount;
+                _roomCount = _host.RoomCount;
+                if (_link.Sent)
+                {
+                    _link.Sent = false;
+                    _manager.TriggerUpdate();
+                }
+                Thread.Sleep(1);
+            }
+        }
+        catch (Exception e)
+        {
+            _log("room service: the server loop failed: " + e);
+        }
+        finally
+        {
+            try
+            {
+                _manager.DisconnectAll(new[] { (byte)KickCode.Stopping });
+                _manager.Stop(sendDisconnectMessages: true);
+            }
+            catch (Exception e)
+            {
+                _log("room service: stopping: " + e.Message);
+            }
+        }
+    }
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        try
+        {
+            if (_stopping)
+            {
+                request.Reject(new[] { (byte)RejectReason.ServerStopping });
+                return;
+            }
+            var data = request.Data.GetRemainingBytes();
+            if (!_host.CheckHello(data, 0, data.Length, out string version, out string nick, out var reason))
+            {
+                _log("room service: refused a connection from " + request.RemoteEndPoint + ": " + reason);
+                request.Reject(new[] { (byte)reason });
+                return;
+            }
+            var peer = request.Accept();
+            peer.Tag = new Greeting(version, nick);
+        }
+        catch (Exception e)
+        {
+            _log("room service: a connection request failed: " + e.Message);
+        }
+    }
+
+    void OnPeerConnected(NetPeer peer)
+    {
+        if (peer.Tag is not Greeting g)
+        {
+            peer.Disconnect();
+            return;
+        }
+        _link.Peers[peer.Id] = peer;
+        _host.AddClient(peer.Id, g.Version, g.Nick);
+    }
+
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (_link.Peers.TryGetValue(peer.Id, out var known) && known == peer) _link.Peers.Remove(peer.Id);
+        else if (known != null) return; // a newer peer has this id already
+        _host.RemoveClient(peer.Id);
+    }
+
+    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!_link.Peers.TryGetValue(peer.Id, out var known) || known != peer) return;
+        // The reader is recycled when this handler returns; the host copies whatever it keeps.
+        var segment = reader.GetRemainingBytesSegment();
+        if (segment.Array == null) return;
+        _host.Receive(peer.Id, segment.Array, segment.Offset, segment.Count, method != DeliveryMethod.Unreliable);
+    }
+
+    /// <summary>Disconnects every client and releases the port; later calls do nothing.</summary>
+    public void Stop()
+    {
+        lock (_gate)
+        {
+            if (_stopped) return;
+            _stopped = true;
+        }
+        _stopping = true;
+        if (Thread.CurrentThread != _thread) _thread.Join();
+    }
+
+    public void Dispose() => Stop();
+}

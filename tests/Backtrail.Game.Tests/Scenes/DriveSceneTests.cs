@@ -1,0 +1,72 @@
+using Backtrail.Game;
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests;
+
+/// <summary>The playable scene in a headless world, and the game's command-line options for it.</summary>
+[Collection("Game options")]
+public class DriveSceneTests
+{
+    [Fact]
+    public void TheScriptedThrottleDrivesTheTruckAcrossTheHillsUntilItEnds()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        using var store = PrefStore.InMemory();
+        Prefs.Store = store;
+        Input.Source = new ScriptedInput();
+        DriveScene.Register();
+        DriveScene.ScriptedThrottleSeconds = 5f;
+        DriveScene.ScriptedSteer = 0.2f;
+        try
+        {
+            host.LoadScene(DriveScene.Name);
+            host.Step();
+            var car = VehicleLoader.Instance!.playerCarController!;
+            var start = car.Transform.Position;
+            var terrain = Terrain.ActiveTerrain!;
+            Assert.True(MathF.Abs(start.Y - terrain.SampleHeight(start) - 1.15f) < 0.3f, "placed on the clearing");
+
+            host.Step(250);
+            Assert.True(car.engine!.Gear >= 2, "shifted up");
+            Assert.True(car.Speed > 25f, "speed " + car.Speed);
+            float travelled = Vec3.Distance(new Vector3(start.X, 0f, start.Z), new Vector3(car.Transform.Position.X, 0f, car.Transform.Position.Z));
+            Assert.True(travelled > 40f, "travelled " + travelled);
+            Assert.True(car.Transform.Up.Y > 0.7f, "upright");
+            Assert.True(car.Transform.Position.Y - terrain.SampleHeight(car.Transform.Position) < 2.5f, "on the ground");
+
+            host.Step(100);
+            Assert.Equal(0f, car.yInput);
+            Assert.All(car.wheels, w => Assert.Equal(0f, w.wc!.MotorTorque));
+            Assert.NotNull(Camera.Main);
+            Assert.True(Vec3.Distance(Camera.Main!.Transform.Position, car.Transform.Position) < 12f, "the camera follows");
+        }
+        finally
+        {
+            DriveScene.ScriptedThrottleSeconds = 0f;
+            DriveScene.ScriptedSteer = 0f;
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--throttle", "3" }, null)]
+    [InlineData(new[] { "--throttle", "abc" }, "--throttle needs a number from 0 to 3600")]
+    [InlineData(new[] { "--throttle", "-1" }, "--throttle needs a number from 0 to 3600")]
+    [InlineData(new[] { "--throttle" }, "option --throttle needs a value")]
+    [InlineData(new[] { "--steer", "1.5" }, "--steer needs a number from -1 to 1")]
+    [InlineData(new[] { "--scene", "Nowhere" }, "unknown scene: Nowhere")]
+    [InlineData(new[] { "--scene", "Start" }, null)]
+    public void TheGameOptionsAreCheckedBeforeAnythingStarts(string[] args, string? error)
+    {
+        using var host = new HeadlessHost();
+        GameEntry.RegisterScenes();
+        try
+        {
+            Assert.Equal(error, GameEntry.ApplyOptions(args));
+        }
+        finally
+        {
+            GameEntry.ApplyOptions(new[] { "--throttle", "0", "--steer", "0", "--scene", DriveScene.Name });
+        }
+        Assert.Equal(DriveScene.Name, GameEntry.FirstScene);
+    }
+}
