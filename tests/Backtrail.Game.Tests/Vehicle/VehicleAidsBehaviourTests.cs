@@ -229,4 +229,43 @@ public class VehicleAidsBehaviourTests
         car.Controller.RespawnCar();
         Assert.Equal(before, car.Root.Transform.Position);
     }
+
+    [Fact]
+    public void AFlipTakesTheHitchedTrailerAlongAndHoldsItStillToo()
+    {
+        using var w = new HitchWorld();
+        var trailer = w.TrailerBehind();
+        trailer.Attach();
+        w.Seconds(0.5f);
+        // Knock the vehicle onto its side, trailer and all.
+        w.Car.Root.Transform.Rotation = Quat.Euler(0f, 0f, 100f);
+        w.Car.Controller.FlipCar();
+        Assert.True(w.Car.Root.Transform.Up.Y > 0.99f);
+        Assert.True(trailer.connected);
+        Assert.True(Vec3.Distance(w.Rear.Position, trailer.HitchPointWorld) < 0.01f, "hitched again at the mount");
+        Assert.True(trailer.rb!.IsKinematic);
+        w.Seconds(0.56f);
+        Assert.False(trailer.rb.IsKinematic);
+        Assert.False(w.Car.Rigidbody.IsKinematic);
+    }
+
+    [Fact]
+    public void ARespawnTakesTheTrailerAlong()
+    {
+        using var w = new HitchWorld();
+        var trailer = w.TrailerBehind();
+        trailer.Attach();
+        w.Seconds(0.5f);
+        var point = new GameObject("SpawnPoint");
+        point.Transform.Position = new Vector3(40f, 0f, 60f);
+        w.Loader.SpawnPoints.Add(point.Transform);
+
+        w.Car.Controller.RespawnCar();
+        Assert.Equal(40f, w.Car.Root.Transform.Position.X, 3);
+        Assert.True(trailer.connected);
+        Assert.True(Vec3.Distance(w.Rear.Position, trailer.HitchPointWorld) < 0.01f, "the trailer follows to the spawn point");
+        Assert.True(trailer.rb!.IsKinematic);
+        w.Seconds(0.56f);
+        Assert.False(trailer.rb.IsKinematic);
+    }
 }
