@@ -136,4 +136,20 @@ public static class VehicleEffectContent
         ps.MaxParticles = 400;
         return go;
     }
+
+    /// <summary>
+    /// Gives a built test vehicle its effects: the effects component and one exhaust outlet under the rear of the
+    /// body, pointing back and a little up.
+    /// </summary>
+    public static CarEffects FitEffects(DrivableTestVehicle vehicle)
+    {
+        var size = vehicle.Vehicle.Options.BodySize;
+        var outlet = new GameObject("Exhaust");
+        outlet.Transform.SetParent(vehicle.Root.Transform, false);
+        outlet.Transform.LocalPosition = new Vector3(-0.3f * size.X, -0.45f * size.Y, -0.5f * size.Z);
+        outlet.Transform.LocalRotation = Quat.Euler(-15f, 180f, 0f);
+        var effects = vehicle.Root.AddComponent<CarEffects>();
+        effects.ExhaustPoints = [outlet.Transform];
+        return effects;
+    }
 }

@@ -22,6 +22,7 @@ public static class VehicleTemplates
     {
         var truck = DrivableTestVehicle.Build(Vector3.Zero, Quaternion.Identity, null, TestTruck);
         TruckLook.Dress(truck);
+        VehicleEffectContent.FitEffects(truck);
         var s = truck.Vehicle.Options.BodySize;
         var hitch = new GameObject("RearWinchPoint").Transform;
         hitch.SetParent(truck.Root.Transform, false);

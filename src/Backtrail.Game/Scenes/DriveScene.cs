@@ -59,6 +59,7 @@ public static class DriveScene
         var o = new TestVehicleOptions();
         var truck = DrivableTestVehicle.Build(new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f), o, "Truck");
         TruckLook.Dress(truck);
+        VehicleEffectContent.FitEffects(truck);
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         loader.SetPlayerVehicle(truck.Root);
 

@@ -47,6 +47,71 @@ public class DriveSceneTests
         }
     }
 
+    [Fact]
+    public void InTheSceneTheEngineSoundRisesAndFallsWithTheGears()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        using var store = PrefStore.InMemory();
+        Prefs.Store = store;
+        Input.Source = new ScriptedInput();
+        DriveScene.Register();
+        DriveScene.ScriptedThrottleSeconds = 9f;
+        try
+        {
+            host.LoadScene(DriveScene.Name);
+            host.Step();
+            var car = VehicleLoader.Instance!.playerCarController!;
+            var effects = car.GetComponent<CarEffects>();
+            Assert.NotNull(effects);
+            host.Step();
+            var p = car.GetComponentInChildren<EngineSoundProcessor>()!;
+            var loops = p.GetComponents<AudioSource>();
+            Assert.Equal(9, loops.Length);
+            Assert.All(loops, s => Assert.True(s.IsPlaying));
+            Assert.NotNull(effects!.SkidSource);
+
+            // What is heard: the loops' pitches times their recording speeds, weighted by their volumes.
+            float Heard()
+            {
+                float sum = 0f, weight = 0f;
+                for (int i = 0; i < 8; i++)
+                {
+                    sum += loops[i].Volume * loops[i].Pitch * VehicleSoundSynth.RecordedRpm((EngineClip)i);
+                    weight += loops[i].Volume;
+                }
+                return weight > 0f ? sum / weight : 0f;
+            }
+
+            int gear = car.engine!.Gear;
+            var heard = new List<(int gear, float rpm)>();
+            for (int i = 0; i < 400; i++)
+            {
+                host.Step();
+                heard.Add((car.engine.Gear, Heard()));
+            }
+            // Split the run at every up-shift: each stretch climbs, and the next starts clearly lower.
+            var stretches = new List<List<float>>();
+            int last = -1;
+            foreach (var (g, rpm) in heard)
+            {
+                if (g != last) stretches.Add(new List<float>());
+                stretches[^1].Add(rpm);
+                last = g;
+            }
+            var ups = stretches.Where(st => st.Count > 10).ToList();
+            Assert.True(ups.Count >= 3, "gears heard: " + ups.Count);
+            for (int i = 0; i + 1 < ups.Count; i++)
+            {
+                Assert.True(ups[i].Max() > ups[i].First() + 1000f || ups[i].Max() > 5000f, $"gear stretch {i} climbs: {ups[i].First()} -> {ups[i].Max()}");
+                Assert.True(ups[i + 1].Take(15).Min() < ups[i].Max() - 500f, $"falls at shift {i}: {ups[i].Max()} -> {ups[i + 1].Take(15).Min()}");
+            }
+        }
+        finally
+        {
+            DriveScene.ScriptedThrottleSeconds = 0f;
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--throttle", "3" }, null)]
     [InlineData(new[] { "--throttle", "abc" }, "--throttle needs a number from 0 to 3600")]
