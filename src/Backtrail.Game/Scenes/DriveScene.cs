@@ -45,6 +45,21 @@ public static class DriveScene
         var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
         var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();
         surfaces.BaseTerrain = terrain;
+        // Grass takes prints and throws clods when a wheel spins; the bare slopes take sandy prints and dust.
+        var layers = terrain.Data!.TerrainLayers;
+        surfaces.surfaceMaterials = new SurfaceMaterial?[]
+        {
+            new SurfaceMaterial
+            {
+                name = "Grass", TerrainTexture = layers[0].Diffuse, tireTracks = TireTracks.MudMark,
+                particlesType = ParticlesType.MudPieces, OffroadSounds = true, DirtinessSpeed = 0.05f,
+            },
+            new SurfaceMaterial
+            {
+                name = "Dirt", TerrainTexture = layers[1].Diffuse, tireTracks = TireTracks.SandMark,
+                particlesType = ParticlesType.SandDust, OffroadSounds = true, DirtinessSpeed = 0.05f,
+            },
+        };
         // Above water the scene keeps its own sky light.
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
         new GameObject("HUD").AddComponent<CarUIControl>();
