@@ -164,16 +164,18 @@ public partial class SurfaceManager
         CarWetnessTarget = 1f;
     }
 
-    /// <summary>Rinsing: in water (<paramref name="useDefault"/>) by 0.2 per second with no floor here (the
-    /// wetness update bounds it); by a splash surface down to its minimum dirt. Wets the body.</summary>
+    /// <summary>Rinsing: in water (<paramref name="useDefault"/>) by 0.2 per second down to clean, whatever the
+    /// surface's minimum; by a splash surface down to its minimum dirt. Wets the body.</summary>
     internal void CleanBody(bool useDefault)
     {
         var surface = SurfaceMaterialUnderCar;
         var body = playerPartsSwitcher;
         if (surface == null || body == null) return;
         float dt = Time.DeltaTime;
+        // The rinse in water ignores the surface's minimum, but dirt never goes below none: a negative value
+        // would draw the body cleaner than clean until the next wetness update.
         body.Dirtiness = useDefault
-            ? body.Dirtiness - 0.2f * dt
+            ? MathF.Max(0f, body.Dirtiness - 0.2f * dt)
             : MathF.Max(surface.MinimumDirtiness, Mathf.Clamp01(body.Dirtiness - surface.CleaningSpeed * dt));
         body.UpdateDirtiness();
         CarWetnessTarget = 1f;

@@ -157,12 +157,11 @@ public class WheelParticlesTests
         Assert.Equal(ripples + 1, w.Surfaces.RippleParticles.ParticleCount);
         var cp = car.Root.Transform.Position;
         Assert.Equal(new Vector3(cp.X, 0.51f, cp.Z), w.Surfaces.RippleParticles.Transform.Position);
-        // The rinse (0.2 a second, no floor) and the splash surface's clean (floored at 0.5).
+        // The rinse: 0.2 a second, below the splash surface's floor of 0.5.
         Assert.Equal(0.6f - 0.2f * Dt, car.Body.Dirtiness, 5);
+        // Below the surface's minimum, but never below clean.
         car.Body.Dirtiness = 0.001f;
         for (int k = 0; k < 3; k++) w.Surfaces.CleanBody(true);
-        Assert.True(car.Body.Dirtiness < 0f);
-        w.Surfaces.UpdateCarWetness();
         Assert.Equal(0f, car.Body.Dirtiness);
     }
 
