@@ -61,7 +61,7 @@ public static class DriveScene
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 600f;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>();
+        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
 
         DriveReadout.Build(truck.Controller);
         truck.Root.AddComponent<UprightOnRespawn>();
