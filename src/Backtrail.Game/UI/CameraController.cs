@@ -99,6 +99,7 @@ public class CameraController : Component
     // generation and must give the same maps whatever the camera did.
     readonly RandomGenerator _random = new(7);
     bool _placedOnce;
+    bool _returningPitch;
 
     protected override void Awake()
     {
@@ -477,8 +478,12 @@ public class CameraController : Component
         bool clear = !Blocked(Transform.Position, 0.7f);
         float gap = Mathf.Abs(TargetYAngle - desiredYAngle);
         if (resetRule && (desiredYAngle == 0f || (clear && gap < 3f))) desiredYAngle = TargetYAngle;
-        if (clear && Mathf.Abs(TargetYAngle - desiredYAngle) > 3f)
-            TargetYAngle = Mathf.MoveTowards(TargetYAngle, desiredYAngle, 50f * dt);
+        gap = Mathf.Abs(TargetYAngle - desiredYAngle);
+        // A gap of a few degrees does not start a return (no hunting after small lifts), but a return once
+        // started goes all the way: otherwise the view would rest 3 degrees off the wanted pitch for good.
+        if (!clear || gap == 0f) _returningPitch = false;
+        else if (gap > 3f) _returningPitch = true;
+        if (_returningPitch) TargetYAngle = Mathf.MoveTowards(TargetYAngle, desiredYAngle, 50f * dt);
     }
 
     void SwipeAndPinch(float gain)
