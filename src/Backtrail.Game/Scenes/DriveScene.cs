@@ -20,6 +20,12 @@ public static class DriveScene
     /// <summary>Steering held during the scripted throttle, -1 (left) to 1 (right).</summary>
     public static float ScriptedSteer { get; set; }
 
+    /// <summary>The first weather: rain (true), clear (false) or drawn by the weather itself (null).</summary>
+    public static bool? StartWeather { get; set; }
+
+    /// <summary>Height of the scene's snow line: the hills' tops are snowy.</summary>
+    public const float SnowLineHeight = 45f;
+
     /// <summary>Height of the flat clearing the truck starts on.</summary>
     public const float ClearingHeight = 4f;
 
@@ -62,6 +68,8 @@ public static class DriveScene
         cam.FarClipPlane = 600f;
         camObj.AddComponent<AudioListener>();
         camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+
+        WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
         DriveReadout.Build(truck.Controller);
         truck.Root.AddComponent<UprightOnRespawn>();

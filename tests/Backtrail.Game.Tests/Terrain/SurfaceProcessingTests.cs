@@ -100,14 +100,14 @@ public class SurfaceProcessingTests
     {
         using var w = new SurfaceWorld();
         w.Grass.tireTracks = tracks;
-        var renderers = new Dictionary<string, TireMarksRenderer>();
-        foreach (var name in new[] { "snow", "sand", "mud", "skid" })
-            renderers[name] = new GameObject(name).AddComponent<TireMarksRenderer>();
-        w.Surfaces.SnowMarksRenderer = renderers["snow"];
-        w.Surfaces.SandMarksRenderer = renderers["sand"];
-        w.Surfaces.MudMarksRenderer = renderers["mud"];
-        w.Surfaces.SkidMarksRenderer = renderers["skid"];
         var car = Settled(w);
+        // The set-up made the renderer of the one kind the surfaces use.
+        var renderers = new Dictionary<string, TireMarksRenderer?>
+        {
+            ["snow"] = w.Surfaces.SnowMarksRenderer, ["sand"] = w.Surfaces.SandMarksRenderer,
+            ["mud"] = w.Surfaces.MudMarksRenderer, ["skid"] = w.Surfaces.SkidMarksRenderer,
+        };
+        if (expected != null) Assert.NotNull(renderers[expected]);
 
         foreach (var wheel in car.Wheels) wheel.CommonSlip = slip;
         w.Surfaces.ProcessWheels();
