@@ -276,7 +276,9 @@ public class CameraController : Component
         if (target == null) return;
         float dt = Time.DeltaTime;
 
-        if (VirtualInput.GetButtonDown("Swipe") || Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) Swiping = true;
+        // A press on an on-screen control is that control's, not the start of an orbit.
+        bool mouseSwipe = (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) && !UiPointer.IsOverUi(0);
+        if (VirtualInput.GetButtonDown("Swipe") || mouseSwipe) Swiping = true;
         if (Input.TouchCount == 0) Swiping = false;
 
         ShakeAmount = Mathf.MoveTowards(ShakeAmount, 0f, 4f * dt);

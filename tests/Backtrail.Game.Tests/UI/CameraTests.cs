@@ -530,3 +530,30 @@ public class CameraFollowTests
         }
     }
 }
+
+public class CameraOverInterfaceTests
+{
+    [Fact]
+    public void APressOnAControlDoesNotStartAnOrbitButOneBesideItDoes()
+    {
+        using var rig = new CameraRig(CameraMode.Free);
+        Screen.SetResolution(1920, 1080);
+        var canvas = (RectTransform)new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).Transform;
+        var button = (RectTransform)new GameObject("Button", typeof(RectTransform)).Transform;
+        button.SetParent(canvas, false);
+        button.SizeDelta = new Vector2(300, 100);
+        button.GameObject.AddComponent<Image>();
+        button.GameObject.AddComponent<Button>();
+        rig.Step(2);
+
+        rig.Keys.MouseDown(0, new Vector2(960, 540));
+        rig.Step();
+        Assert.False(rig.Cam.Swiping);
+        rig.Keys.MouseUp();
+        rig.Step(2);
+
+        rig.Keys.MouseDown(0, new Vector2(200, 200));
+        rig.Step();
+        Assert.True(rig.Cam.Swiping);
+    }
+}
