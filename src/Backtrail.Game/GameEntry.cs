@@ -44,6 +44,13 @@ public static class GameEntry
             v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",
             v => DriveScene.ScriptedSteer = ParseNumber(v, "--steer", -1f, 1f)));
+        AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
+        {
+            "rain" => true,
+            "clear" => false,
+            "random" => null,
+            _ => throw new OptionException("--weather needs rain, clear or random"),
+        }));
     }
 
     static float ParseNumber(string? text, string option, float min, float max)

@@ -8,6 +8,9 @@ public static class MultiplayerManager
     /// <summary>The player is in a multiplayer room.</summary>
     public static bool InRoom => false;
 
+    /// <summary>The player is the room's master, who decides what the room shares (the weather); never outside a room.</summary>
+    public static bool IsMasterClient => false;
+
     /// <summary>The networked views of the vehicles in the room; entries may be empty.</summary>
     public static IReadOnlyList<NetworkVehicleView?> CurrentPlayerViews => Array.Empty<NetworkVehicleView?>();
 }

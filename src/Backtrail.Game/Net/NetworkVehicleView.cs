@@ -6,7 +6,7 @@ namespace Backtrail.Game;
 /// The networked view on every vehicle in a room, as the vehicle code sees it. There are no rooms yet, so
 /// this stand-in always belongs to the local player and sends nothing.
 /// </summary>
-public class NetworkVehicleView : Component
+public partial class NetworkVehicleView : Component
 {
     /// <summary>That player's trailer copy, or none.</summary>
     public TrailerController? trailer;

@@ -8,7 +8,7 @@ namespace Backtrail.Game;
 /// follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
-/// wheels.
+/// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
 /// </summary>
 public static class DriveScene
 {
@@ -19,6 +19,12 @@ public static class DriveScene
 
     /// <summary>Steering held during the scripted throttle, -1 (left) to 1 (right).</summary>
     public static float ScriptedSteer { get; set; }
+
+    /// <summary>The first weather: rain (true), clear (false) or drawn by the weather itself (null).</summary>
+    public static bool? StartWeather { get; set; }
+
+    /// <summary>Height of the scene's snow line: the hills' tops are snowy.</summary>
+    public const float SnowLineHeight = 45f;
 
     /// <summary>Height of the flat clearing the truck starts on.</summary>
     public const float ClearingHeight = 4f;
@@ -76,7 +82,9 @@ public static class DriveScene
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 600f;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>();
+        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+
+        WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
         DriveReadout.Build(truck.Controller);
         truck.Root.AddComponent<UprightOnRespawn>();
