@@ -13,10 +13,6 @@ public partial class SurfaceManager
     public const string RippleParticlesPath = "ParticleEffects/RippleParticles";
     public const string SnowParticlesPath = "ParticleEffects/Snow";
 
-    /// <summary>The weather's overcast (0 clear .. 1 overcast), or none without a weather in the scene. Mud
-    /// flies thicker under an overcast sky. Set by the weather when there is one.</summary>
-    public Func<float?>? OvercastSource;
-
     /// <summary>Makes the six wheel emitters under the service; they emit only on demand.</summary>
     internal void LoadParticles()
     {
@@ -93,8 +89,9 @@ public partial class SurfaceManager
             case ParticlesType.MudPieces:
                 CurrentParticles = MudParticles;
                 count = slip > MudSlipThreshold ? (int)(slip * MudEmitStrength) : 0;
-                var overcast = OvercastSource?.Invoke();
-                if (overcast.HasValue) count = (int)((overcast.Value + 1f) * count);
+                // Mud flies thicker under an overcast sky: up to twice as much.
+                var weather = WeatherController.Instance;
+                if (weather.IsAlive()) count = (int)((weather!.overcast + 1f) * count);
                 break;
             case ParticlesType.SkidSmoke:
                 CurrentParticles = SkidSmokeParticles;

@@ -25,6 +25,8 @@ public class SnowRibbonTests
             Ribbon.maxMarks = maxMarks;
             Ribbon.wheelCollider = Wheel;
             Ribbon.RenderTrack = true;
+            // Smooth rims, so the geometry does not hang on the shared random numbers.
+            Ribbon.Randomness = 0f;
             Ribbon.Initialise();
         }
 
@@ -65,8 +67,6 @@ public class SnowRibbonTests
     {
         using var host = new HeadlessHost();
         var rig = new Rig();
-        rig.Ribbon.Randomness = 0f;
-        rig.Ribbon.ChangeRandomVectors();
         for (int f = 0; f <= 40; f++) rig.At(1f + f * 0.1f);
         var r = rig.Ribbon;
         int[] ids = Enumerable.Range(6 * 3, 6).ToArray();     // slot 3: finished long ago

@@ -29,7 +29,12 @@ public class WheelParticlesTests
     static int Throw(SurfaceWorld w, DrivableTestVehicle car, ParticlesType type, float slip, float rpm, float? overcast = null)
     {
         w.Grass.particlesType = type;
-        w.Surfaces.OvercastSource = overcast.HasValue ? () => overcast : null;
+        var weather = WeatherController.Instance;
+        if (overcast.HasValue)
+        {
+            weather ??= new GameObject("Weather").AddComponent<WeatherController>();
+            weather.overcast = overcast.Value;
+        }
         var wheel = car.Wheels[0];
         wheel.CommonSlip = slip;
         wheel.rpm = rpm;
