@@ -8,7 +8,7 @@ namespace Backtrail.Game;
 /// follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
-/// wheels.
+/// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
 /// </summary>
 public static class DriveScene
 {
@@ -51,6 +51,21 @@ public static class DriveScene
         var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
         var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();
         surfaces.BaseTerrain = terrain;
+        // Grass takes prints and throws clods when a wheel spins; the bare slopes take sandy prints and dust.
+        var layers = terrain.Data!.TerrainLayers;
+        surfaces.surfaceMaterials = new SurfaceMaterial?[]
+        {
+            new SurfaceMaterial
+            {
+                name = "Grass", TerrainTexture = layers[0].Diffuse, tireTracks = TireTracks.MudMark,
+                particlesType = ParticlesType.MudPieces, OffroadSounds = true, DirtinessSpeed = 0.05f,
+            },
+            new SurfaceMaterial
+            {
+                name = "Dirt", TerrainTexture = layers[1].Diffuse, tireTracks = TireTracks.SandMark,
+                particlesType = ParticlesType.SandDust, OffroadSounds = true, DirtinessSpeed = 0.05f,
+            },
+        };
         // Above water the scene keeps its own sky light.
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
         new GameObject("HUD").AddComponent<CarUIControl>();
@@ -68,7 +83,7 @@ public static class DriveScene
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 600f;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>();
+        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 

@@ -53,7 +53,9 @@ public static class HillyTerrain
             new TerrainLayer { Name = "Grass", Diffuse = StartTextures.Grass(), TileSize = new Vector2(8f, 8f) },
             new TerrainLayer { Name = "Dirt", Diffuse = Dirt(), TileSize = new Vector2(6f, 6f) },
         };
-        data.AlphamapResolution = 256;
+        // The surface lookup scales world positions by the heightmap resolution, so the layer weights need
+        // one cell fewer than the heightmap has samples.
+        data.AlphamapResolution = data.HeightmapResolution - 1;
         int a = data.AlphamapResolution;
         var weights = new float[a, a, 2];
         for (int z = 0; z < a; z++)

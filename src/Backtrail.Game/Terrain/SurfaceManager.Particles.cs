@@ -13,10 +13,6 @@ public partial class SurfaceManager
     public const string RippleParticlesPath = "ParticleEffects/RippleParticles";
     public const string SnowParticlesPath = "ParticleEffects/Snow";
 
-    /// <summary>The weather's overcast (0 clear .. 1 overcast), or none without a weather in the scene. Mud
-    /// flies thicker under an overcast sky. Set by the weather when there is one.</summary>
-    public Func<float?>? OvercastSource;
-
     /// <summary>Makes the six wheel emitters under the service; they emit only on demand.</summary>
     internal void LoadParticles()
     {
@@ -93,8 +89,9 @@ public partial class SurfaceManager
             case ParticlesType.MudPieces:
                 CurrentParticles = MudParticles;
                 count = slip > MudSlipThreshold ? (int)(slip * MudEmitStrength) : 0;
-                var overcast = OvercastSource?.Invoke();
-                if (overcast.HasValue) count = (int)((overcast.Value + 1f) * count);
+                // Mud flies thicker under an overcast sky: up to twice as much.
+                var weather = WeatherController.Instance;
+                if (weather.IsAlive()) count = (int)((weather!.overcast + 1f) * count);
                 break;
             case ParticlesType.SkidSmoke:
                 CurrentParticles = SkidSmokeParticles;
@@ -164,16 +161,18 @@ public partial class SurfaceManager
         CarWetnessTarget = 1f;
     }
 
-    /// <summary>Rinsing: in water (<paramref name="useDefault"/>) by 0.2 per second with no floor here (the
-    /// wetness update bounds it); by a splash surface down to its minimum dirt. Wets the body.</summary>
+    /// <summary>Rinsing: in water (<paramref name="useDefault"/>) by 0.2 per second down to clean, whatever the
+    /// surface's minimum; by a splash surface down to its minimum dirt. Wets the body.</summary>
     internal void CleanBody(bool useDefault)
     {
         var surface = SurfaceMaterialUnderCar;
         var body = playerPartsSwitcher;
         if (surface == null || body == null) return;
         float dt = Time.DeltaTime;
+        // The rinse in water ignores the surface's minimum, but dirt never goes below none: a negative value
+        // would draw the body cleaner than clean until the next wetness update.
         body.Dirtiness = useDefault
-            ? body.Dirtiness - 0.2f * dt
+            ? MathF.Max(0f, body.Dirtiness - 0.2f * dt)
             : MathF.Max(surface.MinimumDirtiness, Mathf.Clamp01(body.Dirtiness - surface.CleaningSpeed * dt));
         body.UpdateDirtiness();
         CarWetnessTarget = 1f;

@@ -156,6 +156,7 @@ public class RiderTests
         using var b = new Bike();
         var camObject = new GameObject("Camera");
         var cam = camObject.AddComponent<CameraController>();
+        cam.cameraMode = CameraMode.Follow;
         b.Host.Step();
         var force = new Vector3(0f, 1f, 0f);
         b.Rider.DoKnockOut(force);
