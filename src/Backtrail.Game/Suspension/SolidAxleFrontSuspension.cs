@@ -101,27 +101,18 @@ public class SolidAxleFrontSuspension : Suspension
     {
         float a = Controls.AxisWidth.F;
         float k = Transform.LossyScale.X;
-        SetLocalPosition(FLWheel.Axle, new Vector3(a, 0f, 0f));
-        SetLocalPosition(FRWheel.Axle, new Vector3(-a, 0f, 0f));
+        PlaceMirrored(FLWheel.Axle, FRWheel.Axle, a);
         // The axle bones and the wheel holders sit in parent spaces of opposite handedness.
-        SetLocalPosition(FLWheel.WheelColliderHolder, new Vector3(-a * k, 0f, 0f));
-        SetLocalPosition(FRWheel.WheelColliderHolder, new Vector3(a * k, 0f, 0f));
+        PlaceMirrored(FLWheel.WheelColliderHolder, FRWheel.WheelColliderHolder, -a * k);
     }
 
-    void DoSpringBrackets()
-    {
-        var e = Controls.SpringBracketsUpperMount.I > 0 ? new Vector3(180f, 0f, 0f) : Vector3.Zero;
-        SetLocalEuler(FLWheel.SpringBracket, e);
-        SetLocalEuler(FRWheel.SpringBracket, e);
-    }
+    void DoSpringBrackets() => FlipSpringBrackets(Controls.SpringBracketsUpperMount.I, FLWheel.SpringBracket, FRWheel.SpringBracket);
 
     void DoFramesWidth()
     {
         float f = Controls.FramesWidth.F;
-        SetLocalPosition(FLWheel.Frame, new Vector3(f, 0f, 0f));
-        SetLocalPosition(FLWheel.SpringBracket, new Vector3(f, 0f, 0f));
-        SetLocalPosition(FRWheel.Frame, new Vector3(-f, 0f, 0f));
-        SetLocalPosition(FRWheel.SpringBracket, new Vector3(-f, 0f, 0f));
+        PlaceMirrored(FLWheel.Frame, FRWheel.Frame, f);
+        PlaceMirrored(FLWheel.SpringBracket, FRWheel.SpringBracket, f);
         var front = new Vector3(0f, Controls.FrontFrameOffset.F, 0f);
         var rear = new Vector3(0f, Controls.RearFrameOffset.F, 0f);
         SetLocalPosition(FLWheel.FrameFront, front);
@@ -132,40 +123,21 @@ public class SolidAxleFrontSuspension : Suspension
 
     void DoLeafSprings()
     {
-        foreach (var w in new[] { FLWheel, FRWheel })
-            if (w.LeafSpringBone != null && w.LeafSpringPos != null) w.LeafSpringBone.Position = w.LeafSpringPos.Position;
+        SnapLeafSpring(FLWheel.LeafSpringBone, FLWheel.LeafSpringPos);
+        SnapLeafSpring(FRWheel.LeafSpringBone, FRWheel.LeafSpringPos);
     }
 
-    void DoLeafSpringMountHeight()
-    {
-        var p = new Vector3(0f, 0f, Controls.LeafSpringMountHeight.F);
-        foreach (var w in new[] { FLWheel, FRWheel })
-        {
-            SetLocalPosition(w.RearLeafMount, p);
-            SetLocalPosition(w.FrontLeafMount, p);
-        }
-    }
+    void DoLeafSpringMountHeight() => PlaceLeafMounts(Controls.LeafSpringMountHeight.F,
+        FLWheel.RearLeafMount, FLWheel.FrontLeafMount, FRWheel.RearLeafMount, FRWheel.FrontLeafMount);
 
-    void DoPerchWidth()
-    {
-        float pw = Controls.PerchWidth.F, ph = Controls.PerchHeight.F;
-        SetLocalPosition(FLWheel.Perch, new Vector3(pw, 0f, ph));
-        SetLocalPosition(FRWheel.Perch, new Vector3(-pw, 0f, ph));
-    }
+    void DoPerchWidth() => PlaceMirrored(FLWheel.Perch, FRWheel.Perch, Controls.PerchWidth.F, Controls.PerchHeight.F);
 
     void DoShocks()
     {
         var right = Transform.Right;
-        Aim(FRWheel.ShockUps, FRWheel.ShockDowns, -right);
-        Aim(FRWheel.ShockDowns, FRWheel.ShockUps, right);
-        Aim(FLWheel.ShockUps, FLWheel.ShockDowns, right);
-        Aim(FLWheel.ShockDowns, FLWheel.ShockUps, -right);
-        float s = Controls.ShocksSize.F;
-        var scale = new Vector3(s, s, 1f);
-        SetLocalScale(FLWheel.ShockUps, scale);
-        SetLocalScale(FRWheel.ShockUps, scale);
-        SetLocalScale(FLWheel.ShockDowns, scale);
-        SetLocalScale(FRWheel.ShockDowns, scale);
+        AimShock(FRWheel.ShockUps, FRWheel.ShockDowns, -right);
+        AimShock(FLWheel.ShockUps, FLWheel.ShockDowns, right);
+        ScaleShocks(Controls.ShocksSize.F, FLWheel.ShockUps, FRWheel.ShockUps, FLWheel.ShockDowns, FRWheel.ShockDowns);
     }
 
     void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, FLWheel.Shocks, FLWheel.Shocks, FRWheel.Shocks);
@@ -184,12 +156,8 @@ public class SolidAxleFrontSuspension : Suspension
         float w0 = WheelTurn(0);
         var c0 = WheelCentre(0);
         var c1 = WheelCentre(1);
-        if (FLWheel.Dummy != null)
-        {
-            // The beam is rigid: with one wheel higher than the other the left hub leans by the beam's tilt.
-            float theta = SignedTilt(FLWheel.Dummy.Forward, c1 - c0, wc0.Transform.Forward);
-            PlaceHubXZ(FLWheel.Dummy, c0, (Controls.AxisWidth.F + 0.03f) * MathF.Tan(theta * Mathf.Deg2Rad));
-        }
+        // The beam is rigid: with one wheel higher than the other the left hub leans by the beam's tilt.
+        PlaceTiltedHub(FLWheel.Dummy, t => t.Forward, c0, c1, wc0.Transform.Forward, Controls.AxisWidth.F);
         TurnAboutWorldAxis(FLWheel.BrakeDisk, t => t.Forward, -w0);
         SetLocalEuler(FLWheel.Knuckle, new Vector3(-s, 90f, 90f));
         Aim(FLWheel.TieRodBone, FRWheel.TieRodBone, forward);
@@ -236,13 +204,7 @@ public class SolidAxleFrontSuspension : Suspension
         DoLeafSprings();
     }
 
-    void PoseBeam()
-    {
-        if (FrontAxleDummy == null) return;
-        var lp = FrontAxleDummy.LocalPosition;
-        FrontAxleDummy.LocalPosition = new Vector3(lp.X, lp.Y, FLWheel.Dummy != null ? FLWheel.Dummy.LocalPosition.Z : lp.Z);
-        Aim(FrontAxleDummy, FRWheel.Dummy, Transform.Forward);
-    }
+    void PoseBeam() => PoseBeam(FrontAxleDummy, FLWheel.Dummy, FRWheel.Dummy);
 
     void PoseBeamAndLinks()
     {
@@ -250,16 +212,7 @@ public class SolidAxleFrontSuspension : Suspension
         Aim(TieRodEnd, TieRodStart, Transform.Forward);
     }
 
-    void AimDriveshaft()
-    {
-        if (DriveshaftEnd == null || DriveshaftTarget == null) return;
-        DriveshaftEnd.LookAt(DriveshaftTarget.Position, DriveshaftStart != null ? DriveshaftStart.Up : Transform.Up);
-    }
+    void AimDriveshaft() => AimDriveshaft(DriveshaftEnd, DriveshaftTarget, DriveshaftStart, t => t.Up);
 
-    void AimTrackBar()
-    {
-        var forward = Transform.Forward;
-        Aim(TrackBarEnd, TrackBarStart, forward);
-        Aim(TrackBarStart, TrackBarEnd, forward);
-    }
+    void AimTrackBar() => AimBar(TrackBarEnd, TrackBarStart, Transform.Forward);
 }

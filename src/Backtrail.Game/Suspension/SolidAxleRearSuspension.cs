@@ -100,18 +100,11 @@ public class SolidAxleRearSuspension : Suspension
         if (!HasWheels(2)) return;
         float a = Controls.AxisWidth.F;
         float k = Transform.LossyScale.X;
-        SetLocalPosition(RLWheel.Axle, new Vector3(-a, 0f, 0f));
-        SetLocalPosition(RRWheel.Axle, new Vector3(a, 0f, 0f));
-        SetLocalPosition(RLWheel.WheelColliderHolder, new Vector3(-a * k, 0f, 0f));
-        SetLocalPosition(RRWheel.WheelColliderHolder, new Vector3(a * k, 0f, 0f));
+        PlaceMirrored(RLWheel.Axle, RRWheel.Axle, -a);
+        PlaceMirrored(RLWheel.WheelColliderHolder, RRWheel.WheelColliderHolder, -a * k);
     }
 
-    void DoSpringBrackets()
-    {
-        var e = Controls.SpringBracketsUpperMount.I > 0 ? new Vector3(180f, 0f, 0f) : Vector3.Zero;
-        SetLocalEuler(RLWheel.SpringBracket, e);
-        SetLocalEuler(RRWheel.SpringBracket, e);
-    }
+    void DoSpringBrackets() => FlipSpringBrackets(Controls.SpringBracketsUpperMount.I, RLWheel.SpringBracket, RRWheel.SpringBracket);
 
     void DoShocksOffset()
     {
@@ -123,10 +116,8 @@ public class SolidAxleRearSuspension : Suspension
     void DoFramesWidth()
     {
         float f = Controls.FramesWidth.F;
-        SetLocalPosition(RLWheel.Frame, new Vector3(-f, 0f, 0f));
-        SetLocalPosition(RLWheel.SpringBracket, new Vector3(-f, 0f, 0f));
-        SetLocalPosition(RRWheel.Frame, new Vector3(f, 0f, 0f));
-        SetLocalPosition(RRWheel.SpringBracket, new Vector3(f, 0f, 0f));
+        PlaceMirrored(RLWheel.Frame, RRWheel.Frame, -f);
+        PlaceMirrored(RLWheel.SpringBracket, RRWheel.SpringBracket, -f);
         var front = new Vector3(0f, -Controls.FrontFrameOffset.F, 0f);
         var rear = new Vector3(0f, Controls.RearFrameOffset.F, 0f);
         SetLocalPosition(RLWheel.FrontFrame, front);
@@ -137,34 +128,20 @@ public class SolidAxleRearSuspension : Suspension
 
     void DoLeafSprings()
     {
-        foreach (var w in new[] { RLWheel, RRWheel })
-            if (w.LeafSpringBone != null && w.LeafSpringPos != null) w.LeafSpringBone.Position = w.LeafSpringPos.Position;
+        SnapLeafSpring(RLWheel.LeafSpringBone, RLWheel.LeafSpringPos);
+        SnapLeafSpring(RRWheel.LeafSpringBone, RRWheel.LeafSpringPos);
     }
 
-    void DoLeafSpringMountHeight()
-    {
-        var p = new Vector3(0f, 0f, Controls.LeafSpringMountHeight.F);
-        foreach (var w in new[] { RLWheel, RRWheel })
-        {
-            SetLocalPosition(w.FrontLeafMount, p);
-            SetLocalPosition(w.RearLeafMount, p);
-        }
-    }
+    void DoLeafSpringMountHeight() => PlaceLeafMounts(Controls.LeafSpringMountHeight.F,
+        RLWheel.FrontLeafMount, RLWheel.RearLeafMount, RRWheel.FrontLeafMount, RRWheel.RearLeafMount);
 
     void DoShocks()
     {
         if (RRWheel.Shocks == null || RRWheel.ShockDowns == null || RLWheel.ShockUps == null || RLWheel.ShockDowns == null) return;
         var right = Transform.Right;
-        Aim(RRWheel.ShockUps, RRWheel.ShockDowns, right);
-        Aim(RRWheel.ShockDowns, RRWheel.ShockUps, -right);
-        Aim(RLWheel.ShockUps, RLWheel.ShockDowns, -right);
-        Aim(RLWheel.ShockDowns, RLWheel.ShockUps, right);
-        float s = Controls.ShocksSize.F;
-        var scale = new Vector3(s, s, 1f);
-        SetLocalScale(RRWheel.ShockUps, scale);
-        SetLocalScale(RRWheel.ShockDowns, scale);
-        SetLocalScale(RLWheel.ShockUps, scale);
-        SetLocalScale(RLWheel.ShockDowns, scale);
+        AimShock(RRWheel.ShockUps, RRWheel.ShockDowns, right);
+        AimShock(RLWheel.ShockUps, RLWheel.ShockDowns, -right);
+        ScaleShocks(Controls.ShocksSize.F, RRWheel.ShockUps, RRWheel.ShockDowns, RLWheel.ShockUps, RLWheel.ShockDowns);
     }
 
     void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, RRWheel.Shocks, RLWheel.Shocks, RRWheel.Shocks);
@@ -184,11 +161,7 @@ public class SolidAxleRearSuspension : Suspension
         TurnAboutWorldAxis(RLWheel.BrakeDisk, t => t.Right, w0);
         var c0 = WheelCentre(0);
         var c1 = WheelCentre(1);
-        if (RLWheel.Dummy != null)
-        {
-            float theta = SignedTilt(-RLWheel.Dummy.Right, c1 - c0, wc0.Transform.Forward);
-            PlaceHubXZ(RLWheel.Dummy, c0, (Controls.AxisWidth.F + 0.03f) * MathF.Tan(theta * Mathf.Deg2Rad));
-        }
+        PlaceTiltedHub(RLWheel.Dummy, t => -t.Right, c0, c1, wc0.Transform.Forward, Controls.AxisWidth.F);
         SetLocalEuler(RLWheel.SteeringAxle, steer);
 
         float w1 = WheelTurn(1);
@@ -220,19 +193,8 @@ public class SolidAxleRearSuspension : Suspension
 
     void PoseBeamDriveshaftTrackBar()
     {
-        var forward = Transform.Forward;
-        if (RearAxleDummy != null)
-        {
-            var lp = RearAxleDummy.LocalPosition;
-            RearAxleDummy.LocalPosition = new Vector3(lp.X, lp.Y, RLWheel.Dummy != null ? RLWheel.Dummy.LocalPosition.Z : lp.Z);
-            Aim(RearAxleDummy, RRWheel.Dummy, forward);
-        }
-        if (DriveshaftEnd != null && DriveshaftTarget != null)
-            DriveshaftEnd.LookAt(DriveshaftTarget.Position, DriveshaftStart != null ? DriveshaftStart.Forward : forward);
-        if (TrackBarStart != null)
-        {
-            Aim(TrackBarEnd, TrackBarStart, forward);
-            Aim(TrackBarStart, TrackBarEnd, forward);
-        }
+        PoseBeam(RearAxleDummy, RLWheel.Dummy, RRWheel.Dummy);
+        AimDriveshaft(DriveshaftEnd, DriveshaftTarget, DriveshaftStart, t => t.Forward);
+        AimBar(TrackBarEnd, TrackBarStart, Transform.Forward);
     }
 }

@@ -211,6 +211,90 @@ public class Suspension : Component
         }
     }
 
+    /// <summary>Places <paramref name="left"/> at (x, 0, z) and <paramref name="right"/> at (−x, 0, z) in their parents.</summary>
+    protected static void PlaceMirrored(Transform? left, Transform? right, float x, float z = 0f)
+    {
+        SetLocalPosition(left, new Vector3(x, 0f, z));
+        SetLocalPosition(right, new Vector3(-x, 0f, z));
+    }
+
+    /// <summary>Turns both spring brackets over (180° about x) for an upper mount, else back to level.</summary>
+    protected static void FlipSpringBrackets(int upperMount, Transform? left, Transform? right)
+    {
+        var e = upperMount > 0 ? new Vector3(180f, 0f, 0f) : Vector3.Zero;
+        SetLocalEuler(left, e);
+        SetLocalEuler(right, e);
+    }
+
+    /// <summary>Moves a leaf spring bone onto its pose point; nothing when either is missing.</summary>
+    protected static void SnapLeafSpring(Transform? bone, Transform? pos)
+    {
+        if (bone != null && pos != null) bone.Position = pos.Position;
+    }
+
+    /// <summary>Raises the four leaf spring mounts to <paramref name="height"/> along their local z.</summary>
+    protected static void PlaceLeafMounts(float height, Transform? a, Transform? b, Transform? c, Transform? d)
+    {
+        var p = new Vector3(0f, 0f, height);
+        SetLocalPosition(a, p);
+        SetLocalPosition(b, p);
+        SetLocalPosition(c, p);
+        SetLocalPosition(d, p);
+    }
+
+    /// <summary>Gives the four shock halves the size <paramref name="size"/> across and keeps their length.</summary>
+    protected static void ScaleShocks(float size, Transform? a, Transform? b, Transform? c, Transform? d)
+    {
+        var scale = new Vector3(size, size, 1f);
+        SetLocalScale(a, scale);
+        SetLocalScale(b, scale);
+        SetLocalScale(c, scale);
+        SetLocalScale(d, scale);
+    }
+
+    /// <summary>Aims a shock's halves at each other: the upper one with <paramref name="up"/>, the lower with −up.</summary>
+    protected static void AimShock(Transform? ups, Transform? downs, Vector3 up)
+    {
+        Aim(ups, downs, up);
+        Aim(downs, ups, -up);
+    }
+
+    /// <summary>Aims the two ends of a bar (track bar) at each other with the given up.</summary>
+    protected static void AimBar(Transform? end, Transform? start, Vector3 up)
+    {
+        Aim(end, start, up);
+        Aim(start, end, up);
+    }
+
+    /// <summary>
+    /// Places the left hub of a rigid beam at wheel centre <paramref name="c0"/>: with the right wheel
+    /// (<paramref name="c1"/>) higher or lower, the hub leans by the beam's tilt, measured from the hub's
+    /// <paramref name="beamAxis"/> about the wheel's forward axis.
+    /// </summary>
+    protected static void PlaceTiltedHub(Transform? hub, Func<Transform, Vector3> beamAxis, Vector3 c0, Vector3 c1,
+        Vector3 wheelForward, float axisWidth)
+    {
+        if (hub == null) return;
+        float theta = SignedTilt(beamAxis(hub), c1 - c0, wheelForward);
+        PlaceHubXZ(hub, c0, (axisWidth + 0.03f) * MathF.Tan(theta * Mathf.Deg2Rad));
+    }
+
+    /// <summary>Moves the beam to the left hub's local z and aims it at the right hub.</summary>
+    protected void PoseBeam(Transform? beam, Transform? leftHub, Transform? rightHub)
+    {
+        if (beam == null) return;
+        var lp = beam.LocalPosition;
+        beam.LocalPosition = new Vector3(lp.X, lp.Y, leftHub != null ? leftHub.LocalPosition.Z : lp.Z);
+        Aim(beam, rightHub, Transform.Forward);
+    }
+
+    /// <summary>Aims the driveshaft's end at its target, its up taken from the start bone (or the rig) by <paramref name="upAxis"/>.</summary>
+    protected void AimDriveshaft(Transform? end, Transform? target, Transform? start, Func<Transform, Vector3> upAxis)
+    {
+        if (end == null || target == null) return;
+        end.LookAt(target.Position, start != null ? upAxis(start) : upAxis(Transform));
+    }
+
     /// <summary>The angle between <paramref name="a"/> and <paramref name="b"/>, negative when their cross product points against <paramref name="axis"/>.</summary>
     protected static float SignedTilt(Vector3 a, Vector3 b, Vector3 axis) => Vec3.SignedAngle(a, b, axis);
 

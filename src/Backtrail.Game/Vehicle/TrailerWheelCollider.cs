@@ -124,10 +124,7 @@ public class TrailerWheelCollider : Component
             radiusInverse = 1f / wheelRadius;
 
             Vector3 n = hitNormal;
-            wF = fwd - n * Vec3.Dot(n, fwd);
-            wR = Vec3.Cross(n, wF);
-            Vector3 v = WheelPhysics.ContactVelocity(rigidBody, hitCollider, hitPoint);
-            localVelocity = new Vector3(Vec3.Dot(v, wR), Vec3.Dot(v, n), Vec3.Dot(v, wF));
+            localVelocity = WheelPhysics.ContactFrame(n, fwd, rigidBody, hitCollider, hitPoint, out wF, out wR);
 
             float c = correctedSuspensionCompression;
             float l = suspensionLength;
@@ -182,17 +179,9 @@ public class TrailerWheelCollider : Component
         }
         else
         {
-            fDamp = 0f;
-            prevSuspensionCompression = 0f;
-            vSpring = 0f;
-            currentSuspensionCompression = Mathf.MoveTowards(currentSuspensionCompression, 0f, dt);
-            correctedSuspensionCompression = currentSuspensionCompression;
-            localForce = Vector3.Zero;
-            hitNormal = Vector3.Zero;
-            hitPoint = Vector3.Zero;
-            realHitPoint = Vector3.Zero;
-            localVelocity = Vector3.Zero;
-            hitCollider = null;
+            WheelPhysics.ClearContact(dt, ref currentSuspensionCompression, out correctedSuspensionCompression,
+                out prevSuspensionCompression, out vSpring, out fDamp, out localForce, out hitNormal, out hitPoint,
+                out realHitPoint, out localVelocity, out hitCollider);
         }
     }
 }

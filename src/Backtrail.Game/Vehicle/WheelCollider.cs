@@ -241,10 +241,7 @@ public class WheelCollider : Component
         if (hit)
         {
             Vector3 n = hitNormal;
-            wF = wheelForward - n * Vec3.Dot(n, wheelForward);
-            wR = Vec3.Cross(n, wF);
-            Vector3 v = WheelPhysics.ContactVelocity(rigidBody, hitCollider, hitPoint);
-            localVelocity = new Vector3(Vec3.Dot(v, wR), Vec3.Dot(v, n), Vec3.Dot(v, wF));
+            localVelocity = WheelPhysics.ContactFrame(n, wheelForward, rigidBody, hitCollider, hitPoint, out wF, out wR);
             calcSpring(up, dt);
             integrateForces(fwd, dt);
             if (!wasGrounded) onImpactCallback?.Invoke(localVelocity);
@@ -253,17 +250,9 @@ public class WheelCollider : Component
         {
             integrateUngroundedTorques(dt);
             grounded = false;
-            prevSuspensionCompression = 0f;
-            vSpring = 0f;
-            fDamp = 0f;
-            currentSuspensionCompression = Mathf.MoveTowards(currentSuspensionCompression, 0f, dt);
-            correctedSuspensionCompression = currentSuspensionCompression;
-            localForce = Vector3.Zero;
-            hitNormal = Vector3.Zero;
-            hitPoint = Vector3.Zero;
-            realHitPoint = Vector3.Zero;
-            localVelocity = Vector3.Zero;
-            hitCollider = null;
+            WheelPhysics.ClearContact(dt, ref currentSuspensionCompression, out correctedSuspensionCompression,
+                out prevSuspensionCompression, out vSpring, out fDamp, out localForce, out hitNormal, out hitPoint,
+                out realHitPoint, out localVelocity, out hitCollider);
         }
 
         WheelCollider? opposite = OppositeWheel;

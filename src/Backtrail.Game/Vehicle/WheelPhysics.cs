@@ -27,6 +27,40 @@ internal static class WheelPhysics
         return Vec3.Magnitude(v) <= RestSpeed ? Vector3.Zero : v;
     }
 
+    /// <summary>
+    /// The contact axes for ground normal <paramref name="n"/>: <paramref name="wF"/> the wheel's forward laid onto
+    /// the ground, <paramref name="wR"/> its side; returns the contact velocity along (side, normal, forward).
+    /// </summary>
+    public static Vector3 ContactFrame(Vector3 n, Vector3 forward, Rigidbody? body, Collider? ground, Vector3 point,
+        out Vector3 wF, out Vector3 wR)
+    {
+        wF = forward - n * Vec3.Dot(n, forward);
+        wR = Vec3.Cross(n, wF);
+        Vector3 v = ContactVelocity(body, ground, point);
+        return new Vector3(Vec3.Dot(v, wR), Vec3.Dot(v, n), Vec3.Dot(v, wF));
+    }
+
+    /// <summary>
+    /// The airborne step of the suspension: no spring speed, damping, force or contact, and the compression eases
+    /// back to zero at one length per second (the corrected compression follows it at once).
+    /// </summary>
+    public static void ClearContact(float dt, ref float compression, out float corrected, out float prevCompression,
+        out float vSpring, out float fDamp, out Vector3 localForce, out Vector3 hitNormal, out Vector3 hitPoint,
+        out Vector3 realHitPoint, out Vector3 localVelocity, out Collider? hitCollider)
+    {
+        prevCompression = 0f;
+        vSpring = 0f;
+        fDamp = 0f;
+        compression = Mathf.MoveTowards(compression, 0f, dt);
+        corrected = compression;
+        localForce = Vector3.Zero;
+        hitNormal = Vector3.Zero;
+        hitPoint = Vector3.Zero;
+        realHitPoint = Vector3.Zero;
+        localVelocity = Vector3.Zero;
+        hitCollider = null;
+    }
+
     /// <summary>A tire force that changes sign from one grounded step to the next acts at a tenth of its size.</summary>
     public static float DampSignFlip(float force, float previous) =>
         (previous < 0f && force > 0f) || (previous > 0f && force < 0f) ? force * 0.1f : force;
