@@ -250,7 +250,7 @@ public class IKDriverController : Component
         DriverIKComponent.Enabled = false;
         Driver.Transform.SetParent(null, true);
         ragdollUtility?.EnableRagdoll();
-        if (carController != null) carController.vehicleIsActive = false;
+        if (carController != null) carController.TakeHold(VehicleHold.KnockOut);
 
         yield return new WaitForSeconds(ThrowDelay);
         if (PelvisRigidbody.IsAlive()) PelvisRigidbody!.AddForce(force * 3000f, ForceMode.Force);
@@ -268,7 +268,7 @@ public class IKDriverController : Component
         {
             SetUpright();
             if (cam != null && cam.cameraMode != CameraMode.Cinematic) cam.GetCameraBack();
-            carController.vehicleIsActive = true;
+            carController.ReleaseHold(VehicleHold.KnockOut);
         }
         if (wasHidden) ToggleDriver(false, true);
         KnockedOut = false;
