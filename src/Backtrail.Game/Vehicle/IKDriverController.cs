@@ -195,7 +195,8 @@ public class IKDriverController : Component
     protected override void FixedUpdate()
     {
         if (driverMode == DriverMode.Truck || !DriverShouldersHolder.IsAlive()) return;
-        foreach (var c in Physics.OverlapSphere(DriverShouldersHolder!.Position, 0.2f, ~(1 << VehicleLayer)))
+        // Trigger volumes (checkpoints, water) are no obstacle, as for the wheel probes.
+        foreach (var c in Physics.OverlapSphere(DriverShouldersHolder!.Position, 0.2f, ~(1 << VehicleLayer), QueryTriggerInteraction.Ignore))
         {
             if (Array.IndexOf(RagdollColliders, c) >= 0) continue;   // the figure's own parts are not a hit
             StartRoutine(TurnToRagdoll(Vector3.Zero));
