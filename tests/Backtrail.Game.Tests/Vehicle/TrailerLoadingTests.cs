@@ -74,6 +74,36 @@ public class TrailerLoadingTests
     }
 
     [Fact]
+    public void ADummyKeepsOnlyItsBodyPartsAndRecord()
+    {
+        using var w = new DriveWorld();
+        var car = w.OnFlat();
+        var root = car.Root;
+        root.AddComponent<CarEffects>();
+        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkVehicleView>();
+        root.AddComponent<LightsController>();
+        root.AddComponent<IKDriverController>();
+        w.Step();
+
+        car.Data.TurnIntoDummyCar();
+
+        Assert.Null(root.GetComponent<CarController>());
+        Assert.Null(root.GetComponent<EngineController>());
+        Assert.Null(root.GetComponent<SuspensionController>());
+        Assert.Null(root.GetComponent<CarEffects>());
+        Assert.Null(root.GetComponent<NetworkVehicleView>());
+        Assert.Null(root.GetComponent<NetworkView>());
+        Assert.Null(root.GetComponent<IKDriverController>());
+        Assert.Null(root.GetComponent<LightsController>());
+        Assert.NotNull(root.GetComponent<Rigidbody>());
+        Assert.NotEmpty(root.GetComponents<Collider>());
+        Assert.Same(car.Body, root.GetComponent<BodyPartsSwitcher>());
+        Assert.Same(car.Data, root.GetComponent<VehicleDataManager>());
+        w.Seconds(0.5f);   // and it stands as a plain body
+    }
+
+    [Fact]
     public void OnlyTheAnswerOfTheAskedPlayerCounts()
     {
         using var w = new HitchWorld(withNetworkView: true);
