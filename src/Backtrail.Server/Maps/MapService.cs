@@ -233,6 +233,12 @@ internal sealed class MapService
         {
             string? existingOwner = (string?)db.Scalar("SELECT owner FROM maps WHERE id = $id", ("$id", id));
             if (existingOwner != null && existingOwner != owner) return "error: this map id belongs to another player";
+            // A route id is the first declaring owner's for good: another's map may not take over its records.
+            foreach (var route in summary.Routes)
+            {
+                string? routeOwner = (string?)db.Scalar("SELECT owner FROM route_ids WHERE route_id = $route", ("$route", route.Id));
+                if (routeOwner != null && routeOwner != owner) return "error: the route id " + route.Id + " belongs to another player's map";
+            }
             if (existingOwner == null)
             {
                 long mine = db.Long("SELECT COUNT(*) FROM maps WHERE owner = $owner", ("$owner", owner));
@@ -260,6 +266,10 @@ internal sealed class MapService
             {
                 db.Exec("INSERT INTO map_routes (route_id, map_id, length) VALUES ($route, $map, $length) ON CONFLICT DO UPDATE SET length = excluded.length",
                     ("$route", route.Id), ("$map", id), ("$length", route.Length));
+                db.Exec("""
+                    INSERT INTO route_ids (route_id, owner, map_id, length) VALUES ($route, $owner, $map, $length)
+                    ON CONFLICT (route_id) DO UPDATE SET map_id = excluded.map_id, length = excluded.length
+                    """, ("$route", route.Id), ("$owner", owner), ("$map", id), ("$length", route.Length));
             }
             return null;
         });
