@@ -29,8 +29,9 @@ internal static class MapDescription
         return true;
     }
 
-    /// <summary>A list field: "|" would split the reply's line, so it becomes "/" (as the game's own writer does).</summary>
-    public static string ListField(string s) => s.Replace('|', '/').Replace("\r", "", StringComparison.Ordinal);
+    /// <summary>A list field: "|" would split the reply's line, so it becomes "/" (as the game's own writer does);
+    /// characters that reorder or hide text are dropped.</summary>
+    public static string ListField(string s) => Http.RequestTools.StripInvisible(s.Replace('|', '/').Replace("\r", "", StringComparison.Ordinal));
 
     public static bool TryRead(string text, out MapSummary summary, out string error)
     {

@@ -40,12 +40,14 @@ internal sealed class MapService
     readonly ServerDatabase _db;
     readonly ServerOptions _options;
     readonly string? _dataPath;
+    readonly AddressLimiter _uploads;
 
     public MapService(ServerDatabase db, ServerOptions options, string? dataPath)
     {
         _db = db;
         _options = options;
         _dataPath = dataPath;
+        _uploads = new AddressLimiter(options.UploadsPerAddress, options.Clock);
     }
 
     long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -159,6 +161,16 @@ internal sealed class MapService
             await RequestTools.Text(ctx, 415, "error: send the map as a multipart form").ConfigureAwait(false);
             return;
         }
+        if (!RequestTools.TryOwnerKey(ctx, out string owner))
+        {
+            await RequestTools.Text(ctx, 400, RequestTools.MalformedToken).ConfigureAwait(false);
+            return;
+        }
+        if (!_uploads.TryTake(RequestTools.AddressKey(ctx)))
+        {
+            await RequestTools.Text(ctx, 429, "error: too many uploads from this address; try again later").ConfigureAwait(false);
+            return;
+        }
         long limit = _options.MaxMapBytes + 64 * 1024;
         RequestTools.LimitBody(ctx, limit);
         IFormCollection form;
@@ -227,7 +239,6 @@ internal sealed class MapService
             return;
         }
 
-        string owner = RequestTools.OwnerKey(ctx);
         long now = Now;
         string? refusal = _db.InTransaction(db =>
         {
@@ -283,7 +294,7 @@ internal sealed class MapService
     {
         string? id = ctx.Request.Query["ID"];
         if (!MapDescription.IsId(id)) return RequestTools.Text(ctx, 400, "error: the map id is not valid");
-        string owner = RequestTools.OwnerKey(ctx);
+        if (!RequestTools.TryOwnerKey(ctx, out string owner)) return RequestTools.Text(ctx, 400, RequestTools.MalformedToken);
         string outcome = _db.InTransaction(db =>
         {
             string? existingOwner = (string?)db.Scalar("SELECT owner FROM maps WHERE id = $id", ("$id", id));

@@ -24,11 +24,13 @@ internal sealed class RouteRecordService
 
     readonly ServerDatabase _db;
     readonly ServerOptions _options;
+    readonly AddressLimiter _times;
 
     public RouteRecordService(ServerDatabase db, ServerOptions options)
     {
         _db = db;
         _options = options;
+        _times = new AddressLimiter(options.TimesPerAddress, options.Clock);
     }
 
     public Task Handle(HttpContext ctx)
@@ -52,7 +54,7 @@ internal sealed class RouteRecordService
     Task Submit(HttpContext ctx, string routeId)
     {
         var q = ctx.Request.Query;
-        string player = q["playerID"].ToString().Trim();
+        string player = RequestTools.StripInvisible(q["playerID"].ToString()).Trim();
         if (player.Length == 0 || player.Length > MaxPlayerNameLength || !RequestTools.IsPlainText(player))
             return RequestTools.Text(ctx, 400, "error: the player name is empty, too long or holds control characters");
         string timeText = q["time"].ToString();
@@ -60,7 +62,8 @@ internal sealed class RouteRecordService
             || time < MinSeconds || time > MaxSeconds)
             return RequestTools.Text(ctx, 400, "error: the time is not a number of seconds in range");
 
-        string owner = RequestTools.OwnerKey(ctx);
+        if (!RequestTools.TryOwnerKey(ctx, out string owner)) return RequestTools.Text(ctx, 400, RequestTools.MalformedToken);
+        if (!_times.TryTake(RequestTools.AddressKey(ctx))) return RequestTools.Text(ctx, 429, "error: too many times from this address; try again later");
         long now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         string? refusal = _db.InTransaction(db =>
         {
