@@ -270,4 +270,139 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Null(error);
         Assert.Equal(1, Open().GetInt("first"));
     }
+
+    static Microsoft.Data.Sqlite.SqliteConnection Connect(string path)
+    {
+        var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        db.Open();
+        return db;
+    }
+
+    static void Exec(Microsoft.Data.Sqlite.SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    string[] SetAside() => Directory.GetFiles(_dir, "prefs.db.corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+
+    [Fact]
+    public void AFileLockedByAnotherProgramIsKeptAndThePlayerIsToldNothingIsSaved()
+    {
+        var s = Open();
+        s.SetInt("progress", 42);
+        s.Dispose();
+        _open.Remove(s);
+
+        using (var other = Connect(DbPath))
+        {
+            Exec(other, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'progress';");
+            using var log = Log.Capture();
+            var locked = Open();
+            Assert.False(locked.IsPersistent);
+            Assert.Equal(new[] { PrefStore.NotSavingNotice }, locked.Notices);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("left as it is", StringComparison.Ordinal));
+            Assert.Empty(SetAside());
+            locked.SetInt("progress", 7); // lives in memory only
+            Assert.Equal(7, locked.GetInt("progress"));
+            locked.Dispose();
+            Exec(other, "ROLLBACK;");
+        }
+
+        var again = Open();
+        Assert.True(again.IsPersistent);
+        Assert.Empty(again.Notices);
+        Assert.Equal(42, again.GetInt("progress"));
+    }
+
+    [Fact]
+    public void ADamagedPageLosesOnlyItsRowsTheFileIsKeptAsideAndThePlayerIsTold()
+    {
+        var s = Open();
+        using (s.Group())
+            for (int i = 0; i < 2000; i++) s.SetString("key" + i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture), new string((char)('a' + i % 26), 200));
+        s.Dispose();
+        _open.Remove(s);
+        byte[] bytes = File.ReadAllBytes(DbPath);
+        int page = 4096, pages = bytes.Length / page;
+        Assert.True(pages > 60);
+        // A leaf page in the middle of the table (type 0x0A: the rows themselves, no pointers to other pages).
+        int leaf = Enumerable.Range(pages / 2, pages / 2).First(p => bytes[p * page] == 0x0A);
+        new Random(3).NextBytes(bytes.AsSpan(page * leaf, page));
+        File.WriteAllBytes(DbPath, bytes);
+
+        using var log = Log.Capture();
+        var fresh = Open();
+        Assert.True(fresh.IsPersistent);
+        int recovered = fresh.Keys.Count;
+        Assert.InRange(recovered, 1900, 1999);
+        foreach (string key in fresh.Keys)
+            Assert.Equal(new string((char)('a' + int.Parse(key[3..], System.Globalization.CultureInfo.InvariantCulture) % 26), 200), fresh.GetString(key));
+        var notice = Assert.Single(fresh.Notices);
+        Assert.Contains(recovered + " saved values were recovered", notice, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        // The damaged file is kept as it was found; the recovered rows are on disk in the fresh one.
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(SetAside())));
+        fresh.Dispose();
+        _open.Remove(fresh);
+        Assert.Equal(recovered, Open().Keys.Count);
+    }
+
+    [Fact]
+    public void AnEmptyFileOrAnotherProgramsDatabaseIsSetAsideAndThePlayerIsTold()
+    {
+        File.WriteAllBytes(DbPath, Array.Empty<byte>());
+        var fresh = Open();
+        Assert.True(fresh.IsPersistent);
+        Assert.Contains("empty", Assert.Single(fresh.Notices), StringComparison.Ordinal);
+        Assert.Single(SetAside());
+        fresh.Dispose();
+        _open.Remove(fresh);
+        foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+
+        using (var foreign = Connect(DbPath))
+            Exec(foreign, "CREATE TABLE highscores (name TEXT, score INTEGER); INSERT INTO highscores VALUES ('ann', 3);");
+        var mine = Open();
+        Assert.True(mine.IsPersistent);
+        Assert.Empty(mine.Keys);
+        Assert.Single(mine.Notices);
+        using (var aside = Connect(Assert.Single(SetAside())))
+        using (var cmd = aside.CreateCommand())
+        {
+            cmd.CommandText = "SELECT group_concat(name) FROM sqlite_master WHERE type = 'table'";
+            Assert.Equal("highscores", cmd.ExecuteScalar());
+        }
+    }
+
+    [Fact]
+    public void TheDefaultStoresNoticesReachTheScreenQueue()
+    {
+        File.WriteAllBytes(DbPath, Array.Empty<byte>());
+        string? error = null;
+        int queued = -1;
+        string? first = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                new Engine(headless: true).MakeCurrent();
+                DataFolder.Override(_dir);
+                try
+                {
+                    Prefs.SetInt("x", 1);
+                    queued = ScreenNotices.Count;
+                    ScreenNotices.TryTake(out first);
+                    Prefs.Store.Dispose();
+                }
+                finally { DataFolder.Override(null); }
+            }
+            catch (Exception e) { error = e.ToString(); }
+        });
+        t.Start();
+        t.Join();
+        Assert.Null(error);
+        Assert.Equal(1, queued);
+        Assert.StartsWith("Your saved progress was empty", first, StringComparison.Ordinal);
+    }
 }
