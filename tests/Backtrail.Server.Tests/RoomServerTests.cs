@@ -105,6 +105,16 @@ public class RoomServerTests
     }
 
     [Theory]
+    [InlineData(new[] { "--room-clients-per-address", "64" }, 64)]
+    [InlineData(new string[0], 32)]
+    public void TheConnectionsPerAddressAreReadFromTheCommandLine(string[] args, int perAddress)
+    {
+        Assert.True(Program.TryParseArguments(args, out _, out int read, out string? error), error);
+        Assert.Equal(perAddress, read);
+        Assert.False(Program.TryParseArguments(new[] { "--room-clients-per-address", "0" }, out _, out _, out _));
+    }
+
+    [Theory]
     [InlineData("--room-port")]
     [InlineData("--room-port", "-5")]
     [InlineData("--room-port", "65536")]
