@@ -35,7 +35,7 @@ public sealed class PrefStoreCrashTests : IDisposable
         var random = new Random(20261227);
         var done = new List<(bool Group, string Step)>();
         var watch = Stopwatch.StartNew();
-        for (int round = 0; round < 6; round++)
+        for (int round = 0; round < 10; round++)
         {
             var start = new ProcessStartInfo(Dotnet())
             {
@@ -47,7 +47,7 @@ public sealed class PrefStoreCrashTests : IDisposable
             using var process = Process.Start(start)!;
             var lines = new List<string>();
             // Kill once it has reported a random number of writes (or after a while, whatever it did).
-            int killAfter = random.Next(1, 400);
+            int killAfter = random.Next(1, 1500);
             var deadline = Stopwatch.StartNew();
             string? line;
             while (lines.Count < killAfter && deadline.Elapsed < TimeSpan.FromSeconds(10) && (line = process.StandardOutput.ReadLine()) != null)
