@@ -67,7 +67,8 @@ public sealed class WebHardeningTests : IAsyncLifetime
     [Fact]
     public async Task FreshTokensDoNotLiftTheLimitsOfOneAddress()
     {
-        // Uploads: three a minute, five a day, a new token each time.
+        // Uploads: three a minute, five a day, a new token each time. Refused ones (which the game retries) do not count.
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.BadRequest, (await Upload(Maps.NewId(), "not a map\n", NewToken())).Status);
         string route = Maps.NewId();
         Assert.Equal((HttpStatusCode.OK, "success"), await Upload(Maps.NewId(), Maps.Description("First", routes: Maps.Route("R", route, 2, 10)), NewToken()));
         for (int i = 0; i < 2; i++) Assert.Equal("success", (await Upload(Maps.NewId(), Maps.Description("More"), NewToken())).Text);

@@ -166,11 +166,7 @@ internal sealed class MapService
             await RequestTools.Text(ctx, 400, RequestTools.MalformedToken).ConfigureAwait(false);
             return;
         }
-        if (!_uploads.TryTake(RequestTools.AddressKey(ctx)))
-        {
-            await RequestTools.Text(ctx, 429, "error: too many uploads from this address; try again later").ConfigureAwait(false);
-            return;
-        }
+
         long limit = _options.MaxMapBytes + 64 * 1024;
         RequestTools.LimitBody(ctx, limit);
         IFormCollection form;
@@ -239,6 +235,8 @@ internal sealed class MapService
             return;
         }
 
+        const string TooMany = "error: too many uploads from this address; try again later";
+        string address = RequestTools.AddressKey(ctx);
         long now = Now;
         string? refusal = _db.InTransaction(db =>
         {
@@ -254,6 +252,11 @@ internal sealed class MapService
             {
                 long mine = db.Long("SELECT COUNT(*) FROM maps WHERE owner = $owner", ("$owner", owner));
                 if (mine >= _options.MaxMapsPerOwner) return "error: too many maps uploaded from this device";
+            }
+            // Only uploads that are stored count: a refused one is retried by the game and must not use up the quota.
+            if (!_uploads.TryTake(address)) return TooMany;
+            if (existingOwner == null)
+            {
                 // The rating is the service's own (players' votes stay on their devices): a new map starts at 0
                 // whatever its text claims, and an upload over an existing map keeps the service's value.
                 db.Exec("""
@@ -284,7 +287,7 @@ internal sealed class MapService
             }
             return null;
         });
-        if (refusal != null) await RequestTools.Text(ctx, 403, refusal).ConfigureAwait(false);
+        if (refusal != null) await RequestTools.Text(ctx, refusal == TooMany ? 429 : 403, refusal).ConfigureAwait(false);
         else await RequestTools.Ok(ctx, "success").ConfigureAwait(false);
     }
 
