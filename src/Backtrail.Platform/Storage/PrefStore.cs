@@ -18,7 +18,7 @@ public enum PrefKind
 /// returns. Writes inside <see cref="Group"/> land together when the outermost group ends, or not at all.
 /// Main thread only.
 /// </summary>
-public sealed class PrefStore : IDisposable
+public sealed partial class PrefStore : IDisposable
 {
     const string Table = "prefs";
 
@@ -180,8 +180,8 @@ public sealed class PrefStore : IDisposable
 
     /// <summary>
     /// Every row that can still be read: the table scanned from the first key up, then from the last key down, so a
-    /// damaged page loses only the rows on it. With <paramref name="copyFirst"/> a copy is read, so the file set
-    /// aside stays as it was found.
+    /// damaged page loses only the rows on it; for a file set aside (<paramref name="copyFirst"/>) its pages are then
+    /// searched for rows the scans could not reach. A copy is opened, so the file set aside stays as it was found.
     /// </summary>
     static Dictionary<string, Entry> ReadWhatCanBeRead(string file, bool copyFirst)
     {
@@ -230,7 +230,7 @@ public sealed class PrefStore : IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            // Nothing readable at all.
+            // Nothing readable through the database engine.
         }
         finally
         {
@@ -244,6 +244,7 @@ public sealed class PrefStore : IDisposable
                 }
             }
         }
+        if (copyFirst) SalvagePages(file, rows);
         return rows;
     }
 

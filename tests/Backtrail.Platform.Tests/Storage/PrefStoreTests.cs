@@ -316,27 +316,35 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(42, again.GetInt("progress"));
     }
 
-    [Fact]
-    public void ADamagedPageLosesOnlyItsRowsTheFileIsKeptAsideAndThePlayerIsTold()
+    [Theory]
+    [InlineData(0x0A)] // a leaf: rows only
+    [InlineData(0x02)] // an inner page: rows and the way to the leaves below it
+    public void ADamagedPageLosesOnlyItsRowsTheFileIsKeptAsideAndThePlayerIsTold(int pageType)
     {
         var s = Open();
         using (s.Group())
             for (int i = 0; i < 2000; i++) s.SetString("key" + i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture), new string((char)('a' + i % 26), 200));
+        // Deleted rows, scattered and in a block whose pages go to the free list, must not come back.
+        var deleted = Enumerable.Range(0, 2000).Where(i => i % 7 == 0 || i is >= 1500 and < 1600)
+            .Select(i => "key" + i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (string key in deleted) s.DeleteKey(key);
+        int live = 2000 - deleted.Count;
         s.Dispose();
         _open.Remove(s);
         byte[] bytes = File.ReadAllBytes(DbPath);
         int page = 4096, pages = bytes.Length / page;
-        Assert.True(pages > 60);
-        // A leaf page in the middle of the table (type 0x0A: the rows themselves, no pointers to other pages).
-        int leaf = Enumerable.Range(pages / 2, pages / 2).First(p => bytes[p * page] == 0x0A);
-        new Random(3).NextBytes(bytes.AsSpan(page * leaf, page));
+        Assert.True(pages > 50);
+        // A page of that type from the middle of the file on.
+        int damaged = Enumerable.Range(pages / 2, pages - pages / 2).Concat(Enumerable.Range(1, pages / 2)).First(p => bytes[p * page] == pageType);
+        new Random(3).NextBytes(bytes.AsSpan(page * damaged, page));
         File.WriteAllBytes(DbPath, bytes);
 
         using var log = Log.Capture();
         var fresh = Open();
         Assert.True(fresh.IsPersistent);
         int recovered = fresh.Keys.Count;
-        Assert.InRange(recovered, 1900, 1999);
+        Assert.InRange(recovered, live - 100, live - 1);
+        Assert.Empty(deleted.Intersect(fresh.Keys));
         foreach (string key in fresh.Keys)
             Assert.Equal(new string((char)('a' + int.Parse(key[3..], System.Globalization.CultureInfo.InvariantCulture) % 26), 200), fresh.GetString(key));
         var notice = Assert.Single(fresh.Notices);
