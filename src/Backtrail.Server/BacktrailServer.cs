@@ -63,6 +63,9 @@ public sealed class BacktrailServer : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), options.MaxMapBytes, "Map size limit must be positive.");
         if (options.MaxMapsPerOwner <= 0 || options.MaxRouteTimesPerOwner <= 0 || options.MaxStatisticsPerTitle <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "Per-player and per-title limits must be positive.");
+        foreach (var limit in new[] { options.UploadsPerAddress, options.NewAccountsPerAddress, options.TimesPerAddress })
+            if (limit == null || limit.PerMinute <= 0 || limit.PerDay <= 0)
+                throw new ArgumentOutOfRangeException(nameof(options), "Per-address limits must be positive.");
         if (options.SessionLifetime <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), options.SessionLifetime, "Session lifetime must be positive.");
         ArgumentNullException.ThrowIfNull(options.Clock);

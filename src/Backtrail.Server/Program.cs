@@ -5,7 +5,7 @@ namespace Backtrail.Server;
 
 public static class Program
 {
-    const string Usage = "usage: Backtrail.Server [--port N] [--room-port N] [--data DIR] [--bind ADDRESS]";
+    const string Usage = "usage: Backtrail.Server [--port N] [--room-port N] [--data DIR] [--bind ADDRESS] [--room-clients-per-address N]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -14,7 +14,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        if (!TryParseArguments(args, out var options, out string? error))
+        if (!TryParseArguments(args, out var options, out int clientsPerAddress, out string? error))
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
@@ -41,7 +41,13 @@ public static class Program
         RoomServer rooms;
         try
         {
-            rooms = RoomServer.Start(new RoomServerOptions { Port = options.RoomPort, BindAddress = options.BindAddress, ConsoleLogging = true });
+            rooms = RoomServer.Start(new RoomServerOptions
+            {
+                Port = options.RoomPort,
+                BindAddress = options.BindAddress,
+                ConsoleLogging = true,
+                MaxClientsPerAddress = clientsPerAddress,
+            });
         }
         catch (Exception e) when (e is ArgumentException or IOException)
         {
@@ -76,7 +82,12 @@ public static class Program
 
     /// <summary>Reads the command line; on failure gives the reason in <paramref name="error"/>.</summary>
     internal static bool TryParseArguments(string[] args, out ServerOptions options, out string? error)
+        => TryParseArguments(args, out options, out _, out error);
+
+    /// <summary>As above, with the room server's connections per address (for a LAN behind one address, or a load test).</summary>
+    internal static bool TryParseArguments(string[] args, out ServerOptions options, out int roomClientsPerAddress, out string? error)
     {
+        roomClientsPerAddress = new RoomServerOptions().MaxClientsPerAddress;
         options = new ServerOptions
         {
             Port = ServerOptions.DefaultPort,
@@ -87,7 +98,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
-            if (name is not ("--port" or "--room-port" or "--data" or "--bind"))
+            if (name is not ("--port" or "--room-port" or "--data" or "--bind" or "--room-clients-per-address"))
             {
                 error = $"Unknown argument \"{name}\".";
                 return false;
@@ -121,6 +132,14 @@ public static class Program
                     break;
                 case "--bind":
                     options.BindAddress = value;
+                    break;
+                case "--room-clients-per-address":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int perAddress) || perAddress < 1)
+                    {
+                        error = $"Clients per address \"{value}\" is not a whole number of at least 1.";
+                        return false;
+                    }
+                    roomClientsPerAddress = perAddress;
                     break;
             }
         }

@@ -23,6 +23,10 @@ public sealed class RoomServerOptions
     /// <summary>Size of rooms that ask for no limit, and the most any room holds.</summary>
     public int MaxPlayersPerRoom { get; set; } = 64;
 
+    /// <summary>Connections one IP address may hold at once, and rooms its clients may have open.</summary>
+    public int MaxClientsPerAddress { get; set; } = 32;
+    public int MaxRoomsPerAddress { get; set; } = 16;
+
     /// <summary>A client silent for this long is dropped (and leaves its room).</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -71,16 +75,57 @@ public sealed class RoomServer : IDisposable
         }
     }
 
-    sealed record Greeting(string Version, string Nick);
+    sealed record Greeting(string Version, string Nick, string Address)
+    {
+        /// <summary>Set once the peer is counted by the host (no longer among the accepted-but-not-connected).</summary>
+        public bool Counted;
+    }
+
+    /// <summary>
+    /// The network library logs through one process-wide hook; it goes to the newest running server's log,
+    /// throttled like the server's own lines about junk traffic.
+    /// </summary>
+    sealed class LibraryLog : INetLogger
+    {
+        public static readonly LibraryLog Instance = new();
+        readonly object _gate = new();
+        RoomServer? _server;
+
+        public void Attach(RoomServer server)
+        {
+            lock (_gate) _server = server;
+            NetDebug.Logger = this;
+        }
+
+        public void Detach(RoomServer server)
+        {
+            lock (_gate)
+                if (_server == server) _server = null;
+        }
+
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            RoomServer? server;
+            lock (_gate) server = _server;
+            if (level == NetLogLevel.Trace || server == null) return;
+            string text;
+            try { text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args); }
+            catch (FormatException) { text = str; }
+            server._junk.Write("room service: network: " + level + ": " + text);
+        }
+    }
 
     readonly EventBasedNetListener _listener = new();
     readonly NetManager _manager;
     readonly Link _link;
     readonly RoomHost _host;
     readonly Action<string> _log;
+    readonly LogThrottle _junk;
     readonly Thread _thread;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly object _gate = new();
+    /// <summary>Accepted connections not connected yet, by address: they count against the address's limit too.</summary>
+    readonly Dictionary<string, int> _pending = new(StringComparer.Ordinal);
     volatile bool _stopping;
     volatile int _clientCount, _roomCount;
     bool _stopped;
@@ -88,12 +133,15 @@ public sealed class RoomServer : IDisposable
     RoomServer(RoomServerOptions options, IPAddress address)
     {
         _log = options.Log ?? (options.ConsoleLogging ? line => Console.WriteLine(line) : _ => { });
+        _junk = new LogThrottle(_log, () => _clock.Elapsed.TotalSeconds, "room service");
         _link = new Link(_log);
         _host = new RoomHost(new RoomHostOptions
         {
             MaxClients = options.MaxClients,
             MaxRooms = options.MaxRooms,
             MaxPlayersPerRoom = Math.Clamp(options.MaxPlayersPerRoom, 1, NetLimits.MaxPlayersCap),
+            MaxClientsPerAddress = Math.Max(0, options.MaxClientsPerAddress),
+            MaxRoomsPerAddress = Math.Max(0, options.MaxRoomsPerAddress),
         }, _link, _log, () => _clock.Elapsed.TotalSeconds);
         _manager = new NetManager(_listener)
         {
@@ -112,6 +160,7 @@ public sealed class RoomServer : IDisposable
             throw new IOException("Could not bind UDP port " + options.Port + " on " + address + " (is it taken?).");
         Port = _manager.LocalPort;
         EndPoint = new IPEndPoint(address, Port);
+        LibraryLog.Instance.Attach(this);
         _thread = new Thread(Run) { IsBackground = true, Name = "Room server" };
         _thread.Start();
     }
@@ -148,6 +197,7 @@ public sealed class RoomServer : IDisposable
             {
                 _manager.PollEvents();
                 _host.Flush();
+                _junk.Tick();
                 _clientCount = _host.ClientCount;
                 _roomCount = _host.RoomCount;
                 if (_link.Sent)
@@ -164,6 +214,8 @@ public sealed class RoomServer : IDisposable
         }
         finally
         {
+            LibraryLog.Instance.Detach(this);
+            _junk.Report();
             try
             {
                 _manager.DisconnectAll(new[] { (byte)KickCode.Stopping });
@@ -186,18 +238,20 @@ public sealed class RoomServer : IDisposable
                 return;
             }
             var data = request.Data.GetRemainingBytes();
-            if (!_host.CheckHello(data, 0, data.Length, out string version, out string nick, out var reason))
+            string address = request.RemoteEndPoint.Address.ToString();
+            if (!_host.CheckHello(data, 0, data.Length, address, _pending.GetValueOrDefault(address), out string version, out string nick, out var reason))
             {
-                _log("room service: refused a connection from " + request.RemoteEndPoint + ": " + reason);
+                _junk.Write("room service: refused a connection from " + request.RemoteEndPoint + ": " + reason);
                 request.Reject(new[] { (byte)reason });
                 return;
             }
             var peer = request.Accept();
-            peer.Tag = new Greeting(version, nick);
+            peer.Tag = new Greeting(version, nick, address);
+            _pending[address] = _pending.GetValueOrDefault(address) + 1;
         }
         catch (Exception e)
         {
-            _log("room service: a connection request failed: " + e.Message);
+            _junk.Write("room service: a connection request failed: " + e.Message);
         }
     }
 
@@ -208,12 +262,25 @@ public sealed class RoomServer : IDisposable
             peer.Disconnect();
             return;
         }
+        Settle(g);
         _link.Peers[peer.Id] = peer;
-        _host.AddClient(peer.Id, g.Version, g.Nick);
+        _host.AddClient(peer.Id, g.Version, g.Nick, g.Address);
+    }
+
+    void Settle(Greeting g)
+    {
+        if (g.Counted) return;
+        g.Counted = true;
+        if (_pending.TryGetValue(g.Address, out int n))
+        {
+            if (n <= 1) _pending.Remove(g.Address);
+            else _pending[g.Address] = n - 1;
+        }
     }
 
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (peer.Tag is Greeting g) Settle(g);
         if (_link.Peers.TryGetValue(peer.Id, out var known) && known == peer) _link.Peers.Remove(peer.Id);
         else if (known != null) return; // a newer peer has this id already
         _host.RemoveClient(peer.Id);

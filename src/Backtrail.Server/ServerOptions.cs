@@ -1,3 +1,5 @@
+using Backtrail.Server.Http;
+
 namespace Backtrail.Server;
 
 /// <summary>How a <see cref="BacktrailServer"/> listens and where it keeps its files.</summary>
@@ -32,6 +34,15 @@ public sealed class ServerOptions
 
     /// <summary>How many routes one installation may hold a time on.</summary>
     public int MaxRouteTimesPerOwner { get; set; } = 10_000;
+
+    /// <summary>Map uploads one IP address may make, whatever client tokens it sends.</summary>
+    public RateLimit UploadsPerAddress { get; set; } = new(30, 500);
+
+    /// <summary>Cloud accounts one IP address may create.</summary>
+    public RateLimit NewAccountsPerAddress { get; set; } = new(10, 100);
+
+    /// <summary>Route times one IP address may submit.</summary>
+    public RateLimit TimesPerAddress { get; set; } = new(300, 20_000);
 
     /// <summary>How many statistics a title may have (clients define them as they need them).</summary>
     public int MaxStatisticsPerTitle { get; set; } = 100_000;

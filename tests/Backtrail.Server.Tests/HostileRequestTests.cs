@@ -100,6 +100,14 @@ public sealed class HostileRequestTests : IAsyncLifetime
         { Maps.NewId(), Maps.Description("Trailing") + "extra line\n", "file" },
         { Maps.NewId(), Maps.Description(new string('n', 129)), "file" },
         { Maps.NewId(), Maps.Description("Nul\0inside"), "file" },
+        // Whatever the game's reader refuses, group by group, and sizes the game cannot generate.
+        { Maps.NewId(), Maps.Description("Bad mud").Replace("0|45|10/2/-8|6|0.3|3", "0|45|10/two/-8|6|0.3|3", StringComparison.Ordinal), "file" },
+        { Maps.NewId(), Maps.Description("Short mud").Replace("0|45|10/2/-8|6|0.3|3", "0|45", StringComparison.Ordinal), "file" },
+        { Maps.NewId(), Maps.Description("Bad stamp").Replace("0|1|120|-34|0|20|0.12|0", "0|1|120|NaN|0|20|0.12|0", StringComparison.Ordinal), "file" },
+        { Maps.NewId(), Maps.Description("Bad path").Replace("|120/-34|131/-30|", "|120/-34|131/far|", StringComparison.Ordinal), "file" },
+        { Maps.NewId(), Maps.Description("Bad prop").Replace("\n0\n0\n", "\n1\nnot a prop\n0\n", StringComparison.Ordinal), "file" },
+        { Maps.NewId(), Maps.Description("Zero size").Replace("\n12345\n512\n", "\n12345\n0\n", StringComparison.Ordinal), "file" },
+        { Maps.NewId(), Maps.Description("Huge size").Replace("\n12345\n512\n", "\n12345\n99999\n", StringComparison.Ordinal), "file" },
     };
 
     [Theory]

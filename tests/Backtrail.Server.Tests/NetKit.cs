@@ -131,9 +131,11 @@ public sealed class Backend : IDisposable
     public ConcurrentQueue<string> ServerLog { get; } = new();
     public bool Udp => Server != null;
 
-    public Backend(string kind, int maxPlayersPerRoom = 64)
+    public Backend(string kind, int maxPlayersPerRoom = 64, Action<RoomServerOptions>? configure = null)
     {
-        if (kind == "udp") Server = RoomServer.Start(new RoomServerOptions { Port = 0, Log = ServerLog.Enqueue, MaxPlayersPerRoom = maxPlayersPerRoom });
+        var options = new RoomServerOptions { Port = 0, Log = ServerLog.Enqueue, MaxPlayersPerRoom = maxPlayersPerRoom };
+        configure?.Invoke(options);
+        if (kind == "udp") Server = RoomServer.Start(options);
         else Loopback = new LoopbackNetwork(maxPlayersPerRoom);
     }
 
@@ -198,10 +200,10 @@ public sealed class NetLab : IDisposable
     readonly List<Client> _clients = new();
     public Backend Backend { get; }
 
-    public NetLab(string kind, int maxPlayersPerRoom = 64)
+    public NetLab(string kind, int maxPlayersPerRoom = 64, Action<RoomServerOptions>? configure = null)
     {
         Templates.Register();
-        Backend = new Backend(kind, maxPlayersPerRoom);
+        Backend = new Backend(kind, maxPlayersPerRoom, configure);
     }
 
     public Client Add(string name)

@@ -10,7 +10,7 @@ namespace Backtrail.Server.Tests;
 public class RoomServerTests
 {
     /// <summary>A bare LiteNetLib peer that sends whatever bytes a test gives it.</summary>
-    sealed class RawClient : IDisposable
+    internal sealed class RawClient : IDisposable
     {
         readonly EventBasedNetListener _listener = new();
         readonly NetManager _manager;
@@ -49,7 +49,7 @@ public class RoomServerTests
         public void Dispose() => _manager.Stop();
     }
 
-    static byte[] Message(ClientOp op, Action<WireWriter>? body = null)
+    internal static byte[] Message(ClientOp op, Action<WireWriter>? body = null)
     {
         var w = new WireWriter();
         w.U8((byte)op);
@@ -57,7 +57,7 @@ public class RoomServerTests
         return w.ToArray();
     }
 
-    static bool Wait(Func<bool> condition, Action? pump = null, double seconds = 10)
+    internal static bool Wait(Func<bool> condition, Action? pump = null, double seconds = 10)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -102,6 +102,16 @@ public class RoomServerTests
     {
         Assert.True(Program.TryParseArguments(args, out var options, out string? error), error);
         Assert.Equal(roomPort, options.RoomPort);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--room-clients-per-address", "64" }, 64)]
+    [InlineData(new string[0], 32)]
+    public void TheConnectionsPerAddressAreReadFromTheCommandLine(string[] args, int perAddress)
+    {
+        Assert.True(Program.TryParseArguments(args, out _, out int read, out string? error), error);
+        Assert.Equal(perAddress, read);
+        Assert.False(Program.TryParseArguments(new[] { "--room-clients-per-address", "0" }, out _, out _, out _));
     }
 
     [Theory]

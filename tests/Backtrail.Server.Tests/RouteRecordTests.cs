@@ -14,11 +14,19 @@ public sealed class RouteRecordTests : IClassFixture<ServerFixture>
     static string Submit(string player, string route, float seconds) =>
         "RoutesHandlerNew.php?submit&playerID=" + WebRequest.Escape(player) + "&routeID=" + route + "&time=" + seconds.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A route id declared by a map this game uploads: 20 m long unless told.</summary>
+    static string KnownRoute(TestGame game, int checkpoints = 3, float step = 10)
+    {
+        string route = Maps.NewId();
+        Assert.Equal("success", game.Upload(Maps.NewId(), Maps.Description("Course", routes: Maps.Route("Course", route, checkpoints, step)), attempts: 10).Ok);
+        return route;
+    }
+
     [Fact]
     public void ARouteWithoutTimesHasNoRecordAndTheBestSubmissionBecomesIt()
     {
-        string route = Maps.NewId();
         using var first = new TestGame(_server);
+        string route = KnownRoute(first);
         // No record: a reply of fewer than two lines.
         Assert.Single(first.Get(Record(route), attempts: 10).Ok!.Split('\n'));
 
@@ -72,8 +80,8 @@ public sealed class RouteRecordTests : IClassFixture<ServerFixture>
     [InlineData("RoutesHandlerNew.php?routeID=ROUTE")]
     public void BadSubmissionsAreRefusedAndChangeNothing(string path)
     {
-        string route = Maps.NewId();
         using var game = new TestGame(_server);
+        string route = KnownRoute(game);
         var reply = game.Get(path.Replace("ROUTE", route, StringComparison.Ordinal));
         Assert.Null(reply.Ok);
         Assert.StartsWith("HTTP/1.1 400", reply.Fail);
@@ -83,9 +91,37 @@ public sealed class RouteRecordTests : IClassFixture<ServerFixture>
     [Fact]
     public void ALongPlayerNameIsRefused()
     {
-        string route = Maps.NewId();
         using var game = new TestGame(_server);
+        string route = KnownRoute(game);
         Assert.StartsWith("HTTP/1.1 400", game.Get(Submit(new string('x', 65), route, 50)).Fail);
         Assert.Equal("success", game.Get(Submit(new string('x', 64), route, 50)).Ok);
+    }
+
+    [Fact]
+    public void ARouteIdStaysWithItsFirstOwnerAndItsBoundOutlivesTheMap()
+    {
+        string map = Maps.NewId(), route = Maps.NewId();
+        string text = Maps.Description("Sprint", routes: Maps.Route("Sprint", route, 3, 100)); // 200 m
+        using var owner = new TestGame(_server);
+        Assert.Equal("success", owner.Upload(map, text, attempts: 10).Ok);
+
+        using (var other = new TestGame(_server))
+        {
+            // Another device's map reusing the id with a huge length would disable every record on it: refused.
+            var hijack = other.Upload(Maps.NewId(), Maps.Description("Hijack", routes: Maps.Route("Hijack", route, 2, 10_000_000)), attempts: 10);
+            Assert.StartsWith("HTTP/1.1 403", hijack.Fail);
+            Assert.Equal("success", other.Get(Submit("Kim", route, 20f)).Ok);
+            // Times on a route id no map ever declared are refused.
+            Assert.StartsWith("HTTP/1.1 400", other.Get(Submit("Kim", Maps.NewId(), 50f)).Fail);
+        }
+
+        owner.Host.Engine.MakeCurrent();
+        Assert.Equal("success", owner.Upload(map, text).Ok); // the owner may upload over its own map
+        Assert.Equal("success", owner.Remove(map).Ok);
+        // The map is gone; its route's length still bounds the times.
+        Assert.StartsWith("HTTP/1.1 400", owner.Get(Submit("Ace", route, 1f)).Fail);
+        Assert.Equal("Kim\n20", owner.Get(Record(route)).Ok);
+        Assert.Equal("success", owner.Get(Submit("Ace", route, 19f)).Ok);
+        Assert.Equal("Ace\n19", owner.Get(Record(route)).Ok);
     }
 }

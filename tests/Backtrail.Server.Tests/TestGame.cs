@@ -1,3 +1,4 @@
+using Backtrail.Server.Http;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -11,7 +12,13 @@ public sealed class ServerFixture : IAsyncLifetime
 {
     public BacktrailServer Server { get; private set; } = null!;
 
-    public Task InitializeAsync() => StartAsync(new ServerOptions());
+    // Every player of these tests comes from the loopback address: the per-address limits have their own tests.
+    public Task InitializeAsync() => StartAsync(new ServerOptions
+    {
+        UploadsPerAddress = new(10_000, 100_000),
+        NewAccountsPerAddress = new(10_000, 100_000),
+        TimesPerAddress = new(10_000, 100_000),
+    });
 
     internal async Task StartAsync(ServerOptions options) => Server = await BacktrailServer.StartAsync(options);
 

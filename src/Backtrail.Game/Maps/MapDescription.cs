@@ -19,8 +19,9 @@ public sealed class MapDescription
     public const int HeaderLines = 19;
     /// <summary>Terrain sizes outside this range cannot be generated sensibly (and 0 divides by zero).</summary>
     public const int MinTerrainSize = 1, MaxTerrainSize = 10000;
-    /// <summary>Longest description accepted, in characters: far beyond any map the editor can make.</summary>
-    public const int MaxTextLength = 16 * 1024 * 1024;
+    /// <summary>Longest description accepted, in characters: far beyond any map the editor can make, and no more
+    /// than the map service takes (4 MiB), so a huge local file is refused before it is split into lines.</summary>
+    public const int MaxTextLength = 4 * 1024 * 1024;
 
     /// <summary>The map's id on the service (its file name); not part of the text.</summary>
     public string? mapID;

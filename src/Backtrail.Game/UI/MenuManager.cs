@@ -31,6 +31,13 @@ public sealed class MenuManager : Component
         else Log.Info("Menu message: " + message);
     }
 
+    /// <summary>Notices the platform queued for the player (a damaged or unusable save file) show in the message box, one at a time.</summary>
+    protected override void Update()
+    {
+        if (messagePanel.IsAlive() && messagePanel!.ActiveSelf) return;
+        if (ScreenNotices.TryTake(out string notice)) ShowMessage(notice, true);
+    }
+
     /// <summary>Shows the full-screen waiting overlay with the text.</summary>
     public void ShowWaiting(string message)
     {

@@ -122,6 +122,12 @@ public sealed class LoopbackNetwork
         }
     }
 
+    /// <summary>Lets the service send what it holds back until later (paced room lists).</summary>
+    internal void Tick()
+    {
+        lock (_gate) _host.Flush();
+    }
+
     /// <summary>Test hook: hands raw bytes to the service as if a client had sent them.</summary>
     internal void ReceiveRaw(int connectionId, byte[] data, bool reliable)
     {

@@ -45,6 +45,9 @@ internal sealed class NetSession : IEngineModule
     string _version = "";
     bool _inLobby, _joinFromLobby;
     IReadOnlyList<RoomInfo> _roomList = Array.Empty<RoomInfo>();
+    /// <summary>Pages of a long room list, and members of a large room, that came ahead of the message ending them.</summary>
+    readonly List<RoomInfo> _roomListPages = new();
+    readonly List<Player> _memberPages = new();
 
     // room
     Room? _room;
@@ -223,6 +226,8 @@ internal sealed class NetSession : IEngineModule
         _state = NetClientState.Disconnected;
         _inLobby = false;
         _roomList = Array.Empty<RoomInfo>();
+        _roomListPages.Clear();
+        _memberPages.Clear();
         _outbox.Clear();
         if (cause != DisconnectCause.ClientDisconnect) Log.Warning("Net: disconnected from the room service (" + cause + ")");
         if (immediate)
@@ -306,7 +311,13 @@ internal sealed class NetSession : IEngineModule
         try
         {
             w.Str(name, NetLimits.RoomNameBytes);
-            if (op != ClientOp.JoinRoom) ToWire(options).Write(w);
+            if (op != ClientOp.JoinRoom)
+            {
+                var wire = ToWire(options);
+                if (!RoomHost.FitsTable(wire.Properties))
+                    throw new ProtocolException("the room properties would take more than " + NetLimits.PropertyTableBytes + " bytes");
+                wire.Write(w);
+            }
             w.Props(_local._props);
         }
         catch (ProtocolException e)
@@ -383,6 +394,14 @@ internal sealed class NetSession : IEngineModule
         if (into.Count + added > NetLimits.PropertiesPerTable)
         {
             Log.Error(what + ": more than " + NetLimits.PropertiesPerTable + " properties");
+            return false;
+        }
+        var merged = new Dictionary<string, object>(into, StringComparer.Ordinal);
+        foreach (var (k, v) in props) merged[k] = v;
+        if (!RoomHost.FitsTable(merged))
+        {
+            // The service refuses such a table: it would make room lists and join replies too large to send.
+            Log.Error(what + ": the properties would take more than " + NetLimits.PropertyTableBytes + " bytes");
             return false;
         }
         return true;
@@ -942,8 +961,21 @@ internal sealed class NetSession : IEngineModule
                 Fire(cb => cb.OnJoinedLobby());
                 break;
             case ServerOp.RoomList:
-                OnRoomList(r);
+                OnRoomList(r, last: true);
                 break;
+            case ServerOp.RoomListPart:
+                OnRoomList(r, last: false);
+                break;
+            case ServerOp.MembersPart:
+            {
+                int n = r.U8();
+                var part = new List<Player>(n);
+                for (int i = 0; i < n; i++) part.Add(ReadPlayer(r));
+                r.End();
+                if (_state != NetClientState.Joining) throw new ProtocolException("room members while " + _state);
+                _memberPages.AddRange(part);
+                break;
+            }
             case ServerOp.JoinedRoom:
                 OnJoinedRoom(r);
                 break;
@@ -1102,7 +1134,7 @@ internal sealed class NetSession : IEngineModule
         return p;
     }
 
-    void OnRoomList(WireReader r)
+    void OnRoomList(WireReader r, bool last)
     {
         int n = r.U16();
         var list = new List<RoomInfo>(Math.Min(n, 1024));
@@ -1116,7 +1148,21 @@ internal sealed class NetSession : IEngineModule
             list.Add(new RoomInfo(name, players, max, open, props));
         }
         r.End();
-        if (!_inLobby && _state != NetClientState.JoiningLobby) return;
+        if (!_inLobby && _state != NetClientState.JoiningLobby)
+        {
+            _roomListPages.Clear();
+            return;
+        }
+        if (!last)
+        {
+            _roomListPages.AddRange(list);
+            return;
+        }
+        if (_roomListPages.Count > 0)
+        {
+            list.InsertRange(0, _roomListPages);
+            _roomListPages.Clear();
+        }
         _roomList = list;
         Fire(cb => cb.OnRoomListUpdate(list));
     }
@@ -1133,15 +1179,18 @@ internal sealed class NetSession : IEngineModule
         int you = r.I32();
         int master = r.I32();
         int count = r.U8();
-        var others = new List<Player>(count);
+        var others = new List<Player>(count + _memberPages.Count);
         bool foundSelf = false;
-        for (int i = 0; i < count; i++)
+        var members = new List<Player>(count);
+        for (int i = 0; i < count; i++) members.Add(ReadPlayer(r));
+        r.End();
+        members.InsertRange(0, _memberPages);
+        _memberPages.Clear();
+        foreach (var p in members)
         {
-            var p = ReadPlayer(r);
             if (p.ActorNumber == you) foundSelf = true;
             else others.Add(p);
         }
-        r.End();
         if (_state != NetClientState.Joining) throw new ProtocolException("joined a room while " + _state);
         if (!foundSelf || you < 1) throw new ProtocolException("the room's players do not include this client");
 

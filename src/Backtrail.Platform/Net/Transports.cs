@@ -184,6 +184,8 @@ internal sealed class LoopbackClientTransport : IClientTransport
     {
         var c = _connection;
         if (c == null) return;
+        // Room list changes held back by the service's pacing go out as time passes, not only on traffic.
+        _network.Tick();
         int n = c.Inbox.Count;
         for (int i = 0; i < n && c.Inbox.TryDequeue(out var e); i++)
         {

@@ -56,8 +56,7 @@ public static class DeviceIdentity
                 id = RandomNumberGenerator.GetHexString(Length, lowercase: true);
                 try
                 {
-                    SafeFile.WriteAllText(path, id);
-                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    SafeFile.WriteAllTextPrivate(path, id);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
                 {

@@ -18,7 +18,7 @@ public enum PrefKind
 /// returns. Writes inside <see cref="Group"/> land together when the outermost group ends, or not at all.
 /// Main thread only.
 /// </summary>
-public sealed class PrefStore : IDisposable
+public sealed partial class PrefStore : IDisposable
 {
     const string Table = "prefs";
 
@@ -52,9 +52,14 @@ public sealed class PrefStore : IDisposable
     public static PrefStore InMemory() => new(null);
 
     /// <summary>
-    /// Opens (or creates) the store in a SQLite file. A file that cannot be read as a store is moved aside
-    /// as "&lt;name&gt;.corrupt-&lt;ticks&gt;" with an error in the log, and a fresh store starts in its place;
-    /// when even that fails the store keeps its values in memory only.
+    /// Opens (or creates) the store in a SQLite file.
+    /// <list type="bullet">
+    /// <item>A file that is busy (another program holds a lock on it) or cannot be opened for writing is left as it
+    /// is: the store runs from memory with whatever could be read, and says so in <see cref="Notices"/>.</item>
+    /// <item>A damaged or foreign file (or an empty one) is moved aside as "&lt;name&gt;.corrupt-&lt;ticks&gt;"; every
+    /// row that can still be read goes into the fresh store that takes its place, and <see cref="Notices"/> tells how many.</item>
+    /// </list>
+    /// Every such event is also an error in the log.
     /// </summary>
     public static PrefStore OpenFile(string path)
     {
@@ -67,34 +72,207 @@ public sealed class PrefStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Preference store folder unavailable (" + e.Message + "); preferences are kept in memory only");
+            store.Warn("Preference store folder unavailable (" + e.Message + "); preferences are kept in memory only", NotSavingNotice);
+            return store;
+        }
+
+        string name = Path.GetFileName(full);
+        bool emptyFile = IsEmptyFile(full);
+        if (!emptyFile)
+        {
+            try
+            {
+                store.Open();
+                return store;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                store.CloseConnection();
+                store._values.Clear();
+                if (!Directory.Exists(full) && IsInUseOrLocked(e))
+                {
+                    // Not damage: the file is kept exactly as it is and the game goes on from memory.
+                    store._values = ReadWhatCanBeRead(full, copyFirst: false);
+                    store.Warn("Preference store " + name + " cannot be used (" + e.Message + "); it is left as it is and nothing is saved this session", NotSavingNotice);
+                    return store;
+                }
+                Log.Error("Preference store " + name + " is unreadable (" + e.Message + "); starting a fresh one");
+            }
+        }
+        else Log.Error("Preference store " + name + " is an empty file; starting a fresh one");
+
+        Dictionary<string, Entry> salvaged;
+        string aside;
+        try
+        {
+            aside = MoveAside(full);
+            salvaged = emptyFile || Directory.Exists(aside) ? new(StringComparer.Ordinal) : ReadWhatCanBeRead(aside, copyFirst: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            store.Warn("Preference store " + name + " could not be moved aside (" + e.Message + "); preferences are kept in memory only", NotSavingNotice);
             return store;
         }
 
         try
         {
             store.Open();
+            store.Restore(salvaged);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            store.CloseConnection();
+            store._values = salvaged;
+            store.Warn("Preference store could not be recreated (" + e.Message + "); preferences are kept in memory only", NotSavingNotice);
             return store;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            store.CloseConnection();
-            store._values.Clear();
-            Log.Error("Preference store " + Path.GetFileName(full) + " is unreadable (" + e.Message + "); starting a fresh one");
-        }
-
-        try
-        {
-            MoveAside(full);
-            store.Open();
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            store.CloseConnection();
-            store._values.Clear();
-            Log.Error("Preference store could not be recreated (" + e.Message + "); preferences are kept in memory only");
-        }
+        string kept = Path.GetFileName(aside);
+        store.Warn("Preference store " + name + " was set aside as " + kept + "; " + salvaged.Count.ToString(CultureInfo.InvariantCulture) + " values were recovered from it",
+            emptyFile
+                ? "Your saved progress was empty or lost; the game starts afresh. The empty save file was kept as " + kept + "."
+                : "Your saved progress was damaged. " + salvaged.Count.ToString(CultureInfo.InvariantCulture) + " saved values were recovered; the damaged file was kept as " + kept + ".");
         return store;
+    }
+
+    /// <summary>What the player is told when nothing reaches the disk.</summary>
+    public const string NotSavingNotice = "Your progress is not being saved: the save file is in use or cannot be written. Close other copies of the game and restart it.";
+
+    readonly List<string> _notices = new();
+
+    /// <summary>What the player should be told about this store (set aside, recovered, not saving), oldest first.</summary>
+    public IReadOnlyList<string> Notices => _notices;
+
+    /// <summary>Raised with each new entry of <see cref="Notices"/> after the store has opened.</summary>
+    public event Action<string>? NoticeRaised;
+
+    void Warn(string logLine, string notice)
+    {
+        Log.Error(logLine);
+        if (_notices.Contains(notice)) return;
+        _notices.Add(notice);
+        NoticeRaised?.Invoke(notice);
+    }
+
+    /// <summary>A file of no bytes, with no write-ahead log beside it: nothing was ever stored in it.</summary>
+    static bool IsEmptyFile(string full)
+    {
+        try
+        {
+            var file = new FileInfo(full);
+            if (!file.Exists || file.Length > 0) return false;
+            var wal = new FileInfo(full + "-wal");
+            return !wal.Exists || wal.Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Busy, locked, read-only, full or out of reach: problems of access, not of the content.</summary>
+    static bool IsInUseOrLocked(Exception e) => e switch
+    {
+        SqliteException s => (s.SqliteErrorCode & 0xFF) is 3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 8 /* READONLY */
+            or 10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 15 /* PROTOCOL */,
+        UnauthorizedAccessException or IOException => true,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Every row that can still be read: the table scanned from the first key up, then from the last key down, so a
+    /// damaged page loses only the rows on it; for a file set aside (<paramref name="copyFirst"/>) its pages are then
+    /// searched for rows the scans could not reach. A copy is opened, so the file set aside stays as it was found.
+    /// </summary>
+    static Dictionary<string, Entry> ReadWhatCanBeRead(string file, bool copyFirst)
+    {
+        var rows = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        string source = file;
+        string? copy = null;
+        try
+        {
+            if (copyFirst)
+            {
+                copy = file + ".salvage-" + Guid.NewGuid().ToString("N");
+                File.Copy(file, copy);
+                foreach (var suffix in new[] { "-wal", "-shm" })
+                    if (File.Exists(file + suffix)) File.Copy(file + suffix, copy + suffix);
+                source = copy;
+            }
+            var csb = new SqliteConnectionStringBuilder
+            {
+                DataSource = source,
+                Mode = copyFirst ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = 1,
+            };
+            using var db = new SqliteConnection(csb.ToString());
+            db.Open();
+            foreach (string order in new[] { "ASC", "DESC" })
+            {
+                try
+                {
+                    using var cmd = db.CreateCommand();
+                    cmd.CommandText = "SELECT key, kind, value FROM " + Table + " ORDER BY key " + order + ";";
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read())
+                    {
+                        if (r.IsDBNull(0)) continue;
+                        string key = r.GetString(0);
+                        long kind = r.IsDBNull(1) ? -1 : r.GetInt64(1);
+                        if (TryDecode(kind, r.GetValue(2), out var entry)) rows.TryAdd(key, entry);
+                    }
+                }
+                catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException)
+                {
+                    // Stop at the damage; the other direction picks up what lies beyond it.
+                }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Nothing readable through the database engine.
+        }
+        finally
+        {
+            if (copy != null)
+            {
+                SqliteConnection.ClearAllPools();
+                foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+                {
+                    try { File.Delete(copy + suffix); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+            }
+        }
+        if (copyFirst) SalvagePages(file, rows);
+        return rows;
+    }
+
+    /// <summary>Writes recovered rows into the freshly created store, all in one transaction.</summary>
+    void Restore(Dictionary<string, Entry> rows)
+    {
+        if (rows.Count == 0) return;
+        using (var tx = _db!.BeginTransaction())
+        {
+            foreach (var (key, entry) in rows)
+            {
+                using var cmd = _db.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO " + Table + " (key, kind, value) VALUES ($key, $kind, $value) " +
+                                  "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+                cmd.Parameters.AddWithValue("$key", key);
+                cmd.Parameters.AddWithValue("$kind", (int)entry.Kind);
+                cmd.Parameters.AddWithValue("$value", entry.Kind switch
+                {
+                    PrefKind.Int => entry.Int,
+                    PrefKind.Float => (double)entry.Float,
+                    _ => (object)entry.Text!,
+                });
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        foreach (var (key, entry) in rows) _values[key] = entry;
     }
 
     void Open()
@@ -105,12 +283,20 @@ public sealed class PrefStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Each store owns its connection; a pooled one would keep the file open after Dispose.
             Pooling = false,
+            // A lock held elsewhere is waited for this long (seconds), not the default half minute.
+            DefaultTimeout = 2,
         };
         var db = new SqliteConnection(csb.ToString());
         _db = db;
         db.Open();
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
+        // Another program's database is not ours to add a table to.
+        using (var tables = db.CreateCommand())
+        {
+            tables.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name <> '" + Table + "' AND name NOT LIKE 'sqlite_%';";
+            if (Convert.ToInt64(tables.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) throw new InvalidDataException("the file is another program's database");
+        }
         Exec("CREATE TABLE IF NOT EXISTS " + Table + " (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
 
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -164,10 +350,11 @@ public sealed class PrefStore : IDisposable
             throw new InvalidDataException("integrity check failed");
     }
 
-    static void MoveAside(string full)
+    /// <summary>Moves the file (and its log files) aside; returns the new name.</summary>
+    static string MoveAside(string full)
     {
-        if (!File.Exists(full) && !Directory.Exists(full)) return;
         string aside = full + ".corrupt-" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        if (!File.Exists(full) && !Directory.Exists(full)) return aside;
         if (Directory.Exists(full)) Directory.Move(full, aside);
         else File.Move(full, aside);
         foreach (var suffix in new[] { "-wal", "-shm" })
@@ -175,6 +362,7 @@ public sealed class PrefStore : IDisposable
             if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix);
         }
         Log.Error("Preference store moved aside as " + Path.GetFileName(aside));
+        return aside;
     }
 
     // ---- reads -------------------------------------------------------------------------------------
@@ -256,7 +444,7 @@ public sealed class PrefStore : IDisposable
         {
             // The value stays readable for this run; inside a group the whole group is given up.
             if (_groupDepth > 0) _groupFailed = true;
-            Log.Error("Preference store write failed: " + e.Message);
+            Warn("Preference store write failed: " + e.Message, NotSavingNotice);
         }
     }
 

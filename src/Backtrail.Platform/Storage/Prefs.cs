@@ -49,15 +49,21 @@ public static class Prefs
 
     static PrefStore OpenDefault()
     {
+        PrefStore store;
         try
         {
-            return PrefStore.OpenFile(Path.Combine(DataFolder.EnsureExists(), DefaultFileName));
+            store = PrefStore.OpenFile(Path.Combine(DataFolder.EnsureExists(), DefaultFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Data folder unavailable (" + e.Message + "); preferences are kept in memory only");
+            ScreenNotices.Post(PrefStore.NotSavingNotice);
             return PrefStore.InMemory();
         }
+        // What went wrong with the save file reaches the player's screen, not only the log.
+        foreach (string notice in store.Notices) ScreenNotices.Post(notice);
+        store.NoticeRaised += ScreenNotices.Post;
+        return store;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

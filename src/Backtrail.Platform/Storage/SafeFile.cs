@@ -15,8 +15,14 @@ public static class SafeFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, bytes, beforeReplace: null);
 
+    /// <summary>
+    /// As <see cref="WriteAllText"/> for a secret (an id, a token): where the file system has modes the file is
+    /// readable and writable by its owner only, from the moment it is created, never briefly by everyone.
+    /// </summary>
+    public static void WriteAllTextPrivate(string path, string text) => Write(path, Utf8NoBom.GetBytes(text), beforeReplace: null, ownerOnly: true);
+
     /// <summary>Test hook: <paramref name="beforeReplace"/> runs once the temporary file is complete.</summary>
-    internal static void Write(string path, byte[] bytes, Action<string>? beforeReplace)
+    internal static void Write(string path, byte[] bytes, Action<string>? beforeReplace, bool ownerOnly = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
@@ -26,7 +32,9 @@ public static class SafeFile
         string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

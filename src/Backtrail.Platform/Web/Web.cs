@@ -219,13 +219,8 @@ public static class Web
             Log.Warning("The web client token file could not be read (" + e.Message + "); a new token was made.");
         }
         string token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(token);
-        File.Move(temp, path, overwrite: true);
+        // A fresh temporary file created owner-only (a leftover one, whatever its mode, is never reused).
+        SafeFile.WriteAllTextPrivate(path, token);
         return token;
     }
 

@@ -42,11 +42,13 @@ internal sealed class CloudService
 
     readonly ServerDatabase _db;
     readonly ServerOptions _options;
+    readonly AddressLimiter _newAccounts;
 
     public CloudService(ServerDatabase db, ServerOptions options)
     {
         _db = db;
         _options = options;
+        _newAccounts = new AddressLimiter(options.NewAccountsPerAddress, options.Clock);
     }
 
     DateTimeOffset Now => _options.Clock.GetUtcNow();
@@ -147,6 +149,7 @@ internal sealed class CloudService
             if (account == null)
             {
                 if (!create) throw new CloudFault(404, NotLoggedIn, "Account not found");
+                if (!_newAccounts.TryTake(RequestTools.AddressKey(ctx))) throw new CloudFault(429, InvalidRequest, "Too many new accounts from this address; try again later");
                 account = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
                 db.Exec("INSERT INTO accounts (id, title, device_hash, created) VALUES ($id, $t, $d, $now)", ("$id", account), ("$t", title), ("$d", deviceHash), ("$now", now));
                 created = true;
@@ -161,7 +164,7 @@ internal sealed class CloudService
 
     public Task DisplayName(HttpContext ctx) => Call(ctx, true, json =>
     {
-        string name = String(json, "displayName", MaxDisplayNameLength).Trim();
+        string name = RequestTools.StripInvisible(String(json, "displayName", MaxDisplayNameLength)).Trim();
         if (name.Length == 0) throw Invalid("displayName is empty");
         return _db.Run(db =>
         {

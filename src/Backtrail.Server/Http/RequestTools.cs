@@ -67,10 +67,49 @@ internal static class RequestTools
     {
         string? token = ctx.Request.Headers[ClientTokenHeader].ToString();
         if (IsToken(token)) return "t:" + Sha256Hex(token!);
+        return "a:" + AddressKey(ctx);
+    }
+
+    /// <summary>
+    /// As <see cref="OwnerKey"/>, but a request that sends a token header which is not a well-formed token gets
+    /// no owner (false): it is answered 400 rather than quietly treated as its address.
+    /// </summary>
+    public static bool TryOwnerKey(HttpContext ctx, out string owner)
+    {
+        owner = "";
+        if (ctx.Request.Headers.TryGetValue(ClientTokenHeader, out var sent) && !IsToken(sent.ToString())) return false;
+        owner = OwnerKey(ctx);
+        return true;
+    }
+
+    public const string MalformedToken = "error: the client token is malformed";
+
+    /// <summary>The remote address, IPv4 when it is an IPv4 address mapped into IPv6.</summary>
+    public static string AddressKey(HttpContext ctx)
+    {
         IPAddress? address = ctx.Connection.RemoteIpAddress;
         if (address != null && address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        return "a:" + (address?.ToString() ?? "unknown");
+        return address?.ToString() ?? "unknown";
     }
+
+    /// <summary>
+    /// Drops the characters that reorder or hide text (bidirectional overrides and isolates, zero-width marks and
+    /// joiners, the byte-order mark): a name shown in a list cannot disguise itself or the entries after it.
+    /// </summary>
+    public static string StripInvisible(string s)
+    {
+        int i = 0;
+        while (i < s.Length && !IsInvisible(s[i])) i++;
+        if (i == s.Length) return s;
+        var sb = new StringBuilder(s.Length);
+        sb.Append(s, 0, i);
+        for (; i < s.Length; i++)
+            if (!IsInvisible(s[i])) sb.Append(s[i]);
+        return sb.ToString();
+    }
+
+    static bool IsInvisible(char c) => c is '\u061C' or '\u180E' or '\uFEFF' or (>= '\u200B' and <= '\u200F') or (>= '\u202A' and <= '\u202E')
+        or (>= '\u2060' and <= '\u2064') or (>= '\u2066' and <= '\u2069');
 
     public static bool IsToken(string? s)
     {

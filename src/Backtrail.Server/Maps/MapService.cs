@@ -40,12 +40,14 @@ internal sealed class MapService
     readonly ServerDatabase _db;
     readonly ServerOptions _options;
     readonly string? _dataPath;
+    readonly AddressLimiter _uploads;
 
     public MapService(ServerDatabase db, ServerOptions options, string? dataPath)
     {
         _db = db;
         _options = options;
         _dataPath = dataPath;
+        _uploads = new AddressLimiter(options.UploadsPerAddress, options.Clock);
     }
 
     long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -159,6 +161,12 @@ internal sealed class MapService
             await RequestTools.Text(ctx, 415, "error: send the map as a multipart form").ConfigureAwait(false);
             return;
         }
+        if (!RequestTools.TryOwnerKey(ctx, out string owner))
+        {
+            await RequestTools.Text(ctx, 400, RequestTools.MalformedToken).ConfigureAwait(false);
+            return;
+        }
+
         long limit = _options.MaxMapBytes + 64 * 1024;
         RequestTools.LimitBody(ctx, limit);
         IFormCollection form;
@@ -227,16 +235,28 @@ internal sealed class MapService
             return;
         }
 
-        string owner = RequestTools.OwnerKey(ctx);
+        const string TooMany = "error: too many uploads from this address; try again later";
+        string address = RequestTools.AddressKey(ctx);
         long now = Now;
         string? refusal = _db.InTransaction(db =>
         {
             string? existingOwner = (string?)db.Scalar("SELECT owner FROM maps WHERE id = $id", ("$id", id));
             if (existingOwner != null && existingOwner != owner) return "error: this map id belongs to another player";
+            // A route id is the first declaring owner's for good: another's map may not take over its records.
+            foreach (var route in summary.Routes)
+            {
+                string? routeOwner = (string?)db.Scalar("SELECT owner FROM route_ids WHERE route_id = $route", ("$route", route.Id));
+                if (routeOwner != null && routeOwner != owner) return "error: the route id " + route.Id + " belongs to another player's map";
+            }
             if (existingOwner == null)
             {
                 long mine = db.Long("SELECT COUNT(*) FROM maps WHERE owner = $owner", ("$owner", owner));
                 if (mine >= _options.MaxMapsPerOwner) return "error: too many maps uploaded from this device";
+            }
+            // Only uploads that are stored count: a refused one is retried by the game and must not use up the quota.
+            if (!_uploads.TryTake(address)) return TooMany;
+            if (existingOwner == null)
+            {
                 // The rating is the service's own (players' votes stay on their devices): a new map starts at 0
                 // whatever its text claims, and an upload over an existing map keeps the service's value.
                 db.Exec("""
@@ -260,10 +280,14 @@ internal sealed class MapService
             {
                 db.Exec("INSERT INTO map_routes (route_id, map_id, length) VALUES ($route, $map, $length) ON CONFLICT DO UPDATE SET length = excluded.length",
                     ("$route", route.Id), ("$map", id), ("$length", route.Length));
+                db.Exec("""
+                    INSERT INTO route_ids (route_id, owner, map_id, length) VALUES ($route, $owner, $map, $length)
+                    ON CONFLICT (route_id) DO UPDATE SET map_id = excluded.map_id, length = excluded.length
+                    """, ("$route", route.Id), ("$owner", owner), ("$map", id), ("$length", route.Length));
             }
             return null;
         });
-        if (refusal != null) await RequestTools.Text(ctx, 403, refusal).ConfigureAwait(false);
+        if (refusal != null) await RequestTools.Text(ctx, refusal == TooMany ? 429 : 403, refusal).ConfigureAwait(false);
         else await RequestTools.Ok(ctx, "success").ConfigureAwait(false);
     }
 
@@ -273,7 +297,7 @@ internal sealed class MapService
     {
         string? id = ctx.Request.Query["ID"];
         if (!MapDescription.IsId(id)) return RequestTools.Text(ctx, 400, "error: the map id is not valid");
-        string owner = RequestTools.OwnerKey(ctx);
+        if (!RequestTools.TryOwnerKey(ctx, out string owner)) return RequestTools.Text(ctx, 400, RequestTools.MalformedToken);
         string outcome = _db.InTransaction(db =>
         {
             string? existingOwner = (string?)db.Scalar("SELECT owner FROM maps WHERE id = $id", ("$id", id));

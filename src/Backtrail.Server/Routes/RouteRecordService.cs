@@ -10,7 +10,8 @@ namespace Backtrail.Server.Routes;
 /// The route record service, "RoutesHandlerNew.php": "?record&amp;routeID=X" answers the record keeper's name and
 /// the record in seconds on two lines (an empty reply when the route has none); "?submit&amp;playerID=NAME&amp;routeID=X&amp;time=T"
 /// offers a time. Each installation (client token, else address) keeps one best time per route that only its
-/// own faster submissions lower; the record is the best of them. Times faster than the route allows are refused.
+/// own faster submissions lower; the record is the best of them. Times on routes no uploaded map declared, and
+/// times faster than the route allows, are refused.
 /// </summary>
 internal sealed class RouteRecordService
 {
@@ -23,11 +24,13 @@ internal sealed class RouteRecordService
 
     readonly ServerDatabase _db;
     readonly ServerOptions _options;
+    readonly AddressLimiter _times;
 
     public RouteRecordService(ServerDatabase db, ServerOptions options)
     {
         _db = db;
         _options = options;
+        _times = new AddressLimiter(options.TimesPerAddress, options.Clock);
     }
 
     public Task Handle(HttpContext ctx)
@@ -51,7 +54,7 @@ internal sealed class RouteRecordService
     Task Submit(HttpContext ctx, string routeId)
     {
         var q = ctx.Request.Query;
-        string player = q["playerID"].ToString().Trim();
+        string player = RequestTools.StripInvisible(q["playerID"].ToString()).Trim();
         if (player.Length == 0 || player.Length > MaxPlayerNameLength || !RequestTools.IsPlainText(player))
             return RequestTools.Text(ctx, 400, "error: the player name is empty, too long or holds control characters");
         string timeText = q["time"].ToString();
@@ -59,12 +62,15 @@ internal sealed class RouteRecordService
             || time < MinSeconds || time > MaxSeconds)
             return RequestTools.Text(ctx, 400, "error: the time is not a number of seconds in range");
 
-        string owner = RequestTools.OwnerKey(ctx);
+        if (!RequestTools.TryOwnerKey(ctx, out string owner)) return RequestTools.Text(ctx, 400, RequestTools.MalformedToken);
+        if (!_times.TryTake(RequestTools.AddressKey(ctx))) return RequestTools.Text(ctx, 429, "error: too many times from this address; try again later");
         long now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         string? refusal = _db.InTransaction(db =>
         {
-            object? length = db.Scalar("SELECT MAX(length) FROM map_routes WHERE route_id = $r", ("$r", routeId));
-            if (length is double metres && time < metres / MaxPlausibleSpeed) return "error: the time is faster than the route allows";
+            // Only routes some map declared have records; a removed map's routes keep their length bound.
+            object? length = db.Scalar("SELECT length FROM route_ids WHERE route_id = $r", ("$r", routeId));
+            if (length is not double metres) return "error: no map has this route";
+            if (time < metres / MaxPlausibleSpeed) return "error: the time is faster than the route allows";
             bool known = db.Long("SELECT COUNT(*) FROM route_times WHERE route_id = $r AND owner = $o", ("$r", routeId), ("$o", owner)) > 0;
             if (!known && db.Long("SELECT COUNT(*) FROM route_times WHERE owner = $o", ("$o", owner)) >= _options.MaxRouteTimesPerOwner)
                 return "error: too many routes timed from this device";

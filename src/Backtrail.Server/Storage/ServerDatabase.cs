@@ -65,6 +65,19 @@ internal sealed class ServerDatabase : IDisposable
                 PRIMARY KEY (route_id, map_id))
             """);
         Exec("CREATE INDEX IF NOT EXISTS map_routes_map ON map_routes(map_id)");
+        // Every route id a map ever declared, with the owner of that first map and the route's length: the id stays
+        // that owner's, and its length keeps bounding times, after the map is removed.
+        Exec("""
+            CREATE TABLE IF NOT EXISTS route_ids (
+                route_id TEXT PRIMARY KEY NOT NULL,
+                owner TEXT NOT NULL,
+                map_id TEXT NOT NULL,
+                length REAL NOT NULL)
+            """);
+        Exec("""
+            INSERT OR IGNORE INTO route_ids (route_id, owner, map_id, length)
+            SELECT r.route_id, m.owner, r.map_id, MAX(r.length) FROM map_routes r JOIN maps m ON m.id = r.map_id GROUP BY r.route_id
+            """);
         Exec("""
             CREATE TABLE IF NOT EXISTS route_times (
                 route_id TEXT NOT NULL,

@@ -270,4 +270,147 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Null(error);
         Assert.Equal(1, Open().GetInt("first"));
     }
+
+    static Microsoft.Data.Sqlite.SqliteConnection Connect(string path)
+    {
+        var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        db.Open();
+        return db;
+    }
+
+    static void Exec(Microsoft.Data.Sqlite.SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    string[] SetAside() => Directory.GetFiles(_dir, "prefs.db.corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+
+    [Fact]
+    public void AFileLockedByAnotherProgramIsKeptAndThePlayerIsToldNothingIsSaved()
+    {
+        var s = Open();
+        s.SetInt("progress", 42);
+        s.Dispose();
+        _open.Remove(s);
+
+        using (var other = Connect(DbPath))
+        {
+            Exec(other, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'progress';");
+            using var log = Log.Capture();
+            var locked = Open();
+            Assert.False(locked.IsPersistent);
+            Assert.Equal(new[] { PrefStore.NotSavingNotice }, locked.Notices);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("left as it is", StringComparison.Ordinal));
+            Assert.Empty(SetAside());
+            locked.SetInt("progress", 7); // lives in memory only
+            Assert.Equal(7, locked.GetInt("progress"));
+            locked.Dispose();
+            Exec(other, "ROLLBACK;");
+        }
+
+        var again = Open();
+        Assert.True(again.IsPersistent);
+        Assert.Empty(again.Notices);
+        Assert.Equal(42, again.GetInt("progress"));
+    }
+
+    [Theory]
+    [InlineData(0x0A)] // a leaf: rows only
+    [InlineData(0x02)] // an inner page: rows and the way to the leaves below it
+    public void ADamagedPageLosesOnlyItsRowsTheFileIsKeptAsideAndThePlayerIsTold(int pageType)
+    {
+        var s = Open();
+        using (s.Group())
+            for (int i = 0; i < 2000; i++) s.SetString("key" + i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture), new string((char)('a' + i % 26), 200));
+        // Deleted rows, scattered and in a block whose pages go to the free list, must not come back.
+        var deleted = Enumerable.Range(0, 2000).Where(i => i % 7 == 0 || i is >= 1500 and < 1600)
+            .Select(i => "key" + i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (string key in deleted) s.DeleteKey(key);
+        int live = 2000 - deleted.Count;
+        s.Dispose();
+        _open.Remove(s);
+        byte[] bytes = File.ReadAllBytes(DbPath);
+        int page = 4096, pages = bytes.Length / page;
+        Assert.True(pages > 50);
+        // A page of that type from the middle of the file on.
+        int damaged = Enumerable.Range(pages / 2, pages - pages / 2).Concat(Enumerable.Range(1, pages / 2)).First(p => bytes[p * page] == pageType);
+        new Random(3).NextBytes(bytes.AsSpan(page * damaged, page));
+        File.WriteAllBytes(DbPath, bytes);
+
+        using var log = Log.Capture();
+        var fresh = Open();
+        Assert.True(fresh.IsPersistent);
+        int recovered = fresh.Keys.Count;
+        Assert.InRange(recovered, live - 100, live - 1);
+        Assert.Empty(deleted.Intersect(fresh.Keys));
+        foreach (string key in fresh.Keys)
+            Assert.Equal(new string((char)('a' + int.Parse(key[3..], System.Globalization.CultureInfo.InvariantCulture) % 26), 200), fresh.GetString(key));
+        var notice = Assert.Single(fresh.Notices);
+        Assert.Contains(recovered + " saved values were recovered", notice, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        // The damaged file is kept as it was found; the recovered rows are on disk in the fresh one.
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(SetAside())));
+        fresh.Dispose();
+        _open.Remove(fresh);
+        Assert.Equal(recovered, Open().Keys.Count);
+    }
+
+    [Fact]
+    public void AnEmptyFileOrAnotherProgramsDatabaseIsSetAsideAndThePlayerIsTold()
+    {
+        File.WriteAllBytes(DbPath, Array.Empty<byte>());
+        var fresh = Open();
+        Assert.True(fresh.IsPersistent);
+        Assert.Contains("empty", Assert.Single(fresh.Notices), StringComparison.Ordinal);
+        Assert.Single(SetAside());
+        fresh.Dispose();
+        _open.Remove(fresh);
+        foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+
+        using (var foreign = Connect(DbPath))
+            Exec(foreign, "CREATE TABLE highscores (name TEXT, score INTEGER); INSERT INTO highscores VALUES ('ann', 3);");
+        var mine = Open();
+        Assert.True(mine.IsPersistent);
+        Assert.Empty(mine.Keys);
+        Assert.Single(mine.Notices);
+        using (var aside = Connect(Assert.Single(SetAside())))
+        using (var cmd = aside.CreateCommand())
+        {
+            cmd.CommandText = "SELECT group_concat(name) FROM sqlite_master WHERE type = 'table'";
+            Assert.Equal("highscores", cmd.ExecuteScalar());
+        }
+    }
+
+    [Fact]
+    public void TheDefaultStoresNoticesReachTheScreenQueue()
+    {
+        File.WriteAllBytes(DbPath, Array.Empty<byte>());
+        string? error = null;
+        int queued = -1;
+        string? first = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                new Engine(headless: true).MakeCurrent();
+                DataFolder.Override(_dir);
+                try
+                {
+                    Prefs.SetInt("x", 1);
+                    queued = ScreenNotices.Count;
+                    ScreenNotices.TryTake(out first);
+                    Prefs.Store.Dispose();
+                }
+                finally { DataFolder.Override(null); }
+            }
+            catch (Exception e) { error = e.ToString(); }
+        });
+        t.Start();
+        t.Join();
+        Assert.Null(error);
+        Assert.Equal(1, queued);
+        Assert.StartsWith("Your saved progress was empty", first, StringComparison.Ordinal);
+    }
 }

@@ -40,4 +40,34 @@ public sealed class SafeFileTests : IDisposable
         Assert.NotNull(temp);
         Assert.False(File.Exists(temp));
     }
+
+    [Fact]
+    public void APrivateWriteIsOwnerOnlyFromTheStart()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        string path = Path.Combine(_dir, "secret");
+        File.WriteAllText(path, "old");
+        File.SetUnixFileMode(path, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        UnixFileMode? whileWriting = null;
+        SafeFile.Write(path, "new"u8.ToArray(), t => whileWriting = OperatingSystem.IsWindows() ? null : File.GetUnixFileMode(t), ownerOnly: true);
+        Assert.Equal(OwnerOnly, whileWriting);
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(path));
+        SafeFile.WriteAllTextPrivate(path, "newer");
+        Assert.Equal("newer", File.ReadAllText(path));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void TheClientTokenFileIsOwnerOnlyEvenOverALeftoverTemporaryFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string leftover = Path.Combine(_dir, "web-client.token.tmp");
+        File.WriteAllText(leftover, "");
+        File.SetUnixFileMode(leftover, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        string token = Backtrail.Platform.Web.LoadOrCreateClientToken(_dir);
+        string path = Path.Combine(_dir, "web-client.token");
+        Assert.Equal(token, File.ReadAllText(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
 }

@@ -31,6 +31,14 @@ internal sealed class RoomHostOptions
     public int MaxMessagesPerSecond = 1200;
     /// <summary>Malformed or out-of-turn messages a client may send before it is disconnected.</summary>
     public int MaxProtocolErrors = 50;
+    /// <summary>Connections one address may hold at once (0: no limit).</summary>
+    public int MaxClientsPerAddress = 32;
+    /// <summary>Rooms the clients of one address may have open at once (0: no limit).</summary>
+    public int MaxRoomsPerAddress = 16;
+    /// <summary>A lobby gets a changed room list at most this often.</summary>
+    public double LobbyListIntervalSeconds = 0.25;
+    /// <summary>Highest actor number handed out before numbers of players who left are used again.</summary>
+    public int MaxActorNumber = NetLimits.MaxActorNumber;
 }
 
 /// <summary>
@@ -45,6 +53,8 @@ internal sealed class RoomHost
     {
         public readonly int Id;
         public readonly string Version;
+        /// <summary>Where the connection comes from (null for an in-process client).</summary>
+        public string? Address;
         public string Nick;
         public bool InLobby;
         public Room? Room;
@@ -74,6 +84,8 @@ internal sealed class RoomHost
         public readonly List<string> LobbyKeys;
         public readonly List<Client> Members = new();
         public int NextActor = 1;
+        /// <summary>The address of the client that made the room: it counts against that address's rooms.</summary>
+        public string? CreatorAddress;
         /// <summary>Instantiated objects: the first view id and all ids of each.</summary>
         public readonly Dictionary<int, int[]> Objects = new();
         public readonly HashSet<int> LiveViews = new();
@@ -101,10 +113,16 @@ internal sealed class RoomHost
     /// <summary>Clients of one game version: only they meet.</summary>
     sealed class Space
     {
+        public readonly string Version;
         public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
         public readonly List<Room> Order = new();
         public readonly List<Client> Lobby = new();
         public bool Dirty;
+        /// <summary>The list the lobby was last sent, and when: an unchanged list is not sent again.</summary>
+        public List<byte[]>? LastList;
+        public double LastListAt = double.NegativeInfinity;
+
+        public Space(string version) => Version = version;
     }
 
     readonly RoomHostOptions _o;
@@ -113,6 +131,8 @@ internal sealed class RoomHost
     readonly Func<double> _clock;
     readonly Dictionary<int, Client> _clients = new();
     readonly Dictionary<string, Space> _spaces = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _clientsByAddress = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     int _roomCount;
     int _generatedNames;
 
@@ -127,10 +147,18 @@ internal sealed class RoomHost
     public int ClientCount => _clients.Count;
     public int RoomCount => _roomCount;
 
+    /// <summary>Game versions with clients in a lobby or a room.</summary>
+    internal int SpaceCount => _spaces.Count;
+
     // ------------------------------------------------------------------ connections
 
     /// <summary>Checks a connection request; false with the reason to send back.</summary>
     public bool CheckHello(byte[] data, int offset, int count, out string version, out string nick, out RejectReason reason)
+        => CheckHello(data, offset, count, null, 0, out version, out nick, out reason);
+
+    /// <summary>As above, for a connection from <paramref name="address"/>, which may hold only so many connections;
+    /// <paramref name="pending"/> are those from it accepted a moment ago and not added yet.</summary>
+    public bool CheckHello(byte[] data, int offset, int count, string? address, int pending, out string version, out string nick, out RejectReason reason)
     {
         if (!Hello.TryRead(data, offset, count, out version, out nick, out reason)) return false;
         if (version.Length == 0 || HasControlChars(version) || HasControlChars(nick))
@@ -138,7 +166,8 @@ internal sealed class RoomHost
             reason = RejectReason.Malformed;
             return false;
         }
-        if (_clients.Count >= _o.MaxClients)
+        if (_clients.Count >= _o.MaxClients || (address != null && _o.MaxClientsPerAddress > 0
+                && _clientsByAddress.GetValueOrDefault(address) + pending >= _o.MaxClientsPerAddress))
         {
             reason = RejectReason.ServerFull;
             return false;
@@ -147,11 +176,12 @@ internal sealed class RoomHost
     }
 
     /// <summary>A client whose hello was accepted; it is told it is connected.</summary>
-    public void AddClient(int id, string version, string nick)
+    public void AddClient(int id, string version, string nick, string? address = null)
     {
         if (_clients.ContainsKey(id)) RemoveClient(id);
-        var c = new Client(id, version, nick) { WindowStart = _clock() };
+        var c = new Client(id, version, nick) { WindowStart = _clock(), Address = address };
         _clients[id] = c;
+        if (address != null) _clientsByAddress[address] = _clientsByAddress.GetValueOrDefault(address) + 1;
         Send(c, new WireWriter(4).Op(ServerOp.Welcome));
     }
 
@@ -161,19 +191,54 @@ internal sealed class RoomHost
         if (!_clients.Remove(id, out var c)) return;
         if (c.Room != null) RemoveMember(c);
         LeaveLobby(c);
+        if (c.Address != null) Uncount(_clientsByAddress, c.Address);
+    }
+
+    static void Uncount(Dictionary<string, int> counts, string key)
+    {
+        if (!counts.TryGetValue(key, out int n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
     }
 
     /// <summary>Sends the lobbies their room lists if rooms changed; call after a batch of messages.</summary>
+    /// <summary>
+    /// Sends the lobbies their room lists if rooms changed; call after a batch of messages. A lobby gets a list
+    /// at most every <see cref="RoomHostOptions.LobbyListIntervalSeconds"/>, and only when it differs from the last one.
+    /// </summary>
     public void Flush()
     {
+        double now = _clock();
         foreach (var space in _spaces.Values)
         {
             if (!space.Dirty) continue;
+            if (space.Lobby.Count == 0)
+            {
+                space.Dirty = false;
+                space.LastList = null;
+                continue;
+            }
+            if (now - space.LastListAt < _o.LobbyListIntervalSeconds) continue;
             space.Dirty = false;
-            if (space.Lobby.Count == 0) continue;
-            byte[] list = RoomList(space);
-            foreach (var c in space.Lobby) _link.Send(c.Id, list, true);
+            var list = RoomList(space);
+            if (space.LastList != null && SameList(space.LastList, list)) continue;
+            space.LastList = list;
+            space.LastListAt = now;
+            foreach (var c in space.Lobby) SendList(c, list);
         }
+    }
+
+    static bool SameList(List<byte[]> a, List<byte[]> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].AsSpan().SequenceEqual(b[i])) return false;
+        return true;
+    }
+
+    void SendList(Client c, List<byte[]> pages)
+    {
+        foreach (var page in pages) _link.Send(c.Id, page, true);
     }
 
     // ------------------------------------------------------------------ messages
@@ -272,7 +337,7 @@ internal sealed class RoomHost
                 r.End();
                 if (!Merge(c.Props, props))
                 {
-                    Note(c, "player properties of client " + c.Id + " refused: more than " + NetLimits.PropertiesPerTable + " keys");
+                    Note(c, "player properties of client " + c.Id + " refused: more than " + NetLimits.PropertiesPerTable + " keys or " + NetLimits.PropertyTableBytes + " bytes");
                     return;
                 }
                 if (c.Room != null)
@@ -318,50 +383,77 @@ internal sealed class RoomHost
 
     Space SpaceOf(Client c)
     {
-        if (!_spaces.TryGetValue(c.Version, out var s)) _spaces[c.Version] = s = new Space();
+        if (!_spaces.TryGetValue(c.Version, out var s)) _spaces[c.Version] = s = new Space(c.Version);
         return s;
+    }
+
+    /// <summary>A version nobody is in a lobby or a room of is forgotten.</summary>
+    void DropIfEmpty(Space space)
+    {
+        if (space.Rooms.Count == 0 && space.Lobby.Count == 0 && _spaces.TryGetValue(space.Version, out var known) && known == space)
+            _spaces.Remove(space.Version);
     }
 
     void JoinLobby(Client c)
     {
         var space = SpaceOf(c);
-        if (!c.InLobby)
-        {
-            c.InLobby = true;
-            space.Lobby.Add(c);
-        }
         Send(c, new WireWriter(4).Op(ServerOp.JoinedLobby));
-        _link.Send(c.Id, RoomList(space), true);
+        // Already in the lobby: the client has the list and gets every change of it anyway.
+        if (c.InLobby) return;
+        c.InLobby = true;
+        space.Lobby.Add(c);
+        SendList(c, space.LastList != null && !space.Dirty ? space.LastList : RoomList(space));
     }
 
     void LeaveLobby(Client c)
     {
         if (!c.InLobby) return;
         c.InLobby = false;
-        if (_spaces.TryGetValue(c.Version, out var space)) space.Lobby.Remove(c);
+        if (_spaces.TryGetValue(c.Version, out var space))
+        {
+            space.Lobby.Remove(c);
+            DropIfEmpty(space);
+        }
     }
 
-    byte[] RoomList(Space space)
+    /// <summary>
+    /// The visible rooms in pages of about <see cref="NetLimits.PageBytes"/>: "RoomListPart" messages and a final
+    /// "RoomList" (the only one when the list is short), each a count and that many entries.
+    /// </summary>
+    List<byte[]> RoomList(Space space)
     {
-        var w = new WireWriter(256).Op(ServerOp.RoomList);
-        int count = 0;
-        foreach (var room in space.Order)
-            if (room.Visible) count++;
-        w.U16((ushort)count);
+        var entries = new List<byte[]>();
         var listed = new Dictionary<string, object>(StringComparer.Ordinal);
+        var e = new WireWriter(256);
         foreach (var room in space.Order)
         {
             if (!room.Visible) continue;
-            w.Str(room.Name, NetLimits.RoomNameBytes);
-            w.U8((byte)room.Members.Count);
-            w.U8((byte)room.MaxPlayers);
-            w.Bool(room.Open);
+            e.Reset();
+            e.Str(room.Name, NetLimits.RoomNameBytes);
+            e.U8((byte)room.Members.Count);
+            e.U8((byte)room.MaxPlayers);
+            e.Bool(room.Open);
             listed.Clear();
             foreach (string key in room.LobbyKeys)
                 if (room.Props.TryGetValue(key, out var v)) listed[key] = v;
-            w.Props(listed);
+            e.Props(listed);
+            entries.Add(e.ToArray());
         }
-        return w.ToArray();
+        var pages = new List<byte[]>();
+        int start = 0;
+        do
+        {
+            int end = start, bytes = 0;
+            while (end < entries.Count && end - start < ushort.MaxValue && (end == start || bytes + entries[end].Length <= NetLimits.PageBytes))
+                bytes += entries[end++].Length;
+            var w = new WireWriter(bytes + 4).Op(end < entries.Count ? ServerOp.RoomListPart : ServerOp.RoomList);
+            w.U16((ushort)(end - start));
+            for (int i = start; i < end; i++) w.Bytes(entries[i]);
+            pages.Add(w.ToArray());
+            start = end;
+        }
+        while (start < entries.Count);
+        return pages;
     }
 
     // ------------------------------------------------------------------ rooms
@@ -375,20 +467,28 @@ internal sealed class RoomHost
             while (space.Rooms.ContainsKey(name));
         }
         WireCreateFailure? failure = null;
-        if (HasControlChars(name) || options.LobbyKeys.Any(k => k.Length == 0)) failure = WireCreateFailure.Invalid;
+        if (HasControlChars(name) || options.LobbyKeys.Any(k => k.Length == 0)
+            || !FitsTable(options.Properties) || !FitsTable(playerProps)) failure = WireCreateFailure.Invalid;
         else if (space.Rooms.ContainsKey(name)) failure = WireCreateFailure.NameTaken;
         else if (_roomCount >= _o.MaxRooms) failure = WireCreateFailure.ServerFull;
+        else if (c.Address != null && _o.MaxRoomsPerAddress > 0 && _roomsByAddress.GetValueOrDefault(c.Address) >= _o.MaxRoomsPerAddress)
+        {
+            Note(c, "client " + c.Id + " may not open another room: its address has " + _o.MaxRoomsPerAddress + " open");
+            failure = WireCreateFailure.ServerFull;
+        }
         if (failure != null)
         {
             var w = new WireWriter(4).Op(ServerOp.CreateFailed);
             w.U8((byte)failure.Value);
             Send(c, w);
+            DropIfEmpty(space);
             return;
         }
-        var room = new Room(space, name, options);
+        var room = new Room(space, name, options) { CreatorAddress = c.Address };
         space.Rooms[name] = room;
         space.Order.Add(room);
         _roomCount++;
+        if (c.Address != null) _roomsByAddress[c.Address] = _roomsByAddress.GetValueOrDefault(c.Address) + 1;
         AddMember(room, c, playerProps, created: true);
     }
 
@@ -398,15 +498,36 @@ internal sealed class RoomHost
         WireJoinFailure? failure = null;
         if (!space.Rooms.TryGetValue(name, out var room)) failure = WireJoinFailure.NotFound;
         else if (!room.Open) failure = WireJoinFailure.Closed;
-        else if (room.Members.Count >= Capacity(room)) failure = WireJoinFailure.Full;
+        else if (room.Members.Count >= Capacity(room) || FreeActor(room) == 0) failure = WireJoinFailure.Full;
         if (failure != null || room == null)
         {
             var w = new WireWriter(4).Op(ServerOp.JoinFailed);
             w.U8((byte)(failure ?? WireJoinFailure.NotFound));
             Send(c, w);
+            DropIfEmpty(space);
             return;
         }
+        if (!FitsTable(playerProps))
+        {
+            // Joined all the same (the client cannot be told why), without the properties nobody could be sent.
+            Note(c, "player properties of client " + c.Id + " refused: more than " + NetLimits.PropertyTableBytes + " bytes");
+            playerProps = new Dictionary<string, object>(StringComparer.Ordinal);
+        }
         AddMember(room, c, playerProps, created: false);
+    }
+
+    /// <summary>
+    /// The actor number the next member gets: the next unused one while numbers last, then the lowest number no
+    /// member holds, so view ids (actor × 1000 + n) never overflow in a room that never empties; 0 when none is free.
+    /// </summary>
+    int FreeActor(Room room)
+    {
+        int max = Math.Clamp(_o.MaxActorNumber, 1, NetLimits.MaxActorNumber);
+        if (room.NextActor <= max) return room.NextActor;
+        var held = new HashSet<int>(room.Members.Select(m => m.Actor));
+        for (int n = 1; n <= max; n++)
+            if (!held.Contains(n)) return n;
+        return 0;
     }
 
     int Capacity(Room room)
@@ -418,11 +539,34 @@ internal sealed class RoomHost
     void AddMember(Room room, Client c, Dictionary<string, object> playerProps, bool created)
     {
         LeaveLobby(c);
+        int actor = FreeActor(room);
         c.Room = room;
-        c.Actor = room.NextActor++;
+        c.Actor = actor;
+        if (actor == room.NextActor) room.NextActor++;
         c.Props = new Dictionary<string, object>(playerProps, StringComparer.Ordinal);
         room.Members.Add(c);
         room.Space.Dirty = true;
+
+        // Members that would make the reply too large to send go ahead of it in pages; the reply keeps the
+        // newcomer (the last member) and as many before it as fit.
+        var players = room.Members.Select(m =>
+        {
+            var p = new WireWriter(64);
+            WritePlayer(p, m);
+            return p.ToArray();
+        }).ToList();
+        int tail = players.Count - 1, tailBytes = players[^1].Length;
+        while (tail > 0 && tailBytes + players[tail - 1].Length <= NetLimits.PageBytes) tailBytes += players[--tail].Length;
+        for (int start = 0; start < tail;)
+        {
+            int end = start, bytes = 0;
+            while (end < tail && (end == start || bytes + players[end].Length <= NetLimits.PageBytes)) bytes += players[end++].Length;
+            var part = new WireWriter(bytes + 4).Op(ServerOp.MembersPart);
+            part.U8((byte)(end - start));
+            for (int i = start; i < end; i++) part.Bytes(players[i]);
+            Send(c, part);
+            start = end;
+        }
 
         var w = new WireWriter(256).Op(ServerOp.JoinedRoom);
         w.Bool(created);
@@ -434,8 +578,8 @@ internal sealed class RoomHost
         w.StringList(room.LobbyKeys, NetLimits.LobbyKeys, NetLimits.PropertyKeyBytes);
         w.I32(c.Actor);
         w.I32(room.Master);
-        w.U8((byte)room.Members.Count);
-        foreach (var m in room.Members) WritePlayer(w, m);
+        w.U8((byte)(players.Count - tail));
+        for (int i = tail; i < players.Count; i++) w.Bytes(players[i]);
         Send(c, w);
 
         // Everything buffered, in the order it was sent, before any live traffic reaches the newcomer.
@@ -476,6 +620,8 @@ internal sealed class RoomHost
             room.Space.Rooms.Remove(room.Name);
             room.Space.Order.Remove(room);
             _roomCount--;
+            if (room.CreatorAddress != null) Uncount(_roomsByAddress, room.CreatorAddress);
+            DropIfEmpty(room.Space);
             return;
         }
         var w = new WireWriter(12).Op(ServerOp.PlayerLeft);
@@ -495,7 +641,7 @@ internal sealed class RoomHost
         var room = c.Room ?? throw new ProtocolException("SetRoom outside a room");
         if (props != null && !Merge(room.Props, props))
         {
-            Note(c, "room properties from actor " + c.Actor + " refused: more than " + NetLimits.PropertiesPerTable + " keys");
+            Note(c, "room properties from actor " + c.Actor + " refused: more than " + NetLimits.PropertiesPerTable + " keys or " + NetLimits.PropertyTableBytes + " bytes");
             return;
         }
         if ((change & RoomChange.Open) != 0) room.Open = open;
@@ -511,15 +657,31 @@ internal sealed class RoomHost
         SendToRoom(room, w.ToArray(), except: null);
     }
 
-    /// <summary>Applies <paramref name="changes"/> unless the table would hold too many keys.</summary>
+    /// <summary>Applies <paramref name="changes"/> unless the table would hold too many keys or bytes.</summary>
     static bool Merge(Dictionary<string, object> table, Dictionary<string, object> changes)
     {
         int added = 0;
         foreach (var key in changes.Keys)
             if (!table.ContainsKey(key)) added++;
         if (table.Count + added > NetLimits.PropertiesPerTable) return false;
+        var merged = new Dictionary<string, object>(table, StringComparer.Ordinal);
+        foreach (var (k, v) in changes) merged[k] = v;
+        if (!FitsTable(merged)) return false;
         foreach (var (k, v) in changes) table[k] = v;
         return true;
+    }
+
+    /// <summary>True when the table, as written, stays within <see cref="NetLimits.PropertyTableBytes"/>.</summary>
+    internal static bool FitsTable(IReadOnlyDictionary<string, object> table)
+    {
+        if (table.Count > NetLimits.PropertiesPerTable) return false;
+        int bytes = 1;
+        foreach (var (key, value) in table)
+        {
+            bytes += 3 + NetLimits.Utf8Bytes(key);
+            bytes += value is string text ? 2 + NetLimits.Utf8Bytes(text) : 4;
+        }
+        return bytes <= NetLimits.PropertyTableBytes;
     }
 
     // ------------------------------------------------------------------ calls, objects, streams

@@ -23,6 +23,12 @@ internal static class NetLimits
     public const int PropertyKeyBytes = 32;
     public const int PropertyStringBytes = 512;
     public const int PropertiesPerTable = 32;
+    /// <summary>A whole property table as written (keys, tags and values): keeps every room list entry and
+    /// every member of a join reply small enough that a page of them always travels.</summary>
+    public const int PropertyTableBytes = 8 * 1024;
+    /// <summary>Room lists and join replies are split into messages of about this size; the server's transport
+    /// refuses to fragment a reliable message much beyond 100 KB.</summary>
+    public const int PageBytes = 16 * 1024;
     public const int LobbyKeys = 32;
     public const int MethodNameBytes = 64;
     public const int RpcArguments = 16;
@@ -44,6 +50,9 @@ internal static class NetLimits
     public const int StreamStringBytes = 256;
     public const int StreamEntriesPerPacket = 64;
     public const int MaxPlayersCap = 255;
+
+    /// <summary>The highest actor number whose view ids (actor × 1000 + 999) still fit an int.</summary>
+    public const int MaxActorNumber = (int.MaxValue - MaxSceneViewId) / ViewIdsPerActor;
 
     public static bool IsSceneViewId(int id) => id is >= 1 and <= MaxSceneViewId;
 
@@ -96,6 +105,11 @@ internal enum ServerOp : byte
     InstantiateRefused = 16,
     LoadLevel = 17,
     Stream = 18,
+    /// <summary>A page of the room list with more to come (same layout as <see cref="RoomList"/>, which ends it).</summary>
+    RoomListPart = 19,
+    /// <summary>Members of the room being joined, sent before <see cref="JoinedRoom"/> when they do not all fit
+    /// in it: u8 count and that many players.</summary>
+    MembersPart = 20,
 }
 
 /// <summary>Why the server refused a connection (the reject payload's only byte).</summary>

@@ -1,0 +1,345 @@
+using System.Net;
+using System.Net.Sockets;
+using Backtrail.Platform;
+using Backtrail.Platform.NetInternal;
+using static Backtrail.Server.Tests.RoomServerTests;
+
+namespace Backtrail.Server.Tests;
+
+/// <summary>The room service under load and abuse: oversized tables and listings, many versions, one address
+/// taking every slot, lobby list floods, actor numbers in a room that never empties, junk traffic in the log.</summary>
+public class RoomHardeningTests
+{
+    /// <summary>Collects what the service sends, per client.</summary>
+    sealed class FakeLink : IRoomHostLink
+    {
+        public readonly List<(int Client, byte[] Message)> Sent = new();
+
+        public void Send(int client, byte[] message, bool reliable) => Sent.Add((client, message));
+
+        public int MaxUnreliableBytes(int client) => 1100;
+
+        public void Kick(int client) { }
+
+        public int Count(int client, ServerOp op) => Sent.Count(s => s.Client == client && s.Message[0] == (byte)op);
+
+        public byte[] Last(int client) => Sent.Last(s => s.Client == client).Message;
+    }
+
+    sealed class Service
+    {
+        public readonly FakeLink Link = new();
+        public readonly List<string> Log = new();
+        public double Now;
+        public readonly RoomHost Host;
+
+        public Service(RoomHostOptions? options = null)
+            => Host = new RoomHost(options ?? new RoomHostOptions(), Link, Log.Add, () => Now);
+
+        public void Add(int id, string version = "3.0", string? address = null) => Host.AddClient(id, version, "p" + id, address);
+
+        public void Do(int id, ClientOp op, Action<WireWriter>? body = null)
+        {
+            var m = Message(op, body);
+            Host.Receive(id, m, 0, m.Length, reliable: true);
+            Host.Flush();
+        }
+
+        public void Create(int id, string room, Dictionary<string, object>? roomProps = null, Dictionary<string, object>? playerProps = null, params string[] listed)
+            => Do(id, ClientOp.CreateRoom, w =>
+            {
+                w.Str(room, NetLimits.RoomNameBytes);
+                new WireRoomOptions { Properties = roomProps ?? new(), LobbyKeys = listed.ToList() }.Write(w);
+                w.Props(playerProps ?? new Dictionary<string, object>());
+            });
+
+        public void Join(int id, string room, Dictionary<string, object>? playerProps = null)
+            => Do(id, ClientOp.JoinRoom, w =>
+            {
+                w.Str(room, NetLimits.RoomNameBytes);
+                w.Props(playerProps ?? new Dictionary<string, object>());
+            });
+    }
+
+    /// <summary>A table of <paramref name="keys"/> strings of <paramref name="chars"/> characters each.</summary>
+    static Dictionary<string, object> Table(int keys, int chars, string prefix = "k")
+        => Enumerable.Range(0, keys).ToDictionary(i => prefix + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), i => (object)new string((char)('a' + i % 26), chars));
+
+    /// <summary>The largest table the service takes: about 8 KB.</summary>
+    static Dictionary<string, object> Large(string prefix = "k") => Table(16, 500, prefix);
+
+    static byte[] CreateMessage(string room, Dictionary<string, object> roomProps, Dictionary<string, object> playerProps, bool listAll)
+        => Message(ClientOp.CreateRoom, w =>
+        {
+            w.Str(room, NetLimits.RoomNameBytes);
+            new WireRoomOptions { Properties = roomProps, LobbyKeys = listAll ? roomProps.Keys.ToList() : new() }.Write(w);
+            w.Props(playerProps);
+        });
+
+    static List<RawClient> RawClients(int port, int count, string version = "3.0")
+    {
+        var list = new List<RawClient>();
+        for (int i = 0; i < count; i++) list.Add(new RawClient(port, Hello.Write(version, "raw" + i)));
+        Assert.True(Wait(() => list.All(c => c.Got(ServerOp.Welcome)), () => list.ForEach(c => c.Poll())), "raw clients did not connect");
+        return list;
+    }
+
+    [Fact]
+    public void ALobbyListLargerThanOneMessageReachesTheLobbyInPages()
+    {
+        using var lab = new NetLab("udp", configure: o => o.MaxRoomsPerAddress = 64);
+        var server = lab.Backend.Server!;
+        var makers = RawClients(server.Port, 24);
+        try
+        {
+            for (int i = 0; i < makers.Count; i++) makers[i].Send(CreateMessage("R" + i, Large(), new(), listAll: true));
+            Assert.True(Wait(() => makers.All(c => c.Got(ServerOp.JoinedRoom)), () => makers.ForEach(c => c.Poll())));
+
+            // Together the listings are far more than the transport sends as one reliable message.
+            var b = lab.Add("b");
+            lab.Connect(b);
+            Assert.True(lab.Until(() => b.Get(() => Net.RoomList.Count) == 24, seconds: 20), "the lobby list did not arrive");
+            var list = b.Get(() => Net.RoomList);
+            Assert.Equal(Enumerable.Range(0, 24).Select(i => "R" + i).Order(), list.Select(r => r.Name).Order());
+            Assert.All(list, r => Assert.Equal(Large(), r.CustomProperties));
+            Assert.DoesNotContain(lab.Backend.ServerLog, l => l.Contains("was not sent", StringComparison.Ordinal));
+        }
+        finally
+        {
+            makers.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void ANewcomerToARoomOfLargeMembersJoinsWithEveryMember()
+    {
+        using var lab = new NetLab("udp", configure: o => o.MaxClientsPerAddress = 64);
+        var server = lab.Backend.Server!;
+        var members = RawClients(server.Port, 20);
+        try
+        {
+            members[0].Send(CreateMessage("Big", Large("r"), Large(), listAll: false));
+            Assert.True(Wait(() => members[0].Got(ServerOp.JoinedRoom), members[0].Poll));
+            foreach (var m in members.Skip(1))
+                m.Send(Message(ClientOp.JoinRoom, w => { w.Str("Big", 64); w.Props(Large()); }));
+            Assert.True(Wait(() => members.All(c => c.Got(ServerOp.JoinedRoom)), () => members.ForEach(c => c.Poll())));
+
+            var b = lab.Add("b");
+            lab.Connect(b, lobby: false);
+            lab.Join(b, "Big");
+            Assert.Equal(21, b.Get(() => Net.PlayerList.Length));
+            Assert.Equal(Enumerable.Range(1, 21), b.Get(() => Net.PlayerList.Select(p => p.ActorNumber)));
+            Assert.All(b.Get(() => Net.PlayerList.Where(p => !p.IsLocal).ToList()), p => Assert.Equal(Large(), p.CustomProperties));
+            Assert.Equal(Large("r"), b.Get(() => Net.CurrentRoom!.CustomProperties));
+            Assert.Equal(1, b.Notices.Lines.Count(l => l == "JoinedRoom"));
+        }
+        finally
+        {
+            members.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void PropertyTablesLargerThanTheServiceSendsAreRefused()
+    {
+        var s = new Service();
+        s.Add(1);
+        s.Add(2);
+        var huge = Table(20, 500); // 20 keys, yet about 10 KB
+        s.Create(1, "A", roomProps: huge);
+        Assert.Equal((byte)WireCreateFailure.Invalid, s.Link.Last(1)[1]);
+        s.Create(1, "A", playerProps: huge);
+        Assert.Equal((byte)WireCreateFailure.Invalid, s.Link.Last(1)[1]);
+        Assert.Equal(0, s.Host.RoomCount);
+
+        s.Create(1, "A", roomProps: Large());
+        Assert.Equal(1, s.Link.Count(1, ServerOp.JoinedRoom));
+        s.Join(2, "A", huge); // joins, without the table nobody could be sent
+        Assert.Equal(1, s.Link.Count(2, ServerOp.JoinedRoom));
+
+        // Growing a table past the size, by room or player properties, changes nothing and reaches nobody.
+        int before = s.Link.Sent.Count;
+        s.Do(1, ClientOp.SetRoom, w => { w.U8((byte)RoomChange.Properties); w.Props(Table(10, 300, "x")); });
+        s.Do(2, ClientOp.SetPlayerProperties, w => w.Props(Table(17, 500)));
+        Assert.Equal(before, s.Link.Sent.Count);
+        Assert.Contains(s.Log, l => l.Contains("8192 bytes", StringComparison.Ordinal));
+
+        // The client refuses the same tables before sending them.
+        Assert.False(RoomHost.FitsTable(huge));
+        Assert.True(RoomHost.FitsTable(Large()));
+    }
+
+    [Fact]
+    public void AVersionNobodyIsInAnyMoreIsForgotten()
+    {
+        var s = new Service();
+        for (int i = 0; i < 50; i++)
+        {
+            s.Add(i, "v" + i);
+            switch (i % 4)
+            {
+                case 0: s.Do(i, ClientOp.JoinLobby); s.Do(i, ClientOp.LeaveLobby); break;
+                case 1: s.Join(i, "nowhere"); break;
+                case 2: s.Create(i, "R"); s.Do(i, ClientOp.LeaveRoom); break;
+                case 3: s.Do(i, ClientOp.JoinLobby); s.Create(i, "R"); break;
+            }
+        }
+        Assert.Equal(12, s.Host.SpaceCount); // the clients still in a room
+        for (int i = 0; i < 50; i++) s.Host.RemoveClient(i);
+        Assert.Equal(0, s.Host.SpaceCount);
+        Assert.Equal(0, s.Host.RoomCount);
+    }
+
+    [Fact]
+    public void LobbyListsArePacedAndAListTheLobbyHasIsNotSentAgain()
+    {
+        var s = new Service();
+        for (int i = 1; i <= 10; i++)
+        {
+            s.Add(i);
+            s.Do(i, ClientOp.JoinLobby);
+        }
+        s.Add(99);
+        s.Create(99, "Flip");
+        s.Now = 1;
+        s.Host.Flush();
+        Assert.All(Enumerable.Range(1, 10), i => Assert.Equal(2, s.Link.Count(i, ServerOp.RoomList)));
+
+        // Asking to join the lobby again brings no new list.
+        for (int k = 0; k < 100; k++) s.Do(1, ClientOp.JoinLobby);
+        Assert.Equal(2, s.Link.Count(1, ServerOp.RoomList));
+
+        // A member flipping the room's visibility every tick: the lobby gets at most one list per pace.
+        for (int k = 0; k < 1000; k++)
+        {
+            s.Now = 1 + k * 0.001;
+            s.Do(99, ClientOp.SetRoom, w => { w.U8((byte)RoomChange.Visible); w.Bool(k % 2 == 1); });
+        }
+        Assert.InRange(s.Link.Count(5, ServerOp.RoomList), 3, 2 + 5);
+        // Once the flipping stops the lobby ends up with the room's last state.
+        s.Now = 10;
+        s.Host.Flush();
+        var last = s.Link.Last(5);
+        Assert.Equal((byte)ServerOp.RoomList, last[0]);
+        Assert.Equal(1, new WireReader(last, 1, last.Length - 1).U16()); // visible again after the last flip
+        int lists = s.Link.Count(5, ServerOp.RoomList);
+        s.Now = 20;
+        s.Host.Flush();
+        Assert.Equal(lists, s.Link.Count(5, ServerOp.RoomList));
+    }
+
+    [Fact]
+    public void OneAddressHoldsOnlySoManyConnectionsAndRooms()
+    {
+        var s = new Service(new RoomHostOptions { MaxClientsPerAddress = 4, MaxRoomsPerAddress = 2 });
+        byte[] hello = Hello.Write("3.0", "x");
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(s.Host.CheckHello(hello, 0, hello.Length, "10.0.0.1", 0, out _, out _, out _));
+            s.Add(i, address: "10.0.0.1");
+        }
+        Assert.False(s.Host.CheckHello(hello, 0, hello.Length, "10.0.0.1", 0, out _, out _, out var reason));
+        Assert.Equal(RejectReason.ServerFull, reason);
+        Assert.True(s.Host.CheckHello(hello, 0, hello.Length, "10.0.0.2", 0, out _, out _, out _));
+        Assert.False(s.Host.CheckHello(hello, 0, hello.Length, "10.0.0.2", 4, out _, out _, out _)); // four on their way in
+
+        s.Create(0, "A");
+        s.Create(1, "B");
+        s.Create(2, "C");
+        Assert.Equal((byte)WireCreateFailure.ServerFull, s.Link.Last(2)[1]);
+        Assert.Equal(2, s.Host.RoomCount);
+        s.Join(2, "A"); // joining is not opening
+        Assert.Equal(1, s.Link.Count(2, ServerOp.JoinedRoom));
+
+        // A room counts against its maker's address until it closes; a client that goes frees its slot.
+        s.Do(1, ClientOp.LeaveRoom);
+        s.Create(3, "D");
+        Assert.Equal(1, s.Link.Count(3, ServerOp.JoinedRoom));
+        s.Host.RemoveClient(0);
+        Assert.True(s.Host.CheckHello(hello, 0, hello.Length, "10.0.0.1", 0, out _, out _, out _));
+    }
+
+    [Fact]
+    public void ABurstOfConnectionsFromOneAddressGetsOnlyItsShare()
+    {
+        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxClientsPerAddress = 6, Log = _ => { } });
+        var burst = Enumerable.Range(0, 30).Select(i => new RawClient(server.Port, Hello.Write("3.0", "b" + i))).ToList();
+        try
+        {
+            Assert.True(Wait(() => burst.All(c => c.Connected || c.Lost != null), () => burst.ForEach(c => c.Poll())));
+            Assert.Equal(6, burst.Count(c => c.Connected));
+            Assert.True(Wait(() => server.ClientCount == 6));
+        }
+        finally
+        {
+            burst.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void ActorNumbersComeBackBeforeViewIdsWouldOverflow()
+    {
+        // The highest actor's view ids still fit, the next one's would not.
+        Assert.True((long)NetLimits.MaxActorNumber * NetLimits.ViewIdsPerActor + 999 <= int.MaxValue);
+        Assert.True((long)(NetLimits.MaxActorNumber + 1) * NetLimits.ViewIdsPerActor + 999 > int.MaxValue);
+        Assert.Equal(NetLimits.MaxActorNumber, new RoomHostOptions().MaxActorNumber);
+
+        var s = new Service(new RoomHostOptions { MaxActorNumber = 5 });
+        s.Add(1);
+        s.Create(1, "Forever");
+        var seen = new List<int>();
+        for (int k = 0; k < 11; k++)
+        {
+            int id = 100 + k;
+            s.Add(id);
+            s.Join(id, "Forever");
+            var reply = s.Link.Last(id);
+            Assert.Equal((byte)ServerOp.JoinedRoom, reply[0]);
+            var r = new WireReader(reply, 1, reply.Length - 1);
+            r.Bool(); r.Str(64); r.U8(); r.Bool(); r.Bool(); r.Props(); r.StringList(32, 32);
+            seen.Add(r.I32());
+            if (k % 3 != 2) s.Host.RemoveClient(id); // every third stays
+        }
+        // New numbers while they last, then the lowest one nobody in the room holds (every third joiner stays).
+        Assert.Equal(new[] { 2, 3, 4, 5, 2, 2, 3, 3, 3, 5, 5 }, seen);
+        // Four numbers are held; the last free one goes, then the room has no number left to give.
+        s.Add(500);
+        s.Join(500, "Forever");
+        s.Add(501);
+        s.Join(501, "Forever");
+        Assert.Equal((byte)ServerOp.JoinedRoom, s.Link.Last(500)[0]);
+        Assert.Equal((byte)ServerOp.JoinFailed, s.Link.Last(501)[0]);
+        Assert.Equal((byte)WireJoinFailure.Full, s.Link.Last(501)[1]);
+    }
+
+    [Fact]
+    public void JunkTrafficAndRefusedConnectionsAreLoggedOnlySoOften()
+    {
+        var log = new List<string>();
+        var server = RoomServer.Start(new RoomServerOptions { Port = 0, Log = line => { lock (log) log.Add(line); } });
+        var junk = Enumerable.Range(0, 60).Select(i => new RawClient(server.Port, new byte[] { 1, 2, (byte)i })).ToList();
+        try
+        {
+            using var udp = new UdpClient();
+            var random = new Random(7);
+            var to = new IPEndPoint(IPAddress.Loopback, server.Port);
+            for (int i = 0; i < 6000; i++)
+            {
+                var datagram = new byte[random.Next(1, 200)];
+                random.NextBytes(datagram);
+                udp.Send(datagram, datagram.Length, to);
+            }
+            Assert.True(Wait(() => junk.All(c => c.Lost != null), () => junk.ForEach(c => c.Poll())));
+        }
+        finally
+        {
+            junk.ForEach(c => c.Dispose());
+            server.Stop();
+        }
+        lock (log)
+        {
+            Assert.InRange(log.Count, 1, 25);
+            Assert.Contains(log, l => l.Contains("more lines like these were not logged", StringComparison.Ordinal));
+        }
+    }
+}
