@@ -486,7 +486,18 @@ internal sealed class NetSession : IEngineModule
         if (c is not NetworkView v || v._viewId == 0) return;
         if (_views.TryGetValue(v._viewId, out var x) && x == v) _views.Remove(v._viewId);
         v._registered = false;
-        if (_objects.TryGetValue(v._viewId, out var obj) && obj.Root == v._gameObject) _objects.Remove(v._viewId);
+        if (_objects.TryGetValue(v._viewId, out var obj) && obj.Root == v._gameObject)
+        {
+            _objects.Remove(v._viewId);
+            // One of this player's objects went without Net.Destroy (its scene unloaded, or a plain destroy):
+            // the room still has it, and would show a ghost copy to the others and to late joiners.
+            if (InRoom && obj.Owner == _local.ActorNumber)
+            {
+                var w = new WireWriter(8).Op(ClientOp.Destroy);
+                w.I32(v._viewId);
+                Queue(w);
+            }
+        }
     }
 
     void OnSceneLoaded(Scene scene)
@@ -703,7 +714,10 @@ internal sealed class NetSession : IEngineModule
             Log.Error("Net.LoadLevel: no scene named '" + scene + "' is registered");
             return false;
         }
-        if (IsMasterClient)
+        // Alone in the room (as far as this client knows), the load has no audience: anyone who joined in
+        // the last round trip loads the room's scene in their own join flow, and a relayed copy would make
+        // them load it, and spawn in it, a second time.
+        if (IsMasterClient && _room!._players.Count > 1)
         {
             if (NetLimits.Utf8Bytes(scene) > NetLimits.SceneNameBytes)
             {
