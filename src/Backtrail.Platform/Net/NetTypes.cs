@@ -15,8 +15,10 @@ public enum NetTransport
 public enum NetClientState { Disconnected, Connecting, ConnectedToMaster, JoiningLobby, InLobby, Joining, InRoom, Leaving }
 
 /// <summary>Who runs a remote call. "All" includes the sender, which runs the call on the server's echo.
-/// Buffered calls also reach players who join later, in the order they were sent.</summary>
-public enum RpcTarget { All, Others, AllBuffered, OthersBuffered }
+/// Buffered calls also reach players who join later, in the order they were sent. The "Latest" forms carry a
+/// view's state: each replaces the sender's earlier buffered call of the same method on the same view, so a late
+/// joiner gets only the latest. Each player has a fair share of a room's buffer.</summary>
+public enum RpcTarget { All, Others, AllBuffered, OthersBuffered, AllBufferedLatest, OthersBufferedLatest }
 
 public enum JoinRoomFailure { Full = 1, Closed = 2, NotFound = 3 }
 

@@ -79,6 +79,8 @@ public sealed class NetworkView : Component
             RpcTarget.Others => WireTarget.Others,
             RpcTarget.AllBuffered => WireTarget.AllBuffered,
             RpcTarget.OthersBuffered => WireTarget.OthersBuffered,
+            RpcTarget.AllBufferedLatest => WireTarget.AllBufferedLatest,
+            RpcTarget.OthersBufferedLatest => WireTarget.OthersBufferedLatest,
             _ => (WireTarget)255,
         };
         if (wire == (WireTarget)255)

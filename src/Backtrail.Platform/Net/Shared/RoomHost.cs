@@ -91,6 +91,22 @@ internal sealed class RoomHost
         public readonly HashSet<int> LiveViews = new();
         public readonly List<Buffered> Buffer = new();
         public long BufferBytes;
+        /// <summary>Items and bytes each actor has in the buffer (actor 0: the room's own records).</summary>
+        public readonly Dictionary<int, (int Items, long Bytes)> Shares = new();
+
+        /// <summary>Totals and shares again, after items were taken out.</summary>
+        public void Recount()
+        {
+            BufferBytes = 0;
+            Shares.Clear();
+            foreach (var b in Buffer)
+            {
+                BufferBytes += b.Message.Length;
+                int who = b.Kind == BufferKind.DestroySceneView ? 0 : b.Sender;
+                var had = Shares.GetValueOrDefault(who);
+                Shares[who] = (had.Items + 1, had.Bytes + b.Message.Length);
+            }
+        }
 
         public Room(Space space, string name, WireRoomOptions o)
         {
@@ -108,7 +124,7 @@ internal sealed class RoomHost
 
     enum BufferKind : byte { Rpc, Instantiate, DestroySceneView }
 
-    sealed record Buffered(BufferKind Kind, int Sender, int ViewId, byte[] Message);
+    sealed record Buffered(BufferKind Kind, int Sender, int ViewId, byte[] Message, string? Method = null);
 
     /// <summary>Clients of one game version: only they meet.</summary>
     sealed class Space
@@ -613,7 +629,7 @@ internal sealed class RoomHost
             foreach (int id in ids) room.LiveViews.Remove(id);
         }
         room.Buffer.RemoveAll(b => (b.Sender == actor && b.Kind != BufferKind.DestroySceneView) || NetLimits.ActorOfViewId(b.ViewId) == actor);
-        room.BufferBytes = room.Buffer.Sum(b => (long)b.Message.Length);
+        room.Recount();
 
         if (room.Members.Count == 0)
         {
@@ -691,7 +707,7 @@ internal sealed class RoomHost
         int viewId = r.I32();
         string method = r.Str(NetLimits.MethodNameBytes);
         var target = (WireTarget)r.U8();
-        if (target > WireTarget.Player) throw new ProtocolException("unknown call target " + (byte)target);
+        if (target > WireTarget.OthersBufferedLatest) throw new ProtocolException("unknown call target " + (byte)target);
         int targetActor = target == WireTarget.Player ? r.I32() : 0;
         int argc = r.U8();
         if (argc > NetLimits.RpcArguments) throw new ProtocolException(argc + " call arguments are over the limit of " + NetLimits.RpcArguments);
@@ -725,12 +741,20 @@ internal sealed class RoomHost
                 SendToRoom(room, message, except: c);
                 break;
             case WireTarget.AllBuffered:
-                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message));
+                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message, method));
                 SendToRoom(room, message, except: null);
                 break;
             case WireTarget.OthersBuffered:
-                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message));
+                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message, method));
                 SendToRoom(room, message, except: c);
+                break;
+            case WireTarget.AllBufferedLatest:
+            case WireTarget.OthersBufferedLatest:
+                // A state call: the sender's earlier one of the same method on the same view is out of date.
+                room.Buffer.RemoveAll(b => b.Kind == BufferKind.Rpc && b.Sender == c.Actor && b.ViewId == viewId && b.Method == method);
+                room.Recount();
+                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message, method));
+                SendToRoom(room, message, except: target == WireTarget.OthersBufferedLatest ? c : null);
                 break;
             case WireTarget.Player:
                 var to = room.Members.FirstOrDefault(m => m.Actor == targetActor);
@@ -739,15 +763,25 @@ internal sealed class RoomHost
         }
     }
 
+    /// <summary>Keeps an item for late joiners within its sender's share: the room's buffer divided by the
+    /// players the room can hold, so one busy player never crowds out another's objects or calls.</summary>
     bool AddToBuffer(Room room, Client c, Buffered item)
     {
-        if (room.Buffer.Count >= _o.MaxBufferedItems || room.BufferBytes + item.Message.Length > _o.MaxBufferedBytes)
+        int who = item.Kind == BufferKind.DestroySceneView ? 0 : item.Sender;
+        var share = room.Shares.GetValueOrDefault(who);
+        int players = Capacity(room);
+        // The shares add up to the room's limits; the room's own records (removed scene objects) are bounded
+        // by the scene's views and only need the room's limits.
+        bool overShare = who != 0 && (share.Items >= Math.Max(1, _o.MaxBufferedItems / players)
+            || share.Bytes + item.Message.Length > Math.Max(NetLimits.RpcMessageBytes, _o.MaxBufferedBytes / players));
+        if (overShare || (who == 0 && (room.Buffer.Count >= _o.MaxBufferedItems || room.BufferBytes + item.Message.Length > _o.MaxBufferedBytes)))
         {
-            Note(c, "room '" + room.Name + "': buffer full, an item from actor " + c.Actor + " is not kept for late joiners");
+            Note(c, "room '" + room.Name + "': " + (overShare ? "actor " + c.Actor + "'s share of the buffer is full" : "buffer full") + ", an item from actor " + c.Actor + " is not kept for late joiners");
             return false;
         }
         room.Buffer.Add(item);
         room.BufferBytes += item.Message.Length;
+        room.Shares[who] = (share.Items + 1, share.Bytes + item.Message.Length);
         return true;
     }
 
@@ -812,13 +846,13 @@ internal sealed class RoomHost
             foreach (int id in ids) room.LiveViews.Remove(id);
             var gone = new HashSet<int>(ids);
             room.Buffer.RemoveAll(b => gone.Contains(b.ViewId) && b.Kind != BufferKind.DestroySceneView);
-            room.BufferBytes = room.Buffer.Sum(b => (long)b.Message.Length);
+            room.Recount();
         }
         else if (NetLimits.IsSceneViewId(viewId))
         {
             if (c.Actor != room.Master) throw new ProtocolException("actor " + c.Actor + " may not destroy scene view " + viewId + "; only the master client may");
             room.Buffer.RemoveAll(b => b.ViewId == viewId && b.Kind == BufferKind.Rpc);
-            room.BufferBytes = room.Buffer.Sum(b => (long)b.Message.Length);
+            room.Recount();
         }
         else
         {

@@ -147,6 +147,8 @@ internal enum WireTarget : byte
     AllBuffered = 2,
     OthersBuffered = 3,
     Player = 4,
+    AllBufferedLatest = 5,
+    OthersBufferedLatest = 6,
 }
 
 /// <summary>Bits of a room change: which of the optional parts follow.</summary>
