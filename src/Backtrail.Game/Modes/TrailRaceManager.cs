@@ -19,6 +19,11 @@ public class TrailRaceManager : Component
 
     protected override void OnDestroy() => s_instance.Unregister(this);
 
+    /// <summary>The other racer left the room.</summary>
+    public bool OtherPlayerDisconnected { get; private set; }
+
+    public void OnOtherPlayerDisconnected() => OtherPlayerDisconnected = true;
+
     /// <summary>Advances to the next checkpoint when this is the current one.</summary>
     public void CollidedWithCheckpoint(Checkpoint cp)
     {

@@ -3,59 +3,380 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// The networked view on every vehicle in a room, as the vehicle code sees it. There are no rooms yet, so
-/// this stand-in always belongs to the local player and sends nothing.
+/// The networked side of a vehicle in a room. On the owner's client it writes the vehicle's state stream,
+/// sends the vehicle record once (buffered) and a short status every few frames; on every other client the
+/// copy follows: pose, trailer, carried vehicle, drone, steering, wheel rotation, dirt and wetness. The same
+/// component carries every remote call of the game.
 /// </summary>
-public partial class NetworkVehicleView : Component
+public partial class NetworkVehicleView : Component, IStreamObserved
 {
+    /// <summary>A received record longer than this is not a vehicle's record.</summary>
+    public const int MaxRecordChars = 48 * 1024;
+
+    /// <summary>Gaps above this are jumped, not closed.</summary>
+    public const float SnapDistance = 15f;
+
+    public int vehicleStatusInterval = 4;
+    public float steeringAngle;
+    public NetworkRigidbodyView? rigidbodyView;
+    public CarController? carController;
+    public LightsController? lightsController;
+    public SuspensionController? suspensionController;
+    public BodyPartsSwitcher? partsSwitcher;
+    public VehicleDataManager? vehicleDataManager;
+    public bool haveSentVehicleData;
+    public float lastSteeringAngle, lastWheelsRPM, smoothWheelsRPM;
+    public bool m_firstTake = true;
+
     /// <summary>That player's trailer copy, or none.</summary>
     public TrailerController? trailer;
 
     /// <summary>The vehicle that player carries on the trailer, or none.</summary>
     public GameObject? carOnTrailer;
 
+    public Vector3 trailerPos;
+    public Quaternion trailerRot = Quaternion.Identity;
+    public Vector3 wantedPosOnTrailer;
     public bool onOtherPlayerTrailer;
+    public TrailerController? trailerImOn;
+    public GameObject? drone;
+    public bool droneMode;
+    public Vector3 lastDronePos, lastDroneRot;
+
+    // the followers: the last pose received
+    Vector3 _wantedPos;
+    Quaternion _wantedRot = Quaternion.Identity;
+    NetworkView? _view;
+    Rigidbody? _rb;
+    bool _converted;
+
+    public Rigidbody? rb
+    {
+        get
+        {
+            if (!_rb.IsAlive()) _rb = GetComponent<Rigidbody>();
+            return _rb.IsAlive() ? _rb : null;
+        }
+    }
+
+    /// <summary>The vehicle's network view; none on a vehicle that is not networked.</summary>
+    public NetworkView? View
+    {
+        get
+        {
+            if (!_view.IsAlive()) _view = GetComponent<NetworkView>();
+            return _view.IsAlive() ? _view : null;
+        }
+    }
 
     /// <summary>The view belongs to the local player (always, outside a room).</summary>
-    public bool IsMine => true;
+    public bool IsMine => View?.IsMine ?? true;
 
-    /// <summary>The view id that names the vehicle in remote calls; views get ids only in a room.</summary>
-    public int ViewId => 0;
+    /// <summary>The view id that names the vehicle in remote calls; 0 when not networked.</summary>
+    public int ViewId => View?.ViewId ?? 0;
 
     /// <summary>The owning player's number; 0 outside a room.</summary>
-    public int OwnerActorNumber => 0;
+    public int OwnerActorNumber => View?.OwnerActorNumber ?? 0;
 
-    /// <summary>The view in the room whose owner id, as decimal text, equals the text; none outside a room.</summary>
-    public static NetworkVehicleView? FindViewByOwnerID(string ownerId) => null;
+    /// <summary>The player who owns the vehicle, or none.</summary>
+    public Player? Owner => View?.Owner;
 
-    public void SendTraileringRequest(NetworkVehicleView trailerOwner) { }
+    static bool InMapRoom => Net.InRoom && SceneManager.ActiveScene.Name.ToLowerInvariant() != "menu";
 
-    public void AcceptTraileringRequest() { }
+    protected override void Awake()
+    {
+        if (!InMapRoom) Enabled = false;
+    }
 
-    public void DeclineTraierlingRequest() { }
+    protected override void Start()
+    {
+        m_firstTake = true;
+        rigidbodyView = GetComponent<NetworkRigidbodyView>();
+        carController = GetComponent<CarController>();
+        lightsController = GetComponent<LightsController>();
+        suspensionController = GetComponent<SuspensionController>();
+        partsSwitcher = GetComponent<BodyPartsSwitcher>();
+        vehicleDataManager = GetComponent<VehicleDataManager>();
+        _wantedPos = Transform.LocalPosition;
+        _wantedRot = Transform.LocalRotation;
+        if (InMapRoom && !IsMine)
+        {
+            TurnToCopy();
+            MultiplayerManager.RefreshCurrentPlayers();
+            var winch = WinchManager.Instance;
+            if (winch != null && GameState.GameMode == GameMode.Multiplayer && vehicleDataManager != null
+                && vehicleDataManager.vehicleType is VehicleType.Truck or VehicleType.SideBySide or VehicleType.Crawler)
+                winch.AddWinchTarget(Transform.Position, Transform, true);
+        }
+    }
 
-    public void TellEveryoneImOnTrailer(int pViewID) { }
+    void TurnToCopy()
+    {
+        if (_converted) return;
+        _converted = true;
+        suspensionController?.TurnToMultiplayerCar();
+    }
 
-    public void TellEveryoneImOuttaTrailer(int pViewID) { }
+    // ------------------------------------------------------------------ frames
 
-    public void ChangeTrailerMpConnectedState(bool mpConnected) { }
+    protected override void Update()
+    {
+        if (!Net.InRoom) return;
+        if (IsMine)
+        {
+            if (vehicleStatusInterval > 0 && Time.FrameCount % vehicleStatusInterval == 0) SendStatus();
+            if (!haveSentVehicleData) SendVehicleData();
+            return;
+        }
+        float k = Math.Clamp(5f * Time.DeltaTime, 0f, 1f);
+        steeringAngle += (lastSteeringAngle - steeringAngle) * k;
+        smoothWheelsRPM += (lastWheelsRPM - smoothWheelsRPM) * k;
+        if (suspensionController != null && Time.TimeScale != 0f) suspensionController.UpdateSuspensions(steeringAngle, smoothWheelsRPM);
+        if (drone.IsAlive())
+        {
+            float d = Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
+            var dt = drone!.Transform;
+            dt.Position += (lastDronePos - dt.Position) * d;
+            dt.Rotation = Quaternion.CreateFromYawPitchRoll(lastDroneRot.Y * MathF.PI / 180f, 0f, 0f);
+        }
+    }
 
-    public void RiderKnockOut(Vector3 force) { }
+    void SendStatus()
+    {
+        var c = carController;
+        float steer = c == null ? 0f : GetComponent<MotorcycleAssistant>() != null ? c.xInput : c.Steering;
+        var status = new VehicleStatus(steer, partsSwitcher?.Dirtiness ?? 0f, partsSwitcher?.MudWetness ?? 0f, c?.AverageRPM ?? 0f);
+        View?.Rpc("UpdateVehicleStatus", RpcTarget.Others, status.Serialize());
+    }
 
-    // Winch messages between players; outside a room there is nobody to send them to.
-    public void SendWinchRequest(NetworkVehicleView targetCar) { }
+    void SendVehicleData()
+    {
+        haveSentVehicleData = true;
+        string key = GameState.CurrentVehicleID ?? "";
+        string record = key.Length == 0 ? "" : DataStore.GetString(key, "");
+        if (record.Length == 0) return;
+        string text = Utility.CompressXMLData(record);
+        if (text.Length > MaxRecordChars)
+        {
+            Log.Error("Multiplayer: the vehicle record of " + text.Length + " characters is too long to send");
+            return;
+        }
+        View?.Rpc("UpdateVehicleData", RpcTarget.OthersBufferedLatest, text);
+    }
 
-    public void SendWinchAcceptation(NetworkVehicleView requesterCar) { }
+    protected override void FixedUpdate()
+    {
+        if (!Net.InRoom || IsMine || onOtherPlayerTrailer) return;
+        float step = Time.FixedDeltaTime;
+        float k = Math.Clamp(4f * step, 0f, 1f);
+        var t = Transform;
+        var pos = t.LocalPosition + (_wantedPos - t.LocalPosition) * k;
+        if (Vector3.Distance(pos, _wantedPos) > SnapDistance) pos = _wantedPos;
+        t.LocalPosition = pos;
+        t.LocalRotation = Quaternion.Slerp(t.LocalRotation, _wantedRot, Math.Clamp(3f * step, 0f, 1f));
+        if (trailer.IsAlive())
+        {
+            var tt = trailer!.Transform;
+            var tp = tt.Position + (trailerPos - tt.Position) * k;
+            if (Vector3.Distance(tp, trailerPos) > SnapDistance) tp = trailerPos;
+            tt.Position = tp;
+            tt.Rotation = Quaternion.Slerp(tt.Rotation, trailerRot, Math.Clamp(3f * step, 0f, 1f));
+        }
+        var body = rb;
+        if (body != null)
+        {
+            body.Velocity = rigidbodyView?.Velocity ?? Vector3.Zero;
+            body.AngularVelocity = rigidbodyView?.AngularVelocity ?? Vector3.Zero;
+        }
+    }
 
-    public void SendWinchDeclination(NetworkVehicleView requesterCar) { }
+    // ------------------------------------------------------------------ stream
 
-    public void SendWinchAttachEvent(NetworkVehicleView targetCar) { }
+    public void OnSerializeView(ViewStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting) Write(stream);
+        else Read(stream);
+    }
 
-    public void SendWinchDetachEvent(NetworkVehicleView targetCar) { }
+    void Write(ViewStream s)
+    {
+        var t = Transform;
+        s.Send(t.LocalPosition);
+        s.Send(t.LocalRotation);
+        var loader = VehicleLoader.Instance;
+        var myTrailer = carController?.myTrailer;
+        if (myTrailer.IsAlive())
+        {
+            s.Send(myTrailer!.Transform.Position);
+            s.Send(myTrailer.Transform.Rotation);
+            var carried = loader?.carOnTrailer;
+            if (carried.IsAlive()) s.Send(myTrailer.Transform.InverseTransformPoint(carried!.Transform.Position).Y);
+        }
+        if (carController != null && carController.loadedOnOtherPlayerTrailer)
+        {
+            var copy = carController.ownerOfTrailer?.trailer;
+            s.Send(copy.IsAlive() ? copy!.Transform.InverseTransformPoint(t.Position).Y : 0f);
+        }
+        if (loader != null && loader.droneMode && drone.IsAlive())
+        {
+            s.Send(drone!.Transform.Position);
+            s.Send(new Vector3(YawDegrees(drone.Transform.Rotation), 0f, 0f));
+        }
+    }
 
-    public void SendDynamicCableCreationEvent(string CableID, string TargetCarID) { }
+    static float YawDegrees(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+    }
 
-    public void SendStaticCableCreationEvent(string CableID, Vector3 TargetPos) { }
+    void Read(ViewStream s)
+    {
+        if (!s.TryReceive(out Vector3 pos) || !s.TryReceive(out Quaternion rot)) return;
+        _wantedPos = pos;
+        _wantedRot = rot;
+        if (m_firstTake)
+        {
+            m_firstTake = false;
+            Transform.LocalPosition = pos;
+            Transform.LocalRotation = rot;
+        }
+        if (trailer.IsAlive())
+        {
+            if (!s.TryReceive(out Vector3 tp) || !s.TryReceive(out Quaternion tr)) return;
+            trailerPos = tp;
+            trailerRot = tr;
+            if (carOnTrailer.IsAlive())
+            {
+                if (!s.TryReceive(out float y)) return;
+                var lp = carOnTrailer!.Transform.LocalPosition;
+                carOnTrailer.Transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
+            }
+        }
+        if (onOtherPlayerTrailer)
+        {
+            if (!s.TryReceive(out float y)) return;
+            Transform.LocalPosition = new Vector3(wantedPosOnTrailer.X, y, wantedPosOnTrailer.Z);
+            Transform.LocalRotation = Quaternion.Identity;
+        }
+        if (droneMode)
+        {
+            if (!s.TryReceive(out Vector3 dp) || !s.TryReceive(out Vector3 tilt)) return;
+            lastDronePos = dp;
+            lastDroneRot = new Vector3(0f, tilt.X, 0f);
+        }
+    }
 
-    public void SendCableDestroyingEvent(string CableID) { }
+    // ------------------------------------------------------------------ record and status
+
+    /// <summary>The owner's vehicle record: the copy takes its suspension and body. Only the owner's own call counts.</summary>
+    [RemoteCall]
+    public void UpdateVehicleData(string text, MessageInfo info)
+    {
+        if (IsMine || !FromOwner(info, "UpdateVehicleData")) return;
+        if (text.Length > MaxRecordChars)
+        {
+            Log.Error("Could not load vehicle data from string RPC: the record of " + text.Length + " characters is over the limit");
+            return;
+        }
+        if (Utility.IsXMLDataCompressed(text)) text = Utility.DecompressXMLData(text);
+        if (suspensionController != null) TurnToCopy();
+        vehicleDataManager = GetComponent<VehicleDataManager>();
+        partsSwitcher = GetComponent<BodyPartsSwitcher>();
+        try
+        {
+            if (vehicleDataManager == null) return;
+            vehicleDataManager.LoadVehicleDataFromString(text);
+            partsSwitcher?.MergeBodyParts();
+            partsSwitcher?.UpdateColor(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not load vehicle data from string RPC: " + e.Message);
+        }
+    }
+
+    [RemoteCall]
+    public void UpdateVehicleStatus(string text, MessageInfo info)
+    {
+        if (IsMine || !FromOwner(info, "UpdateVehicleStatus")) return;
+        var status = VehicleStatus.DeSerialize(text);
+        if (status == null) return;
+        if (partsSwitcher != null)
+        {
+            partsSwitcher.Dirtiness = status.Dirtiness;
+            partsSwitcher.MudWetness = status.Wetness;
+            partsSwitcher.UpdateDirtiness();
+        }
+        lastSteeringAngle = status.SteeringAngle;
+        lastWheelsRPM = status.WheelsRPM;
+    }
+
+    /// <summary>Calls about a vehicle come only from the player who drives it; anything else is forged.</summary>
+    bool FromOwner(MessageInfo info, string call)
+    {
+        if (info.Sender.ActorNumber == OwnerActorNumber) return true;
+        Log.Warning("Multiplayer: '" + call + "' for player " + OwnerActorNumber + "'s vehicle came from player " + info.Sender.ActorNumber + "; ignored");
+        return false;
+    }
+
+    /// <summary>The view in the room whose owner number, as decimal text, equals the text; none when no view matches.</summary>
+    public static NetworkVehicleView? FindViewByOwnerID(string ownerId)
+    {
+        if (!Net.InRoom || string.IsNullOrEmpty(ownerId)) return null;
+        foreach (var v in Net.Views)
+            if (v.OwnerActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) == ownerId)
+                return v.GetComponent<NetworkVehicleView>();
+        return null;
+    }
+
+    /// <summary>The vehicle view with this view id, or none.</summary>
+    public static NetworkVehicleView? FindView(int viewId) => Net.InRoom ? Net.GetView(viewId)?.GetComponent<NetworkVehicleView>() : null;
+}
+
+/// <summary>The rigid body's velocities in the vehicle's stream, written by the owner, followed by the copies.</summary>
+public class NetworkRigidbodyView : Component, IStreamObserved
+{
+    public Vector3 Velocity, AngularVelocity;
+    public Rigidbody? rb;
+    public CarController? carController;
+
+    protected override void Awake()
+    {
+        if (!Net.InRoom || SceneManager.ActiveScene.Name.ToLowerInvariant() == "menu") Enabled = false;
+    }
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        carController = GetComponent<CarController>();
+        Invoke(nameof(CheckForces), 10f);
+    }
+
+    protected override void Update()
+    {
+        if (!rb.IsAlive()) Destroy(this);
+    }
+
+    public void OnSerializeView(ViewStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Send(rb.IsAlive() ? rb!.Velocity : Vector3.Zero);
+            stream.Send(rb.IsAlive() ? rb!.AngularVelocity : Vector3.Zero);
+            return;
+        }
+        if (stream.HasNext && stream.TryReceive(out Vector3 v)) Velocity = v;
+        if (stream.HasNext && stream.TryReceive(out Vector3 w)) AngularVelocity = w;
+    }
+
+    /// <summary>A copy that never moves and has no controller follows the pose alone.</summary>
+    void CheckForces()
+    {
+        if (Velocity.LengthSquared() < 1e-10f && AngularVelocity.LengthSquared() < 1e-10f && GetComponent<CarController>() == null)
+        {
+            if (rb.IsAlive()) Destroy(rb);
+            Destroy(this);
+        }
+    }
 }

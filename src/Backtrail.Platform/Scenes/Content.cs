@@ -32,7 +32,8 @@ public static class Content
         NetworkTemplates[Normalize(path)] = 0;
     }
 
-    internal static bool IsNetworkTemplate(string path) => path != null && NetworkTemplates.ContainsKey(Normalize(path));
+    /// <summary>The path was registered as a network template: the only content a peer may name.</summary>
+    public static bool IsNetworkTemplate(string path) => path != null && NetworkTemplates.ContainsKey(Normalize(path));
 
     public static bool Exists(string path) => path != null && Factories.ContainsKey(Normalize(path));
 
