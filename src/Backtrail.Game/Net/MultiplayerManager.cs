@@ -76,6 +76,7 @@ public class MultiplayerManager : Component, INetCallbacks
         Net.AutoJoinLobby = true;
         Net.SendRate = 60;
         Net.StreamRate = 60;
+        NetworkTemplates.RegisterAll();
     }
 
     protected override void OnDestroy() => s_instance.Unregister(this);

@@ -84,7 +84,7 @@ public class LightsController : Component
         if (VehicleControls.Pressed("ToggleLights") && carController.IsAlive())
         {
             LightsOn = !LightsOn;
-            // The other players' copies follow through the networked view once rooms exist.
+            if (vehicleView.IsAlive() && vehicleView!.IsMine) vehicleView.SendLightsChangingEvent(LightsState);
         }
     }
 

@@ -152,7 +152,9 @@ public class VehicleLoader : Component
             rotation = point.Rotation;
         }
         Log.Info("Spawning vehicle " + record.VehicleName);
-        playerVehicle = Instantiate(template, position, rotation);
+        var spawned = NetworkTemplates.SpawnVehicle(record.VehicleName!, template, position, rotation);
+        if (spawned == null) return false;
+        playerVehicle = spawned;
         playerVehicle.Name = record.VehicleName!;
         CachePlayerComponents();
         PutOnGround(playerVehicle, !swapping && (customMap || levelEditor));
@@ -258,6 +260,7 @@ public class VehicleLoader : Component
         var hitch = trailer.GetComponent<TrailerController>();
         if (hitch != null && !swapping) hitch.ConnectToCar();
         if (playerCarController != null) playerCarController.myTrailer = hitch;
+        playerTView?.SpawnTrailer(trailerRecord.VehicleName!);
 
         if (swapping && carOnTrailer.IsAlive()) DestroyImmediate(carOnTrailer);
         carOnTrailer = null;
@@ -296,6 +299,7 @@ public class VehicleLoader : Component
         body?.UpdateDirtiness();
         var controller = carried.GetComponent<CarController>();
         controller?.UpdateEngineModel();
+        playerTView?.SpawnTraileredCar(DataStore.GetString(carriedId, ""));
         controller?.SetCalculatedCOM();
         var sound = carried.GetComponent<EngineSoundProcessor>();
         if (sound != null) sound.Enabled = false;
@@ -350,7 +354,9 @@ public class VehicleLoader : Component
         Vector3 position = place.Position;
         Quaternion rotation = place.Rotation;
         if (playerVehicle.IsAlive()) DestroyImmediate(playerVehicle);
-        playerVehicle = Instantiate(template, position, rotation);
+        var spawned = NetworkTemplates.SpawnVehicle(record.VehicleName ?? newCarName, template, position, rotation);
+        if (spawned == null) return;
+        playerVehicle = spawned;
         playerVehicle.Name = record.VehicleName ?? newCarName;
         CachePlayerComponents();
         playerDriver?.ToggleDriver(true, false);
@@ -371,12 +377,14 @@ public class VehicleLoader : Component
     public void EnterDroneMode()
     {
         droneMode = true;
+        playerTView?.SendDroneModeChanged(true);
         if (playerEngine != null) playerEngine.Enabled = false;
     }
 
     public void ExitDroneMode()
     {
         droneMode = false;
+        playerTView?.SendDroneModeChanged(false);
         if (playerEngine != null) playerEngine.Enabled = true;
     }
 

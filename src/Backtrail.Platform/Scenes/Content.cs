@@ -33,6 +33,40 @@ public static class Content
     }
 
     /// <summary>The path was registered as a network template: the only content a peer may name.</summary>
+    static readonly ConcurrentDictionary<string, Action<GameObject>> Preparers = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Registers a network template whose built object is first handed to <paramref name="prepare"/>
+    /// (once per world, right after it is built; at once when it is already built): every client prepares
+    /// the same template the same way, so their instantiations have the same views. The preparer must
+    /// leave an already prepared template as it is.</summary>
+    public static void RegisterNetworkTemplate(string path, Action<GameObject> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        RegisterNetworkTemplate(path);
+        string key = Normalize(path);
+        Preparers[key] = prepare;
+        if (Engine.CurrentOrNull is { } engine && engine.ContentCache.TryGetValue(key, out var built) && built is GameObject go && !go._destroyed)
+            Prepare(key, go);
+    }
+
+    static void Prepare(string key, GameObject go)
+    {
+        if (!Preparers.TryGetValue(key, out var prepare)) return;
+        try
+        {
+            prepare(go);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Content: preparing the network template '" + key + "' failed");
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>The registered paths that start with <paramref name="prefix"/>, in no fixed order.</summary>
+    public static IEnumerable<string> RegisteredPaths(string prefix)
+        => Factories.Keys.Where(k => k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)).ToArray();
+
     public static bool IsNetworkTemplate(string path) => path != null && NetworkTemplates.ContainsKey(Normalize(path));
 
     public static bool Exists(string path) => path != null && Factories.ContainsKey(Normalize(path));
@@ -70,6 +104,12 @@ public static class Content
         }
         if (made == null) return null;
         cache[key] = made;
+        if (made is GameObject built)
+        {
+            var previousScene = scenes.BeginCreatingIn(scenes.Templates);
+            try { Prepare(key, built); }
+            finally { scenes.EndCreatingIn(previousScene); }
+        }
         return made as T;
     }
 
