@@ -316,6 +316,8 @@ public partial class NetworkVehicleView
     [RemoteCall]
     void UpdateLights(string text, MessageInfo info)
     {
+        // Buffered calls can arrive before this component's Start: look the lights up here.
+        lightsController ??= GetComponent<LightsController>();
         if (!FromOwner(info, "UpdateLights") || lightsController == null) return;
         if (!VehicleStatus.TryParseNumber(text, out float v) || v != MathF.Truncate(v)) return;
         lightsController.LightsState = v;

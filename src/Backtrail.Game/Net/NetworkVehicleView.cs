@@ -280,6 +280,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
             return;
         }
         if (Utility.IsXMLDataCompressed(text)) text = Utility.DecompressXMLData(text);
+        suspensionController ??= GetComponent<SuspensionController>();
         if (suspensionController != null) TurnToCopy();
         vehicleDataManager = GetComponent<VehicleDataManager>();
         partsSwitcher = GetComponent<BodyPartsSwitcher>();
@@ -302,6 +303,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
         if (IsMine || !FromOwner(info, "UpdateVehicleStatus")) return;
         var status = VehicleStatus.DeSerialize(text);
         if (status == null) return;
+        partsSwitcher ??= GetComponent<BodyPartsSwitcher>();
         if (partsSwitcher != null)
         {
             partsSwitcher.Dirtiness = status.Dirtiness;

@@ -1,0 +1,151 @@
+using Backtrail.Game;
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests.Net;
+
+using Net = Backtrail.Platform.Net;
+
+/// <summary>One player's game: its own world with the multiplayer manager, in the map once joined.</summary>
+sealed class Peer
+{
+    public readonly HeadlessHost Host;
+    public readonly string Nick;
+
+    public Peer(LoopbackNetwork network, string nick, string map)
+    {
+        Nick = nick;
+        Host = new HeadlessHost();
+        Do(() =>
+        {
+            Net.Transport = NetTransport.Loopback;
+            Net.Loopback = network;
+            DataStore.SetString("GeneratedName", nick);
+            GameState.Populate("", map, GameMode.Multiplayer, GameType.FreeRoam, "");
+            new GameObject("Multiplayer", typeof(MultiplayerManager));
+            MultiplayerManager.Connect();
+        });
+    }
+
+    public void Do(Action a)
+    {
+        Host.Engine.MakeCurrent();
+        a();
+    }
+
+    public T Get<T>(Func<T> f)
+    {
+        Host.Engine.MakeCurrent();
+        return f();
+    }
+
+    public int Actor => Get(() => Net.LocalPlayer.ActorNumber);
+
+    /// <summary>This player's copy of <paramref name="owner"/>'s vehicle, or none.</summary>
+    public NetworkVehicleView? CopyOf(Peer owner)
+    {
+        int actor = owner.Actor;
+        return Get(() => Net.Views.Select(v => v.GetComponent<NetworkVehicleView>()).FirstOrDefault(v => v != null && v.OwnerActorNumber == actor));
+    }
+
+    public NetworkVehicleView Mine => Get(() => Net.Views.Select(v => v.GetComponent<NetworkVehicleView>()).First(v => v != null && v.IsMine && !v.View!.IsSceneView))!;
+
+    public string Chat => Get(() => ChatBox.Instance?.ChatText ?? "");
+
+    public bool Logged(LogLevel level, string fragment) => Host.Log.ContainsFragment(level, fragment);
+}
+
+/// <summary>An in-process room service and the players' worlds, all stepped in lockstep on the test's thread.</summary>
+sealed class RoomLab : IDisposable
+{
+    public const string Car = "Vehicles/NetTestCar";
+    public const string Trailer = "Vehicles/NetTestTrailer";
+    public const string Drone = "Drones/Drone7";
+    static readonly object Gate = new();
+    static bool _registered;
+
+    public readonly LoopbackNetwork Network = new();
+    public readonly string Map;
+    readonly List<Peer> _peers = new();
+
+    public RoomLab()
+    {
+        lock (Gate)
+        {
+            if (!_registered)
+            {
+                _registered = true;
+                Content.Register(Car, () =>
+                {
+                    var go = new GameObject("NetTestCar", typeof(Rigidbody), typeof(BoxCollider), typeof(NetworkView), typeof(NetworkVehicleView), typeof(NetworkRigidbodyView), typeof(LightsController));
+                    go.GetComponent<Rigidbody>()!.UseGravity = false;
+                    var view = go.GetComponent<NetworkView>()!;
+                    view.ObservedComponents.Add(go.GetComponent<NetworkVehicleView>()!);
+                    view.ObservedComponents.Add(go.GetComponent<NetworkRigidbodyView>()!);
+                    return go;
+                });
+                Content.Register(Trailer, () =>
+                {
+                    var go = new GameObject("NetTestTrailer", typeof(Rigidbody), typeof(TrailerController));
+                    go.GetComponent<Rigidbody>()!.UseGravity = false;
+                    return go;
+                });
+                Content.Register(Drone, () => new GameObject("Drone7", typeof(Rigidbody)));
+                Content.RegisterNetworkTemplate(Car);
+                Content.RegisterNetworkTemplate(Trailer);
+                Content.RegisterNetworkTemplate(Drone);
+            }
+        }
+        Map = "NetTest.Map." + Guid.NewGuid().ToString("N");
+        SceneManager.Register(Map, _ =>
+        {
+            new GameObject("Ground");
+            new GameObject("Chat", typeof(ChatBox));
+        });
+    }
+
+    public Peer Add(string nick)
+    {
+        var p = new Peer(Network, nick, Map);
+        _peers.Add(p);
+        return p;
+    }
+
+    public void Remove(Peer p)
+    {
+        _peers.Remove(p);
+        p.Host.Dispose();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            foreach (var p in _peers.ToArray()) p.Host.Step();
+    }
+
+    public bool Until(Func<bool> condition, int frames = 600)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>The player finds the room through the lobby (or makes it), loads the map and spawns its car.</summary>
+    public void Enter(Peer p, bool expectRoom)
+    {
+        Assert.True(Until(() => p.Get(() => Net.InLobby)), p.Nick + " did not reach the lobby");
+        if (expectRoom) Assert.True(Until(() => p.Get(() => Net.RoomList.Count > 0)), p.Nick + " sees no room");
+        p.Do(MultiplayerManager.JoinRoom);
+        Assert.True(Until(() => p.Get(() => Net.InRoom && SceneManager.ActiveScene.Name == Map && ChatBox.Instance != null)), p.Nick + " did not get into the map");
+        Step(3);
+        p.Do(() => Assert.NotNull(Net.Instantiate(Car, new Vector3(p.Actor * 10f, 0f, 0f), Quaternion.Identity)));
+        Step(2);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _peers) p.Host.Dispose();
+    }
+}
