@@ -49,6 +49,9 @@ public static class Net
     /// <summary>Times per second owned views write their streams (1..1000).</summary>
     public static int StreamRate { get => S.StreamRate; set => S.StreamRate = value; }
 
+    /// <summary>Bytes of state-stream packets this client has sent since it started.</summary>
+    public static long StreamBytesSent => S.StreamBytesSent;
+
     /// <summary>The local player's name as others see it (control characters dropped, at most 32 bytes).</summary>
     public static string NickName { get => S.NickName; set => S.NickName = value; }
 

@@ -121,6 +121,9 @@ internal sealed class NetSession : IEngineModule
 
     Player PlayerOrStub(int actor) => FindPlayer(actor) ?? new Player(this, actor, "", isLocal: false);
 
+    /// <summary>Bytes of stream packets this client has sent (headers of the service's messages included).</summary>
+    public long StreamBytesSent { get; private set; }
+
     public int SendRate
     {
         get => _sendRate;
@@ -1474,6 +1477,7 @@ internal sealed class NetSession : IEngineModule
             var packet = w.ToArray();
             packet[1] = (byte)count;
             _transport.Send(packet, reliable: false);
+            StreamBytesSent += packet.Length;
             start += count;
         }
         _transport.Flush();
