@@ -146,6 +146,80 @@ public class PlayingTogetherTests
         Assert.True(lab.Until(() => new[] { a, b, c }.All(p => p.Chat.Contains("still here", StringComparison.Ordinal))));
     }
 
+    /// <summary>Gives a player's networked car a vehicle controller that does not run (the test drives it) and,
+    /// for the trailer owner, a trailer of its own; the loader knows the car.</summary>
+    static CarController Controller(Peer p, bool withTrailer)
+    {
+        return p.Get(() =>
+        {
+            var holder = new GameObject("Controller holder");
+            holder.SetActive(false);
+            var car = holder.AddComponent<CarController>();
+            var mine = p.Mine;
+            mine.carController = car;
+            car.myTransformView = mine;
+            if (withTrailer)
+            {
+                var trailer = new GameObject("Own trailer", typeof(Rigidbody), typeof(TrailerController));
+                trailer.GetComponent<Rigidbody>()!.UseGravity = false;
+                car.myTrailer = trailer.GetComponent<TrailerController>();
+            }
+            var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+            loader.playerCarController = car;
+            loader.playerTView = mine;
+            return car;
+        });
+    }
+
+    [Fact]
+    public void ATraileringRequestIsAnsweredAndTheRiderParksOnTheTrailerForEveryone()
+    {
+        using var lab = new RoomLab();
+        var a = lab.Add("Ann");
+        var b = lab.Add("Bob");
+        var c = lab.Add("Cy");
+        lab.Enter(a, expectRoom: false);
+        lab.Enter(b, expectRoom: true);
+        lab.Enter(c, expectRoom: true);
+        Assert.True(lab.Until(() => b.CopyOf(a) != null && c.CopyOf(b) != null && a.CopyOf(b) != null));
+        Controller(a, withTrailer: true);
+        var bob = Controller(b, withTrailer: false);
+        a.Do(() => a.Mine.SpawnTrailer("NetTestTrailer"));
+        Assert.True(lab.Until(() => b.Get(() => b.CopyOf(a)!.trailer != null) && c.Get(() => c.CopyOf(a)!.trailer != null)));
+
+        // Bob asks Ann; Cy's forged answer in Ann's name is not taken.
+        b.Do(() => bob.SendLoadOnTrailerRequest(b.CopyOf(a)!));
+        Assert.True(lab.Until(() => a.Get(() => MultiplayerManager.Instance!.traileringRequesterViewID) == b.Get(() => b.Mine.ViewId)));
+        Assert.True(a.Get(() => MultiplayerManager.Instance!.traileringRequestWindowShown));
+        c.Do(() => c.CopyOf(a)!.View!.Rpc("AcceptTraileringRequestRPC", b.Get(() => b.Mine.Owner!)));
+        lab.Step(10);
+        Assert.True(b.Logged(LogLevel.Warning, "'AcceptTraileringRequestRPC' for player " + a.Actor + "'s vehicle came from player " + c.Actor));
+        Assert.NotNull(b.Get(() => bob.ownerOfTrailerWeWantToLoadOn));
+
+        a.Do(() => a.Mine.AcceptTraileringRequest());
+        Assert.Equal(-1, a.Get(() => MultiplayerManager.Instance!.traileringRequesterViewID));
+        Assert.True(lab.Until(() => b.Get(() => bob.ownerOfTrailerWeWantToLoadOn == null)), "Bob never heard the answer");
+
+        // Bob rides: Ann's real trailer and Cy's copy of it carry Bob's copy.
+        b.Do(() => b.Mine.TellEveryoneImOnTrailer(b.CopyOf(a)!.ViewId));
+        Assert.True(lab.Until(() => a.Get(() => a.CopyOf(b)!.onOtherPlayerTrailer) && c.Get(() => c.CopyOf(b)!.onOtherPlayerTrailer)));
+        a.Do(() =>
+        {
+            var own = a.Mine.carController!.myTrailer!;
+            Assert.Same(own, a.CopyOf(b)!.trailerImOn);
+            Assert.Equal(600f, own.GetComponent<Rigidbody>()!.Mass);
+        });
+        c.Do(() => Assert.Same(c.CopyOf(a)!.trailer, c.CopyOf(b)!.trailerImOn));
+
+        // A late joiner sees Bob on the trailer; then Bob gets off for everyone.
+        var d = lab.Add("Dee");
+        lab.Enter(d, expectRoom: true);
+        Assert.True(lab.Until(() => d.CopyOf(b) != null && d.Get(() => d.CopyOf(b)!.onOtherPlayerTrailer)));
+        b.Do(() => b.Mine.TellEveryoneImOuttaTrailer(b.CopyOf(a)!.ViewId));
+        Assert.True(lab.Until(() => new[] { a, c, d }.All(p => p.Get(() => !p.CopyOf(b)!.onOtherPlayerTrailer))));
+        Assert.Equal(200f, a.Get(() => a.Mine.carController!.myTrailer!.GetComponent<Rigidbody>()!.Mass));
+    }
+
     [Theory]
     [InlineData("12|-5|0|7", 0.12f, -0.05f, 0f, 0.07f)]
     [InlineData("1|2|3", 0f, 0f, 0f, 0f)]
