@@ -19,6 +19,13 @@ public static class GameEntry
 
     public static IReadOnlyList<Option> KnownOptions => Options;
 
+    /// <summary>Opens the game with another registered scene (an option's choice).</summary>
+    public static void UseFirstScene(string name)
+    {
+        if (!SceneManager.IsRegistered(name)) throw new OptionException("unknown scene: " + name);
+        FirstScene = name;
+    }
+
     public static void AddOption(Option option)
     {
         ArgumentNullException.ThrowIfNull(option);
@@ -35,6 +42,7 @@ public static class GameEntry
         VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
+        MultiplayerLaunch.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);

@@ -7,13 +7,16 @@ namespace Backtrail;
 
 public static class Program
 {
-    const string Usage = "usage: Backtrail [--screenshot FILE --frames N] [--web-host URL] [--room-server HOST:PORT] [game options]";
+    const string Usage = "usage: Backtrail [--screenshot FILE --frames N] [--web-host URL] [--room-server HOST:PORT | --room-port N] [game options]";
 
     /// <summary>The shared web host named on the command line; null starts the embedded one.</summary>
     static string? s_webHost;
 
     /// <summary>The room server named on the command line, or the embedded one once started.</summary>
     static (string Host, int Port)? s_roomHost;
+
+    /// <summary>The port of the embedded room server (--room-port), so another game can name it; 0 picks a free one.</summary>
+    static int s_roomPort;
 
     public static int Main(string[] args)
     {
@@ -82,7 +85,7 @@ public static class Program
         if (s_roomHost != null) return null;
         try
         {
-            var server = RoomServer.Start(new RoomServerOptions { Port = 0 });
+            var server = RoomServer.Start(new RoomServerOptions { Port = s_roomPort });
             s_roomHost = ("127.0.0.1", server.Port);
             return server;
         }
@@ -132,6 +135,14 @@ public static class Program
                         return false;
                     }
                     s_roomHost = room;
+                    i++;
+                    break;
+                case "--room-port":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out s_roomPort) || s_roomPort is < 1 or > 65535)
+                    {
+                        error = "--room-port needs a port number from 1 to 65535";
+                        return false;
+                    }
                     i++;
                     break;
                 case "--help":

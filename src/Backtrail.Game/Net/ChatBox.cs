@@ -107,7 +107,7 @@ public class ChatBox : Component, INetCallbacks
         panel.AnchorMin = new Vector2(0f, 0.25f);
         panel.AnchorMax = new Vector2(0f, 0.75f);
         panel.Pivot = new Vector2(0f, 0.5f);
-        panel.SizeDelta = new Vector2(560f, 0f);
+        panel.SizeDelta = new Vector2(460f, 0f);
         var back = go.AddComponent<Image>();
         back.Color = new Color(0.05f, 0.06f, 0.08f, 0.75f);
         back.CornerRadius = 8f;
@@ -228,8 +228,8 @@ public class ChatBox : Component, INetCallbacks
         if (!joiningMessageSent && VehicleLoader.Instance?.playerTView != null && Net.InRoom) SendJoiningMessage();
         expandRatio += ((ChatExpanded ? 1f : 0f) - expandRatio) * Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
         if (blinkCounter < 4f) blinkCounter += 0.1f;
-        // Closed, the panel slides 168 px off the left edge; open, it stands 16 px in.
-        if (_panel != null) _panel.AnchoredPosition = new Vector2(16f - 168f * (1f - Math.Clamp(expandRatio, 0f, 1f)), 0f);
+        // Closed, the panel slides 168 px off the left edge; open, it stands 16 px in (the position is its centre).
+        if (_panel != null) _panel.AnchoredPosition = new Vector2(_panel.SizeDelta.X * 0.5f + 16f - 168f * (1f - Math.Clamp(expandRatio, 0f, 1f)), 0f);
         if (_text != null)
         {
             _text.Value = ShowingChat

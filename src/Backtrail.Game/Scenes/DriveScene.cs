@@ -71,12 +71,19 @@ public static class DriveScene
         new GameObject("HUD").AddComponent<CarUIControl>();
 
         VehicleControls.AddDesktopBindings(Input.Bindings);
-        var o = new TestVehicleOptions();
-        var truck = DrivableTestVehicle.Build(new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f), o, "Truck");
-        TruckLook.Dress(truck);
-        VehicleEffectContent.FitEffects(truck);
+        var start = new Vector3(0f, ClearingHeight + 3f, 0f);
+        // In a multiplayer room the truck comes through the room, so the other players see it.
+        var truckRoot = MultiplayerLaunch.SpawnDriveTruck(start, Quat.Euler(0f, 20f, 0f));
+        if (truckRoot == null)
+        {
+            var truck = DrivableTestVehicle.Build(start, Quat.Euler(0f, 20f, 0f), new TestVehicleOptions(), "Truck");
+            TruckLook.Dress(truck);
+            VehicleEffectContent.FitEffects(truck);
+            truckRoot = truck.Root;
+        }
+        var truckController = truckRoot.GetComponent<CarController>()!;
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
-        loader.SetPlayerVehicle(truck.Root);
+        loader.SetPlayerVehicle(truckRoot);
 
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
@@ -87,8 +94,8 @@ public static class DriveScene
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
-        DriveReadout.Build(truck.Controller);
-        truck.Root.AddComponent<UprightOnRespawn>();
+        DriveReadout.Build(truckController);
+        truckRoot.AddComponent<UprightOnRespawn>();
 
         if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
     }

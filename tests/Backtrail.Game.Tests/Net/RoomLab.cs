@@ -17,6 +17,7 @@ sealed class Peer
         Host = new HeadlessHost();
         Do(() =>
         {
+            Prefs.Store = PrefStore.InMemory();
             Net.Transport = NetTransport.Loopback;
             Net.Loopback = network;
             DataStore.SetString("GeneratedName", nick);
