@@ -137,7 +137,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
             float d = Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
             var dt = drone!.Transform;
             dt.Position += (lastDronePos - dt.Position) * d;
-            dt.Rotation = Quaternion.CreateFromYawPitchRoll(lastDroneRot.Y * MathF.PI / 180f, 0f, 0f);
+            dt.Rotation = Quat.Euler(0f, lastDroneRot.Y, 0f);
         }
     }
 
@@ -173,14 +173,14 @@ public partial class NetworkVehicleView : Component, IStreamObserved
         var pos = t.LocalPosition + (_wantedPos - t.LocalPosition) * k;
         if (Vector3.Distance(pos, _wantedPos) > SnapDistance) pos = _wantedPos;
         t.LocalPosition = pos;
-        t.LocalRotation = Quaternion.Slerp(t.LocalRotation, _wantedRot, Math.Clamp(3f * step, 0f, 1f));
+        t.LocalRotation = Quat.Slerp(t.LocalRotation, _wantedRot, Math.Clamp(3f * step, 0f, 1f));
         if (trailer.IsAlive())
         {
             var tt = trailer!.Transform;
             var tp = tt.Position + (trailerPos - tt.Position) * k;
             if (Vector3.Distance(tp, trailerPos) > SnapDistance) tp = trailerPos;
             tt.Position = tp;
-            tt.Rotation = Quaternion.Slerp(tt.Rotation, trailerRot, Math.Clamp(3f * step, 0f, 1f));
+            tt.Rotation = Quat.Slerp(tt.Rotation, trailerRot, Math.Clamp(3f * step, 0f, 1f));
         }
         var body = rb;
         if (body != null)
