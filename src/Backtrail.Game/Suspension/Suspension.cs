@@ -8,7 +8,7 @@ namespace Backtrail.Game;
 /// physics step from the wheels, and from ray casts (<see cref="UpdateSuspension"/>) on vehicles without wheel
 /// physics.
 /// </summary>
-public class Suspension : Component
+public partial class Suspension : Component
 {
     /// <summary>The rig's readable name; saved values are matched to the rig by it.</summary>
     public string SuspensionName = "";

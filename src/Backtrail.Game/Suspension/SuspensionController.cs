@@ -230,6 +230,9 @@ public partial class SuspensionController : Component
         if (car != null) Destroy(car);
         var tank = GetComponent<TankController>();
         if (tank != null) Destroy(tank);
+        // A bike's assistant would keep steering and balancing the copy from this player's input.
+        var assistant = GetComponent<MotorcycleAssistant>();
+        if (assistant != null) assistant.multiplayer = true;
         multiplayerCar = true;
     }
 
