@@ -80,6 +80,8 @@ public static class MonsterRigContent
         w.ShockUps = ups;
         w.ShockDowns = downs;
         w.Shocks = models;
+        // This rig never switches shock models: the content shows the first.
+        models[1]!.GameObject.SetActive(false);
         return w;
     }
 }

@@ -109,10 +109,10 @@ internal sealed class RigContentKit
         for (int m = 0; m < 2; m++)
         {
             var model = Bone(ups, "ShockModel" + m, Vector3.Zero);
-            Rod(model, "Body", 0.55f * length, m == 0 ? 0.045f : 0.06f, m == 0 ? Shock0 : Shock1);
+            Rod(model, "Body", 0.6f * length, m == 0 ? 0.045f : 0.06f, m == 0 ? Shock0 : Shock1);
             models[m] = model;
         }
-        Rod(downs, "Rod", 0.6f * length, 0.02f, Steel);
+        Rod(downs, "Rod", 0.85f * length, 0.02f, Steel);
         ups.LookAt(downs.Position, Vec3.Up);
         downs.LookAt(ups.Position, Vec3.Up);
     }
