@@ -34,14 +34,18 @@ sealed class RigWorld : IDisposable
         return car;
     }
 
-    /// <summary>The truck held still well above the ground: every wheel hangs at full droop.</summary>
-    public DrivableTestVehicle Hanging(string front, string rear)
+    /// <summary>
+    /// The truck held still well above the ground: every wheel hangs at full droop. After one frame (unless
+    /// <paramref name="started"/> is false) the rigs have found their vehicle controller and the wheels their colliders.
+    /// </summary>
+    public DrivableTestVehicle Hanging(string front, string rear, bool started = true)
     {
         WheelWorld.Flat(200f);
         var o = new TestVehicleOptions();
         var car = RigPreviewScene.BuildVehicle(front, rear, new Vector3(0f, 3f, 0f), Quaternion.Identity, o);
         car.Rigidbody.IsKinematic = true;
         car.Rigidbody.UseGravity = false;
+        if (started) Drive.Step(1);
         return car;
     }
 
