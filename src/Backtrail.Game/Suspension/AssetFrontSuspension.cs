@@ -37,29 +37,14 @@ public sealed class AssetFrontControls : SuspensionControls
 /// A front solid axle with a choice of regular or heavy axle model and regular or pinion brake, optional control
 /// arms, a track bar, tie rod and steering rod, a three-piece driveshaft and two shocks per wheel.
 /// </summary>
-public class AssetFrontSuspension : Suspension
+public class AssetFrontSuspension : SolidAxleProSuspension
 {
     public AssetFrontWheel FLWheel = new();
     public AssetFrontWheel FRWheel = new();
     public Transform? SteeringRod;
-    public Transform? DriveshaftStart;
-    public Transform? DriveshaftEnd;
-    public Transform? PinionShaft;
-    public Transform? DriveshaftStartRegularAxlePos;
-    public Transform? DrivehsaftStartHeavyAxlePos;
-    public Transform? RegularAxle;
-    public Transform? HeavyAxle;
-    public Transform? RegularBrake;
-    public Transform? PinionBrake;
-    public Transform? MiddleDriveshaft;
     public Transform? TieRodStart;
     public Transform? TieRodEnd;
-    public Transform? MiddleFrameL;
-    public Transform? MiddleFrameR;
     public Transform? FrontAxleDummy;
-    public Transform? ControlArms;
-    public Transform? TrackBarStart;
-    public Transform? TrackBarEnd;
     public AssetFrontControls Controls = new();
 
     protected override void Start()
@@ -77,16 +62,9 @@ public class AssetFrontSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Front;
+        if (!BeginApply(Side.Front)) return;
         DoWidth();
         DoWheelColliderParameters(Controls, 2);
         DoShocksOffset();
@@ -108,14 +86,13 @@ public class AssetFrontSuspension : Suspension
 
     public void DoShocksOffset() => PlaceMirrored(FLWheel.ShockUps, FRWheel.ShockUps, Controls.ShocksOffset.F, -Controls.ShocksHeight.F);
 
-    public void DoControlArmsHiding() => SetShown(ControlArms, Controls.ShowArms.I == 1);
+    public void DoControlArmsHiding() => ShowArms(Controls.ShowArms.I);
 
     public void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, FRWheel.Shocks, FLWheel.Shocks, FRWheel.Shocks);
 
     public void DoShocks() => AimShocksSameUp(FRWheel.ShockUps, FRWheel.ShockDowns, FLWheel.ShockUps, FLWheel.ShockDowns, Transform.Up, Controls.ShocksSize.F);
 
-    public void SwitchModels() => SwitchAxleModels(Controls.AxleType.I, Controls.BrakeType.I, RegularAxle, HeavyAxle, RegularBrake, PinionBrake,
-        DriveshaftEnd, DriveshaftStartRegularAxlePos, DrivehsaftStartHeavyAxlePos);
+    public void SwitchModels() => SwitchModels(Controls.AxleType.I, Controls.BrakeType.I);
 
     protected override void FixedUpdate() => PoseFromWheels();
 
@@ -127,12 +104,9 @@ public class AssetFrontSuspension : Suspension
         if (!FirstWheelReady) return;
         float t0 = WheelTurn(0);
         SteerWheel(FLWheel, FRWheel, t0, s);
-        // The beam is rigid: with one wheel higher than the other the left hub shifts by the beam's tilt.
-        float shift = FLWheel.Dummy != null
-            ? BeamTiltShift(-FLWheel.Dummy.Forward, WheelCentre(0), WheelCentre(1), wheelColliders[0]!.Transform.Forward, Controls.AxisWidth.F)
-            : 0f;
-        PlaceHubZ(FLWheel.Dummy, VisualWheelPosition(0), -shift);
-        AimBar(FLWheel.ControlArmEnd, FLWheel.ControlArmStart, Transform.Forward);
+        // The beam is rigid: with one wheel higher than the other the left hub shifts by the beam's tilt,
+        // measured from the hub's back axis.
+        if (FLWheel.Dummy != null) PlaceTiltedLeftHub(FLWheel.Dummy, -FLWheel.Dummy.Forward, Controls.AxisWidth.F, FLWheel.ControlArmEnd, FLWheel.ControlArmStart);
         float t1 = WheelTurn(1);
         SteerWheel(FRWheel, FLWheel, t1, s);
         PlaceHubXZ(FRWheel.Dummy, VisualWheelPosition(1));
@@ -164,12 +138,10 @@ public class AssetFrontSuspension : Suspension
     void PoseAxle(float turn, float steer)
     {
         var forward = Transform.Forward;
-        PoseBeam(FrontAxleDummy, FLWheel.Dummy, FRWheel.Dummy, forward);
-        SpinThreePieceDriveshaft(DriveshaftStart, DriveshaftEnd, PinionShaft, MiddleDriveshaft, turn);
-        AimBar(FRWheel.ControlArmEnd, FRWheel.ControlArmStart, forward);
+        PoseBeamAndDrive(FrontAxleDummy, FLWheel.Dummy, FRWheel.Dummy, FRWheel.ControlArmEnd, FRWheel.ControlArmStart, turn);
         AimBar(TieRodEnd, TieRodStart, forward);
         SetLocalEuler(SteeringRod, new Vector3(0f, 0f, -steer));
-        AimBar(TrackBarEnd, TrackBarStart, forward);
+        AimTrackBar();
         DoShocks();
     }
 }

@@ -37,26 +37,11 @@ public sealed class AssetRearSuspensionControls : SuspensionControls
 /// shown by default, a track bar and a three-piece driveshaft, and a steering axis per wheel turned by "Rear
 /// steering", which it also hands to the vehicle controller.
 /// </summary>
-public class AssetRearSuspension : Suspension
+public class AssetRearSuspension : SolidAxleProSuspension
 {
     public AssetRearWheel RLWheel = new();
     public AssetRearWheel RRWheel = new();
-    public Transform? DriveshaftStart;
-    public Transform? DriveshaftEnd;
-    public Transform? PinionShaft;
-    public Transform? DriveshaftStartRegularAxlePos;
-    public Transform? DrivehsaftStartHeavyAxlePos;
-    public Transform? RegularAxle;
-    public Transform? HeavyAxle;
-    public Transform? RegularBrake;
-    public Transform? PinionBrake;
-    public Transform? MiddleDriveshaft;
-    public Transform? MiddleFrameL;
-    public Transform? MiddleFrameR;
     public Transform? RearAxleDummy;
-    public Transform? ControlArms;
-    public Transform? TrackBarStart;
-    public Transform? TrackBarEnd;
     public AssetRearSuspensionControls Controls = new();
 
     protected override void Awake()
@@ -74,16 +59,9 @@ public class AssetRearSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Rear;
+        if (!BeginApply(Side.Rear)) return;
         DoWidth();
         DoWheelColliderParameters(Controls, 2);
         DoShocksOffset();
@@ -106,14 +84,13 @@ public class AssetRearSuspension : Suspension
 
     public void DoShocksOffset() => PlaceMirrored(RLWheel.ShockUps, RRWheel.ShockUps, Controls.ShocksOffset.F, -Controls.ShocksHeight.F);
 
-    public void DoControlArmsHiding() => SetShown(ControlArms, Controls.ShowArms.I == 1);
+    public void DoControlArmsHiding() => ShowArms(Controls.ShowArms.I);
 
     public void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, RRWheel.Shocks, RLWheel.Shocks, RRWheel.Shocks);
 
     public void DoShocks() => AimShocksSameUp(RRWheel.ShockUps, RRWheel.ShockDowns, RLWheel.ShockUps, RLWheel.ShockDowns, Transform.Up, Controls.ShocksSize.F);
 
-    public void SwitchModels() => SwitchAxleModels(Controls.AxleType.I, Controls.BrakeType.I, RegularAxle, HeavyAxle, RegularBrake, PinionBrake,
-        DriveshaftEnd, DriveshaftStartRegularAxlePos, DrivehsaftStartHeavyAxlePos);
+    public void SwitchModels() => SwitchModels(Controls.AxleType.I, Controls.BrakeType.I);
 
     protected override void FixedUpdate() => PoseFromWheels();
 
@@ -125,12 +102,9 @@ public class AssetRearSuspension : Suspension
         if (!FirstWheelReady) return;
         TurnAboutWorldAxis(RLWheel.BrakeDisk, t => t.Right, WheelTurn(0));
         SetLocalEuler(RLWheel.SteeringAxis, new Vector3(0f, steer, 0f));
-        // The beam is rigid: with one wheel higher than the other the left hub shifts by the beam's tilt.
-        float shift = RLWheel.Dummy != null
-            ? BeamTiltShift(-RLWheel.Dummy.Right, WheelCentre(0), WheelCentre(1), wheelColliders[0]!.Transform.Forward, Controls.AxisWidth.F)
-            : 0f;
-        PlaceHubZ(RLWheel.Dummy, VisualWheelPosition(0), -shift);
-        AimBar(RLWheel.ControlArmEnd, RLWheel.ControlArmStart, Transform.Forward);
+        // The beam is rigid: with one wheel higher than the other the left hub shifts by the beam's tilt,
+        // measured from the hub's left axis.
+        if (RLWheel.Dummy != null) PlaceTiltedLeftHub(RLWheel.Dummy, -RLWheel.Dummy.Right, Controls.AxisWidth.F, RLWheel.ControlArmEnd, RLWheel.ControlArmStart);
         float t1 = WheelTurn(1);
         TurnAboutWorldAxis(RRWheel.BrakeDisk, t => t.Right, t1);
         SetLocalEuler(RRWheel.SteeringAxis, new Vector3(0f, steer, 0f));
@@ -156,11 +130,8 @@ public class AssetRearSuspension : Suspension
 
     void PoseAxle(float turn)
     {
-        var forward = Transform.Forward;
-        PoseBeam(RearAxleDummy, RLWheel.Dummy, RRWheel.Dummy, forward);
-        SpinThreePieceDriveshaft(DriveshaftStart, DriveshaftEnd, PinionShaft, MiddleDriveshaft, turn);
-        AimBar(RRWheel.ControlArmEnd, RRWheel.ControlArmStart, forward);
-        AimBar(TrackBarEnd, TrackBarStart, forward);
+        PoseBeamAndDrive(RearAxleDummy, RLWheel.Dummy, RRWheel.Dummy, RRWheel.ControlArmEnd, RRWheel.ControlArmStart, turn);
+        AimTrackBar();
         DoShocks();
     }
 }

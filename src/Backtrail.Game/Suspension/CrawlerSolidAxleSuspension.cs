@@ -72,16 +72,9 @@ public class CrawlerSolidAxleSuspension : Suspension
         return new[] { c.AxisWidth, c.Damping, c.ShocksGroup, c.ShocksSize, c.Stiffness, c.Travel, c.RearSteering, c.AxleType, c.BrakeType };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = SuspensionSide;
+        if (!BeginApply(SuspensionSide)) return;
         DoWidth();
         DoWheelColliderParameters(Controls, 2);
         ChangeShocks();
@@ -120,9 +113,7 @@ public class CrawlerSolidAxleSuspension : Suspension
     {
         if (!PassLatch()) return;
         if (!FirstWheelReady) return;
-        float steer = 0f;
-        if (carController.IsAlive())
-            steer = IsRear ? RearSteer(carController!.InverseSteerMultiplier, carController.Steering) : carController!.Steering;
+        float steer = EitherAxleSteering(IsRear);
         float t1 = WheelTurn(1, IsRear);
         PoseWheel(LWheel, RWheel, WheelTurn(0, IsRear), steer, WheelCentre(0));
         PoseWheel(RWheel, LWheel, t1, steer, WheelCentre(1));

@@ -67,16 +67,9 @@ public class IBeamFrontSuspension : Suspension
         return new[] { c.AxisWidth, c.Damping, c.PerchHeight, c.PerchWidth, c.ShocksGroup, c.ShocksSize, c.Stiffness, c.TrailingArmMountsWidth, c.Travel };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Front;
+        if (!BeginApply(Side.Front)) return;
         DoPerches();
         DoWidth();
         DoTrailingArmMounts();

@@ -75,16 +75,9 @@ public class IndependentFrontSuspension : Suspension
         return new[] { c.AWD, c.AxisWidth, c.Damping, c.PerchHeight, c.PerchWidth, c.ShocksGroup, c.ShocksSize, c.Stiffness, c.Travel };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Front;
+        if (!BeginApply(Side.Front)) return;
         DoPerches();
         DoWidth();
         DoWheelColliderParameters(Controls, 2);

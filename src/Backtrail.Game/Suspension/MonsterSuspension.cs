@@ -61,16 +61,9 @@ public class MonsterSuspension : Suspension
         return new[] { c.AxisWidth, c.Damping, c.ShocksSize, c.Stiffness, c.Travel, c.RearSteering };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = SuspensionSide;
+        if (!BeginApply(SuspensionSide)) return;
         DoWidth();
         DoWheelColliderParameters(Controls, 2);
         DoShocks();
@@ -96,9 +89,7 @@ public class MonsterSuspension : Suspension
     public void PoseFromWheels()
     {
         if (!PassLatch()) return;
-        float s = 0f;
-        if (carController.IsAlive())
-            s = IsRear ? RearSteer(carController!.InverseSteerMultiplier, carController.Steering) : carController!.Steering;
+        float s = EitherAxleSteering(IsRear);
         float a0 = WheelTurn(0, !IsRear);
         float a1 = WheelTurn(1, IsRear);
         PoseWheel(LWheel, RWheel, a0, a0, s, WheelCentre(0), LWheel);

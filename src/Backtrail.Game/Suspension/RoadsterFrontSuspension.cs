@@ -52,16 +52,9 @@ public class RoadsterFrontSuspension : Suspension
         return new[] { c.AxisWidth, c.Damping, c.ShocksGroup, c.ShocksSize, c.Stiffness, c.Travel };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Front;
+        if (!BeginApply(Side.Front)) return;
         DoWidth();
         DoWheelColliderParameters(Controls, 2);
         DoShocks();

@@ -52,16 +52,9 @@ public class SolidAxleDoubleRearSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Rear;
+        if (!BeginApply(Side.Rear)) return;
         var c = Controls;
         if (HasWheels(4))
         {

@@ -72,16 +72,9 @@ public class SolidAxleRearSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Rear;
+        if (!BeginApply(Side.Rear)) return;
         DoWidth();
         DoSpringBrackets();
         DoShocksOffset();

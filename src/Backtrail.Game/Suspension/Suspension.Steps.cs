@@ -110,6 +110,16 @@ public partial class Suspension
         if (carController.IsAlive()) carController!.InverseSteerMultiplier = factor;
     }
 
+    /// <summary>
+    /// The steering of a rig that serves either axle: the vehicle's steering on the front, and on the rear the
+    /// vehicle's own rear factor × −steering; 0 without a vehicle controller.
+    /// </summary>
+    protected float EitherAxleSteering(bool rear)
+    {
+        if (!carController.IsAlive()) return 0f;
+        return rear ? RearSteer(carController!.InverseSteerMultiplier, carController.Steering) : carController!.Steering;
+    }
+
     /// <summary>The rear wheels' steering angle for front steering <paramref name="steer"/>: factor × −steer.</summary>
     protected static float RearSteer(float factor, float steer) => factor * -steer;
 

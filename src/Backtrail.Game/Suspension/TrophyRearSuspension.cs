@@ -79,16 +79,9 @@ public class TrophyRearSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Rear;
+        if (!BeginApply(Side.Rear)) return;
         DoShocksOffset();
         DoTrailingArmsOffset();
         DoWheelColliderParameters(Controls, 2);
