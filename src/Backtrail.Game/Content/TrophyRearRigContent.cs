@@ -72,12 +72,14 @@ public static class TrophyRearRigContent
         w.BrakeDisk = Bone(w.SteeringAxle, "BrakeDisk", new Vector3(s * 0.05f, 0f, 0f));
         DiskAlongRight(w.BrakeDisk, radius * 0.6f, look.Disk);
 
-        // A steep link from a low frame bracket up to the housing: its swing moves the axle along the vehicle.
-        var armBase = Upright(space, "TrailingArmMountBase", new Vector3(s * (h - 0.25f), SpaceAhead - 0.05f, zc - 0.35f));
+        // A steep link from a frame bracket at the axle's height up to a tower on the housing: its swing moves the
+        // axle along the vehicle.
+        var armBase = Upright(space, "TrailingArmMountBase", new Vector3(s * (h - 0.25f), SpaceAhead - 0.03f, zc - 0.05f));
         w.TrailingArmMount = Bone(armBase, "TrailingArmMount", Vector3.Zero);
         Box(armBase, "Bracket", new Vector3(0.1f, 0.12f, 0.12f), look.Frame);
         w.TrailingArm = Bone(w.TrailingArmMount, "TrailingArm", Vector3.Zero);
-        w.TrailingArmTarget = Bone(carrier, "TrailingArmTarget", new Vector3(-s * 0.25f, 0f, 0f));
+        w.TrailingArmTarget = Bone(carrier, "TrailingArmTarget", new Vector3(-s * 0.25f, 0f, 0.3f));
+        Box(w.TrailingArmTarget, "Tower", new Vector3(0.06f, 0.06f, 0.3f), look.Steel, new Vector3(0f, 0f, -0.15f));
         Link(w.TrailingArm, w.TrailingArmTarget, rig.Transform.Forward, 0.03f, look.Arm);
 
         w.TrackBarStartBone = Bone(space, "TrackBarStartBone", new Vector3(s * (h - 0.4f), SpaceAhead - 0.6f, zc + 0.15f));
