@@ -21,9 +21,8 @@ public static class CrawlerRigContent
     {
         var look = new RigContentKit();
         string axle = side == Side.Rear ? "Rear" : "Front";
-        var rig = NewRig<CrawlerSolidAxleSuspension>(vehicle, "CrawlerSolidAxle" + axle + "Suspension", "Crawler solid axle " + axle.ToLowerInvariant() + " suspension");
+        var rig = NewRig<CrawlerSolidAxleSuspension>(vehicle, "CrawlerSolidAxle" + axle + "Suspension", "Crawler solid axle " + axle.ToLowerInvariant() + " suspension", side);
         rig.SuspensionSide = side;
-        rig.side = side;
         var space = AxleSpace(rig.Transform, left, right);
         float h = HalfTrack(space, right), zc = -RestDrop(left);
         float inward = side == Side.Front ? 1f : -1f;

@@ -19,7 +19,7 @@ public static class DoubleRearAxleRigContent
         WheelComponent secondLeft, WheelComponent secondRight, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<SolidAxleDoubleRearSuspension>(vehicle, "DoubleSolidAxleRearSuspension", "Double solid axle rear suspension");
+        var rig = NewRig<SolidAxleDoubleRearSuspension>(vehicle, "DoubleSolidAxleRearSuspension", "Double solid axle rear suspension", Side.Rear);
         var first = SolidAxleRigContent.LeafAxleSpace(rig.Transform, left, right);
         var second = SolidAxleRigContent.LeafAxleSpace(rig.Transform, secondLeft, secondRight);
         float h1 = HalfTrack(first, right), h2 = HalfTrack(second, secondRight);

@@ -19,7 +19,7 @@ public static class IBeamRigContent
     public static IBeamFrontSuspension AddFront(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<IBeamFrontSuspension>(vehicle, "IBeamFrontSuspension", "IBeam front suspension");
+        var rig = NewRig<IBeamFrontSuspension>(vehicle, "IBeamFrontSuspension", "IBeam front suspension", Side.Front);
         var space = AxleSpace(rig.Transform, left, right);
         float h = HalfTrack(space, right);
         rig.FLWheel = Wheel(rig, space, left, -1f, h, wheelRadius, look);

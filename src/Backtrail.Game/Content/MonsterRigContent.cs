@@ -20,9 +20,8 @@ public static class MonsterRigContent
     {
         var look = new RigContentKit();
         string axle = side == Side.Rear ? "Rear" : "Front";
-        var rig = NewRig<MonsterSuspension>(vehicle, "Monster" + axle + "Suspension", "Monster " + axle.ToLowerInvariant() + " suspension");
+        var rig = NewRig<MonsterSuspension>(vehicle, "Monster" + axle + "Suspension", "Monster " + axle.ToLowerInvariant() + " suspension", side);
         rig.SuspensionSide = side;
-        rig.side = side;
         var space = AxleSpace(rig.Transform, left, right, upright: true);
         float h = HalfTrack(space, right), y = -RestDrop(left);
         // Arms and the driveshaft run toward the middle of the truck.

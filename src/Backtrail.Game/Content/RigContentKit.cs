@@ -18,13 +18,19 @@ internal sealed class RigContentKit
     public readonly Material Shock0 = WheelContent.Lit("Shock yellow", new Color(0.9f, 0.75f, 0.1f), 0.5f);
     public readonly Material Shock1 = WheelContent.Lit("Shock red", new Color(0.8f, 0.15f, 0.1f), 0.5f);
 
-    /// <summary>The rig's own object under the vehicle, named as the limits table knows it.</summary>
-    public static T NewRig<T>(Transform vehicle, string objectName, string suspensionName) where T : Suspension
+    /// <summary>
+    /// The rig's own object under the vehicle, named as the limits table knows it. It starts inactive, as every
+    /// alternative rig waits until the suspension controller selects it: a rig switched on at once would apply
+    /// itself to the vehicle (the wishbone front's drive switch) before it is chosen.
+    /// </summary>
+    public static T NewRig<T>(Transform vehicle, string objectName, string suspensionName, Side side) where T : Suspension
     {
         var go = new GameObject(objectName);
         go.Transform.SetParent(vehicle, false);
+        go.SetActive(false);
         var rig = go.AddComponent<T>();
         rig.SuspensionName = suspensionName;
+        rig.side = side;
         return rig;
     }
 

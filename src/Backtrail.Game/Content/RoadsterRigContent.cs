@@ -18,7 +18,7 @@ public static class RoadsterRigContent
     public static RoadsterFrontSuspension AddFront(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<RoadsterFrontSuspension>(vehicle, "RoadsterFrontSuspension", "Roadster front suspension");
+        var rig = NewRig<RoadsterFrontSuspension>(vehicle, "RoadsterFrontSuspension", "Roadster front suspension", Side.Front);
         var space = AxleSpace(rig.Transform, left, right, upright: true);
         float h = HalfTrack(space, right);
         var knuckles = Bone(space, "KnuckleSpace", Vector3.Zero);

@@ -23,7 +23,7 @@ public static class TrophyRearRigContent
     public static TrophyRearSuspension AddRear(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<TrophyRearSuspension>(vehicle, "TrophyRearSuspension", "Trophy rear suspension");
+        var rig = NewRig<TrophyRearSuspension>(vehicle, "TrophyRearSuspension", "Trophy rear suspension", Side.Rear);
         var space = AxleSpace(rig.Transform, left, right);
         float h = HalfTrack(space, right);
         space.Position += rig.Transform.Forward * SpaceAhead;

@@ -21,7 +21,7 @@ public static class WishboneRigContent
     public static IndependentFrontSuspension AddIndependentFront(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<IndependentFrontSuspension>(vehicle, "IndependentFrontSuspension", "Independent front suspension");
+        var rig = NewRig<IndependentFrontSuspension>(vehicle, "IndependentFrontSuspension", "Independent front suspension", Side.Front);
         var space = AxleSpace(rig.Transform, left, right);
         float h = HalfTrack(space, right);
         rig.FLWheel = IndependentWheel(rig, space, left, -1f, h, wheelRadius, look);
@@ -45,7 +45,7 @@ public static class WishboneRigContent
     public static TrophyFrontSuspension AddTrophyFront(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<TrophyFrontSuspension>(vehicle, "TrophyFrontSuspension", "Trophy front suspension");
+        var rig = NewRig<TrophyFrontSuspension>(vehicle, "TrophyFrontSuspension", "Trophy front suspension", Side.Front);
         var space = AxleSpace(rig.Transform, left, right);
         float h = HalfTrack(space, right);
         rig.FLWheel = TrophyWheel(rig, space, left, -1f, h, wheelRadius, look);

@@ -108,6 +108,32 @@ public class RigFamilyValueTests
         Assert.Equal(xml, b.Suspension.ExportData());
     }
 
+    [Fact]
+    public void BuiltRigsWaitInactiveAndSortThemselvesIntoTheirAxlesLists()
+    {
+        using var w = new RigWorld();
+        var car = w.Hanging("solid", "solid");
+        var root = car.Root.Transform;
+        var wheels = car.Wheels;
+        car.Controller.FWD = true;
+        var independent = WishboneRigContent.AddIndependentFront(root, wheels[0], wheels[1], 0.35f);
+        TrophyRearRigContent.AddRear(root, wheels[2], wheels[3], 0.35f);
+        MonsterRigContent.Add(root, Side.Rear, wheels[2], wheels[3], 0.35f);
+        CrawlerRigContent.Add(root, Side.Front, wheels[0], wheels[1], 0.35f);
+        // An alternative not chosen yet leaves the vehicle's front drive alone.
+        Assert.False(independent.GameObject.ActiveSelf);
+        Assert.True(car.Controller.FWD);
+
+        car.Suspension.FindSuspensions();
+        Assert.Equal(new[] { typeof(SolidAxleFrontSuspension), typeof(IndependentFrontSuspension), typeof(CrawlerSolidAxleSuspension) },
+            car.Suspension.FrontSuspensions.Select(r => r.GetType()));
+        Assert.Equal(new[] { typeof(SolidAxleRearSuspension), typeof(TrophyRearSuspension), typeof(MonsterSuspension) },
+            car.Suspension.RearSuspensions.Select(r => r.GetType()));
+        car.Suspension.SetFrontSuspension(1);
+        Assert.True(independent.GameObject.ActiveSelf);
+        Assert.False(car.Controller.FWD);
+    }
+
     // Every bone of the rig stays finite and near the axle: nothing flies off at droop, at rest, while driving
     // and steering over uneven ground, or when posed from rays.
     [Theory]
