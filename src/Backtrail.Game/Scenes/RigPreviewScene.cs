@@ -49,7 +49,6 @@ public static class RigPreviewScene
         var truck = BuildVehicle(Front, Rear, new Vector3(0f, height, 0f), Quaternion.Identity, o);
         truck.Rigidbody.IsKinematic = true;
         truck.Rigidbody.UseGravity = false;
-        truck.Root.AddComponent<ApplyRigsOnStart>();
 
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
@@ -132,18 +131,5 @@ public static class RigPreviewScene
         wc.SetFrictionSettings(o.RearFriction);
         wc.VisualWheel = visual.Transform;
         return wc;
-    }
-
-    // A scene's objects are not live while the scene is being built, so the rigs ignore their values then; the
-    // chosen rigs are selected again once the scene runs.
-    sealed class ApplyRigsOnStart : Component
-    {
-        protected override void Start()
-        {
-            var s = GetComponent<SuspensionController>();
-            if (s == null) return;
-            s.SetFrontSuspension(s.frontSuspension);
-            s.SetRearSuspension(s.rearSuspension);
-        }
     }
 }

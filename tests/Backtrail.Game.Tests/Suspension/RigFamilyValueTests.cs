@@ -134,6 +134,24 @@ public class RigFamilyValueTests
         Assert.False(car.Controller.FWD);
     }
 
+    [Fact]
+    public void AVehicleBuiltWithItsSceneAppliesItsRigsOnceTheSceneRuns()
+    {
+        using var w = new RigWorld();
+        DrivableTestVehicle? car = null;
+        SceneManager.Register("RigFamilyValueTests.Bench", _ =>
+        {
+            WheelWorld.Flat(50f);
+            car = RigPreviewScene.BuildVehicle("independent", "monster", new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        });
+        w.Drive.World.Host.LoadScene("RigFamilyValueTests.Bench");
+        w.Step(2);
+        var front = (IndependentFrontSuspension)car!.Suspension.CurrentFrontSuspension!;
+        Assert.True(front.FLWheel.Shocks![0]!.GameObject.ActiveSelf);
+        Assert.False(front.FLWheel.Shocks![1]!.GameObject.ActiveSelf);
+        Assert.Equal(Side.Rear, car.Suspension.CurrentRearSuspension!.side);
+    }
+
     // Every bone of the rig stays finite and near the axle: nothing flies off at droop, at rest, while driving
     // and steering over uneven ground, or when posed from rays.
     [Theory]
