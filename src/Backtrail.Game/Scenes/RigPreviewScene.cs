@@ -17,6 +17,9 @@ public static class RigPreviewScene
     /// <summary>The rear rigs the bench can fit, by key.</summary>
     public static readonly string[] RearRigs = { "solid", "double", "trophy", "asset", "crawler", "monster" };
 
+    /// <summary>The colour behind the bench.</summary>
+    public static readonly Color Sky = new(0.72f, 0.78f, 0.85f);
+
     public static string Front { get; set; } = "independent";
     public static string Rear { get; set; } = "trophy";
     public static bool Compressed { get; set; }
@@ -26,7 +29,10 @@ public static class RigPreviewScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildBench();
+
+    /// <summary>The bench in the current world: floor, light, the held truck with the chosen rigs and the camera.</summary>
+    public static DrivableTestVehicle BuildBench()
     {
         RenderSettings.AmbientSkyColor = new Color(0.55f, 0.58f, 0.65f);
         var sun = new GameObject("Sun");
@@ -53,11 +59,12 @@ public static class RigPreviewScene
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.72f, 0.78f, 0.85f);
+        cam.BackgroundColor = Sky;
         // Low at the front quarter of the chosen axle, looking across its linkage.
         var axle = truck.Root.Transform.Position + new Vector3(0f, o.PivotHeight - 0.2f, (ViewRear ? -1f : 1f) * o.HalfWheelBase);
         camObj.Transform.Position = axle + new Vector3(-1.7f, -0.15f, (ViewRear ? -1f : 1f) * 2.3f);
         camObj.Transform.LookAt(axle, Vec3.Up);
+        return truck;
     }
 
     /// <summary>
