@@ -62,6 +62,14 @@ public class TrophyRearSuspension : Suspension
         CaptureRestPose();
     }
 
+    // The arms' swing slid the shared wheel components along the vehicle; another rig chosen in this one's place
+    // finds them where the content put them.
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < 2; i++)
+            if (HasWheel(i)) SetLocalZ(wheelColliders[i]!.Transform, 0f);
+    }
+
     /// <summary>Keeps the housing's and the right hub's places as the content built them (the drops are measured from them).</summary>
     public void CaptureRestPose()
     {

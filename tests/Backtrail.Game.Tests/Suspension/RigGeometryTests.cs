@@ -329,6 +329,11 @@ public class RigGeometryTests
         Assert.Equal(r.RRWheel.DummyDefPos.Y - 1.25f, r.RRWheel.Dummy!.LocalPosition.Y, 3);
         Assert.True(Faces(r.RearAxleDummy, r.RRWheel.Dummy));
 
+        // Choosing another rear rig puts the slid wheels back.
+        car.Suspension.SetRearSuspension(0);
+        Assert.Equal(0f, r.wheelColliders[1]!.Transform.LocalPosition.Z);
+        car.Suspension.SetRearSuspension(1);
+
         r.RearAxleDummyDefPos = new Vector3(0f, -0.3f, 0f);
         r.PoseFromWheels();
         Assert.True(r.RearAxleDummy!.LocalPosition.Y > 0f);
