@@ -20,7 +20,12 @@ public static class TrophyRearRigContent
     /// <summary>How far ahead of the axle the hub space's origin sits, so the housing's local y stays positive.</summary>
     const float SpaceAhead = 0.5f;
 
-    public static TrophyRearSuspension AddRear(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
+    /// <summary>
+    /// Adds the rig. The starter trucks' stored records name its two shock values "ShocksOffset" and "ShocksTravel"
+    /// rather than "Shocks offset" and "Shocks height": with <paramref name="storedShockNames"/> the rig carries
+    /// those names, so the records' values find it.
+    /// </summary>
+    public static TrophyRearSuspension AddRear(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius, bool storedShockNames = false)
     {
         var look = new RigContentKit();
         var rig = NewRig<TrophyRearSuspension>(vehicle, "TrophyRearSuspension", "Trophy rear suspension", Side.Rear);
@@ -45,6 +50,11 @@ public static class TrophyRearRigContent
         rig.DriveshaftStart = Bone(rig.Driveshaft, "DriveshaftStart", Vector3.Zero);
         Rod(rig.DriveshaftStart, "Shaft", Vec3.Distance(rig.Driveshaft.Position, rig.DriveshaftTarget.Position), 0.035f, look.Steel);
 
+        if (storedShockNames)
+        {
+            rig.Controls.ShocksOffset.ValueName = "ShocksOffset";
+            rig.Controls.ShocksTravel.ValueName = "ShocksTravel";
+        }
         Finish(rig, rig.Controls, wheelRadius, left, right);
         // The ray-cast pose slides each ray origin along its local z, so each sits on a mount of its own.
         foreach (var origin in rig.Raycasters)

@@ -152,6 +152,21 @@ public class RigFamilyValueTests
         Assert.Equal(Side.Rear, car.Suspension.CurrentRearSuspension!.side);
     }
 
+    [Fact]
+    public void TheTrophyRearCanCarryTheStarterRecordsShockNames()
+    {
+        using var w = new RigWorld();
+        var car = w.Hanging("solid", "solid");
+        var rig = TrophyRearRigContent.AddRear(car.Root.Transform, car.Wheels[2], car.Wheels[3], 0.35f, storedShockNames: true);
+        car.Suspension.RearSuspensions.Add(rig);
+        car.Suspension.SetRearSuspension(1);
+        var names = rig.GetControlValues().Select(v => v.ValueName).ToArray();
+        Assert.Equal("ShocksOffset", names[4]);
+        Assert.Equal("ShocksTravel", names[6]);
+        rig.SetControlValues(new[] { new SuspensionValue("ShocksTravel", ValueType.Float, 0.04f, 0) });
+        Assert.Equal(-0.04f, rig.RLWheel.ShockUps!.LocalPosition.Z, 5);
+    }
+
     // Every bone of the rig stays finite and near the axle: nothing flies off at droop, at rest, while driving
     // and steering over uneven ground, or when posed from rays.
     [Theory]
