@@ -37,4 +37,8 @@ public sealed class LevelEditorResources
     public Texture2D[] mudStampTextures = Array.Empty<Texture2D>();
     /// <summary>The terrain texture layer that marks mud.</summary>
     public int mudTextureID;
+    /// <summary>Route markers: the start, every middle checkpoint, the finish, and the indicator at a route's start.</summary>
+    public GameObject? routeStartPrefab, routeCheckpointPrefab, routeFinishPrefab, routeIndicatorPrefab;
+    /// <summary>The look of a route's line while editing.</summary>
+    public Material? routeMaterial;
 }

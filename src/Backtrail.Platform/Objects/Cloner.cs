@@ -126,16 +126,42 @@ internal static class Cloner
                 return curve.Clone();
         }
         var type = value.GetType();
+        if (CopiedOnClone.Applies(type)) return CopiedOnClone.Copy(value, type, map);
         if (type.IsValueType) return value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
         shared = true;
         return value;
     }
 
+    /// <summary>Plain records marked <see cref="CopiedOnCloneAttribute"/>: copied field by field, references remapped.</summary>
+    static class CopiedOnClone
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]?> Fields = new();
+
+        public static bool Applies(Type type) => Of(type) != null;
+
+        static FieldInfo[]? Of(Type type) => Fields.GetOrAdd(type, static t => t.IsDefined(typeof(CopiedOnCloneAttribute), false)
+            ? t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            : null);
+
+        public static object Copy(object value, Type type, Dictionary<object, object> map)
+        {
+            // A record reached twice inside one tree stays one record in the clone.
+            if (!type.IsValueType && map.TryGetValue(value, out var done)) return done;
+            object copy = type.IsValueType ? RuntimeHelpers_Box(value) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            if (!type.IsValueType) map[value] = copy;
+            foreach (var f in Of(type)!) f.SetValue(copy, Remap(f.GetValue(value), map, out _));
+            return copy;
+        }
+
+        // A fresh box of the struct's current value (FieldInfo.SetValue then writes into that box).
+        static object RuntimeHelpers_Box(object boxed) => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(boxed)!;
+    }
+
     static Array CopyArray(Array arr, Dictionary<object, object> map)
     {
         var elem = arr.GetType().GetElementType()!;
-        if (arr.Rank != 1 || elem.IsValueType || elem == typeof(string)) return (Array)arr.Clone();
+        if (arr.Rank != 1 || (elem.IsValueType && !CopiedOnClone.Applies(elem)) || elem == typeof(string)) return (Array)arr.Clone();
         var copy = Array.CreateInstance(elem, arr.Length);
         for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, out _), i);
         return copy;
@@ -145,8 +171,15 @@ internal static class Cloner
     {
         var elem = type.GetGenericArguments()[0];
         var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-        bool plain = elem.IsValueType || elem == typeof(string);
+        bool plain = (elem.IsValueType && !CopiedOnClone.Applies(elem)) || elem == typeof(string);
         for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : Remap(list[i], map, out _));
         return copy;
     }
 }
+
+/// <summary>
+/// Marks a plain record (class or struct) that <c>Instantiate</c> copies for the clone, with the object
+/// references inside it remapped like a component's own fields, instead of sharing it with the original.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class CopiedOnCloneAttribute : Attribute;
