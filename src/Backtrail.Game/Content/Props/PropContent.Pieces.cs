@@ -329,24 +329,21 @@ public static partial class PropContent
         return prop.GameObject;
     }
 
-    static GameObject DebrisTire()
-    {
-        var go = new GameObject("DebrisTire");
-        Cylinder(go.Transform, "Tire", 0.4f, 0.25f, Lit("Old tire", new Color(0.07f, 0.07f, 0.07f), 0.1f), Vector3.Zero, default, Solid.Box, 12);
-        return go;
-    }
+    static GameObject DebrisTire() => DebrisPiece("DebrisTire", MeshBuilder.Cylinder(0.4f, 0.25f, 12), Lit("Old tire", new Color(0.07f, 0.07f, 0.07f), 0.1f));
 
-    static GameObject DebrisPlank()
-    {
-        var go = new GameObject("DebrisPlank");
-        Box(go.Transform, "Plank", new Vector3(0.25f, 0.05f, 1.8f), Lit("Old plank", new Color(0.5f, 0.4f, 0.28f)), Vector3.Zero);
-        return go;
-    }
+    static GameObject DebrisPlank() => DebrisPiece("DebrisPlank", MeshBuilder.Box(new Vector3(0.25f, 0.05f, 1.8f)), Lit("Old plank", new Color(0.5f, 0.4f, 0.28f)));
 
-    static GameObject DebrisCan()
+    static GameObject DebrisCan() => DebrisPiece("DebrisCan", MeshBuilder.Cylinder(0.22f, 0.6f, 10), Lit("Rusty can", new Color(0.55f, 0.3f, 0.15f), 0.3f));
+
+    /// <summary>A debris piece is one object: its mesh and its collider on the root that the drop moves.</summary>
+    static GameObject DebrisPiece(string name, Mesh mesh, Material material)
     {
-        var go = new GameObject("DebrisCan");
-        Cylinder(go.Transform, "Can", 0.22f, 0.6f, Lit("Rusty can", new Color(0.55f, 0.3f, 0.15f), 0.3f), Vector3.Zero, default, Solid.Box, 10);
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = mesh.Bounds.center;
+        box.Size = mesh.Bounds.size;
         return go;
     }
 

@@ -49,19 +49,34 @@ public partial class Prop
 
     /// <summary>
     /// Drops every active piece below the debris parent onto what lies under it: 1 unit up, then a ray straight
-    /// down (1000 units at most) against every collider. A piece with nothing below stays 1 unit higher, or is
-    /// removed when <paramref name="removeUnsupported"/>.
+    /// down (1000 units at most) against every collider but the piece's own. A piece with nothing below stays
+    /// 1 unit higher, or is removed when <paramref name="removeUnsupported"/>.
     /// </summary>
     void DropDebris(bool removeUnsupported)
     {
         if (!debrisParent.IsAlive()) return;
-        var pieces = debrisParent!.GameObject.GetComponentsInChildren<Transform>();
-        foreach (var piece in pieces)
+        var hits = new List<RaycastHit>();
+        foreach (var piece in LevelEditorTools.GetAllChildren(debrisParent!))
         {
-            if (piece == debrisParent || !piece.IsAlive()) continue;
+            if (!piece.IsAlive() || !piece.GameObject.ActiveInHierarchy) continue;
             piece.Position += Vec3.Up;
-            if (Physics.Raycast(piece.Position, Vec3.Down, out var hit, 1000f, Physics.AllLayers)) piece.Position = hit.Point;
+            if (GroundUnder(piece, hits, out var point)) piece.Position = point;
             else if (removeUnsupported) Destroy(piece.GameObject);
         }
+    }
+
+    static bool GroundUnder(Transform piece, List<RaycastHit> hits, out Vector3 point)
+    {
+        Physics.RaycastAll(piece.Position, Vec3.Down, hits, 1000f, Physics.AllLayers);
+        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var h in hits)
+        {
+            // A piece does not land on itself.
+            if (h.Collider == null || h.Collider.Transform == piece || h.Collider.Transform.IsChildOf(piece)) continue;
+            point = h.Point;
+            return true;
+        }
+        point = default;
+        return false;
     }
 }
