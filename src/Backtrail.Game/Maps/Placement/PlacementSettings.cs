@@ -57,6 +57,7 @@ public class PlacementSettings : Component
         var rng = Rand.Shared;
         var e = MapAngles.ToEuler(Transform.Rotation);
         int x = rng.Range(0, 360), y = rng.Range(0, 360), z = rng.Range(0, 360);
+        if (!randomX && !randomY && !randomZ) return; // the turn stays exactly as it was
         if (randomX) e.X = x;
         if (randomY) e.Y = y;
         if (randomZ) e.Z = z;
@@ -81,8 +82,10 @@ public class PlacementSettings : Component
         for (int i = 0; i < lower.Count; i++)
             rise[i] = (lower[i].Y - objectY) - LevelEditorTools.GroundHeight(terrain, lower[i]);
         Array.Sort(rise, (a, b) => b.CompareTo(a)); // the highest first: it is almost always the one that sticks out
-        float y = objectY;
-        for (int step = 0; step < MaxSinkSteps && StickOut(rise, y); step++) y -= SinkStep;
+        // Each step measured from the start (not added up), so ten thousand steps add no drift.
+        int step = 0;
+        while (step < MaxSinkSteps && StickOut(rise, objectY - step * SinkStep)) step++;
+        float y = objectY - step * SinkStep;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, y, p.Z);
     }
