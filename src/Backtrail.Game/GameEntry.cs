@@ -35,6 +35,7 @@ public static class GameEntry
         VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
+        PropShowcaseScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
