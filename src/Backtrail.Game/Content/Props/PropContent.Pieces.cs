@@ -40,9 +40,7 @@ public static partial class PropContent
         prop.maxCorrectingSizeIncrement = 0.4f;
         prop.circleDrawerSizeMultiplier = 1.4f;
         Supports(prop, RoadLength / 2f - 0.5f);
-        PlacementBox(prop, new Vector3(RoadWidth, 0.6f, RoadLength), new Vector3(0f, 0.3f, 0f));
-        HighlightFrame(prop, RoadWidth, RoadLength);
-        return prop.GameObject;
+        return Finish(prop, new Vector3(RoadWidth, 0.6f, RoadLength), RoadWidth, RoadLength);
     }
 
     /// <summary>A plank bridge on posts, two metres up, with rails; its ends join other bridge pieces.</summary>
@@ -71,9 +69,7 @@ public static partial class PropContent
         prop.snapAngle = true;
         prop.snapPosition = true;
         Supports(prop, l / 2f - 0.5f);
-        PlacementBox(prop, new Vector3(w, y + 1f, l), new Vector3(0f, (y + 1f) / 2f, 0f));
-        HighlightFrame(prop, w, l);
-        return prop.GameObject;
+        return Finish(prop, new Vector3(w, y + 1f, l), w, l);
     }
 
     /// <summary>A felled trunk lying across the track, turned to the slope when scattered.</summary>
@@ -86,10 +82,8 @@ public static partial class PropContent
         var place = prop.GameObject.AddComponent<PlacementSettings>();
         place.alignByNormal = true;
         place.randomY = true;
-        PlacementBox(prop, new Vector3(6f, 0.8f, 0.8f), new Vector3(0f, 0.4f, 0f));
-        HighlightFrame(prop, 6f, 1f);
         prop.maxScale = 3f;
-        return prop.GameObject;
+        return Finish(prop, new Vector3(6f, 0.8f, 0.8f), 6f, 1f);
     }
 
     /// <summary>A heap of boulders to crawl over, half sunk into the ground when scattered.</summary>
@@ -115,9 +109,7 @@ public static partial class PropContent
         place.HideLowerPartUnderTerrain = true;
         place.cullingPlaneHeight = 0.2f;
         place.randomY = true;
-        PlacementBox(prop, new Vector3(4.5f, 1.6f, 4f), new Vector3(0f, 0.8f, 0f));
-        HighlightFrame(prop, 4.5f, 4f);
-        return prop.GameObject;
+        return Finish(prop, new Vector3(4.5f, 1.6f, 4f), 4.5f, 4f);
     }
 
     static GameObject TireStack()
@@ -131,9 +123,7 @@ public static partial class PropContent
             Cylinder(prop.Transform, "Tire" + i, 0.55f, 0.32f, m, new Vector3(0f, 0.16f + 0.33f * i, 0f), default, Solid.Box, 16);
             Cylinder(prop.Transform, "Hub" + i, 0.3f, 0.34f, hub, new Vector3(0f, 0.16f + 0.33f * i, 0f), default, Solid.None, 10);
         }
-        PlacementBox(prop, new Vector3(1.1f, 1f, 1.1f), new Vector3(0f, 0.5f, 0f));
-        HighlightFrame(prop, 1.1f, 1.1f);
-        return prop.GameObject;
+        return Finish(prop, new Vector3(1.1f, 1f, 1.1f), 1.1f, 1.1f);
     }
 
     /// <summary>A plank ramp rising toward +z; the big one stands on a frame of posts.</summary>
@@ -154,20 +144,13 @@ public static partial class PropContent
                 Box(t, "PostRight" + i, new Vector3(0.2f, h, 0.2f), frame, new Vector3(size.X / 2f + 0.1f, h / 2f, z), solid: Solid.None);
             }
         }
-        var sideRails = new GameObject("SideRails");
-        sideRails.Transform.SetParent(t, false);
+        var sideRails = Extra(prop, 0, "SideRails", "Side rails", rails);
         float railAngle = MapAngles.ToEuler(Quat.LookRotation(new Vector3(0f, size.Y, size.Z))).X;
         foreach (float x in new[] { -size.X / 2f, size.X / 2f })
-            Box(sideRails.Transform, x < 0 ? "RailLeft" : "RailRight", new Vector3(0.12f, 0.5f, MathF.Sqrt(size.Y * size.Y + size.Z * size.Z)), frame,
+            Box(sideRails, x < 0 ? "RailLeft" : "RailRight", new Vector3(0.12f, 0.5f, MathF.Sqrt(size.Y * size.Y + size.Z * size.Z)), frame,
                 new Vector3(x, size.Y / 2f + 0.3f, 0f), new Vector3(railAngle, 0f, 0f), Solid.None);
-        prop.extra0 = sideRails;
-        prop.extra0Name = "Side rails";
-        prop.extra0Enabled = rails;
-        sideRails.SetActive(rails);
         Supports(prop, size.Z / 2f - 0.3f);
-        PlacementBox(prop, size, new Vector3(0f, size.Y / 2f, 0f));
-        HighlightFrame(prop, size.X, size.Z);
-        return prop.GameObject;
+        return Finish(prop, size, size.X, size.Z);
     }
 
     /// <summary>A corrugated shipping container with end doors.</summary>
@@ -192,10 +175,8 @@ public static partial class PropContent
         foreach (float x in new[] { -0.8f, -0.3f, 0.3f, 0.8f })
             Box(t, "Bar", new Vector3(0.05f, h - 0.3f, 0.05f), bars, new Vector3(x, h / 2f, l / 2f + 0.08f), solid: Solid.None);
         Supports(prop, l / 2f - 0.3f);
-        PlacementBox(prop, new Vector3(w, h, l), new Vector3(0f, h / 2f, 0f));
-        HighlightFrame(prop, w, l);
         prop.maxScale = 2f;
-        return prop.GameObject;
+        return Finish(prop, new Vector3(w, h, l), w, l);
     }
 
     /// <summary>A small wooden shed with a pitched roof, a door, a porch lamp and a fence as extras.</summary>
@@ -207,24 +188,14 @@ public static partial class PropContent
         Box(t, "Walls", new Vector3(4f, 2.5f, 5f), Lit("Shed walls", boards), new Vector3(0f, 1.25f, 0f));
         Part(t, "Roof", Roof(4.6f, 5.6f, 1.3f), Lit("Shed roof", new Color(0.3f, 0.16f, 0.12f)), new Vector3(0f, 2.5f, 0f), default, Solid.Mesh);
         Box(t, "Door", new Vector3(1f, 2f, 0.06f), Lit("Shed door", new Color(0.35f, 0.25f, 0.15f)), new Vector3(0.8f, 1f, 2.53f), solid: Solid.None);
-        var lamp = new GameObject("PorchLamp");
-        lamp.Transform.SetParent(t, false);
-        Box(lamp.Transform, "Lamp", new Vector3(0.25f, 0.3f, 0.25f), Lit("Lamp", new Color(1f, 0.9f, 0.6f), 0.9f), new Vector3(-0.2f, 2.2f, 2.65f), solid: Solid.None);
-        prop.extra0 = lamp;
-        prop.extra0Name = "Porch lamp";
-        prop.extra0Enabled = true;
-        var fence = new GameObject("Fence");
-        fence.Transform.SetParent(t, false);
+        var lamp = Extra(prop, 0, "PorchLamp", "Porch lamp", true);
+        Box(lamp, "Lamp", new Vector3(0.25f, 0.3f, 0.25f), Lit("Lamp", new Color(1f, 0.9f, 0.6f), 0.9f), new Vector3(-0.2f, 2.2f, 2.65f), solid: Solid.None);
+        var fence = Extra(prop, 1, "Fence", "Fence", false);
         var wood = Lit("Fence", new Color(0.45f, 0.33f, 0.2f));
         for (int i = 0; i < 6; i++)
-            Box(fence.Transform, "FencePost" + i, new Vector3(0.12f, 1.1f, 0.12f), wood, new Vector3(-3.2f, 0.55f, -2.5f + i), solid: Solid.Box);
-        Box(fence.Transform, "FenceRail", new Vector3(0.08f, 0.12f, 5.2f), wood, new Vector3(-3.2f, 0.9f, 0f), solid: Solid.None);
-        prop.extra1 = fence;
-        prop.extra1Name = "Fence";
-        fence.SetActive(false);
-        PlacementBox(prop, new Vector3(4f, 3.8f, 5f), new Vector3(0f, 1.9f, 0f));
-        HighlightFrame(prop, 4f, 5f);
-        return prop.GameObject;
+            Box(fence, "FencePost" + i, new Vector3(0.12f, 1.1f, 0.12f), wood, new Vector3(-3.2f, 0.55f, -2.5f + i), solid: Solid.Box);
+        Box(fence, "FenceRail", new Vector3(0.08f, 0.12f, 5.2f), wood, new Vector3(-3.2f, 0.9f, 0f), solid: Solid.None);
+        return Finish(prop, new Vector3(4f, 3.8f, 5f), 4f, 5f);
     }
 
     static GameObject Barrel()
@@ -235,10 +206,8 @@ public static partial class PropContent
         var ring = Lit("Barrel rings", new Color(0.08f, 0.2f, 0.45f), 0.5f);
         foreach (float y in new[] { 0.2f, 0.7f })
             Cylinder(prop.Transform, "Ring", 0.31f, 0.04f, ring, new Vector3(0f, y, 0f), default, Solid.None, 16);
-        PlacementBox(prop, new Vector3(0.6f, 0.9f, 0.6f), new Vector3(0f, 0.45f, 0f));
-        HighlightFrame(prop, 0.6f, 0.6f);
         prop.maxScale = 3f;
-        return prop.GameObject;
+        return Finish(prop, new Vector3(0.6f, 0.9f, 0.6f), 0.6f, 0.6f);
     }
 
     static GameObject Cone()
@@ -260,9 +229,7 @@ public static partial class PropContent
         Part(prop.Transform, "Cone", Convex("Cone", corners, faces), Lit("Cone", orange, 0.3f), new Vector3(0f, 0.03f, 0f), default, Solid.Box);
         Box(prop.Transform, "Base", new Vector3(0.5f, 0.04f, 0.5f), Lit("Cone base", new Color(0.15f, 0.15f, 0.15f)), new Vector3(0f, 0.02f, 0f), solid: Solid.None);
         Cylinder(prop.Transform, "Stripe", 0.13f, 0.1f, Lit("Reflective", new Color(0.95f, 0.95f, 0.95f), 0.8f), new Vector3(0f, 0.4f, 0f), default, Solid.None, 12);
-        PlacementBox(prop, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0f, 0.4f, 0f));
-        HighlightFrame(prop, 0.5f, 0.5f);
-        return prop.GameObject;
+        return Finish(prop, new Vector3(0.5f, 0.8f, 0.5f), 0.5f, 0.5f);
     }
 
     /// <summary>A direction sign on a post, with an arrow board and a lamp as extras.</summary>
@@ -275,23 +242,13 @@ public static partial class PropContent
         Cylinder(t, "Post", 0.06f, 2.6f, metal, new Vector3(0f, 1.3f, 0f), default, Solid.Box, 8);
         Box(t, "Board", new Vector3(1.6f, 0.8f, 0.05f), Lit("Sign board", board, 0.4f), new Vector3(0f, 2.2f, 0.06f), solid: Solid.None);
         Box(t, "Border", new Vector3(1.7f, 0.9f, 0.03f), Lit("Sign border", new Color(0.95f, 0.95f, 0.95f)), new Vector3(0f, 2.2f, 0.03f), solid: Solid.None);
-        var arrow = new GameObject("Arrow");
-        arrow.Transform.SetParent(t, false);
+        var arrow = Extra(prop, 0, "Arrow", "Arrow", true);
         var yellow = Lit("Arrow", new Color(0.95f, 0.8f, 0.1f), 0.4f);
-        Box(arrow.Transform, "Shaft", new Vector3(0.8f, 0.25f, 0.05f), yellow, new Vector3(-0.1f, 1.45f, 0.06f), solid: Solid.None);
-        Box(arrow.Transform, "Head", new Vector3(0.3f, 0.3f, 0.05f), yellow, new Vector3(0.35f, 1.45f, 0.06f), new Vector3(0f, 0f, 45f), Solid.None);
-        prop.extra0 = arrow;
-        prop.extra0Name = "Arrow";
-        prop.extra0Enabled = true;
-        var lamp = new GameObject("Lamp");
-        lamp.Transform.SetParent(t, false);
-        Box(lamp.Transform, "Bulb", new Vector3(0.2f, 0.12f, 0.2f), Lit("Sign lamp", new Color(1f, 0.95f, 0.7f), 0.9f), new Vector3(0f, 2.72f, 0.2f), solid: Solid.None);
-        prop.extra1 = lamp;
-        prop.extra1Name = "Lamp";
-        lamp.SetActive(false);
-        PlacementBox(prop, new Vector3(1.7f, 2.8f, 0.4f), new Vector3(0f, 1.4f, 0f));
-        HighlightFrame(prop, 1.7f, 0.6f);
-        return prop.GameObject;
+        Box(arrow, "Shaft", new Vector3(0.8f, 0.25f, 0.05f), yellow, new Vector3(-0.1f, 1.45f, 0.06f), solid: Solid.None);
+        Box(arrow, "Head", new Vector3(0.3f, 0.3f, 0.05f), yellow, new Vector3(0.35f, 1.45f, 0.06f), new Vector3(0f, 0f, 45f), Solid.None);
+        var lamp = Extra(prop, 1, "Lamp", "Lamp", false);
+        Box(lamp, "Bulb", new Vector3(0.2f, 0.12f, 0.2f), Lit("Sign lamp", new Color(1f, 0.95f, 0.7f), 0.9f), new Vector3(0f, 2.72f, 0.2f), solid: Solid.None);
+        return Finish(prop, new Vector3(1.7f, 2.8f, 0.4f), 1.7f, 0.6f);
     }
 
     /// <summary>A scrap heap with seeded debris (tires, planks, cans) strewn over two areas beside it.</summary>
@@ -324,9 +281,7 @@ public static partial class PropContent
         prop.maxDebrisCount = 8;
         prop.minDebrisScale = 0.6f;
         prop.maxDebrisScale = 1.2f;
-        PlacementBox(prop, new Vector3(3f, 1f, 2f), new Vector3(0f, 0.5f, 0f));
-        HighlightFrame(prop, 8f, 7f);
-        return prop.GameObject;
+        return Finish(prop, new Vector3(3f, 1f, 2f), 8f, 7f);
     }
 
     static GameObject DebrisTire() => DebrisPiece("DebrisTire", MeshBuilder.Cylinder(0.4f, 0.25f, 12), Lit("Old tire", new Color(0.07f, 0.07f, 0.07f), 0.1f));
@@ -364,11 +319,9 @@ public static partial class PropContent
         Cylinder(visuals.Transform, "LabelPole", 0.05f, 2.7f, Lit("Spawn pole", new Color(0.8f, 0.8f, 0.8f)), new Vector3(0f, 1.35f, 0f), default, Solid.None, 8);
         prop.text = label;
         prop.visualElementsParent = visuals;
-        PlacementBox(prop, new Vector3(5f, 0.5f, 5f), new Vector3(0f, 0.25f, 0f));
-        HighlightFrame(prop, 5f, 5f);
         prop.minScale = 1f;
         prop.maxScale = 1f;
         prop.maxLift = 2f;
-        return prop.GameObject;
+        return Finish(prop, new Vector3(5f, 0.5f, 5f), 5f, 5f);
     }
 }

@@ -89,15 +89,34 @@ public static partial class PropContent
         return prop;
     }
 
-    /// <summary>The editing collider: a box over the prop's footprint that the editor's taps hit.</summary>
-    static void PlacementBox(Prop prop, Vector3 size, Vector3 centre)
+    /// <summary>The editing collider: a box standing on the ground over the prop's footprint, which the editor's taps hit.</summary>
+    static void PlacementBox(Prop prop, Vector3 size)
     {
         var go = new GameObject("PlacementCollider");
         go.Transform.SetParent(prop.Transform, false);
         var box = go.AddComponent<BoxCollider>();
         box.Size = size;
-        box.Center = centre;
+        box.Center = new Vector3(0f, size.Y / 2f, 0f);
         prop.placementCollider = box;
+    }
+
+    /// <summary>The editing parts every prop has: its placement box and its highlight frame (by default the box's footprint).</summary>
+    static GameObject Finish(Prop prop, Vector3 placementSize, float frameWidth = 0f, float frameLength = 0f)
+    {
+        PlacementBox(prop, placementSize);
+        HighlightFrame(prop, frameWidth > 0f ? frameWidth : placementSize.X, frameLength > 0f ? frameLength : placementSize.Z);
+        return prop.GameObject;
+    }
+
+    /// <summary>An optional part the player switches on or off (extra 0 or 1), with its label.</summary>
+    static Transform Extra(Prop prop, int slot, string name, string label, bool on)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(prop.Transform, false);
+        if (slot == 0) { prop.extra0 = go; prop.extra0Name = label; prop.extra0Enabled = on; }
+        else { prop.extra1 = go; prop.extra1Name = label; prop.extra1Enabled = on; }
+        go.SetActive(on);
+        return go.Transform;
     }
 
     /// <summary>A bright frame on the ground around the footprint, shown while the prop is edited.</summary>
