@@ -109,6 +109,7 @@ public static class MapObjects
                 go.Transform.SetParent(parent, false);
                 go.Transform.Position = Vector3.Zero;
                 var route = go.AddComponent<PlayerRoute>();
+                route.editorResources = resources;
                 route.InitializeLineRenderer(resources.routeMaterial);
                 route.Deserialize(line);
                 route.UpdateCheckpointPrefabs();

@@ -35,7 +35,6 @@ public static class PropShowcaseScene
 
         var resources = new LevelEditorResources { propsDictionary = PropContent.PropsDictionary() };
         PropContent.FillRouteResources(resources);
-        if (!Content.Exists(LevelEditorResources.ResourcePath)) Content.Register(LevelEditorResources.ResourcePath, () => resources);
 
         var lines = new List<string>();
         void Add(string prop, float x, float z, float yaw, float scale = 1f, int debrisSeed = 0, int debrisCount = 0, bool extra0 = false, bool extra1 = false)

@@ -11,13 +11,18 @@ public partial class Prop
     /// <summary>
     /// Rebuilds the debris from a seed and a count; -1 for either draws it (seed in [0, 1000), count a fraction
     /// of <see cref="maxDebrisCount"/>, where a draw that truncates to none gives three pieces). A count passed in
-    /// is held to 0..<see cref="DebrisCap"/>, so no description can ask a prop for endless pieces. Nothing
-    /// happens without templates, areas or a parent.
+    /// is held to 0..<see cref="DebrisCap"/>, so no description can ask a prop for endless pieces. Without
+    /// templates, areas or a parent nothing is placed and the values given are only kept.
     /// </summary>
     public virtual void PlaceDebris(int seed, int _debrisCount)
     {
         if (debrisPrefabs == null || debrisPrefabs.Length == 0 || !debrisParent.IsAlive() || debrisRects == null || debrisRects.Length == 0)
+        {
+            // Nothing to strew, but the values a description gave are kept, so writing the map again loses nothing.
+            if (seed != -1) debrisSeed = seed;
+            if (_debrisCount != -1) debrisCount = _debrisCount;
             return;
+        }
         foreach (var child in LevelEditorTools.GetAllChildren(debrisParent!)) DestroyImmediate(child.GameObject);
         var rng = Rand.Shared;
         if (seed == -1) seed = rng.Range(0, 1000);

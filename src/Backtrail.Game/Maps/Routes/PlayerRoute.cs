@@ -36,6 +36,8 @@ public class PlayerRoute : Component
     /// <summary>Best time of the route in seconds (0 = none) and who holds it.</summary>
     public float routeRecord;
     public string routeRecordKeeper = "";
+    /// <summary>Where the markers come from: the resources the map was built with, else the game's editor resources.</summary>
+    public LevelEditorResources? editorResources;
 
     /// <summary>A flat line through the checkpoints, facing up, drawn with the given material.</summary>
     public void InitializeLineRenderer(Material? lineRendererMaterial)
@@ -133,7 +135,7 @@ public class PlayerRoute : Component
     public void UpdateCheckpointPrefabs()
     {
         ToggleCheckpoints(true);
-        var res = LevelEditorTools.editorResources;
+        var res = editorResources ?? LevelEditorTools.editorResources;
         for (int i = 0; i < checkpoints.Count; i++)
         {
             var c = checkpoints[i];

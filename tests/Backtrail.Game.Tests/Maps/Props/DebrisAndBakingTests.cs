@@ -169,7 +169,7 @@ public sealed class DebrisAndBakingTests : PropsWorld
     [Fact]
     public void PlacedPropsKeepTheirLinesAndABrokenLineLeavesNothing()
     {
-        var res = LevelEditorTools.editorResources!;
+        var res = Resources;
         var lines = new List<string>
         {
             "14|10|2|-5|0|90|0|1|1|1|False|False|0|0|0|",

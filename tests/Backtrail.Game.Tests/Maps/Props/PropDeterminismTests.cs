@@ -17,7 +17,7 @@ public sealed class PropDeterminismTests : PropsWorld
     /// <summary>A hash of every position, rotation and scale under the props container, bit for bit.</summary>
     string PlaceAndHash()
     {
-        Assert.True(MapObjects.TryPlaceProps(Lines, LevelEditorTools.editorResources!, out _, out string error), error);
+        Assert.True(MapObjects.TryPlaceProps(Lines, Resources, out _, out string error), error);
         using var sha = SHA256.Create();
         var bytes = new List<byte>();
         foreach (var t in LevelEditorTools.PropsParent.GameObject.GetComponentsInChildren<Transform>(true))

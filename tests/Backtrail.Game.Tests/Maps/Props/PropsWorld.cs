@@ -6,16 +6,14 @@ namespace Backtrail.Game.Tests.Maps.Props;
 /// <summary>A maps world with the prop content registered and small hand-made pieces for snapping.</summary>
 public class PropsWorld : MapsWorld
 {
+    /// <summary>Editor resources with the prop content and the route markers (the game-wide record is not relied on).</summary>
+    protected readonly LevelEditorResources Resources;
+
     protected PropsWorld()
     {
         PropContent.EnsureRegistered();
-        if (!Content.Exists(LevelEditorResources.ResourcePath))
-            Content.Register(LevelEditorResources.ResourcePath, static () =>
-            {
-                var r = new LevelEditorResources { propsDictionary = PropContent.PropsDictionary() };
-                PropContent.FillRouteResources(r);
-                return r;
-            });
+        Resources = new LevelEditorResources { propsDictionary = PropContent.PropsDictionary() };
+        PropContent.FillRouteResources(Resources);
     }
 
     protected static Prop Template(string name) => Content.Load<GameObject>(PropContent.PropsPath + name)!.GetComponent<Prop>()!;

@@ -7,12 +7,13 @@ public sealed class PlayerRouteTests : PropsWorld
 {
     public PlayerRouteTests() => MakeTerrain(resolution: 65, sizeX: 200f, position: new Vector3(-100f, -50f, -100f));
 
-    static PlayerRoute NewRoute(params (float X, float Z)[] points)
+    PlayerRoute NewRoute(params (float X, float Z)[] points)
     {
         var go = new GameObject("Route");
         go.Transform.SetParent(LevelEditorTools.RoutesParent, false);
         var route = go.AddComponent<PlayerRoute>();
-        route.InitializeLineRenderer(LevelEditorTools.editorResources!.routeMaterial);
+        route.editorResources = Resources;
+        route.InitializeLineRenderer(Resources.routeMaterial);
         foreach (var (x, z) in points) route.AddCheckpoint(new Vector3(x, 20f, z));
         return route;
     }
@@ -135,7 +136,7 @@ public sealed class PlayerRouteTests : PropsWorld
     [Fact]
     public void PlacedRoutesAreBuiltInPlayViewAndABrokenLineLeavesNone()
     {
-        var res = LevelEditorTools.editorResources!;
+        var res = Resources;
         var lines = new List<string> { "A|AAAAAAAAAA|0;0;0|0;0;30|", "B|BBBBBBBBBB|20;0;0|20;0;30|40;0;30|" };
         Assert.True(MapObjects.TryPlaceRoutes(lines, res, out var routes, out string error), error);
         Assert.Equal(2, routes.Count);
