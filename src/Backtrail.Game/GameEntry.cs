@@ -32,10 +32,10 @@ public static class GameEntry
     /// <summary>Registers every scene of the game (process-wide).</summary>
     public static void RegisterScenes()
     {
+        PropShowcaseScene.Register();
         VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
-        PropShowcaseScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);

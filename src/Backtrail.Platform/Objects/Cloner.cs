@@ -124,13 +124,32 @@ internal static class Cloner
                 return CopyArray(arr, map);
             case KeyedCurve curve:
                 return curve.Clone();
+            case var marked when CopiedOnClone.Applies(marked.GetType()):
+                return CopiedOnClone.Copy(marked, marked.GetType(), map);
         }
         var type = value.GetType();
-        if (CopiedOnClone.Applies(type)) return CopiedOnClone.Copy(value, type, map);
         if (type.IsValueType) return value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
         shared = true;
         return value;
+    }
+
+    static Array CopyArray(Array arr, Dictionary<object, object> map)
+    {
+        var elem = arr.GetType().GetElementType()!;
+        if (arr.Rank != 1 || (elem.IsValueType && !CopiedOnClone.Applies(elem)) || elem == typeof(string)) return (Array)arr.Clone();
+        var copy = Array.CreateInstance(elem, arr.Length);
+        for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, out _), i);
+        return copy;
+    }
+
+    static IList CopyList(IList list, Type type, Dictionary<object, object> map)
+    {
+        var elem = type.GetGenericArguments()[0];
+        var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+        bool plain = (elem.IsValueType && !CopiedOnClone.Applies(elem)) || elem == typeof(string);
+        for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : Remap(list[i], map, out _));
+        return copy;
     }
 
     /// <summary>Plain records marked <see cref="CopiedOnCloneAttribute"/>: copied field by field, references remapped.</summary>
@@ -156,24 +175,6 @@ internal static class Cloner
 
         // A fresh box of the struct's current value (FieldInfo.SetValue then writes into that box).
         static object RuntimeHelpers_Box(object boxed) => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(boxed)!;
-    }
-
-    static Array CopyArray(Array arr, Dictionary<object, object> map)
-    {
-        var elem = arr.GetType().GetElementType()!;
-        if (arr.Rank != 1 || (elem.IsValueType && !CopiedOnClone.Applies(elem)) || elem == typeof(string)) return (Array)arr.Clone();
-        var copy = Array.CreateInstance(elem, arr.Length);
-        for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, out _), i);
-        return copy;
-    }
-
-    static IList CopyList(IList list, Type type, Dictionary<object, object> map)
-    {
-        var elem = type.GetGenericArguments()[0];
-        var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-        bool plain = (elem.IsValueType && !CopiedOnClone.Applies(elem)) || elem == typeof(string);
-        for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : Remap(list[i], map, out _));
-        return copy;
     }
 }
 

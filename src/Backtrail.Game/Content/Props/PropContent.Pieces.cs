@@ -198,6 +198,44 @@ public static partial class PropContent
         return Finish(prop, new Vector3(4f, 3.8f, 5f), 4f, 5f);
     }
 
+    /// <summary>A wooden crate with plank bands: a small obstacle that can be stacked.</summary>
+    static GameObject Crate()
+    {
+        var wood = new Color(0.58f, 0.44f, 0.26f);
+        var prop = NewProp<Prop>("Crate", PropType.General, "Crate", wood);
+        var t = prop.Transform;
+        Box(t, "Box", new Vector3(1.2f, 1.2f, 1.2f), Lit("Crate", wood), new Vector3(0f, 0.6f, 0f));
+        var band = Lit("Crate bands", new Color(0.4f, 0.29f, 0.16f));
+        foreach (float y in new[] { 0.15f, 1.05f })
+        {
+            Box(t, "BandFront", new Vector3(1.24f, 0.16f, 0.04f), band, new Vector3(0f, y, 0.61f), solid: Solid.None);
+            Box(t, "BandBack", new Vector3(1.24f, 0.16f, 0.04f), band, new Vector3(0f, y, -0.61f), solid: Solid.None);
+            Box(t, "BandLeft", new Vector3(0.04f, 0.16f, 1.24f), band, new Vector3(-0.61f, y, 0f), solid: Solid.None);
+            Box(t, "BandRight", new Vector3(0.04f, 0.16f, 1.24f), band, new Vector3(0.61f, y, 0f), solid: Solid.None);
+        }
+        prop.maxScale = 3f;
+        return Finish(prop, new Vector3(1.2f, 1.2f, 1.2f));
+    }
+
+    /// <summary>A 6 m section of post-and-rail fence; sections join end to end.</summary>
+    static GameObject Fence()
+    {
+        var wood = new Color(0.47f, 0.35f, 0.22f);
+        var prop = NewProp<Prop>("Fence", PropType.General, "Fence", wood);
+        var t = prop.Transform;
+        var m = Lit("Fence", wood);
+        for (int i = 0; i < 4; i++)
+            Box(t, "Post" + i, new Vector3(0.14f, 1.3f, 0.14f), m, new Vector3(0f, 0.65f, -3f + 2f * i));
+        foreach (float y in new[] { 0.5f, 1.05f })
+            Box(t, "Rail", new Vector3(0.07f, 0.14f, 6.1f), m, new Vector3(0.08f, y, 0f), solid: Solid.None);
+        prop.snapPoints = [End(prop, "FrontEnd", 3f, 0f, 0.1f, false), End(prop, "RearEnd", -3f, 0f, 0.1f, false)];
+        prop.snapRadius = 1f;
+        prop.snapAngle = true;
+        prop.snapPosition = true;
+        Supports(prop, 2.8f);
+        return Finish(prop, new Vector3(0.4f, 1.3f, 6f), 0.6f, 6f);
+    }
+
     static GameObject Barrel()
     {
         var blue = new Color(0.12f, 0.3f, 0.62f);

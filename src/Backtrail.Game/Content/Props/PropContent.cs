@@ -6,8 +6,9 @@ namespace Backtrail.Game;
 /// <summary>
 /// The placeable props of player-made maps, built in code and registered under "Props/" + name, in the order of
 /// the editor resources' prop dictionary (a stored map names a prop by that index, so the order never changes;
-/// new props go at the end): road pieces, a bridge, crawl pieces, stunt ramps, buildings, general objects and
-/// the spawn point. Road and bridge pieces join end to end through their snap points.
+/// new props go at the end): the spawn point first, then ramps, barrels, crates, tires, buildings, logs, fences,
+/// cones, a bridge, road pieces, rocks, a sign and a junk pile. Road and bridge pieces join end to end through
+/// their snap points.
 /// </summary>
 public static partial class PropContent
 {
@@ -17,12 +18,8 @@ public static partial class PropContent
     /// <summary>The props in dictionary order: index i is prop id i.</summary>
     public static readonly IReadOnlyList<string> PropNames =
     [
-        "DirtRoad", "AsphaltRoad", "WoodenBridge",
-        "Log", "RockPile", "TireStack",
-        "Kicker", "BigJump",
-        "Container", "Shed",
-        "Barrel", "Cone", "Sign", "JunkPile",
-        "SpawnPoint",
+        "SpawnPoint", "BigJump", "Barrel", "Crate", "TireStack", "Container", "Log", "Fence", "Cone", "Kicker",
+        "WoodenBridge", "DirtRoad", "AsphaltRoad", "RockPile", "Shed", "Sign", "JunkPile",
     ];
 
     static int _registered;
@@ -45,6 +42,8 @@ public static partial class PropContent
         Content.Register(PropsPath + "Cone", static () => Cone());
         Content.Register(PropsPath + "Sign", static () => Sign());
         Content.Register(PropsPath + "JunkPile", static () => JunkPile());
+        Content.Register(PropsPath + "Crate", static () => Crate());
+        Content.Register(PropsPath + "Fence", static () => Fence());
         Content.Register(PropsPath + "SpawnPoint", static () => SpawnPoint());
         Content.Register(DebrisPath + "Tire", static () => DebrisTire());
         Content.Register(DebrisPath + "Plank", static () => DebrisPlank());

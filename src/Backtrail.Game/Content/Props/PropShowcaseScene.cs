@@ -47,7 +47,7 @@ public static class PropShowcaseScene
         Add("WoodenBridge", -14f, 20f, 0f);
         // The rest in two rows.
         string[] row1 = ["Log", "RockPile", "TireStack", "Kicker", "BigJump"];
-        string[] row2 = ["Container", "Shed", "Barrel", "Cone", "Sign", "SpawnPoint"];
+        string[] row2 = ["Container", "Shed", "Barrel", "Cone", "Sign", "SpawnPoint", "Crate", "Fence"];
         for (int i = 0; i < row1.Length; i++) Add(row1[i], -2f + 7f * i, -14f, 20f * i, extra0: true);
         for (int i = 0; i < row2.Length; i++) Add(row2[i], -2f + 6f * i, 4f, 160f + 25f * i, extra0: true, extra1: true);
         Add("JunkPile", 8f, 22f, 0f, debrisSeed: 42, debrisCount: 8);

@@ -60,7 +60,7 @@ public sealed class DebrisAndBakingTests : PropsWorld
         sign.ToggleExtra1(true);
         sign.currentLift = 1.5f;
         string line = sign.Serialize();
-        Assert.StartsWith("12|12.5|3|-40.25|0|30|0|1|1|1|False|True|", line);
+        Assert.StartsWith("15|12.5|3|-40.25|0|30|0|1|1|1|False|True|", line);
 
         var copy = Place("Sign", Vector3.Zero);
         copy.Deserialize(line);
@@ -68,12 +68,12 @@ public sealed class DebrisAndBakingTests : PropsWorld
         Assert.False(copy.extra0!.ActiveSelf);
         Assert.True(copy.extra1!.ActiveSelf);
 
-        copy.Deserialize("12|0|0|0|0|750|-90|0|2|-1E-09|False|False|0|0|0|");
+        copy.Deserialize("15|0|0|0|0|750|-90|0|2|-1E-09|False|False|0|0|0|");
         var e = MapAngles.ToEuler(copy.Transform.Rotation);
         Assert.Equal(30f, e.Y, 2);
         Assert.Equal(270f, e.Z, 2);
         Assert.Equal(new Vector3(Prop.MinReadScale, 2f, -Prop.MinReadScale), copy.Transform.LocalScale);
-        Assert.Throws<FormatException>(() => copy.Deserialize("12|0|0|"));
+        Assert.Throws<FormatException>(() => copy.Deserialize("15|0|0|"));
     }
 
     [Fact]
@@ -172,9 +172,9 @@ public sealed class DebrisAndBakingTests : PropsWorld
         var res = Resources;
         var lines = new List<string>
         {
-            "14|10|2|-5|0|90|0|1|1|1|False|False|0|0|0|",
-            "10|1|0|1|0|0|0|1|1|1|False|False|0|0|0|",
-            "13|-20|0|4|0|180|0|1|1|1|False|False|321|5|0.5|",
+            "0|10|2|-5|0|90|0|1|1|1|False|False|0|0|0|",
+            "2|1|0|1|0|0|0|1|1|1|False|False|0|0|0|",
+            "16|-20|0|4|0|180|0|1|1|1|False|False|321|5|0.5|",
         };
         Assert.True(MapObjects.TryPlaceProps(lines, res, out var props, out string error), error);
         Assert.Equal(3, props.Count);

@@ -8,10 +8,10 @@ public sealed class PropDeterminismTests : PropsWorld
 {
     static readonly string[] Lines =
     [
-        "0|10.5|0|-20|0|37|0|1|1|1|False|False|0|0|0|",
-        "13|30|0.25|5|0|200|0|1.2|1|1.2|False|False|587|7|0|",
-        "6|-15|0|40|3|95|359|2|1|2|True|False|0|0|1.5|",
-        "4|0|0|0|0|0|0|1|1|1|False|False|0|0|0|",
+        "11|10.5|0|-20|0|37|0|1|1|1|False|False|0|0|0|",
+        "16|30|0.25|5|0|200|0|1.2|1|1.2|False|False|587|7|0|",
+        "9|-15|0|40|3|95|359|2|1|2|True|False|0|0|1.5|",
+        "13|0|0|0|0|0|0|1|1|1|False|False|0|0|0|",
     ];
 
     /// <summary>A hash of every position, rotation and scale under the props container, bit for bit.</summary>
