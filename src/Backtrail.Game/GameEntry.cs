@@ -32,6 +32,7 @@ public static class GameEntry
     /// <summary>Registers every scene of the game (process-wide).</summary>
     public static void RegisterScenes()
     {
+        PropShowcaseScene.Register();
         VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
