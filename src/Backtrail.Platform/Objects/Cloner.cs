@@ -5,7 +5,8 @@ namespace Backtrail.Platform;
 
 /// <summary>
 /// Instantiate: deep copy of an object tree. Component fields are copied by reflection; references to
-/// objects inside the original tree point to their clones, arrays and lists are copied (elements remapped),
+/// objects inside the original tree point to their clones, arrays, lists and the game's [Serializable] classes are
+/// copied (elements and fields remapped),
 /// curves are copied, anything else is shared.
 /// </summary>
 internal static class Cloner
@@ -128,8 +129,28 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType) return value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
+        if (IsPlainRecord(type)) return CopyRecord(value, type, map);
         shared = true;
         return value;
+    }
+
+    // The game's own [Serializable] classes (a rig's bone records, part groups, wheel entries) belong to the
+    // component that holds them: a clone gets its own copies, their references remapped like the component's.
+    static bool IsPlainRecord(Type type) =>
+        type.IsClass && type.Assembly != typeof(object).Assembly && type.IsDefined(typeof(SerializableAttribute), false);
+
+    static object CopyRecord(object value, Type type, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done)) return done;
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        map[value] = copy;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                          System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                f.SetValue(copy, Remap(f.GetValue(value), map, out _));
+        }
+        return copy;
     }
 
     static Array CopyArray(Array arr, Dictionary<object, object> map)
