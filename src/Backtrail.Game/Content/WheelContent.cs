@@ -14,22 +14,27 @@ public static class WheelContent
     public const int TruckTires = 8;
     public const int SmallModels = 4;
 
-    static int _registered;
+    static readonly object Gate = new();
+    static bool _registered;
 
-    /// <summary>Registers every wheel model once per process.</summary>
+    /// <summary>Registers every wheel model once per process (worlds on other threads wait until all are there).</summary>
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        for (int i = 0; i < TruckRims; i++) RegisterRim("Rim", i, 1f);
-        for (int i = 0; i < TruckTires; i++) RegisterTire("Tire", i, 1f);
-        for (int i = 0; i < SmallModels; i++)
+        lock (Gate)
         {
-            RegisterRim("ATVRim", i, 0.8f);
-            RegisterRim("BikeRim", i, 0.45f);
-            RegisterTire("ATVTire", i, 0.8f);
-            RegisterTire("BikeTire", i, 0.45f);
+            if (_registered) return;
+            for (int i = 0; i < TruckRims; i++) RegisterRim("Rim", i, 1f);
+            for (int i = 0; i < TruckTires; i++) RegisterTire("Tire", i, 1f);
+            for (int i = 0; i < SmallModels; i++)
+            {
+                RegisterRim("ATVRim", i, 0.8f);
+                RegisterRim("BikeRim", i, 0.45f);
+                RegisterTire("ATVTire", i, 0.8f);
+                RegisterTire("BikeTire", i, 0.45f);
+            }
+            Content.Register("TankTracks/TankTracks", static () => TankTracks());
+            _registered = true;
         }
-        Content.Register("TankTracks/TankTracks", static () => TankTracks());
     }
 
     static void RegisterRim(string prefix, int id, float width)

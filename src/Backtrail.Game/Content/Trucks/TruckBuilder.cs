@@ -10,18 +10,24 @@ namespace Backtrail.Game;
 /// </summary>
 public static class TruckBuilder
 {
-    static int _registered;
+    static readonly object Gate = new();
+    static bool _registered;
 
     /// <summary>Registers every vehicle of the catalogue and the gooseneck trailer once per process.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        foreach (var spec in TruckCatalog.All)
+        // Worlds on other threads may ask at the same time; none goes on before every path is there.
+        lock (Gate)
         {
-            var s = spec;
-            Content.Register(VehicleLoader.VehiclesPath + s.Name, () => Build(s).Root);
+            if (_registered) return;
+            foreach (var spec in TruckCatalog.All)
+            {
+                var s = spec;
+                Content.Register(VehicleLoader.VehiclesPath + s.Name, () => Build(s).Root);
+            }
+            GooseneckTrailer.Register();
+            _registered = true;
         }
-        GooseneckTrailer.Register();
     }
 
     /// <summary>The part groups of every vehicle, in body-document order.</summary>

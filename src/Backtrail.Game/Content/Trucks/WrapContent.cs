@@ -13,15 +13,21 @@ public static class WrapContent
     public const int Count = 17;
     public const int Size = 128;
 
-    static int _registered;
+    static readonly object Gate = new();
+    static bool _registered;
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        for (int id = 1; id < Count; id++)
+        // Worlds on other threads may ask at the same time; none goes on before every path is there.
+        lock (Gate)
         {
-            int design = id;
-            Content.Register("Wraps/Wrap" + id.ToString(CultureInfo.InvariantCulture), () => Build(design));
+            if (_registered) return;
+            for (int id = 1; id < Count; id++)
+            {
+                int design = id;
+                Content.Register("Wraps/Wrap" + id.ToString(CultureInfo.InvariantCulture), () => Build(design));
+            }
+            _registered = true;
         }
     }
 
