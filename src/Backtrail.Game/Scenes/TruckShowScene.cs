@@ -38,14 +38,15 @@ public static class TruckShowScene
         plane.AddComponent<MeshRenderer>().SharedMaterial = WheelContent.Lit("Gravel", new Color(0.42f, 0.4f, 0.36f), 0.05f);
 
         var star = Spawn(TruckCatalog.VortexModified.Name, new Vector3(0f, 1.6f, 0f), Quat.Euler(0f, 35f, 0f));
-        Customise(star.GetComponent<BodyPartsSwitcher>()!);
+        star.AddComponent<ShowPaint>();
+        star.GetComponent<LightsController>()!.LightsOn = true;
 
         var others = TruckCatalog.All.Where(s => s != TruckCatalog.VortexModified).ToArray();
         for (int i = 0; i < others.Length; i++)
         {
             float x = -18f + 4.2f * (i % 9), z = 9f + 7.5f * (i / 9);
             var truck = Spawn(others[i].Name, new Vector3(x, 1.2f + others[i].WheelRadius, z), Quat.Euler(0f, 200f, 0f));
-            truck.GetComponent<BodyPartsSwitcher>()!.UpdateColor(false);
+            truck.AddComponent<ShowPaint>().Plain = true;
         }
         var trailer = Platform.Object.Instantiate(Content.Load<GameObject>(VehicleLoader.VehiclesPath + GooseneckTrailer.ContentName)!,
             new Vector3(7f, 1.2f, 2f), Quat.Euler(0f, 80f, 0f));
@@ -55,8 +56,8 @@ public static class TruckShowScene
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClipPlane = 400f;
-        camObj.Transform.Position = new Vector3(-5.2f, 2.3f, -5.6f);
-        camObj.Transform.LookAt(new Vector3(0f, 0.7f, 0.3f), Vec3.Up);
+        camObj.Transform.Position = new Vector3(6.3f, 1.9f, 2.2f);
+        camObj.Transform.LookAt(new Vector3(0.3f, 0.8f, 0.2f), Vec3.Up);
     }
 
     static GameObject Spawn(string name, Vector3 position, Quaternion rotation)
@@ -69,13 +70,12 @@ public static class TruckShowScene
         return go;
     }
 
-    /// <summary>Red glossy paint, a white stripe wrap, gold rims with black beadlocks, and wet mud up the sides.</summary>
+    /// <summary>Red glossy paint, white twin stripes, gold rims with black beadlocks, and wet mud up the sides.</summary>
     public static void Customise(BodyPartsSwitcher body)
     {
         body.BodyColor = new Color(0.7f, 0.06f, 0.04f);
         body.GlossyPaint = true;
         body.WrapLayers.Add(new Wrap(1, new Vector4(0f, 0f, 1f, 1f), new Color(1f, 1f, 1f, 0.95f)));
-        body.WrapLayers.Add(new Wrap(3, new Vector4(0f, 0f, 1f, 1f), new Color(1f, 1f, 1f, 1f)));
         body.IsWrapBaked = false;
         body.FRimsColor = body.RRimsColor = new Color(0.95f, 0.72f, 0.1f);
         body.FBeadlocksColor = body.RBeadlocksColor = new Color(0.05f, 0.05f, 0.05f);
@@ -83,5 +83,20 @@ public static class TruckShowScene
         body.MudWetness = 0.85f;
         body.UpdateColor(true);
         body.UpdateDirtiness();
+    }
+}
+
+/// <summary>Paints a shown vehicle once it has started (its wheels and rigs are built by then).</summary>
+public sealed class ShowPaint : Component
+{
+    /// <summary>Only the vehicle's own paint, no customisation.</summary>
+    public bool Plain;
+
+    protected override void Start()
+    {
+        var body = GetComponent<BodyPartsSwitcher>();
+        if (body == null) return;
+        if (Plain) body.UpdateColor(false);
+        else TruckShowScene.Customise(body);
     }
 }
