@@ -54,6 +54,48 @@ public class TruckContentTests
         Assert.All(suspension.RearTires!, t => Assert.NotNull(t));
     }
 
+    public static TheoryData<string> DealershipVehicles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in TruckCatalog.Dealership) data.Add(s.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DealershipVehicles))]
+    public void EveryDealershipVehicleDrivesAndSwitchesBetweenItsRigs(string name)
+    {
+        using var w = new TruckWorld();
+        var spec = TruckCatalog.All.Single(s => s.Name == name);
+        var truck = w.OnFlat(spec, 0, 0);
+        var suspension = truck.GetComponent<SuspensionController>()!;
+        var car = truck.GetComponent<CarController>()!;
+        w.Seconds(1f);
+        void DrivesOn(string rigs)
+        {
+            float z = truck.Transform.Position.Z;
+            w.Keys.Press(KeyCode.W);
+            w.Seconds(3f);
+            w.Keys.Release(KeyCode.W);
+            Assert.True(truck.Transform.Position.Z - z > 5f, $"{rigs}: drove {truck.Transform.Position.Z - z} m");
+            Assert.True(Vector3.Dot(truck.Transform.Up, Vec3.Up) > 0.95f, rigs + ": still upright");
+        }
+        DrivesOn("first rigs");
+        foreach (var (list, select, side) in new[] { (suspension.FrontSuspensions, (Action<int>)suspension.SetFrontSuspension, 0), (suspension.RearSuspensions, suspension.SetRearSuspension, 2) })
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                select(i);
+                var rig = list[i];
+                Assert.Same(rig, side == 0 ? suspension.CurrentFrontSuspension : suspension.CurrentRearSuspension);
+                Assert.All(list, r => Assert.Equal(ReferenceEquals(r, rig), r.GameObject.ActiveSelf));
+                Assert.Same(rig.wheelColliders[0], car.wheels[side].wc);
+                Assert.All(side == 0 ? suspension.FrontRims! : suspension.RearRims!, r => Assert.NotNull(r));
+                DrivesOn(rig.GameObject.Name);
+            }
+        }
+    }
+
     [Fact]
     public void TheStarterTrucksShowThePartsTheirRecordsNameAndPriceThemFromTheCatalogue()
     {
@@ -84,6 +126,39 @@ public class TruckContentTests
             Assert.Equal(parts[12] == "RepairPack", body.RepairPackInstalled);
             Platform.Object.DestroyImmediate(truck);
         }
+    }
+
+    [Fact]
+    public void TheGooseneckTrailerHitchesOverTheTrucksGooseneckMount()
+    {
+        using var w = new TruckWorld();
+        var trailer = TruckWorld.Spawn(GooseneckTrailer.ContentName, new Vector3(0f, 1f, 0f), Quaternion.Identity).GetComponent<TrailerController>()!;
+        Assert.True(trailer.gooseneck);
+        Assert.Equal(GooseneckTrailer.HitchPoint, trailer.connectPoint);
+        Assert.Equal(VehicleType.Trailer, trailer.GetComponent<VehicleDataManager>()!.vehicleType);
+        var body = TruckWorld.Spawn("VortexModified", new Vector3(5f, 1f, 0f), Quaternion.Identity).GetComponent<BodyPartsSwitcher>()!;
+        Assert.Same(body.gooseneckMount, body.TrailerMountPos(true));
+        Assert.Same(body.RearWinchPoint, body.TrailerMountPos(false));
+        // The mount sits over the rear axle, in the bed.
+        var mount = body.gooseneckMount!.LocalPosition;
+        Assert.InRange(mount.Z, -TruckCatalog.VortexModified.HalfWheelBase - 0.3f, -TruckCatalog.VortexModified.HalfWheelBase + 0.3f);
+    }
+
+    [Fact]
+    public void ABodyDocumentMovesBetweenTrucksByGroupName()
+    {
+        using var w = new TruckWorld();
+        var sport = TruckWorld.Spawn("SportCar", new Vector3(0f, 3f, 0f), Quaternion.Identity).GetComponent<BodyPartsSwitcher>()!;
+        sport.partGroups[4].color = new Color(0.99f, 0.99f, 0.99f, 0f);
+        string doc = sport.ExportData();
+        var vortex = TruckWorld.Spawn("VortexModified", new Vector3(5f, 3f, 0f), Quaternion.Identity).GetComponent<BodyPartsSwitcher>()!;
+        vortex.ImportData(doc);
+        Assert.Equal(sport.partGroups.Select(g => g.InstalledPart), vortex.partGroups.Select(g => g.InstalledPart));
+        Assert.Equal(new Color(0.99f, 0.99f, 0.99f, 0f), vortex.partGroups[4].color);
+        Assert.True(vortex.RepairPackInstalled);
+        // The cage took the group's paint on its own material copies.
+        var tube = vortex.partGroups[4].Parts[1]!.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal(new Color(0.99f, 0.99f, 0.99f, 0f), tube.SharedMaterial!.GetColor("_BaseColor"));
     }
 
     [Fact]
