@@ -71,6 +71,12 @@ public static class TruckBuilder
         kit.Driver(truck.Root.AddComponent<IKDriverController>());
         for (int g = 0; g < body.partGroups.Count; g++)
             body.InstallBodyPart(body.partGroups[g], g < spec.Installed.Length ? spec.Installed[g] : 0);
+        // A template is not active in any scene, so the anchored parts are placed by the shown anchors' own flags.
+        foreach (var placed in body.dynamicParts)
+        {
+            var anchor = placed.Positions.LastOrDefault(a => a.IsAlive() && a!.Parent != null && a.Parent.GameObject.ActiveSelf);
+            if (anchor != null && placed.part != null) placed.part.Position = anchor.Position;
+        }
         body.WinchInstalled = winch.ActiveSelf;
         body.RepairPackInstalled = repairPack.ActiveSelf;
         body.UpdateEngineModel(EngineType.Stock);

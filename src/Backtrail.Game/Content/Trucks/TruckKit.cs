@@ -556,7 +556,7 @@ sealed class TruckKit
 
     // Painted panels take wraps along the body's side.
     Mesh Projected(Mesh mesh, Vector3 offset, Material m) =>
-        ReferenceEquals(m, _paint) ? TruckMeshes.SideProjected(mesh, offset, _l, _y0 - 0.3f) : mesh;
+        ReferenceEquals(m, _paint) ? TruckMeshes.SideProjected(mesh, offset, _l, _y0 - 0.3f, _roof - _y0 + 0.3f) : mesh;
 
     static LensFlare Flare(Transform parent, string name, Vector3 local, Color c)
     {

@@ -73,16 +73,17 @@ public static class TruckMeshes
 
     /// <summary>
     /// Gives the mesh, placed at <paramref name="offset"/> in the vehicle, the side projection of the body as its
-    /// second uv set: u along the vehicle from rear to front, v from <paramref name="bottom"/> to bottom + length / 2.
+    /// second uv set: u along the vehicle from rear to front, v from <paramref name="bottom"/> up to the roof
+    /// (<paramref name="height"/> above it).
     /// </summary>
-    public static Mesh SideProjected(Mesh mesh, Vector3 offset, float length, float bottom)
+    public static Mesh SideProjected(Mesh mesh, Vector3 offset, float length, float bottom, float height)
     {
         var verts = mesh.Vertices;
         var uv2 = new Vector2[verts.Length];
         for (int i = 0; i < verts.Length; i++)
         {
             var p = verts[i] + offset;
-            uv2[i] = new Vector2(p.Z / length + 0.5f, (p.Y - bottom) / (0.5f * length));
+            uv2[i] = new Vector2(p.Z / length + 0.5f, (p.Y - bottom) / height);
         }
         mesh.Uv2 = uv2;
         return mesh;
