@@ -29,6 +29,9 @@ public class TruckContentTests
         Assert.NotNull(body.StockEngine);
         Assert.NotNull(body.BlowerEngine);
         Assert.NotNull(body.TurboEngine);
+        Assert.True(body.StockEngine!.ActiveSelf && !body.BlowerEngine!.ActiveSelf && !body.TurboEngine!.ActiveSelf);
+        body.UpdateEngineModel(EngineType.Blower);
+        Assert.True(!body.StockEngine.ActiveSelf && body.BlowerEngine.ActiveSelf && !body.TurboEngine.ActiveSelf);
         Assert.NotNull(body.FrontWinchPoint);
         Assert.NotNull(body.RearWinchPoint);
         Assert.Equal(spec.Gooseneck, body.gooseneckMount != null);
