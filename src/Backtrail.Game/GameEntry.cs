@@ -37,7 +37,8 @@ public static class GameEntry
         StartScene.Register();
         DriveScene.Register();
         RigPreviewScene.Register();
-        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
+        TruckShowScene.Register();
+        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ", " + TruckShowScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
