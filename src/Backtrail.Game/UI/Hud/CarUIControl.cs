@@ -560,13 +560,12 @@ public partial class CarUIControl : Component
     {
         TouchLayout = touch;
         Show(TouchControls, touch);
-        foreach (var hint in _keyHints)
-            if (hint.IsAlive()) hint.GameObject.SetActive(!touch);
+        foreach (var hint in _keyHints) hint.Show(!touch);
         if (remember) DataStore.SetBool(TouchControlsKey, touch);
         HudBuilder.PlaceForLayout(this, touch);
     }
 
-    internal readonly List<Text> _keyHints = new();
+    internal readonly List<KeyHint> _keyHints = new();
 
     /// <summary>Chooses the steering scheme (kept as the "ControlsType" setting) and shows its set.</summary>
     public void SetControlType(ControlType type)
@@ -648,6 +647,17 @@ public partial class CarUIControl : Component
     {
         if (font == null) return;
         foreach (var t in GetComponentsInChildren<Text>(true)) t.Font = font;
+    }
+}
+
+/// <summary>A button's key, shown on desktops; its label takes the room when the key is hidden.</summary>
+internal sealed record KeyHint(Text Hint, RectTransform? ButtonLabel)
+{
+    public void Show(bool on)
+    {
+        if (!Hint.IsAlive()) return;
+        Hint.GameObject.SetActive(on);
+        if (ButtonLabel != null && ButtonLabel.IsAlive()) ButtonLabel.OffsetMin = new Vector2(ButtonLabel.OffsetMin.X, on ? 28f : 4f);
     }
 }
 

@@ -32,7 +32,7 @@ public static class HudBuilder
     // Pause window texts that change with the choices.
     sealed class PauseTexts : Component
     {
-        public Text? Layout, Steering;
+        public Text? Layout, Steering, Drone;
     }
 
     public static void Build(CarUIControl hud)
@@ -138,7 +138,7 @@ public static class HudBuilder
         if (key != null)
         {
             var kr = Rect("Key", rt, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(size.X - 8f, 24f));
-            hud._keyHints.Add(Label(kr, "[" + key + "]", HintSize, TextAnchor.MiddleCenter, HintColor));
+            hud._keyHints.Add(new KeyHint(Label(kr, "[" + key + "]", HintSize, TextAnchor.MiddleCenter, HintColor), rt.Find("Label") as RectTransform));
         }
         return rt;
     }
@@ -166,7 +166,7 @@ public static class HudBuilder
         var cover = Stretch(name, parent);
         Panel(cover, new Color(0f, 0f, 0f, 0.45f), 0f);
         var window = Rect("Window", cover, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        Panel(window, PanelColor, 22f);
+        Panel(window, new Color(0.09f, 0.1f, 0.12f, 0.97f), 22f);
         window.GameObject.AddComponent<Outline>().EffectColor = new Color(1f, 1f, 1f, 0.18f);
         cover.GameObject.SetActive(false);
         return (cover.GameObject, window);
@@ -205,22 +205,32 @@ public static class HudBuilder
         hud.RightSideArrow = right.GameObject;
     }
 
+    static RectTransform Row(string name, Transform parent, Vector2 corner, Vector2 size, TextAnchor align)
+    {
+        var row = Rect(name, parent, corner, corner, new Vector2(corner.X > 0.5f ? -Margin : Margin, -Margin), size);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 12f;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildAlignment = align;
+        return row;
+    }
+
     static void BuildTopLeft(CarUIControl hud, RectTransform root)
     {
         var a = new Vector2(0f, 1f);
         var size = new Vector2(124f, 104f);
-        float x = Margin, step = size.X + 12f;
-        ClickButton(hud, "Pause button", root, a, a, new Vector2(x, -Margin), size, "", "Esc", hud.ShowPause, HudArt.PausePath);
-        x += step;
-        ClickButton(hud, "Camera button", root, a, a, new Vector2(x, -Margin), size, "View", "C", hud.SwitchCamera, HudArt.CameraPath);
-        x += step;
-        ClickButton(hud, "Rear view button", root, a, a, new Vector2(x, -Margin), size, "Rear", "V", hud.ToggleRearView);
-        x += step;
-        var map = ClickButton(hud, "Map button", root, a, a, new Vector2(x, -Margin), size, "Map", "M", hud.ToggleMap, HudArt.MapPath);
+        float step = size.X + 12f;
+        var row = Row("Top left buttons", root, a, new Vector2(900f, size.Y), TextAnchor.UpperLeft);
+        ClickButton(hud, "Pause button", row, a, a, Vector2.Zero, size, "", "Esc", hud.ShowPause, HudArt.PausePath);
+        ClickButton(hud, "Camera button", row, a, a, Vector2.Zero, size, "View", "C", hud.SwitchCamera, HudArt.CameraPath);
+        ClickButton(hud, "Rear view button", row, a, a, Vector2.Zero, size, "Rear", "V", hud.ToggleRearView);
+        var map = ClickButton(hud, "Map button", row, a, a, Vector2.Zero, size, "Map", "M", hud.ToggleMap, HudArt.MapPath);
         map.AddComponent<ShownWithMap>().Hud = hud;
-        x += step;
-        hud.FlipButton = ClickButton(hud, "Flip button", root, a, a, new Vector2(x, -Margin), size, "Flip", null, hud.FlipCar);
-        hud.RepairButton = ClickButton(hud, "Repair button", root, a, a, new Vector2(x + step, -Margin), size, "Repair", null, hud.CalculateRepairCost, HudArt.WrenchPath);
+        hud.FlipButton = ClickButton(hud, "Flip button", row, a, a, Vector2.Zero, size, "Flip", null, hud.FlipCar);
+        hud.RepairButton = ClickButton(hud, "Repair button", row, a, a, Vector2.Zero, size, "Repair", null, hud.CalculateRepairCost, HudArt.WrenchPath);
         hud.RepairButton.SetActive(false);
 
         // In drone mode the same corner holds the drone's own buttons.
@@ -235,17 +245,15 @@ public static class HudBuilder
     {
         var a = new Vector2(1f, 1f);
         var size = new Vector2(200f, 80f);
-        float x = -Margin, step = size.X + 12f;
-        hud.attachTrailerButton = InputButton(hud, "Attach trailer", root, a, a, new Vector2(x, -Margin), size, "Hitch trailer", "Y", "AttachTrailer");
-        hud.detachTrailerButton = InputButton(hud, "Detach trailer", root, a, a, new Vector2(x, -Margin), size, "Unhitch", null, "DetachTrailer");
-        x -= step;
-        var swap = InputButton(hud, "Swap vehicles", root, a, a, new Vector2(x, -Margin), size, "Swap vehicles", null, VehicleLoader.SwapButton);
+        var row = Row("Trailer buttons", root, a, new Vector2(1000f, size.Y), TextAnchor.UpperRight);
+        hud.loadOnOtherPlayerTrailerButton = InputButton(hud, "Load on trailer", row, a, a, Vector2.Zero, size, "Ride trailer", null, "LoadOnOtherTrailer");
+        hud.unloadFromOtherPlayerTrailerButton = InputButton(hud, "Unload from trailer", row, a, a, Vector2.Zero, size, "Get off", null, "UnloadFromOtherTrailer");
+        var swap = InputButton(hud, "Swap vehicles", row, a, a, Vector2.Zero, size, "Swap vehicles", null, VehicleLoader.SwapButton);
         swap.AddComponent<Button>();
         hud.swapVehiclesButton = swap;
-        hud.swapButtonText = swap.GetComponentInChildren<Text>();
-        x -= step;
-        hud.loadOnOtherPlayerTrailerButton = InputButton(hud, "Load on trailer", root, a, a, new Vector2(x, -Margin), size, "Ride trailer", null, "LoadOnOtherTrailer");
-        hud.unloadFromOtherPlayerTrailerButton = InputButton(hud, "Unload from trailer", root, a, a, new Vector2(x, -Margin), size, "Get off", null, "UnloadFromOtherTrailer");
+        hud.swapButtonText = swap.GetComponentInChildren<Text>(true);
+        hud.attachTrailerButton = InputButton(hud, "Attach trailer", row, a, a, Vector2.Zero, size, "Hitch trailer", "Y", "AttachTrailer");
+        hud.detachTrailerButton = InputButton(hud, "Detach trailer", row, a, a, Vector2.Zero, size, "Unhitch", null, "DetachTrailer");
 
         var chat = Rect("Chat", root, a, a, new Vector2(-Margin, -Margin - 92f), new Vector2(520f, 220f));
         Panel(chat, PanelColor);
@@ -303,6 +311,13 @@ public static class HudBuilder
     {
         var column = Rect("Car extras", root, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-Margin, 60f), new Vector2(190f, 620f));
         hud.CarExtras = column.GameObject;
+        var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 10f;
+        stack.ChildControlWidth = false;
+        stack.ChildControlHeight = false;
+        stack.ChildForceExpandWidth = false;
+        stack.ChildForceExpandHeight = false;
+        stack.ChildAlignment = TextAnchor.UpperRight;
         var a = new Vector2(1f, 1f);
         var size = new Vector2(190f, 84f);
         float y = 0f, step = size.Y + 10f;
@@ -347,26 +362,26 @@ public static class HudBuilder
         for (int i = 0; i <= 7; i++)
         {
             float angle = (HudArt.DialMinAngle + (HudArt.DialMaxAngle - HudArt.DialMinAngle) * i / 7f) * Mathf.Deg2Rad;
-            var n = Rect("Mark " + i, tacho, mid, mid, new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * 88f, new Vector2(44f, 30f));
-            Label(n, i.ToString(CultureInfo.InvariantCulture), 24f, TextAnchor.MiddleCenter, i >= 6 ? new Color(1f, 0.45f, 0.4f, 1f) : HintColor);
+            var n = Rect("Mark " + i, tacho, mid, mid, new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * 76f, new Vector2(40f, 28f));
+            Label(n, i.ToString(CultureInfo.InvariantCulture), 22f, TextAnchor.MiddleCenter, i >= 6 ? new Color(1f, 0.45f, 0.4f, 1f) : HintColor);
         }
-        var rpmLabel = Rect("x1000", tacho, mid, mid, new Vector2(0f, 56f), new Vector2(120f, 26f));
+        var rpmLabel = Rect("x1000", tacho, mid, mid, new Vector2(0f, 42f), new Vector2(110f, 24f));
         Label(rpmLabel, "x1000 rpm", 18f, TextAnchor.MiddleCenter, HintColor);
         var needle = Rect("Revs needle", tacho, mid, new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(9f, 118f));
         Panel(needle, AccentColor, 4f, catchesPointer: false);
         hud.RevsPointer = needle;
-        var gear = Rect("Gear", tacho, mid, mid, new Vector2(0f, 8f), new Vector2(110f, 80f));
-        var gearText = Label(gear, "N", 64f, TextAnchor.MiddleCenter, TextColor, bold: true);
+        var gear = Rect("Gear", tacho, mid, mid, new Vector2(0f, -2f), new Vector2(100f, 64f));
+        var gearText = Label(gear, "N", 56f, TextAnchor.MiddleCenter, TextColor, bold: true);
         hud.GearTexts = [gearText];
-        var speed = Rect("Speed", tacho, mid, mid, new Vector2(0f, -66f), new Vector2(160f, 52f));
-        hud.SpeedText = Label(speed, "0", 44f, TextAnchor.MiddleCenter, TextColor, bold: true);
-        var unit = Rect("Unit", tacho, mid, mid, new Vector2(0f, -102f), new Vector2(100f, 26f));
+        var speed = Rect("Speed", tacho, mid, mid, new Vector2(0f, -70f), new Vector2(130f, 48f));
+        hud.SpeedText = Label(speed, "0", 40f, TextAnchor.MiddleCenter, TextColor, bold: true);
+        var unit = Rect("Unit", tacho, mid, mid, new Vector2(0f, -104f), new Vector2(90f, 24f));
         Label(unit, "mph", 20f, TextAnchor.MiddleCenter, HintColor);
 
         // The inclinometer: the horizon moves with the pitch inside a window that turns with the roll.
         var incl = Rect("Inclinometer", cluster, mid, mid, new Vector2(-265f, 10f), new Vector2(150f, 150f));
-        Panel(incl, new Color(0.05f, 0.06f, 0.08f, 0.9f), 75f, catchesPointer: false);
-        var window = Rect("Window", incl, mid, mid, Vector2.Zero, new Vector2(120f, 120f));
+        Panel(incl, new Color(0.85f, 0.88f, 0.92f, 1f), 26f, catchesPointer: false);
+        var window = Rect("Window", incl, mid, mid, Vector2.Zero, new Vector2(138f, 138f));
         window.GameObject.AddComponent<RectMask2D>();
         var holder = Rect("Holder", window, mid, mid, Vector2.Zero, new Vector2(120f, 120f));
         hud.InclinometerHolder = holder;
@@ -410,7 +425,7 @@ public static class HudBuilder
         arrow.LocalRotation = Quat.Euler(0f, 0f, 90f);
         hud.HideGaugeImage = arrow;
         var key = Rect("Key", toggle, new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(64f, 24f));
-        hud._keyHints.Add(Label(key, "[I]", HintSize, TextAnchor.MiddleCenter, HintColor));
+        hud._keyHints.Add(new KeyHint(Label(key, "[I]", HintSize, TextAnchor.MiddleCenter, HintColor), null));
         // The scene starts with the cluster hidden: the display's start shows it.
         cluster.GameObject.SetActive(false);
     }
@@ -515,33 +530,34 @@ public static class HudBuilder
         var bottom = new Vector2(0.5f, 0f);
 
         // Pause.
-        var (pause, pw) = Window("Pause menu", root, new Vector2(720f, 820f));
+        var (pause, pw) = Window("Pause menu", root, new Vector2(720f, 700f));
         WindowText(pw, "Title", 30f, 70f, "Paused", 52f, bold: true);
         var texts = pause.AddComponent<PauseTexts>();
         var b = new Vector2(600f, 88f);
-        float y = -120f;
+        float y = -116f;
         ClickButton(hud, "Resume", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Resume", "Esc", () => hud.Unpause(false));
-        y -= 104f;
+        y -= 100f;
         ClickButton(hud, "Leave", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Back to the garage", null, () => hud.Unpause(true));
-        y -= 104f;
+        y -= 100f;
         hud.enterDroneModeButton = ClickButton(hud, "Launch drone", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Launch the drone", null, hud.LaunchDrone);
-        y -= 104f;
+        texts.Drone = hud.enterDroneModeButton.GetComponentInChildren<Text>(true);
+        y -= 100f;
         var layout = ClickButton(hud, "Layout", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Touch controls: off", null, () =>
         {
             hud.SetTouchLayout(!hud.TouchLayout);
             RefreshPauseTexts(hud);
         });
-        texts.Layout = layout.GetComponentInChildren<Text>();
-        y -= 104f;
+        texts.Layout = layout.GetComponentInChildren<Text>(true);
+        y -= 100f;
         var steering = ClickButton(hud, "Steering", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Steering: Arrows", null, () =>
         {
             hud.SetControlType((ControlType)(((int)hud.controlType + 1) % 3));
             RefreshPauseTexts(hud);
         });
-        texts.Steering = steering.GetComponentInChildren<Text>();
-        y -= 104f;
-        var help = Rect("Keys", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y - 6f), new Vector2(640f, 90f));
-        hud._keyHints.Add(Label(help, "Drive: W A S D or the pad  ·  Arrows / d-pad choose, Enter / A presses", 22f, TextAnchor.MiddleCenter, HintColor));
+        texts.Steering = steering.GetComponentInChildren<Text>(true);
+        y -= 100f;
+        var help = Rect("Keys", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y + 4f), new Vector2(640f, 80f));
+        hud._keyHints.Add(new KeyHint(Label(help, "Drive: W A S D or the pad  ·  Arrows / d-pad choose, Enter / A presses", 22f, TextAnchor.MiddleCenter, HintColor), null));
         hud.PausePanel = pause;
 
         // Message box.
@@ -625,6 +641,11 @@ public static class HudBuilder
         if (texts == null) return;
         if (texts.Layout != null) texts.Layout.Value = "Touch controls: " + (hud.TouchLayout ? "on" : "off");
         if (texts.Steering != null) texts.Steering.Value = "Steering: " + CarUIControl.ControlTypeName(hud.controlType);
+        if (texts.Drone != null)
+        {
+            texts.Drone.Value = hud.DroneLaunchUsable ? "Launch the drone" : "Launch the drone (not available)";
+            texts.Drone.Color = hud.DroneLaunchUsable ? TextColor : new Color(HintColor.r, HintColor.g, HintColor.b, 0.7f);
+        }
     }
 
     /// <summary>Fills the stored-vehicles list with a button per vehicle other than the one driven.</summary>

@@ -278,7 +278,8 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
 /// </summary>
 public static class TouchAxes
 {
-    public static VirtualAxis Take(string name) => VirtualInput.FindAxis(name) ?? VirtualInput.RegisterAxis(new VirtualAxis(name));
+    public static VirtualAxis? Take(string name) =>
+        string.IsNullOrEmpty(name) ? null : VirtualInput.FindAxis(name) ?? VirtualInput.RegisterAxis(new VirtualAxis(name));
 
     /// <summary>Writes the value into the layer's axis of that name, taking it again when another widget took it
     /// out (or it was never taken).</summary>
@@ -286,7 +287,7 @@ public static class TouchAxes
     {
         if (string.IsNullOrEmpty(name)) return;
         if (axis == null || !ReferenceEquals(VirtualInput.FindAxis(name), axis)) axis = Take(name);
-        axis.Update(value);
+        axis?.Update(value);
     }
 
     public static void Give(string name)

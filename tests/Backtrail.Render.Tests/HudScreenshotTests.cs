@@ -1,0 +1,81 @@
+using Backtrail.Game;
+using Backtrail.Platform;
+
+namespace Backtrail.Render.Tests;
+
+/// <summary>The drive scene with the heads-up display at 1280 × 720: desktop and touch layouts, the wheel, the
+/// pause window and the message box, saved to look at.</summary>
+public class HudScreenshotTests
+{
+    static string OutputDir()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Backtrail.slnx"))) dir = dir.Parent;
+        string outDir = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "screenshots");
+        Directory.CreateDirectory(outDir);
+        return outDir;
+    }
+
+    [DisplayFact]
+    public void TheDriveSceneWithTheDisplay()
+    {
+        string Shot(string name)
+        {
+            string path = Path.Combine(OutputDir(), name);
+            File.Delete(path);
+            return path;
+        }
+        using var store = PrefStore.InMemory();
+        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, Msaa = true, FixedFrameTime = 1f / 60f, Title = "hud" }, out var error);
+        Assert.True(host != null, error);
+        Prefs.Store = store;
+        Prefs.SetInt(CarUIControl.TutorialKey, 1);
+        Input.Source = new ScriptedInput();
+        GameEntry.RegisterScenes();
+        SceneManager.LoadScene(DriveScene.Name);
+        host.Step(40);
+        var hud = CarUIControl.Instance!;
+        hud.ShowNotification("Follow Camera", false);
+        hud.SwitchWinchToggleButton(true);
+        hud.ToggleRepairButton(true);
+        hud.SwitchFlipButton(true);
+        host.Step(8);
+        string desktop = Shot("hud-desktop.png");
+        Assert.True(host.Step(capture: desktop));
+
+        hud.SetTouchLayout(true);
+        hud.ShowMoneyPopUp(250);
+        host.Step(20);
+        string touch = Shot("hud-touch-arrows.png");
+        Assert.True(host.Step(capture: touch));
+
+        hud.SetControlType(ControlType.SteeringWheel);
+        DataStore.SetBool(CarUIControl.SlideAcceleratorKey, true);
+        foreach (var go in hud.TouchAccelerators) go!.SetActive(false);
+        foreach (var go in hud.SlideAccelerators) go!.SetActive(true);
+        host.Step(4);
+        string wheel = Shot("hud-touch-wheel.png");
+        Assert.True(host.Step(capture: wheel));
+
+        hud.ShowPause();
+        host.Step(2);
+        string pause = Shot("hud-pause.png");
+        Assert.True(host.Step(capture: pause));
+        hud.Unpause(false);
+
+        hud.ShowMessage(Show4WD.Message);
+        host.Step(2);
+        string message = Shot("hud-message.png");
+        Assert.True(host.Step(capture: message));
+        hud.HideMessage();
+
+        VehicleLoader.Instance!.playerCarController!.CarHealth = 40f;
+        hud.CalculateRepairCost();
+        host.Step(2);
+        string repair = Shot("hud-repair.png");
+        Assert.True(host.Step(capture: repair));
+
+        foreach (var f in new[] { desktop, touch, wheel, pause, message, repair })
+            Assert.True(new FileInfo(f).Length > 10_000, f);
+    }
+}
