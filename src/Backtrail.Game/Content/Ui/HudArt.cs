@@ -28,11 +28,22 @@ public static class HudArt
     /// <summary>The small (thermometer) dial's sweep over its upper half.</summary>
     public const float SmallDialMinAngle = 80f, SmallDialMaxAngle = -80f;
 
-    static int _registered;
+    static readonly object RegisterLock = new();
+    static bool _registered;
 
+    /// <summary>Registers the pictures once per process; a caller on another thread waits until they are.</summary>
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        lock (RegisterLock)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    static void RegisterAll()
+    {
         Content.Register(DialPath, static () => Dial("Dial", 256, 8, 5, DialMinAngle, DialMaxAngle));
         Content.Register(SmallDialPath, static () => Dial("Small dial", 128, 4, 2, SmallDialMinAngle, SmallDialMaxAngle));
         Content.Register(WheelPath, static () => SteeringWheel());

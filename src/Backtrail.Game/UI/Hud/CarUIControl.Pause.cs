@@ -84,15 +84,17 @@ public partial class CarUIControl
     /// The road back to the garage: loads the menu scene. While the menu is not part of the game the map is
     /// opened again instead, so leaving never ends on a loading screen.
     /// </summary>
-    public static void LeaveToMenu()
+    public static void LeaveToMenu() => LeaveTo(MenuScene);
+
+    internal static void LeaveTo(string menu)
     {
-        if (SceneManager.IsRegistered(MenuScene))
+        if (SceneManager.IsRegistered(menu))
         {
-            SceneManager.LoadScene(MenuScene);
+            SceneManager.LoadScene(menu);
             return;
         }
         string again = SceneManager.ActiveScene?.Name ?? "";
-        Log.Warning("There is no " + MenuScene + " scene yet; the map " + again + " opens again");
+        Log.Warning("There is no " + menu + " scene yet; the map " + again + " opens again");
         if (again.Length > 0 && SceneManager.IsRegistered(again)) SceneManager.LoadScene(again);
     }
 

@@ -133,6 +133,7 @@ public class SteeringWheelTests
         Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
 
         w.Hud.SetControlType(ControlType.SteeringWheel);
+        w.Hud.ToggleCarControls(true);
         Assert.True(VirtualInput.AxisExists("Horizontal"));
         w.Step();
         Assert.Equal(0.5f, VirtualInput.GetAxis("Horizontal"));
