@@ -43,6 +43,8 @@ public partial class CarUIControl : Component
     public bool CarControlsEnabled = true;
     public GameObject?[] TouchAccelerators = [];
     public GameObject?[] SlideAccelerators = [];
+    /// <summary>The group of the throttle widgets, shown and hidden with the control sets.</summary>
+    public GameObject? Accelerators;
     public GameObject?[] EbrakeButtons = [];
     public GameObject?[] GearShifters = [];
     public GameObject?[] GearButtons = [];
@@ -287,6 +289,7 @@ public partial class CarUIControl : Component
         CarUIControl.Show(ArrowControls, Show && controlType == ControlType.Arrow);
         CarUIControl.Show(TiltControls, Show && controlType == ControlType.Tilt);
         CarUIControl.Show(SteeringWheelControls, Show && controlType == ControlType.SteeringWheel);
+        CarUIControl.Show(Accelerators, Show);
         CarControlsEnabled = Show;
     }
 
@@ -562,7 +565,6 @@ public partial class CarUIControl : Component
         Show(TouchControls, touch);
         foreach (var hint in _keyHints) hint.Show(!touch);
         if (remember) DataStore.SetBool(TouchControlsKey, touch);
-        HudBuilder.PlaceForLayout(this, touch);
     }
 
     internal readonly List<KeyHint> _keyHints = new();

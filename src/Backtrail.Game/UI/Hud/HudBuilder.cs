@@ -182,7 +182,7 @@ public static class HudBuilder
 
     static void BuildArrows(CarUIControl hud, RectTransform root)
     {
-        var holder = Rect("Arrows", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(80f, 80f));
+        var holder = Rect("Arrows", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -400f), new Vector2(80f, 80f));
         var template = Rect("Directional arrow", holder, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 70f));
         Picture(template, HudArt.ArrowPath, new Color(0f, 1f, 0f, 0.8f));
         template.GameObject.SetActive(false);
@@ -193,12 +193,13 @@ public static class HudBuilder
         checkpoint.GameObject.AddComponent<ShownWhileCheckpoint>().Hud = hud;
         hud.CheckpointArrow = checkpoint;
 
-        var left = Rect("Left side arrow", root, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(Margin, 60f), new Vector2(70f, 70f));
+        // The side hints sit either side of the checkpoint arrow.
+        var left = Rect("Left side arrow", holder, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(70f, 70f));
         Picture(left, HudArt.ArrowPath, new Color(0.3f, 0.75f, 1f, 0.9f));
         left.LocalRotation = Quat.Euler(0f, 0f, 90f);
         left.GameObject.SetActive(false);
         hud.LeftSideArrow = left.GameObject;
-        var right = Rect("Right side arrow", root, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-Margin, 60f), new Vector2(70f, 70f));
+        var right = Rect("Right side arrow", holder, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(110f, 0f), new Vector2(70f, 70f));
         Picture(right, HudArt.ArrowPath, new Color(0.3f, 0.75f, 1f, 0.9f));
         right.LocalRotation = Quat.Euler(0f, 0f, -90f);
         right.GameObject.SetActive(false);
@@ -222,7 +223,6 @@ public static class HudBuilder
     {
         var a = new Vector2(0f, 1f);
         var size = new Vector2(124f, 104f);
-        float step = size.X + 12f;
         var row = Row("Top left buttons", root, a, new Vector2(900f, size.Y), TextAnchor.UpperLeft);
         ClickButton(hud, "Pause button", row, a, a, Vector2.Zero, size, "", "Esc", hud.ShowPause, HudArt.PausePath);
         ClickButton(hud, "Camera button", row, a, a, Vector2.Zero, size, "View", "C", hud.SwitchCamera, HudArt.CameraPath);
@@ -234,18 +234,21 @@ public static class HudBuilder
         hud.RepairButton.SetActive(false);
 
         // In drone mode the same corner holds the drone's own buttons.
-        hud.returnToVehicleButton = ClickButton(hud, "Return to vehicle", root, a, a, new Vector2(Margin + step, -Margin - size.Y - 12f), new Vector2(260f, 80f), "Back to vehicle", null, hud.LandDrone);
-        var extras = Rect("Drone extras", root, a, a, new Vector2(Margin + step + 272f, -Margin - size.Y - 12f), new Vector2(260f, 80f));
-        ClickButton(hud, "Drone camera", extras, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(260f, 80f), "Drone view", null, hud.SwitchDroneCamera);
+        // In drone mode the winch's place on the left holds the drone's own buttons.
+        var left = new Vector2(0f, 0.5f);
+        var wide = new Vector2(300f, 80f);
+        hud.returnToVehicleButton = ClickButton(hud, "Return to vehicle", root, left, a, new Vector2(Margin, 370f), wide, "Back to vehicle", null, hud.LandDrone);
+        var extras = Rect("Drone extras", root, left, a, new Vector2(Margin, 278f), wide);
+        ClickButton(hud, "Drone camera", extras, a, a, Vector2.Zero, wide, "Drone view", null, hud.SwitchDroneCamera);
         hud.droneExtras = extras.GameObject;
-        hud.cancelFollowingVehicleButton = ClickButton(hud, "Stop following", root, a, a, new Vector2(Margin + step + 544f, -Margin - size.Y - 12f), new Vector2(260f, 80f), "Stop following", null, hud.StopFollowingVehicle);
+        hud.cancelFollowingVehicleButton = ClickButton(hud, "Stop following", root, left, a, new Vector2(Margin, 186f), wide, "Stop following", null, hud.StopFollowingVehicle);
     }
 
     static void BuildTopRight(CarUIControl hud, RectTransform root)
     {
         var a = new Vector2(1f, 1f);
-        var size = new Vector2(200f, 80f);
-        var row = Row("Trailer buttons", root, a, new Vector2(1000f, size.Y), TextAnchor.UpperRight);
+        var size = new Vector2(250f, 80f);
+        var row = Row("Trailer buttons", root, a, new Vector2(1100f, size.Y), TextAnchor.UpperRight);
         hud.loadOnOtherPlayerTrailerButton = InputButton(hud, "Load on trailer", row, a, a, Vector2.Zero, size, "Ride trailer", null, "LoadOnOtherTrailer");
         hud.unloadFromOtherPlayerTrailerButton = InputButton(hud, "Unload from trailer", row, a, a, Vector2.Zero, size, "Get off", null, "UnloadFromOtherTrailer");
         var swap = InputButton(hud, "Swap vehicles", row, a, a, Vector2.Zero, size, "Swap vehicles", null, VehicleLoader.SwapButton);
@@ -275,17 +278,17 @@ public static class HudBuilder
     static void BuildBanners(CarUIControl hud, RectTransform root)
     {
         var top = new Vector2(0.5f, 1f);
-        var password = Rect("Password banner", root, top, top, new Vector2(0f, -Margin), new Vector2(560f, 56f));
+        var password = Rect("Password banner", root, top, top, new Vector2(0f, -146f), new Vector2(520f, 56f));
         Panel(password, PanelColor);
         hud.MapPassword = Label(Stretch("Text", password, 6f), "", 28f, TextAnchor.MiddleCenter, TextColor);
         hud.PasswordPanel = password.GameObject;
 
-        var bet = Rect("Race bet", root, top, top, new Vector2(0f, -Margin - 64f), new Vector2(560f, 50f));
+        var bet = Rect("Race bet", root, top, top, new Vector2(0f, -210f), new Vector2(520f, 50f));
         hud.RaceBetText = Label(bet, "", 30f, TextAnchor.MiddleCenter, MoneyColor, bold: true);
         bet.GameObject.SetActive(false);
 
-        var note = Rect("Notification", root, top, top, new Vector2(0f, -150f), new Vector2(1100f, 70f));
-        hud.NotificationText = Label(note, "", 46f, TextAnchor.MiddleCenter, TextColor, bold: true);
+        var note = Rect("Notification", root, top, top, new Vector2(0f, -270f), new Vector2(1240f, 70f));
+        hud.NotificationText = Label(note, "", 44f, TextAnchor.MiddleCenter, TextColor, bold: true);
         hud.NotificationText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         note.GameObject.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.75f);
     }
@@ -298,9 +301,9 @@ public static class HudBuilder
         var wide = new Vector2(300f, 76f);
         hud.ToggleButton = InputButton(hud, "Winch", group, a, a, Vector2.Zero, wide, "Winch", "X", "ToggleWinch");
         hud.ToggleButton.SetActive(false);
-        hud.LeftArrowButton = InputButton(hud, "Previous target", group, a, a, new Vector2(0f, -88f), new Vector2(94f, 76f), "<", "[", "LeftArrow");
-        hud.LandAnchorButton = InputButton(hud, "Land anchor", group, a, a, new Vector2(103f, -88f), new Vector2(94f, 76f), "Anchor", "N", "LandAnchor");
-        hud.RightArrowButton = InputButton(hud, "Next target", group, a, a, new Vector2(206f, -88f), new Vector2(94f, 76f), ">", "]", "RightArrow");
+        hud.LeftArrowButton = InputButton(hud, "Previous target", group, a, a, new Vector2(0f, -88f), new Vector2(70f, 76f), "<", "[", "LeftArrow");
+        hud.LandAnchorButton = InputButton(hud, "Land anchor", group, a, a, new Vector2(80f, -88f), new Vector2(140f, 76f), "Anchor", "N", "LandAnchor");
+        hud.RightArrowButton = InputButton(hud, "Next target", group, a, a, new Vector2(230f, -88f), new Vector2(70f, 76f), ">", "]", "RightArrow");
         hud.AttachButton = InputButton(hud, "Attach", group, a, a, new Vector2(0f, -176f), wide, "Attach", "J", "Attach");
         hud.SendWinchRequestButton = InputButton(hud, "Send winch request", group, a, a, new Vector2(0f, -176f), wide, "Ask to attach", null, "SendWinchRequest");
         hud.TowButton = InputButton(hud, "Reel in", group, a, a, new Vector2(0f, -264f), wide, "Reel in", "U", "TowWinch");
@@ -309,17 +312,17 @@ public static class HudBuilder
 
     static void BuildDrivetrain(CarUIControl hud, RectTransform root)
     {
-        var column = Rect("Car extras", root, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-Margin, 60f), new Vector2(190f, 620f));
+        var column = Rect("Car extras", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-Margin, -140f), new Vector2(190f, 520f));
         hud.CarExtras = column.GameObject;
         var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 10f;
+        stack.Spacing = 8f;
         stack.ChildControlWidth = false;
         stack.ChildControlHeight = false;
         stack.ChildForceExpandWidth = false;
         stack.ChildForceExpandHeight = false;
         stack.ChildAlignment = TextAnchor.UpperRight;
         var a = new Vector2(1f, 1f);
-        var size = new Vector2(190f, 84f);
+        var size = new Vector2(190f, 76f);
         float y = 0f, step = size.Y + 10f;
 
         hud.DriveButtons = new GameObject?[DriveNames.Length];
@@ -341,8 +344,8 @@ public static class HudBuilder
         hud.EbrakeButtons = [InputButton(hud, "Handbrake", column, a, a, new Vector2(0f, y), size, "Handbrake", "Space", "Ebrake")];
         y -= step;
         var shifter = Rect("Gear shifter", column, a, a, new Vector2(0f, y), size);
-        InputButton(hud, "Shift down", shifter, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(90f, 84f), "-", "Q", "ShiftDown");
-        InputButton(hud, "Shift up", shifter, a, a, Vector2.Zero, new Vector2(90f, 84f), "+", "E", "ShiftUp");
+        InputButton(hud, "Shift down", shifter, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(90f, 76f), "-", "Q", "ShiftDown");
+        InputButton(hud, "Shift up", shifter, a, a, Vector2.Zero, new Vector2(90f, 76f), "+", "E", "ShiftUp");
         hud.GearShifters = [shifter.GameObject];
         foreach (var go in hud.EbrakeButtons.Concat(hud.GearShifters)) go!.SetActive(false);
         hud.HideAllDrivetrainOptions();
@@ -457,13 +460,16 @@ public static class HudBuilder
         hud.SteeringWheelControls = wheelSet.GameObject;
 
         // Pedals, or the slide throttle.
-        var pedals = Rect("Pedals", touch, br, br, new Vector2(-Margin, Margin), new Vector2(380f, 320f));
+        // The throttle widgets go with the control sets (hidden in drone and winch modes).
+        var throttle = Stretch("Throttle", touch);
+        hud.Accelerators = throttle.GameObject;
+        var pedals = Rect("Pedals", throttle, br, br, new Vector2(-Margin, Margin), new Vector2(380f, 300f));
         pedals.GameObject.AddComponent<TouchAxisWriter>().AxisName = "Vertical";
-        PedalPart(pedals, "Brake", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(170f, 230f), -1f, new Color(0.85f, 0.3f, 0.25f, 0.95f));
-        PedalPart(pedals, "Gas", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(170f, 320f), 1f, new Color(0.35f, 0.8f, 0.4f, 0.95f));
+        PedalPart(pedals, "Brake", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(170f, 210f), -1f, new Color(0.85f, 0.3f, 0.25f, 0.95f));
+        PedalPart(pedals, "Gas", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(170f, 260f), 1f, new Color(0.35f, 0.8f, 0.4f, 0.95f));
         hud.TouchAccelerators = [pedals.GameObject];
 
-        var slide = Rect("Slide throttle", touch, br, br, new Vector2(-Margin - 60f, Margin), new Vector2(150f, 400f));
+        var slide = Rect("Slide throttle", throttle, br, br, new Vector2(-Margin - 60f, Margin), new Vector2(150f, 300f));
         Panel(slide, PanelColor, 30f);
         var mid = Rect("Middle", slide, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 4f));
         Panel(mid, HintColor, 2f, catchesPointer: false);
@@ -625,15 +631,6 @@ public static class HudBuilder
     }
 
     // ---- what changes after the build ------------------------------------------------------------
-
-    /// <summary>The drivetrain column sits in the middle of the right edge on desktops and higher with
-    /// the pedals under it.</summary>
-    public static void PlaceForLayout(CarUIControl hud, bool touch)
-    {
-        if (!hud.CarExtras.IsAlive()) return;
-        var rt = (RectTransform)hud.CarExtras!.Transform;
-        rt.AnchoredPosition = new Vector2(-Margin, touch ? 150f : 60f);
-    }
 
     public static void RefreshPauseTexts(CarUIControl hud)
     {
