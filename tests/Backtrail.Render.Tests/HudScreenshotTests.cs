@@ -36,15 +36,24 @@ public class HudScreenshotTests
         host.Step(40);
         var hud = CarUIControl.Instance!;
         hud.ShowNotification("Follow Camera", false);
-        hud.SwitchWinchToggleButton(true);
+        // Every optional button at once, as the layout tests check them.
         hud.ToggleRepairButton(true);
-        hud.SwitchFlipButton(true);
+        hud.SwitchWinchToggleButton(true);
+        hud.SwitchWinchTargetSelector(true);
+        hud.ToggleAttachButton(false, true);
+        hud.SwitchWinchTowButton(true);
+        hud.SwitchDetachButton(true);
+        hud.ToggleEbrake(true);
+        hud.ToggleGearShifter(true);
+        foreach (var b in new[] { hud.attachTrailerButton, hud.swapVehiclesButton, hud.loadOnOtherPlayerTrailerButton }) b!.SetActive(true);
+        hud.UpdateSwapButtonText(9);
+        hud.ShowMoneyPopUp(250);
         host.Step(8);
         string desktop = Shot("hud-desktop.png");
         Assert.True(host.Step(capture: desktop));
 
         hud.SetTouchLayout(true);
-        hud.ShowMoneyPopUp(250);
+        hud.ShowNotification("Overheating!", false);
         host.Step(20);
         string touch = Shot("hud-touch-arrows.png");
         Assert.True(host.Step(capture: touch));

@@ -70,7 +70,6 @@ public static class DriveScene
         new GameObject("HUD").AddComponent<CarUIControl>();
 
         VehicleControls.AddDesktopBindings(Input.Bindings);
-        CarUIControl.AddDesktopBindings(Input.Bindings);
         var o = new TestVehicleOptions();
         var truck = DrivableTestVehicle.Build(new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f), o, "Truck");
         TruckLook.Dress(truck);

@@ -151,6 +151,7 @@ public partial class CarUIControl : Component
     protected override void Awake()
     {
         s_instance.Register(this);
+        AddDesktopBindings(Input.Bindings);
         if (BuildWidgets) HudBuilder.Build(this);
         if (LoadingScreenLabel != null)
         {
@@ -594,8 +595,8 @@ public partial class CarUIControl : Component
         bindings.Set(new ButtonBinding("ToggleMap", [KeyCode.M], []));
         bindings.Set(new ButtonBinding("ToggleGauge", [KeyCode.I], []));
         bindings.Set(new ButtonBinding("ToggleWinch", [KeyCode.X], [GamepadButton.RightStick]));
-        bindings.Set(new ButtonBinding("LeftArrow", [KeyCode.LeftBracket], [GamepadButton.DpadLeft]));
-        bindings.Set(new ButtonBinding("RightArrow", [KeyCode.RightBracket], [GamepadButton.DpadRight]));
+        bindings.Set(new ButtonBinding("LeftArrow", [KeyCode.Comma], [GamepadButton.DpadLeft]));
+        bindings.Set(new ButtonBinding("RightArrow", [KeyCode.Period], [GamepadButton.DpadRight]));
         bindings.Set(new ButtonBinding("Attach", [KeyCode.J], []));
         bindings.Set(new ButtonBinding("TowWinch", [KeyCode.U], []));
         bindings.Set(new ButtonBinding("LandAnchor", [KeyCode.N], []));

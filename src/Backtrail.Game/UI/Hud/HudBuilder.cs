@@ -301,9 +301,9 @@ public static class HudBuilder
         var wide = new Vector2(300f, 76f);
         hud.ToggleButton = InputButton(hud, "Winch", group, a, a, Vector2.Zero, wide, "Winch", "X", "ToggleWinch");
         hud.ToggleButton.SetActive(false);
-        hud.LeftArrowButton = InputButton(hud, "Previous target", group, a, a, new Vector2(0f, -88f), new Vector2(70f, 76f), "<", "[", "LeftArrow");
+        hud.LeftArrowButton = InputButton(hud, "Previous target", group, a, a, new Vector2(0f, -88f), new Vector2(70f, 76f), "<", ",", "LeftArrow");
         hud.LandAnchorButton = InputButton(hud, "Land anchor", group, a, a, new Vector2(80f, -88f), new Vector2(140f, 76f), "Anchor", "N", "LandAnchor");
-        hud.RightArrowButton = InputButton(hud, "Next target", group, a, a, new Vector2(230f, -88f), new Vector2(70f, 76f), ">", "]", "RightArrow");
+        hud.RightArrowButton = InputButton(hud, "Next target", group, a, a, new Vector2(230f, -88f), new Vector2(70f, 76f), ">", ".", "RightArrow");
         hud.AttachButton = InputButton(hud, "Attach", group, a, a, new Vector2(0f, -176f), wide, "Attach", "J", "Attach");
         hud.SendWinchRequestButton = InputButton(hud, "Send winch request", group, a, a, new Vector2(0f, -176f), wide, "Ask to attach", null, "SendWinchRequest");
         hud.TowButton = InputButton(hud, "Reel in", group, a, a, new Vector2(0f, -264f), wide, "Reel in", "U", "TowWinch");
