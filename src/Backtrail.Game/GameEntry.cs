@@ -44,6 +44,8 @@ public static class GameEntry
             v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",
             v => DriveScene.ScriptedSteer = ParseNumber(v, "--steer", -1f, 1f)));
+        AddOption(new Option("--touch", false, "show the on-screen touch controls (the pause menu switches them too)",
+            _ => CarUIControl.DefaultTouchLayout = true));
         AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
         {
             "rain" => true,

@@ -33,6 +33,7 @@ public static class HudBuilder
     sealed class PauseTexts : Component
     {
         public Text? Layout, Steering, Drone;
+        public GameObject? Respawn;
     }
 
     public static void Build(CarUIControl hud)
@@ -536,7 +537,7 @@ public static class HudBuilder
         var bottom = new Vector2(0.5f, 0f);
 
         // Pause.
-        var (pause, pw) = Window("Pause menu", root, new Vector2(720f, 700f));
+        var (pause, pw) = Window("Pause menu", root, new Vector2(720f, 800f));
         WindowText(pw, "Title", 30f, 70f, "Paused", 52f, bold: true);
         var texts = pause.AddComponent<PauseTexts>();
         var b = new Vector2(600f, 88f);
@@ -547,6 +548,12 @@ public static class HudBuilder
         y -= 100f;
         hud.enterDroneModeButton = ClickButton(hud, "Launch drone", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Launch the drone", null, hud.LaunchDrone);
         texts.Drone = hud.enterDroneModeButton.GetComponentInChildren<Text>(true);
+        y -= 100f;
+        texts.Respawn = ClickButton(hud, "Respawn", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Back to a start point", null, () =>
+        {
+            hud.Unpause(false);
+            hud.RespawnCar();
+        });
         y -= 100f;
         var layout = ClickButton(hud, "Layout", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Touch controls: off", null, () =>
         {
@@ -638,6 +645,9 @@ public static class HudBuilder
         if (texts == null) return;
         if (texts.Layout != null) texts.Layout.Value = "Touch controls: " + (hud.TouchLayout ? "on" : "off");
         if (texts.Steering != null) texts.Steering.Value = "Steering: " + CarUIControl.ControlTypeName(hud.controlType);
+        // Only a map with start points has somewhere to go back to (never during a trail race).
+        if (texts.Respawn != null)
+            texts.Respawn.SetActive(VehicleLoader.Instance?.SpawnPoints.Any(p => p.IsAlive()) == true && GameState.GameType != GameType.TrailRace);
         if (texts.Drone != null)
         {
             texts.Drone.Value = hud.DroneLaunchUsable ? "Launch the drone" : "Launch the drone (not available)";
