@@ -7,21 +7,12 @@ namespace Backtrail.Render.Tests;
 /// pause window and the message box, saved to look at.</summary>
 public class HudScreenshotTests
 {
-    static string OutputDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Backtrail.slnx"))) dir = dir.Parent;
-        string outDir = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "screenshots");
-        Directory.CreateDirectory(outDir);
-        return outDir;
-    }
-
     [DisplayFact]
     public void TheDriveSceneWithTheDisplay()
     {
         string Shot(string name)
         {
-            string path = Path.Combine(OutputDir(), name);
+            string path = Path.Combine(UiScreenshotTests.OutputDir(), name);
             File.Delete(path);
             return path;
         }

@@ -119,42 +119,29 @@ public sealed class TouchAxisPart : Component, IPointerDownHandler, IPointerUpHa
 /// The slide throttle: a track the finger slides along, gas above its middle and brake below, the knob
 /// following the finger. Writes the axis "Vertical" -1..1; let go, it springs back to the middle.
 /// </summary>
-public sealed class SlideThrottle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class SlideThrottle : TouchDragWidget
 {
     public const string AxisName = "Vertical";
-    public RectTransform? Knob;
     VirtualAxis? _axis;
 
     public float Value { get; private set; }
-    public bool IsHeld { get; private set; }
 
     protected override void OnEnable() => _axis = TouchAxes.Take(AxisName);
 
     protected override void OnDisable()
     {
-        IsHeld = false;
-        Value = 0f;
-        PlaceKnob();
+        base.OnDisable();
         TouchAxes.Give(AxisName);
         _axis = null;
     }
 
-    public void OnPointerDown(PointerEventData e)
+    protected override void LetGo()
     {
-        IsHeld = true;
-        Follow(e.Position);
-    }
-
-    public void OnDrag(PointerEventData e) => Follow(e.Position);
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        IsHeld = false;
         Value = 0f;
         PlaceKnob();
     }
 
-    void Follow(Vector2 screen)
+    protected override void Follow(Vector2 screen)
     {
         var rt = (RectTransform)Transform;
         if (!rt.TryScreenToLocal(screen, out var local)) return;
@@ -204,15 +191,13 @@ public sealed class TiltSteering : Component
 /// A round stick: the knob follows the finger inside the ring and writes its offset over the ring's radius
 /// into two axes (sideways, forward); let go, it centres and both read 0.
 /// </summary>
-public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class TouchJoystick : TouchDragWidget
 {
     public string HorizontalAxis = "Horizontal";
     public string VerticalAxis = "Vertical";
-    public RectTransform? Knob;
     VirtualAxis? _x, _y;
 
     public Vector2 Value { get; private set; }
-    public bool IsHeld { get; private set; }
 
     protected override void OnEnable()
     {
@@ -222,30 +207,19 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
 
     protected override void OnDisable()
     {
-        IsHeld = false;
-        Value = Vector2.Zero;
-        PlaceKnob();
+        base.OnDisable();
         TouchAxes.Give(HorizontalAxis);
         TouchAxes.Give(VerticalAxis);
         _x = _y = null;
     }
 
-    public void OnPointerDown(PointerEventData e)
+    protected override void LetGo()
     {
-        IsHeld = true;
-        Follow(e.Position);
-    }
-
-    public void OnDrag(PointerEventData e) => Follow(e.Position);
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        IsHeld = false;
         Value = Vector2.Zero;
         PlaceKnob();
     }
 
-    void Follow(Vector2 screen)
+    protected override void Follow(Vector2 screen)
     {
         var rt = (RectTransform)Transform;
         if (!rt.TryScreenToLocal(screen, out var local)) return;
@@ -269,6 +243,41 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
         TouchAxes.Write(ref _x, HorizontalAxis, Value.X);
         TouchAxes.Write(ref _y, VerticalAxis, Value.Y);
     }
+}
+
+/// <summary>A widget whose knob follows a held finger (down, drag) and springs back when it lifts or the
+/// widget is hidden.</summary>
+public abstract class TouchDragWidget : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public RectTransform? Knob;
+
+    public bool IsHeld { get; private set; }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        IsHeld = true;
+        Follow(e.Position);
+    }
+
+    public void OnDrag(PointerEventData e) => Follow(e.Position);
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        IsHeld = false;
+        LetGo();
+    }
+
+    protected override void OnDisable()
+    {
+        IsHeld = false;
+        LetGo();
+    }
+
+    /// <summary>Moves the knob (and the value) to the finger's screen point.</summary>
+    protected abstract void Follow(Vector2 screen);
+
+    /// <summary>Back to the rest position.</summary>
+    protected abstract void LetGo();
 }
 
 /// <summary>
