@@ -61,6 +61,11 @@ public class HudScreenshotTests
         host.Step(2);
         string pause = Shot("hud-pause.png");
         Assert.True(host.Step(capture: pause));
+        // The layout button of the menu itself goes back to the desktop layout, keys and all.
+        hud.PausePanel!.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Layout").Press();
+        host.Step(2);
+        string pauseDesktop = Shot("hud-pause-desktop.png");
+        Assert.True(host.Step(capture: pauseDesktop));
         hud.Unpause(false);
 
         hud.ShowMessage(Show4WD.Message);
@@ -75,7 +80,7 @@ public class HudScreenshotTests
         string repair = Shot("hud-repair.png");
         Assert.True(host.Step(capture: repair));
 
-        foreach (var f in new[] { desktop, touch, wheel, pause, message, repair })
+        foreach (var f in new[] { desktop, touch, wheel, pause, pauseDesktop, message, repair })
             Assert.True(new FileInfo(f).Length > 10_000, f);
     }
 }

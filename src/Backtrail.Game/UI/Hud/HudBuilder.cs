@@ -32,8 +32,9 @@ public static class HudBuilder
     // Pause window texts that change with the choices.
     sealed class PauseTexts : Component
     {
-        public Text? Layout, Steering, Drone;
+        public Text? Layout, Steering, Drone, Help;
         public GameObject? Respawn;
+        public RectTransform? Window, Buttons;
     }
 
     public static void Build(CarUIControl hud)
@@ -540,37 +541,47 @@ public static class HudBuilder
         var (pause, pw) = Window("Pause menu", root, new Vector2(720f, 800f));
         WindowText(pw, "Title", 30f, 70f, "Paused", 52f, bold: true);
         var texts = pause.AddComponent<PauseTexts>();
+        texts.Window = pw;
+        // The buttons stack from the top and close up over the ones a map does not offer.
+        var column = Rect("Buttons", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(600f, 600f));
+        var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 12f;
+        stack.ChildControlWidth = false;
+        stack.ChildControlHeight = false;
+        stack.ChildForceExpandWidth = false;
+        stack.ChildForceExpandHeight = false;
+        stack.ChildAlignment = TextAnchor.UpperCenter;
+        texts.Buttons = column;
         var b = new Vector2(600f, 88f);
-        float y = -116f;
-        ClickButton(hud, "Resume", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Resume", "Esc", () => hud.Unpause(false));
-        y -= 100f;
-        ClickButton(hud, "Leave", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Back to the garage", null, () => hud.Unpause(true));
-        y -= 100f;
-        hud.enterDroneModeButton = ClickButton(hud, "Launch drone", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Launch the drone", null, hud.LaunchDrone);
+        var top = new Vector2(0.5f, 1f);
+        ClickButton(hud, "Resume", column, top, top, Vector2.Zero, b, "Resume", "Esc", () => hud.Unpause(false));
+        ClickButton(hud, "Leave", column, top, top, Vector2.Zero, b, "Back to the garage", null, () => hud.Unpause(true));
+        hud.enterDroneModeButton = ClickButton(hud, "Launch drone", column, top, top, Vector2.Zero, b, "Launch the drone", null, hud.LaunchDrone);
+        var launch = hud.enterDroneModeButton.GetComponent<Button>()!;
+        var colours = launch.Colors;
+        colours.DisabledColor = new Color(1f, 1f, 1f, 0.45f);
+        launch.Colors = colours;
         texts.Drone = hud.enterDroneModeButton.GetComponentInChildren<Text>(true);
-        y -= 100f;
-        texts.Respawn = ClickButton(hud, "Respawn", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Back to a start point", null, () =>
+        texts.Respawn = ClickButton(hud, "Respawn", column, top, top, Vector2.Zero, b, "Back to a start point", null, () =>
         {
             hud.Unpause(false);
             hud.RespawnCar();
         });
-        y -= 100f;
-        var layout = ClickButton(hud, "Layout", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Touch controls: off", null, () =>
+        var layout = ClickButton(hud, "Layout", column, top, top, Vector2.Zero, b, "Touch controls: off", null, () =>
         {
             hud.SetTouchLayout(!hud.TouchLayout);
             RefreshPauseTexts(hud);
         });
         texts.Layout = layout.GetComponentInChildren<Text>(true);
-        y -= 100f;
-        var steering = ClickButton(hud, "Steering", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), b, "Steering: Arrows", null, () =>
+        var steering = ClickButton(hud, "Steering", column, top, top, Vector2.Zero, b, "Steering: Arrows", null, () =>
         {
             hud.SetControlType((ControlType)(((int)hud.controlType + 1) % 3));
             RefreshPauseTexts(hud);
         });
         texts.Steering = steering.GetComponentInChildren<Text>(true);
-        y -= 100f;
-        var help = Rect("Keys", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y + 4f), new Vector2(640f, 80f));
-        hud._keyHints.Add(new KeyHint(Label(help, "Drive: W A S D or the pad  ·  Arrows / d-pad choose, Enter / A presses", 22f, TextAnchor.MiddleCenter, HintColor), null));
+        var help = Rect("Keys", pw, bottom, bottom, new Vector2(0f, 16f), new Vector2(640f, 60f));
+        texts.Help = Label(help, "Arrows or d-pad choose, Enter or A presses", 22f, TextAnchor.MiddleCenter, HintColor);
+        hud._keyHints.Add(new KeyHint(texts.Help, null));
         hud.PausePanel = pause;
 
         // Message box.
@@ -648,6 +659,13 @@ public static class HudBuilder
         // Only a map with start points has somewhere to go back to (never during a trail race).
         if (texts.Respawn != null)
             texts.Respawn.SetActive(VehicleLoader.Instance?.SpawnPoints.Any(p => p.IsAlive()) == true && GameState.GameType != GameType.TrailRace);
+        if (texts.Window != null && texts.Buttons != null)
+        {
+            // The window fits the buttons shown, and the key line on desktops.
+            int shown = texts.Buttons.Cast<Transform>().Count(t => t.GameObject.ActiveSelf);
+            bool help = texts.Help != null && texts.Help.GameObject.ActiveSelf;
+            texts.Window.SizeDelta = new Vector2(texts.Window.SizeDelta.X, 116f + shown * 100f + (help ? 84f : 20f));
+        }
         if (texts.Drone != null)
         {
             texts.Drone.Value = hud.DroneLaunchUsable ? "Launch the drone" : "Launch the drone (not available)";
