@@ -124,7 +124,7 @@ public partial class CarUIControl
         DroneModeChanged(true);
     }
 
-    /// <summary>6.131's lobby, finish and ramming windows close when the drone goes up.</summary>
+    /// <summary>The race lobby, the finish and the ramming windows close when the drone goes up.</summary>
     partial void HideRaceWindowsForDrone();
 
     public void LandDrone()

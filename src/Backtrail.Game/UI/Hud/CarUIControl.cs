@@ -227,7 +227,7 @@ public partial class CarUIControl : Component
         SetTouchLayout(DataStore.HasKey(TouchControlsKey) ? DataStore.GetBool(TouchControlsKey, false) : DefaultTouchLayout, remember: false);
     }
 
-    /// <summary>6.131's windows hide themselves at map start here.</summary>
+    /// <summary>The race, route and room windows (a file of their own) hide themselves at map start here.</summary>
     partial void HideRaceWindowsAtStart();
 
     static ControlType ToControlType(int stored) => stored is >= 0 and <= 2 ? (ControlType)stored : ControlType.Arrow;
@@ -243,6 +243,7 @@ public partial class CarUIControl : Component
         UpdateLockboxArrow();
         UpdateMinimapPlayers();
         UpdatePlayerArrows();
+        UpdateLabels();
         SyncDrivetrainButtons();
         DesktopKeys();
         HideLoadingScreenOnceSpawned();

@@ -234,6 +234,8 @@ public static class HudBuilder
         hud.FlipButton = ClickButton(hud, "Flip button", row, a, a, Vector2.Zero, size, "Flip", null, hud.FlipCar);
         hud.RepairButton = ClickButton(hud, "Repair button", row, a, a, Vector2.Zero, size, "Repair", null, hud.CalculateRepairCost, HudArt.WrenchPath);
         hud.RepairButton.SetActive(false);
+        hud.MultiplayerLabelsButton = ClickButton(hud, "Names button", row, a, a, Vector2.Zero, size, "Names", null, hud.ToggleMultiplayerLabels);
+        hud.MultiplayerLabelsButton.SetActive(false);
 
         // In drone mode the same corner holds the drone's own buttons.
         // In drone mode the winch's place on the left holds the drone's own buttons.

@@ -176,3 +176,48 @@ public class HudOperationsTests
         Assert.False(hud.LockboxArrow.GameObject.ActiveSelf);
     }
 }
+
+public class HudLabelsTests
+{
+    [Fact]
+    public void NameLabelsFadeAndShrinkWithTheDistanceAndHideBehindTheCamera()
+    {
+        using var w = new HudWorld(withVehicle: true, beforeDisplay: () => GameState.GameMode = GameMode.Multiplayer);
+        var hud = w.Hud;
+        Assert.True(hud.MultiplayerLabelsButton!.ActiveSelf);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 50f, 0f);
+        FloatingLabel Label(Vector3 at)
+        {
+            var target = new GameObject("Other player").Transform;
+            target.Position = at;
+            var rt = HudBuilder.Rect("Label", hud.HudCanvas!.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 40f));
+            var label = rt.GameObject.AddComponent<FloatingLabel>();
+            label.Target = target;
+            return label;
+        }
+        var near = Label(new Vector3(0f, 50f - 1.3f, 25f));
+        var behind = Label(new Vector3(0f, 50f, -10f));
+        var drone = Label(new Vector3(0f, 49.5f, 25f));
+        hud.playerInfoBoxes.AddRange([near, behind]);
+        hud.droneInfoBoxes.Add(drone);
+        w.Step();
+        Assert.Equal(MathF.Sqrt(0.5f), near.alpha, 2);
+        Assert.Equal(0.3f, near.Transform.LocalScale.X, 2);
+        var screen = Camera.Main!.WorldToScreenPoint(new Vector3(0f, 50f, 25f));
+        Assert.Equal(screen.X, near.Transform.Position.X, 1);
+        Assert.Equal(0f, behind.alpha);
+        Assert.Equal(0.1f, behind.Transform.LocalScale.X, 3);
+        Assert.Equal(0.1f + 0.4f * 0.25f, drone.Transform.LocalScale.X, 2);
+
+        hud.ToggleMultiplayerLabels();
+        w.Step();
+        Assert.Equal(0f, near.alpha);
+
+        // A label that is gone leaves the list.
+        Platform.Object.DestroyImmediate(near.GameObject);
+        w.Step();
+        Assert.Single(hud.playerInfoBoxes);
+    }
+}
