@@ -8,6 +8,7 @@ namespace Backtrail.Game;
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
 /// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
+/// The heads-up display shows the gauges and the buttons; Escape (pad Start) pauses.
 /// </summary>
 public static class DriveScene
 {

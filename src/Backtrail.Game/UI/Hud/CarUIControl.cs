@@ -160,9 +160,31 @@ public partial class CarUIControl : Component
         }
         Show(ChatBox, GameState.GameMode == GameMode.Multiplayer);
         Advertisements.StartServicesPlatform();
+        UiNavigation.Back += OnPadBack;
     }
 
-    protected override void OnDestroy() => s_instance.Unregister(this);
+    protected override void OnDestroy()
+    {
+        UiNavigation.Back -= OnPadBack;
+        s_instance.Unregister(this);
+    }
+
+    /// <summary>The pad's back button closes the window on top (Escape does the same through the pause key).</summary>
+    void OnPadBack()
+    {
+        if (Input.GetKey(KeyCode.Escape)) return;
+        CloseTopWindow();
+    }
+
+    /// <summary>Closes the message box, else the repair window, else resumes from the pause menu.</summary>
+    bool CloseTopWindow()
+    {
+        if (Shown(MessageBox)) HideMessage();
+        else if (Shown(RepairWindow)) Show(RepairWindow, false);
+        else if (Shown(PausePanel)) Unpause(false);
+        else return false;
+        return true;
+    }
 
     protected override void Start()
     {
@@ -609,10 +631,7 @@ public partial class CarUIControl : Component
     {
         if (Input.GetButtonDown("Pause"))
         {
-            if (Shown(PausePanel)) Unpause(false);
-            else if (Shown(MessageBox)) HideMessage();
-            else if (Shown(RepairWindow)) Show(RepairWindow, false);
-            else ShowPause();
+            if (!CloseTopWindow()) ShowPause();
             return;
         }
         if (Shown(PausePanel)) return;

@@ -25,6 +25,29 @@ public class HudButtonsTests
     }
 
     [Fact]
+    public void ThePadsBackButtonClosesTheWindowOnTop()
+    {
+        using var w = new HudWorld();
+        var hud = w.Hud;
+        hud.ShowPause();
+        hud.ShowMessage("Over the pause menu");
+        void Back()
+        {
+            w.Keys.PressPad(GamepadButton.East);
+            w.Step();
+            w.Keys.ReleasePad(GamepadButton.East);
+            w.Step();
+        }
+        Back();
+        Assert.False(hud.MessageBox!.ActiveSelf);
+        Assert.True(hud.Paused);
+        Back();
+        Assert.False(hud.Paused);
+        Back();
+        Assert.False(hud.Paused);
+    }
+
+    [Fact]
     public void ThePauseMenuSwitchesTheLayoutAndTheSteeringAndKeepsTheChoices()
     {
         using var w = new HudWorld();
