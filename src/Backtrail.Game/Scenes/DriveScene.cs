@@ -1,3 +1,4 @@
+using System.Globalization;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -192,5 +193,63 @@ internal static class TruckLook
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
         return go.Transform;
+    }
+}
+
+/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up (the heads-up display
+/// shows the same now; the drive scene no longer builds it).</summary>
+public sealed class DriveReadout : Component
+{
+    CarController? _car;
+    Text? _text;
+    Vector3 _start;
+
+    public static DriveReadout Build(CarController car)
+    {
+        var canvasGo = new GameObject("Readout Canvas", typeof(RectTransform), typeof(Canvas));
+        var panelGo = new GameObject("Readout", typeof(RectTransform));
+        var panel = (RectTransform)panelGo.Transform;
+        panel.SetParent(canvasGo.Transform, false);
+        panel.AnchorMin = new Vector2(0f, 1f);
+        panel.AnchorMax = new Vector2(0f, 1f);
+        panel.Pivot = new Vector2(0f, 1f);
+        panel.AnchoredPosition = new Vector2(30f, -30f);
+        panel.SizeDelta = new Vector2(560f, 104f);
+        var back = panelGo.AddComponent<Image>();
+        back.Color = new Color(0.05f, 0.06f, 0.08f, 0.7f);
+        back.CornerRadius = 10f;
+        back.RaycastTarget = false;
+
+        var textGo = new GameObject("Text", typeof(RectTransform));
+        var rt = (RectTransform)textGo.Transform;
+        rt.SetParent(panel, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(20f, 10f);
+        rt.OffsetMax = new Vector2(-20f, -10f);
+        var text = textGo.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Color = Color.white;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.RaycastTarget = false;
+
+        var readout = canvasGo.AddComponent<DriveReadout>();
+        readout._car = car;
+        readout._text = text;
+        readout._start = car.Transform.Position;
+        return readout;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_car == null || !_car.IsAlive() || _text == null) return;
+        var e = _car.engine;
+        string gear = e == null ? "-" : e.ReverseGear ? "R" : e.NeutralGear ? "N" : (e.Gear + 1).ToString(CultureInfo.InvariantCulture);
+        string drive = _car.FWD && _car.RWD ? "4x4" : _car.FWD ? "FWD" : _car.RWD ? "RWD" : "none";
+        string locks = _car.InteraxleDiffLock ? "all locked" : _car.FrontDiffLock ? "front+rear locked" : _car.RearDiffLock ? "rear locked" : "open";
+        _text.Value = string.Format(CultureInfo.InvariantCulture, "<b>{0,5:0} mph</b>   gear {1}{2}   {3,4:0} rpm\n{4}, {5}{6}   {7:0} m from the start",
+            MathF.Abs(_car.Speed), gear, _car.LowGear ? " low" : "", e?.RPM ?? 0f, drive, locks,
+            _car.transmissionType == TransmissionType.Manual ? ", manual" : "",
+            Vec3.Distance(new Vector3(_start.X, 0f, _start.Z), new Vector3(_car.Transform.Position.X, 0f, _car.Transform.Position.Z)));
     }
 }
