@@ -120,6 +120,8 @@ public partial class CarUIControl : Component
     public GameObject? swapVehiclesButton;
     public Text? swapButtonText;
     public GameObject? swaprCarListParent;
+    /// <summary>Where the stored vehicles' buttons go inside the list window.</summary>
+    public RectTransform? SwapList;
     public GameObject? loadOnOtherPlayerTrailerButton, unloadFromOtherPlayerTrailerButton;
     public GameObject? traileringRequestWindow, waitingForLoadOnTrailerResponseWindow;
 

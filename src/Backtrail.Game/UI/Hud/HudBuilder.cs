@@ -33,7 +33,7 @@ public static class HudBuilder
     sealed class PauseTexts : Component
     {
         public Text? Layout, Steering, Drone, Help;
-        public GameObject? Respawn;
+        public GameObject? Respawn, ChangeVehicle;
         public RectTransform? Window, Buttons;
     }
 
@@ -208,16 +208,23 @@ public static class HudBuilder
         hud.RightSideArrow = right.GameObject;
     }
 
-    static RectTransform Row(string name, Transform parent, Vector2 corner, Vector2 size, TextAnchor align)
+    /// <summary>Lays the shown children of <paramref name="rt"/> out one after another at their own sizes, so
+    /// that the others close up over a hidden one.</summary>
+    static void Stack<T>(RectTransform rt, float spacing, TextAnchor align) where T : HorizontalOrVerticalLayoutGroup
     {
-        var row = Rect(name, parent, corner, corner, new Vector2(corner.X > 0.5f ? -Margin : Margin, -Margin), size);
-        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 12f;
+        var layout = rt.GameObject.AddComponent<T>();
+        layout.Spacing = spacing;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         layout.ChildAlignment = align;
+    }
+
+    static RectTransform Row(string name, Transform parent, Vector2 corner, Vector2 size, TextAnchor align)
+    {
+        var row = Rect(name, parent, corner, corner, new Vector2(corner.X > 0.5f ? -Margin : Margin, -Margin), size);
+        Stack<HorizontalLayoutGroup>(row, 12f, align);
         return row;
     }
 
@@ -262,21 +269,11 @@ public static class HudBuilder
         hud.attachTrailerButton = InputButton(hud, "Attach trailer", row, a, a, Vector2.Zero, size, "Hitch trailer", "Y", "AttachTrailer");
         hud.detachTrailerButton = InputButton(hud, "Detach trailer", row, a, a, Vector2.Zero, size, "Unhitch", null, "DetachTrailer");
 
-        var chat = Rect("Chat", root, a, a, new Vector2(-Margin, -Margin - 92f), new Vector2(520f, 220f));
+        // Left of the drivetrain buttons, under the notification line.
+        var chat = Rect("Chat", root, a, a, new Vector2(-Margin - 202f, -360f), new Vector2(440f, 180f));
         Panel(chat, PanelColor);
         Label(Stretch("Text", chat, 16f), "Chat", 26f, TextAnchor.UpperLeft, HintColor);
         hud.ChatBox = chat.GameObject;
-
-        var list = Rect("Vehicle list", root, a, a, new Vector2(-Margin, -Margin - 92f), new Vector2(420f, 520f));
-        Panel(list, PanelColor);
-        var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(16, 16, 16, 16);
-        layout.Spacing = 10f;
-        layout.ChildControlHeight = false;
-        layout.ChildControlWidth = true;
-        layout.ChildForceExpandHeight = false;
-        list.GameObject.SetActive(false);
-        hud.swaprCarListParent = list.GameObject;
     }
 
     static void BuildBanners(CarUIControl hud, RectTransform root)
@@ -318,13 +315,7 @@ public static class HudBuilder
     {
         var column = Rect("Car extras", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-Margin, -140f), new Vector2(190f, 520f));
         hud.CarExtras = column.GameObject;
-        var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 8f;
-        stack.ChildControlWidth = false;
-        stack.ChildControlHeight = false;
-        stack.ChildForceExpandWidth = false;
-        stack.ChildForceExpandHeight = false;
-        stack.ChildAlignment = TextAnchor.UpperRight;
+        Stack<VerticalLayoutGroup>(column, 8f, TextAnchor.UpperRight);
         var a = new Vector2(1f, 1f);
         var size = new Vector2(190f, 76f);
         float y = 0f, step = size.Y + 10f;
@@ -546,13 +537,7 @@ public static class HudBuilder
         texts.Window = pw;
         // The buttons stack from the top and close up over the ones a map does not offer.
         var column = Rect("Buttons", pw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(600f, 600f));
-        var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 12f;
-        stack.ChildControlWidth = false;
-        stack.ChildControlHeight = false;
-        stack.ChildForceExpandWidth = false;
-        stack.ChildForceExpandHeight = false;
-        stack.ChildAlignment = TextAnchor.UpperCenter;
+        Stack<VerticalLayoutGroup>(column, 12f, TextAnchor.UpperCenter);
         texts.Buttons = column;
         var b = new Vector2(600f, 88f);
         var top = new Vector2(0.5f, 1f);
@@ -568,6 +553,11 @@ public static class HudBuilder
         {
             hud.Unpause(false);
             hud.RespawnCar();
+        });
+        texts.ChangeVehicle = ClickButton(hud, "Change vehicle", column, top, top, Vector2.Zero, b, "Change vehicle", null, () =>
+        {
+            hud.Unpause(false);
+            hud.ToggleSwapCarList();
         });
         var layout = ClickButton(hud, "Layout", column, top, top, Vector2.Zero, b, "Touch controls: off", null, () =>
         {
@@ -625,6 +615,14 @@ public static class HudBuilder
         ClickButton(hud, "Yes", fw, bottom, bottom, new Vector2(-150f, 30f), new Vector2(260f, 88f), "Follow", null, hud.StartFollowingVehicle);
         ClickButton(hud, "No", fw, bottom, bottom, new Vector2(150f, 30f), new Vector2(260f, 88f), "No", null, () => CarUIControl.Show(hud.followVehicleOnDroneWindow, false));
         hud.followVehicleOnDroneWindow = follow;
+
+        var (cars, cw) = Window("Vehicle list", root, new Vector2(640f, 700f));
+        WindowText(cw, "Title", 24f, 60f, "Change vehicle", 40f, bold: true);
+        var list = Rect("Vehicles", cw, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(560f, 470f));
+        Stack<VerticalLayoutGroup>(list, 10f, TextAnchor.UpperCenter);
+        hud.SwapList = list;
+        ClickButton(hud, "Close", cw, bottom, bottom, new Vector2(0f, 26f), new Vector2(260f, 88f), "Close", null, hud.ToggleSwapCarList);
+        hud.swaprCarListParent = cars;
     }
 
     /// <summary>An answer button: presses and lets go of its input name at once, and closes the window.</summary>
@@ -661,6 +659,12 @@ public static class HudBuilder
         // Only a map with start points has somewhere to go back to (never during a trail race).
         if (texts.Respawn != null)
             texts.Respawn.SetActive(VehicleLoader.Instance?.SpawnPoints.Any(p => p.IsAlive()) == true && GameState.GameType != GameType.TrailRace);
+        if (texts.ChangeVehicle != null)
+        {
+            string? current = VehicleLoader.Instance?.playerDataManager?.VehicleID;
+            bool others = VehicleLoader.Instance != null && (Utility.SavedVehicleIds() ?? []).Any(id => id != current);
+            texts.ChangeVehicle.SetActive(others && GameState.GameType is not (GameType.TrailRace or GameType.CaptureTheFlag));
+        }
         if (texts.Window != null && texts.Buttons != null)
         {
             // The window fits the buttons shown, and the key line on desktops.
@@ -678,20 +682,19 @@ public static class HudBuilder
     /// <summary>Fills the stored-vehicles list with a button per vehicle other than the one driven.</summary>
     public static void FillSwapList(CarUIControl hud)
     {
-        var list = hud.swaprCarListParent;
-        if (!list.IsAlive()) return;
-        foreach (var child in list!.Transform.Cast<Transform>().ToList()) Object.DestroyImmediate(child.GameObject);
+        var list = hud.SwapList;
+        if (list == null || !list.IsAlive()) return;
+        foreach (var child in list.Cast<Transform>().ToList()) Object.DestroyImmediate(child.GameObject);
         string? current = VehicleLoader.Instance?.playerDataManager?.VehicleID;
         var ids = Utility.SavedVehicleIds() ?? [];
         foreach (var id in ids.Where(i => i != current))
         {
             string name = VehicleDataManager.StoredRecord(id)?.VehicleName ?? id;
-            var go = ClickButton(hud, "Vehicle " + id, list.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(388f, 76f), RichText.Escape(name), null, () => hud.CreateCar(id));
-            _ = go;
+            ClickButton(hud, "Vehicle " + id, list, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(520f, 76f), RichText.Escape(name), null, () => hud.CreateCar(id));
         }
         if (ids.Count(i => i != current) == 0)
         {
-            var rt = Rect("Empty", list.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(388f, 76f));
+            var rt = Rect("Empty", list, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(520f, 76f));
             Label(rt, "No other stored vehicles", 26f, TextAnchor.MiddleCenter, HintColor);
         }
     }

@@ -112,11 +112,19 @@ public class HudButtonsTests
         w.Hud.ToggleSwapCarList();
         var list = w.Hud.swaprCarListParent!;
         Assert.True(list.ActiveSelf);
-        var offered = Assert.Single(list.GetComponentsInChildren<Button>());
+        var offered = Assert.Single(list.GetComponentsInChildren<Button>(), b => b.GameObject.Name.StartsWith("Vehicle ", StringComparison.Ordinal));
         Assert.Equal("Vehicle Vehicle_BBBBB", offered.GameObject.Name);
         Assert.Equal(RichText.Escape("Pickup <b>"), offered.GetComponentInChildren<Text>()!.Value);
         w.Hud.ToggleSwapCarList();
         Assert.False(list.ActiveSelf);
+
+        // The pause menu offers the list only while there is another vehicle to change to.
+        w.Hud.ShowPause();
+        var change = w.Hud.PausePanel!.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "Change vehicle");
+        Assert.True(change.GameObject.ActiveSelf);
+        change.Press();
+        Assert.False(w.Hud.Paused);
+        Assert.True(list.ActiveSelf);
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public class HudLayoutTests
             .Select(rt => (rt.GameObject.Name, rt)).ToList();
         list.Add(("Gauges", (RectTransform)hud.MainGauge!.Transform));
         list.Add(("Notification", (RectTransform)hud.NotificationText!.Transform));
+        foreach (var panel in new[] { hud.ChatBox, hud.PasswordPanel, hud.RaceBetText!.GameObject })
+            if (panel!.ActiveInHierarchy) list.Add((panel.Name, (RectTransform)panel.Transform));
         return list;
     }
 
@@ -97,14 +99,23 @@ public class HudLayoutTests
     }
 
     [Theory]
-    [InlineData(false, ControlType.Arrow, false)]
-    [InlineData(true, ControlType.Arrow, false)]
-    [InlineData(true, ControlType.Tilt, true)]
-    [InlineData(true, ControlType.SteeringWheel, true)]
-    public void WithEveryButtonShownNothingOverlapsAndNothingIsCutOff(bool touch, ControlType type, bool slide)
+    [InlineData(false, ControlType.Arrow, false, false)]
+    [InlineData(true, ControlType.Arrow, false, false)]
+    [InlineData(true, ControlType.Tilt, true, false)]
+    [InlineData(true, ControlType.SteeringWheel, true, false)]
+    [InlineData(false, ControlType.Arrow, false, true)]
+    [InlineData(true, ControlType.SteeringWheel, false, true)]
+    public void WithEveryButtonShownNothingOverlapsAndNothingIsCutOff(bool touch, ControlType type, bool slide, bool multiplayer)
     {
         using var w = new HudWorld(beforeDisplay: () =>
         {
+            if (multiplayer)
+            {
+                GameState.GameMode = GameMode.Multiplayer;
+                GameState.GameType = GameType.TrailRace;
+                GameState.TrailRaceBet = 25000;
+                GameState.Password = "4821";
+            }
             DataStore.SetBool(CarUIControl.TouchControlsKey, touch);
             DataStore.SetInt(CarUIControl.ControlsTypeKey, (int)type);
             DataStore.SetBool(CarUIControl.SlideAcceleratorKey, slide);
@@ -112,6 +123,7 @@ public class HudLayoutTests
         ShowEverything(w.Hud);
         w.Step(2);
         Assert.Equal(touch, w.Hud.TouchControls!.ActiveSelf);
+        Assert.Equal(multiplayer, w.Hud.ChatBox!.ActiveSelf && w.Hud.PasswordPanel!.ActiveSelf && w.Hud.MultiplayerLabelsButton!.ActiveSelf);
         AssertApartAndOnScreen(Controls(w.Hud));
         AssertLabelsFit(w.Hud.HudCanvas!.Transform);
     }
@@ -139,16 +151,17 @@ public class HudLayoutTests
                      hud.CalculateRepairCost,
                      () => hud.ShowWinchRequestWindow("Player Veskari_123456 wants to attach a winch to your vehicle"),
                      () => hud.ShowFollowVehicleWindow("Veskari_123456"),
+                     hud.ToggleSwapCarList,
                  })
         {
             open();
             w.Step(2);
-            var window = new[] { hud.PausePanel, hud.MessageBox, hud.RepairWindow, hud.WinchRequestWindow, hud.followVehicleOnDroneWindow }.Single(p => p!.ActiveSelf)!;
+            var window = new[] { hud.PausePanel, hud.MessageBox, hud.RepairWindow, hud.WinchRequestWindow, hud.followVehicleOnDroneWindow, hud.swaprCarListParent }.Single(p => p!.ActiveSelf)!;
             AssertLabelsFit(window.Transform);
             var inside = window.GetComponentsInChildren<RectTransform>().Where(r => r.GameObject.ActiveInHierarchy && IsControl(r)).Select(r => (r.GameObject.Name, r)).ToList();
             AssertApartAndOnScreen(inside);
             if (hud.Paused) hud.Unpause(false);
-            foreach (var p in new[] { hud.MessageBox, hud.RepairWindow, hud.WinchRequestWindow, hud.followVehicleOnDroneWindow }) p!.SetActive(false);
+            foreach (var p in new[] { hud.MessageBox, hud.RepairWindow, hud.WinchRequestWindow, hud.followVehicleOnDroneWindow, hud.swaprCarListParent }) p!.SetActive(false);
         }
     }
 }
