@@ -80,7 +80,20 @@ public class HudScreenshotTests
         string repair = Shot("hud-repair.png");
         Assert.True(host.Step(capture: repair));
 
-        foreach (var f in new[] { desktop, touch, wheel, pause, pauseDesktop, message, repair })
+        // A private trail-race room: the bet, the password, the chat and the names button.
+        GameState.GameMode = GameMode.Multiplayer;
+        GameState.GameType = GameType.TrailRace;
+        GameState.TrailRaceBet = 250;
+        GameState.Password = "4821";
+        SceneManager.LoadScene(DriveScene.Name);
+        host.Step(40);
+        CarUIControl.Instance!.ShowNotification("GO!!!", false);
+        host.Step(2);
+        string room = Shot("hud-room.png");
+        Assert.True(host.Step(capture: room));
+        GameState.Clear();
+
+        foreach (var f in new[] { desktop, touch, wheel, pause, pauseDesktop, message, repair, room })
             Assert.True(new FileInfo(f).Length > 10_000, f);
     }
 }
