@@ -63,6 +63,8 @@ public static class GameEntry
             RigPreviewScene.Compressed = v.StartsWith("compress", StringComparison.Ordinal);
             RigPreviewScene.ViewRear = v.EndsWith("-rear", StringComparison.Ordinal);
         }));
+        AddOption(new Option("--touch", false, "show the on-screen touch controls (the pause menu switches them too)",
+            _ => CarUIControl.DefaultTouchLayout = true));
         AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
         {
             "rain" => true,

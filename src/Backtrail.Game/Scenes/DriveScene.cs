@@ -9,6 +9,7 @@ namespace Backtrail.Game;
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
 /// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
+/// The heads-up display shows the gauges and the buttons; Escape (pad Start) pauses.
 /// </summary>
 public static class DriveScene
 {
@@ -87,7 +88,6 @@ public static class DriveScene
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
-        DriveReadout.Build(truck.Controller);
         truck.Root.AddComponent<UprightOnRespawn>();
 
         if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
@@ -196,7 +196,8 @@ internal static class TruckLook
     }
 }
 
-/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up.</summary>
+/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up (the heads-up display
+/// shows the same now; the drive scene no longer builds it).</summary>
 public sealed class DriveReadout : Component
 {
     CarController? _car;
