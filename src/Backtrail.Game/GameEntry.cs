@@ -39,11 +39,14 @@ public static class GameEntry
     /// <summary>Registers every scene of the game (process-wide).</summary>
     public static void RegisterScenes()
     {
+        PropShowcaseScene.Register();
         VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
+        RigPreviewScene.Register();
+        TruckShowScene.Register();
         MultiplayerLaunch.Register();
-        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
+        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ", " + TruckShowScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
@@ -52,6 +55,24 @@ public static class GameEntry
             v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",
             v => DriveScene.ScriptedSteer = ParseNumber(v, "--steer", -1f, 1f)));
+        AddOption(new Option("--rigs", true, "the rig bench's rigs, FRONT,REAR (front: " + string.Join(" ", RigPreviewScene.FrontRigs)
+            + "; rear: " + string.Join(" ", RigPreviewScene.RearRigs) + ")", v =>
+        {
+            var parts = (v ?? "").Split(',');
+            if (parts.Length != 2 || !RigPreviewScene.FrontRigs.Contains(parts[0]) || !RigPreviewScene.RearRigs.Contains(parts[1]))
+                throw new OptionException("--rigs needs FRONT,REAR from the rig bench's lists");
+            RigPreviewScene.Front = parts[0];
+            RigPreviewScene.Rear = parts[1];
+        }));
+        AddOption(new Option("--pose", true, "the rig bench's pose and view: droop, compress, droop-rear or compress-rear", v =>
+        {
+            if (v is not ("droop" or "compress" or "droop-rear" or "compress-rear"))
+                throw new OptionException("--pose needs droop, compress, droop-rear or compress-rear");
+            RigPreviewScene.Compressed = v.StartsWith("compress", StringComparison.Ordinal);
+            RigPreviewScene.ViewRear = v.EndsWith("-rear", StringComparison.Ordinal);
+        }));
+        AddOption(new Option("--touch", false, "show the on-screen touch controls (the pause menu switches them too)",
+            _ => CarUIControl.DefaultTouchLayout = true));
         AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
         {
             "rain" => true,

@@ -42,6 +42,7 @@ public class BannedMathsCallsTests
     public void GameCodeUsesTheSafeVectorHelpers()
     {
         var offenders = FindBannedCalls(RepoRoot(), Path.Combine("src", "Backtrail.Game"));
+        offenders.AddRange(FindBannedCalls(RepoRoot(), "tools"));
         Assert.True(offenders.Count == 0, "Banned System.Numerics calls in game code:\n" + string.Join("\n", offenders));
     }
 

@@ -37,7 +37,7 @@ public class DependencyRulesTests
     {
         string root = RepoRoot();
         var offenders = new List<string>();
-        foreach (var dir in new[] { "src/Backtrail.Game", "src/Backtrail" })
+        foreach (var dir in new[] { "src/Backtrail.Game", "src/Backtrail", "tools" })
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, dir), "*.cs", SearchOption.AllDirectories))
             {

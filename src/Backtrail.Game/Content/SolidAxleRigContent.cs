@@ -1,4 +1,5 @@
 using Backtrail.Platform;
+using static Backtrail.Game.RigContentKit;
 
 namespace Backtrail.Game;
 
@@ -10,28 +11,18 @@ namespace Backtrail.Game;
 /// </summary>
 public static class SolidAxleRigContent
 {
-    sealed class Look
-    {
-        public readonly Material Steel = WheelContent.Lit("Axle steel", new Color(0.22f, 0.22f, 0.24f), 0.35f);
-        public readonly Material Frame = WheelContent.Lit("Frame", new Color(0.1f, 0.1f, 0.11f), 0.3f);
-        public readonly Material Spring = WheelContent.Lit("Leaf spring", new Color(0.35f, 0.33f, 0.3f), 0.4f);
-        public readonly Material Disk = WheelContent.Lit("Brake disk", new Color(0.55f, 0.52f, 0.5f), 0.6f);
-        public readonly Material Shock0 = WheelContent.Lit("Shock yellow", new Color(0.9f, 0.75f, 0.1f), 0.5f);
-        public readonly Material Shock1 = WheelContent.Lit("Shock red", new Color(0.8f, 0.15f, 0.1f), 0.5f);
-    }
-
     /// <summary>
     /// Adds a solid front axle for wheels 0 (left) and 1 (right) under <paramref name="vehicle"/>; the wheels'
     /// visual wheels get the holders the rims and tires are built on.
     /// </summary>
     public static SolidAxleFrontSuspension AddFront(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
-        var look = new Look();
+        var look = new RigContentKit();
         var rigGo = new GameObject("SolidAxleFrontSuspension");
         rigGo.Transform.SetParent(vehicle, false);
         var rig = rigGo.AddComponent<SolidAxleFrontSuspension>();
         rig.SuspensionName = "Solid axle front suspension";
-        var space = AxleSpace(rigGo.Transform, left, right);
+        var space = LeafAxleSpace(rigGo.Transform, left, right);
         float halfTrack = MathF.Abs(space.InverseTransformPoint(right.Transform.Position).X);
 
         rig.FLWheel = FrontWheel(rig, space, left, -1f, halfTrack, wheelRadius, look);
@@ -64,12 +55,12 @@ public static class SolidAxleRigContent
     /// <summary>Adds a solid rear axle for wheels <paramref name="left"/> and <paramref name="right"/>.</summary>
     public static SolidAxleRearSuspension AddRear(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
-        var look = new Look();
+        var look = new RigContentKit();
         var rigGo = new GameObject("SolidAxleRearSuspension");
         rigGo.Transform.SetParent(vehicle, false);
         var rig = rigGo.AddComponent<SolidAxleRearSuspension>();
         rig.SuspensionName = "Solid axle rear suspension";
-        var space = AxleSpace(rigGo.Transform, left, right);
+        var space = LeafAxleSpace(rigGo.Transform, left, right);
         float halfTrack = MathF.Abs(space.InverseTransformPoint(right.Transform.Position).X);
 
         rig.RLWheel = RearWheel(space, left, -1f, halfTrack, wheelRadius, look);
@@ -94,7 +85,7 @@ public static class SolidAxleRigContent
     }
 
     // The hub space sits between the two wheels' pivots: x toward the right wheel, y forward, z down.
-    static Transform AxleSpace(Transform rig, WheelComponent left, WheelComponent right)
+    internal static Transform LeafAxleSpace(Transform rig, WheelComponent left, WheelComponent right)
     {
         var space = new GameObject("AxleSpace").Transform;
         space.SetParent(rig, false);
@@ -103,7 +94,7 @@ public static class SolidAxleRigContent
         return space;
     }
 
-    static SolidAxleFrontWheel FrontWheel(SolidAxleFrontSuspension rig, Transform space, WheelComponent wc, float sign, float halfTrack, float radius, Look look)
+    static SolidAxleFrontWheel FrontWheel(SolidAxleFrontSuspension rig, Transform space, WheelComponent wc, float sign, float halfTrack, float radius, RigContentKit look)
     {
         var w = new SolidAxleFrontWheel();
         float drop = wc.travel - 0.2f;
@@ -128,7 +119,7 @@ public static class SolidAxleRigContent
         return w;
     }
 
-    static SolidAxleRearWheel RearWheel(Transform space, WheelComponent wc, float sign, float halfTrack, float radius, Look look)
+    internal static SolidAxleRearWheel RearWheel(Transform space, WheelComponent wc, float sign, float halfTrack, float radius, RigContentKit look)
     {
         var w = new SolidAxleRearWheel();
         float drop = wc.travel - 0.2f;
@@ -140,7 +131,7 @@ public static class SolidAxleRigContent
         w.SteeringAxle = Bone(hub, "SteeringAxle", Vector3.Zero);
         Box(w.SteeringAxle, "Hub", new Vector3(0.12f, 0.14f, 0.14f), look.Steel);
         w.BrakeDisk = Bone(w.SteeringAxle, "BrakeDisk", new Vector3(-sign * 0.12f, 0f, 0f));
-        Disk(w.BrakeDisk, radius * 0.6f, look.Disk);
+        DiskAlongRight(w.BrakeDisk, radius * 0.6f, look.Disk);
         w.Axle = Bone(hub, "Axle", Vector3.Zero);
         w.LeafSpringPos = Bone(hub, "LeafSpringPos", new Vector3(-sign * 0.35f, 0f, -0.06f));
         FrameAndSpring(space, w.Dummy, sign, halfTrack, look, out w.Frame, out w.FrontFrame, out w.RearFrame, out w.SpringBracket, out w.LeafSpringBone, out w.FrontLeafMount, out w.RearLeafMount);
@@ -150,7 +141,7 @@ public static class SolidAxleRigContent
         return w;
     }
 
-    static void FrameAndSpring(Transform space, Transform hub, float sign, float halfTrack, Look look,
+    static void FrameAndSpring(Transform space, Transform hub, float sign, float halfTrack, RigContentKit look,
         out Transform? frame, out Transform? front, out Transform? rear, out Transform? bracket,
         out Transform? springBone, out Transform? frontMount, out Transform? rearMount)
     {
@@ -171,7 +162,7 @@ public static class SolidAxleRigContent
         Box(springBone, "Leaves", new Vector3(0.07f, 1.1f, 0.06f), look.Spring);
     }
 
-    static void Shocks(Transform frame, Transform hub, float sign, float halfTrack, float drop, Look look,
+    static void Shocks(Transform frame, Transform hub, float sign, float halfTrack, float drop, RigContentKit look,
         out Transform? ups, out Transform? downs, out Transform?[]? models)
     {
         var upsBase = Bone(frame, "ShockMount", new Vector3(sign * 0.12f, 0.18f, -0.05f));
@@ -187,47 +178,11 @@ public static class SolidAxleRigContent
         Rod(downs, "Rod", 0.25f, 0.02f, look.Steel);
     }
 
-    static Transform Raycaster(Transform rig, WheelComponent wc)
-    {
-        var t = new GameObject("Raycaster").Transform;
-        t.SetParent(rig, false);
-        t.Position = wc.Transform.Position;
-        return t;
-    }
-
-    // Rims and tires hang on the visual wheel; the models are made for 0.4 m, so the holder scales them to the wheel.
-    static Transform Holder(WheelComponent wc, float radius)
-    {
-        var visual = wc.VisualWheel ?? wc.Transform;
-        var t = new GameObject("WheelHolder").Transform;
-        t.SetParent(visual, false);
-        t.LocalScale = new Vector3(1f, radius / WheelContent.ModelRadius, radius / WheelContent.ModelRadius);
-        return t;
-    }
-
-    static Transform Bone(Transform parent, string name, Vector3 localPosition)
-    {
-        var t = new GameObject(name).Transform;
-        t.SetParent(parent, false);
-        t.LocalPosition = localPosition;
-        return t;
-    }
-
-    static Transform Beam(Transform space, string name, float x, float length, Material m)
+    internal static Transform Beam(Transform space, string name, float x, float length, Material m)
     {
         var t = Bone(space, name, new Vector3(x, 0f, 0f));
         t.LocalRotation = Quat.Euler(0f, 90f, 0f);
         Rod(t, "Tube", length, 0.05f, m);
         return t;
     }
-
-    // A rod from the bone along its forward axis.
-    static void Rod(Transform bone, string name, float length, float radius, Material m) =>
-        WheelContent.Part(bone, name, MeshBuilder.Cylinder(radius, length, 8), m, new Vector3(0f, 0f, 0.5f * length), new Vector3(90f, 0f, 0f));
-
-    static Transform Box(Transform parent, string name, Vector3 size, Material m) =>
-        WheelContent.Part(parent, name, MeshBuilder.Box(size), m, Vector3.Zero, Vector3.Zero);
-
-    static void Disk(Transform parent, float radius, Material m) =>
-        WheelContent.Part(parent, "Disk", MeshBuilder.Cylinder(radius, 0.03f, 16), m, Vector3.Zero, new Vector3(0f, 0f, 90f));
 }

@@ -16,6 +16,7 @@ public static class VehicleTemplates
     {
         Content.Register(VehicleLoader.VehiclesPath + TestTruck, BuildTruck);
         Content.Register(VehicleLoader.VehiclesPath + TestTrailer, BuildTrailer);
+        TruckBuilder.Register();
     }
 
     static GameObject BuildTruck()

@@ -1,4 +1,3 @@
-using System.Xml;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -123,8 +122,10 @@ public class VehicleDataManager : Component
         var body = GetComponent<BodyPartsSwitcher>();
         var controller = GetComponent<CarController>();
 
+        // A suspension document that parses as XML but not as a suspension record is as unreadable as a torn one.
+        SuspensionControllerData? suspensionData = null;
         string? suspensionText = Present(record.SuspensionControllerXMLData);
-        if (suspensionText != null && suspension != null && !HasRoot(suspensionText, "SuspensionControllerData"))
+        if (suspensionText != null && suspension != null && (suspensionData = XmlSerialization.DeserializeData<SuspensionControllerData>(suspensionText)) == null)
         {
             Log.Error(failure + "the suspension document cannot be read");
             return false;
@@ -144,7 +145,7 @@ public class VehicleDataManager : Component
             return false;
         }
 
-        if (suspensionText != null) suspension?.ImportData(suspensionText);
+        if (suspensionData != null) suspension!.SetSuspensionControllerData(suspensionData);
         if (bodyData != null) body!.ApplyBodyPartsData(bodyData);
         if (controllerData != null) controller!.SetCarControllerData(controllerData);
         if (includeController) PurchasedPartsList = new List<string>(record.PurchasedPartsList ?? new List<string>());
@@ -152,24 +153,6 @@ public class VehicleDataManager : Component
     }
 
     static string? Present(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
-
-    // Whether the text is a well-formed document whose root element has that name.
-    static bool HasRoot(string text, string root)
-    {
-        try
-        {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, MaxCharactersInDocument = XmlSerialization.MaxRecordCharacters };
-            using var reader = XmlReader.Create(new StringReader(text.TrimStart('\uFEFF')), settings);
-            if (reader.MoveToContent() != XmlNodeType.Element || reader.LocalName != root) return false;
-            while (reader.Read()) { }
-            return true;
-        }
-        catch (XmlException)
-        {
-            Log.Error("Error while deserialization");
-            return false;
-        }
-    }
 
     /// <summary>Rewrites only the two glossy-paint flags inside the stored record.</summary>
     public void SaveOnlyGlossinessData()

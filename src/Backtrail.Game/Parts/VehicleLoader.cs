@@ -83,6 +83,7 @@ public class VehicleLoader : Component
         swapTimer = swapTimer > 0f ? swapTimer - Time.DeltaTime : 0f;
         if (swapTimer < 0f) swapTimer = 0f;
         SwapSecondsShown = (int)swapTimer;
+        CarUIControl.Instance?.UpdateSwapButtonText(SwapSecondsShown);
     }
 
     /// <summary>Makes a vehicle placed in the scene the player's (used instead of spawning one).</summary>
@@ -378,6 +379,7 @@ public class VehicleLoader : Component
     {
         droneMode = true;
         playerTView?.SendDroneModeChanged(true);
+        CarUIControl.Instance?.DroneModeChanged(true);
         if (playerEngine != null) playerEngine.Enabled = false;
     }
 
@@ -385,6 +387,7 @@ public class VehicleLoader : Component
     {
         droneMode = false;
         playerTView?.SendDroneModeChanged(false);
+        CarUIControl.Instance?.DroneModeChanged(false);
         if (playerEngine != null) playerEngine.Enabled = true;
     }
 
@@ -395,5 +398,11 @@ public class VehicleLoader : Component
         GearShifterShown = playerCarController != null && playerCarController.transmissionType == TransmissionType.Manual;
         WinchToggleShown = playerPartsSwitcher != null && playerPartsSwitcher.WinchInstalled;
         RepairButtonShown = playerPartsSwitcher != null && playerPartsSwitcher.RepairPackInstalled;
+        var hud = CarUIControl.Instance;
+        if (hud == null) return;
+        hud.ToggleEbrake(EbrakeButtonsShown);
+        hud.ToggleGearShifter(GearShifterShown);
+        hud.SwitchWinchToggleButton(WinchToggleShown);
+        hud.ToggleRepairButton(RepairButtonShown);
     }
 }

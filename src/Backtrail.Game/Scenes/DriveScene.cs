@@ -9,6 +9,7 @@ namespace Backtrail.Game;
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
 /// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
+/// The heads-up display shows the gauges and the buttons; Escape (pad Start) pauses.
 /// </summary>
 public static class DriveScene
 {
@@ -81,7 +82,6 @@ public static class DriveScene
             VehicleEffectContent.FitEffects(truck);
             truckRoot = truck.Root;
         }
-        var truckController = truckRoot.GetComponent<CarController>()!;
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         loader.SetPlayerVehicle(truckRoot);
 
@@ -94,7 +94,6 @@ public static class DriveScene
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
-        DriveReadout.Build(truckController);
         truckRoot.AddComponent<UprightOnRespawn>();
 
         if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
@@ -203,7 +202,8 @@ internal static class TruckLook
     }
 }
 
-/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up.</summary>
+/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up (the heads-up display
+/// shows the same now; the drive scene no longer builds it).</summary>
 public sealed class DriveReadout : Component
 {
     CarController? _car;

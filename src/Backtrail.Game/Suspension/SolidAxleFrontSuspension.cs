@@ -75,16 +75,9 @@ public class SolidAxleFrontSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Front;
+        if (!BeginApply(Side.Front)) return;
         DoWidth();
         DoSpringBrackets();
         DoFramesWidth();

@@ -72,16 +72,9 @@ public class SolidAxleRearSuspension : Suspension
         };
     }
 
-    public override void SetControlValues(SuspensionValue[]? values)
-    {
-        ReceiveByName(values);
-        OnValidate();
-    }
-
     public override void OnValidate()
     {
-        if (!IsLive) return;
-        side = Side.Rear;
+        if (!BeginApply(Side.Rear)) return;
         DoWidth();
         DoSpringBrackets();
         DoShocksOffset();
@@ -91,33 +84,22 @@ public class SolidAxleRearSuspension : Suspension
         DoLeafSpringMountHeight();
         DoShocks();
         ChangeShocks();
-        if (carController.IsAlive()) carController!.InverseSteerMultiplier = Controls.RearSteering.F;
+        WriteRearSteering(Controls.RearSteering.F);
         ValidateWheels(2);
     }
 
     void DoWidth()
     {
-        if (!HasWheels(2)) return;
-        float a = Controls.AxisWidth.F;
-        float k = Transform.LossyScale.X;
-        PlaceMirrored(RLWheel.Axle, RRWheel.Axle, -a);
-        PlaceMirrored(RLWheel.WheelColliderHolder, RRWheel.WheelColliderHolder, -a * k);
+        if (HasWheels(2)) RearPairWidth(RLWheel, RRWheel, Controls.AxisWidth.F);
     }
 
-    void DoSpringBrackets() => FlipSpringBrackets(Controls.SpringBracketsUpperMount.I, RLWheel.SpringBracket, RRWheel.SpringBracket);
+    void DoSpringBrackets() => RearPairBrackets(RLWheel, RRWheel, Controls.SpringBracketsUpperMount.I);
 
-    void DoShocksOffset()
-    {
-        var p = new Vector3(Controls.ShocksOffset.F, 0f, -Controls.ShocksHeight.F);
-        SetLocalPosition(RLWheel.ShockUps, p);
-        SetLocalPosition(RRWheel.ShockUps, p);
-    }
+    void DoShocksOffset() => RearPairShocksOffset(RLWheel, RRWheel, Controls.ShocksOffset.F, Controls.ShocksHeight.F);
 
     void DoFramesWidth()
     {
-        float f = Controls.FramesWidth.F;
-        PlaceMirrored(RLWheel.Frame, RRWheel.Frame, -f);
-        PlaceMirrored(RLWheel.SpringBracket, RRWheel.SpringBracket, -f);
+        RearPairFramesWidth(RLWheel, RRWheel, Controls.FramesWidth.F);
         var front = new Vector3(0f, -Controls.FrontFrameOffset.F, 0f);
         var rear = new Vector3(0f, Controls.RearFrameOffset.F, 0f);
         SetLocalPosition(RLWheel.FrontFrame, front);
@@ -126,23 +108,12 @@ public class SolidAxleRearSuspension : Suspension
         SetLocalPosition(RRWheel.RearFrame, rear);
     }
 
-    void DoLeafSprings()
-    {
-        SnapLeafSpring(RLWheel.LeafSpringBone, RLWheel.LeafSpringPos);
-        SnapLeafSpring(RRWheel.LeafSpringBone, RRWheel.LeafSpringPos);
-    }
+    void DoLeafSprings() => RearPairLeafSprings(RLWheel, RRWheel);
 
     void DoLeafSpringMountHeight() => PlaceLeafMounts(Controls.LeafSpringMountHeight.F,
         RLWheel.FrontLeafMount, RLWheel.RearLeafMount, RRWheel.FrontLeafMount, RRWheel.RearLeafMount);
 
-    void DoShocks()
-    {
-        if (RRWheel.Shocks == null || RRWheel.ShockDowns == null || RLWheel.ShockUps == null || RLWheel.ShockDowns == null) return;
-        var right = Transform.Right;
-        AimShock(RRWheel.ShockUps, RRWheel.ShockDowns, right);
-        AimShock(RLWheel.ShockUps, RLWheel.ShockDowns, -right);
-        ScaleShocks(Controls.ShocksSize.F, RRWheel.ShockUps, RRWheel.ShockDowns, RLWheel.ShockUps, RLWheel.ShockDowns);
-    }
+    void DoShocks() => RearPairShocks(RLWheel, RRWheel, Controls.ShocksSize.F);
 
     void ChangeShocks() => ShowShockModel(Controls.ShocksGroup.I, RRWheel.Shocks, RLWheel.Shocks, RRWheel.Shocks);
 
@@ -155,19 +126,18 @@ public class SolidAxleRearSuspension : Suspension
         float s = SteeringAngle();
         var wc0 = wheelColliders[0]!;
         if (wc0.wheelCollider == null) return;
-        var steer = new Vector3(0f, 0f, Controls.RearSteering.F * -s);
+        float steer = RearSteer(Controls.RearSteering.F, s);
 
         float w0 = WheelTurn(0);
         TurnAboutWorldAxis(RLWheel.BrakeDisk, t => t.Right, w0);
         var c0 = WheelCentre(0);
         var c1 = WheelCentre(1);
         PlaceTiltedHub(RLWheel.Dummy, t => -t.Right, c0, c1, wc0.Transform.Forward, Controls.AxisWidth.F);
-        SetLocalEuler(RLWheel.SteeringAxle, steer);
 
         float w1 = WheelTurn(1);
         TurnAboutWorldAxis(RRWheel.BrakeDisk, t => t.Right, w1);
         PlaceHubXZ(RRWheel.Dummy, c1);
-        SetLocalEuler(RRWheel.SteeringAxle, steer);
+        RearPairSteer(RLWheel, RRWheel, steer);
 
         TurnLocal(DriveshaftStart, new Vector3(0f, w1, 0f));
         PoseBeamDriveshaftTrackBar();
@@ -178,14 +148,13 @@ public class SolidAxleRearSuspension : Suspension
     public override void UpdateSuspension(float SteerAngle, float WheelRadius, float rpm)
     {
         float travel = Controls.Travel.F;
-        var steer = new Vector3(0f, 0f, Controls.RearSteering.F * -SteerAngle);
+        float steer = RearSteer(Controls.RearSteering.F, SteerAngle);
         TurnAboutWorldAxis(RLWheel.BrakeDisk, t => t.Right, rpm);
         TurnAboutWorldAxis(RRWheel.BrakeDisk, t => t.Right, rpm);
 
         if (RLWheel.Dummy != null) RLWheel.Dummy.Position = RayCastWheelCentre(0, travel, WheelRadius);
-        SetLocalEuler(RLWheel.SteeringAxle, steer);
         PlaceHubXZ(RRWheel.Dummy, RayCastWheelCentre(1, travel, WheelRadius));
-        SetLocalEuler(RRWheel.SteeringAxle, steer);
+        RearPairSteer(RLWheel, RRWheel, steer);
 
         TurnLocal(DriveshaftStart, new Vector3(0f, rpm, 0f));
         PoseBeamDriveshaftTrackBar();

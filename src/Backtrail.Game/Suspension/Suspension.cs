@@ -8,7 +8,7 @@ namespace Backtrail.Game;
 /// physics step from the wheels, and from ray casts (<see cref="UpdateSuspension"/>) on vehicles without wheel
 /// physics.
 /// </summary>
-public class Suspension : Component
+public partial class Suspension : Component
 {
     /// <summary>The rig's readable name; saved values are matched to the rig by it.</summary>
     public string SuspensionName = "";
@@ -48,8 +48,15 @@ public class Suspension : Component
     /// <summary>The rig's live values in its fixed order; null for a rig without values.</summary>
     public virtual SuspensionValue[]? GetControlValues() => null;
 
-    /// <summary>Copies the numbers of same-named values into the rig's values, then applies them.</summary>
-    public virtual void SetControlValues(SuspensionValue[]? values) { }
+    /// <summary>
+    /// Copies the numbers of same-named values into the rig's values, then applies them. A rig without values
+    /// ignores the input.
+    /// </summary>
+    public virtual void SetControlValues(SuspensionValue[]? values)
+    {
+        ReceiveByName(values);
+        OnValidate();
+    }
 
     /// <summary>Applies the current values to the bones and wheel components (only while active and enabled).</summary>
     public virtual void OnValidate() { }
@@ -69,6 +76,14 @@ public class Suspension : Component
                     mine.ReceiveValues(v);
             }
         }
+    }
+
+    /// <summary>The start of applying values: false while the rig is not live, else its axle is set.</summary>
+    protected bool BeginApply(Side axle)
+    {
+        if (!IsLive) return false;
+        side = axle;
+        return true;
     }
 
     /// <summary>The rig's component is active and enabled (a destroyed rig counts as not).</summary>

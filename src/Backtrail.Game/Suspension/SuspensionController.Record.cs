@@ -43,8 +43,10 @@ public partial class SuspensionController
         ArgumentNullException.ThrowIfNull(sData);
         float frontRadius = FrontWheelsControls.DefaultWheelColliderRadius;
         float rearRadius = RearWheelsControls.DefaultWheelColliderRadius;
-        frontSuspension = sData.SelectedFrontSuspension;
-        rearSuspension = sData.SelectedRearSuspension;
+        // A stored index the vehicle has no rig for keeps the current rig, so the selection and the next saved
+        // record stay consistent instead of writing the bad index back.
+        frontSuspension = StoredIndex(sData.SelectedFrontSuspension, FrontSuspensions, frontSuspension, "front");
+        rearSuspension = StoredIndex(sData.SelectedRearSuspension, RearSuspensions, rearSuspension, "rear");
         // The wheel radius is the vehicle's own, never the saved one.
         if (sData.FrontWheelsControls != null) FrontWheelsControls = Sanitised(sData.FrontWheelsControls, FrontWheelsControls);
         if (sData.RearWheelsControls != null) RearWheelsControls = Sanitised(sData.RearWheelsControls, RearWheelsControls);
@@ -71,6 +73,13 @@ public partial class SuspensionController
         if (CurrentFrontSuspension.IsAlive()) ClampWheelSizes(FrontWheelsControls, CurrentFrontSuspension!.GameObject.Name);
         if (CurrentRearSuspension.IsAlive()) ClampWheelSizes(RearWheelsControls, CurrentRearSuspension!.GameObject.Name);
         DoWheelsSize();
+    }
+
+    int StoredIndex(int stored, List<Suspension>? rigs, int current, string axle)
+    {
+        if (rigs == null || rigs.Count == 0 || (stored >= 0 && stored < rigs.Count)) return stored;
+        Log.Warning("Suspension: the record selects " + axle + " rig " + stored + ", which " + GameObject.Name + " does not have; keeping rig " + current);
+        return current;
     }
 
     // A record read from text may lack values or carry numbers no wheel can take; the missing ones keep the

@@ -44,6 +44,14 @@ public partial class SuspensionController : Component
         carController = GetComponent<CarController>();
     }
 
+    // A vehicle put together while its scene was still being built selected its rigs before anything was live,
+    // when the rigs ignore their values; the chosen rigs apply them once the vehicle runs.
+    protected override void Start()
+    {
+        if (CurrentFrontSuspension.IsAlive()) CurrentFrontSuspension!.OnValidate();
+        if (CurrentRearSuspension.IsAlive()) CurrentRearSuspension!.OnValidate();
+    }
+
     protected override void Update()
     {
         if (UpdateSuspensionInUpdate && !carController.IsAlive()) UpdateSuspensions(0f, 0f);
@@ -230,6 +238,9 @@ public partial class SuspensionController : Component
         if (car != null) Destroy(car);
         var tank = GetComponent<TankController>();
         if (tank != null) Destroy(tank);
+        // A bike's assistant would keep steering and balancing the copy from this player's input.
+        var assistant = GetComponent<MotorcycleAssistant>();
+        if (assistant != null) assistant.multiplayer = true;
         multiplayerCar = true;
     }
 

@@ -145,7 +145,7 @@ internal static class Cloner
                 return map[curve] = curve.Clone();
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType) return NeedsRemap(type) ? CopyPlainStruct(value, PlainTypes.GetOrAdd(type, DescribePlain)!, map) : value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
         var plain = PlainTypes.GetOrAdd(type, DescribePlain);
         if (plain != null) return CopyPlain(value, plain, map);
@@ -157,7 +157,7 @@ internal static class Cloner
     /// engine libraries' and the core's objects are not.</summary>
     static PlainType? DescribePlain(Type type)
     {
-        if (!type.IsDefined(typeof(SerializableAttribute), false) || type.IsArray || type.IsAbstract) return null;
+        if (!type.IsDefined(typeof(SerializableAttribute), false) || type.IsArray || type.IsAbstract || type.IsPrimitive || type.IsEnum) return null;
         if (typeof(Object).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type)) return null;
         if (type.Assembly == typeof(object).Assembly || ComponentType.IsEngineLibraryType(type)) return null;
         string? ns = type.Namespace;
@@ -176,10 +176,35 @@ internal static class Cloner
         return copy;
     }
 
+    /// <summary>A value type is copied field by field only when it is one of the game's serializable structs
+    /// holding references (a record of transforms): every other struct is copied as the value it is.</summary>
+    static bool NeedsRemap(Type type) => StructsWithReferences.GetOrAdd(type, HoldsReferences);
+
+    static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
+
+    static bool HoldsReferences(Type type)
+    {
+        var plain = PlainTypes.GetOrAdd(type, DescribePlain);
+        if (plain == null) return false;
+        foreach (var f in plain.Fields)
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string) || f.FieldType.IsValueType && f.FieldType != type && NeedsRemap(f.FieldType))
+                return true;
+        return false;
+    }
+
+    static object CopyPlainStruct(object boxed, PlainType plain, Dictionary<object, object> map)
+    {
+        // A fresh box of the same value; its reference fields are then remapped inside that box. Structs are
+        // values: never entered in the map.
+        object copy = RuntimeHelpers.GetObjectValue(boxed)!;
+        CopyFields(plain.Fields, boxed, copy, map);
+        return copy;
+    }
+
     static Array CopyArray(Array arr, Dictionary<object, object> map)
     {
         var elem = arr.GetType().GetElementType()!;
-        if (arr.Rank != 1 || elem.IsValueType || elem == typeof(string)) return (Array)(map[arr] = arr.Clone());
+        if (arr.Rank != 1 || elem.IsValueType && !NeedsRemap(elem) || elem == typeof(string)) return (Array)(map[arr] = arr.Clone());
         var copy = Array.CreateInstance(elem, arr.Length);
         map[arr] = copy;
         for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, out _), i);
@@ -191,7 +216,7 @@ internal static class Cloner
         var elem = type.GetGenericArguments()[0];
         var copy = (IList)Activator.CreateInstance(type, list.Count)!;
         map[list] = copy;
-        bool plain = elem.IsValueType || elem == typeof(string);
+        bool plain = elem.IsValueType && !NeedsRemap(elem) || elem == typeof(string);
         for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : Remap(list[i], map, out _));
         return copy;
     }

@@ -80,6 +80,8 @@ public class VehicleRecordTests : PartsWorld
         { "<VehicleData><VehicleName>TestTruck</VehicleName><CarControllerXMLData>&lt;CarControllerData&gt;&lt;TurboStage&gt;4&lt;/TurboStage&gt;&lt;/CarControllerData&gt;</CarControllerXMLData><BodyPartsSwitcherXMLData>&lt;BodyPartsData&gt;&lt;Dirt</BodyPartsSwitcherXMLData></VehicleData>", "body document" },
         { "<VehicleData><VehicleName>TestTruck</VehicleName><BodyPartsSwitcherXMLData>&lt;CarControllerData /&gt;</BodyPartsSwitcherXMLData></VehicleData>", "body document" },
         { "<VehicleData><VehicleName>TestTruck</VehicleName><SuspensionControllerXMLData>&lt;Other /&gt;</SuspensionControllerXMLData><CarControllerXMLData>&lt;CarControllerData&gt;&lt;TurboStage&gt;4&lt;/TurboStage&gt;&lt;/CarControllerData&gt;</CarControllerXMLData></VehicleData>", "suspension document" },
+        // Well-formed, with the right root, but not a suspension record: refused like a torn one.
+        { "<VehicleData><VehicleName>TestTruck</VehicleName><SuspensionControllerXMLData>&lt;SuspensionControllerData&gt;&lt;SelectedFrontSuspension&gt;front&lt;/SelectedFrontSuspension&gt;&lt;/SuspensionControllerData&gt;</SuspensionControllerXMLData><CarControllerXMLData>&lt;CarControllerData&gt;&lt;TurboStage&gt;4&lt;/TurboStage&gt;&lt;/CarControllerData&gt;</CarControllerXMLData></VehicleData>", "suspension document" },
     };
 
     [Theory]

@@ -251,4 +251,41 @@ public class SuspensionControllerTests
         w.Step(1);
         Assert.True(Vec3.Distance(rear.RLWheel.Dummy.Position, rear.Raycasters[0]!.Position) < 1.5f);
     }
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(2, 7)]
+    public void AStoredRigIndexTheVehicleLacksKeepsTheCurrentRigAndIsNotWrittenBack(int front, int rear)
+    {
+        using var w = new RigWorld();
+        var car = w.Hanging("trophy", "asset");
+        var s = car.Suspension;
+        var rig = s.CurrentFrontSuspension;
+        var data = s.getSuspensionControllerData();
+        data.SelectedFrontSuspension = front;
+        data.SelectedRearSuspension = rear;
+        s.SetSuspensionControllerData(data);
+        int expectedFront = front >= 0 && front < s.FrontSuspensions.Count ? front : 1;
+        int expectedRear = rear >= 0 && rear < s.RearSuspensions.Count ? rear : 1;
+        Assert.Equal(expectedFront, s.frontSuspension);
+        Assert.Same(s.FrontSuspensions[expectedFront], s.CurrentFrontSuspension);
+        Assert.Equal(expectedRear, s.rearSuspension);
+        Assert.Same(s.RearSuspensions[expectedRear], s.CurrentRearSuspension);
+        if (expectedFront == 1) Assert.Same(rig, s.CurrentFrontSuspension);
+        var saved = XmlSerialization.DeserializeData<SuspensionControllerData>(s.ExportData())!;
+        Assert.Equal(expectedFront, saved.SelectedFrontSuspension);
+        Assert.Equal(expectedRear, saved.SelectedRearSuspension);
+    }
+
+    [Fact]
+    public void ARemoteCopySwitchesOffTheBikesAssistantToo()
+    {
+        using var w = new DriveWorld();
+        var car = w.OnFlat();
+        var assistant = car.Root.AddComponent<MotorcycleAssistant>();
+        car.Suspension.TurnToMultiplayerCar();
+        Assert.True(assistant.multiplayer);
+        w.Step(2);
+        Assert.Null(car.Root.GetComponent<CarController>());
+    }
 }

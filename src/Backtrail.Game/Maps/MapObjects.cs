@@ -1,0 +1,153 @@
+// Where the map builder hands over a description's props and routes, and where the built map's props are baked.
+//
+//   string? problem = MapObjects.CheckWork(propsStrings, routeStrings, resources);  // before anything is built
+//   MapObjects.TryPlaceProps(propsStrings, resources, out var props, out error);     // step "Placing props"
+//   MapObjects.TryPlaceRoutes(routeStrings, resources, out var routes, out error);   // step "Placing routes"
+//   List<Transform> spawns = MapObjects.GetSpawnPoints();                            // for the vehicle loader
+//   MapObjects.BakeProps();                                                          // playing scene, "Adding roads"
+//
+// Each placing step first empties its container ("PropsParent", "Routes") and, when a line fails, empties it
+// again: nothing half-placed stays. The templates come from the editor resources (PropContent fills the props
+// dictionary and the route markers). Scatter objects and cliffs are placed by their PlacementSettings.
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>The props and player routes of a map, placed from the description's lines and finished for driving.</summary>
+public static class MapObjects
+{
+    /// <summary>Most props a map may ask for: far beyond what the editor lets a player place, few enough to build in seconds.</summary>
+    public const int MaxProps = 2000;
+    /// <summary>Most routes a map may hold, and most checkpoints over all its routes.</summary>
+    public const int MaxRoutes = 100;
+    public const int MaxCheckpoints = 2000;
+
+    /// <summary>
+    /// What is wrong with a description's prop and route lines, or null: every line parses, every prop names a
+    /// template of the resources, and the counts stay within the caps above.
+    /// </summary>
+    public static string? CheckWork(IReadOnlyList<string> propsStrings, IReadOnlyList<string> routeStrings, LevelEditorResources resources)
+    {
+        ArgumentNullException.ThrowIfNull(propsStrings);
+        ArgumentNullException.ThrowIfNull(routeStrings);
+        ArgumentNullException.ThrowIfNull(resources);
+        if (propsStrings.Count > MaxProps) return $"the map has {propsStrings.Count} props, at most {MaxProps}";
+        if (routeStrings.Count > MaxRoutes) return $"the map has {routeStrings.Count} routes, at most {MaxRoutes}";
+        int templates = resources.propsDictionary?.Length ?? 0;
+        for (int i = 0; i < propsStrings.Count; i++)
+        {
+            if (!PropLine.TryParse(propsStrings[i], out var line, out string error)) return $"prop {i}: {error}";
+            if ((uint)line!.propID >= (uint)templates || resources.propsDictionary![line.propID] == null)
+                return $"prop {i} names template {line.propID}, the content has {templates}";
+        }
+        int checkpoints = 0;
+        for (int i = 0; i < routeStrings.Count; i++)
+        {
+            if (!RouteLine.TryParse(routeStrings[i], out var route, out string error)) return $"route {i}: {error}";
+            if (route!.checkpoints.Count > PlayerRoute.MaxCheckpoints)
+                return $"route {i} has {route.checkpoints.Count} checkpoints, at most {PlayerRoute.MaxCheckpoints}";
+            checkpoints += route.checkpoints.Count;
+        }
+        if (checkpoints > MaxCheckpoints) return $"the map's routes have {checkpoints} checkpoints, at most {MaxCheckpoints}";
+        return null;
+    }
+
+    /// <summary>
+    /// Replaces the props container's contents by the props of the lines, in order: an instance of template
+    /// <c>propID</c>, set up, read from its line, its highlight off, under "PropsParent" keeping its world pose.
+    /// False with the reason when a line cannot be placed; the container is then left empty.
+    /// </summary>
+    public static bool TryPlaceProps(IReadOnlyList<string> propsStrings, LevelEditorResources resources, out List<Prop> placed, out string error)
+    {
+        placed = new List<Prop>();
+        string? problem = CheckWork(propsStrings, Array.Empty<string>(), resources);
+        Object.DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
+        if (problem != null) { error = problem; return false; }
+        var parent = LevelEditorTools.PropsParent;
+        try
+        {
+            foreach (var line in propsStrings)
+            {
+                PropLine.TryParse(line, out var fields, out _);
+                var template = resources.propsDictionary[fields!.propID];
+                var prop = Object.Instantiate(template);
+                prop.Initialize();
+                prop.Deserialize(line);
+                prop.Highlight(false);
+                prop.Transform.SetParent(parent, true);
+                placed.Add(prop);
+            }
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        {
+            Object.DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
+            placed.Clear();
+            error = "a prop could not be placed: " + e.Message;
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the routes container's contents by the routes of the lines, in order: an object "Route" at the
+    /// origin with its line drawn in the resources' route material, its checkpoints and markers, in play view.
+    /// False with the reason when a line cannot be placed; the container is then left empty.
+    /// </summary>
+    public static bool TryPlaceRoutes(IReadOnlyList<string> routeStrings, LevelEditorResources resources, out List<PlayerRoute> placed, out string error)
+    {
+        placed = new List<PlayerRoute>();
+        string? problem = CheckWork(Array.Empty<string>(), routeStrings, resources);
+        Object.DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
+        if (problem != null) { error = problem; return false; }
+        var parent = LevelEditorTools.RoutesParent;
+        try
+        {
+            foreach (var line in routeStrings)
+            {
+                var go = new GameObject("Route");
+                go.Transform.SetParent(parent, false);
+                go.Transform.Position = Vector3.Zero;
+                var route = go.AddComponent<PlayerRoute>();
+                route.editorResources = resources;
+                route.InitializeLineRenderer(resources.routeMaterial);
+                route.Deserialize(line);
+                route.UpdateCheckpointPrefabs();
+                route.UpdateLineRenderer();
+                route.BakeRoute();
+                placed.Add(route);
+            }
+        }
+        catch (FormatException e)
+        {
+            Object.DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
+            placed.Clear();
+            error = "a route could not be placed: " + e.Message;
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>Every direct child of the props container whose name marks it a spawn point, in child order.</summary>
+    public static List<Transform> GetSpawnPoints()
+    {
+        var result = new List<Transform>();
+        foreach (var child in LevelEditorTools.GetAllChildren(LevelEditorTools.PropsParent))
+            if (child.GameObject.Name.Contains(Prop.SpawnPointMark, StringComparison.Ordinal)) result.Add(child);
+        return result;
+    }
+
+    /// <summary>Bakes every prop on an active object under the props container; the baked roots are returned.</summary>
+    public static List<GameObject> BakeProps()
+    {
+        var roots = new List<GameObject>();
+        foreach (var prop in LevelEditorTools.PropsParent.GameObject.GetComponentsInChildren<Prop>())
+        {
+            if (!prop.GameObject.ActiveInHierarchy) continue;
+            roots.Add(prop.GameObject);
+            prop.BakeProp();
+        }
+        return roots;
+    }
+}
