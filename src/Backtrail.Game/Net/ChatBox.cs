@@ -129,6 +129,18 @@ public class ChatBox : Component, INetCallbacks
         return box;
     }
 
+    /// <summary>Writes into the display's chat panel when the scene has one (the display lays it out).</summary>
+    void AdoptDisplayPanel()
+    {
+        var panel = CarUIControl.Instance?.ChatBox;
+        if (!panel.IsAlive()) return;
+        _text = panel!.GetComponentInChildren<Text>(true);
+        if (_text == null) return;
+        _text.FontSize = 22;
+        _text.Alignment = TextAnchor.LowerLeft;
+        _text.Color = Color.white;
+    }
+
     // ------------------------------------------------------------------ controls
 
     public void ToggleChat() => ChatExpanded = !ChatExpanded;
@@ -230,6 +242,7 @@ public class ChatBox : Component, INetCallbacks
         if (blinkCounter < 4f) blinkCounter += 0.1f;
         // Closed, the panel slides 168 px off the left edge; open, it stands 16 px in (the position is its centre).
         if (_panel != null) _panel.AnchoredPosition = new Vector2(_panel.SizeDelta.X * 0.5f + 16f - 168f * (1f - Math.Clamp(expandRatio, 0f, 1f)), 0f);
+        if (_text == null) AdoptDisplayPanel();
         if (_text != null)
         {
             _text.Value = ShowingChat

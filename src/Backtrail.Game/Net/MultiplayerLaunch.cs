@@ -58,8 +58,8 @@ public static class MultiplayerLaunch
         NetworkTemplates.RegisterAll();
         var go = Net.Instantiate(DriveTruck, position + new Vector3(Net.LocalPlayer.ActorNumber * 6f, 0f, 0f), rotation);
         if (go == null) return null;
-        var canvasGo = new GameObject("Chat Canvas", typeof(RectTransform), typeof(Canvas));
-        ChatBox.Build(canvasGo.Transform).ChatExpanded = true;
+        // The chat writes into the display's chat panel.
+        new GameObject("Chat", typeof(ChatBox)).GetComponent<ChatBox>()!.ChatExpanded = true;
         return go;
     }
 
