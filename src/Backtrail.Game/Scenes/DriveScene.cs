@@ -4,8 +4,8 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// The playable scene: generated hills, the drivable test truck on a clearing in the middle and a camera that
-/// follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
+/// The playable scene: generated hills, the player's vehicle spawned from its stored record on a clearing in the
+/// middle and a camera that follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
 /// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
@@ -68,27 +68,15 @@ public static class DriveScene
         };
         // Above water the scene keeps its own sky light.
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
-        new GameObject("HUD").AddComponent<CarUIControl>();
-
         VehicleControls.AddDesktopBindings(Input.Bindings);
-        var o = new TestVehicleOptions();
-        var truck = DrivableTestVehicle.Build(new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f), o, "Truck");
-        TruckLook.Dress(truck);
-        VehicleEffectContent.FitEffects(truck);
-        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
-        loader.SetPlayerVehicle(truck.Root);
-
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = 600f;
-        camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+        // Opened directly (tests, --scene) a fresh data folder has no garage yet: it gets the starter one.
+        FirstRunSave.WriteIfNoSave();
+        MapSceneKit.AddSpawner((new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f)), (new Vector3(6f, ClearingHeight + 3f, -4f), Quat.Euler(0f, 20f, 0f)));
+        MapSceneKit.AddCommon();
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
-        DriveReadout.Build(truck.Controller);
-        truck.Root.AddComponent<UprightOnRespawn>();
+        DriveReadout.Build();
 
         if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
     }
@@ -203,7 +191,7 @@ public sealed class DriveReadout : Component
     Text? _text;
     Vector3 _start;
 
-    public static DriveReadout Build(CarController car)
+    public static DriveReadout Build()
     {
         var canvasGo = new GameObject("Readout Canvas", typeof(RectTransform), typeof(Canvas));
         var panelGo = new GameObject("Readout", typeof(RectTransform));
@@ -233,14 +221,18 @@ public sealed class DriveReadout : Component
         text.RaycastTarget = false;
 
         var readout = canvasGo.AddComponent<DriveReadout>();
-        readout._car = car;
         readout._text = text;
-        readout._start = car.Transform.Position;
         return readout;
     }
 
     protected override void LateUpdate()
     {
+        var player = VehicleLoader.Instance?.playerCarController;
+        if (player.IsAlive() && !ReferenceEquals(player, _car))
+        {
+            _car = player;
+            _start = player!.Transform.Position;
+        }
         if (_car == null || !_car.IsAlive() || _text == null) return;
         var e = _car.engine;
         string gear = e == null ? "-" : e.ReverseGear ? "R" : e.NeutralGear ? "N" : (e.Gear + 1).ToString(CultureInfo.InvariantCulture);

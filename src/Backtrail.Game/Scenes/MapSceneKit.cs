@@ -1,0 +1,70 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// What every map scene carries around its ground: the vehicle spawner with its spawn points, the heads-up
+/// display, the loading cover shown while the vehicle spawns, the graphics settings and the follow camera.
+/// </summary>
+public static class MapSceneKit
+{
+    /// <summary>The spawner with one spawn point per place given (the first is also its first child).</summary>
+    public static VehicleLoader AddSpawner(params (Vector3 Position, Quaternion Rotation)[] points)
+    {
+        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = new GameObject("SpawnPoint " + i).Transform;
+            p.SetParent(loader.Transform, false);
+            p.Position = points[i].Position;
+            p.Rotation = points[i].Rotation;
+            loader.SpawnPoints.Add(p);
+        }
+        return loader;
+    }
+
+    /// <summary>The display, the spawn cover, the graphics settings, the camera and the keyboard's way back to the menu.</summary>
+    public static Camera AddCommon()
+    {
+        new GameObject("HUD").AddComponent<CarUIControl>();
+        LoadMainScene.Build("", active: false, "Getting your vehicle ready...");
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 600f;
+        camObj.AddComponent<AudioListener>();
+        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+        new GameObject("Graphics").AddComponent<GraphicsManager>();
+        new GameObject("Map exit keys").AddComponent<MapExitKey>();
+        new GameObject("Player vehicle extras").AddComponent<PlayerVehicleExtras>();
+        return cam;
+    }
+}
+
+/// <summary>
+/// Escape (or the pad's start button) leaves the map for the menu through <see cref="GameRoad.LeaveMap"/>, the
+/// same call the display's pause window makes; a keyboard player can always get back.
+/// </summary>
+public sealed class MapExitKey : Component
+{
+    bool _left;
+
+    protected override void Update()
+    {
+        if (_left || !Input.GetKeyDown(KeyCode.Escape)) return;
+        var loader = VehicleLoader.Instance;
+        if (loader != null && !loader.loadingComplete) return;
+        _left = true;
+        GameRoad.LeaveMap();
+    }
+}
+
+/// <summary>Gives the spawned player vehicle the scene's way back onto its wheels (R, pad back).</summary>
+public sealed class PlayerVehicleExtras : Component
+{
+    protected override void Update()
+    {
+        var vehicle = VehicleLoader.Instance?.playerVehicle;
+        if (vehicle.IsAlive() && vehicle!.GetComponent<UprightOnRespawn>() == null) vehicle.AddComponent<UprightOnRespawn>();
+    }
+}
