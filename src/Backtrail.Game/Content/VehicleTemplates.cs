@@ -26,14 +26,11 @@ public static class VehicleTemplates
     public static GameObject? Resolve(string vehicleName)
     {
         if (string.IsNullOrWhiteSpace(vehicleName)) return null;
+        if (!Content.Exists(VehicleLoader.VehiclesPath + TestTruck)) Register();
         var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + vehicleName);
         if (template != null) return template;
-        if (Content.Exists(VehicleLoader.VehiclesPath + TestTruck))
-        {
-            Log.Warning("No vehicle template " + VehicleLoader.VehiclesPath + vehicleName + " yet; the test truck stands in for it");
-            return Content.Load<GameObject>(VehicleLoader.VehiclesPath + TestTruck);
-        }
-        return null;
+        Log.Warning("No vehicle template " + VehicleLoader.VehiclesPath + vehicleName + " yet; the test truck stands in for it");
+        return Content.Load<GameObject>(VehicleLoader.VehiclesPath + TestTruck);
     }
 
     static GameObject BuildTruck()

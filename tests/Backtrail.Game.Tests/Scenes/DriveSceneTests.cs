@@ -59,7 +59,8 @@ public class DriveSceneTests
         try
         {
             host.LoadScene(DriveScene.Name);
-            host.Step();
+            // The spawner builds the vehicle on the first frame; its sounds start on the next.
+            host.Step(2);
             var car = VehicleLoader.Instance!.playerCarController!;
             var effects = car.GetComponent<CarEffects>();
             Assert.NotNull(effects);
