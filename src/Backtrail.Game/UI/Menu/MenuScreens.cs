@@ -95,7 +95,7 @@ public static class MenuScreens
         {
             UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 200, 74), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
             var b = UiKit.Button(UiKit.TopLeft(caption, settings, 190, y, 190, 74), "", toggle, false, 28);
-            return b.GetComponentInChildren<Text>()!;
+            return b.GetComponentInChildren<Text>(true)!;
         }
         menu.GraphicsLevel = Row("Graphics", 0, menu.ToggleGraphicsLevel);
         menu.SoundStatus = Row("Sound", 88, menu.ToggleSound);
