@@ -101,6 +101,10 @@ public static class MenuScene
         Block(room, "Left wall", new Vector3(0.4f, h, d), new Vector3(-w / 2f, h / 2f, 0f), wall);
         Block(room, "Right wall", new Vector3(0.4f, h, d), new Vector3(w / 2f, h / 2f, 0f), wall);
         Block(room, "Roof", new Vector3(w, 0.3f, d), new Vector3(0f, h, 0f), wall, collide: false);
+        // The front: wall either side of the wide entrance, and the lintel over it.
+        Block(room, "Front wall left", new Vector3(5f, h, 0.4f), new Vector3(-w / 2f + 2.5f, h / 2f, -d / 2f), wall);
+        Block(room, "Front wall right", new Vector3(5f, h, 0.4f), new Vector3(w / 2f - 2.5f, h / 2f, -d / 2f), wall);
+        Block(room, "Lintel", new Vector3(w - 10f, 1.6f, 0.4f), new Vector3(0f, h - 0.8f, -d / 2f), wall, collide: false);
         Block(room, "Stripe", new Vector3(w - 0.5f, 0.35f, 0.05f), new Vector3(0f, 1.2f, d / 2f - 0.23f), trim, collide: false);
         for (int i = 0; i < 4; i++)
         {

@@ -43,6 +43,8 @@ public static class RampScene
         RenderSettings.Sun = light;
 
         VehicleControls.AddDesktopBindings(Input.Bindings);
+        // Opened directly (tests, --scene) a fresh data folder has no garage yet: it gets the starter one.
+        FirstRunSave.WriteIfNoSave();
         var roadGo = new GameObject("Infinite road");
         var road = roadGo.AddComponent<InfiniteRoad>();
         road.roadPrefab = RoadPieceTemplate();

@@ -149,7 +149,7 @@ public sealed class LoadMainScene : Component
         var canvas = UiKit.Canvas("Loading screen", sortingOrder: 100);
         var root = (RectTransform)canvas.Transform;
         var cover = UiKit.Stretch("Cover", root);
-        UiKit.Box(cover, new Color(0.06f, 0.065f, 0.08f, 0.93f)).RaycastTarget = true;
+        UiKit.Box(cover, new Color(0.06f, 0.065f, 0.08f, 0.82f)).RaycastTarget = true;
         UiKit.Label(UiKit.Centre("Title", root, 0, 170, 1400, 160), "BACKTRAIL", 120, TextAnchor.MiddleCenter, FontStyle.Bold, UiKit.Accent);
         UiKit.Label(UiKit.Centre("Tagline", root, 0, 60, 1400, 60), "off-road trucks, mud and trails", 36, TextAnchor.MiddleCenter, FontStyle.Italic, UiKit.Muted);
         var track = UiKit.Centre("Bar", root, 0, -120, 1100, 44);

@@ -58,21 +58,21 @@ public static class MenuScreens
 
     static RectTransform Column(RectTransform parent, string name, float top)
     {
-        var column = UiKit.TopLeft(name, parent, 20, top, 380, 860);
+        var column = UiKit.TopLeft(name, parent, 20, top, 380, 780);
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 14;
+        layout.Spacing = 10;
         layout.ChildControlHeight = false;
         return column;
     }
 
     static Button ColumnButton(RectTransform column, string caption, Action click, bool accent = false) =>
-        UiKit.Button(UiKit.TopLeft(caption, column, 0, 0, 380, 76), caption, click, accent, 32);
+        UiKit.Button(UiKit.TopLeft(caption, column, 0, 0, 380, 74), caption, click, accent, 32);
 
     static void BuildSidebar(MenuManager menu, RectTransform root)
     {
         // Anchored at the centre: the menu eases its local position between the collapsed and the expanded place.
-        var side = UiKit.Centre("Sidebar", root, -600, -50, 420, 960);
-        side.Transform.LocalPosition = new Vector3(-600f, -50f, 0f);
+        var side = UiKit.Centre("Sidebar", root, -600, 0, 420, 860);
+        side.Transform.LocalPosition = new Vector3(-600f, 0f, 0f);
         UiKit.Box(side, new Color(0.08f, 0.09f, 0.11f, 0.82f), 14f);
         menu.Sidebar = side.GameObject;
 
@@ -87,7 +87,7 @@ public static class MenuScreens
         ColumnButton(main, "DRONES", () => menu.LoadMenu(MenuState.Drones, true, true));
         ColumnButton(main, "COMMUNITY MAPS", menu.TryEnteringCustomMaps);
         ColumnButton(main, "SETTINGS", menu.OpenSettingsTab);
-        menu.TimeStamp = UiKit.Label(UiKit.TopLeft("Time stamp", side, 20, 900, 380, 40), "", 22, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+        menu.TimeStamp = UiKit.Label(UiKit.TopLeft("Time stamp", side, 20, 810, 380, 40), "", 22, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
 
         var settings = UiKit.TopLeft("Settings tab", side, 20, 20, 380, 880);
         menu.SettingsTab = settings.GameObject;
