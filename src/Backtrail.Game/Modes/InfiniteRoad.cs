@@ -69,7 +69,9 @@ public sealed class RampBase : Component
     /// <summary>The name of the vehicle that entered.</summary>
     public string text = "";
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Entered(other);
+
+    internal void Entered(Collider other)
     {
         var loader = VehicleLoader.Instance;
         if (isSpawned || loader == null || !loader.loadingComplete) return;

@@ -80,7 +80,9 @@ public static class FirstRunSave
         FuelRatio = 0f,
         TimingRatio = 0f,
         PerfectFuelRatio = 8.5f,
+        PerfectFuelRatioSpecified = true,
         PerfectTimingRatio = -2.5f,
+        PerfectTimingRatioSpecified = true,
         CarHealth = 100f,
         Ebrake = vortex ? 1 : 0,
     };
