@@ -354,9 +354,13 @@ public sealed partial class MenuManager
     /// </summary>
     public void LoadVehiclesInGarage()
     {
-        UnloadVehiclesInGarage();
         var places = GarageVehiclePoints.Where(p => p.IsAlive()).ToList();
         var ids = Utility.SavedVehicleIds() ?? new List<string>();
+        // The garage already shows exactly these vehicles: they stay as they stand.
+        if (LoadedVehiclesInGarage.Count > 0 && LoadedVehiclesInGarage.All(v => v.IsAlive())
+            && LoadedVehiclesInGarage.Select(v => v.VehicleID).SequenceEqual(ids.Take(places.Count)))
+            return;
+        UnloadVehiclesInGarage();
         foreach (var id in ids)
         {
             if (LoadedVehiclesInGarage.Count >= places.Count) break;

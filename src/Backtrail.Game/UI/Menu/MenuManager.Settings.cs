@@ -10,6 +10,8 @@ public sealed partial class MenuManager
     public const string GraphicsLoweredMessage = "Graphics level lowered!";
 
     public Text? GraphicsLevel, SoundStatus, MusicStatus, ControlsType, AcceleratorType, airControlPowerText;
+    /// <summary>The post effects' label (optional).</summary>
+    public Text? PostFXStatus;
     /// <summary>The open name keyboard, or none.</summary>
     public TouchScreenKeyboard? keyboard;
     /// <summary>The label with the player's name in the settings tab (optional).</summary>
@@ -36,6 +38,7 @@ public sealed partial class MenuManager
         if (!HasSocialToken() && DataStore.GetBool("UseFBName", false)) DataStore.SetBool("UseFBName", false);
         SetLabel(airControlPowerText, AirControlLabel(DataStore.GetInt("AirControl", 0)));
         foreach (var lookup in FindObjectsOfType<ColorLookup>(true)) lookup.Enabled = DataStore.GetBool("PostFX", true);
+        SetLabel(PostFXStatus, DataStore.GetBool("PostFX", true) ? "On" : "Off");
         SetLabel(PlayerNameText, RichText.Escape(GameState.playerName ?? ""));
     }
 

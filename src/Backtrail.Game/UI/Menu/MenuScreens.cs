@@ -93,8 +93,8 @@ public static class MenuScreens
         menu.SettingsTab = settings.GameObject;
         Text Row(string caption, float y, Action toggle)
         {
-            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 200, 74), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
-            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 190, y, 190, 74), "", toggle, false, 28);
+            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 170, 74), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 165, y, 215, 74), "", toggle, false, 26);
             return b.GetComponentInChildren<Text>(true)!;
         }
         menu.GraphicsLevel = Row("Graphics", 0, menu.ToggleGraphicsLevel);
@@ -103,9 +103,10 @@ public static class MenuScreens
         menu.ControlsType = Row("Controls", 264, menu.ToggleControlsType);
         menu.AcceleratorType = Row("Accelerator", 352, menu.ToggleAccelerator);
         menu.airControlPowerText = Row("Air control", 440, menu.ToggleAirControl);
-        var post = Row("Post effects", 528, menu.TogglePostFX);
-        post.Value = "On / Off";
+        menu.PostFXStatus = Row("Post effects", 528, menu.TogglePostFX);
         menu.PlayerNameText = Row("Name", 616, menu.EditTrailName);
+        menu.PlayerNameText.FontSize = 22;
+        menu.PlayerNameText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         UiKit.Button(UiKit.TopLeft("Back", settings, 0, 740, 380, 76), "BACK", menu.CloseSettingsTab, false, 32);
     }
 
@@ -198,7 +199,9 @@ public static class MenuScreens
         var codeBox = UiKit.Centre("Code", room, 0, 300, 420, 110);
         UiKit.Box(codeBox, UiKit.PanelColor, 12f);
         menu.CurrentPassword = UiKit.Fill(codeBox, MenuManager.PasswordPlaceholder, 64, TextAnchor.MiddleCenter, FontStyle.Bold, UiKit.Accent);
-        UiKit.Label(UiKit.Centre("Join code note", room, 0, 200, 1500, 80), JoinCodeNote, 28, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted);
+        var note = UiKit.Centre("Join code note", room, 0, 200, 1560, 80);
+        UiKit.Box(note, UiKit.PanelColor, 12f);
+        UiKit.Fill(note, JoinCodeNote, 28, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
         Keypad(room, menu.AddPasswordNumber, menu.RemovePasswordNumber);
         UiKit.Button(UiKit.Centre("Join", room, 520, 40, 320, 110), "JOIN", menu.JoinPrivateNow, true, 38);
         UiKit.Button(UiKit.Centre("Host", room, 520, -100, 320, 110), "HOST", menu.HostNow, false, 38);
