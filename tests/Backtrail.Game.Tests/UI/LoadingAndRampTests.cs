@@ -38,7 +38,6 @@ public sealed class LoadingAndRampTests : TestWorld
     {
         GameState.SaveStatsData(new StatsData { Money = 1234, XP = 50 });
         DataStore.SetString(Utility.VehiclesListKey, XmlSerialization.SerializeData(new SavedVehiclesList { VehicleIDs = ["Vehicle_ABCDE"] }));
-        EmptyScene(LoadMainScene.RampScene);
         EmptyScene("Somewhere");
         var screen = LoadMainScene.Build("", active: false);
         screen.Show("Somewhere");

@@ -316,3 +316,34 @@ public sealed class MenuTests : TestWorld
         Assert.False(menu.MessageBox!.ActiveSelf);
     }
 }
+
+/// <summary>The trail-race lobby's room bars.</summary>
+public sealed class TrailRaceLobbyTests : TestWorld
+{
+    [Fact]
+    public void AHostNameIsShownLiterallyAndARoomWithoutATrailSaysTrail()
+    {
+        var room = new Dictionary<string, object> { ["HostPlayerName"] = "<color=#ff0000>Boss</color>", ["TrailID"] = 3 };
+        Assert.Equal("  " + RichText.Escape("<color=#ff0000>Boss</color>") + "   -   Trail", MenuManager.RoomBarText(room));
+        MenuManager.TrailName = id => id == 3 ? "Canyon run" : null;
+        try
+        {
+            Assert.EndsWith("   -   Canyon run", MenuManager.RoomBarText(room));
+        }
+        finally
+        {
+            MenuManager.TrailName = null;
+        }
+    }
+
+    [Fact]
+    public void WithNoRoomsTheFirstBarIsHiddenAndTheNoRaceTextShown()
+    {
+        var menu = MenuScreens.Build();
+        Host.Step();
+        menu.CreateTrailRaceRoomsList(true);
+        Assert.False(menu.FirstTrailRaceElement!.ActiveSelf);
+        Assert.True(menu.NoRaceAvailableText!.ActiveSelf);
+        Assert.Empty(menu.InstantiatedRoomBars);
+    }
+}

@@ -241,6 +241,65 @@ public sealed partial class MenuManager
                 (TrailRaceRooms[i], TrailRaceRooms[j]) = (TrailRaceRooms[j], TrailRaceRooms[i]);
             }
         if (NoRaceAvailableText.IsAlive()) NoRaceAvailableText!.SetActive(TrailRaceRooms.Count == 0);
+        foreach (var bar in InstantiatedRoomBars)
+            if (bar.IsAlive()) DestroyImmediate(bar);
+        InstantiatedRoomBars.Clear();
+        if (!FirstTrailRaceElement.IsAlive()) return;
+        FirstTrailRaceElement!.SetActive(TrailRaceRooms.Count > 0);
+        for (int i = 0; i < TrailRaceRooms.Count; i++)
+        {
+            var bar = i == 0 ? FirstTrailRaceElement : Instantiate(FirstTrailRaceElement, FirstTrailRaceElement.Transform.Parent);
+            if (i > 0) InstantiatedRoomBars.Add(bar);
+            var label = bar.GetComponentInChildren<Text>(true);
+            if (label != null) label.Value = RoomBarText(TrailRaceRooms[i].CustomProperties);
+        }
+    }
+
+    /// <summary>A lobby bar's text: the host's name (shown literally, whatever it holds) and the trail.</summary>
+    public static string RoomBarText(IReadOnlyDictionary<string, object> room)
+    {
+        string host = room.TryGetValue("HostPlayerName", out var h) && h is string name ? name : "";
+        string trail = room.TryGetValue("TrailID", out var t) && t is int id && TrailName?.Invoke(id) is { } n ? n : "Trail";
+        return "  " + RichText.Escape(host) + "   -   " + RichText.Escape(trail);
+    }
+
+    /// <summary>The name of the trail with an id, from the trail table of the race modes; none: "Trail".</summary>
+    public static Func<int, string?>? TrailName { get; set; }
+
+    /// <summary>The first room bar of the trail-race lobby; the others are copies of it under the same parent.</summary>
+    public GameObject? FirstTrailRaceElement;
+    public List<GameObject> InstantiatedRoomBars = new();
+
+    /// <summary>Joins the trail race of the tapped bar, when its room is still listed, open and free.</summary>
+    public void SelectTrailRaceRoom(GameObject roomElement)
+    {
+        if (!roomElement.IsAlive() || roomElement.Transform.Parent == null) return;
+        int index = roomElement.Transform.GetSiblingIndex() - FirstTrailRaceElement!.Transform.GetSiblingIndex();
+        if (index < 0 || index >= TrailRaceRooms.Count) return;
+        var listed = Net.RoomList.FirstOrDefault(r => r.Name == TrailRaceRooms[index].Name);
+        if (listed == null || !listed.CustomProperties.TryGetValue("Scene", out var scene) || scene is not string sceneName)
+        {
+            ShowMessage(NoLongerExistsMessage, true);
+            CreateTrailRaceRoomsList(false);
+            return;
+        }
+        if (listed.PlayerCount > 1 || !listed.IsOpen)
+        {
+            ShowMessage(FullMessage, true);
+            CreateTrailRaceRoomsList(false);
+            return;
+        }
+        if (!listed.CustomProperties.TryGetValue("TrailID", out var trail) || trail is not int trailId)
+        {
+            ShowMessage(OopsMessage, true);
+            return;
+        }
+        GameState.TrailID = trailId;
+        HideWaiting();
+        GameState.RoomName = listed.Name;
+        GameState.GameType = GameType.TrailRace;
+        GameState.SceneName = sceneName;
+        StartGame("");
     }
 
     /// <summary>Pays 50 gold for a map's unlock key.</summary>

@@ -159,7 +159,20 @@ public static class MenuScreens
         menu.StorageArea = Empty(menu, root, "Storage", "STORAGE");
         menu.communityMapsScreen = Empty(menu, root, "Community maps", "COMMUNITY MAPS");
         menu.dronesMenu = Empty(menu, root, "Drones", "DRONES");
-        menu.TrailRaceLobby = Empty(menu, root, "Trail race lobby", "TRAIL RACES", MenuState.MultiplayerGameType);
+        var lobby = Screen(menu, root, "Trail race lobby", "TRAIL RACES", MenuState.MultiplayerGameType);
+        menu.TrailRaceLobby = lobby.GameObject;
+        var rooms = UiKit.Centre("Rooms", lobby, 0, 0, 1200, 700);
+        var roomsLayout = rooms.GameObject.AddComponent<VerticalLayoutGroup>();
+        roomsLayout.Spacing = 12;
+        roomsLayout.ChildControlHeight = false;
+        var firstBar = UiKit.TopLeft("Room bar", rooms, 0, 0, 1200, 90);
+        UiKit.Box(firstBar, UiKit.ControlColor, 10f);
+        UiKit.Fill(firstBar, "", 34, TextAnchor.MiddleLeft, FontStyle.Bold);
+        firstBar.GameObject.AddComponent<TrailRaceRoomBar>().menu = menu;
+        menu.FirstTrailRaceElement = firstBar.GameObject;
+        var none = UiKit.Centre("No race", lobby, 0, 0, 1200, 120);
+        UiKit.Label(none, "No trail races are waiting for an opponent right now.", 38, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
+        menu.NoRaceAvailableText = none.GameObject;
         menu.TrailSelectorScreen = Empty(menu, root, "Trail selector", "CHOOSE A TRAIL", MenuState.MultiplayerGameType);
         menu.TrailRaceBetScreen = Empty(menu, root, "Trail race bet", "TRAIL RACE BET", MenuState.MultiplayerGameType);
 
@@ -264,5 +277,16 @@ public static class MenuScreens
         UiKit.Button(UiKit.Centre("Cancel", cover, 0, -100, 320, 100), "CANCEL", menu.CancelLoadingGameSettings, false, 36);
         menu.loadingSettingsFileMenu = cover.GameObject;
         cover.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>A bar of the trail-race lobby: a tap joins its room (each copy answers for itself).</summary>
+public sealed class TrailRaceRoomBar : Component, IPointerClickHandler
+{
+    public MenuManager? menu;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (menu.IsAlive()) menu!.SelectTrailRaceRoom(GameObject);
     }
 }
