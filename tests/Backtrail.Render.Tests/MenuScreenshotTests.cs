@@ -6,15 +6,6 @@ namespace Backtrail.Render.Tests;
 /// <summary>The garage menu's screens drawn in the game's window at 1280 × 720, saved to look at.</summary>
 public class MenuScreenshotTests
 {
-    static string OutputDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Backtrail.slnx"))) dir = dir.Parent;
-        string outDir = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "screenshots");
-        Directory.CreateDirectory(outDir);
-        return outDir;
-    }
-
     [DisplayFact]
     public void TheMenuScreensOfTheRoadIntoAGame()
     {
@@ -37,14 +28,14 @@ public class MenuScreenshotTests
         {
             menu.LoadMenu(state, false, true);
             host.Step(3);
-            string file = Path.Combine(OutputDir(), "menu-" + state.ToString().ToLowerInvariant() + ".png");
+            string file = Path.Combine(UiScreenshotTests.OutputDir(), "menu-" + state.ToString().ToLowerInvariant() + ".png");
             Assert.True(host.Step(capture: file));
             shots.Add(file);
         }
         menu.LoadMenu(MenuState.MainMenu, false, true);
         menu.OpenSettingsTab();
         host.Step(3);
-        string settings = Path.Combine(OutputDir(), "menu-settings.png");
+        string settings = Path.Combine(UiScreenshotTests.OutputDir(), "menu-settings.png");
         Assert.True(host.Step(capture: settings));
         Assert.All(shots.Append(settings), f => Assert.True(new FileInfo(f).Length > 10_000));
     }

@@ -33,20 +33,7 @@ public static class DriveScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientSkyColor = new Color(0.5f, 0.55f, 0.62f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.7f, 0.76f, 0.82f);
-        RenderSettings.FogStartDistance = 60f;
-        RenderSettings.FogEndDistance = 260f;
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Blended")!) { Name = "Drive sky" };
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.15f;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
-        RenderSettings.Sun = light;
+        var light = MapSceneKit.SetUpSky("Drive sky", new Color(0.5f, 0.55f, 0.62f), new Color(0.7f, 0.76f, 0.82f), 60f, 260f, new Vector3(50f, -30f, 0f), 1.15f);
 
         var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
         var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();

@@ -8,6 +8,27 @@ namespace Backtrail.Game;
 /// </summary>
 public static class MapSceneKit
 {
+    /// <summary>
+    /// The scene's sky and light: ambient colour, fog (none when <paramref name="fogEnd"/> is 0), the blended
+    /// skybox and the sun, a warm directional light turned by <paramref name="sunEuler"/>. Returns the sun.
+    /// </summary>
+    public static Light SetUpSky(string skyName, Color ambient, Color fogColor, float fogStart, float fogEnd, Vector3 sunEuler, float sunIntensity)
+    {
+        RenderSettings.AmbientSkyColor = ambient;
+        RenderSettings.Fog = fogEnd > 0f;
+        RenderSettings.FogColor = fogColor;
+        RenderSettings.FogStartDistance = fogStart;
+        RenderSettings.FogEndDistance = fogEnd;
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Blended")!) { Name = skyName };
+        var light = new GameObject("Sun").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = sunIntensity;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Transform.Rotation = Quat.Euler(sunEuler.X, sunEuler.Y, sunEuler.Z);
+        RenderSettings.Sun = light;
+        return light;
+    }
+
     /// <summary>The spawner with one spawn point per place given (the first is also its first child).</summary>
     public static VehicleLoader AddSpawner(params (Vector3 Position, Quaternion Rotation)[] points)
     {

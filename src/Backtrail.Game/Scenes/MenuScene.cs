@@ -15,16 +15,8 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientSkyColor = new Color(0.42f, 0.43f, 0.46f);
-        RenderSettings.Fog = false;
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Blended")!) { Name = "Garage sky" };
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.9f;
+        var light = MapSceneKit.SetUpSky("Garage sky", new Color(0.42f, 0.43f, 0.46f), new Color(0f, 0f, 0f), 0f, 0f, new Vector3(60f, 30f, 0f), 0.9f);
         light.Color = new Color(1f, 0.96f, 0.9f);
-        sun.Transform.Rotation = Quat.Euler(60f, 30f, 0f);
-        RenderSettings.Sun = light;
 
         var room = BuildRoom();
         var places = new List<Transform>();

@@ -28,19 +28,7 @@ public static class RampScene
     public static void Build(Scene scene)
     {
         GameState.SceneName = Name;
-        RenderSettings.AmbientSkyColor = new Color(0.52f, 0.56f, 0.62f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.74f, 0.78f, 0.84f);
-        RenderSettings.FogStartDistance = 35f;
-        RenderSettings.FogEndDistance = 300f;
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Blended")!) { Name = "Ramp sky" };
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.2f;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Transform.Rotation = Quat.Euler(45f, -35f, 0f);
-        RenderSettings.Sun = light;
+        MapSceneKit.SetUpSky("Ramp sky", new Color(0.52f, 0.56f, 0.62f), new Color(0.74f, 0.78f, 0.84f), 35f, 300f, new Vector3(45f, -35f, 0f), 1.2f);
 
         VehicleControls.AddDesktopBindings(Input.Bindings);
         // Opened directly (tests, --scene) a fresh data folder has no garage yet: it gets the starter one.
