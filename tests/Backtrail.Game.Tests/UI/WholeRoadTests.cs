@@ -96,6 +96,8 @@ public sealed class WholeRoadTests : IDisposable
             Assert.True(host.StepUntil(() => Scene == DriveScene.Name, 600), "the map loads");
             Assert.True(host.StepUntil(() => VehicleLoader.Instance is { loadingComplete: true }, 60));
             var loader = VehicleLoader.Instance!;
+            host.Step(10);
+            Assert.DoesNotContain(Object.FindObjectsOfType<LoadMainScene>(false), s => s.IsAlive());   // the spawn cover is down
             Assert.Equal(driven, loader.playerDataManager!.VehicleID);
             var at = loader.playerVehicle!.Transform.Position;
             Assert.Contains(loader.SpawnPoints, p => MathF.Abs(p.Position.X - at.X) < 0.5f && MathF.Abs(p.Position.Z - at.Z) < 0.5f);

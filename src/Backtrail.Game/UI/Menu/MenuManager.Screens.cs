@@ -32,6 +32,17 @@ public sealed partial class MenuManager
     public List<Transform> GarageVehiclePoints = new();
     public Transform? TruckSelectorSpawnPoint;
     public int WashPrice, FullRepairPrice;
+    // The dealership's lists per vehicle type (vehicle templates) and the selector state of the dealership,
+    // storage and drone screens.
+    public List<GameObject> StreetTrucks = new(), ATVs = new(), SideBySides = new(), Crawlers = new(), Bikes = new(), TurnKeyVehicles = new(),
+        trailers = new(), drones = new();
+    public List<GameObject> SelectedArray = new();
+    public int SelectedTruckIDInSelector;
+    public List<VehicleData> StoredVehicles = new();
+    public GameObject? LoadedVehicleInSelector;
+    public int selectedDroneInSelectorID;
+    /// <summary>The dyno result screen's figures (optional).</summary>
+    public Text? DynoResultText;
     public CanvasGroup? FadeScreen;
     public GameObject? StatsPanel, Logo, Sidebar, SettingsTab, DefaultTab, FramerateWarning;
     public bool SideBarExpanded;
@@ -258,10 +269,30 @@ public sealed partial class MenuManager
                 if (Logo.IsAlive()) Logo!.SetActive(true);
                 break;
             case MenuState.TruckSelector:
+                if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);
+                UnloadVehiclesInGarage();
+                SelectedTruckIDInSelector = 0;
+                SelectedArray = SelectedVehicleType switch
+                {
+                    VehicleType.Truck => StreetTrucks,
+                    VehicleType.ATV => ATVs,
+                    VehicleType.SideBySide => SideBySides,
+                    VehicleType.Crawler => Crawlers,
+                    VehicleType.Bike => Bikes,
+                    VehicleType.TurnKey => TurnKeyVehicles,
+                    VehicleType.Trailer => trailers,
+                    _ => SelectedArray,
+                };
+                break;
             case MenuState.StorageArea:
             case MenuState.Drones:
-            case MenuState.CustomizeCategorySelector:
                 if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position + (state == MenuState.Drones ? Vec3.Up : Vec3.Zero), true);
+                UnloadVehiclesInGarage();
+                SelectedTruckIDInSelector = 0;
+                selectedDroneInSelectorID = 0;
+                break;
+            case MenuState.CustomizeCategorySelector:
+                if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);
                 break;
             case MenuState.Play:
             case MenuState.Map:
@@ -435,6 +466,22 @@ public sealed partial class MenuManager
 
     /// <summary>The label with the current vehicle's name (optional).</summary>
     public Text? CurrentVehicleName;
+
+    /// <summary>The dyno's run has ended: the result screen shows the four figures as whole numbers.</summary>
+    public void DynoFinished(float maxHP, float avgHP, float maxTQ, float avgTQ)
+    {
+        LoadMenu(MenuState.DynoResult, true, true);
+        if (DynoResultText.IsAlive())
+            DynoResultText!.Value = string.Format(CultureInfo.InvariantCulture, "Max HP {0}   Avg HP {1}   Max TQ {2}   Avg TQ {3}",
+                (int)maxHP, (int)avgHP, (int)maxTQ, (int)avgTQ);
+    }
+
+    /// <summary>The social network's name arrived: it becomes the local player's name in rooms.</summary>
+    public void GotSocialName(string name)
+    {
+        GameState.PlayerName = name;
+        Net.NickName = name ?? "";
+    }
 
     // ---- developer-code entry -------------------------------------------------------------------------
 
