@@ -81,6 +81,18 @@ public class VehicleLoaderTests : PartsWorld
     }
 
     [Fact]
+    public void AFailedSpawnDuringTheTutorialGoesToTheMenuNotBackToTheRamp()
+    {
+        DataStore.SetString("V", "garbage");
+        GameState.CurrentVehicleID = "V";
+        var loader = Loader();
+        Host.Step(2);
+        Assert.False(loader.loadVehicle);
+        var screen = Object.FindObjectsOfType<LoadMainScene>(false).Single();
+        Assert.Equal(GameRoad.MenuScene, screen.sceneToLoad);
+    }
+
+    [Fact]
     public void AVehicleWithoutItsOwnTemplateYetIsDrivenAsTheTestTruckAndSavedUnderItsOwnName()
     {
         var record = TruckRecord(turboStage: 2);

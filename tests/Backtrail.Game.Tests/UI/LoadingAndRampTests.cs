@@ -181,6 +181,36 @@ public sealed class LoadingAndRampTests : TestWorld
     }
 
     [Fact]
+    public void OnTheRampTheRespawnPointGoesAboveTheFirstRoadPieceAndTheRampRespawnsTheVehicleFromItsRecord()
+    {
+        FirstRunSave.Write();
+        var template = new GameObject("Piece");
+        template.SetActive(false);
+        var road = new GameObject("Road").AddComponent<InfiniteRoad>();
+        road.roadPrefab = template;
+        road.LayOut();
+        road.Recycle(500f);
+        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+        var point = new GameObject("Spawn").Transform;
+        point.SetParent(loader.Transform, false);
+        loader.SpawnPoints.Add(point);
+        loader.loadVehicle = false;
+        loader.RepawnOnRamp();
+        Assert.Equal(road.roadPieces[0]!.Transform.Position + new Vector3(0f, 1.5f, 0f), point.Position);
+
+        var rampParent = new GameObject("Ramp");
+        rampParent.Transform.Position = new Vector3(0f, -10f, 200f);
+        var baseGo = new GameObject("Ramp base");
+        baseGo.Transform.SetParent(rampParent.Transform, false);
+        var ramp = baseGo.AddComponent<RampBase>();
+        ramp.text = "SportCar";
+        ramp.SpawnCar();
+        Assert.Equal(new Vector3(0f, -8.5f, 200f), point.Position);
+        Assert.Equal(("SportCar", "SportCar"), (loader.playerVehicle!.Name, loader.playerDataManager!.VehicleID));
+        Assert.True(loader.loadingComplete);
+    }
+
+    [Fact]
     public void TheRampBaseFiresOnceForAVehicleAfterTheLoaderIsReady()
     {
         var loaderGo = new GameObject("VehicleLoader");

@@ -77,6 +77,9 @@ public sealed class LoadMainScene : Component
     {
         if (FirstRunSave.TutorialDone) return;
         FirstRunSave.WriteIfNoSave();
+        // Back from a spawn that failed, the menu says why: sending the player to the ramp again would spawn
+        // the same unreadable vehicle, over and over.
+        if (sceneToLoad == GameRoad.MenuScene && GameRoad.PendingMenuMessage != null) return;
         sceneToLoad = RampScene;
     }
 
