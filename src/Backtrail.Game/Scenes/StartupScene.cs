@@ -21,6 +21,7 @@ public static class StartupScene
         services.AddComponent<InitSDKs>();
         services.AddComponent<CloudLogin>();
         new GameObject("Advertisements").AddComponent<Advertisements>();
+        new GameObject("Graphics").AddComponent<GraphicsManager>().dontChangeDistanceSettings = true;
         LoadMainScene.Build(GameRoad.MenuScene, active: true);
     }
 }
