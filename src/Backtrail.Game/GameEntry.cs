@@ -14,8 +14,8 @@ public static class GameEntry
 
     static readonly List<Option> Options = [];
 
-    /// <summary>The scene the game opens with: the drive, unless "--scene" names another.</summary>
-    public static string FirstScene { get; private set; } = DriveScene.Name;
+    /// <summary>The scene the game opens with: the start-up scene with its loading screen, unless "--scene" names another.</summary>
+    public static string FirstScene { get; private set; } = StartupScene.Name;
 
     public static IReadOnlyList<Option> KnownOptions => Options;
 
@@ -38,7 +38,11 @@ public static class GameEntry
         DriveScene.Register();
         RigPreviewScene.Register();
         TruckShowScene.Register();
-        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ", " + TruckShowScene.Name + ")", v =>
+        StartupScene.Register();
+        MenuScene.Register();
+        RampScene.Register();
+        AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
+            + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
