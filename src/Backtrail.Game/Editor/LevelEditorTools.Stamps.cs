@@ -230,8 +230,12 @@ public static partial class LevelEditorTools
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(stamp);
         var rng = Rand.Shared;
-        var u = rng.OnUnitSphere();
-        var d = Vec3.Normalize(new Vector3(u.X, 0f, u.Z));
+        // The generator's point on the unit sphere (the same two draws), with the project's own sine and cosine.
+        float uz = rng.Range(-1f, 1f);
+        float phi = rng.Value * (2f * MathF.PI);
+        float ur = MathF.Sqrt(MathF.Max(0f, 1f - uz * uz));
+        DetMath.SinCos(phi, out _, out float cos);
+        var d = Vec3.Normalize(new Vector3(ur * cos, 0f, uz));
         float t = rng.Range(0f, 1f);
         float x = stamp.stampPosition.X + d.X * stamp.stampSize * t;
         float z = stamp.stampPosition.Y + d.Z * stamp.stampSize * t;
