@@ -35,7 +35,9 @@ public static class GameEntry
         VehicleTemplates.Register();
         StartScene.Register();
         DriveScene.Register();
-        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
+        MapScenes.Register();
+        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
+            + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;

@@ -70,6 +70,16 @@ public static partial class LevelEditorTools
     /// <summary>Every raising and lowering stamp of a list in one pass over the heights; writes them once.</summary>
     public static void ApplyAllHeightStamps(Terrain terrain, List<TerrainStamp> stamps, float[,] defHeights, Texture2D[] stampTextures)
     {
+        foreach (var _ in ApplyAllHeightStampsInBands(terrain, stamps, defHeights, stampTextures, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="ApplyAllHeightStamps"/> in bands of columns: after a column, when <paramref name="pause"/> says so,
+    /// it yields the fraction done, so a caller can spread the pass over frames. Every sample depends only on its
+    /// own values, so the result is the same however the pass is cut.
+    /// </summary>
+    internal static IEnumerable<float> ApplyAllHeightStampsInBands(Terrain terrain, List<TerrainStamp> stamps, float[,] defHeights, Texture2D[] stampTextures, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(stamps);
         var data = DataOf(terrain);
         int n = data.HeightmapResolution;
@@ -78,6 +88,7 @@ public static partial class LevelEditorTools
         var grid = new GridLayout(terrain.GetPosition(), data.Size.X, n);
         var h = data.GetHeights(0, 0, n, n);
         for (int i = 0; i < n; i++)
+        {
             for (int j = 0; j < n; j++)
             {
                 float g = HeightStampsWeight(prepared, grid.At(i, j));
@@ -85,6 +96,8 @@ public static partial class LevelEditorTools
                 float d = defHeights[j, i];
                 h[j, i] = d + CombineOffsets(h[j, i] - d, (d + g * 0.05f) - d);
             }
+            if (i + 1 < n && pause()) yield return (i + 1f) / n;
+        }
         data.SetHeights(0, 0, h);
     }
 

@@ -45,6 +45,17 @@ public static partial class LevelEditorTools
     public static void PaintRockAndWaterTextures(Terrain terrain, Transform? waterPlane, bool waterEnabled, bool frozenWater, int underwaterTextureID,
         int rockTextureID, float minRockAngle, float maxRockAngle, int mainTextureID)
     {
+        foreach (var _ in PaintRockAndWaterTexturesInBands(terrain, waterPlane, waterEnabled, frozenWater, underwaterTextureID, rockTextureID,
+                     minRockAngle, maxRockAngle, mainTextureID, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="PaintRockAndWaterTextures"/> in bands of columns, yielding the fraction done when
+    /// <paramref name="pause"/> says so; the weight map is written once, at the end, whatever the bands.
+    /// </summary>
+    internal static IEnumerable<float> PaintRockAndWaterTexturesInBands(Terrain terrain, Transform? waterPlane, bool waterEnabled, bool frozenWater,
+        int underwaterTextureID, int rockTextureID, float minRockAngle, float maxRockAngle, int mainTextureID, Func<bool> pause)
+    {
         var data = DataOf(terrain);
         int layers = data.AlphamapLayers;
         CheckLayer(underwaterTextureID, layers);
@@ -55,6 +66,7 @@ public static partial class LevelEditorTools
         float level = WaterLevel(waterPlane);
         bool underwater = waterEnabled && !frozenWater;
         for (int i = 0; i < a; i++)
+        {
             for (int j = 0; j < a; j++)
             {
                 float nx = (float)i / a, nz = (float)j / a;
@@ -65,6 +77,8 @@ public static partial class LevelEditorTools
                 float r = minRockAngle == maxRockAngle ? 0f : Mathf.Clamp01((slope - minRockAngle) / (maxRockAngle - minRockAngle));
                 SetShare(map, j, i, layers, rockTextureID, mainTextureID, r);
             }
+            if (i + 1 < a && pause()) yield return (i + 1f) / a;
+        }
         data.SetAlphamaps(0, 0, map);
     }
 
