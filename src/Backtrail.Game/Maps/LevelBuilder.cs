@@ -51,7 +51,7 @@ public partial class LevelBuilder : Component
         string? problem = null;
         if (!MapDescription.TryRead(levelData, out var map, out string error)) problem = error;
         else if (resources == null) problem = "The level editor resources are missing from the content: the map cannot be built";
-        else if (map!.CheckContent(resources) is { } contentProblem) problem = "The map needs content this game does not have: " + contentProblem;
+        else if (map!.CheckContent(resources, Terrain.ActiveTerrain?.Data?.AlphamapLayers ?? -1) is { } contentProblem) problem = "The map needs content this game does not have: " + contentProblem;
         if (problem != null)
         {
             Log.Error(problem);

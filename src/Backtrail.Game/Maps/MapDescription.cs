@@ -368,8 +368,18 @@ public sealed class MapDescription
     /// families, prop templates), so that a map made with other content is refused before anything is built
     /// rather than failing halfway. Null when everything is in range.
     /// </summary>
-    public string? CheckContent(LevelEditorResources resources)
+    public string? CheckContent(LevelEditorResources resources, int terrainLayers = -1)
     {
+        if (terrainLayers >= 0)
+        {
+            if ((uint)mainTextureID >= (uint)terrainLayers) return $"the main texture {mainTextureID} is not among the terrain's {terrainLayers} layers";
+            for (int i = 0; i < stamps.Count; i++)
+                if (stamps[i].stampAction == ModAction.Painting && (uint)stamps[i].extraInt >= (uint)terrainLayers)
+                    return $"terrain stamp {i} paints layer {stamps[i].extraInt}, the terrain has {terrainLayers}";
+            for (int i = 0; i < paths.Count; i++)
+                if (paths[i].pathAction == ModAction.Painting && (uint)paths[i].extraInt >= (uint)terrainLayers)
+                    return $"terrain path {i} paints layer {paths[i].extraInt}, the terrain has {terrainLayers}";
+        }
         ArgumentNullException.ThrowIfNull(resources);
         int families = resources.extraObjectsDictionary?.Length ?? 0;
         int stampShapes = resources.stampTextures?.Length ?? 0;

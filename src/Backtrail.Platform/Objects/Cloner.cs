@@ -6,7 +6,7 @@ namespace Backtrail.Platform;
 /// <summary>
 /// Instantiate: deep copy of an object tree. Component fields are copied by reflection; references to
 /// objects inside the original tree point to their clones, arrays and lists are copied (elements remapped),
-/// curves are copied, anything else is shared.
+/// curves and the game's own [Serializable] records are copied, anything else is shared.
 /// </summary>
 internal static class Cloner
 {
@@ -128,8 +128,32 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType) return value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
+        if (IsRecord(type)) return CopyRecord(value, type, map);
         shared = true;
         return value;
+    }
+
+    /// <summary>
+    /// A [Serializable] class of the game's own (not of the runtime's libraries) is a value carried by its
+    /// component, like a wheel entry of a vehicle: each clone gets its own copy, with references remapped.
+    /// </summary>
+    static bool IsRecord(Type type)
+        => type.IsClass && !type.IsAbstract && type.IsDefined(typeof(SerializableAttribute), false)
+           && !typeof(Delegate).IsAssignableFrom(type) && type.Assembly != typeof(object).Assembly
+           && !(type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false);
+
+    static object CopyRecord(object value, Type type, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done)) return done;
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        map[value] = copy; // a record reached twice (or from itself) is copied once
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+                f.SetValue(copy, Remap(f.GetValue(value), map, out _));
+            }
+        return copy;
     }
 
     static Array CopyArray(Array arr, Dictionary<object, object> map)

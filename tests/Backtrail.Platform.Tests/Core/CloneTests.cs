@@ -7,8 +7,18 @@ public class CloneTests
         protected override void Awake() => Journal.Add("awake part of " + RawNameOfObject);
     }
 
+    [Serializable]
+    sealed class Entry
+    {
+        public Part? Part;
+        public Transform? External;
+        public float Weight;
+        public Entry? Again;
+    }
+
     class Holder : Component
     {
+        public List<Entry> Entries = new();
         public GameObject? Child;
         public Part? ChildPart;
         public Holder? Self;
@@ -59,6 +69,9 @@ public class CloneTests
         h.Changed += () => { };
         h.RuntimeHandle = new object();
         h.Curve = new KeyedCurve(new Keyframe(0, 0), new Keyframe(1, 2));
+        var entry = new Entry { Part = part, External = external, Weight = 3f };
+        entry.Again = entry;
+        h.Entries.Add(entry);
 
         Journal.Clear();
         var copy = Object.Instantiate(root);
@@ -86,6 +99,14 @@ public class CloneTests
         Assert.Equal(42, ch.Value);
         Assert.Equal(1.5f, ch.Secret);
         Assert.Same(shared, ch.Shared);
+        // A serializable record of the component is the clone's own, pointing into the clone.
+        var centry = Assert.Single(ch.Entries);
+        Assert.NotSame(entry, centry);
+        Assert.Same(cpart, centry.Part);
+        Assert.Same(external, centry.External);
+        Assert.Equal(3f, centry.Weight);
+        Assert.Same(centry, centry.Again);
+        Assert.Same(part, entry.Part);
         Assert.NotSame(h.Curve, ch.Curve);
         Assert.Equal(h.Curve.Evaluate(0.3f), ch.Curve!.Evaluate(0.3f));
         Assert.NotSame(h.Cache, ch.Cache); // a readonly field the constructor filled stays the clone's own

@@ -66,7 +66,7 @@ public static class MapScenes
         surfaces.BaseTerrain = terrain;
         surfaces.surfaceMaterials = MapTerrainContent.Surfaces(terrain.Data!);
         surfaces.WaterMaterial = res.waterMaterial;
-        surfaces.MudWaterMaterial = res.waterMaterial;
+        surfaces.MudWaterMaterial = MapTerrainContent.MudWaterMaterial;
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
         new GameObject("HUD").AddComponent<CarUIControl>();
 

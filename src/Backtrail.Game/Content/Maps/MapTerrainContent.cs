@@ -11,7 +11,7 @@ public static class MapTerrainContent
 {
     public const string LayersPath = "Maps/Layers/";
     public const string TreesPath = "Maps/Trees/";
-    public const string WaterPath = "Maps/Water", IcePath = "Maps/Ice";
+    public const string WaterPath = "Maps/Water", IcePath = "Maps/Ice", MudWaterPath = "Maps/MudWater";
 
     /// <summary>The heightmap resolution of every map terrain: about 2 m cells on a 500 m map.</summary>
     public const int Resolution = 257;
@@ -35,6 +35,7 @@ public static class MapTerrainContent
         Content.Register(LayersPath + "Mud", () => StartTextures.Noisy("Map mud", new Color(0.2f, 0.14f, 0.08f), new Color(0.33f, 0.24f, 0.15f), 8f, 0.2f));
         Content.Register(LayersPath + "Gravel", () => StartTextures.Noisy("Map gravel", new Color(0.45f, 0.43f, 0.4f), new Color(0.65f, 0.62f, 0.58f), 14f, 0.6f));
         Content.Register(WaterPath, () => new Material(Shader.Find("transparent")!) { Name = "Map water", Color = new Color(0.16f, 0.33f, 0.42f, 0.72f) });
+        Content.Register(MudWaterPath, () => new Material(Shader.Find("transparent")!) { Name = "Map mud water", Color = new Color(0.3f, 0.22f, 0.12f, 0.8f) });
         Content.Register(IcePath, () =>
         {
             var m = new Material(Shader.Find("lit")!) { Name = "Map ice", Color = new Color(0.78f, 0.86f, 0.93f) };
@@ -49,6 +50,7 @@ public static class MapTerrainContent
 
     public static Material? WaterMaterial => Content.Load<Material>(WaterPath);
     public static Material? IceMaterial => Content.Load<Material>(IcePath);
+    public static Material? MudWaterMaterial => Content.Load<Material>(MudWaterPath);
 
     public static Texture2D? LayerTexture(int layer) => Content.Load<Texture2D>(LayersPath + LayerNames[layer]);
 
