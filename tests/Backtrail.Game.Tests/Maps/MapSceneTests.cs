@@ -41,7 +41,7 @@ public class MapSceneTests
                 Assert.InRange(sum, 0.999f, 1.001f);
             }
         Assert.True(used[b.mainTextureID] > 0.9f && used[EditorResourcesContent.Rock] > 0.5f && used[EditorResourcesContent.Lakebed] > 0.5f
-            && used[EditorResourcesContent.Mud] > 0.9f, "main, rock, lake bed and mud layers painted");
+            && used[EditorResourcesContent.Mud] > 0.9f, "main, rock, lake bed and mud layers painted: " + string.Join(" ", used));
         var spawnPoints = VehicleLoader.Instance!.SpawnPoints;
         Assert.NotEmpty(spawnPoints);
         Assert.All(spawnPoints, p => Assert.False(p.GameObject.ActiveSelf));
@@ -74,8 +74,8 @@ public class MapSceneTests
         var patch = surfaces.MudTerrains.First(m => m.terRect.Contains(new Vector2(mud.stampPosition.X, mud.stampPosition.Z)));
         var before = patch.terrainData!.GetHeights(0, 0, patch.hRes, patch.hRes);
         w.Host.Step(30);
-        w.PutVehicle(mud.stampPosition.X, mud.stampPosition.Z - mud.stampSize - 6f);
-        w.Drive(4f);
+        w.PutVehicle(mud.stampPosition.X, mud.stampPosition.Z - mud.stampSize - 3f);
+        w.Drive(6f);
         var after = patch.terrainData.GetHeights(0, 0, patch.hRes, patch.hRes);
         Assert.True(Changed(before, after) > 5, "ruts pressed into the mud; under the car " + surfaces.SurfaceMaterialUnderCar?.name + " at "
             + VehicleLoader.Instance!.playerVehicle!.Transform.Position + " current mud " + surfaces.CurrentMudTerrain?.GameObject.Name + " patch " + patch.GameObject.Name
@@ -98,7 +98,7 @@ public class MapSceneTests
         using var w = new MapSceneWorld();
         w.Load("Map1NG");
         w.Host.Step(30);
-        var car = w.PutVehicle(250f, 284f);
+        var car = w.PutVehicle(190f, 248f);
         w.Host.Step(10);
         w.Drive(3f);
         var surfaces = SurfaceManager.Instance!;

@@ -50,11 +50,12 @@ public static class BuiltInMaps
         d.usedExtraObjects[0] = new ExtraObjectReference { arrayID = FamilyRocks, density = 0.6f };
         d.usedExtraObjects[1] = new ExtraObjectReference { arrayID = FamilyBushes, density = 0.5f };
         d.usedExtraObjects[2] = new ExtraObjectReference { arrayID = FamilyLogs, density = 0.4f };
-        m.Stamp(Lower, StampDome, 340f, 175f, 70f, 0.5f)
-         .Stamp(Lower, StampDome, 150f, 340f, 38f, 0.4f)
+        m.Stamp(Lower, StampDome, 330f, 190f, 55f, 0.9f)
+         .Stamp(Lower, StampDome, 160f, 330f, 30f, 0.7f)
          .Stamp(Raise, StampPlateau, 120f, 115f, 48f, 0.55f)
          .Stamp(Paint, StampDome, 120f, 115f, 58f, 1f, Snow)
-         .Stamp(Paint, StampDome, 250f, 300f, 34f, 1f, Snow)
+         .Stamp(Raise, StampPlateau, 190f, 275f, 26f, 0.12f)
+         .Stamp(Paint, StampPlateau, 190f, 275f, 30f, 1f, Snow)
          .Stamp(Add, StampDome, 390f, 390f, 60f, 1f, FamilyRocks)
          .Stamp(Add, StampDome, 90f, 400f, 50f, 0.8f, -1);
         m.Start(250f, 250f);
@@ -70,12 +71,12 @@ public static class BuiltInMaps
          .Mud(0, 170f, 260f, 12f);
         m.Prop(PropRamp, 262f, 285f, 0f).Prop(PropLogPile, 232f, 268f, 90f).Prop(PropFence, 235f, 236f, 0f).Prop(PropFence, 265f, 236f, 0f)
          .Prop(PropBarrel, 243f, 238f).Prop(PropBarrel, 244f, 239.5f).Prop(PropCrate, 258f, 239f, 20f).Prop(PropTyres, 228f, 250f)
-         .Prop(PropBridge, 151f, 342f, 90f, 0.3f);
+         .Prop(PropBridge, 160f, 332f, 90f, 0.3f);
         m.PlayerRoute("Forest loop", "ForestLoop", (250, 280), (200, 400), (60, 330), (120, 150), (280, 90), (250, 240));
         m.Route("Snakebit", "Snakebit", (250, 275), (230, 330), (180, 360), (150, 300), (190, 270))
          .Route("Mudpit", "Mudpit", (270, 230), (292, 180), (312, 140), (335, 105))
          .Route("Long Road", "Long Road", road.Select(p => (p.Item1, p.Item2)).ToArray())
-         .Route("Snowfield", "", (250, 275), (250, 300), (160, 150), (120, 115));
+         .Route("Snowfield", "", (200, 250), (190, 275), (160, 150), (120, 115));
         return m;
     }
 
@@ -94,10 +95,10 @@ public static class BuiltInMaps
         d.usedExtraObjects[0] = new ExtraObjectReference { arrayID = FamilyRocks, density = 0.7f };
         d.usedExtraObjects[1] = new ExtraObjectReference { arrayID = FamilyCacti, density = 1f };
         // The oasis: a basin with water, a mud hole on its shore and trees round it.
-        m.Stamp(Lower, StampDome, 430f, 210f, 50f, 0.45f)
-         .Stamp(Paint, StampDome, 430f, 210f, 70f, 1f, Grass)
-         .Stamp(Add, StampCrater, 430f, 210f, 75f, 1f, -1)
-         .Mud(1, 395f, 232f, 13f, 0.35f, 3f)
+        m.Stamp(Lower, StampDome, 390f, 230f, 45f, 0.9f)
+         .Stamp(Paint, StampDome, 390f, 230f, 62f, 1f, Grass)
+         .Stamp(Add, StampCrater, 390f, 230f, 70f, 1f, -1)
+         .Mud(1, 345f, 285f, 12f, 0.35f, 3f)
          // "Table Top": a mesa with a ramp of a path up to it.
          .Stamp(Raise, StampPlateau, 160f, 430f, 60f, 0.7f)
          .Stamp(Paint, StampPlateau, 160f, 430f, 62f, 1f, Rock)
@@ -133,13 +134,13 @@ public static class BuiltInMaps
          .Stamp(Raise, StampCrater, 270f, 140f, 45f, 0.35f)
          .Stamp(Raise, StampRidge, 120f, 120f, 50f, 0.45f, 0, 60f)
          .Stamp(Paint, StampPeak, 150f, 260f, 44f, 1f, Rock)
-         .Stamp(Lower, StampDome, 300f, 290f, 35f, 0.35f)
+         .Stamp(Lower, StampDome, 270f, 260f, 32f, 0.9f)
          .Stamp(Add, StampDome, 270f, 140f, 45f, 1.5f, FamilyRocks)
          .Stamp(Add, StampRidge, 120f, 120f, 50f, 1.5f, FamilyRocks, 60f);
         m.Start(200f, 200f);
         m.Path(Paint, 7f, 1f, PatternSoft, Gravel, (200, 212), (210, 250), (170, 290), (140, 300), (110, 270))
          .Path(Add, 10f, 1f, PatternSoft, FamilyRocks, (215, 230), (205, 270), (170, 295));
-        m.Mud(0, 232f, 205f, 10f, 0.4f, 3f).Mud(2, 255f, 250f, 14f, 0.35f, 3f, 70f);
+        m.Mud(0, 232f, 205f, 10f, 0.4f, 3f).Mud(2, 160f, 200f, 14f, 0.35f, 3f, 70f);
         m.Prop(PropLogPile, 180f, 215f, 30f).Prop(PropKicker, 215f, 185f, 180f).Prop(PropBarrel, 190f, 190f).Prop(PropTyres, 210f, 190f);
         m.PlayerRoute("Rock garden", "RockGarden", (200, 215), (205, 260), (170, 292), (120, 272));
         m.Route("Crawl", "", (200, 215), (210, 250), (170, 290), (140, 300), (110, 270))
@@ -156,7 +157,7 @@ public static class BuiltInMaps
         m.Start(200f, 160f);
         // A dirt arena with rows of ramps, a ditch with a bridge, a pond and a mud pit.
         m.Stamp(Paint, StampSquare, 200f, 230f, 60f, 1f, Dirt)
-         .Stamp(Lower, StampDome, 110f, 300f, 35f, 0.3f)
+         .Stamp(Lower, StampDome, 120f, 290f, 32f, 0.9f)
          .Path(Lower, 10f, 0.12f, PatternValley, 0, (260f, 200f), (260f, 300f))
          .Mud(0, 150f, 210f, 12f, 0.4f, 3f);
         for (int i = 0; i < 4; i++) m.Prop(PropRamp, 170f + i * 20f, 200f, 0f);
@@ -179,7 +180,7 @@ public static class BuiltInMaps
         d.bumpsStrength = 0.6f; d.flatCenter = true; d.treesDensity = 0.3f; d.waterEnabled = true; d.waterHeight = 0.496f; d.mainTextureID = Grass;
         d.usedExtraObjects[0] = new ExtraObjectReference { arrayID = FamilyRocks, density = 0.5f };
         d.usedExtraObjects[1] = new ExtraObjectReference { arrayID = FamilyBushes, density = 0.5f };
-        m.Stamp(Lower, StampDome, 330f, 320f, 55f, 0.45f)
+        m.Stamp(Lower, StampDome, 320f, 320f, 50f, 0.9f)
          .Stamp(Paint, StampDome, 200f, 300f, 30f, 1f, Dirt);
         m.Start(250f, 250f);
         m.Path(Paint, 8f, 1f, PatternRoad, Dirt, (250, 262), (230, 320), (180, 350), (150, 300));

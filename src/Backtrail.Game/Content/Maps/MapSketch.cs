@@ -61,7 +61,8 @@ public sealed class MapSketch
     public MapSketch Mud(int shape, float x, float z, float size, float depth = 0.3f, float viscosity = 3f, float rotation = 0f)
     {
         Map.mudStamps.Add(new MudStamp { stampTextureID = shape, stampPosition = new Vector3(x, 0f, z), stampSize = size, stampRotation = rotation, mudDepth = depth, mudViscosity = viscosity });
-        return this;
+        // Nothing stands in a mud hole or on its way in.
+        return Stamp(ModAction.RemovingExtraObjects, EditorResourcesContent.StampSquare, x, z, size + 10f, 1f);
     }
 
     public MapSketch Prop(int id, float x, float z, float yaw = 0f, float lift = 0f, Vector3? scale = null)
