@@ -163,8 +163,15 @@ public sealed class LevelBuilderTests : MapsWorld
     }
 
     [Fact]
-    public void RandomNamesAreTenLetters()
+    public void RandomNamesAreTenLettersAllDifferentAndLeaveTheSharedGeneratorAlone()
     {
-        for (int i = 0; i < 20; i++) Assert.Matches("^[a-zA-Z]{10}$", LevelEditorTools.RandomName());
+        var names = Enumerable.Range(0, 200).Select(_ => LevelEditorTools.RandomName()).ToList();
+        Assert.All(names, n => Assert.Matches("^[a-zA-Z]{10}$", n));
+        Assert.Equal(names.Count, names.Distinct().Count());   // many within the same millisecond
+        Rand.Shared.Reseed(5);
+        float expected = Rand.Shared.Value;
+        Rand.Shared.Reseed(5);
+        LevelEditorTools.RandomName();
+        Assert.Equal(expected, Rand.Shared.Value);
     }
 }
