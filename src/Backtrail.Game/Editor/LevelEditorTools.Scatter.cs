@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -83,12 +84,31 @@ public static partial class LevelEditorTools
     /// </summary>
     public static void PlaceTrees(Terrain terrain, Transform? waterPlane, int seed, float terrainSize, int maxTreesCount, float treesDensity, bool treesByEdgesOnly)
     {
+        foreach (var _ in PlaceTreesInSteps(terrain, waterPlane, seed, terrainSize, maxTreesCount, treesDensity, treesByEdgesOnly, static () => false)) { }
+    }
+
+    /// <summary>
+    /// Waits (yields) when <paramref name="pause"/> says so, every thousand attempts, keeping the shared
+    /// generator's state across the wait, so the result is that of one uninterrupted run.
+    /// </summary>
+    static IEnumerable<object?> Pause(Func<bool> pause, int attempt)
+    {
+        if (attempt % 1000 != 999 || !pause()) yield break;
+        var state = Rand.Shared.State;
+        yield return null;
+        Rand.Shared.State = state;
+    }
+
+    /// <summary><see cref="PlaceTrees"/> spread over frames when <paramref name="pause"/> says so.</summary>
+    internal static IEnumerable<object?> PlaceTreesInSteps(Terrain terrain, Transform? waterPlane, int seed, float terrainSize, int maxTreesCount,
+        float treesDensity, bool treesByEdgesOnly, Func<bool> pause)
+    {
         var data = DataOf(terrain);
         var rng = Rand.Shared;
         rng.Reseed(seed);
         data.TreeInstances = Array.Empty<TreeInstance>();
         float target = MathF.Min(terrainSize * terrainSize * 0.05f, maxTreesCount) * treesDensity;
-        if (!(target > 0f)) return;
+        if (!(target > 0f)) yield break;
         var t = terrain.GetPosition();
         float sx = data.Size.X;
         int protos = data.TreePrototypes.Length;
@@ -103,6 +123,7 @@ public static partial class LevelEditorTools
             float r = rng.Range(0f, 1f);
             bool reject = water && terrain.SampleHeight(new Vector3(t.X + x * sx, 0f, t.Z + z * sx)) < level;
             if (!reject) reject = !(r < EdgeFactor(e, treesByEdgesOnly));
+            foreach (var wait in Pause(pause, a)) yield return wait;
             if (reject)
             {
                 if (a >= TreeAttempts - 1) break;
@@ -149,6 +170,15 @@ public static partial class LevelEditorTools
     public static int PlaceExtraObjects(Terrain terrain, Transform? waterPlane, int seed, ExtraObjectReference[] usedExtraObjects,
         ExtraObjectArray[] extraObjectsDictionary, float terrainSize, int lastPlacedExtraObjectID)
     {
+        var count = new StrongBox<int>();
+        foreach (var _ in PlaceExtraObjectsInSteps(terrain, waterPlane, seed, usedExtraObjects, extraObjectsDictionary, terrainSize, lastPlacedExtraObjectID, count, static () => false)) { }
+        return count.Value;
+    }
+
+    /// <summary><see cref="PlaceExtraObjects"/> spread over frames when <paramref name="pause"/> says so; the count comes in <paramref name="created"/>.</summary>
+    internal static IEnumerable<object?> PlaceExtraObjectsInSteps(Terrain terrain, Transform? waterPlane, int seed, ExtraObjectReference[] usedExtraObjects,
+        ExtraObjectArray[] extraObjectsDictionary, float terrainSize, int lastPlacedExtraObjectID, StrongBox<int> created, Func<bool> pause)
+    {
         _ = lastPlacedExtraObjectID;
         ArgumentNullException.ThrowIfNull(usedExtraObjects);
         var rng = Rand.Shared;
@@ -173,6 +203,12 @@ public static partial class LevelEditorTools
                 float e = DistanceFromCenter(terrain, p);
                 float r = rng.Range(0f, 1f);
                 bool ok = r < EdgeFactor(e, slot.onlyByEdges) && !TooClose(positions, p, family.minDistanceInterval);
+                if (a % 100 == 99 && pause())
+                {
+                    var state = rng.State;
+                    yield return null;
+                    rng.State = state;
+                }
                 if ((water && p.Y < level) || !ok)
                 {
                     if (a >= ScatterAttemptsPerSlot - 1) break;
@@ -186,7 +222,7 @@ public static partial class LevelEditorTools
             }
         }
         CorrectExtraObjectsTransforms(terrain, seed);
-        return nextId;
+        created.Value = nextId;
     }
 
     static ExtraObjectArray PickFamily(ExtraObjectArray[]? families, int index)

@@ -180,11 +180,16 @@ public partial class LevelBuilder
         SetStatus("Planting trees", At(4));
         yield return null;
 
-        LevelEditorTools.PlaceTrees(terrain, waterPlane, seed, terrainSize, res.maxTreesCount, treesDensity, treesByEdgesOnly);
+        foreach (var pause in LevelEditorTools.PlaceTreesInSteps(terrain, waterPlane, seed, terrainSize, res.maxTreesCount, treesDensity, treesByEdgesOnly, FrameUsedUp))
+            yield return pause;
         SetStatus("Placing rocks", At(5));
         yield return null;
 
-        lastPlacedExtraObject = LevelEditorTools.PlaceExtraObjects(terrain, waterPlane, seed, usedExtraObjects, res.extraObjectsDictionary, terrainSize, lastPlacedExtraObject);
+        var created = new System.Runtime.CompilerServices.StrongBox<int>();
+        foreach (var pause in LevelEditorTools.PlaceExtraObjectsInSteps(terrain, waterPlane, seed, usedExtraObjects, res.extraObjectsDictionary, terrainSize,
+                     lastPlacedExtraObject, created, FrameUsedUp))
+            yield return pause;
+        lastPlacedExtraObject = created.Value;
         SetStatus("Placing cliffs", At(6));
         yield return null;
 
@@ -269,11 +274,11 @@ public partial class LevelBuilder
         SetStatus("Placing props", At(13));
         yield return null;
 
-        PlaceProps(propsStrings, res);
+        foreach (var pause in PlacePropsInSteps(propsStrings, res, FrameUsedUp)) yield return pause;
         SetStatus("Placing routes", At(15));
         yield return null;
 
-        PlaceRoutes(routeStrings, res);
+        foreach (var pause in PlaceRoutesInSteps(routeStrings, res, FrameUsedUp)) yield return pause;
         SetStatus("Finalizing map", At(16));
         yield return null;
 
@@ -410,6 +415,11 @@ public partial class LevelBuilder
     /// </summary>
     public static void PlaceProps(List<string> lines, LevelEditorResources res)
     {
+        foreach (var _ in PlacePropsInSteps(lines, res, static () => false)) { }
+    }
+
+    static IEnumerable<object?> PlacePropsInSteps(List<string> lines, LevelEditorResources res, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(lines);
         ArgumentNullException.ThrowIfNull(res);
         DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
@@ -422,11 +432,17 @@ public partial class LevelBuilder
             var prop = go.GetComponent<Prop>()!;
             prop.Deserialize(line);
             go.Transform.SetParent(parent, true);
+            if (pause()) yield return null;
         }
     }
 
     /// <summary>The player routes of a map under a fresh routes container, each an object "Route" read from its line.</summary>
     public static void PlaceRoutes(List<string> lines, LevelEditorResources res)
+    {
+        foreach (var _ in PlaceRoutesInSteps(lines, res, static () => false)) { }
+    }
+
+    static IEnumerable<object?> PlaceRoutesInSteps(List<string> lines, LevelEditorResources res, Func<bool> pause)
     {
         ArgumentNullException.ThrowIfNull(lines);
         DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
@@ -441,8 +457,8 @@ public partial class LevelBuilder
             lr.WidthMultiplier = 0.6f;
             route.lineRenderer = lr;
             route.Deserialize(line);
-            // A route's line rides a little above its checkpoints, which stand on the ground.
             route.UpdateLineRenderer();
+            if (pause()) yield return null;
         }
     }
 

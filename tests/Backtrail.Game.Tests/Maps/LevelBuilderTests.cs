@@ -25,7 +25,7 @@ public sealed class LevelBuilderTests : MapsWorld
         var builder = NewBuilder();
         int builds = 0;
         builder.BuildRequested += _ => builds++;
-        Assert.True(builder.OnLevelDownloaded(MapDescriptionTests.Sample));
+        Assert.True(builder.OnLevelDownloaded(MapDescriptionTests.Sample), string.Join(" / ", Logged.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
         Assert.Equal(1, builds);
         Assert.Equal(("Mud Valley", 4242, 500, 0.48f), (builder.mapName, builder.seed, builder.terrainSize, builder.waterHeight));
         Assert.Equal(new[] { 3, 17 }, builder.ignoredExtraObjectIDs);

@@ -37,7 +37,8 @@ public static class EditorResourcesContent
 
     static LevelEditorResources Build()
     {
-        var rocks = new[] { RockProp("Rock A", 1.2f, 0.8f, 1f), RockProp("Rock B", 2f, 1.3f, 1.6f), RockProp("Boulder", 3.2f, 2.4f, 2.8f) };
+        var stone = Lit("Stone", new Color(0.47f, 0.45f, 0.42f));
+        var rocks = new[] { RockProp("Rock A", 1.2f, 0.8f, 1f, stone), RockProp("Rock B", 2f, 1.3f, 1.6f, stone), RockProp("Boulder", 3.2f, 2.4f, 2.8f, stone) };
         var bushes = new[] { Bush("Bush A", 1.4f), Bush("Bush B", 2.1f) };
         var logs = new[] { Log("Log A", 5f, 0.35f), Log("Log B", 8f, 0.45f) };
         var cacti = new[] { Cactus("Cactus A", 2.5f), Cactus("Cactus B", 3.6f) };
@@ -161,8 +162,6 @@ public static class EditorResourcesContent
         return m;
     }
 
-    static readonly Lazy<Material> StoneMat = new(() => Lit("Stone", new Color(0.47f, 0.45f, 0.42f)), LazyThreadSafetyMode.None);
-
     static GameObject Root(string name) => new(name);
 
     internal static Transform Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? scale = null, Quaternion? rotation = null)
@@ -191,12 +190,12 @@ public static class EditorResourcesContent
         return go;
     }
 
-    static GameObject RockProp(string name, float w, float h, float d)
+    static GameObject RockProp(string name, float w, float h, float d, Material stone)
     {
         var go = Root(name);
-        Part(go.Transform, "Stone", MeshBuilder.Sphere(0.5f, 7, 5), StoneMat.Value, new Vector3(0f, h * 0.3f, 0f), new Vector3(w, h, d),
+        Part(go.Transform, "Stone", MeshBuilder.Sphere(0.5f, 7, 5), stone, new Vector3(0f, h * 0.3f, 0f), new Vector3(w, h, d),
             Quaternion.CreateFromYawPitchRoll(0.4f, 0.15f, 0.1f));
-        Part(go.Transform, "Chip", MeshBuilder.Sphere(0.5f, 6, 4), StoneMat.Value, new Vector3(w * 0.35f, h * 0.12f, d * 0.3f), new Vector3(w * 0.45f, h * 0.4f, d * 0.5f));
+        Part(go.Transform, "Chip", MeshBuilder.Sphere(0.5f, 6, 4), stone, new Vector3(w * 0.35f, h * 0.12f, d * 0.3f), new Vector3(w * 0.45f, h * 0.4f, d * 0.5f));
         var c = go.AddComponent<SphereCollider>();
         c.Radius = MathF.Min(w, MathF.Min(h, d)) * 0.5f;
         c.Center = new Vector3(0f, h * 0.3f, 0f);
