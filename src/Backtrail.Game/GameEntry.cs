@@ -42,6 +42,7 @@ public static class GameEntry
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
         }));
+        AddOption(new Option("--overview", false, "in a map scene, look over the whole map instead of following the vehicle", _ => MapScenes.Overview = true));
         AddOption(new Option("--throttle", true, "drive at full throttle for SECONDS from the start",
             v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",

@@ -14,6 +14,9 @@ public static class MapScenes
 
     static readonly Dictionary<string, string> Composed = new();
 
+    /// <summary>The map scenes' camera looks over the whole map instead of following the vehicle (screenshots of the maps).</summary>
+    public static bool Overview { get; set; }
+
     /// <summary>Registers the map scenes and their content (process-wide; again is harmless).</summary>
     public static void Register()
     {
@@ -83,10 +86,11 @@ public static class MapScenes
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 900f;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
-        // Until a vehicle is there the camera looks over the map.
-        camObj.Transform.Position = new Vector3(sketch.Map.terrainSize * 0.5f, 420f, -40f);
-        camObj.Transform.Rotation = Quat.Euler(35f, 0f, 0f);
+        if (!Overview) camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+        // Until a vehicle is there (or, in the overview, all the time) the camera looks over the map.
+        float size = sketch.Map.terrainSize;
+        camObj.Transform.Position = Overview ? new Vector3(size * 0.5f, 360f, size * 0.5f - 190f) : new Vector3(size * 0.5f, 420f, -40f);
+        camObj.Transform.Rotation = Quat.Euler(Overview ? 32f : 35f, 0f, 0f);
 
         WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
         new GameObject("RacingManager").AddComponent<RacingManager>();
