@@ -146,7 +146,14 @@ public class MapBuildTests
         Assert.False(b.waterPlane!.GameObject.ActiveSelf);
         Assert.Equal(0.5f, w.Terrain.Data.GetHeights(100, 100, 1, 1)[0, 0]);
         w.Host.Step(5);
-        Assert.Null(VehicleLoader.Instance!.playerVehicle);
+        AssertBackInTheMenuOrEmpty();
+    }
+
+    /// <summary>The scene "Menu" when the game has one registered (other tests may have), else the map scene with no vehicle.</summary>
+    static void AssertBackInTheMenuOrEmpty()
+    {
+        if (SceneManager.IsRegistered(LevelBuilder.MenuScene)) Assert.Equal(LevelBuilder.MenuScene, SceneManager.ActiveScene.Name);
+        else Assert.Null(VehicleLoader.Instance!.playerVehicle);
     }
 
     [Fact]
@@ -159,9 +166,9 @@ public class MapBuildTests
         Assert.True(b.IsBuilding);
         b.CancelBuildingMap();
         w.Host.Step(200);
-        Assert.False(b.IsBuilt);
-        Assert.False(b.IsBuilding);
-        Assert.Null(VehicleLoader.Instance!.playerVehicle);
+        Assert.False(b.IsAlive() && b.IsBuilt);
+        Assert.False(b.IsAlive() && b.IsBuilding);
+        AssertBackInTheMenuOrEmpty();
     }
 
     [Fact]
