@@ -61,6 +61,8 @@ public partial class LevelBuilder
     public event Action<LevelBuilder>? MapHandedOver;
     /// <summary>Raised when the map is built.</summary>
     public event Action<LevelBuilder>? MapBuilt;
+    /// <summary>Raised when a build has failed and its remains are cleared, just before the way back to the menu.</summary>
+    public event Action<LevelBuilder>? BuildFailed;
 
     protected override void Awake()
     {
@@ -505,6 +507,8 @@ public partial class LevelBuilder
         SetStatus(LoadFailedMessage, 0f);
         CarUIControl.Instance?.ShowNotification(LoadFailedMessage, false);
         PendingMenuMessage = LoadFailedMessage;
+        if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(false);
+        BuildFailed?.Invoke(this);
         LeaveForMenu();
     }
 

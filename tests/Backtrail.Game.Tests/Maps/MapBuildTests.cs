@@ -133,18 +133,18 @@ public class MapBuildTests
         var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
         // Content that breaks halfway: the cliffs step finds a missing template after trees and rocks stand.
         LevelEditorTools.editorResources!.cliffPrefabs = new GameObject[] { null! };
+        var terrain = w.Terrain;
+        var seen = new List<object>();
+        b.BuildFailed += _ => seen.AddRange(new object[]
+        {
+            b.Status, CarUIControl.Instance!.NotificationText, b.sceneLoadingWindow!.ActiveSelf, LevelEditorTools.ExtraObjectsParent.ChildCount,
+            LevelEditorTools.PropsParent.ChildCount, terrain.Data!.TreeInstanceCount, b.waterPlane!.GameObject.ActiveSelf, terrain.Data.GetHeights(100, 100, 1, 1)[0, 0],
+        });
         Assert.True(w.Host.StepUntil(() => b.Failed || b.IsBuilt, 3000));
         Assert.True(b.Failed);
-        Assert.Equal(LevelBuilder.LoadFailedMessage, b.Status);
+        Assert.Equal(new object[] { LevelBuilder.LoadFailedMessage, LevelBuilder.LoadFailedMessage, false, 0, 0, 0, false, 0.5f }, seen);
         Assert.Equal(LevelBuilder.LoadFailedMessage, LevelBuilder.PendingMenuMessage);
-        Assert.Equal(LevelBuilder.LoadFailedMessage, CarUIControl.Instance!.NotificationText);
-        Assert.False(b.sceneLoadingWindow!.ActiveSelf);
         Assert.Contains(w.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("Placing cliffs", StringComparison.Ordinal));
-        Assert.Equal(0, LevelEditorTools.ExtraObjectsParent.ChildCount);
-        Assert.Equal(0, LevelEditorTools.PropsParent.ChildCount);
-        Assert.Equal(0, w.Terrain.Data!.TreeInstanceCount);
-        Assert.False(b.waterPlane!.GameObject.ActiveSelf);
-        Assert.Equal(0.5f, w.Terrain.Data.GetHeights(100, 100, 1, 1)[0, 0]);
         w.Host.Step(5);
         AssertBackInTheMenuOrEmpty();
     }
