@@ -41,12 +41,15 @@ public static class GameEntry
         StartupScene.Register();
         MenuScene.Register();
         RampScene.Register();
+        MapScenes.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
-            + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ")", v =>
+            + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
+            + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
         }));
+        AddOption(new Option("--overview", false, "in a map scene, look over the whole map instead of following the vehicle", _ => MapScenes.Overview = true));
         AddOption(new Option("--throttle", true, "drive at full throttle for SECONDS from the start",
             v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",

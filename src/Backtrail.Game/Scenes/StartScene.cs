@@ -233,7 +233,7 @@ internal static class StartTextures
         return (a * (1 - u) + b * u) * (1 - v) + (c * (1 - u) + d * u) * v;
     }
 
-    static Texture2D Noisy(string name, Color a, Color b, float freq, float grain)
+    public static Texture2D Noisy(string name, Color a, Color b, float freq, float grain)
     {
         const int n = 128;
         var t = new Texture2D(n, n, TextureFormat.RGB24, true) { Name = name, FilterMode = FilterMode.Trilinear };

@@ -21,6 +21,7 @@ public static class GameRoad
     public static readonly List<MapEntry> BuiltInMaps =
     [
         new("Hill country", DriveScene.Name),
+        new("Pine hills", "Map1NG"),
         new("Desert", "MapDesertNG"),
         new("Rock park", "RockParkNG"),
         new("Stunt park", "StuntPark"),
