@@ -45,6 +45,12 @@ public class StarterTruckDrivingTests
     {
         using var w = new TruckWorld();
         var truck = w.OnSlope(Spec(name), front, rear, 25f);
+        // As a driver takes a steep climb: with the wishbone front's own front drive (off in the records) on.
+        if (truck.GetComponent<SuspensionController>()!.CurrentFrontSuspension is IndependentFrontSuspension wishbone)
+        {
+            wishbone.Controls.AWD.IntValue = 1;
+            wishbone.ToggleAWD();
+        }
         w.Seconds(1f);
         float start = Up(truck);
         w.Keys.Press(KeyCode.W);

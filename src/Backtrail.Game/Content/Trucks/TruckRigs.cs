@@ -101,6 +101,9 @@ public static class TruckRigs
         float radius = spec.WheelRadius;
         suspension.FrontSuspensions = Build(suspension.FrontSuspensions, spec.FrontRigs, Fronts, truck.Root.Transform, wheels[0], wheels[1], radius);
         suspension.RearSuspensions = Build(suspension.RearSuspensions, spec.RearRigs, Rears, truck.Root.Transform, wheels[2], wheels[3], radius);
+        // A template is built outside any scene, before the controller's own look-up: selecting binds the wheel
+        // list (six entries under a tandem rear) only with the vehicle controller known.
+        suspension.carController ??= truck.Controller;
         suspension.SetFrontSuspension(0);
         suspension.SetRearSuspension(0);
     }
