@@ -98,6 +98,14 @@ public sealed class TestVehicle
         return w;
     }
 
+    /// <summary>A wheel with the same radius, mass, travel, spring, damper and sweep as <paramref name="like"/>.</summary>
+    public static WheelComponent AddWheelLike(WheelComponent like, Transform parent, string boneName, Vector3 localPosition, FrictionSettings friction) =>
+        AddWheel(parent, boneName, localPosition, new TestVehicleOptions
+        {
+            WheelRadius = like.wheelRadius, WheelMass = like.wheelMass, Travel = like.travel, Spring = like.spring,
+            Damper = like.damper, SweepType = like.sweepType,
+        }, friction);
+
     /// <summary>Drive torque on the rear wheels.</summary>
     public void Drive(float torque)
     {

@@ -71,12 +71,7 @@ public static class TruckRigs
             var bone = wheel.Transform.Parent!.Parent!;
             var pivot = bone.LocalPosition;
             bone.LocalPosition = pivot + new Vector3(0f, 0f, 0.5f * TandemSpacing);
-            var o = new TestVehicleOptions
-            {
-                WheelRadius = wheel.wheelRadius, WheelMass = wheel.wheelMass, Travel = wheel.travel, Spring = wheel.spring,
-                Damper = wheel.damper, SweepType = wheel.sweepType,
-            };
-            second[i++] = TestVehicle.AddWheel(bone.Parent!, name, pivot - new Vector3(0f, 0f, 0.5f * TandemSpacing), o,
+            second[i++] = TestVehicle.AddWheelLike(wheel, bone.Parent!, name, pivot - new Vector3(0f, 0f, 0.5f * TandemSpacing),
                 car?.RearFriction ?? new FrictionSettings());
         }
         return DoubleRearAxleRigContent.Add(vehicle, left, right, second[0], second[1], radius);
