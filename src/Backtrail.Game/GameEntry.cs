@@ -63,6 +63,15 @@ public static class GameEntry
             RigPreviewScene.Front = parts[0];
             RigPreviewScene.Rear = parts[1];
         }));
+        AddOption(new Option("--truck", true, "the rig bench's vehicle from the catalogue with its rig list indices, NAME:FRONT,REAR", v =>
+        {
+            var parts = (v ?? "").Split(':', ',');
+            if (parts.Length != 3 || !TruckCatalog.All.Any(t => t.Name == parts[0])
+                || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+                || !int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int r))
+                throw new OptionException("--truck needs NAME:FRONT,REAR with a catalogue vehicle and rig indices");
+            RigPreviewScene.Truck = (parts[0], f, r);
+        }));
         AddOption(new Option("--pose", true, "the rig bench's pose and view: droop, compress, droop-rear or compress-rear", v =>
         {
             if (v is not ("droop" or "compress" or "droop-rear" or "compress-rear"))
