@@ -27,10 +27,15 @@ public sealed class WheelStepBenchmark : IBenchmark
         }
         MeasureStarter(5, print: false);
         foreach (int count in new[] { 1, 5, 20 }) MeasureStarter(count);
+        // Every rig pair the starter trucks switch between poses its own bones each step.
+        var starter = TruckCatalog.VortexModified;
+        for (int f = 0; f < starter.FrontRigs.Length; f++)
+            for (int r = 0; r < starter.RearRigs.Length; r++)
+                MeasureStarter(5, spec: starter, front: f, rear: r);
     }
 
     // Whole frames of one physics step each with the starter trucks driving at full throttle.
-    static void MeasureStarter(int count, bool print = true)
+    static void MeasureStarter(int count, bool print = true, TruckSpec? spec = null, int front = 0, int rear = 0)
     {
         using var host = new HeadlessHost(Dt);
         Time.FixedDeltaTime = Dt;
@@ -40,11 +45,16 @@ public sealed class WheelStepBenchmark : IBenchmark
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
-        var spec = TruckCatalog.VortexModified;
+        spec ??= TruckCatalog.VortexModified;
         var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name)!;
         float y = -spec.PivotHeight + spec.Travel + spec.WheelRadius - 0.05f;
         for (int i = 0; i < count; i++)
-            Platform.Object.Instantiate(template, new Vector3((i % 10) * 6f, y, (i / 10) * 10f - 1500f), Quaternion.Identity);
+        {
+            var truck = Platform.Object.Instantiate(template, new Vector3((i % 10) * 6f, y, (i / 10) * 10f - 1500f), Quaternion.Identity);
+            var suspension = truck.GetComponent<SuspensionController>()!;
+            if (front != 0) suspension.SetFrontSuspension(front);
+            if (rear != 0) suspension.SetRearSuspension(rear);
+        }
         keys.Press(KeyCode.W);
         host.Step(200); // settle, shift up, warm every path
 
@@ -57,7 +67,7 @@ public sealed class WheelStepBenchmark : IBenchmark
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
         if (!print) return;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{count,3} starter trucks ({spec.Name}): frame with one physics step {stepMs,8:F3} ms, {stepMs * 1000.0 / count,8:F1} µs and {bytes / count,8:F0} B allocated per vehicle step"));
+            $"{count,3} starter trucks ({spec.Name}, {spec.FrontRigs[front]} + {spec.RearRigs[rear]}): frame with one physics step {stepMs,8:F3} ms, {stepMs * 1000.0 / count,8:F1} µs and {bytes / count,8:F0} B allocated per vehicle step"));
     }
 
     static void Measure(int count, WheelSweepType sweep, bool print = true)

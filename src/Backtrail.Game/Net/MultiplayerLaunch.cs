@@ -4,24 +4,16 @@ namespace Backtrail.Game;
 
 /// <summary>
 /// Joining a room straight from the command line ("--join ROOM"), until the menu does it: a small waiting
-/// scene connects, joins (or makes) the named room and the manager loads the drive there, where the player's
-/// truck is created through the room and a chat box shows the room's talk and players.
+/// scene connects, joins (or makes) the named room and the manager loads the drive there, where the spawner
+/// creates the player's vehicle through the room and the chat shows the room's talk.
 /// </summary>
 public static class MultiplayerLaunch
 {
     public const string SceneName = "MultiplayerJoin";
-    public const string DriveTruck = VehicleLoader.VehiclesPath + "DriveTruck";
 
     public static void Register()
     {
         SceneManager.Register(SceneName, Build);
-        Content.Register(DriveTruck, () =>
-        {
-            var truck = DrivableTestVehicle.Build(Vector3.Zero, Quaternion.Identity, new TestVehicleOptions(), "Truck");
-            TruckLook.Dress(truck);
-            VehicleEffectContent.FitEffects(truck);
-            return truck.Root;
-        });
         GameEntry.AddOption(new GameEntry.Option("--join", true, "join (or make) the multiplayer room ROOM and drive there", v =>
         {
             if (string.IsNullOrWhiteSpace(v) || v.Length > 32 || v.Any(char.IsControl)) throw new GameEntry.OptionException("--join needs a room name of up to 32 characters");
@@ -51,18 +43,6 @@ public static class MultiplayerLaunch
         canvasGo.AddComponent<JoinWaiter>().status = text;
     }
 
-    /// <summary>In a room's drive: the player's truck comes through the room; outside one, none (the scene builds its own).</summary>
-    public static GameObject? SpawnDriveTruck(Vector3 position, Quaternion rotation)
-    {
-        if (GameState.GameMode != GameMode.Multiplayer || !Net.InRoom) return null;
-        NetworkTemplates.RegisterAll();
-        var go = Net.Instantiate(DriveTruck, position + new Vector3(Net.LocalPlayer.ActorNumber * 6f, 0f, 0f), rotation);
-        if (go == null) return null;
-        // The chat writes into the display's chat panel.
-        new GameObject("Chat", typeof(ChatBox)).GetComponent<ChatBox>()!.ChatExpanded = true;
-        return go;
-    }
-
     /// <summary>Connects, joins the named room and says how it goes.</summary>
     sealed class JoinWaiter : Component
     {
@@ -71,7 +51,7 @@ public static class MultiplayerLaunch
 
         protected override void Start()
         {
-            GameState.Populate(VehicleLoader.VehiclesPath + "DriveTruck", DriveScene.Name, GameMode.Multiplayer, GameType.FreeRoam, Room);
+            GameState.Populate(null, DriveScene.Name, GameMode.Multiplayer, GameType.FreeRoam, Room);
             GameState.RoomName = Room;
             if (string.IsNullOrEmpty(DataStore.GetString("GeneratedName", ""))) DataStore.SetString("GeneratedName", "Driver" + Utility.RandomDigits(4));
             MultiplayerManager.Connect();

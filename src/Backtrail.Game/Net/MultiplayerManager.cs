@@ -212,6 +212,9 @@ public class MultiplayerManager : Component, INetCallbacks
             if (Net.InLobby && !Net.InRoom) JoinRoom();
         }
         if (!Net.InRoom) return;
+        // Every map of a room has the chat; the display's chat panel shows it.
+        if (ChatBox.Instance == null && SceneManager.ActiveScene.Name.ToLowerInvariant() != "menu" && SceneManager.ActiveScene.Name == GameState.SceneName)
+            new GameObject("Chat", typeof(ChatBox));
         if (Time.GameTime > nextRefreshTime)
         {
             RefreshCurrentPlayers();

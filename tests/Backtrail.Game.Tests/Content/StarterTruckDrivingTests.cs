@@ -45,6 +45,12 @@ public class StarterTruckDrivingTests
     {
         using var w = new TruckWorld();
         var truck = w.OnSlope(Spec(name), front, rear, 25f);
+        // As a driver takes a steep climb: with the wishbone front's own front drive (off in the records) on.
+        if (truck.GetComponent<SuspensionController>()!.CurrentFrontSuspension is IndependentFrontSuspension wishbone)
+        {
+            wishbone.Controls.AWD.IntValue = 1;
+            wishbone.ToggleAWD();
+        }
         w.Seconds(1f);
         float start = Up(truck);
         w.Keys.Press(KeyCode.W);
@@ -114,5 +120,52 @@ public class StarterTruckDrivingTests
         Assert.Equal(a.Count, b.Count);
         for (int i = 0; i < a.Count; i++)
             Assert.True(BitConverter.SingleToInt32Bits(a[i]) == BitConverter.SingleToInt32Bits(b[i]), $"value {i}: {a[i]} vs {b[i]}");
+    }
+}
+
+/// <summary>
+/// The starter trucks with a rear wheel hanging over a ditch, in the first moments of full throttle. Every driven
+/// wheel gets its own share of the drive torque, open or locked, so the lock adds no torque to the grounded wheel;
+/// what it does is tie the two spins of the axle together: the hanging wheel stops racing alone and the gripping
+/// wheel takes up the shared spin, which pulls the truck on sooner.
+/// </summary>
+public class StarterTruckDitchTests
+{
+    public static TheoryData<string, int, int> StarterPairs() => StarterTruckDrivingTests.StarterPairs();
+
+    static (float Hanging, float Gripping, float Travelled) Drive(string name, int front, int rear, bool locked)
+    {
+        using var w = new TruckWorld();
+        var spec = TruckCatalog.All.Single(s => s.Name == name);
+        // Level ground with a deep pit under the rear left wheel only.
+        float pitFront = -spec.HalfWheelBase + 1.0f, pitBack = -spec.HalfWheelBase - 1.5f, pitInner = -0.35f;
+        WheelWorld.Ground(new Vector3(100f + pitInner, 0f, 0f), new Vector3(200f, 1f, 400f));
+        WheelWorld.Ground(new Vector3(pitInner - 50f, 0f, pitFront + 100f), new Vector3(100f, 1f, 200f));
+        WheelWorld.Ground(new Vector3(pitInner - 50f, 0f, pitBack - 100f), new Vector3(100f, 1f, 200f));
+        var truck = TruckWorld.Place(spec, front, rear, new Vector3(0f, TruckWorld.TouchHeight(spec) - 0.05f, 0f), Quaternion.Identity);
+        var car = truck.GetComponent<CarController>()!;
+        w.Seconds(1.5f);
+        var hanging = car.wheels[2].wc!.wheelCollider!;
+        var gripping = car.wheels[3].wc!.wheelCollider!;
+        Assert.False(hanging.isGrounded, "the rear left wheel hangs over the pit");
+        Assert.True(gripping.isGrounded, "the rear right wheel stands on the ground");
+        if (locked) car.SetDiffLock(2);
+        float z = truck.Transform.Position.Z;
+        w.Keys.Press(KeyCode.W);
+        w.Seconds(0.12f);
+        return (MathF.Abs(hanging.angularVelocity), MathF.Abs(gripping.angularVelocity), truck.Transform.Position.Z - z);
+    }
+
+    [Theory]
+    [MemberData(nameof(StarterPairs))]
+    public void TheLockedRearAxleKeepsTheHangingWheelFromRacing(string name, int front, int rear)
+    {
+        var open = Drive(name, front, rear, locked: false);
+        var locked = Drive(name, front, rear, locked: true);
+        string all = $"open: hanging {open.Hanging} rad/s, gripping {open.Gripping}, {open.Travelled} m; locked: {locked.Hanging} / {locked.Gripping}, {locked.Travelled} m";
+        Assert.True(open.Hanging > open.Gripping + 10f, "the open hanging wheel races: " + all);
+        Assert.True(locked.Hanging - locked.Gripping < 0.5f * (open.Hanging - open.Gripping), "the lock ties the spins: " + all);
+        Assert.True(locked.Gripping > open.Gripping + 2f, "the gripping wheel takes up the shared spin: " + all);
+        Assert.True(locked.Travelled > open.Travelled, "and pulls the truck on sooner: " + all);
     }
 }

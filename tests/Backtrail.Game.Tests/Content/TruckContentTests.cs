@@ -93,6 +93,9 @@ public class TruckContentTests
                 Assert.Same(rig, side == 0 ? suspension.CurrentFrontSuspension : suspension.CurrentRearSuspension);
                 Assert.All(list, r => Assert.Equal(ReferenceEquals(r, rig), r.GameObject.ActiveSelf));
                 Assert.Same(rig.wheelColliders[0], car.wheels[side].wc);
+                // The tandem rear's four wheels grow the wheel list to six; every listed wheel is on its hub.
+                Assert.Equal(2 + suspension.CurrentRearSuspension!.wheelColliders.Length, car.wheels.Count);
+                Assert.All(car.wheels, wh => Assert.True(wh.wc.IsAlive() && wh.wc!.GameObject.ActiveInHierarchy, rig.GameObject.Name + ": a wheel is off"));
                 Assert.All(side == 0 ? suspension.FrontRims! : suspension.RearRims!, r => Assert.NotNull(r));
                 DrivesOn(rig.GameObject.Name);
             }

@@ -15,12 +15,67 @@ public static class TruckRigs
     static readonly Dictionary<string, RigBuilder> Fronts = new(StringComparer.Ordinal)
     {
         ["SolidAxleFrontSuspension"] = (v, l, r, radius) => SolidAxleRigContent.AddFront(v, l, r, radius),
+        ["IBeamFrontSuspension"] = (v, l, r, radius) => IBeamRigContent.AddFront(v, l, r, radius),
+        ["IndependentFrontSuspension"] = (v, l, r, radius) => WishboneRigContent.AddIndependentFront(v, l, r, radius),
+        ["AssetFrontSuspension"] = (v, l, r, radius) => AssetRigContent.AddFront(v, l, r, radius),
+        ["TrophyFrontSuspension"] = (v, l, r, radius) => WishboneRigContent.AddTrophyFront(v, l, r, radius),
+        ["MonsterFrontSuspension"] = (v, l, r, radius) => MonsterRigContent.Add(v, Side.Front, l, r, radius),
+        ["RoadsterFrontSuspension"] = (v, l, r, radius) => RoadsterRigContent.AddFront(v, l, r, radius),
     };
 
     static readonly Dictionary<string, RigBuilder> Rears = new(StringComparer.Ordinal)
     {
         ["SolidAxleRearSuspension"] = (v, l, r, radius) => SolidAxleRigContent.AddRear(v, l, r, radius),
+        // The starter trucks' stored records carry the trophy rear's shock values under their older names.
+        ["TrophyRearSuspension"] = (v, l, r, radius) =>
+            TrophyRearRigContent.AddRear(v, l, r, radius, storedShockNames: TruckCatalog.Starters.Any(s => s.Name == v.GameObject.Name)),
+        ["AssetRearSuspension"] = (v, l, r, radius) => AssetRigContent.AddRear(v, l, r, radius),
+        ["MonsterRearSuspension"] = (v, l, r, radius) => MonsterRigContent.Add(v, Side.Rear, l, r, radius),
+        ["DoubleSolidAxleRearSuspension"] = AddTandem,
     };
+
+    /// <summary>Spacing of a six-wheeled truck's two rear axles.</summary>
+    public const float TandemSpacing = 1.3f;
+
+    static TruckRigs()
+    {
+        // The crawler families share the crawler axle and the trophy rigs; each carries its own name, which the
+        // limits table and the records know it by.
+        foreach (var family in new[] { "Crawler", "Crawler2", "Crawler3", "Crawler4", "Crawler5" })
+        {
+            Fronts[family + "SolidAxleFrontSuspension"] = Named(family + "SolidAxleFrontSuspension", (v, l, r, radius) => CrawlerRigContent.Add(v, Side.Front, l, r, radius));
+            Rears[family + "SolidAxleRearSuspension"] = Named(family + "SolidAxleRearSuspension", (v, l, r, radius) => CrawlerRigContent.Add(v, Side.Rear, l, r, radius));
+            Fronts[family + "TrophyFrontSuspension"] = Named(family + "TrophyFrontSuspension", (v, l, r, radius) => WishboneRigContent.AddTrophyFront(v, l, r, radius));
+            Rears[family + "TrophyRearSuspension"] = Named(family + "TrophyRearSuspension", (v, l, r, radius) => TrophyRearRigContent.AddRear(v, l, r, radius));
+        }
+    }
+
+    static RigBuilder Named(string objectName, RigBuilder build) => (v, l, r, radius) =>
+    {
+        var rig = build(v, l, r, radius);
+        rig.GameObject.Name = objectName;
+        return rig;
+    };
+
+    /// <summary>
+    /// The tandem rear: the chassis's rear pair moves forward by half the spacing and a second pair, like the
+    /// first, is added behind it; the controller's wheel list grows to six when the rig is selected.
+    /// </summary>
+    static Suspension AddTandem(Transform vehicle, WheelComponent left, WheelComponent right, float radius)
+    {
+        var second = new WheelComponent[2];
+        var car = vehicle.GameObject.GetComponent<CarController>();
+        int i = 0;
+        foreach (var (wheel, name) in new[] { (left, "RRLWheel"), (right, "RRRWheel") })
+        {
+            var bone = wheel.Transform.Parent!.Parent!;
+            var pivot = bone.LocalPosition;
+            bone.LocalPosition = pivot + new Vector3(0f, 0f, 0.5f * TandemSpacing);
+            second[i++] = TestVehicle.AddWheelLike(wheel, bone.Parent!, name, pivot - new Vector3(0f, 0f, 0.5f * TandemSpacing),
+                car?.RearFriction ?? new FrictionSettings());
+        }
+        return DoubleRearAxleRigContent.Add(vehicle, left, right, second[0], second[1], radius);
+    }
 
     /// <summary>Adds (or replaces) the builder of a front rig kind.</summary>
     public static void RegisterFront(string rigName, RigBuilder builder) => Fronts[rigName] = builder;
@@ -41,6 +96,9 @@ public static class TruckRigs
         float radius = spec.WheelRadius;
         suspension.FrontSuspensions = Build(suspension.FrontSuspensions, spec.FrontRigs, Fronts, truck.Root.Transform, wheels[0], wheels[1], radius);
         suspension.RearSuspensions = Build(suspension.RearSuspensions, spec.RearRigs, Rears, truck.Root.Transform, wheels[2], wheels[3], radius);
+        // A template is built outside any scene, before the controller's own look-up: selecting binds the wheel
+        // list (six entries under a tandem rear) only with the vehicle controller known.
+        suspension.carController ??= truck.Controller;
         suspension.SetFrontSuspension(0);
         suspension.SetRearSuspension(0);
     }

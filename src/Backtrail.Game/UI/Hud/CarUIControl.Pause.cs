@@ -81,8 +81,8 @@ public partial class CarUIControl
     }
 
     /// <summary>
-    /// The road back to the garage: loads the menu scene. While the menu is not part of the game the map is
-    /// opened again instead, so leaving never ends on a loading screen.
+    /// The road back to the garage: the loading screen takes the player to the menu scene. Without a menu scene
+    /// (a test world) the map is opened again instead, so leaving never ends on a loading screen.
     /// </summary>
     public static void LeaveToMenu() => LeaveTo(MenuScene);
 
@@ -90,7 +90,7 @@ public partial class CarUIControl
     {
         if (SceneManager.IsRegistered(menu))
         {
-            SceneManager.LoadScene(menu);
+            GameRoad.LoadThroughScreen(menu);
             return;
         }
         string again = SceneManager.ActiveScene?.Name ?? "";

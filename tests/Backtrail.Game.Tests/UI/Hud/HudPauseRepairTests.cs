@@ -146,7 +146,7 @@ public class HudPauseTests
             Platform.Services.Analytics = Analytics;
             Platform.Services.Ads = Ads;
             SceneManager.Register(Map, _ => new GameObject("HUD").AddComponent<CarUIControl>());
-            SceneManager.Register(CarUIControl.MenuScene, _ => new GameObject("Menu marker"));
+            MenuScene.Register(); // the real menu: scene names are shared by every test world
             new GameObject("Ads").AddComponent<Advertisements>();
             Host.LoadScene(Map);
             Host.Step(2);
@@ -176,7 +176,8 @@ public class HudPauseTests
         Assert.InRange(seconds!.Value, 2.9f, 3.1f);
         Assert.True(hud.LoadingScreen!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
-        w.Host.Step(2);
+        // The loading screen takes the player on to the menu.
+        for (int i = 0; i < 1500 && SceneManager.ActiveScene!.Name != CarUIControl.MenuScene; i++) w.Host.Step();
         Assert.Equal(CarUIControl.MenuScene, SceneManager.ActiveScene!.Name);
         Assert.Null(CarUIControl.Instance);
     }
