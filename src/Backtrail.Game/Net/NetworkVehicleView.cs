@@ -152,7 +152,8 @@ public partial class NetworkVehicleView : Component, IStreamObserved
     void SendVehicleData()
     {
         haveSentVehicleData = true;
-        string key = GameState.CurrentVehicleID ?? "";
+        // The record of the vehicle actually spawned (the spawner may have picked one when none was chosen).
+        string key = GetComponent<VehicleDataManager>()?.VehicleID ?? GameState.CurrentVehicleID ?? "";
         string record = key.Length == 0 ? "" : DataStore.GetString(key, "");
         if (record.Length == 0) return;
         string text = Utility.CompressXMLData(record);
