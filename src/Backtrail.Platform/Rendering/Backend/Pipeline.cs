@@ -17,6 +17,12 @@ internal sealed unsafe class Pipeline
     Material? _defaultSky;
     int _passStamp;
 
+    /// <summary>
+    /// Benchmarks only: draw every collected triangle with one minimal lit shader, without shadows, sky, post
+    /// effects or material values, so that a frame's cost can be set against the cost of its bare geometry.
+    /// </summary>
+    internal static bool FloorMode;
+
     // GL state we track to skip redundant changes.
     BlendMode _blend; bool _zwrite, _ztest; CullMode _cull; bool _stateKnown;
 
@@ -77,6 +83,11 @@ internal sealed unsafe class Pipeline
 
         Collect(world, pass);
         var sun = RenderSettings.Sun;
+        if (FloorMode)
+        {
+            DrawFloor(world, pass, sun, finalFbo, targetW, targetH, (vx, vy, vw, vh));
+            return;
+        }
         bool shadows = _shadow.Prepare(world, pass, sun);
 
         var effects = ActiveEffects(cam);
@@ -110,6 +121,33 @@ internal sealed unsafe class Pipeline
             _stateKnown = false;
             _post.Apply(effects, vw, vh, finalFbo, targetW, targetH, vx, vy);
         }
+        GpuContext.End3DState();
+        _stateKnown = false;
+    }
+
+    void DrawFloor(RenderWorld world, RenderPass pass, Light? sun, uint fbo, int w, int h, (int X, int Y, int W, int H) vp)
+    {
+        Bind(fbo, w, h);
+        Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
+        GpuContext.Begin3DState();
+        _stateKnown = false;
+        Clear(pass.Camera, vp, world);
+        var frame = new FrameValues(world, pass, sun, null, vp.W, vp.H);
+        var floor = ShaderLibrary.Floor;
+        if (!floor.Gpu.Prepare(floor)) return;
+        ApplyState(floor.State);
+        var prog = floor.Gpu;
+        Rlgl.EnableShader(prog.Id);
+        SetFrameUniforms(prog, frame, force: true);
+        foreach (var list in new[] { _opaque, _transparent })
+            foreach (var item in list)
+            {
+                if (item.ShadowsOnly || !item.Mesh.Gpu.Prepare(item.Mesh)) continue;
+                prog.SetMatrix("bt_Model", item.Model);
+                Matrix4x4.Invert(item.Model, out var inv);
+                prog.SetMatrixRaw("bt_NormalMatrix", inv);
+                item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+            }
         GpuContext.End3DState();
         _stateKnown = false;
     }

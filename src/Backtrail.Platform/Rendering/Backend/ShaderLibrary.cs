@@ -629,4 +629,17 @@ internal static class ShaderLibrary
     public static readonly Shader Composite = Shader.Create("hidden/composite", PostVertex, CompositeFragment, null, null);
     public static readonly Shader Flare = Shader.Create("hidden/flare", FlareVertex, FlareFragment, null, null);
     public static readonly Shader Depth = Shader.Create("hidden/depth", DepthVertex, DepthFragment, null, null);
+
+    const string FloorVertex = """
+        out vec3 v_n;
+        void main() { v_n = bt_WorldNormal(); gl_Position = bt_ViewProj * bt_WorldPosition(); }
+        """;
+
+    const string FloorFragment = """
+        in vec3 v_n;
+        void main() { finalColor = vec4(vec3(0.6) * (bt_Ambient + bt_SunColor * max(dot(normalize(v_n), bt_SunDir), 0.0)), 1.0); }
+        """;
+
+    /// <summary>A grey surface lit by the sun and the ambient light, nothing else: the floor a frame's cost is measured against.</summary>
+    public static readonly Shader Floor = Shader.Create("hidden/floor", FloorVertex, FloorFragment, null, ShaderState.Opaque);
 }
