@@ -40,8 +40,11 @@ public sealed class MapFrameBench : IBenchmark
         {
             var script = MapScene != null ? LoadScene(host, MapScene) : MapStandIn.Build();
             string? shots = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS");
+            // BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels.
+            var only = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
             for (int level = 0; level < Quality.Names.Count; level++)
             {
+                if (only != null && !only.Contains(level)) continue;
                 Quality.Level = level;
                 Apply(level, script);
                 var engine = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);

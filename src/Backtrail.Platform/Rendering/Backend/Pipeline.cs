@@ -163,12 +163,14 @@ internal sealed unsafe class Pipeline
         var cam = pass.Camera;
         int mask = cam.CullingMask;
         foreach (var lod in world.LodGroups) if (lod.IsAlive()) lod.Choose(pass);
+        float tiny = TinyAngle[Math.Clamp(Quality.Level, 0, TinyAngle.Length - 1)];
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.State.LodHidden) continue;
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();
+            if (r is MeshRenderer && TooSmall(pass, min, max, tiny)) continue;
             if (r is not ParticleSystem && r is not LineRenderer && r is not TrailRenderer && !pass.Visible(min, max)) continue;
             r.State.VisibleFrame = world.Frame;
             try { r.Collect(pass); }
@@ -201,6 +203,18 @@ internal sealed unsafe class Pipeline
             int c = a.Queue.CompareTo(b.Queue);
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);
         });
+    }
+
+    // Meshes whose bounds look smaller than this (radius over distance, about two pixels at "Medium" in a
+    // 720-line window) are not drawn: far scatter costs vertices and draws and shows as nothing but noise.
+    static readonly float[] TinyAngle = [0.006f, 0.0045f, 0.003f, 0.0025f, 0.002f, 0.0015f];
+
+    static bool TooSmall(RenderPass pass, Vector3 min, Vector3 max, float angle)
+    {
+        if (pass.Orthographic || !(min.X <= max.X)) return false;
+        float radius = Vector3.Distance(min, max) * 0.5f;
+        float dist = Vector3.Distance((min + max) * 0.5f, pass.CameraPosition);
+        return radius < dist * angle;
     }
 
     void Clear(Camera cam, (int X, int Y, int W, int H) vp, RenderWorld world)
