@@ -47,9 +47,9 @@ public sealed class MapFrameBench : IBenchmark
                 if (only != null && !only.Contains(level)) continue;
                 Quality.Level = level;
                 Apply(level, script);
-                var engine = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
-                var floor = Measure(host, script, floor: true, null);
-                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}");
+                var (engine, bytes) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
+                var (floor, _) = Measure(host, script, floor: true, null);
+                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display)");
                 Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}");
             }
         }
@@ -74,20 +74,23 @@ public sealed class MapFrameBench : IBenchmark
         s.Camera.FarClipPlane = distance;
     }
 
-    static FrameStats Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
+    static (FrameStats Stats, long BytesPerFrame) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
     {
         Pipeline.FloorMode = floor;
         try
         {
             var stats = new FrameStats { WarmUpSeconds = 0 };
+            long allocated = 0;
             for (int f = 0; f < WarmFrames + Frames; f++)
             {
                 s.Place(f);
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(f == WarmFrames + Frames - 1 ? shot : null, 1f / 60f);
-                if (f >= WarmFrames) stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (f < WarmFrames) continue;
+                stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
-            return stats;
+            return (stats, allocated / Frames);
         }
         finally { Pipeline.FloorMode = false; }
     }

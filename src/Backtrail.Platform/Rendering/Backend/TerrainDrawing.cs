@@ -4,6 +4,7 @@ namespace Backtrail.Platform.RenderingInternal;
 internal sealed class TerrainDrawing : IRenderSource
 {
     readonly Dictionary<Terrain, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Terrain> _gone = [];
 
     sealed class Entry : ITerrainSurface
     {
@@ -72,8 +73,12 @@ internal sealed class TerrainDrawing : IRenderSource
         var terrains = TerrainRegistry.Current.Terrains;
         // Forget terrains that went away, keep the rest in step with their data.
         if (_entries.Count > 0)
-            foreach (var t in _entries.Keys.ToList())
-                if (!t.IsAlive() || !terrains.Contains(t)) { _entries[t].Unhook(); _entries.Remove(t); }
+        {
+            _gone.Clear();
+            foreach (var t in _entries.Keys)
+                if (!t.IsAlive() || !terrains.Contains(t)) _gone.Add(t);
+            foreach (var t in _gone) { _entries[t].Unhook(); _entries.Remove(t); }
+        }
         foreach (var t in terrains)
         {
             if (!t.IsAlive()) continue;
