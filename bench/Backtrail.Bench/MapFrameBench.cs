@@ -21,7 +21,8 @@ public sealed class MapFrameBench : IBenchmark
     /// </summary>
     public static string? MapScene = null;
 
-    const int WarmFrames = 30, Frames = 240;
+    const int WarmFrames = 30;
+    static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_FRAMES"), out int f) && f > 0 ? f : 240;
 
     // What the game's graphics settings give each quality level: the terrain's pixel error, and the view
     // distance (fog end and far clip).
@@ -48,9 +49,9 @@ public sealed class MapFrameBench : IBenchmark
                 Quality.Level = level;
                 Apply(level, script);
                 var (engine, bytes) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
-                var (floor, _) = Measure(host, script, floor: true, null);
+                var (floor, floorBytes) = Measure(host, script, floor: true, null);
                 Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display)");
-                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}");
+                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame");
             }
         }
     }
