@@ -86,11 +86,13 @@ public sealed class MapFrameBench : IBenchmark
             {
                 s.Place(f);
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-                host.Step(f == WarmFrames + Frames - 1 ? shot : null, 1f / 60f);
+                host.Step(null, 1f / 60f);
                 if (f < WarmFrames) continue;
                 stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
+            // The picture is taken on one more frame, outside the figures: saving it takes a while.
+            if (shot != null) host.Step(shot, 1f / 60f);
             return (stats, allocated / Frames);
         }
         finally { Pipeline.FloorMode = false; }
