@@ -256,8 +256,10 @@ public class VehicleDataManager : Component
     {
         Remove<CarController>();
         Remove<TankController>();
+        Remove<CarEffects>();
         Remove<SuspensionController>();
         Remove<NetworkVehicleView>();
+        Remove<NetworkView>();
         Remove<IKDriverController>();
         Remove<LightsController>();
         Remove<EngineController>();

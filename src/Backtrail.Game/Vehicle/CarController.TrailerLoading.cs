@@ -66,7 +66,7 @@ public partial class CarController
             hud.ToggleCarControls(false);
             hud.ToggleWinchControls(false);
         }
-        vehicleIsActive = false;
+        TakeHold(VehicleHold.TrailerWait);
         myTransformView!.SendTraileringRequest(view);
     }
 
@@ -102,7 +102,7 @@ public partial class CarController
             hud.ToggleCarControls(true);
             hud.ToggleWinchControls(true);
         }
-        vehicleIsActive = true;
+        ReleaseHold(VehicleHold.TrailerWait);
     }
 
     /// <summary>

@@ -25,7 +25,29 @@ public partial class CarController : Component
     // Some private state below belongs to the physics-step aids and the vehicle condition, which read and
     // write it in their own files; until they all do, the compiler would call it unused.
 #pragma warning disable CS0169, CS0414
-    public bool vehicleIsActive;
+    /// <summary>
+    /// The vehicle accepts commands: it is switched on and nothing holds it (<see cref="TakeHold"/>). Setting it
+    /// turns the switch the template, the game modes and the garage use; the holds stay as they are, so turning
+    /// it on never frees a vehicle from a knock-out or a wait.
+    /// </summary>
+    public bool vehicleIsActive
+    {
+        get => switchedOn && holds == VehicleHold.None;
+        set => switchedOn = value;
+    }
+    bool switchedOn;
+    /// <summary>Run-time only: a copy of a vehicle starts with none.</summary>
+    [NonSerialized] VehicleHold holds;
+
+    /// <summary>What holds the vehicle still now.</summary>
+    public VehicleHold Holds => holds;
+
+    /// <summary>Holds the vehicle still until <see cref="ReleaseHold"/> with the same reason; again is harmless.</summary>
+    public void TakeHold(VehicleHold reason) => holds |= reason;
+
+    /// <summary>Ends the hold taken for <paramref name="reason"/>; other holds stay.</summary>
+    public void ReleaseHold(VehicleHold reason) => holds &= ~reason;
+
     public Rigidbody? m_Rigidbody;
     public BodyPartsSwitcher? bodyPartsSwitcher;
     public CarUIControl? carUIControl;

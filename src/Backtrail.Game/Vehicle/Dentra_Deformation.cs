@@ -364,7 +364,7 @@ public class Dentra_Deformation : Component
             {
                 var diff = target[k] - current[k];
                 if (Vec3.Magnitude(diff) <= settle) continue;
-                current[k] += smooth ? diff * (20f * dt) : diff;
+                current[k] += smooth ? diff * Mathf.Clamp01(20f * dt) : diff;
                 moved = true;
             }
             if (!moved) continue;

@@ -41,8 +41,9 @@ public class EngineController : Component
     public bool NeutralGear;
     public bool ReverseGear;
 
-    /// <summary>Engine speed, 800 to 6000; an engine starts at idle.</summary>
-    public float RPM = 800f;
+    /// <summary>Engine speed, 800 to 6000 while running; a new engine stands at 0 and comes up to idle in its
+    /// first frames.</summary>
+    public float RPM;
 
     /// <summary>Index of the forward gear in <see cref="Gears"/> (0 = first).</summary>
     public int Gear;

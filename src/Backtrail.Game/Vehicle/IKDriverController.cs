@@ -195,7 +195,8 @@ public class IKDriverController : Component
     protected override void FixedUpdate()
     {
         if (driverMode == DriverMode.Truck || !DriverShouldersHolder.IsAlive()) return;
-        foreach (var c in Physics.OverlapSphere(DriverShouldersHolder!.Position, 0.2f, ~(1 << VehicleLayer)))
+        // Trigger volumes (checkpoints, water) are no obstacle, as for the wheel probes.
+        foreach (var c in Physics.OverlapSphere(DriverShouldersHolder!.Position, 0.2f, ~(1 << VehicleLayer), QueryTriggerInteraction.Ignore))
         {
             if (Array.IndexOf(RagdollColliders, c) >= 0) continue;   // the figure's own parts are not a hit
             StartRoutine(TurnToRagdoll(Vector3.Zero));
@@ -250,7 +251,7 @@ public class IKDriverController : Component
         DriverIKComponent.Enabled = false;
         Driver.Transform.SetParent(null, true);
         ragdollUtility?.EnableRagdoll();
-        if (carController != null) carController.vehicleIsActive = false;
+        if (carController != null) carController.TakeHold(VehicleHold.KnockOut);
 
         yield return new WaitForSeconds(ThrowDelay);
         if (PelvisRigidbody.IsAlive()) PelvisRigidbody!.AddForce(force * 3000f, ForceMode.Force);
@@ -268,7 +269,7 @@ public class IKDriverController : Component
         {
             SetUpright();
             if (cam != null && cam.cameraMode != CameraMode.Cinematic) cam.GetCameraBack();
-            carController.vehicleIsActive = true;
+            carController.ReleaseHold(VehicleHold.KnockOut);
         }
         if (wasHidden) ToggleDriver(false, true);
         KnockedOut = false;

@@ -406,26 +406,34 @@ public partial class WinchManager : Component
                 if (WinchMode) ToggleWinch();
                 else WinchAttached = false;
             }
-            else
+            else if (Time.FrameCount % 2 == 0)
             {
-                var front = body.FrontWinchPoint!.Position;
-                ApplyTug(CurrentWinchTarget!.Position, front, false);
-                if (Time.FrameCount % 2 == 0) UpdateMyWinchCable();
-                if (WinchTowing) ApplyTug(CurrentWinchTarget.Position, front, true);
+                UpdateMyWinchCable();
             }
         }
 
-        if (BeingWinchTarget)
-        {
-            if (!CarAttachedToUs.IsAlive() || !WinchOfCarAttachedToUs.IsAlive() || !MyCurrentWinchPoint.IsAlive())
-                StopBeingWinchTarget();
-            else
-                ApplyTug(WinchOfCarAttachedToUs!.Position, MyCurrentWinchPoint!.Position, false);
-        }
+        // The rope's pull itself is added once per physics step (FixedUpdate): a force added every frame would
+        // pile up until the next step and pull harder the higher the frame rate.
+        if (BeingWinchTarget && (!CarAttachedToUs.IsAlive() || !WinchOfCarAttachedToUs.IsAlive() || !MyCurrentWinchPoint.IsAlive()))
+            StopBeingWinchTarget();
 
         car.DontPreventFromSliding = WinchMode || BeingWinchTarget;
 
         UpdateOtherPlayersCables();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Car == null) return;
+        var body = Body;
+        if (WinchAttached && CurrentWinchTarget.IsAlive() && body != null && body.FrontWinchPoint.IsAlive())
+        {
+            var front = body.FrontWinchPoint!.Position;
+            ApplyTug(CurrentWinchTarget!.Position, front, false);
+            if (WinchTowing) ApplyTug(CurrentWinchTarget.Position, front, true);
+        }
+        if (BeingWinchTarget && CarAttachedToUs.IsAlive() && WinchOfCarAttachedToUs.IsAlive() && MyCurrentWinchPoint.IsAlive())
+            ApplyTug(WinchOfCarAttachedToUs!.Position, MyCurrentWinchPoint!.Position, false);
     }
 
     /// <summary>Draws the own rope from the front winch point to the anchor.</summary>
@@ -477,7 +485,7 @@ public partial class WinchManager : Component
         {
             total = damping + WheelLongForces(car) + pull * ropeForce * e + pull * ropeForce * m * 5f;
         }
-        total *= Time.TimeScale;
+        // Once per physics step, which the time scale already spaces out: no further scaling.
         if (!IsFinite(total)) return Vec3.Zero;
         carBody.AddForceAtPosition(total, winchPos, ForceMode.Force);
         return total;

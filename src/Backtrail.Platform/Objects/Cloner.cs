@@ -1,16 +1,29 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Backtrail.Platform;
 
 /// <summary>
 /// Instantiate: deep copy of an object tree. Component fields are copied by reflection; references to
-/// objects inside the original tree point to their clones, arrays and lists are copied (elements remapped),
-/// curves are copied, anything else is shared.
+/// objects inside the original tree point to their clones; arrays, lists, curves and plain data objects
+/// (the game's own [Serializable] classes) are copied with their contents remapped the same way; anything
+/// else (engine assets, system objects) is shared. Within one copy a thing referenced twice is copied once,
+/// so shared entries and cycles come out the same shape.
 /// </summary>
 internal static class Cloner
 {
     const string CloneSuffix = "(Clone)";
+
+    /// <summary>How to copy a plain data type; null for a type that is shared, not copied.</summary>
+    sealed class PlainType(FieldInfo[] fields, ConstructorInfo? constructor)
+    {
+        public readonly FieldInfo[] Fields = fields;
+        public readonly ConstructorInfo? Constructor = constructor;
+    }
+
+    static readonly ConcurrentDictionary<Type, PlainType?> PlainTypes = new();
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldStays, Vector3? position, Quaternion? rotation) where T : Object
     {
@@ -96,8 +109,10 @@ internal static class Cloner
     }
 
     static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+        => CopyFields(src._type.CloneFields, src, dst, map);
+
+    static void CopyFields(FieldInfo[] fields, object src, object dst, Dictionary<object, object> map)
     {
-        var fields = src._type.CloneFields;
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
@@ -118,25 +133,55 @@ internal static class Cloner
                 return null;
             case string:
                 return value;
+        }
+        if (map.TryGetValue(value, out var done)) return done;
+        switch (value)
+        {
             case Object o:
-                return map.TryGetValue(o, out var m) ? m : o;
+                return o;
             case Array arr:
                 return CopyArray(arr, map);
             case KeyedCurve curve:
-                return curve.Clone();
+                return map[curve] = curve.Clone();
         }
         var type = value.GetType();
         if (type.IsValueType) return value;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type, map);
+        var plain = PlainTypes.GetOrAdd(type, DescribePlain);
+        if (plain != null) return CopyPlain(value, plain, map);
         shared = true;
         return value;
+    }
+
+    /// <summary>The game's own serializable classes are plain data held by value; the runtime's types, the
+    /// engine libraries' and the core's objects are not.</summary>
+    static PlainType? DescribePlain(Type type)
+    {
+        if (!type.IsDefined(typeof(SerializableAttribute), false) || type.IsArray || type.IsAbstract) return null;
+        if (typeof(Object).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type)) return null;
+        if (type.Assembly == typeof(object).Assembly || ComponentType.IsEngineLibraryType(type)) return null;
+        string? ns = type.Namespace;
+        if (ns != null && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal))) return null;
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return new PlainType(ComponentType.CopiedFields(type), ctor);
+    }
+
+    static object CopyPlain(object value, PlainType plain, Dictionary<object, object> map)
+    {
+        // A fresh instance (its constructor fills what is not copied: [NonSerialized] and readonly state), entered
+        // in the map before its fields so that cycles back to it land on the copy.
+        object copy = plain.Constructor?.Invoke(null) ?? RuntimeHelpers.GetUninitializedObject(value.GetType());
+        map[value] = copy;
+        CopyFields(plain.Fields, value, copy, map);
+        return copy;
     }
 
     static Array CopyArray(Array arr, Dictionary<object, object> map)
     {
         var elem = arr.GetType().GetElementType()!;
-        if (arr.Rank != 1 || elem.IsValueType || elem == typeof(string)) return (Array)arr.Clone();
+        if (arr.Rank != 1 || elem.IsValueType || elem == typeof(string)) return (Array)(map[arr] = arr.Clone());
         var copy = Array.CreateInstance(elem, arr.Length);
+        map[arr] = copy;
         for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, out _), i);
         return copy;
     }
@@ -145,6 +190,7 @@ internal static class Cloner
     {
         var elem = type.GetGenericArguments()[0];
         var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+        map[list] = copy;
         bool plain = elem.IsValueType || elem == typeof(string);
         for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : Remap(list[i], map, out _));
         return copy;

@@ -30,7 +30,7 @@ internal sealed class ComponentType
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    static bool IsEngineLibraryType(Type t)
+    internal static bool IsEngineLibraryType(Type t)
     {
         while (t.IsArray) t = t.GetElementType()!;
         string? name = t.Assembly.GetName().Name;
@@ -41,23 +41,23 @@ internal sealed class ComponentType
     /// <summary>Instance fields Instantiate copies: the type's own and its bases' down to (not including)
     /// the core's bookkeeping classes. Not copied: delegates (event subscriptions), [NonSerialized]
     /// fields and fields holding types of the engine libraries (native handles).</summary>
-    public FieldInfo[] CloneFields
+    public FieldInfo[] CloneFields => _cloneFields ??= CopiedFields(Type);
+
+    /// <summary>The fields a copy of an instance of <paramref name="type"/> takes over, walking its bases up to
+    /// the core's own classes (components) or to object (plain data).</summary>
+    internal static FieldInfo[] CopiedFields(Type type)
     {
-        get
+        var list = new List<FieldInfo>();
+        for (Type? t = type; t != null && t != typeof(Component) && t != typeof(Transform) && t != typeof(Object) && t != typeof(object); t = t.BaseType)
         {
-            if (_cloneFields != null) return _cloneFields;
-            var list = new List<FieldInfo>();
-            for (Type? t = Type; t != null && t != typeof(Component) && t != typeof(Transform) && t != typeof(Object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                    if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue; // [NonSerialized]: run-time state a clone builds itself
-                    if (IsEngineLibraryType(f.FieldType)) continue; // native handles of physics, drawing, network
-                    list.Add(f);
-                }
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue; // [NonSerialized]: run-time state a clone builds itself
+                if (IsEngineLibraryType(f.FieldType)) continue; // native handles of physics, drawing, network
+                list.Add(f);
             }
-            return _cloneFields = list.ToArray();
         }
+        return list.ToArray();
     }
 }

@@ -3,16 +3,17 @@ using Backtrail.Platform;
 
 namespace Backtrail.Game.Tests;
 
-/// <summary>A headless world at 60 frames per second with an in-memory save store and a dentable body.</summary>
+/// <summary>A headless world (60 frames per second unless told) with an in-memory save store and a dentable body.</summary>
 sealed class BodyDamageWorld : IDisposable
 {
-    public readonly HeadlessHost Host = new(1f / 60f);
+    public readonly HeadlessHost Host;
     public readonly GameObject Root;
     public readonly Rigidbody Body;
     public readonly BoxCollider Obstacle;
 
-    public BodyDamageWorld()
+    public BodyDamageWorld(float frameTime = 1f / 60f)
     {
+        Host = new HeadlessHost(frameTime);
         Prefs.Store = PrefStore.InMemory();
         Root = new GameObject("Vehicle");
         Body = Root.AddComponent<Rigidbody>();

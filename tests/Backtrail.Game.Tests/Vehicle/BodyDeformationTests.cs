@@ -94,6 +94,23 @@ public class BodyDeformationTests
         Assert.True(MathF.Abs(BodyDamageWorld.Vertices(d)[60].Z) <= d.minimumVertDistanceForDamagedMesh);
     }
 
+    [Theory]
+    [InlineData(0.12f)]
+    [InlineData(0.05f)]
+    public void SmoothDentsSettleWithoutOvershootAtLowFrameRates(float frameTime)
+    {
+        using var w = new BodyDamageWorld(frameTime);
+        var d = w.AddDeformation(BodyDamageWorld.Grid(11), DeformationMode.Smooth);
+        w.Hit(d, 30000f, PanelCentre);   // target 0.3 deep
+        for (int k = 0; k < 20; k++)
+        {
+            w.Host.Step();
+            Assert.InRange(BodyDamageWorld.Vertices(d)[60].Z, -0.3f - 1e-4f, 0f);
+        }
+        Assert.Equal(DeformState.Deformed, d.deformState);
+        Assert.InRange(BodyDamageWorld.Vertices(d)[60].Z, -0.3f - 1e-4f, -0.25f);
+    }
+
     [Fact]
     public void FastModeShowsShallowDentsToo()
     {

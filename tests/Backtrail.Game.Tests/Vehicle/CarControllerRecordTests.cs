@@ -96,6 +96,33 @@ public class CarControllerRecordTests
         Assert.Equal(2.5f, u.PerfectFuelRatio);
     }
 
+    [Fact]
+    public void HiddenTuningSetInCodeIsWrittenReadBackAndKeptByTheController()
+    {
+        using var w = new DriveWorld();
+        // Built in code, and read from a record that had none then edited in code.
+        var built = new CarControllerData { CarHealth = 100f, PerfectFuelRatio = 2.5f, PerfectTimingRatio = -3f };
+        var edited = XmlSerialization.DeserializeData<CarControllerData>(XmlSerialization.SerializeData(new CarControllerData()))!;
+        Assert.False(edited.PerfectFuelRatioSpecified);
+        edited.PerfectFuelRatio = 2.5f;
+        edited.PerfectTimingRatio = -3f;
+        foreach (var d in new[] { built, edited })
+        {
+            var root = XDocument.Parse(XmlSerialization.SerializeData(d).TrimStart('\uFEFF')).Root!;
+            Assert.Equal(("2.5", "-3"), (root.Element("PerfectFuelRatio")?.Value, root.Element("PerfectTimingRatio")?.Value));
+            var back = XmlSerialization.DeserializeData<CarControllerData>(XmlSerialization.SerializeData(d))!;
+            Assert.Equal((2.5f, -3f), (back.PerfectFuelRatio, back.PerfectTimingRatio));
+
+            var c = Controller(w, out _);
+            c.SetCarControllerData(d);
+            Assert.Equal((2.5f, -3f), (c.PerfectFuelRatio, c.PerfectTimingRatio));
+        }
+        // Setting 0 is a value too, not "never drawn".
+        var zero = new CarControllerData { PerfectFuelRatio = 0f };
+        Assert.True(zero.PerfectFuelRatioSpecified);
+        Assert.False(zero.PerfectTimingRatioSpecified);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(6)]

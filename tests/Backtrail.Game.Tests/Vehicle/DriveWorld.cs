@@ -9,12 +9,13 @@ namespace Backtrail.Game.Tests;
 /// </summary>
 sealed class DriveWorld : IDisposable
 {
-    public readonly WheelWorld World = new();
+    public readonly WheelWorld World;
     public readonly ScriptedInput Keys = new();
     readonly PrefStore _store = PrefStore.InMemory();
 
-    public DriveWorld()
+    public DriveWorld(float frameTime = WheelWorld.Dt)
     {
+        World = new WheelWorld(frameTime);
         Prefs.Store = _store;
         Input.Source = Keys;
     }
@@ -25,7 +26,8 @@ sealed class DriveWorld : IDisposable
         _store.Dispose();
     }
 
-    public float Dt => WheelWorld.Dt;
+    /// <summary>The frame time.</summary>
+    public float Dt => World.FrameTime;
 
     public void Seconds(float s) => World.Seconds(s);
 

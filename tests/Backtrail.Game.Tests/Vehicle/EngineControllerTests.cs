@@ -10,6 +10,23 @@ public class EngineControllerTests
     static EngineSoundProcessor AddSound(DrivableTestVehicle car) => car.Root.GetComponentInChildren<EngineSoundProcessor>()!;
 
     [Fact]
+    public void ANewEngineStandsStillAndComesUpToIdleOnItsOwn()
+    {
+        using var w = new DriveWorld();
+        var root = new GameObject("Engine");
+        var engine = root.AddComponent<EngineController>();
+        Assert.Equal(0f, engine.RPM);
+        float last = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Step();
+            Assert.InRange(engine.RPM, last, engine.minRpm + 0.5f);   // spins up without overshooting idle
+            last = engine.RPM;
+        }
+        Assert.Equal(engine.minRpm, engine.RPM, 0);
+    }
+
+    [Fact]
     public void TheDynoTargetHoldsTheEngineSpeedAndStopsTheGearbox()
     {
         using var w = new DriveWorld();
@@ -123,15 +140,15 @@ public class EngineControllerTests
         using var w = new DriveWorld();
         var go = new GameObject("Display engine");
         var engine = go.AddComponent<EngineController>();
-        w.Step();
-        Assert.Equal(800f, engine.RPM);
+        w.Seconds(3f);   // standing, it spins up to idle
+        Assert.Equal(800f, engine.RPM, 0);
         var gears = new List<int>();
         for (int i = 0; i < 600; i++)
         {
             // Speeding up steadily to 36 m/s over 12 s.
             go.Transform.Position += new Vector3(0f, 0f, 3f * i * w.Dt * w.Dt);
             w.Step();
-            Assert.InRange(engine.RPM, engine.minRpm, engine.maxRpm);
+            Assert.InRange(engine.RPM, engine.minRpm - 0.5f, engine.maxRpm);   // idle is approached from below at start
             if (gears.Count == 0 || gears[^1] != engine.Gear) gears.Add(engine.Gear);
         }
         Assert.True(gears.Count >= 3 && gears.Zip(gears.Skip(1)).All(p => p.Second == p.First + 1), "gears: " + string.Join(",", gears));
@@ -160,7 +177,7 @@ public class EngineControllerTests
         Assert.Equal("GasTruck(Clone)", gasSound!.GameObject.Name);
         Assert.False(gasSound.Turbo);
         Assert.Null(bare.Root.GetComponentInChildren<EngineSoundProcessor>());
-        Assert.True(bare.Engine.RPM >= 800f);
+        Assert.True(bare.Engine.RPM > 0f, "the engine runs");
         Assert.Equal(0, w.World.Host.Log.Count(LogLevel.Warning));
     }
 }

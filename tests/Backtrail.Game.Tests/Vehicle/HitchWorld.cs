@@ -10,15 +10,16 @@ namespace Backtrail.Game.Tests;
 /// </summary>
 sealed class HitchWorld : IDisposable
 {
-    public readonly DriveWorld Drive = new();
+    public readonly DriveWorld Drive;
     public readonly DrivableTestVehicle Car;
     public readonly VehicleLoader Loader;
     public readonly CarUIControl Hud;
     public readonly CameraController Camera;
     public readonly WinchManager Winch;
 
-    public HitchWorld(bool gooseneckMount = false, bool withNetworkView = false)
+    public HitchWorld(bool gooseneckMount = false, bool withNetworkView = false, float frameTime = WheelWorld.Dt)
     {
+        Drive = new DriveWorld(frameTime);
         Car = Drive.OnFlat(configure: c =>
         {
             TestTrailer.FitMounts(c.Body, c.Vehicle.Options.BodySize, gooseneckMount);

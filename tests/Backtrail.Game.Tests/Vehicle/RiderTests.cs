@@ -189,6 +189,25 @@ public class RiderTests
         Assert.Equal(CameraMode.Follow, cam.cameraMode);   // no vehicle controller: the camera stays
     }
 
+    [Theory]
+    [InlineData(true, false)]    // a checkpoint or a water zone around the rider's head
+    [InlineData(false, true)]    // a solid bar
+    public void TheHeadProbeKnocksTheRiderOutOnSolidsButNotOnTriggerVolumes(bool trigger, bool knockedOut)
+    {
+        using var b = new Bike();
+        var shoulders = new GameObject("Shoulders");
+        shoulders.Transform.SetParent(b.Root.Transform, false);
+        shoulders.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        b.Rider.DriverShouldersHolder = shoulders.Transform;
+        var volume = new GameObject("Volume");
+        volume.Transform.Position = shoulders.Transform.Position;
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 1f, 2f);
+        box.IsTrigger = trigger;
+        b.Host.Step(5);
+        Assert.Equal(knockedOut, b.Rider.KnockedOut);
+    }
+
     [Fact]
     public void ToggleDriverShowsAndHidesTheFigureAndHands()
     {

@@ -74,6 +74,36 @@ public class TrailerLoadingTests
     }
 
     [Fact]
+    public void ADummyKeepsOnlyItsBodyPartsAndRecord()
+    {
+        using var w = new DriveWorld();
+        var car = w.OnFlat();
+        var root = car.Root;
+        root.AddComponent<CarEffects>();
+        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkVehicleView>();
+        root.AddComponent<LightsController>();
+        root.AddComponent<IKDriverController>();
+        w.Step();
+
+        car.Data.TurnIntoDummyCar();
+
+        Assert.Null(root.GetComponent<CarController>());
+        Assert.Null(root.GetComponent<EngineController>());
+        Assert.Null(root.GetComponent<SuspensionController>());
+        Assert.Null(root.GetComponent<CarEffects>());
+        Assert.Null(root.GetComponent<NetworkVehicleView>());
+        Assert.Null(root.GetComponent<NetworkView>());
+        Assert.Null(root.GetComponent<IKDriverController>());
+        Assert.Null(root.GetComponent<LightsController>());
+        Assert.NotNull(root.GetComponent<Rigidbody>());
+        Assert.NotEmpty(root.GetComponents<Collider>());
+        Assert.Same(car.Body, root.GetComponent<BodyPartsSwitcher>());
+        Assert.Same(car.Data, root.GetComponent<VehicleDataManager>());
+        w.Seconds(0.5f);   // and it stands as a plain body
+    }
+
+    [Fact]
     public void OnlyTheAnswerOfTheAskedPlayerCounts()
     {
         using var w = new HitchWorld(withNetworkView: true);
@@ -99,7 +129,7 @@ public class TrailerLoadingTests
         var (owner, _) = OtherPlayersTrailer(w);
         var cc = w.Car.Controller;
         cc.ownerOfTrailerWeWantToLoadOn = owner;
-        cc.vehicleIsActive = false;
+        cc.TakeHold(VehicleHold.TrailerWait);
         w.Hud.ToggleCarControls(false);
         w.Hud.waitingForLoadOnTrailerResponseWindow!.SetActive(true);
 
@@ -109,6 +139,72 @@ public class TrailerLoadingTests
         Assert.True(cc.vehicleIsActive);
         Assert.True(w.Hud.CarControlsEnabled && w.Hud.CarExtrasShown && w.Hud.WinchControlsShown);
         Assert.False(w.Hud.waitingForLoadOnTrailerResponseWindow.ActiveSelf);
+    }
+
+    /// <summary>A driver figure with its ragdoll on the player's vehicle, as the knock-out needs it.</summary>
+    static IKDriverController Rider(HitchWorld w)
+    {
+        var figure = new GameObject("Driver");
+        figure.Transform.SetParent(w.Car.Root.Transform, false);
+        figure.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        figure.AddComponent<DriverFigure>();
+        figure.AddComponent<DriverRagdoll>();
+        var pelvis = new GameObject("Pelvis");
+        pelvis.Transform.SetParent(figure.Transform, false);
+        pelvis.AddComponent<Rigidbody>();
+        pelvis.AddComponent<SphereCollider>().Radius = 0.15f;
+        var hands = new GameObject("Hands");
+        hands.Transform.SetParent(w.Car.Root.Transform, false);
+        hands.AddComponent<DriverHands>();
+        return w.Car.Root.AddComponent<IKDriverController>();
+    }
+
+    [Fact]
+    public void AWaitEndedDuringAKnockOutLeavesTheVehicleHeldUntilTheDriverIsBack()
+    {
+        using var w = new HitchWorld(withNetworkView: true);
+        var (owner, _) = OtherPlayersTrailer(w);
+        var rider = Rider(w);
+        var cc = w.Car.Controller;
+        w.Step();
+
+        rider.DoKnockOut(Vector3.Zero);
+        Assert.True(rider.KnockedOut);
+        Assert.False(cc.vehicleIsActive);
+        cc.ownerOfTrailerWeWantToLoadOn = owner;
+        cc.CancelTrailerLoadWaiting();   // the player gives up waiting (or the answer is no) while lying on the ground
+        Assert.False(cc.vehicleIsActive);
+        w.Seconds(1f);
+        Assert.True(rider.KnockedOut);
+        Assert.False(cc.vehicleIsActive);
+
+        w.Seconds(2.5f);
+        Assert.False(rider.KnockedOut);
+        Assert.True(cc.vehicleIsActive);
+
+        // The other way round: a knock-out ending while the wait goes on leaves the wait's hold.
+        w.Seconds(5f);
+        cc.ownerOfTrailerWeWantToLoadOn = owner;
+        cc.TakeHold(VehicleHold.TrailerWait);
+        rider.DoKnockOut(Vector3.Zero);
+        Assert.Equal(VehicleHold.KnockOut | VehicleHold.TrailerWait, cc.Holds);
+        w.Seconds(3.5f);
+        Assert.False(rider.KnockedOut);
+        Assert.Equal(VehicleHold.TrailerWait, cc.Holds);
+        Assert.False(cc.vehicleIsActive);
+        // Switching the vehicle on does not lift a hold; a copy of a held vehicle starts free.
+        cc.vehicleIsActive = true;
+        Assert.False(cc.vehicleIsActive);
+        var copy = Platform.Object.Instantiate(w.Car.Root, new Vector3(20f, 2f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+        Assert.True(copy.vehicleIsActive);
+        cc.CancelTrailerLoadWaiting();
+        Assert.True(cc.vehicleIsActive);
+
+        // The vehicle's own switch stays the switch: off is off whatever the holds do.
+        cc.vehicleIsActive = false;
+        cc.TakeHold(VehicleHold.Menu);
+        cc.ReleaseHold(VehicleHold.Menu);
+        Assert.False(cc.vehicleIsActive);
     }
 
     [Fact]

@@ -3,15 +3,19 @@ using Backtrail.Platform;
 
 namespace Backtrail.Game.Tests;
 
-/// <summary>A headless world stepping one physics step per frame, with helpers to lay out test ground.</summary>
+/// <summary>A headless world stepping one physics step per frame (unless given another frame time), with helpers
+/// to lay out test ground.</summary>
 sealed class WheelWorld : IDisposable
 {
+    /// <summary>The physics step.</summary>
     public const float Dt = 0.02f;
     public readonly HeadlessHost Host;
+    public readonly float FrameTime;
 
-    public WheelWorld()
+    public WheelWorld(float frameTime = Dt)
     {
-        Host = new HeadlessHost(Dt);
+        FrameTime = frameTime;
+        Host = new HeadlessHost(frameTime);
         Time.FixedDeltaTime = Dt;
     }
 
@@ -19,9 +23,9 @@ sealed class WheelWorld : IDisposable
 
     public void Step(int frames) => Host.Step(frames);
 
-    public void Seconds(float s) => Host.Step((int)MathF.Round(s / Dt));
+    public void Seconds(float s) => Host.Step((int)MathF.Round(s / FrameTime));
 
-    public bool StepUntil(Func<bool> condition, float maxSeconds) => Host.StepUntil(condition, (int)MathF.Round(maxSeconds / Dt));
+    public bool StepUntil(Func<bool> condition, float maxSeconds) => Host.StepUntil(condition, (int)MathF.Round(maxSeconds / FrameTime));
 
     /// <summary>A static box whose top face is centred at <paramref name="top"/>.</summary>
     public static BoxCollider Ground(Vector3 top, Vector3 size, Quaternion? rotation = null, int layer = 0, string name = "Ground")

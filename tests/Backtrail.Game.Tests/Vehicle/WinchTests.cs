@@ -109,6 +109,26 @@ public class WinchTests
     }
 
     [Fact]
+    public void TheRopePullsAlikeWhateverTheFrameRate()
+    {
+        // One physics step per frame, more frames than steps, fewer frames than steps.
+        var towed = new[] { WheelWorld.Dt, 1f / 60f, 1f / 40f }.Select(frameTime =>
+        {
+            using var w = new HitchWorld(frameTime: frameTime);
+            var target = w.TargetAhead(15f, height: 0.7f);
+            w.Winch.ToggleWinch();
+            w.Winch.AttachWinch(null);
+            float start = Vector3.Distance(w.Front.Position, target.Transform.Position);
+            VirtualInput.SetButtonDown("TowWinch");
+            w.Seconds(1.5f);
+            VirtualInput.SetButtonUp("TowWinch");
+            return start - Vector3.Distance(w.Front.Position, target.Transform.Position);
+        }).ToArray();
+        Assert.True(towed[0] > 1f, "towed " + towed[0]);
+        Assert.All(towed, d => Assert.True(MathF.Abs(d - towed[0]) < 0.03f * towed[0], "towed " + string.Join(", ", towed)));
+    }
+
+    [Fact]
     public void TheRopeHoldsAVehicleThatDrivesAwayFromTheAnchor()
     {
         using var w = new HitchWorld();

@@ -99,6 +99,104 @@ public class CloneTests
         Assert.Same(h, h.Self);
     }
 
+    [Serializable]
+    class Entry
+    {
+        public Part? Part;
+        public Transform? Outside;
+        public Entry? Next;
+        public List<Entry> Links = new();
+        public Entry[] Row = Array.Empty<Entry>();
+        public Material? Look;
+        public object? Token;
+        public readonly Dictionary<string, int> Own = new();
+        [NonSerialized] public object? Runtime;
+        public Action? Callback;
+        public int Number;
+    }
+
+    /// <summary>Serializable with no parameterless constructor: copied without running one.</summary>
+    [Serializable]
+    sealed class Fixed(int size)
+    {
+        public int Size = size;
+        public Entry? Entry;
+    }
+
+    class Record : Component
+    {
+        public Entry? First;
+        public Entry? Second;
+        public List<Entry> Entries = new();
+        public Entry?[] Table = Array.Empty<Entry?>();
+        public Fixed? Sized;
+    }
+
+    [Fact]
+    public void InstantiateCopiesPlainSerializableDataWithReferencesRemappedIntoTheClone()
+    {
+        using var host = new HeadlessHost();
+        var outside = new GameObject("outside").Transform;
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform);
+        var part = child.AddComponent<Part>();
+        var look = new Material(Shader.Find("lit")!);
+        var token = new object();
+        var a = new Entry { Part = part, Outside = outside, Look = look, Token = token, Number = 1, Runtime = new object(), Callback = () => { } };
+        var b = new Entry { Part = part, Number = 2 };
+        a.Next = b;
+        b.Next = a;                        // a cycle
+        a.Links.Add(b);
+        a.Links.Add(a);
+        b.Row = new[] { a, b };
+        a.Own["k"] = 3;
+        var r = root.AddComponent<Record>();
+        r.First = a;
+        r.Second = a;                      // the same entry twice
+        r.Entries.Add(a);
+        r.Entries.Add(b);
+        r.Table = new Entry?[] { b, null };
+        r.Sized = new Fixed(7) { Entry = b };
+        var other = child.AddComponent<Record>();
+        other.First = b;                   // shared between two components of one tree
+
+        var copy = Object.Instantiate(root);
+        var cr = copy.GetComponent<Record>()!;
+        var cpart = copy.Transform.GetChild(0).GameObject.GetComponent<Part>()!;
+        var cother = copy.Transform.GetChild(0).GameObject.GetComponent<Record>()!;
+        var ca = cr.First!;
+        var cb = ca.Next!;
+
+        Assert.NotSame(a, ca);
+        Assert.NotSame(b, cb);
+        Assert.Same(ca, cr.Second);
+        Assert.Same(ca, cb.Next);
+        Assert.Equal(new[] { ca, cb }, cr.Entries);
+        Assert.Equal(new[] { cb, ca }, ca.Links);
+        Assert.Equal(new[] { ca, cb }, cb.Row);
+        Assert.Equal(new Entry?[] { cb, null }, cr.Table);
+        Assert.Same(cb, cother.First);
+        Assert.Same(cpart, ca.Part);
+        Assert.Same(cpart, cb.Part);
+        Assert.Same(outside, ca.Outside);  // outside the tree: kept
+        Assert.Same(look, ca.Look);        // engine assets are shared
+        Assert.Same(token, ca.Token);      // not plain data: shared
+        Assert.Equal((1, 2), (ca.Number, cb.Number));
+        Assert.NotSame(a.Own, ca.Own);
+        Assert.Empty(ca.Own);               // a readonly field its constructor filled stays its own
+        Assert.Null(ca.Runtime);
+        Assert.Null(ca.Callback);
+        Assert.NotSame(r.Sized, cr.Sized);
+        Assert.Equal(7, cr.Sized!.Size);
+        Assert.Same(cb, cr.Sized.Entry);
+
+        // The original still points at its own tree.
+        Assert.Same(part, a.Part);
+        Assert.Same(b, a.Next);
+        Assert.Same(a, r.Second);
+    }
+
     [Fact]
     public void InstantiateComponentUnderParentWithPose()
     {
