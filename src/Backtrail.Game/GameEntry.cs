@@ -36,6 +36,8 @@ public static class GameEntry
         StartScene.Register();
         DriveScene.Register();
         RigPreviewScene.Register();
+        LightVehicleBuilder.Register();
+        LightPreviewScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
@@ -60,6 +62,11 @@ public static class GameEntry
                 throw new OptionException("--pose needs droop, compress, droop-rear or compress-rear");
             RigPreviewScene.Compressed = v.StartsWith("compress", StringComparison.Ordinal);
             RigPreviewScene.ViewRear = v.EndsWith("-rear", StringComparison.Ordinal);
+        }));
+        AddOption(new Option("--vehicle", true, "the small-vehicle bench's vehicle (" + string.Join(" ", LightCatalog.All.Select(v => v.Name)) + ")", v =>
+        {
+            if (!LightCatalog.All.Any(s => s.Name == v)) throw new OptionException("--vehicle needs a name from the small-vehicle list");
+            LightPreviewScene.Vehicle = v!;
         }));
         AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
         {
