@@ -228,10 +228,8 @@ internal sealed class LightBodyKit
     /// </summary>
     public IKDriverController Rider(LightVehicle v)
     {
-        var ik = v.Root.AddComponent<IKDriverController>();
         bool bike = _spec.TwoWheeler;
         bool seated = _spec.Kind is LightKind.UTV or LightKind.Tracked or LightKind.TrackedWheels;
-        ik.driverMode = bike ? IKDriverController.DriverMode.Bike : seated ? IKDriverController.DriverMode.Truck : IKDriverController.DriverMode.ATV;
         var parent = bike ? (v.Root.Transform.Find("BikeBody") ?? v.Root.Transform) : v.Root.Transform;
         var seat = _spec.Kind switch
         {
@@ -290,6 +288,12 @@ internal sealed class LightBodyKit
             Sphere(hand, "Glove", 0.045f, Vector3.Zero, _dark);
         }
         figure.Limbs = limbs.ToArray();
+
+        // The driver component finds its figure, hands and ragdoll when it wakes, so it comes last.
+        var ik = v.Root.AddComponent<IKDriverController>();
+        ik.driverMode = bike ? IKDriverController.DriverMode.Bike : seated ? IKDriverController.DriverMode.Truck : IKDriverController.DriverMode.ATV;
+        // A hit that stops the vehicle from about 4 m/s at once throws an exposed rider off.
+        ik.KnockOutForce = 4f * _spec.Mass;
 
         ik.DriverShouldersHolder = shoulders;
         ik.DriverBody = hips;

@@ -161,7 +161,6 @@ public static class LightVehicleBuilder
         root.Transform.SetPositionAndRotation(position, rotation);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = spec.Mass;
-        body.CenterOfMass = new Vector3(0f, -0.15f, 0f);
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(spec.Width, 0.4f, spec.Length * 0.7f);
         box.Center = new Vector3(0f, 0.05f, 0f);
@@ -182,6 +181,8 @@ public static class LightVehicleBuilder
         c.BodyColliders = root.GetComponents<Collider>();
         c.FollowDistance = 4.5f;
         c.FollowYAngle = 14f;
+        // A two-wheeler's mass sits low, near the wheels' contact: the grip in a turn then cannot roll it over.
+        c.monsterTruckCOM = Bone(root.Transform, "CenterOfMass", new Vector3(0f, -0.6f, 0f));
         c.wheels.Add(new _Wheel { wc = front });
         c.wheels.Add(new _Wheel { wc = rear });
 
