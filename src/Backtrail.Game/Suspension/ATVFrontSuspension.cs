@@ -124,20 +124,8 @@ public abstract class ATVFrontSuspension : Suspension
     /// <summary>Poses the linkage from the wheels' last physics step.</summary>
     public void PoseFromWheels()
     {
-        if (NoWheelColliders) return;
-        if (!HasWheels(2))
-        {
-            NoWheelColliders = true;
-            return;
-        }
-        if (!FirstWheelReady) return;
-        float steer = 0f;
-        if (carController.IsAlive())
-        {
-            steer = carController!.Steering;
-            if (SteeringRack != null)
-                SteeringRack.LocalPosition = new Vector3(0f, RackBlend(steer, carController.maxSteeringAngle, -0.03f, 0.03f, fromOtherSide: true), 0f);
-        }
+        if (!PassLatch(2)) return;
+        float steer = SteerSideRack(SteeringRack, 0.03f);
         SpinDisk(FLWheel, 0);
         Aim(FLWheel.TieRod, SteeringRack, RigForward);
         PlaceHub(FLWheel, 0);

@@ -108,13 +108,7 @@ public class SportATVRearSuspension : Suspension
     /// <summary>Poses the linkage from the wheels' last physics step.</summary>
     public void PoseFromWheels()
     {
-        if (NoWheelColliders) return;
-        if (!HasWheels(2))
-        {
-            NoWheelColliders = true;
-            return;
-        }
-        if (!FirstWheelReady) return;
+        if (!PassLatch(2)) return;
         RaiseHub(RLWheel.Dummy, WheelCentre(0));
         RaiseHub(RRWheel.Dummy, WheelCentre(1));
         TurnAboutWorldAxis(RearAxle, t => t.Up, WheelTurn(0));
@@ -245,13 +239,7 @@ public class DragATVRearSuspension : Suspension
     /// <summary>Poses the linkage from the wheels' last physics step.</summary>
     public void PoseFromWheels()
     {
-        if (NoWheelColliders) return;
-        if (!HasWheels(2))
-        {
-            NoWheelColliders = true;
-            return;
-        }
-        if (!FirstWheelReady) return;
+        if (!PassLatch(2)) return;
         Pose(WheelCentre(0), WheelCentre(1), WheelTurn(0));
     }
 

@@ -162,7 +162,8 @@ public class LightDriveTests
     [InlineData("Strider")]
     public void TheSameScriptTwiceGivesBitIdenticalPoses(string name)
     {
-        static float[] Run(string name)
+        string[] _lastNames = Array.Empty<string>();
+        float[] Run(string name)
         {
             using var w = new LightWorld();
             var v = w.OnFlat(name);
@@ -171,6 +172,7 @@ public class LightDriveTests
             w.Keys.Press(KeyCode.A);
             w.Seconds(1.5f);
             var values = new List<float>();
+            _lastNames = v.Root.GetComponentsInChildren<Transform>().Select(t => t.GameObject.Name).GroupBy(n => n).Select(g => g.Key + g.Count()).ToArray();
             foreach (var t in v.Root.GetComponentsInChildren<Transform>())
             {
                 var p = t.Position;
@@ -181,7 +183,7 @@ public class LightDriveTests
         }
         var a = Run(name);
         var b = Run(name);
-        Assert.Equal(a.Length, b.Length);
+        Assert.True(a.Length == b.Length, $"{a.Length} vs {b.Length}: " + string.Join(",", _lastNames));
         for (int i = 0; i < a.Length; i++) Assert.Equal(BitConverter.SingleToInt32Bits(a[i]), BitConverter.SingleToInt32Bits(b[i]));
     }
 }
