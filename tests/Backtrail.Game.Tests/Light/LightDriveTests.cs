@@ -151,7 +151,15 @@ public class LightDriveTests
         Assert.True(LightWorld.Tilt(v) < 10f);
         Assert.True(v.Controller.vehicleIsActive);
     }
+}
 
+/// <summary>
+/// Repeatability of a whole drive. It runs alone: parallel worlds swap the process-wide save store the vehicle
+/// controller reads its aids from.
+/// </summary>
+[Collection(nameof(LightRepeatCollection))]
+public class LightRepeatTests
+{
     [Theory]
     [InlineData("SportATV")]
     [InlineData("DragATV")]
@@ -187,3 +195,6 @@ public class LightDriveTests
         for (int i = 0; i < a.Length; i++) Assert.Equal(BitConverter.SingleToInt32Bits(a[i]), BitConverter.SingleToInt32Bits(b[i]));
     }
 }
+
+[CollectionDefinition(nameof(LightRepeatCollection), DisableParallelization = true)]
+public sealed class LightRepeatCollection { }

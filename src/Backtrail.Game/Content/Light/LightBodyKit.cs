@@ -236,7 +236,7 @@ internal sealed class LightBodyKit
             LightKind.UTV => new Vector3(-0.3f, 0.3f, -0.15f),
             LightKind.Tracked => new Vector3(-0.3f, 0.75f, 0.1f),
             LightKind.TrackedWheels => new Vector3(-0.4f, 0.75f, HalfL - 1.2f),
-            LightKind.DirtBike or LightKind.SnowBike => new Vector3(0f, 0.55f, -0.2f),
+            LightKind.DirtBike or LightKind.SnowBike => new Vector3(0f, 0.55f, -0.12f),
             _ => new Vector3(0f, 0.55f, -0.2f),
         };
         var figureObject = Node(parent, "Rider", seat);
@@ -264,7 +264,7 @@ internal sealed class LightBodyKit
         for (int k = 0; k < 2; k++)
         {
             float side = k == 0 ? -1f : 1f;
-            if (fork != null) grips[k] = Node(fork, "Grip", new Vector3(side * 0.33f, -0.05f, 0.22f));
+            if (fork != null) grips[k] = Node(fork, "Grip", new Vector3(side * 0.28f, -0.05f, 0.22f));
             else if (post != null) grips[k] = Node(post, "Grip", new Vector3(side * 0.32f, 0.28f, -0.08f));
             else if (steer != null) grips[k] = Node(steer, "Grip", new Vector3(side * 0.16f, 0f, 0f));
             else grips[k] = Node(figureObject, "Grip", new Vector3(side * 0.2f, 0.35f, 0.4f));
@@ -280,7 +280,7 @@ internal sealed class LightBodyKit
             // The shoulder node is what the rider's lean moves; its mount keeps it at the shoulder.
             var shoulder = Node(Node(torso, "ShoulderMount", new Vector3(side * 0.22f, 0.48f, 0f)), k == 0 ? "LeftShoulder" : "RightShoulder", Vector3.Zero);
             var armRoot = Node(shoulder, k == 0 ? "LeftUpperArm" : "RightUpperArm", Vector3.Zero);
-            limbs.Add(Limb(armRoot, k == 0 ? "Left" : "Right", 0.28f, 0.27f, 0.045f, grips[k], Node(torso, "ElbowPole", new Vector3(side * 0.6f, 0.1f, -0.4f)), _suit, _skin));
+            limbs.Add(Limb(armRoot, k == 0 ? "Left" : "Right", 0.34f, 0.33f, 0.045f, grips[k], Node(torso, "ElbowPole", new Vector3(side * 0.6f, 0.1f, -0.4f)), _suit, _skin));
             var legRoot = Node(hips, k == 0 ? "LeftThigh" : "RightThigh", new Vector3(side * 0.1f, -0.04f, 0.05f));
             limbs.Add(Limb(legRoot, k == 0 ? "LeftLeg" : "RightLeg", 0.42f, 0.42f, 0.06f, feet[k], Node(hips, "KneePole", new Vector3(side * 0.3f, 0.3f, 1.2f)), _suit, _dark));
             var hand = Node(handsObject, "Hand", Vector3.Zero);
