@@ -50,8 +50,10 @@ public static class GameEntry
         MenuScene.Register();
         RampScene.Register();
         MapScenes.Register();
+        LightVehicleBuilder.Register();
+        LightPreviewScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
-            + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
+            + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + LightPreviewScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
             + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
@@ -89,6 +91,11 @@ public static class GameEntry
         }));
         AddOption(new Option("--touch", false, "show the on-screen touch controls (the pause menu switches them too)",
             _ => CarUIControl.DefaultTouchLayout = true));
+        AddOption(new Option("--vehicle", true, "the small-vehicle bench's vehicle (" + string.Join(" ", LightCatalog.All.Select(v => v.Name)) + ")", v =>
+        {
+            if (!LightCatalog.All.Any(s => s.Name == v)) throw new OptionException("--vehicle needs a name from the small-vehicle list");
+            LightPreviewScene.Vehicle = v!;
+        }));
         AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
         {
             "rain" => true,

@@ -100,14 +100,38 @@ public static class WheelContent
         return root;
     }
 
+    // A track unit: a triangle of track around the master sprocket, four road wheels on the body, the track
+    // material named so the unit's animator finds it.
     static GameObject TankTracks()
     {
         var root = new GameObject("TankTracks");
         var rubber = Lit("Track", new Color(0.1f, 0.1f, 0.1f), 0.1f);
-        Part(root.Transform, "Track", MeshBuilder.Box(new Vector3(0.35f, 0.7f, 1.6f)), rubber, Vector3.Zero, Vector3.Zero);
+        var steel = Lit("Track wheel", new Color(0.32f, 0.32f, 0.3f), 0.35f);
+        var helper = new GameObject("SteeringHelper").Transform;
+        helper.SetParent(root.Transform, false);
+        var body = new GameObject("Body").Transform;
+        body.SetParent(helper, false);
+        Part(body, "Track", MeshBuilder.Box(new Vector3(0.35f, 0.12f, 1.6f)), rubber, new Vector3(0f, -0.38f, 0f), Vector3.Zero);
+        Part(body, "TrackFront", MeshBuilder.Box(new Vector3(0.35f, 0.1f, 0.9f)), rubber, new Vector3(0f, 0.02f, 0.55f), new Vector3(-50f, 0f, 0f));
+        Part(body, "TrackRear", MeshBuilder.Box(new Vector3(0.35f, 0.1f, 0.9f)), rubber, new Vector3(0f, 0.02f, -0.55f), new Vector3(50f, 0f, 0f));
+        var little = new Transform?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new GameObject("RoadWheel" + i).Transform;
+            w.SetParent(body, false);
+            w.LocalPosition = new Vector3(0f, -0.26f, -0.6f + 0.4f * i);
+            Part(w, "Disk", MeshBuilder.Cylinder(0.11f, 0.28f, 12), steel, Vector3.Zero, new Vector3(0f, 0f, 90f));
+            little[i] = w;
+        }
         var master = new GameObject("MasterWheel");
         master.Transform.SetParent(root.Transform, false);
         Part(master.Transform, "Sprocket", MeshBuilder.Cylinder(ModelRadius * 0.9f, 0.3f, 14), Lit("Sprocket", new Color(0.3f, 0.3f, 0.3f), 0.3f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        var unit = root.AddComponent<TankTracksController>();
+        unit.MasterWheel = master.Transform;
+        unit.Body = body;
+        unit.SteeringHelper = helper;
+        unit.littleWheels = little;
+        unit.TracksMaterial = rubber;
         return root;
     }
 

@@ -260,4 +260,31 @@ public partial class Suspension
         AimShock(leftUps, leftDowns, up, up);
         ScaleShocks(size, rightUps, leftUps, rightDowns, leftDowns);
     }
+
+    /// <summary>
+    /// The physics-step latch of a rig that tests only its first <paramref name="count"/> wheels: false (and the
+    /// latch set) once one is missing; false without setting it while wheel 0 has no collider yet.
+    /// </summary>
+    protected bool PassLatch(int count)
+    {
+        if (NoWheelColliders) return false;
+        if (!HasWheels(count))
+        {
+            NoWheelColliders = true;
+            return false;
+        }
+        return FirstWheelReady;
+    }
+
+    /// <summary>
+    /// The steering angle, sliding <paramref name="rack"/> along its local y from +<paramref name="reach"/> at full
+    /// left to −<paramref name="reach"/> at full right; 0 and the rack left alone without a vehicle controller.
+    /// </summary>
+    protected float SteerSideRack(Transform? rack, float reach)
+    {
+        if (!carController.IsAlive()) return 0f;
+        float steer = carController!.Steering;
+        if (rack != null) rack.LocalPosition = new Vector3(0f, RackBlend(steer, carController.maxSteeringAngle, -reach, reach, fromOtherSide: true), 0f);
+        return steer;
+    }
 }

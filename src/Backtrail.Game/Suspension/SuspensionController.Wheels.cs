@@ -151,6 +151,13 @@ public partial class SuspensionController
                 master.LocalPosition = Vector3.Zero;
                 master.LocalRotation = Quaternion.Identity;
             }
+            var animator = unit.GetComponent<TankTracksController>();
+            if (animator != null)
+            {
+                animator.wc = i < rig.wheelColliders.Length ? rig.wheelColliders[i] : null;
+                animator.wheelHolder = holder;
+                if (master != null) animator.MasterWheel = master;
+            }
             units[i] = unit;
         }
         return units;

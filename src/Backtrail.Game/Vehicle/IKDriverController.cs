@@ -267,7 +267,7 @@ public class IKDriverController : Component
         GetDriverBack();
         if (carController != null)
         {
-            SetUpright();
+            carController.FlipCar();
             if (cam != null && cam.cameraMode != CameraMode.Cinematic) cam.GetCameraBack();
             carController.ReleaseHold(VehicleHold.KnockOut);
         }
@@ -285,21 +285,5 @@ public class IKDriverController : Component
         ragdollUtility?.DisableRagdoll();
         Driver.Transform.LocalPosition = DefaultDriverPos;
         Driver.Transform.LocalRotation = DefaultDriverRot;
-    }
-
-    /// <summary>Sets the vehicle upright on its heading, a little above where it lay, at rest.</summary>
-    void SetUpright()
-    {
-        var flat = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
-        if (Vec3.SqrMagnitude(flat) < 1e-6f) flat = new Vector3(-Transform.Up.X, 0f, -Transform.Up.Z);
-        if (Vec3.SqrMagnitude(flat) < 1e-6f) flat = Vec3.Forward;
-        var rotation = Quat.LookRotation(flat, Vec3.Up);
-        var position = Transform.Position + Vec3.Up * 0.5f;
-        Transform.SetPositionAndRotation(position, rotation);
-        if (rb.IsAlive() && !rb!.IsKinematic)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-        }
     }
 }

@@ -53,6 +53,9 @@ public sealed class WindowedHost : IDisposable
     public HostOptions Options { get; }
     public int FramesRun { get; private set; }
 
+    /// <summary>The time between frame starts over this host's frames (the first second left out).</summary>
+    public FrameStats FrameTimes { get; private set; } = new();
+
     WindowedHost(HostOptions options)
     {
         Options = options;
@@ -91,6 +94,7 @@ public sealed class WindowedHost : IDisposable
         Engine.ClearCurrent(Engine);
         Engine = MakeEngine();
         FramesRun = 0;
+        FrameTimes = new FrameStats();
     }
 
     /// <summary>Whether a window can be opened: false (with the reason) when no X display answers.</summary>
@@ -169,6 +173,7 @@ public sealed class WindowedHost : IDisposable
                 if (!host.Step(capture: last ? options.Screenshot : null)) break;
                 if (host.Engine.QuitRequested || RL.WindowShouldClose()) break;
             }
+            if (options.Frames > 0) Console.WriteLine("frame time " + host.FrameTimes.Summary());
             if (options.Screenshot != null && !File.Exists(options.Screenshot))
             {
                 Log.Error("The screenshot was not written: " + options.Screenshot);
@@ -184,6 +189,7 @@ public sealed class WindowedHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!GpuContext.Ready) throw new InvalidOperationException("the window belongs to another thread");
         double now = _clock.Elapsed.TotalSeconds;
+        if (FramesRun > 0) FrameTimes.Add((now - _lastFrame) * 1000.0);
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
         RL.SetTargetFPS(_paced ? FrameRate() : 0);

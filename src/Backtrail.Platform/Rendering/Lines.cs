@@ -81,7 +81,7 @@ internal static class Ribbon
     public static void Store(Mesh mesh, List<Vector3> pos, List<Vector2> uv, List<Vector4> col, List<int> tri)
     {
         mesh.MarkDynamic();
-        mesh.SetRaw(pos.ToArray(), null, uv.ToArray(), tri.ToArray(), col.ToArray());
+        mesh.SetDynamic(pos, uv, col, tri);
     }
 }
 
@@ -172,6 +172,9 @@ public sealed class LineRenderer : Renderer
 internal sealed class LineScratch
 {
     public readonly List<Vector3> Pos = [];
+    public int[] Order = [];
+    public Vector3[] World = [];
+    public float[] Dist = [];
     public readonly List<Vector2> Uv = [];
     public readonly List<Vector4> Col = [];
     public readonly List<int> Tri = [];

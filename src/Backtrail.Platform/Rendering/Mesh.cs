@@ -409,6 +409,36 @@ public sealed class Mesh : Object
     internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
 
     /// <summary>Fills the mesh in one go without the per-array copies (for generated geometry).</summary>
+    /// <summary>
+    /// Geometry rebuilt every frame (particles, lines): the lists are copied into arrays padded up to a step of
+    /// 256 vertices, so the same arrays serve while the size moves within a step. Padding vertices repeat the
+    /// last one and padding triangles are degenerate, so nothing extra shows.
+    /// </summary>
+    internal void SetDynamic(List<Vector3> pos, List<Vector2> uv, List<Vector4> col, List<int> tri)
+    {
+        if (pos.Count == 0 || pos.Count > MaxVertices)
+        {
+            SetRaw(pos.ToArray(), null, uv.ToArray(), tri.ToArray(), col.ToArray());
+            return;
+        }
+        int vn = Math.Min(MaxVertices, (pos.Count + 255) / 256 * 256);
+        int tn = (tri.Count + 383) / 384 * 384;
+        if (_vertices.Length != vn) _vertices = new Vector3[vn];
+        if (_uv.Length != vn) _uv = new Vector2[vn];
+        if (_colors.Length != vn) _colors = new Vector4[vn];
+        pos.CopyTo(_vertices); uv.CopyTo(_uv); col.CopyTo(_colors);
+        Array.Fill(_vertices, pos[^1], pos.Count, vn - pos.Count);
+        Array.Clear(_uv, uv.Count, vn - uv.Count);
+        Array.Clear(_colors, col.Count, vn - col.Count);
+        _normals = []; _uv2 = []; _tangents = [];
+        var t = _subMeshes.Count == 1 && _subMeshes[0].Length == tn ? _subMeshes[0] : new int[tn];
+        tri.CopyTo(t);
+        Array.Clear(t, tri.Count, tn - tri.Count);
+        _subMeshes.Clear(); _subMeshes.Add(t);
+        RecalculateBounds();
+        Changed();
+    }
+
     internal void SetRaw(Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, int[] triangles, Vector4[]? colors = null, Vector2[]? uv2 = null, Vector4[]? tangents = null)
     {
         if (vertices.Length > MaxVertices) throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices");

@@ -375,16 +375,17 @@ public sealed class ParticleSystem : Renderer
         var m = SimulationSpace == ParticleSystemSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var mat = MaterialFor(0, pass.World);
         // Alpha-blended particles draw far to near; additive ones need no order.
-        var order = new int[n];
-        var world = new Vector3[n];
+        var s = _scratch;
+        if (s.Order.Length < n) { s.Order = new int[_p.Items.Length]; s.World = new Vector3[_p.Items.Length]; s.Dist = new float[_p.Items.Length]; }
+        var order = s.Order.AsSpan(0, n);
+        var world = s.World;
         for (int i = 0; i < n; i++) { order[i] = i; world[i] = Vector3.Transform(_p.Items[i].Position, m); }
         if (mat.Shader.State.Blend == BlendMode.Alpha)
         {
-            var dist = new float[n];
+            var dist = s.Dist.AsSpan(0, n);
             for (int i = 0; i < n; i++) dist[i] = -Vector3.DistanceSquared(world[i], pass.CameraPosition);
-            Array.Sort(dist, order);
+            dist.Sort(order);
         }
-        var s = _scratch;
         s.Pos.Clear(); s.Uv.Clear(); s.Col.Clear(); s.Tri.Clear();
         foreach (int i in order)
         {
@@ -427,7 +428,7 @@ public sealed class ParticleSystem : Renderer
             s.Uv.Add(new Vector2(0, 0)); s.Uv.Add(new Vector2(0, 1)); s.Uv.Add(new Vector2(1, 1)); s.Uv.Add(new Vector2(1, 0));
             var col = ColorConv.ToVector(p.Color);
             s.Col.Add(col); s.Col.Add(col); s.Col.Add(col); s.Col.Add(col);
-            s.Tri.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            s.Tri.Add(b); s.Tri.Add(b + 1); s.Tri.Add(b + 2); s.Tri.Add(b); s.Tri.Add(b + 2); s.Tri.Add(b + 3);
             if (s.Pos.Count > Mesh.MaxVertices - 4) break;
         }
         var mesh = State.Generated ??= new Mesh("particles");

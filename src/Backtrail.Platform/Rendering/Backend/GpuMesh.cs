@@ -60,25 +60,35 @@ internal sealed unsafe class GpuMesh
             fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(_vbo[VertexSlots.Position], p, n * 12, 0);
             Fill(_vbo[VertexSlots.Uv], uv, n, Vector2.Zero);
             Fill(_vbo[VertexSlots.Normal], normals, n, Vector3.UnitY);
-            var bytes = new byte[n * 4];
+            var bytes = Scratch(n * 4);
             if (colors.Length == n)
                 for (int i = 0; i < n; i++)
                 {
                     var c = colors[i];
                     bytes[i * 4] = ToByte(c.X); bytes[i * 4 + 1] = ToByte(c.Y); bytes[i * 4 + 2] = ToByte(c.Z); bytes[i * 4 + 3] = ToByte(c.W);
                 }
-            else Array.Fill(bytes, (byte)255);
+            else bytes.Fill(255);
             fixed (byte* p = bytes) Rlgl.UpdateVertexBuffer(_vbo[VertexSlots.Color], p, n * 4, 0);
             Fill(_vbo[VertexSlots.Tangent], tangents, n, new Vector4(1, 0, 0, 1));
             Fill(_vbo[VertexSlots.Uv2], uv2, n, Vector2.Zero);
         }
         if (indices.Length > 0)
         {
-            var idx = new ushort[indices.Length];
+            var idx = MemoryMarshal.Cast<byte, ushort>(Scratch(indices.Length * 2));
             for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)indices[i];
             fixed (ushort* p = idx) Rlgl.UpdateVertexBufferElements(_ebo, p, idx.Length * 2, 0);
         }
         Rlgl.DisableVertexArray();
+    }
+
+    // Conversions on their way to the GPU go through one buffer kept between uploads (all uploads run on the
+    // window's thread), so meshes rebuilt every frame allocate nothing here.
+    static byte[] s_scratch = [];
+
+    static Span<byte> Scratch(int bytes)
+    {
+        if (s_scratch.Length < bytes) s_scratch = new byte[Math.Max(bytes, s_scratch.Length * 2)];
+        return s_scratch.AsSpan(0, bytes);
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -98,8 +108,8 @@ internal sealed unsafe class GpuMesh
             fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, n * sizeof(T), 0);
             return;
         }
-        var tmp = new T[n];
-        Array.Fill(tmp, fallback);
+        var tmp = MemoryMarshal.Cast<byte, T>(Scratch(n * sizeof(T)));
+        tmp.Fill(fallback);
         fixed (T* p = tmp) Rlgl.UpdateVertexBuffer(vbo, p, n * sizeof(T), 0);
     }
 

@@ -13,9 +13,19 @@ internal sealed unsafe class Pipeline
     readonly List<DrawItem> _opaque = new(256), _transparent = new(128);
     readonly List<Vector4> _lightPos = [], _lightColor = [], _lightDir = [];
     readonly PostStack _post = new();
+    readonly List<Camera> _cams = [];
+    readonly List<PostEffect> _effects = [];
+    readonly Light?[] _nearLights = new Light?[4];
+    readonly Vector4[] _lightPosA = new Vector4[4], _lightColorA = new Vector4[4], _lightDirA = new Vector4[4];
     readonly ShadowMap _shadow = new();
     Material? _defaultSky;
     int _passStamp;
+
+    /// <summary>
+    /// Benchmarks only: draw every collected triangle with one minimal lit shader, without shadows, sky, post
+    /// effects or material values, so that a frame's cost can be set against the cost of its bare geometry.
+    /// </summary>
+    internal static bool FloorMode;
 
     // GL state we track to skip redundant changes.
     BlendMode _blend; bool _zwrite, _ztest; CullMode _cull; bool _stateKnown;
@@ -32,7 +42,16 @@ internal sealed unsafe class Pipeline
         GpuContext.FlushFrees();
         GpuContext.RefreshSize();
         Screen.SetSize(world.Engine, GpuContext.Width, GpuContext.Height);
-        var cams = world.Cameras.Where(c => c.IsAlive()).OrderBy(c => c.Depth).ToList();
+        var cams = _cams;
+        cams.Clear();
+        foreach (var c in world.Cameras)
+        {
+            if (!c.IsAlive()) continue;
+            // By depth, cameras of equal depth in the order they came.
+            int at = cams.Count;
+            while (at > 0 && cams[at - 1].Depth > c.Depth) at--;
+            cams.Insert(at, c);
+        }
         // Cameras with a target texture draw first so the window's cameras can show what they drew.
         foreach (var c in cams) if (c.TargetTexture != null) RenderCamera(world, c);
         bool any = false;
@@ -77,9 +96,14 @@ internal sealed unsafe class Pipeline
 
         Collect(world, pass);
         var sun = RenderSettings.Sun;
+        if (FloorMode)
+        {
+            DrawFloor(world, pass, sun, finalFbo, targetW, targetH, (vx, vy, vw, vh));
+            return;
+        }
         bool shadows = _shadow.Prepare(world, pass, sun);
 
-        var effects = ActiveEffects(cam);
+        var effects = ActiveEffects(cam, _effects);
         bool post = effects.Any;
         uint sceneFbo = finalFbo;
         if (post)
@@ -98,7 +122,7 @@ internal sealed unsafe class Pipeline
         _stateKnown = false;
         Clear(cam, post ? (0, 0, vw, vh) : (vx, vy, vw, vh), world);
 
-        var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, vw, vh);
+        var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, vw, vh, this);
         foreach (var item in _opaque) if (!item.ShadowsOnly) Draw(item, frame);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world, frame);
         foreach (var item in _transparent) Draw(item, frame);
@@ -114,6 +138,33 @@ internal sealed unsafe class Pipeline
         _stateKnown = false;
     }
 
+    void DrawFloor(RenderWorld world, RenderPass pass, Light? sun, uint fbo, int w, int h, (int X, int Y, int W, int H) vp)
+    {
+        Bind(fbo, w, h);
+        Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
+        GpuContext.Begin3DState();
+        _stateKnown = false;
+        Clear(pass.Camera, vp, world);
+        var frame = new FrameValues(world, pass, sun, null, vp.W, vp.H, this);
+        var floor = ShaderLibrary.Floor;
+        if (!floor.Gpu.Prepare(floor)) return;
+        ApplyState(floor.State);
+        var prog = floor.Gpu;
+        Rlgl.EnableShader(prog.Id);
+        SetFrameUniforms(prog, frame, force: true);
+        for (int li = 0; li < 2; li++)
+            foreach (var item in li == 0 ? _opaque : _transparent)
+            {
+                if (item.ShadowsOnly || !item.Mesh.Gpu.Prepare(item.Mesh)) continue;
+                prog.SetMatrix("bt_Model", item.Model);
+                Matrix4x4.Invert(item.Model, out var inv);
+                prog.SetMatrixRaw("bt_NormalMatrix", inv);
+                item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+            }
+        GpuContext.End3DState();
+        _stateKnown = false;
+    }
+
     static void Bind(uint fbo, int w, int h)
     {
         if (fbo == 0) Rlgl.DisableFramebuffer();
@@ -125,12 +176,14 @@ internal sealed unsafe class Pipeline
         var cam = pass.Camera;
         int mask = cam.CullingMask;
         foreach (var lod in world.LodGroups) if (lod.IsAlive()) lod.Choose(pass);
+        float tiny = TinyAngleFor(Quality.Level);
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.State.LodHidden) continue;
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();
+            if (r is MeshRenderer && TooSmall(pass, min, max, tiny)) continue;
             if (r is not ParticleSystem && r is not LineRenderer && r is not TrailRenderer && !pass.Visible(min, max)) continue;
             r.State.VisibleFrame = world.Frame;
             try { r.Collect(pass); }
@@ -163,6 +216,20 @@ internal sealed unsafe class Pipeline
             int c = a.Queue.CompareTo(b.Queue);
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);
         });
+    }
+
+    // Meshes whose bounds look smaller than this (radius over distance, about two pixels at "Medium" in a
+    // 720-line window) are not drawn: far scatter costs vertices and draws and shows as nothing but noise.
+    static readonly float[] TinyAngle = [0.006f, 0.0045f, 0.003f, 0.0025f, 0.002f, 0.0015f];
+
+    internal static float TinyAngleFor(int level) => TinyAngle[Math.Clamp(level, 0, TinyAngle.Length - 1)];
+
+    internal static bool TooSmall(RenderPass pass, Vector3 min, Vector3 max, float angle)
+    {
+        if (pass.Orthographic || !(min.X <= max.X)) return false;
+        float radius = Vector3.Distance(min, max) * 0.5f;
+        float dist = Vector3.Distance((min + max) * 0.5f, pass.CameraPosition);
+        return radius < dist * angle;
     }
 
     void Clear(Camera cam, (int X, int Y, int W, int H) vp, RenderWorld world)
@@ -323,8 +390,10 @@ internal sealed unsafe class Pipeline
     internal static void BindMaterial(GpuProgram prog, Shader shader, Material mat, MaterialPropertyBlock? block, MaterialPropertyBlock? extra)
     {
         int unit = 0;
-        foreach (var (name, type) in shader.Uniforms)
+        var uniforms = shader.Uniforms;
+        for (int ui = 0; ui < uniforms.Count; ui++)
         {
+            var (name, type) = uniforms[ui];
             switch (type)
             {
                 case "sampler2D":
@@ -387,13 +456,15 @@ internal sealed unsafe class Pipeline
         public bool Any => Bloom != null || Lookup != null || Blur != null;
     }
 
-    static EffectSet ActiveEffects(Camera cam)
+    static EffectSet ActiveEffects(Camera cam, List<PostEffect> scratch)
     {
         // The two lowest quality levels draw no post effects at all; bloom needs "High".
         int level = Quality.Level;
         if (level < 2) return default;
         Bloom? bloom = null; ColorLookup? lookup = null; Blur? blur = null;
-        foreach (var e in cam.Effects)
+        scratch.Clear();
+        cam.GetComponents(scratch);
+        foreach (var e in scratch)
         {
             if (!e.IsAlive() || !e.IsActiveAndEnabled) continue;
             switch (e)
@@ -418,6 +489,26 @@ internal sealed unsafe class Pipeline
 
     // ---- per-camera values -------------------------------------------------------------------------------------
 
+    /// <summary>Up to four lit point or spot lights, nearest first (the first found wins a tie), into <paramref name="into"/>.</summary>
+    static int NearestLights(List<Light> lights, Vector3 eye, Light?[] into)
+    {
+        int n = 0;
+        Span<float> d = stackalloc float[4];
+        foreach (var l in lights)
+        {
+            if (!l.IsAlive() || l.Type == LightType.Directional || l.Intensity <= 0) continue;
+            float dist = Vector3.DistanceSquared(l.Transform.Position, eye);
+            int at = n;
+            while (at > 0 && d[at - 1] > dist) at--;
+            if (at >= into.Length) continue;
+            for (int k = Math.Min(n, into.Length - 1); k > at; k--) { into[k] = into[k - 1]; d[k] = d[k - 1]; }
+            into[at] = l;
+            d[at] = dist;
+            if (n < into.Length) n++;
+        }
+        return n;
+    }
+
     internal readonly struct FrameValues
     {
         public readonly Matrix4x4 View, Projection, ViewProjection, InvViewProjection;
@@ -428,7 +519,7 @@ internal sealed unsafe class Pipeline
         public readonly Vector4[] LightPos, LightColor, LightDir;
         public readonly ShadowMap? Shadow;
 
-        public FrameValues(RenderWorld w, RenderPass p, Light? sun, ShadowMap? shadow, int width, int height)
+        public FrameValues(RenderWorld w, RenderPass p, Light? sun, ShadowMap? shadow, int width, int height, Pipeline owner)
         {
             View = p.View; Projection = p.Projection; ViewProjection = p.ViewProjection;
             Matrix4x4.Invert(ViewProjection, out InvViewProjection);
@@ -456,13 +547,13 @@ internal sealed unsafe class Pipeline
             ScreenParams = new Vector4(width, height, 1f / width, 1f / height);
             Shadow = shadow;
             // Up to four point or spot lights, nearest the camera first.
-            var lights = w.Lights.Where(l => l.IsAlive() && l.Type != LightType.Directional && l.Intensity > 0)
-                .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, p.CameraPosition)).Take(4).ToList();
-            LightCount = lights.Count;
-            LightPos = new Vector4[4]; LightColor = new Vector4[4]; LightDir = new Vector4[4];
-            for (int i = 0; i < lights.Count; i++)
+            var lights = owner._nearLights;
+            int count = NearestLights(w.Lights, p.CameraPosition, lights);
+            LightCount = count;
+            LightPos = owner._lightPosA; LightColor = owner._lightColorA; LightDir = owner._lightDirA;
+            for (int i = 0; i < count; i++)
             {
-                var l = lights[i];
+                var l = lights[i]!;
                 var c = ColorConv.ToVector(l.Color) * l.Intensity;
                 LightPos[i] = new Vector4(l.Transform.Position, Math.Max(0.01f, l.Range));
                 float outer = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f) : -2f;

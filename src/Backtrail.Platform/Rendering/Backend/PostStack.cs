@@ -184,11 +184,14 @@ internal sealed unsafe class ShadowMap
         _lightPass.CameraForward = forward;
         _lightPass.Orthographic = true;
         _lightPass.SetFrustum(Matrix);
+        float tiny = Pipeline.TinyAngleFor(level);
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.ShadowCastingMode == ShadowCastingMode.Off || r.State.LodHidden) continue;
             if (r is not MeshRenderer && r is not SkinnedMeshRenderer) continue;
             var (min, max) = r.WorldBox();
+            // What is too small to draw is too small to cast a shadow worth drawing.
+            if (Pipeline.TooSmall(camera, min, max, tiny)) continue;
             if (!_lightPass.Visible(min, max)) continue;
             r.Collect(_lightPass);
         }

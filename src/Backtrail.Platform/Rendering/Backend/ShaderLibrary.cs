@@ -328,10 +328,16 @@ internal static class ShaderLibrary
         void main()
         {
             vec4 w0 = texture(_Control, v_uv);
-            vec3 c = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb * w0.r
-                   + texture(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw).rgb * w0.g
-                   + texture(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw).rgb * w0.b
-                   + texture(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw).rgb * w0.a;
+            // A layer with no weight here is not sampled: most ground shows one or two layers, and on a
+            // software renderer every texture read counts.
+            // The gradients are taken outside the branches, so mip selection stays right where a branch differs
+            // between neighbouring pixels.
+            vec2 gx = dFdx(v_local), gy = dFdy(v_local);
+            vec3 c = vec3(0.0);
+            if (w0.r > 0.002) c += textureGrad(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw, gx * _Splat0_ST.xy, gy * _Splat0_ST.xy).rgb * w0.r;
+            if (w0.g > 0.002) c += textureGrad(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw, gx * _Splat1_ST.xy, gy * _Splat1_ST.xy).rgb * w0.g;
+            if (w0.b > 0.002) c += textureGrad(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw, gx * _Splat2_ST.xy, gy * _Splat2_ST.xy).rgb * w0.b;
+            if (w0.a > 0.002) c += textureGrad(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw, gx * _Splat3_ST.xy, gy * _Splat3_ST.xy).rgb * w0.a;
             float total = w0.r + w0.g + w0.b + w0.a;
             if (_LayerCount > 4.5)
             {
@@ -629,4 +635,17 @@ internal static class ShaderLibrary
     public static readonly Shader Composite = Shader.Create("hidden/composite", PostVertex, CompositeFragment, null, null);
     public static readonly Shader Flare = Shader.Create("hidden/flare", FlareVertex, FlareFragment, null, null);
     public static readonly Shader Depth = Shader.Create("hidden/depth", DepthVertex, DepthFragment, null, null);
+
+    const string FloorVertex = """
+        out vec3 v_n;
+        void main() { v_n = bt_WorldNormal(); gl_Position = bt_ViewProj * bt_WorldPosition(); }
+        """;
+
+    const string FloorFragment = """
+        in vec3 v_n;
+        void main() { finalColor = vec4(vec3(0.6) * (bt_Ambient + bt_SunColor * max(dot(normalize(v_n), bt_SunDir), 0.0)), 1.0); }
+        """;
+
+    /// <summary>A grey surface lit by the sun and the ambient light, nothing else: the floor a frame's cost is measured against.</summary>
+    public static readonly Shader Floor = Shader.Create("hidden/floor", FloorVertex, FloorFragment, null, ShaderState.Opaque);
 }

@@ -272,6 +272,9 @@ internal sealed class TerrainDrawer : IRenderSource
         return _default ??= new Material(Shader.Find("terrain")!) { Name = "Default-Terrain" };
     }
 
+    static readonly string[] SplatNames = Enumerable.Range(0, 8).Select(i => "_Splat" + i).ToArray();
+    static readonly string[] SplatST = Enumerable.Range(0, 8).Select(i => "_Splat" + i + "_ST").ToArray();
+
     void FillExtra()
     {
         _extra.Clear();
@@ -282,9 +285,9 @@ internal sealed class TerrainDrawer : IRenderSource
         for (int i = 0; i < layers; i++)
         {
             var (diffuse, tile, offset) = _t.Layer(i);
-            if (diffuse != null && diffuse.IsAlive()) _extra.SetTexture("_Splat" + i, diffuse);
+            if (diffuse != null && diffuse.IsAlive()) _extra.SetTexture(SplatNames[i], diffuse);
             float tx = tile.X > 1e-4f ? tile.X : 15f, tz = tile.Y > 1e-4f ? tile.Y : 15f;
-            _extra.SetVector("_Splat" + i + "_ST", new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz));
+            _extra.SetVector(SplatST[i], new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz));
         }
     }
 }

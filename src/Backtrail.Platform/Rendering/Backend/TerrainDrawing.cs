@@ -4,13 +4,16 @@ namespace Backtrail.Platform.RenderingInternal;
 internal sealed class TerrainDrawing : IRenderSource
 {
     readonly Dictionary<Terrain, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Terrain> _gone = [];
 
     sealed class Entry : ITerrainSurface
     {
         public readonly Terrain Terrain;
         public TerrainData? Data;
         public TerrainDrawer? Drawer;
+        public readonly TreeDrawer Trees;
         readonly Action<TerrainData, TerrainChange> _heights;
+        readonly Action<TerrainData> _trees;
         readonly Action<TerrainData, int, int, int, int> _alpha;
 
         public Entry(Terrain t)
@@ -18,6 +21,8 @@ internal sealed class TerrainDrawing : IRenderSource
             Terrain = t;
             _heights = (_, c) => Drawer?.HeightsChanged(c.XMin, c.ZMin, c.XMax, c.ZMax, c.Resized);
             _alpha = (_, _, _, _, _) => Drawer?.AlphamapsChanged();
+            Trees = new TreeDrawer(t);
+            _trees = _ => Trees.Invalidate();
         }
 
         /// <summary>Follows the terrain's data: a new data set gets a new drawer and new hooks.</summary>
@@ -28,10 +33,12 @@ internal sealed class TerrainDrawing : IRenderSource
             Unhook();
             Data = d;
             Drawer = d == null ? null : new TerrainDrawer(this);
+            Trees.Invalidate();
             if (d != null)
             {
                 d.HeightsChanged += _heights;
                 d.AlphamapsChanged += _alpha;
+                d.TreesChanged += _trees;
             }
         }
 
@@ -40,6 +47,7 @@ internal sealed class TerrainDrawing : IRenderSource
             if (Data == null) return;
             Data.HeightsChanged -= _heights;
             Data.AlphamapsChanged -= _alpha;
+            Data.TreesChanged -= _trees;
         }
 
         public bool Visible => Terrain.IsAlive() && Terrain.IsActiveAndEnabled && Data != null;
@@ -66,57 +74,19 @@ internal sealed class TerrainDrawing : IRenderSource
         var terrains = TerrainRegistry.Current.Terrains;
         // Forget terrains that went away, keep the rest in step with their data.
         if (_entries.Count > 0)
-            foreach (var t in _entries.Keys.ToList())
-                if (!t.IsAlive() || !terrains.Contains(t)) { _entries[t].Unhook(); _entries.Remove(t); }
+        {
+            _gone.Clear();
+            foreach (var t in _entries.Keys)
+                if (!t.IsAlive() || !terrains.Contains(t)) _gone.Add(t);
+            foreach (var t in _gone) { _entries[t].Unhook(); _entries.Remove(t); }
+        }
         foreach (var t in terrains)
         {
             if (!t.IsAlive()) continue;
             if (!_entries.TryGetValue(t, out var e)) _entries[t] = e = new Entry(t);
             e.Sync();
             e.Drawer?.Collect(pass);
-            if (e.Data != null && t.DrawTreesAndFoliage) Trees(pass, t, e.Data);
+            if (e.Data != null && t.DrawTreesAndFoliage && e.Data.TreeInstanceCount > 0) e.Trees.Collect(pass, e.Data);
         }
-    }
-
-    static void Trees(RenderPass pass, Terrain t, TerrainData d)
-    {
-        int n = d.TreeInstanceCount;
-        if (n == 0) return;
-        var protos = d.TreePrototypes;
-        var origin = t.Transform.Position;
-        var size = d.Size;
-        float maxSq = t.TreeDistance * t.TreeDistance;
-        var parts = new List<(MeshRenderer R, Mesh M, Matrix4x4 Local)>[protos.Length];
-        for (int i = 0; i < n; i++)
-        {
-            var tree = d.GetTreeInstance(i);
-            if (tree.PrototypeIndex < 0 || tree.PrototypeIndex >= protos.Length) continue;
-            var prefab = protos[tree.PrototypeIndex].Prefab;
-            if (prefab == null || !prefab.IsAlive()) continue;
-            var p = origin + new Vector3(tree.Position.X * size.X, tree.Position.Y * size.Y, tree.Position.Z * size.Z);
-            if (Vector3.DistanceSquared(p, pass.CameraPosition) > maxSq) continue;
-            var list = parts[tree.PrototypeIndex] ??= PrefabParts(prefab);
-            float w = tree.WidthScale > 0 ? tree.WidthScale : 1f, h = tree.HeightScale > 0 ? tree.HeightScale : 1f;
-            var m = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(tree.Rotation) * Matrix4x4.CreateTranslation(p);
-            foreach (var (r, mesh, local) in list)
-            {
-                var model = local * m;
-                var (min, max) = BoundsConv.Transform(mesh.LocalBox.Min, mesh.LocalBox.Max, model);
-                if (!pass.Visible(min, max)) continue;
-                pass.AddMesh(r, mesh, model);
-            }
-        }
-    }
-
-    static List<(MeshRenderer, Mesh, Matrix4x4)> PrefabParts(GameObject prefab)
-    {
-        var root = prefab.Transform.WorldToLocalMatrix;
-        var list = new List<(MeshRenderer, Mesh, Matrix4x4)>();
-        foreach (var r in prefab.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            var mesh = r.CurrentMesh();
-            if (mesh != null) list.Add((r, mesh, r.Transform.LocalToWorldMatrix * root));
-        }
-        return list;
     }
 }

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Backtrail.Game;
+using Backtrail.Platform;
+using Backtrail.Platform.RenderingInternal;
+
+namespace Backtrail.Bench;
+
+/// <summary>
+/// Frame times of a big map at every quality level at 1280 x 720: a camera flown along a fixed path over the
+/// map, five trucks, trees, scatter, props, water and rain. Beside each level a floor line: the same frames'
+/// triangles drawn with one minimal lit shader and nothing else, so the engine's overhead reads as a ratio.
+/// Needs a display (says so and stops without one).
+/// </summary>
+public sealed class MapFrameBench : IBenchmark
+{
+    public string Name => "map-frame";
+
+    /// <summary>
+    /// The scene measured: a registered scene name (the largest built-in map, once the maps are in), or null for
+    /// the stand-in built here (a 513 x 513 terrain with thousands of trees, scatter, props and water).
+    /// </summary>
+    public static string? MapScene = null;
+
+    const int WarmFrames = 30;
+    static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_FRAMES"), out int f) && f > 0 ? f : 240;
+
+    // What the game's graphics settings give each quality level: the terrain's pixel error, and the view
+    // distance (fog end and far clip).
+    static readonly (float PixelError, float Distance)[] Levels =
+        [(120f, 100f), (80f, 120f), (40f, 300f), (40f, 300f), (20f, 500f), (10f, 600f)];
+
+    public void Run()
+    {
+        var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Hidden = true, Audio = false, Title = "bench" }, out var error);
+        if (host == null)
+        {
+            Console.WriteLine("skipped: " + error);
+            return;
+        }
+        using (host)
+        {
+            var script = MapScene != null ? LoadScene(host, MapScene) : MapStandIn.Build();
+            string? shots = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS");
+            // BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels.
+            var only = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
+            for (int level = 0; level < Quality.Names.Count; level++)
+            {
+                if (only != null && !only.Contains(level)) continue;
+                Quality.Level = level;
+                Apply(level, script);
+                var (engine, bytes) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
+                var (floor, floorBytes) = Measure(host, script, floor: true, null);
+                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display)");
+                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame");
+            }
+        }
+    }
+
+    static MapStandIn.Script LoadScene(WindowedHost host, string name)
+    {
+        GameEntry.RegisterScenes();
+        host.Engine.Scenes.LoadNow(name);
+        host.Step(2);
+        var cam = Camera.Main ?? throw new InvalidOperationException("the map has no main camera");
+        var terrain = Terrain.ActiveTerrain;
+        return new MapStandIn.Script(cam, terrain);
+    }
+
+    static void Apply(int level, MapStandIn.Script s)
+    {
+        var (pixelError, distance) = Levels[level];
+        if (s.Terrain != null) s.Terrain.HeightmapPixelError = pixelError;
+        RenderSettings.FogStartDistance = 35f;
+        RenderSettings.FogEndDistance = distance;
+        s.Camera.FarClipPlane = distance;
+    }
+
+    static (FrameStats Stats, long BytesPerFrame) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
+    {
+        Pipeline.FloorMode = floor;
+        try
+        {
+            var stats = new FrameStats { WarmUpSeconds = 0 };
+            long allocated = 0;
+            for (int f = 0; f < WarmFrames + Frames; f++)
+            {
+                s.Place(f);
+                long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(null, 1f / 60f);
+                if (f < WarmFrames) continue;
+                stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            // The picture is taken on one more frame, outside the figures: saving it takes a while.
+            if (shot != null) host.Step(shot, 1f / 60f);
+            return (stats, allocated / Frames);
+        }
+        finally { Pipeline.FloorMode = false; }
+    }
+}

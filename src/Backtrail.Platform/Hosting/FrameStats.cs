@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Backtrail.Platform;
+
+/// <summary>
+/// Frame times of a run, summarised as the median, the 99th percentile, the worst frame and the frames over
+/// 33 ms and 50 ms. The first second is left out: it holds shader compiles and first uploads, not play.
+/// Recording allocates nothing once the buffer has grown to the run's length.
+/// </summary>
+public sealed class FrameStats
+{
+    double[] _ms;
+    int _count;
+    double _elapsed;
+
+    public FrameStats(int capacity = 1024) => _ms = new double[Math.Max(16, capacity)];
+
+    /// <summary>Seconds of the run left out before recording starts.</summary>
+    public double WarmUpSeconds { get; init; } = 1.0;
+
+    /// <summary>Frames recorded (after the warm-up).</summary>
+    public int Count => _count;
+
+    /// <summary>Adds one frame of <paramref name="milliseconds"/>; frames inside the warm-up are only counted towards it.</summary>
+    public void Add(double milliseconds)
+    {
+        if (_elapsed < WarmUpSeconds)
+        {
+            _elapsed += milliseconds / 1000.0;
+            return;
+        }
+        if (_count == _ms.Length) Array.Resize(ref _ms, _ms.Length * 2);
+        _ms[_count++] = milliseconds;
+    }
+
+    public void Clear()
+    {
+        _count = 0;
+        _elapsed = 0;
+    }
+
+    /// <summary>The value below which <paramref name="fraction"/> of the frames fall (nearest rank); 0 without frames.</summary>
+    public double Percentile(double fraction)
+    {
+        if (_count == 0) return 0;
+        var sorted = _ms.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(Math.Clamp(fraction, 0, 1) * _count) - 1;
+        return sorted[Math.Clamp(rank, 0, _count - 1)];
+    }
+
+    public double Max => _count == 0 ? 0 : _ms.AsSpan(0, _count).ToArray().Max();
+
+    /// <summary>Frames that took longer than <paramref name="milliseconds"/>.</summary>
+    public int Over(double milliseconds)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++) if (_ms[i] > milliseconds) n++;
+        return n;
+    }
+
+    /// <summary>One line: "frames 240: p50 12.3 ms, p99 15.0 ms, max 18.2 ms, over 33 ms 0, over 50 ms 0".</summary>
+    public string Summary() => string.Format(CultureInfo.InvariantCulture,
+        "frames {0}: p50 {1:F1} ms, p99 {2:F1} ms, max {3:F1} ms, over 33 ms {4}, over 50 ms {5}",
+        _count, Percentile(0.5), Percentile(0.99), Max, Over(33.0), Over(50.0));
+}

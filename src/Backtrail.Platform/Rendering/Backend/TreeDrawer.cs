@@ -1,0 +1,175 @@
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>
+/// Draws a terrain's trees cheaply: the trees are sorted once into square cells; a cell near the camera draws
+/// its trees whole, one draw per part, and a cell farther away draws one merged mesh per part material in which
+/// every tree part is a low-polygon stand-in of its own bounds (a few dozen vertices instead of hundreds), so a
+/// forest on the horizon costs a handful of draws. Cells outside the view are skipped whole. The layout is
+/// rebuilt when the trees or their prototypes change.
+/// </summary>
+internal sealed class TreeDrawer
+{
+    const float CellSize = 48f;
+
+    /// <summary>Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level.</summary>
+    static readonly float[] NearDistance = [20f, 30f, 45f, 60f, 90f, 130f];
+
+    readonly Terrain _terrain;
+    bool _dirty = true;
+    Cell[] _cells = [];
+    int _cellsX, _cellsZ;
+    Vector3 _builtOrigin, _builtSize;
+    Proto?[] _protos = [];
+
+    sealed class Proto
+    {
+        public readonly List<(MeshRenderer R, Mesh Mesh, Matrix4x4 Local, Mesh Proxy)> Parts = [];
+    }
+
+    sealed class Cell
+    {
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public readonly List<(int Proto, Matrix4x4 Model)> Trees = [];
+        public List<(MeshRenderer R, Mesh Mesh)>? Far;
+    }
+
+    public TreeDrawer(Terrain terrain) => _terrain = terrain;
+
+    public void Invalidate() => _dirty = true;
+
+    public void Collect(RenderPass pass, TerrainData d)
+    {
+        var origin = _terrain.Transform.Position;
+        if (_dirty || origin != _builtOrigin || d.Size != _builtSize) Layout(d, origin);
+        if (_cells.Length == 0) return;
+        float max = _terrain.TreeDistance;
+        float near = NearDistance[Math.Clamp(Quality.Level, 0, NearDistance.Length - 1)];
+        var eye = pass.CameraPosition;
+        foreach (var c in _cells)
+        {
+            if (c.Trees.Count == 0) continue;
+            float dist = Vector3.Distance(Vector3.Clamp(eye, c.Min, c.Max), eye);
+            if (dist > max || !pass.Visible(c.Min, c.Max)) continue;
+            if (dist <= near) DrawWhole(pass, c, max * max);
+            else
+            {
+                c.Far ??= BuildFar(c);
+                foreach (var (r, mesh) in c.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+            }
+        }
+    }
+
+    void DrawWhole(RenderPass pass, Cell c, float maxSq)
+    {
+        foreach (var (proto, model) in c.Trees)
+        {
+            if (Vector3.DistanceSquared(model.Translation, pass.CameraPosition) > maxSq) continue;
+            var p = _protos[proto]!;
+            foreach (var (r, mesh, local, _) in p.Parts)
+            {
+                var m = local * model;
+                var (min, max) = BoundsConv.Transform(mesh.LocalBox.Min, mesh.LocalBox.Max, m);
+                if (!pass.Visible(min, max)) continue;
+                pass.AddMesh(r, mesh, m);
+            }
+        }
+    }
+
+    List<(MeshRenderer, Mesh)> BuildFar(Cell c)
+    {
+        var byPart = new Dictionary<MeshRenderer, List<CombineInstance>>(ReferenceEqualityComparer.Instance);
+        foreach (var (proto, model) in c.Trees)
+            foreach (var (r, _, local, proxy) in _protos[proto]!.Parts)
+            {
+                if (!byPart.TryGetValue(r, out var list)) byPart[r] = list = [];
+                list.Add(new CombineInstance(proxy, local * model, 0));
+            }
+        var result = new List<(MeshRenderer, Mesh)>();
+        foreach (var (r, parts) in byPart)
+        {
+            // Each merged mesh stays within the 16-bit index limit.
+            int start = 0;
+            while (start < parts.Count)
+            {
+                int verts = 0, end = start;
+                while (end < parts.Count && verts + parts[end].Mesh!.VertexCount <= Mesh.MaxVertices) { verts += parts[end].Mesh!.VertexCount; end++; }
+                if (end == start) { start++; continue; }
+                var mesh = new Mesh("Far trees");
+                mesh.CombineMeshes(parts.GetRange(start, end - start).ToArray(), true, true);
+                result.Add((r, mesh));
+                start = end;
+            }
+        }
+        return result;
+    }
+
+    void Layout(TerrainData d, Vector3 origin)
+    {
+        _dirty = false;
+        _builtOrigin = origin;
+        _builtSize = d.Size;
+        foreach (var c in _cells) if (c.Far != null) foreach (var (_, m) in c.Far) m.Clear();
+        var protos = d.TreePrototypes;
+        _protos = new Proto?[protos.Length];
+        var size = d.Size;
+        _cellsX = Math.Max(1, (int)MathF.Ceiling(size.X / CellSize));
+        _cellsZ = Math.Max(1, (int)MathF.Ceiling(size.Z / CellSize));
+        _cells = new Cell[_cellsX * _cellsZ];
+        for (int i = 0; i < _cells.Length; i++) _cells[i] = new Cell();
+        int n = d.TreeInstanceCount;
+        for (int i = 0; i < n; i++)
+        {
+            var tree = d.GetTreeInstance(i);
+            if (tree.PrototypeIndex < 0 || tree.PrototypeIndex >= protos.Length) continue;
+            var prefab = protos[tree.PrototypeIndex].Prefab;
+            if (prefab == null || !prefab.IsAlive()) continue;
+            var proto = _protos[tree.PrototypeIndex] ??= MakeProto(prefab);
+            var local = new Vector3(tree.Position.X * size.X, tree.Position.Y * size.Y, tree.Position.Z * size.Z);
+            float w = tree.WidthScale > 0 ? tree.WidthScale : 1f, h = tree.HeightScale > 0 ? tree.HeightScale : 1f;
+            var model = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(tree.Rotation) * Matrix4x4.CreateTranslation(origin + local);
+            int cx = Math.Clamp((int)(local.X / CellSize), 0, _cellsX - 1), cz = Math.Clamp((int)(local.Z / CellSize), 0, _cellsZ - 1);
+            var cell = _cells[cz * _cellsX + cx];
+            cell.Trees.Add((tree.PrototypeIndex, model));
+            foreach (var (_, mesh, partLocal, _) in proto.Parts)
+            {
+                var (min, max) = BoundsConv.Transform(mesh.LocalBox.Min, mesh.LocalBox.Max, partLocal * model);
+                cell.Min = Vector3.Min(cell.Min, min);
+                cell.Max = Vector3.Max(cell.Max, max);
+            }
+        }
+        // Merged up front, while the map loads, rather than in the frame a cell first comes into view.
+        foreach (var c in _cells) if (c.Trees.Count > 0) c.Far = BuildFar(c);
+    }
+
+    static Proto MakeProto(GameObject prefab)
+    {
+        var root = prefab.Transform.WorldToLocalMatrix;
+        var p = new Proto();
+        foreach (var r in prefab.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var mesh = r.CurrentMesh();
+            if (mesh == null) continue;
+            p.Parts.Add((r, mesh, r.Transform.LocalToWorldMatrix * root, Proxy(mesh)));
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// A few dozen vertices filling the mesh's bounds: an upright six-sided prism for tall thin parts (trunks),
+    /// a coarse ellipsoid for the rest (crowns); a mesh already that small is its own stand-in.
+    /// </summary>
+    internal static Mesh Proxy(Mesh mesh)
+    {
+        if (mesh.VertexCount <= 48) return mesh;
+        var (min, max) = mesh.LocalBox;
+        var size = max - min;
+        var center = (min + max) * 0.5f;
+        Mesh unit;
+        if (size.Y > 2f * Math.Max(size.X, size.Z)) unit = MeshBuilder.Cylinder(0.5f, 1f, 6);
+        else unit = MeshBuilder.Sphere(0.5f, 8, 5);
+        var fitted = new Mesh(mesh.Name + " (far)");
+        fitted.CombineMeshes([new CombineInstance(unit, Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(center), 0)], true, true);
+        unit.Clear();
+        return fitted;
+    }
+}
