@@ -93,4 +93,40 @@ public sealed class LocalMapListTests : IDisposable
         LevelEditorTools.AddMapToVoted("c", up: true);
         Assert.Equal("a/1#b/-1#c/1#", Prefs.GetString("VotedMaps"));
     }
+
+    [Fact]
+    public void TheInMapMenuStarsTheMapAndTakesOneVote()
+    {
+        GameState.mapToDownload = "abcdeFGHIJ";
+        var root = new GameObject("map menu");
+        var menu = root.AddComponent<InGameMapMenu>();
+        menu.menu = new GameObject("panel");
+        menu.activeStar = new GameObject("on");
+        menu.inactiveStar = new GameObject("off");
+        Button VoteButton(string name)
+        {
+            var o = new GameObject(name);
+            o.AddComponent<Image>();
+            return o.AddComponent<Button>();
+        }
+        menu.upvoteButton = VoteButton("up");
+        menu.downvoteButton = VoteButton("down");
+        _host.Step(2);
+        Assert.False(menu.menu.ActiveSelf);
+
+        menu.OpenMenu();
+        Assert.True(menu.menu.ActiveSelf);
+        Assert.True(menu.upvoteButton.Interactable);
+        Assert.Equal((false, true), (menu.activeStar.ActiveSelf, menu.inactiveStar.ActiveSelf));
+        menu.AddMapToFavs();
+        Assert.Equal((true, false), (menu.activeStar.ActiveSelf, menu.inactiveStar.ActiveSelf));
+        Assert.True(LevelEditorTools.IsMapInFavs("abcdeFGHIJ"));
+
+        menu.VoteForMap(up: true);
+        menu.VoteForMap(up: false);
+        Assert.Equal("abcdeFGHIJ/1#", Prefs.GetString("VotedMaps"));
+        Assert.False(menu.upvoteButton.Interactable || menu.downvoteButton.Interactable);
+        Assert.Equal(menu.selectedVoteButtonColor, menu.upvoteButton.GetComponent<Image>()!.Color);
+        Assert.Equal(menu.deselectedVoteButtonColor, menu.downvoteButton.GetComponent<Image>()!.Color);
+    }
 }
