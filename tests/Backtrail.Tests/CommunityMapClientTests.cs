@@ -164,6 +164,63 @@ public sealed class CommunityMapClientTests : IClassFixture<MapHostFixture>
     }
 
     [Fact]
+    public void TheBrowserListsSortsAndMarksTheMapsOfEachCategory()
+    {
+        using var client = new MapClient(HostAddress);
+        string tag = LevelEditorTools.RandomName();
+        string[] ids = Enumerable.Range(0, 3).Select(_ => LevelEditorTools.RandomName()).ToArray();
+        Assert.True(client.Upload(ids[0], Map("Bravo " + tag)));
+        Assert.True(client.Upload(ids[1], Map("alpha " + tag)));
+        Assert.True(client.Upload(ids[2], Map("Charlie " + tag, visible: false)));
+        LevelEditorTools.AddMapToMyMaps(ids[2]);
+        LevelEditorTools.AddMapToFavs(ids[0]);
+
+        var canvas = UiKit.Canvas("menu");
+        var page = UiKit.Stretch("Community maps", canvas.GameObject.Transform);
+        page.GameObject.SetActive(false);
+        var browser = CommunityMapsMenu.Build(null, page);
+        page.GameObject.SetActive(true);
+        Assert.Equal(4, browser.selectedMapCategory);
+        client.StepUntil(() => !browser.loadingMaps);
+
+        browser.ShowMapCategory(0);
+        browser.SearchMap(tag);
+        client.StepUntil(() => !browser.loadingMaps);
+        Assert.Equal([ids[0], ids[1]], browser.mapElements.Select(r => r.mapFileName));
+        browser.SortMaps(1);
+        client.StepUntil(() => !browser.loadingMaps);
+        Assert.Equal(SortType.nameAsc, browser.currentSortType);
+        browser.SortMaps(1);
+        client.StepUntil(() => !browser.loadingMaps);
+        Assert.Equal(SortType.nameDesc, browser.currentSortType);
+        Assert.Equal([ids[0], ids[1]], browser.mapElements.Select(r => r.mapFileName));
+        Assert.Equal(2, browser.totalMapsCount);
+        Assert.True(browser.mapElements[0].activeStar!.ActiveSelf);
+        Assert.False(browser.mapElements[1].activeStar!.ActiveSelf);
+
+        browser.searchField!.Text = "";
+        browser.ShowMapCategory(3);
+        client.StepUntil(() => !browser.loadingMaps);
+        var mine = browser.mapElements.Single();
+        Assert.Equal((ids[2], true), (mine.mapFileName, mine.hiddenMap));
+        browser.SelectMap(ids[2]);
+        Assert.True(browser.playButton!.ActiveSelf && browser.editMapButton!.ActiveSelf);
+        Assert.True(mine.selection);
+        browser.LoadCustomMap();
+        Assert.Equal((ids[2], "CustomMap"), (GameState.mapToDownload, GameState.SceneName));
+
+        foreach (var id in ids) Assert.True(client.Remove(id));
+
+        // The service gone: the loading marks come down and the web client's error is shown.
+        Platform.Web.Host = "http://127.0.0.1:9";
+        browser.ShowMapCategory(0);
+        Assert.True(browser.mapsLoadingRegularObject!.ActiveSelf);
+        client.StepUntil(() => !browser.loadingMaps);
+        Assert.False(browser.mapsLoadingRegularObject.ActiveSelf);
+        Assert.False(string.IsNullOrEmpty(browser.errorText!.Value));
+    }
+
+    [Fact]
     public void AMapsPictureComesAsATextureAndAMissingOneNotAtAll()
     {
         string id = LevelEditorTools.RandomName();
