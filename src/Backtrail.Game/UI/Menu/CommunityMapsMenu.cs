@@ -363,6 +363,7 @@ public sealed class CommunityMapsMenu : Component
         field.OnEndEdit.AddListener(browser.SearchMap);
         browser.searchField = field;
 
+        UiKit.Box(UiKit.TopLeft("List backdrop", page, 44, 206, RowWidth + 32, 64 + VisibleRows * (RowHeight + RowGap)), UiKit.PanelColor, 14f);
         var header = UiKit.TopLeft("Columns", page, 60, 214, RowWidth, 44);
         Text Column(string caption, float x, float w, int sort)
         {
