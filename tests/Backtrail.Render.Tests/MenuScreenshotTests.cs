@@ -39,4 +39,49 @@ public class MenuScreenshotTests
         Assert.True(host.Step(capture: settings));
         Assert.All(shots.Append(settings), f => Assert.True(new FileInfo(f).Length > 10_000));
     }
+
+    [DisplayFact]
+    public void TheCommunityMapBrowserWithAPageOfFeaturedMaps()
+    {
+        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = "maps" }, out var error);
+        Assert.True(host != null, error);
+        Input.Source = new ScriptedInput();
+        using var store = PrefStore.InMemory();
+        Prefs.Store = store;
+        FirstRunSave.Write();
+        DataStore.SetBool(FirstRunSave.OpenedKey, true);
+        VehicleTemplates.Register();
+        DriveScene.Register();
+        MenuScene.Register();
+        SceneManager.LoadScene(MenuScene.Name);
+        host.Step(40);
+        var menu = MenuManager.Instance!;
+        LevelEditorTools.AddMapToFavs("bogrunBBBB");
+        menu.LoadMenu(MenuState.CommunityMaps, false, true);
+        host.Step(3);
+        var browser = menu.communityMapsScreen!.GetComponent<CommunityMapsMenu>()!;
+        // No web host here: the page is the reply the service would give.
+        browser.loadingMaps = false;
+        browser.OnLevelsMetasDownloaded(string.Join('\n',
+            "alpineAAAA|Alpine Pass|Snow and switchbacks|5|True|zed",
+            "bogrunBBBB|Bog Run|Deep ruts and a river|-3|True|Amy",
+            "canyonCCCC|Red Canyon|Rock crawling|0|True|Bob",
+            "deltaDDDDD|Delta Flats|Mud for miles|12|True|bob2",
+            "6"));
+        Color[] tints = [new(0.3f, 0.6f, 0.9f, 1), new(0.4f, 0.3f, 0.2f, 1), new(0.8f, 0.4f, 0.2f, 1)];
+        for (int i = 0; i < 3; i++)
+        {
+            var picture = new Texture2D(64, 36);
+            var pixels = new Color[64 * 36];
+            for (int p = 0; p < pixels.Length; p++) pixels[p] = p % 64 < 32 ? tints[i] : new Color(0.2f, 0.5f, 0.2f, 1);
+            picture.SetPixels(pixels);
+            picture.Apply();
+            browser.mapElements[i].SetMapPic(picture);
+        }
+        browser.SelectMap("canyonCCCC");
+        host.Step(3);
+        string file = Path.Combine(UiScreenshotTests.OutputDir(), "menu-community-maps.png");
+        Assert.True(host.Step(capture: file));
+        Assert.True(new FileInfo(file).Length > 10_000);
+    }
 }

@@ -147,7 +147,9 @@ public sealed class HostileRequestTests : IAsyncLifetime
         string id = Maps.NewId();
         string name = "Robert'); DROP TABLE maps;--";
         Assert.Equal("success", await (await Upload(id, Maps.Description(name, visible: false), "sql-token-0123456789")).Content.ReadAsStringAsync());
-        string list = await _http.GetStringAsync("GetMaps.php?meta&search=" + Uri.EscapeDataString("drop table") + "&favsList=blank999" + id + "999&includeHidden=1");
+        using var ask = new HttpRequestMessage(HttpMethod.Get, "GetMaps.php?meta&search=" + Uri.EscapeDataString("drop table") + "&favsList=blank999" + id + "999&includeHidden=1");
+        ask.Headers.Add("X-Backtrail-Client", "sql-token-0123456789");
+        string list = await (await _http.SendAsync(ask)).Content.ReadAsStringAsync();
         Assert.Equal(id + "|" + name + "|A test map|0|False|Tester\n1", list);
         await AssertStillServing();
     }

@@ -7,6 +7,8 @@ namespace Backtrail.Server.Tests;
 /// <summary>Five maps on a server of their own, uploaded in order A to E.</summary>
 public sealed class MapListFixture : IAsyncLifetime
 {
+    /// <summary>The installation that uploaded the five maps (the only one that sees the hidden one).</summary>
+    public const string Token = "fixture-token-0123456789";
     public const string A = "alpineAAAA", B = "bogrunBBBB", C = "canyonCCCC", D = "deltaDDDDD", E = "echoEEEEEE";
 
     public BacktrailServer Server { get; private set; } = null!;
@@ -15,7 +17,7 @@ public sealed class MapListFixture : IAsyncLifetime
     {
         Server = await BacktrailServer.StartAsync(new ServerOptions());
         using var http = new HttpClient { BaseAddress = Server.BaseAddress };
-        http.DefaultRequestHeaders.Add("X-Backtrail-Client", "fixture-token-0123456789");
+        http.DefaultRequestHeaders.Add("X-Backtrail-Client", Token);
         async Task Upload(string id, string text)
         {
             using var form = new MultipartFormDataContent();
@@ -84,6 +86,7 @@ public sealed class MapListTests : IClassFixture<MapListFixture>
     public void PagesListTheMatchingMapsInOrderWithTheTotalLast(string path, string[] ids, int total)
     {
         using var game = new TestGame(_server);
+        Platform.Web.ClientToken = MapListFixture.Token;
         string? reply = game.Get(path, attempts: 10).Ok;
         Assert.NotNull(reply);
         Assert.False(reply!.EndsWith('\n'));
@@ -97,6 +100,7 @@ public sealed class MapListTests : IClassFixture<MapListFixture>
     public void ALineCarriesNameDescriptionRatingVisibilityAndAuthor()
     {
         using var game = new TestGame(_server);
+        Platform.Web.ClientToken = MapListFixture.Token;
         var lines = game.Get(Page(sort: "nameAsc", favs: Favs(B, C, E), hidden: true)).Ok!.Split('\n');
         Assert.Equal(new[]
         {

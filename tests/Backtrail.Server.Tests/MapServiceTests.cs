@@ -26,6 +26,34 @@ public sealed class MapServiceTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void AHiddenMapIsServedOnlyToTheDeviceThatUploadedIt()
+    {
+        string id = Maps.NewId();
+        string hidden = Maps.Description("Secret Draft", visible: false);
+        string favs = "blank999" + id + "999";
+        string list = "GetMaps.php?meta&from=0&count=1000&sortType=None&search=&favsList=" + favs + "&includeHidden=1";
+        using (var maker = new TestGame(_server))
+        {
+            Assert.Equal("success", maker.Upload(id, hidden).Ok);
+            Assert.Equal(hidden, maker.Get("GetMaps.php?ID=" + id).Ok);
+            Assert.StartsWith(id + "|Secret Draft|", maker.Get(list).Ok);
+
+            using (var other = new TestGame(_server))
+            {
+                var description = other.Get("GetMaps.php?ID=" + id);
+                Assert.Null(description.Ok);
+                Assert.StartsWith("HTTP/1.1 404", description.Fail);
+                Assert.Equal("0", other.Get(list).Ok);
+            }
+            using (var noToken = new TestGame(_server, withToken: false))
+                Assert.Null(noToken.Get("GetMaps.php?ID=" + id).Ok);
+
+            maker.Host.Engine.MakeCurrent();
+            Assert.Equal("success", maker.Remove(id).Ok);
+        }
+    }
+
+    [Fact]
     public void AnotherDeviceCanNeitherOverwriteNorRemoveAMap()
     {
         string id = Maps.NewId();

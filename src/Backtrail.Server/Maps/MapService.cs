@@ -61,7 +61,10 @@ internal sealed class MapService
         string? id = q["ID"];
         if (id == null) return RequestTools.Text(ctx, 400, "error: ask for a map with ID, or for a list with meta");
         if (!MapDescription.IsId(id)) return RequestTools.Text(ctx, 400, "error: the map id is not valid");
-        string? body = _db.Run(db => (string?)db.Scalar("SELECT body FROM maps WHERE id = $id", ("$id", id)));
+        // A hidden map is its maker's draft: only the installation that uploaded it may read it back.
+        string? owner = RequestTools.TryOwnerKey(ctx, out string key) ? key : null;
+        string? body = _db.Run(db => (string?)db.Scalar("SELECT body FROM maps WHERE id = $id AND (visible = 1 OR owner = $owner)",
+            ("$id", id), ("$owner", owner)));
         return body == null ? RequestTools.Text(ctx, 404, "error: no map with this id") : RequestTools.Ok(ctx, body);
     }
 
@@ -99,7 +102,7 @@ internal sealed class MapService
         string where = """
             WHERE ($search = '' OR instr(search_text, $search) > 0)
               AND ($useFavs = 0 OR id IN (SELECT value FROM json_each($favs)))
-              AND (visible = 1 OR ($hidden = 1 AND $useFavs = 1))
+              AND (visible = 1 OR ($hidden = 1 AND $useFavs = 1 AND owner = $owner))
               AND ($featured = 0 OR featured = 1)
             """;
         string order = sort switch
@@ -118,8 +121,9 @@ internal sealed class MapService
             ("$search", search.ToLowerInvariant()),
             ("$useFavs", favourites != null ? 1 : 0),
             ("$favs", JsonSerializer.Serialize(favourites ?? [])),
-            // Hidden maps only come back when asked for by id: the maker's own list names them.
+            // Hidden maps only come back when asked for by id, and only to the installation that uploaded them.
             ("$hidden", includeHidden ? 1 : 0),
+            ("$owner", RequestTools.TryOwnerKey(ctx, out string owner) ? owner : null),
             ("$featured", sort == SortType.featured ? 1 : 0),
             ("$count", count),
             ("$from", from),

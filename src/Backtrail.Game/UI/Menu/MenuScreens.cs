@@ -157,7 +157,9 @@ public static class MenuScreens
         menu.DynoResult = Empty(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
         menu.Power = Empty(menu, root, "Power", "POWER");
         menu.StorageArea = Empty(menu, root, "Storage", "STORAGE");
-        menu.communityMapsScreen = Empty(menu, root, "Community maps", "COMMUNITY MAPS");
+        var communityMaps = Screen(menu, root, "Community maps", "COMMUNITY MAPS", MenuState.MainMenu);
+        CommunityMapsMenu.Build(menu, communityMaps);
+        menu.communityMapsScreen = communityMaps.GameObject;
         menu.dronesMenu = Empty(menu, root, "Drones", "DRONES");
         var lobby = Screen(menu, root, "Trail race lobby", "TRAIL RACES", MenuState.MultiplayerGameType);
         menu.TrailRaceLobby = lobby.GameObject;
