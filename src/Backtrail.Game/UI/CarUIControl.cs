@@ -7,7 +7,7 @@ namespace Backtrail.Game;
 /// shows as plain state (selected buttons, gear text, notification, thermometer, shown groups) so that the
 /// vehicle's calls have an effect one can read; the real display draws it.
 /// </summary>
-public class CarUIControl : Component
+public partial class CarUIControl : Component
 {
     static readonly PerWorld<CarUIControl> s_instance = new();
 
@@ -37,7 +37,15 @@ public class CarUIControl : Component
     public bool CarExtrasShown { get; private set; } = true;
     public bool WinchControlsShown { get; private set; } = true;
 
+    /// <summary>The checkpoint a race points the player to next.</summary>
+    public Transform? CurrentCheckpoint;
+
     protected override void Awake() => s_instance.Register(this);
+
+    protected override void Start() => HideRaceWindowsAtStart();
+
+    /// <summary>The race, route and room windows (a file of their own) hide themselves at map start here.</summary>
+    partial void HideRaceWindowsAtStart();
 
     protected override void OnDestroy() => s_instance.Unregister(this);
 
