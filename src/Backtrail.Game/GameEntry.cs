@@ -37,6 +37,7 @@ public static class GameEntry
         StartScene.Register();
         DriveScene.Register();
         RigPreviewScene.Register();
+        RouteEventScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
