@@ -51,8 +51,11 @@ public class RacingManager : Component
     /// <summary>The player is in a race or near an event start.</summary>
     public bool IsPlayerBusy => _inRace || AnyEventIsNear;
 
+    /// <summary>Maps that are never the first-run map (test maps) switch the tutorial off.</summary>
+    public bool TutorialAllowed = true;
+
     /// <summary>The first-run tutorial runs while the raw preference "Tutorial" is 0.</summary>
-    public static bool Tutorial => Prefs.GetInt(TutorialKey, 0) == 0;
+    public bool Tutorial => TutorialAllowed && Prefs.GetInt(TutorialKey, 0) == 0;
 
     protected override void Awake() => s_instance.Register(this);
 

@@ -38,7 +38,7 @@ public static class RouteEventScene
         HillyTerrain.Build(seed: 5, size: 256f, maxHeight: 0.5f, resolution: 129, baseHeight: 0f);
 
         new GameObject("HUD").AddComponent<CarUIControl>();
-        new GameObject("RacingManager").AddComponent<RacingManager>();
+        new GameObject("RacingManager").AddComponent<RacingManager>().TutorialAllowed = false;
         var manager = new GameObject("RouteManager").AddComponent<RouteManager>();
         manager.mapName = MapName;
         BuildRoute(manager.Transform);
