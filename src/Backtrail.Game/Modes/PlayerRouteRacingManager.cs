@@ -23,7 +23,18 @@ public class PlayerRouteRacingManager : Component
     public CarUIControl? carUIControl;
     public float routeDetectionRadius = 10f;
     public float checkpointDetectionRadius = 8f;
-    public bool inRace;
+    bool _inRace;
+
+    /// <summary>A race (countdown included) is under way.</summary>
+    public bool inRace
+    {
+        get => _inRace;
+        set
+        {
+            _inRace = value;
+            CarUIControl.PlayerRouteRaceRunning = value;
+        }
+    }
     public bool raceTimerEnabled;
     public PlayerRoute[] routes = [];
     public int currentCheckpointID;
@@ -36,7 +47,11 @@ public class PlayerRouteRacingManager : Component
 
     protected override void Awake() => s_instance.Register(this);
 
-    protected override void OnDestroy() => s_instance.Unregister(this);
+    protected override void OnDestroy()
+    {
+        s_instance.Unregister(this);
+        if (_inRace) CarUIControl.PlayerRouteRaceRunning = false;
+    }
 
     protected override void OnDisable()
     {

@@ -105,5 +105,11 @@ public partial class CarUIControl : Component
 
     public void ShowMoneyPopUp(int money) { }
 
-    public void LaunchDrone() { }
+    /// <summary>The race lobby and the finish windows close when the drone goes up.</summary>
+    public void LaunchDrone() => HideRaceWindowsForDrone();
+
+    partial void HideRaceWindowsForDrone();
+
+    /// <summary>A player-route race runs (its manager sets this).</summary>
+    public static bool PlayerRouteRaceRunning { get; set; }
 }

@@ -14,6 +14,16 @@ public partial class CarUIControl
 
     partial void HideRaceWindowsAtStart() { if (_raceWindows.IsAlive()) _raceWindows!.HideAll(); }
 
+    partial void HideRaceWindowsForDrone()
+    {
+        if (!_raceWindows.IsAlive()) return;
+        var w = _raceWindows!;
+        w.EventLobby.SetActive(false);
+        w.FinishInfo.SetActive(false);
+        w.playerRouteFinishWindow.SetActive(false);
+        w.MessageBox.SetActive(false);
+    }
+
     static string Inv(long v) => v.ToString(CultureInfo.InvariantCulture);
 
     public void ShowEventLobby(Route route)
