@@ -1,60 +1,25 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Backtrail.Game;
 using Backtrail.Platform;
-using Backtrail.Server;
 using GameObject = Backtrail.Platform.GameObject;
 
 namespace Backtrail.Tests;
 
 /// <summary>A race on a player-made route against the real route record service on loopback.</summary>
-public sealed class PlayerRouteRaceTests : IAsyncLifetime
+public sealed class PlayerRouteRaceTests : LoopbackRaceWorld
 {
-    BacktrailServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await BacktrailServer.StartAsync(new ServerOptions { Port = 0, RoomPort = 0 });
-
-    public Task DisposeAsync() => _server.StopAsync();
-
-    static void StepUntil(HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     static string NewRouteId() => new(Enumerable.Range(0, 10).Select(_ => (char)('a' + RandomNumberGenerator.GetInt32(26))).ToArray());
 
     /// <summary>A route line of three checkpoints 20 m apart along z at the given x.</summary>
     static string Course(string id, float x = 40f) =>
         "Course|" + id + "|" + string.Concat(Enumerable.Range(0, 3).Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{x};0.5;{20 * i}|")));
 
-    static void Teleport(Vector3 p)
-    {
-        var body = VehicleLoader.Instance!.playerRigidbody!;
-        body.Velocity = Vector3.Zero;
-        body.Position = p;
-        VehicleLoader.Instance.playerCarController!.Transform.Position = p;
-    }
-
     [Fact]
     public void ARaceOnAPlayerRouteIsPaidSubmittedAndComesBackAsTheRecord()
     {
-        using var host = new HeadlessHost(1f / 50f);
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        Platform.Web.Host = _server.BaseAddress.ToString();
-        Platform.Web.ClientToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
+        Begin();
         const string name = "Jo & Sam";
-        DataStore.SetString("GeneratedName", name);
-        Prefs.SetInt(RacingManager.TutorialKey, 1);
-        RouteEventScene.Register();
-        host.LoadScene(RouteEventScene.Name);
-        host.Step();
+        LoadTestMap(name);
 
         // The map that declares the route goes up first: the service keeps times only on declared routes.
         string id = NewRouteId();
@@ -66,10 +31,10 @@ public sealed class PlayerRouteRaceTests : IAsyncLifetime
         runner.StartRoutine(Platform.Web.PostMultipart("UploadFile.php",
             [WebFormField.Text("file", "file"), WebFormField.File("file", "AbcdefghiJ", "text/xml", System.Text.Encoding.UTF8.GetBytes(map))],
             t => upload = t, e => upload = "failed: " + e));
-        StepUntil(host, () => upload != null, "the upload");
+        StepUntil(() => upload != null, "the upload");
         Assert.Contains("success", upload);
         GameObject.Destroy(runner.GameObject);
-        host.Step();
+        Host.Step();
 
         var route = new GameObject("Route").AddComponent<PlayerRoute>();
         route.Transform.SetParent(LevelEditorTools.RoutesParent, false);
@@ -86,11 +51,11 @@ public sealed class PlayerRouteRaceTests : IAsyncLifetime
         // Away from the test map's own route event (its lobby closes), then at the first checkpoint: the lobby and
         // the service's answer (no record yet).
         Teleport(new Vector3(-60f, 2f, 0f));
-        host.Step(15);
+        Host.Step(15);
         Assert.Null(RacingManager.Instance!.ActiveRoute);
         Teleport(route.checkpoints[0].Position + new Vector3(0f, 1.5f, -3f));
-        StepUntil(host, () => host.Log.Messages.Any(m => m.StartsWith("Route record loaded:", StringComparison.Ordinal)), "the record");
-        host.Step(2);
+        StepUntil(() => Host.Log.Messages.Any(m => m.StartsWith("Route record loaded:", StringComparison.Ordinal)), "the record");
+        Host.Step(2);
         Assert.True(w.EventLobby.ActiveSelf);
         Assert.Equal("Not set", w.RecordTime.Value);
         float s = PlayerRouteRacingManager.LengthFactor(route.RouteLength()); // 40 m of 2000
@@ -99,12 +64,12 @@ public sealed class PlayerRouteRaceTests : IAsyncLifetime
         hud.StartRace();
         Assert.True(manager.inRace);
         Assert.Equal(1, manager.currentCheckpointID);
-        StepUntil(host, () => manager.raceTimerEnabled, "the countdown");
-        host.Step(50);
+        StepUntil(() => manager.raceTimerEnabled, "the countdown");
+        Host.Step(50);
         Teleport(route.checkpoints[1].Position + new Vector3(0f, 1.5f, 0f));
-        host.Step(50);
+        Host.Step(50);
         Teleport(route.checkpoints[2].Position + new Vector3(0f, 1.5f, 0f));
-        host.Step(2);
+        Host.Step(2);
         Assert.False(manager.raceTimerEnabled);
         Assert.True(w.playerRouteFinishWindow.ActiveSelf);
         float time = manager.raceTime;
@@ -114,34 +79,34 @@ public sealed class PlayerRouteRaceTests : IAsyncLifetime
         var reward = PlayerRouteRacingManager.Reward(time, 0f, s);
         Assert.Equal(reward.Money, GameState.LoadStatsData().Money);
         Assert.Equal(RaceFormats.Amount(reward.Money), w.playerRouteMoney.Value);
-        StepUntil(host, () => host.Log.Messages.Count(m => m.Contains("submit&playerID=Jo%20%26%20Sam&routeID=" + id, StringComparison.Ordinal)) == 1
-            && host.Log.Messages.Count(m => m.StartsWith("Route record loaded:", StringComparison.Ordinal)) >= 1, "the submission");
+        StepUntil(() => Host.Log.Messages.Count(m => m.Contains("submit&playerID=Jo%20%26%20Sam&routeID=" + id, StringComparison.Ordinal)) == 1
+            && Host.Log.Messages.Count(m => m.StartsWith("Route record loaded:", StringComparison.Ordinal)) >= 1, "the submission");
 
         hud.Continue();
         Assert.False(manager.inRace);
         // Away and back: the record is the time just sent, kept by the player.
         Teleport(new Vector3(-60f, 2f, 0f));
-        host.Step(3);
+        Host.Step(3);
         Assert.Null(manager.currentRoute);
         Teleport(route.checkpoints[0].Position + new Vector3(0f, 1.5f, -3f));
-        StepUntil(host, () => route.routeRecord > 0f, "the new record");
+        StepUntil(() => route.routeRecord > 0f, "the new record");
         Assert.Equal(time, route.routeRecord, 3);
         Assert.Equal(name, route.routeRecordKeeper);
         Assert.Equal(RaceFormats.ResultTime(route.routeRecord), w.RecordTime.Value);
 
         // A route no map declared: the service refuses the time once, and the refusal is final.
         Teleport(new Vector3(-60f, 2f, 0f));
-        host.Step(3);
+        Host.Step(3);
         Teleport(undeclared.checkpoints[0].Position + new Vector3(0f, 1.5f, -3f));
-        host.Step(3);
+        Host.Step(3);
         hud.StartRace();
-        StepUntil(host, () => manager.raceTimerEnabled, "the second countdown");
-        host.Step(5);
+        StepUntil(() => manager.raceTimerEnabled, "the second countdown");
+        Host.Step(5);
         Teleport(undeclared.checkpoints[1].Position + new Vector3(0f, 1.5f, 0f));
-        host.Step(3);
+        Host.Step(3);
         Teleport(undeclared.checkpoints[2].Position + new Vector3(0f, 1.5f, 0f));
-        StepUntil(host, () => host.Log.Contains(LogLevel.Warning, "The route record service refused the request: 400"), "the refusal");
-        host.Step(20);
-        Assert.Equal(1, host.Log.Messages.Count(m => m.Contains("routeID=" + undeclared.routeID + "&time=", StringComparison.Ordinal)));
+        StepUntil(() => Host.Log.Contains(LogLevel.Warning, "The route record service refused the request: 400"), "the refusal");
+        Host.Step(20);
+        Assert.Equal(1, Host.Log.Messages.Count(m => m.Contains("routeID=" + undeclared.routeID + "&time=", StringComparison.Ordinal)));
     }
 }

@@ -1,8 +1,5 @@
-using System.Diagnostics;
-using System.Security.Cryptography;
 using Backtrail.Game;
 using Backtrail.Platform;
-using Backtrail.Server;
 
 namespace Backtrail.Tests;
 
@@ -11,47 +8,22 @@ namespace Backtrail.Tests;
 /// through the checkpoints by script, the race times it, pays it, keeps the best time and sends it to the
 /// leaderboard, and the lobby shows it as the record when the player comes back.
 /// </summary>
-public sealed class RouteEventTests : IAsyncLifetime
+public sealed class RouteEventTests : LoopbackRaceWorld
 {
-    BacktrailServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await BacktrailServer.StartAsync(new ServerOptions { Port = 0, RoomPort = 0 });
-
-    public Task DisposeAsync() => _server.StopAsync();
-
-    static void StepUntil(HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     [Fact]
     public void ARouteEventIsTimedPaidStoredSubmittedAndShownOnTheLeaderboard()
     {
-        using var host = new HeadlessHost(1f / 50f);
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        Platform.Web.Host = _server.BaseAddress.ToString();
-        Platform.Web.ClientToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
+        Begin();
         var cloud = new HttpCloudAccount();
         Services.Cloud = cloud;
         const string name = "Tess <b>&";
-        DataStore.SetString("GeneratedName", name);
-        Prefs.SetInt(RacingManager.TutorialKey, 1);
 
         bool named = false;
         cloud.LoginWithDeviceId("route-event-" + Guid.NewGuid().ToString("N"), true,
             _ => cloud.UpdateDisplayName(name, () => named = true, e => Assert.Fail(e.Report())), e => Assert.Fail(e.Report()));
-        StepUntil(host, () => named, "the login");
+        StepUntil(() => named, "the login");
 
-        RouteEventScene.Register();
-        host.LoadScene(RouteEventScene.Name);
-        host.Step();
+        LoadTestMap(name);
         var racing = RacingManager.Instance!;
         var hud = CarUIControl.Instance!;
         var car = VehicleLoader.Instance!.playerCarController!;
@@ -61,7 +33,7 @@ public sealed class RouteEventTests : IAsyncLifetime
         int moneyBefore = GameState.LoadStatsData().Money;
 
         // The truck stands 8 m from the event: the lobby opens and, with nobody on the board yet, the route is open to a trailblazer.
-        StepUntil(host, () => route.TrailblazerEligible, "the empty leaderboard");
+        StepUntil(() => route.TrailblazerEligible, "the empty leaderboard");
         var w = hud.RaceWindows;
         Assert.True(w.EventLobby.ActiveSelf);
         Assert.Equal("----", w.RecordTime.Value);
@@ -73,15 +45,15 @@ public sealed class RouteEventTests : IAsyncLifetime
         Assert.True(w.InRaceUI.ActiveSelf && w.Countdown.ActiveSelf);
         Assert.Equal("3", w.CountdownText.Value);
         Assert.False(car.vehicleIsActive);
-        host.Step(60);
+        Host.Step(60);
         Assert.Equal("2", w.CountdownText.Value);
-        StepUntil(host, () => racing.RaceTimerEnabled, "the countdown");
+        StepUntil(() => racing.RaceTimerEnabled, "the countdown");
         Assert.False(w.Countdown.ActiveSelf);
         Assert.True(car.vehicleIsActive);
 
         var director = new Platform.GameObject("Race director").AddComponent<RouteRaceDirector>();
         director.StepSeconds = 1f;
-        StepUntil(host, () => w.FinishInfo.ActiveSelf, "the finish");
+        StepUntil(() => w.FinishInfo.ActiveSelf, "the finish");
         Assert.True(racing.AllCheckpointsPassed);
         Assert.False(racing.RaceTimerEnabled);
         int time = RacingManager.FinishHundredths(racing.RaceTime);
@@ -98,9 +70,9 @@ public sealed class RouteEventTests : IAsyncLifetime
         Assert.Equal(RichText.Escape("Undefined"), w.RecordKeeperText.Value);
 
         // The statistic did not exist: it is defined and the time sent again.
-        StepUntil(host, () => host.Log.Contains("Time submitted"), "the submission");
-        Assert.True(host.Log.Contains("Creating statistic."));
-        Assert.True(host.Log.Contains("Created Statistic, submitting again."));
+        StepUntil(() => Host.Log.Contains("Time submitted"), "the submission");
+        Assert.True(Host.Log.Contains("Creating statistic."));
+        Assert.True(Host.Log.Contains("Created Statistic, submitting again."));
 
         hud.Continue();
         Assert.False(racing.InRace);
@@ -108,11 +80,11 @@ public sealed class RouteEventTests : IAsyncLifetime
         Assert.False(w.FinishInfo.ActiveSelf);
 
         // Away from the route the lobby closes; back at it the leaderboard has the time and its keeper.
-        Teleport(car, new Vector3(60f, 2f, 0f));
-        StepUntil(host, () => racing.ActiveRoute == null, "the lobby to close");
+        Teleport(new Vector3(60f, 2f, 0f));
+        StepUntil(() => racing.ActiveRoute == null, "the lobby to close");
         Assert.False(w.EventLobby.ActiveSelf);
-        Teleport(car, new Vector3(0f, 2f, RouteEventScene.StartZ - 5f));
-        StepUntil(host, () => route.RouteRecord == time, "the downloaded record");
+        Teleport(new Vector3(0f, 2f, RouteEventScene.StartZ - 5f));
+        StepUntil(() => route.RouteRecord == time, "the downloaded record");
         Assert.Equal(name, route.GetRecordKeeper());
         Assert.Equal(RaceFormats.ResultHundredths(time), w.RecordTime.Value);
         var goal = RouteGoal.Default(time, route, VehicleType.Truck);
@@ -120,10 +92,4 @@ public sealed class RouteEventTests : IAsyncLifetime
         Assert.Equal(RaceFormats.Money(goal.BaseCashPayment + 3 * goal.LevelUpCashIncrement), w.AwardAmounts[3].Value);
     }
 
-    static void Teleport(CarController car, Vector3 p)
-    {
-        var body = VehicleLoader.Instance!.playerRigidbody;
-        if (body != null) { body.Velocity = Vector3.Zero; body.Position = p; }
-        car.Transform.Position = p;
-    }
 }

@@ -133,24 +133,25 @@ public partial class Route
     public void PlaceStartPrefab()
     {
         if (StartPrefab == null || Waypoints.Count < 2) return;
-        DestroyNow(SpawnedStart);
-        var go = Instantiate(StartPrefab);
-        go.Transform.Position = Waypoints[0].Position;
-        go.Transform.Rotation = FacingHorizontally(Waypoints[0].Position, Waypoints[1].Position);
-        go.Transform.SetParent(FindCheckpointsHolder(), true);
-        SpawnedStart = go;
+        SpawnedStart = PlaceGate(StartPrefab, SpawnedStart, Waypoints[0].Position, Waypoints[1].Position, 0f);
     }
 
+    /// <summary>The finish faces away from the waypoint before it: the driving direction.</summary>
     public void PlaceFinishPrefab()
     {
         if (FinishPrefab == null || Circuit || Waypoints.Count < 2) return;
-        DestroyNow(SpawnedFinish);
-        var go = Instantiate(FinishPrefab);
-        go.Transform.Position = Waypoints[^1].Position;
-        go.Transform.Rotation = FacingHorizontally(Waypoints[^1].Position, Waypoints[^2].Position);
-        go.Transform.Rotate(0f, 180f, 0f);
+        SpawnedFinish = PlaceGate(FinishPrefab, SpawnedFinish, Waypoints[^1].Position, Waypoints[^2].Position, 180f);
+    }
+
+    GameObject PlaceGate(GameObject template, GameObject? old, Vector3 at, Vector3 toward, float turn)
+    {
+        DestroyNow(old);
+        var go = Instantiate(template);
+        go.Transform.Position = at;
+        go.Transform.Rotation = FacingHorizontally(at, toward);
+        if (turn != 0f) go.Transform.Rotate(0f, turn, 0f);
         go.Transform.SetParent(FindCheckpointsHolder(), true);
-        SpawnedFinish = go;
+        return go;
     }
 
     public void PlaceEventMarkPrefab()

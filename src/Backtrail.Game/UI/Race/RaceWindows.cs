@@ -70,9 +70,8 @@ public sealed class RaceWindows : Component
         w.RaceCancelButton = ButtonOn(race, "RaceCancelButton", "CANCEL", new Vector2(370f, -16f), new Vector2(170f, 66f), new Color(0.7f, 0.15f, 0.12f, 1f), display.CancelRace).GameObject;
 
         // Route-event finish window.
-        var finish = Panel(root, "FinishInfo", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 600f), new Vector2(0.5f, 0.5f));
+        var finish = ResultWindow(root, "FinishInfo", "FINISH", 8, display.Continue);
         w.FinishInfo = finish.GameObject;
-        Label(finish, "Title", "FINISH", new Vector2(20f, -16f), new Vector2(680f, 56f), 46, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
         w.TrailIDText = Row(finish, 0, "Trail", out _);
         w.FinishTime = Row(finish, 1, "Your time", out _);
         w.RecordTimeFinished = Row(finish, 2, "Record", out _);
@@ -85,12 +84,10 @@ public sealed class RaceWindows : Component
         badge.GetComponent<Image>()!.Color = new Color(0.85f, 0.45f, 0.05f, 1f);
         Label(badge, "Text", "TRAILBLAZER", Vector2.Zero, new Vector2(180f, 44f), 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         w.TrailblazerLabel = badge.GameObject;
-        ButtonOn(finish, "ContinueButton", "CONTINUE", new Vector2(210f, -510f), new Vector2(300f, 70f), new Color(0.15f, 0.45f, 0.75f, 1f), display.Continue);
 
         // Player-route finish window.
-        var prf = Panel(root, "PlayerRouteFinishWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 560f), new Vector2(0.5f, 0.5f));
+        var prf = ResultWindow(root, "PlayerRouteFinishWindow", "ROUTE FINISHED", 7, display.Continue);
         w.playerRouteFinishWindow = prf.GameObject;
-        Label(prf, "Title", "ROUTE FINISHED", new Vector2(20f, -16f), new Vector2(680f, 56f), 46, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
         w.playerRouteTime = Row(prf, 0, "Your time", out _);
         w.playerRouteRecord = Row(prf, 1, "Record", out _);
         w.playerRouteRecordKeeper = Row(prf, 2, "Record keeper", out _);
@@ -98,7 +95,6 @@ public sealed class RaceWindows : Component
         w.playerRouteMoney = Row(prf, 4, "Money", out _);
         w.playerRouteGolds = Row(prf, 5, "Gold", out _);
         w.playerRouteXP = Row(prf, 6, "Experience", out _);
-        ButtonOn(prf, "ContinueButton", "CONTINUE", new Vector2(210f, -470f), new Vector2(300f, 70f), new Color(0.15f, 0.45f, 0.75f, 1f), display.Continue);
 
         // Message box over the finish window (the trailblazer news).
         var box = Panel(root, "MessageBox", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 150f), new Vector2(0.5f, 0f));
@@ -159,6 +155,16 @@ public sealed class RaceWindows : Component
         text.FontStyle = style;
         text.RaycastTarget = false;
         return text;
+    }
+
+    /// <summary>A centred window with a title, room for the given number of rows and a continue button under them.</summary>
+    static RectTransform ResultWindow(Transform root, string name, string title, int rows, Action onContinue)
+    {
+        float height = 84f + rows * 50f + 96f;
+        var window = Panel(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, height), new Vector2(0.5f, 0.5f));
+        Label(window, "Title", title, new Vector2(20f, -16f), new Vector2(680f, 56f), 46, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
+        ButtonOn(window, "ContinueButton", "CONTINUE", new Vector2(210f, -(height - 90f)), new Vector2(300f, 70f), new Color(0.15f, 0.45f, 0.75f, 1f), onContinue);
+        return window;
     }
 
     static Text Row(RectTransform parent, int index, string caption, out Text captionText)
