@@ -136,7 +136,8 @@ public sealed class RouteToolTests : ToolsWorld
     [Fact]
     public void TheCommandLaysOutARouteOnTheSampleMap()
     {
-        Assert.Equal(0, Run("route", "place", "fence-all", "paint", "--waypoints", "64,10;64,60;64,110", "--checkpoints", "3", "--fence-width", "6"));
+        int rc = Run("route", "place", "fence-all", "paint", "--waypoints", "64,10;64,60;64,110", "--checkpoints", "3", "--fence-width", "6");
+        Assert.True(rc == 0, Err.ToString());
         string output = Out.ToString();
         Assert.Contains("Route Route1: 100.0 m, 3 waypoints", output);
         Assert.Contains("Checkpoint 2 at (64.00,", output);

@@ -211,7 +211,7 @@ public class RacingManager : Component
     /// <summary>The vehicle passed a checkpoint trigger: only the expected one counts.</summary>
     public void CollidedWithCheckpoint(Checkpoint checkpoint)
     {
-        if (!_inRace || !checkpoint.IsAlive() || checkpoint.ID != CurrentCheckpoint) return;
+        if (!checkpoint.IsAlive() || checkpoint.ID != CurrentCheckpoint) return;
         NextCheckpoint();
     }
 
