@@ -6,7 +6,8 @@ namespace Backtrail.Bench;
 
 /// <summary>
 /// Cost of one physics step (every FixedUpdate, wheels included, then the solver) for 1, 5 and 50 four-wheeled
-/// test vehicles driving on level ground, plus the wheels' own share and their allocations.
+/// test vehicles driving on level ground, plus the wheels' own share and their allocations; then the same for the
+/// full starter truck (controller, engine, rigs posed every step, body, lights, driver and effects) per vehicle.
 /// </summary>
 public sealed class WheelStepBenchmark : IBenchmark
 {
@@ -24,6 +25,49 @@ public sealed class WheelStepBenchmark : IBenchmark
             foreach (WheelSweepType sweep in new[] { WheelSweepType.RAY, WheelSweepType.SPHERE })
                 Measure(count, sweep);
         }
+        MeasureStarter(5, print: false);
+        foreach (int count in new[] { 1, 5, 20 }) MeasureStarter(count);
+        // Every rig pair the starter trucks switch between poses its own bones each step.
+        var starter = TruckCatalog.VortexModified;
+        for (int f = 0; f < starter.FrontRigs.Length; f++)
+            for (int r = 0; r < starter.RearRigs.Length; r++)
+                MeasureStarter(5, spec: starter, front: f, rear: r);
+    }
+
+    // Whole frames of one physics step each with the starter trucks driving at full throttle.
+    static void MeasureStarter(int count, bool print = true, TruckSpec? spec = null, int front = 0, int rear = 0)
+    {
+        using var host = new HeadlessHost(Dt);
+        Time.FixedDeltaTime = Dt;
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        VehicleTemplates.Register();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
+        spec ??= TruckCatalog.VortexModified;
+        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name)!;
+        float y = -spec.PivotHeight + spec.Travel + spec.WheelRadius - 0.05f;
+        for (int i = 0; i < count; i++)
+        {
+            var truck = Platform.Object.Instantiate(template, new Vector3((i % 10) * 6f, y, (i / 10) * 10f - 1500f), Quaternion.Identity);
+            var suspension = truck.GetComponent<SuspensionController>()!;
+            if (front != 0) suspension.SetFrontSuspension(front);
+            if (rear != 0) suspension.SetRearSuspension(rear);
+        }
+        keys.Press(KeyCode.W);
+        host.Step(200); // settle, shift up, warm every path
+
+        const int steps = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Step(steps);
+        sw.Stop();
+        double stepMs = sw.Elapsed.TotalMilliseconds / steps;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
+        if (!print) return;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{count,3} starter trucks ({spec.Name}, {spec.FrontRigs[front]} + {spec.RearRigs[rear]}): frame with one physics step {stepMs,8:F3} ms, {stepMs * 1000.0 / count,8:F1} µs and {bytes / count,8:F0} B allocated per vehicle step"));
     }
 
     static void Measure(int count, WheelSweepType sweep, bool print = true)

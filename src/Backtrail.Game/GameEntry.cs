@@ -14,8 +14,8 @@ public static class GameEntry
 
     static readonly List<Option> Options = [];
 
-    /// <summary>The scene the game opens with: the drive, unless "--scene" names another.</summary>
-    public static string FirstScene { get; private set; } = DriveScene.Name;
+    /// <summary>The scene the game opens with: the start-up scene with its loading screen, unless "--scene" names another.</summary>
+    public static string FirstScene { get; private set; } = StartupScene.Name;
 
     public static IReadOnlyList<Option> KnownOptions => Options;
 
@@ -37,12 +37,20 @@ public static class GameEntry
         StartScene.Register();
         DriveScene.Register();
         RigPreviewScene.Register();
+        TruckShowScene.Register();
+        StartupScene.Register();
+        MenuScene.Register();
+        RampScene.Register();
+        MapScenes.Register();
         RouteEventScene.Register();
-        AddOption(new Option("--scene", true, "the scene to open (" + StartScene.Name + ", " + DriveScene.Name + ")", v =>
+        AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
+            + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
+            + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
         }));
+        AddOption(new Option("--overview", false, "in a map scene, look over the whole map instead of following the vehicle", _ => MapScenes.Overview = true));
         AddOption(new Option("--throttle", true, "drive at full throttle for SECONDS from the start",
             v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",
@@ -56,6 +64,15 @@ public static class GameEntry
             RigPreviewScene.Front = parts[0];
             RigPreviewScene.Rear = parts[1];
         }));
+        AddOption(new Option("--truck", true, "the rig bench's vehicle from the catalogue with its rig list indices, NAME:FRONT,REAR", v =>
+        {
+            var parts = (v ?? "").Split(':', ',');
+            if (parts.Length != 3 || !TruckCatalog.All.Any(t => t.Name == parts[0])
+                || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+                || !int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int r))
+                throw new OptionException("--truck needs NAME:FRONT,REAR with a catalogue vehicle and rig indices");
+            RigPreviewScene.Truck = (parts[0], f, r);
+        }));
         AddOption(new Option("--pose", true, "the rig bench's pose and view: droop, compress, droop-rear or compress-rear", v =>
         {
             if (v is not ("droop" or "compress" or "droop-rear" or "compress-rear"))
@@ -63,6 +80,8 @@ public static class GameEntry
             RigPreviewScene.Compressed = v.StartsWith("compress", StringComparison.Ordinal);
             RigPreviewScene.ViewRear = v.EndsWith("-rear", StringComparison.Ordinal);
         }));
+        AddOption(new Option("--touch", false, "show the on-screen touch controls (the pause menu switches them too)",
+            _ => CarUIControl.DefaultTouchLayout = true));
         AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
         {
             "rain" => true,

@@ -15,30 +15,13 @@ sealed class SampleMenu
     static readonly Color Control = new(0.21f, 0.23f, 0.27f, 1f);
     static readonly Color Muted = new(0.66f, 0.68f, 0.73f, 1f);
 
-    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return rt;
-    }
+    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        Backtrail.Game.UiKit.Rect(name, parent, anchorMin, anchorMax, pivot, pos, size);
 
     /// <summary>Placed from the parent's top-left corner, y growing downwards.</summary>
-    static RectTransform TopLeft(string name, Transform parent, float x, float y, float w, float h) =>
-        Rect(name, parent, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+    static RectTransform TopLeft(string name, Transform parent, float x, float y, float w, float h) => Backtrail.Game.UiKit.TopLeft(name, parent, x, y, w, h);
 
-    static Image Box(RectTransform rt, Color c, float radius = 0)
-    {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Color = c;
-        img.CornerRadius = radius;
-        return img;
-    }
+    static Image Box(RectTransform rt, Color c, float radius = 0) => Backtrail.Game.UiKit.Box(rt, c, radius);
 
     static Text Label(Transform parent, string name, string value, float x, float y, float w, float h, int size, TextAnchor align = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal, Color? color = null)
     {

@@ -5,7 +5,7 @@ namespace Backtrail.Render.Tests;
 /// <summary>Draws a sample menu screen in the game's window and saves it to look at.</summary>
 public class UiScreenshotTests
 {
-    static string OutputDir()
+    internal static string OutputDir()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Backtrail.slnx"))) dir = dir.Parent;

@@ -104,7 +104,7 @@ public class ExecutableTests
         string? seen = null;
         GameEntry.AddOption(new GameEntry.Option("--test-throttle", true, "fixed throttle for tests", v => seen = v));
         Assert.True(Program.TryParse(["--screenshot", "a.png", "--test-throttle", "0.5", "--frames", "7"], out var o, out var error), error);
-        Assert.Equal(("a.png", 7, DriveScene.Name), (o.Screenshot, o.Frames, o.FirstScene));
+        Assert.Equal(("a.png", 7, StartupScene.Name), (o.Screenshot, o.Frames, o.FirstScene));
         Assert.Equal("0.5", seen);
         Assert.True(Program.TryParse(["--screenshot", "b.png"], out o, out _));
         Assert.Equal(60, o.Frames);

@@ -65,29 +65,46 @@ public sealed class TestVehicle
         {
             float x = (i % 2 == 0 ? -1f : 1f) * o.HalfTrack;
             float z = (i < 2 ? 1f : -1f) * o.HalfWheelBase;
-            var bone = new GameObject(WheelNames[i]);
-            bone.Transform.SetParent(root.Transform, false);
-            bone.Transform.LocalPosition = new Vector3(x, o.PivotHeight, z);
-            var holder = new GameObject("WheelColliderHolder");
-            holder.Transform.SetParent(bone.Transform, false);
-            var wheelObject = new GameObject("Wheel");
-            wheelObject.Transform.SetParent(holder.Transform, false);
-            var visual = new GameObject("VisualWheel");
-            visual.Transform.SetParent(bone.Transform, false);
-
-            var w = wheelObject.AddComponent<WheelComponent>();
-            w.wheelRadius = o.WheelRadius;
-            w.wheelMass = o.WheelMass;
-            w.travel = o.Travel;
-            w.spring = o.Spring;
-            w.damper = o.Damper;
-            w.sweepType = o.SweepType;
-            w.SetFrictionSettings(i < 2 ? o.FrontFriction : o.RearFriction);
-            w.VisualWheel = visual.Transform;
-            wheels[i] = w;
+            wheels[i] = AddWheel(root.Transform, WheelNames[i], new Vector3(x, o.PivotHeight, z), o, i < 2 ? o.FrontFriction : o.RearFriction);
         }
         return new TestVehicle(root, body, wheels, o);
     }
+
+    /// <summary>
+    /// One wheel with its bones: the pivot bone named <paramref name="boneName"/> at <paramref name="localPosition"/>
+    /// under <paramref name="parent"/>, its "WheelColliderHolder" with the "Wheel" component and the "VisualWheel".
+    /// </summary>
+    public static WheelComponent AddWheel(Transform parent, string boneName, Vector3 localPosition, TestVehicleOptions o, FrictionSettings friction)
+    {
+        var bone = new GameObject(boneName);
+        bone.Transform.SetParent(parent, false);
+        bone.Transform.LocalPosition = localPosition;
+        var holder = new GameObject("WheelColliderHolder");
+        holder.Transform.SetParent(bone.Transform, false);
+        var wheelObject = new GameObject("Wheel");
+        wheelObject.Transform.SetParent(holder.Transform, false);
+        var visual = new GameObject("VisualWheel");
+        visual.Transform.SetParent(bone.Transform, false);
+
+        var w = wheelObject.AddComponent<WheelComponent>();
+        w.wheelRadius = o.WheelRadius;
+        w.wheelMass = o.WheelMass;
+        w.travel = o.Travel;
+        w.spring = o.Spring;
+        w.damper = o.Damper;
+        w.sweepType = o.SweepType;
+        w.SetFrictionSettings(friction);
+        w.VisualWheel = visual.Transform;
+        return w;
+    }
+
+    /// <summary>A wheel with the same radius, mass, travel, spring, damper and sweep as <paramref name="like"/>.</summary>
+    public static WheelComponent AddWheelLike(WheelComponent like, Transform parent, string boneName, Vector3 localPosition, FrictionSettings friction) =>
+        AddWheel(parent, boneName, localPosition, new TestVehicleOptions
+        {
+            WheelRadius = like.wheelRadius, WheelMass = like.wheelMass, Travel = like.travel, Spring = like.spring,
+            Damper = like.damper, SweepType = like.sweepType,
+        }, friction);
 
     /// <summary>Drive torque on the rear wheels.</summary>
     public void Drive(float torque)

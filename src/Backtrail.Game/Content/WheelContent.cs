@@ -14,22 +14,27 @@ public static class WheelContent
     public const int TruckTires = 8;
     public const int SmallModels = 4;
 
-    static int _registered;
+    static readonly object Gate = new();
+    static bool _registered;
 
-    /// <summary>Registers every wheel model once per process.</summary>
+    /// <summary>Registers every wheel model once per process (worlds on other threads wait until all are there).</summary>
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        for (int i = 0; i < TruckRims; i++) RegisterRim("Rim", i, 1f);
-        for (int i = 0; i < TruckTires; i++) RegisterTire("Tire", i, 1f);
-        for (int i = 0; i < SmallModels; i++)
+        lock (Gate)
         {
-            RegisterRim("ATVRim", i, 0.8f);
-            RegisterRim("BikeRim", i, 0.45f);
-            RegisterTire("ATVTire", i, 0.8f);
-            RegisterTire("BikeTire", i, 0.45f);
+            if (_registered) return;
+            for (int i = 0; i < TruckRims; i++) RegisterRim("Rim", i, 1f);
+            for (int i = 0; i < TruckTires; i++) RegisterTire("Tire", i, 1f);
+            for (int i = 0; i < SmallModels; i++)
+            {
+                RegisterRim("ATVRim", i, 0.8f);
+                RegisterRim("BikeRim", i, 0.45f);
+                RegisterTire("ATVTire", i, 0.8f);
+                RegisterTire("BikeTire", i, 0.45f);
+            }
+            Content.Register("TankTracks/TankTracks", static () => TankTracks());
+            _registered = true;
         }
-        Content.Register("TankTracks/TankTracks", static () => TankTracks());
     }
 
     static void RegisterRim(string prefix, int id, float width)
@@ -50,14 +55,19 @@ public static class WheelContent
         new(0.6f, 0.1f, 0.1f), new(0.2f, 0.3f, 0.55f), new(0.4f, 0.42f, 0.4f), new(0.9f, 0.9f, 0.9f), new(0.3f, 0.25f, 0.2f),
     };
 
+    // The barrel and spokes take the rim colour and the ring the beadlock colour of the vehicle's 2 × 2 rim
+    // colour texture; each model keeps a tint of its own.
     static GameObject Rim(string name, int id, float width)
     {
         var root = new GameObject(name);
-        var colour = RimColours[id % RimColours.Length];
-        var metal = Lit(name + " metal", colour, 0.6f);
+        var tint = Color.Lerp(Color.white, RimColours[id % RimColours.Length], 0.35f);
+        var metal = BodyShaders.Wheel(name + " metal", tint, BodyShaders.PickRim, 0.6f);
+        var ring = BodyShaders.Wheel(name + " beadlock", Color.white, BodyShaders.PickBeadlock, 0.5f);
+        var hub = BodyShaders.Wheel(name + " hub", Color.white, BodyShaders.PickDark, 0.4f);
         int spokes = 4 + id % 5;
         Part(root.Transform, "Barrel", MeshBuilder.Cylinder(ModelRadius * 0.62f, 0.37f * width, 18), metal, Vector3.Zero, new Vector3(0f, 0f, 90f));
-        Part(root.Transform, "Hub", MeshBuilder.Cylinder(ModelRadius * 0.16f, 0.41f * width, 10), Lit(name + " hub", colour * 0.6f, 0.4f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        Part(root.Transform, "Beadlock", MeshBuilder.Cylinder(ModelRadius * 0.66f, 0.05f, 18), ring, new Vector3(0.19f * width, 0f, 0f), new Vector3(0f, 0f, 90f));
+        Part(root.Transform, "Hub", MeshBuilder.Cylinder(ModelRadius * 0.16f, 0.41f * width, 10), hub, Vector3.Zero, new Vector3(0f, 0f, 90f));
         for (int s = 0; s < spokes; s++)
         {
             float a = 360f / spokes * s;
@@ -70,7 +80,7 @@ public static class WheelContent
     static GameObject Tire(string name, int id, float width)
     {
         var root = new GameObject(name);
-        var rubber = Lit(name + " rubber", new Color(0.08f, 0.08f, 0.085f), 0.1f);
+        var rubber = BodyShaders.Wheel(name + " rubber", new Color(0.08f, 0.08f, 0.085f), BodyShaders.PickWhite, 0.1f);
         float tread = (0.28f + 0.02f * (id % 4)) * width;
         Part(root.Transform, "Tread", MeshBuilder.Cylinder(ModelRadius, tread, 24), rubber, Vector3.Zero, new Vector3(0f, 0f, 90f));
         // Lugs across the tread, more of them on the off-road models.
@@ -86,7 +96,7 @@ public static class WheelContent
         // The sidewall's inner edge follows the rim size.
         var size = new GameObject("[BONE]Size");
         size.Transform.SetParent(root.Transform, false);
-        Part(size.Transform, "Sidewall", MeshBuilder.Cylinder(ModelRadius * 0.66f, tread + 0.01f, 18), Lit(name + " wall", new Color(0.12f, 0.12f, 0.12f), 0.1f), Vector3.Zero, new Vector3(0f, 0f, 90f));
+        Part(size.Transform, "Sidewall", MeshBuilder.Cylinder(ModelRadius * 0.66f, tread + 0.01f, 18), BodyShaders.Wheel(name + " wall", new Color(0.12f, 0.12f, 0.12f), BodyShaders.PickWhite, 0.1f), Vector3.Zero, new Vector3(0f, 0f, 90f));
         return root;
     }
 

@@ -56,7 +56,7 @@ public sealed class Advertisements : Component
     }
 
     /// <summary>Starts the services platform without waiting for it; a failure is only logged.</summary>
-    static void StartServicesPlatform()
+    internal static void StartServicesPlatform()
     {
         Task started;
         try

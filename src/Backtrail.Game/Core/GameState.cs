@@ -91,10 +91,18 @@ public static class GameState
     /// <summary>The social-network name when the player chose it, else the generated or typed name.</summary>
     public static string? playerName => DataStore.GetBool("UseFBName", false) ? PlayerName : DataStore.GetString("GeneratedName");
 
+    /// <summary>
+    /// Developer rights are never granted on this machine: the game has no built-in code, and a "DevRights" key in
+    /// the save (anyone can edit it) is not trusted. What others may do to shared maps is decided by the map
+    /// service's own ownership checks.
+    /// </summary>
     public static bool devRights
     {
-        get => DataStore.GetBool("DevRights", false);
-        set => DataStore.SetBool("DevRights", value);
+        get => false;
+        set
+        {
+            if (value) Log.Warning("Developer rights are not granted locally");
+        }
     }
 
     // ---- stats -------------------------------------------------------------------------------------

@@ -52,6 +52,16 @@ public static partial class LevelEditorTools
     /// </summary>
     public static void GenerateStampBasedTerrain(Terrain terrain, Texture2D[] stampTextures, int seed, float terrainSize, bool flatCenter, float bumpsStrength)
     {
+        foreach (var _ in GenerateStampBasedTerrainInSteps(terrain, stampTextures, seed, terrainSize, flatCenter, bumpsStrength)) { }
+    }
+
+    /// <summary>
+    /// <see cref="GenerateStampBasedTerrain"/> one hill at a time: yields the fraction done after each hill, so a
+    /// caller can spread the generation over frames. Nothing else draws from the shared generator in between
+    /// unless the caller lets it.
+    /// </summary>
+    internal static IEnumerable<float> GenerateStampBasedTerrainInSteps(Terrain terrain, Texture2D[] stampTextures, int seed, float terrainSize, bool flatCenter, float bumpsStrength)
+    {
         var data = DataOf(terrain);
         if (stampTextures == null || stampTextures.Length == 0)
             throw new ArgumentException("terrain generation needs at least one generation stamp", nameof(stampTextures));
@@ -83,18 +93,23 @@ public static partial class LevelEditorTools
 
         var pixels = new Dictionary<int, float[]>();
         int hills = rng.Range(3, 10);
+        // Every draw is taken up front, in the order of the hills, so that nothing drawing from the shared
+        // generator between two steps can change the map.
+        var draws = new (float R1, float R2, int Rot, float Size, float Strength, int Tex)[hills];
+        for (int k = 0; k < hills; k++)
+        {
+            float a = rng.Range(0f, 1f), b = rng.Range(0f, 1f);
+            int rotDraw = rng.Range(0, 360);
+            float sizeDraw = rng.Range(100f, 500f), strengthDraw = rng.Range(0.1f, 0.3f);
+            draws[k] = (a, b, rotDraw, sizeDraw, strengthDraw, rng.Range(0, stampTextures.Length));
+        }
         for (int hill = 0; hill < hills; hill++)
         {
-            float r1 = rng.Range(0f, 1f);
-            float r2 = rng.Range(0f, 1f);
+            var (r1, r2, rot, size, strength, texIndex) = draws[hill];
             var drawn = new Vector3(position.X + sx * r1, position.Y, position.Z + sx * r2);
             // The hill is centred at world z equal to the height sampled at the drawn point (in metres): the drawn
             // z only chooses where that height is read. Stored maps depend on this placement.
             float sampled = terrain.SampleHeight(drawn);
-            int rot = rng.Range(0, 360);
-            float size = rng.Range(100f, 500f);
-            float strength = rng.Range(0.1f, 0.3f);
-            int texIndex = rng.Range(0, stampTextures.Length);
             var tex = stampTextures[texIndex];
             if (!pixels.TryGetValue(texIndex, out var red)) pixels[texIndex] = red = RedChannel(tex.GetPixels());
             var fp = new Footprint(rot, drawn.X, sampled, size, tex.Width, red);
@@ -112,6 +127,7 @@ public static partial class LevelEditorTools
             SmoothTerrain(h);
             // Heights reads and sampling see this at once; the drawing and the collider take it once at the end.
             data.SetHeightsDelayLOD(0, 0, h);
+            if (hill + 1 < hills) yield return (hill + 1f) / hills;
         }
         data.SyncHeightmap();
     }

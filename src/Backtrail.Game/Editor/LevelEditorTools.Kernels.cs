@@ -173,6 +173,24 @@ public static partial class LevelEditorTools
         const double PiOver2Lo = 6.077100506506192e-11;    // the rest
         const double TwoOverPi = 0.6366197723675814;
 
+        /// <summary>
+        /// Arc cosine (radians) from additions and multiplications only: acos(x) = 2 asin(sqrt((1 - x) / 2)),
+        /// the arc sine from its series (its argument stays below 0.71, so 60 terms reach double precision).
+        /// </summary>
+        public static float Acos(float x)
+        {
+            double c = x < -1f ? -1.0 : x > 1f ? 1.0 : x;
+            double y = Math.Sqrt((1.0 - c) * 0.5);
+            double y2 = y * y, term = y, sum = y;
+            for (int k = 1; k < 60; k++)
+            {
+                term *= y2 * (2 * k - 1) * (2 * k - 1) / ((2.0 * k) * (2 * k + 1));
+                sum += term;
+                if (term < 1e-18) break;
+            }
+            return (float)(2.0 * sum);
+        }
+
         public static void SinCos(float angle, out float sin, out float cos)
         {
             double x = angle;

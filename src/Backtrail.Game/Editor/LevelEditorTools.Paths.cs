@@ -39,6 +39,29 @@ public static partial class LevelEditorTools
             int h = pattern.Height;
             _profile = new float[h];
             for (int v = 0; v < h; v++) _profile[v] = pattern.GetPixel(0, v).a;
+            // Beyond every segment's reach and every start cap the closeness is 0: a box round them answers
+            // those points at once, with the same result.
+            _minX = _minZ = float.PositiveInfinity;
+            _maxX = _maxZ = float.NegativeInfinity;
+            for (int k = 0; k < _segments; k++)
+            {
+                int o = k * 7;
+                float reach = MathF.Max(_seg[o + 6], _half);
+                Grow(_seg[o + 2] - reach, _seg[o + 3] - reach);
+                Grow(_seg[o + 2] + reach, _seg[o + 3] + reach);
+                Grow(_seg[o] - _half, _seg[o + 1] - _half);
+                Grow(_seg[o] + _half, _seg[o + 1] + _half);
+            }
+        }
+
+        float _minX, _minZ, _maxX, _maxZ;
+
+        void Grow(float x, float z)
+        {
+            if (x < _minX) _minX = x;
+            if (x > _maxX) _maxX = x;
+            if (z < _minZ) _minZ = z;
+            if (z > _maxZ) _maxZ = z;
         }
 
         /// <summary>The strongest pull of any segment's strip or start cap at the point, 0..1.</summary>
@@ -46,6 +69,8 @@ public static partial class LevelEditorTools
         {
             float best = 0f, half = _half;
             if (!(half > 0f)) return 0f; // a path of no width covers nothing
+            // Outside the box (with a metre to spare for rounding) nothing reaches the point.
+            if (wx < _minX - 1f || wx > _maxX + 1f || wz < _minZ - 1f || wz > _maxZ + 1f) return 0f;
             for (int k = 0; k < _segments; k++)
             {
                 int o = k * 7;
@@ -116,6 +141,12 @@ public static partial class LevelEditorTools
     /// <summary>Every raising and lowering path of a list in one pass over the heights; writes them once.</summary>
     public static void ApplyAllHeightPaths(Terrain terrain, List<TerrainPath> paths, float[,] defHeights, Texture2D[] pathPatterns)
     {
+        foreach (var _ in ApplyAllHeightPathsInBands(terrain, paths, defHeights, pathPatterns, static () => false)) { }
+    }
+
+    /// <summary><see cref="ApplyAllHeightPaths"/> in bands of columns, yielding the fraction done when <paramref name="pause"/> says so.</summary>
+    internal static IEnumerable<float> ApplyAllHeightPathsInBands(Terrain terrain, List<TerrainPath> paths, float[,] defHeights, Texture2D[] pathPatterns, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(paths);
         var data = DataOf(terrain);
         int n = data.HeightmapResolution;
@@ -133,6 +164,7 @@ public static partial class LevelEditorTools
                 float d = defHeights[j, i];
                 h[j, i] = d + CombineOffsets(h[j, i] - d, (d + g * 0.05f) - d);
             }
+            if (i + 1 < n && pause()) yield return (i + 1f) / n;
         }
         data.SetHeights(0, 0, h);
     }

@@ -70,6 +70,16 @@ public static partial class LevelEditorTools
     /// <summary>Every raising and lowering stamp of a list in one pass over the heights; writes them once.</summary>
     public static void ApplyAllHeightStamps(Terrain terrain, List<TerrainStamp> stamps, float[,] defHeights, Texture2D[] stampTextures)
     {
+        foreach (var _ in ApplyAllHeightStampsInBands(terrain, stamps, defHeights, stampTextures, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="ApplyAllHeightStamps"/> in bands of columns: after a column, when <paramref name="pause"/> says so,
+    /// it yields the fraction done, so a caller can spread the pass over frames. Every sample depends only on its
+    /// own values, so the result is the same however the pass is cut.
+    /// </summary>
+    internal static IEnumerable<float> ApplyAllHeightStampsInBands(Terrain terrain, List<TerrainStamp> stamps, float[,] defHeights, Texture2D[] stampTextures, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(stamps);
         var data = DataOf(terrain);
         int n = data.HeightmapResolution;
@@ -78,6 +88,7 @@ public static partial class LevelEditorTools
         var grid = new GridLayout(terrain.GetPosition(), data.Size.X, n);
         var h = data.GetHeights(0, 0, n, n);
         for (int i = 0; i < n; i++)
+        {
             for (int j = 0; j < n; j++)
             {
                 float g = HeightStampsWeight(prepared, grid.At(i, j));
@@ -85,6 +96,8 @@ public static partial class LevelEditorTools
                 float d = defHeights[j, i];
                 h[j, i] = d + CombineOffsets(h[j, i] - d, (d + g * 0.05f) - d);
             }
+            if (i + 1 < n && pause()) yield return (i + 1f) / n;
+        }
         data.SetHeights(0, 0, h);
     }
 
@@ -230,8 +243,12 @@ public static partial class LevelEditorTools
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(stamp);
         var rng = Rand.Shared;
-        var u = rng.OnUnitSphere();
-        var d = Vec3.Normalize(new Vector3(u.X, 0f, u.Z));
+        // The generator's point on the unit sphere (the same two draws), with the project's own sine and cosine.
+        float uz = rng.Range(-1f, 1f);
+        float phi = rng.Value * (2f * MathF.PI);
+        float ur = MathF.Sqrt(MathF.Max(0f, 1f - uz * uz));
+        DetMath.SinCos(phi, out _, out float cos);
+        var d = Vec3.Normalize(new Vector3(ur * cos, 0f, uz));
         float t = rng.Range(0f, 1f);
         float x = stamp.stampPosition.X + d.X * stamp.stampSize * t;
         float z = stamp.stampPosition.Y + d.Z * stamp.stampSize * t;

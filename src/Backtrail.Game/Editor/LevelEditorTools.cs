@@ -39,16 +39,21 @@ public static partial class LevelEditorTools
 
     const string NameLetters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
+    static readonly object NameLock = new();
+    static RandomGenerator? _names;
+
     /// <summary>
-    /// A new ten-letter name (map and route ids). Reseeds the shared generator with the millisecond tick count,
-    /// which changes every later draw from it.
+    /// A new ten-letter name (map and route ids), from a generator of its own: seeded once from the clock, it
+    /// never touches the shared generator (whose draws build maps) and two names in the same millisecond differ.
     /// </summary>
     public static string RandomName()
     {
-        var rng = Rand.Shared;
-        rng.Reseed(Environment.TickCount);
         Span<char> name = stackalloc char[10];
-        for (int i = 0; i < name.Length; i++) name[i] = NameLetters[rng.Range(0, NameLetters.Length)];
+        lock (NameLock)
+        {
+            _names ??= new RandomGenerator(unchecked((int)System.Diagnostics.Stopwatch.GetTimestamp() ^ Environment.TickCount ^ Environment.ProcessId * 7919));
+            for (int i = 0; i < name.Length; i++) name[i] = NameLetters[_names.Range(0, NameLetters.Length)];
+        }
         return new string(name);
     }
 }

@@ -5,9 +5,9 @@ namespace Backtrail.Game;
 /// <summary>
 /// Turns a community map's description back into a scene. This part holds the map's values and edits as read
 /// from a description, and composes a description from a map; the build routine that replays the edits on the
-/// terrain starts from <see cref="BuildRequested"/>.
+/// terrain is in the other part.
 /// </summary>
-public class LevelBuilder : Component
+public partial class LevelBuilder : Component
 {
     public LevelEditorResources? editorResources;
     public string mapName = "";
@@ -48,25 +48,20 @@ public class LevelBuilder : Component
         Log.Info("level loaded");
         Log.Info(levelData ?? "");
         var resources = LevelEditorTools.editorResources;
-        if (!MapDescription.TryRead(levelData, out var map, out string error))
+        string? problem = null;
+        if (!MapDescription.TryRead(levelData, out var map, out string error)) problem = error;
+        else if (resources == null) problem = "The level editor resources are missing from the content: the map cannot be built";
+        else if (map!.CheckContent(resources, Terrain.ActiveTerrain?.Data?.AlphamapLayers ?? -1) is { } contentProblem) problem = "The map needs content this game does not have: " + contentProblem;
+        if (problem != null)
         {
-            Log.Error(error);
-            return false;
-        }
-        if (resources == null)
-        {
-            Log.Error("The level editor resources are missing from the content: the map cannot be built");
-            return false;
-        }
-        string? contentProblem = map!.CheckContent(resources);
-        if (contentProblem != null)
-        {
-            Log.Error("The map needs content this game does not have: " + contentProblem);
+            Log.Error(problem);
+            FailBuild(problem);
             return false;
         }
         editorResources = resources;
-        Take(map);
+        Take(map!);
         BuildRequested?.Invoke(this);
+        BeginBuild();
         return true;
     }
 

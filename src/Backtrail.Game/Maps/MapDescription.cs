@@ -171,13 +171,19 @@ public sealed class MapDescription
             error = $"The map description is too long ({text.Length} characters, at most {MaxTextLength})";
             return false;
         }
+        // A text cut anywhere, also inside its last line, lacks the final line feed.
+        if (text.Length == 0 || text[^1] != '\n')
+        {
+            error = "Broken map description: the text does not end with a line feed (it was cut short)";
+            return false;
+        }
         var lines = text.Split('\n');
         // A description saved with Windows line ends reads the same.
         for (int i = 0; i < lines.Length; i++)
             if (lines[i].EndsWith('\r')) lines[i] = lines[i][..^1];
         var reader = new LineReader(lines);
         var m = new MapDescription();
-        if (!ReadHeader(reader, m) || !ReadGroups(reader, m))
+        if (!ReadHeader(reader, m) || !ReadGroups(reader, m) || !m.CheckLimits(reader))
         {
             error = "Broken map description: " + reader.Error;
             return false;
@@ -303,6 +309,59 @@ public sealed class MapDescription
         }
     }
 
+    // ------------------------------------------------------------------ limits
+
+    /// <summary>Caps on the work a description may ask for, so that no map takes more than a few seconds to build.</summary>
+    public const int MaxMudStamps = 100, MaxStamps = 500, MaxPaths = 200, MaxPointsPerPath = 100, MaxPathPoints = 2000,
+        MaxProps = 1000, MaxRoutes = 50, MaxCheckpoints = 100;
+    /// <summary>Largest tree or scatter density a map may ask for (the editor's sliders stay far below).</summary>
+    public const float MaxDensity = 10f;
+
+    /// <summary>
+    /// Refuses what cannot be built sensibly (counts beyond the caps, mud stamps of no size, densities out of
+    /// range) and reduces every rotation to 0..360, before anything is built.
+    /// </summary>
+    bool CheckLimits(LineReader r)
+    {
+        if (mudStamps.Count > MaxMudStamps) return r.Fail($"{mudStamps.Count} mud stamps, at most {MaxMudStamps}");
+        if (stamps.Count > MaxStamps) return r.Fail($"{stamps.Count} terrain stamps, at most {MaxStamps}");
+        if (paths.Count > MaxPaths) return r.Fail($"{paths.Count} terrain paths, at most {MaxPaths}");
+        if (propsStrings.Count > MaxProps) return r.Fail($"{propsStrings.Count} props, at most {MaxProps}");
+        if (routeStrings.Count > MaxRoutes) return r.Fail($"{routeStrings.Count} routes, at most {MaxRoutes}");
+        if (!(treesDensity >= 0f && treesDensity <= MaxDensity)) return r.Fail($"line 9: trees density {MapText.Float(treesDensity)} is outside 0 to {MaxDensity}");
+        for (int i = 0; i < usedExtraObjects.Length; i++)
+            if (!(usedExtraObjects[i].density >= 0f && usedExtraObjects[i].density <= MaxDensity))
+                return r.Fail($"line {15 + i}: scatter density {MapText.Float(usedExtraObjects[i].density)} is outside 0 to {MaxDensity}");
+        for (int i = 0; i < mudStamps.Count; i++)
+        {
+            if (!(mudStamps[i].stampSize > 0f)) return r.Fail($"mud stamp {i} has no size ({MapText.Float(mudStamps[i].stampSize)})");
+            mudStamps[i].stampRotation = Turn(mudStamps[i].stampRotation);
+        }
+        foreach (var s in stamps) s.stampRotation = Turn(s.stampRotation);
+        int points = 0;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            int n = paths[i].pathPositions.Count;
+            if (n > MaxPointsPerPath) return r.Fail($"terrain path {i} has {n} points, at most {MaxPointsPerPath}");
+            points += n;
+        }
+        if (points > MaxPathPoints) return r.Fail($"the paths have {points} points in all, at most {MaxPathPoints}");
+        for (int i = 0; i < routeStrings.Count; i++)
+        {
+            int n = RouteLine.TryParse(routeStrings[i], out var route, out _) ? route!.checkpoints.Count : 0;
+            if (n > MaxCheckpoints) return r.Fail($"route {i} has {n} checkpoints, at most {MaxCheckpoints}");
+        }
+        return true;
+    }
+
+    /// <summary>A turn in degrees reduced to 0 (inclusive) to 360 (exclusive).</summary>
+    static float Turn(float degrees)
+    {
+        float t = degrees % 360f;
+        if (t < 0f) t += 360f;
+        return t >= 360f ? 0f : t;
+    }
+
     // ------------------------------------------------------------------ content
 
     /// <summary>
@@ -310,8 +369,18 @@ public sealed class MapDescription
     /// families, prop templates), so that a map made with other content is refused before anything is built
     /// rather than failing halfway. Null when everything is in range.
     /// </summary>
-    public string? CheckContent(LevelEditorResources resources)
+    public string? CheckContent(LevelEditorResources resources, int terrainLayers = -1)
     {
+        if (terrainLayers >= 0)
+        {
+            if ((uint)mainTextureID >= (uint)terrainLayers) return $"the main texture {mainTextureID} is not among the terrain's {terrainLayers} layers";
+            for (int i = 0; i < stamps.Count; i++)
+                if (stamps[i].stampAction == ModAction.Painting && (uint)stamps[i].extraInt >= (uint)terrainLayers)
+                    return $"terrain stamp {i} paints layer {stamps[i].extraInt}, the terrain has {terrainLayers}";
+            for (int i = 0; i < paths.Count; i++)
+                if (paths[i].pathAction == ModAction.Painting && (uint)paths[i].extraInt >= (uint)terrainLayers)
+                    return $"terrain path {i} paints layer {paths[i].extraInt}, the terrain has {terrainLayers}";
+        }
         ArgumentNullException.ThrowIfNull(resources);
         int families = resources.extraObjectsDictionary?.Length ?? 0;
         int stampShapes = resources.stampTextures?.Length ?? 0;

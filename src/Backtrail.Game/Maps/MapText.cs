@@ -42,9 +42,19 @@ internal static class MapText
     public static bool TryInt(string? s, out int value)
         => int.TryParse(s, NumberStyles.Integer, Invariant, out value);
 
-    /// <summary>A finite float; "NaN" and infinities are refused (they would spread through the heights).</summary>
+    /// <summary>
+    /// A finite float; "NaN" and infinities are refused (they would spread through the heights). A description
+    /// written on a device whose decimal separator is "," reads the same: a single "," stands for the point.
+    /// </summary>
     public static bool TryFloat(string? s, out float value)
-        => float.TryParse(s, NumberStyles.Float, Invariant, out value) && float.IsFinite(value);
+    {
+        if (s != null && s.IndexOf(',') >= 0)
+        {
+            if (s.IndexOf('.') >= 0 || s.IndexOf(',') != s.LastIndexOf(',')) { value = 0f; return false; }
+            s = s.Replace(',', '.');
+        }
+        return float.TryParse(s, NumberStyles.Float, Invariant, out value) && float.IsFinite(value);
+    }
 
     /// <summary>"True" or "False" in any letter case, surrounding white space allowed.</summary>
     public static bool TryBool(string? s, out bool value)

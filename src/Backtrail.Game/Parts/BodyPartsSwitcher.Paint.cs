@@ -58,17 +58,89 @@ public partial class BodyPartsSwitcher
     static Vector4 WrapST(Vector4 coords) => new(coords.W, coords.Z, coords.X, coords.Y);
 
     /// <summary>
-    /// Marks the body as merged and lists its renderers. Combining the installed parts into one mesh needs the
-    /// mesh-combining step of the renderer, which the body shaders' content does not have yet: the parts stay
-    /// separate objects but are painted and dirtied as one body from here on.
+    /// Joins the body and its installed parts into one mesh object (<see cref="ResultMesh"/>), once: one
+    /// sub-mesh per material, the joined objects hidden, parts that carry no mesh (anchors, lights, points)
+    /// moved out first so they stay. Groups marked not to bake stay separate.
     /// </summary>
     public void MergeBodyParts()
     {
         if (MeshesMerged) return;
         MeshesMerged = true;
+        var list = new List<GameObject>();
+        if (BaseMesh.IsAlive()) list.Add(BaseMesh!);
+        foreach (var group in partGroups)
+        {
+            if (group.dontBake || group.InstalledPart < 0 || group.InstalledPart >= group.Parts.Count) continue;
+            var part = group.Parts[group.InstalledPart];
+            if (part.IsAlive() && part!.ActiveInHierarchy) list.Add(part);
+        }
+        int starters = list.Count;
+        for (int e = 0; e < starters; e++)
+        {
+            var entry = list[e];
+            int i = 0;
+            while (i < entry.Transform.ChildCount)
+            {
+                var child = entry.Transform.GetChild(i).GameObject;
+                if (child.GetComponent<MeshRenderer>() != null && entry.ActiveSelf && child.ActiveSelf)
+                {
+                    list.Add(child);
+                    i++;
+                }
+                else child.Transform.SetParent(entry.Transform.Parent, true);
+            }
+        }
+        ResultMesh = CombineObjects(list);
         AllRenderers = GetAllRenderers(false);
         Paint(AllRenderers);
         UpdateDirtiness();
+    }
+
+    // Every listed object's own mesh, in the vehicle's space, grouped by material into sub-meshes.
+    GameObject? CombineObjects(List<GameObject> objects)
+    {
+        var byMaterial = new List<(Material Material, List<CombineInstance> Parts)>();
+        var toVehicle = Transform.WorldToLocalMatrix;
+        foreach (var go in objects)
+        {
+            var filter = go.GetComponent<MeshFilter>();
+            var renderer = go.GetComponent<MeshRenderer>();
+            var mesh = filter?.SharedMesh;
+            if (mesh == null || renderer == null || !renderer.Enabled) continue;
+            var materials = renderer.SharedMaterials;
+            var m = go.Transform.LocalToWorldMatrix * toVehicle;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
+                if (material == null) continue;
+                int k = byMaterial.FindIndex(x => ReferenceEquals(x.Material, material));
+                if (k < 0)
+                {
+                    byMaterial.Add((material, new List<CombineInstance>()));
+                    k = byMaterial.Count - 1;
+                }
+                byMaterial[k].Parts.Add(new CombineInstance(mesh, m, s));
+            }
+        }
+        foreach (var go in objects) go.SetActive(false);
+        if (byMaterial.Count == 0) return null;
+
+        var pieces = new CombineInstance[byMaterial.Count];
+        for (int k = 0; k < byMaterial.Count; k++)
+        {
+            var piece = new Mesh("Merged " + byMaterial[k].Material.Name);
+            piece.CombineMeshes(byMaterial[k].Parts.ToArray(), true, true);
+            pieces[k] = new CombineInstance(piece, Matrix4x4.Identity);
+        }
+        var merged = new Mesh(GameObject.Name + " body");
+        merged.CombineMeshes(pieces, false, false);
+        var result = new GameObject("MergedBody") { Layer = GameObject.Layer };
+        result.Transform.SetParent(Transform, false);
+        result.AddComponent<MeshFilter>().SharedMesh = merged;
+        var r = result.AddComponent<MeshRenderer>();
+        r.SharedMaterials = byMaterial.Select(x => (Material?)x.Material).ToArray();
+        r.ReceiveShadows = false;
+        return result;
     }
 
     /// <summary>
@@ -154,7 +226,29 @@ public partial class BodyPartsSwitcher
         if (!IsSet(RBeadlocksColor)) RBeadlocksColor = StockBeadlockColor;
         FrontRimTexture = RimTexture(FRimsColor, FBeadlocksColor);
         RearRimTexture = RimTexture(RRimsColor, RBeadlocksColor);
-        // The rim objects per axle come with the suspension rigs; without them there is nothing to colour.
+        var suspension = suspensionController.IsAlive() ? suspensionController : GetComponent<SuspensionController>();
+        if (suspension == null) return;
+        var block = new MaterialPropertyBlock();
+        if (!suspension.FrontWheelsControls.TankTracks && !(suspension.CurrentFrontSuspension.IsAlive() && suspension.CurrentFrontSuspension!.DontLoadWheels))
+            PutRimTexture(suspension.FrontRims, FrontRimTexture, block);
+        if (!suspension.RearWheelsControls.TankTracks && !(suspension.CurrentRearSuspension.IsAlive() && suspension.CurrentRearSuspension!.DontLoadWheels))
+            PutRimTexture(suspension.RearRims, RearRimTexture, block);
+    }
+
+    static void PutRimTexture(GameObject?[]? rims, Texture2D texture, MaterialPropertyBlock block)
+    {
+        if (rims == null) return;
+        foreach (var rim in rims)
+        {
+            if (!rim.IsAlive()) continue;
+            foreach (var r in rim!.GetComponentsInChildren<Renderer>())
+            {
+                block.Clear();
+                r.GetPropertyBlock(block);
+                block.SetTexture("_Texture", texture);
+                r.SetPropertyBlock(block);
+            }
+        }
     }
 
     static Texture2D RimTexture(Color rim, Color beadlock)

@@ -39,8 +39,10 @@ public static class PowerParts
 
     static PowerPart? Find(IReadOnlyList<PowerPart> rows, VehicleType vehicleType, PowerPartType partType, int stage)
     {
-        foreach (var row in rows)
+        // Indexed: the motor power is looked up every surface tick, and an interface enumerator is an allocation.
+        for (int i = 0; i < rows.Count; i++)
         {
+            var row = rows[i];
             if (row.vehicleType == vehicleType && row.partType == partType && row.Stage == stage)
                 return row;
         }

@@ -48,6 +48,11 @@ public class VehicleDataManager : Component
             Log.Error("Vehicle " + GameObject.Name + " has no id; its record was not saved");
             return;
         }
+        if (StoredRecordUnreadable)
+        {
+            Log.Error("The stored record of vehicle " + VehicleID + " could not be loaded; it is kept as it is, not saved over");
+            return;
+        }
         var record = new VehicleData();
         if (!IsTrailer)
         {
@@ -66,9 +71,15 @@ public class VehicleDataManager : Component
     public bool LoadVehicleData()
     {
         var record = StoredRecord(VehicleID);
-        if (record == null) return false;
-        return Apply(record, "Could not load vehicle data: ", includeController: true);
+        bool stored = !string.IsNullOrEmpty(VehicleID) && DataStore.GetString(VehicleID, "").Length > 0;
+        bool applied = record != null && Apply(record, "Could not load vehicle data: ", includeController: true);
+        // A stored record that could not be read stays untouched: saving this vehicle would overwrite it.
+        StoredRecordUnreadable = stored && !applied;
+        return applied;
     }
+
+    /// <summary>The last load found a stored record it could not read or apply; saving is refused until a load succeeds.</summary>
+    public bool StoredRecordUnreadable { get; private set; }
 
     /// <summary>Applies a record received from another player: suspension and body only.</summary>
     public void LoadVehicleDataFromString(string vehicleDataString)

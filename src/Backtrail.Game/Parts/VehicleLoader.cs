@@ -66,6 +66,7 @@ public class VehicleLoader : Component
 
     protected override void Start()
     {
+        ShowLoading();
         Log.Info("Starting vehicle loader");
         nextResourcesUnloadTime = Time.GameTime + ResourcesUnloadInterval;
     }
@@ -77,12 +78,19 @@ public class VehicleLoader : Component
             nextResourcesUnloadTime += ResourcesUnloadInterval;
             Content.UnloadUnused();
         }
-        if (loadVehicle) LoadVehicle(false);
+        if (loadVehicle)
+        {
+            LoadVehicle(false);
+            if (!loadVehicle && _loadingShown) Invoke(nameof(HideLoading), 0.1f);
+        }
+        if (loadingComplete && !teamSetupComplete && !customMap && !levelEditor && GameState.GameType == GameType.CaptureTheFlag)
+            Invoke(nameof(SetupTeam), 0.1f);
         if (VirtualInput.GetButtonUp(SwapButton)) SwapTrailerVehicles();
         if (levelEditor && playerVehicle.IsAlive() && !playerVehicle!.ActiveSelf) return;
         swapTimer = swapTimer > 0f ? swapTimer - Time.DeltaTime : 0f;
         if (swapTimer < 0f) swapTimer = 0f;
         SwapSecondsShown = (int)swapTimer;
+        CarUIControl.Instance?.UpdateSwapButtonText(SwapSecondsShown);
     }
 
     /// <summary>Makes a vehicle placed in the scene the player's (used instead of spawning one).</summary>
@@ -122,7 +130,9 @@ public class VehicleLoader : Component
         }
         if (!swapping && !SpawnPoints.Any(p => p.IsAlive()))
         {
-            Log.Error("Assign spawn point(s)");
+            // Said once: the map builder may assign the points later, and the next frames try again quietly.
+            if (!_toldNoSpawnPoints) Log.Error("Assign spawn point(s)");
+            _toldNoSpawnPoints = true;
             return false;
         }
 
@@ -131,11 +141,15 @@ public class VehicleLoader : Component
         var record = VehicleDataManager.StoredRecord(id);
         if (record == null)
         {
-            Log.Error("The current vehicle (" + (id ?? "none") + ") has no readable record; it is not spawned");
+            SpawnFailed("The current vehicle (" + (id ?? "none") + ") has no readable record; it is not spawned");
             return false;
         }
         var template = Template(record.VehicleName);
-        if (template == null) return false;
+        if (template == null)
+        {
+            SpawnFailed("The vehicle " + (record.VehicleName ?? "without a name") + " cannot be built; it is not spawned");
+            return false;
+        }
 
         Vector3 position;
         Quaternion rotation;
@@ -160,7 +174,15 @@ public class VehicleLoader : Component
         if (playerDataManager != null)
         {
             playerDataManager.VehicleID = id;
-            playerDataManager.LoadVehicleData();
+            if (!playerDataManager.LoadVehicleData())
+            {
+                // The vehicle would stand with its template's set-up, and leaving would save that over the record.
+                DestroyImmediate(playerVehicle);
+                playerVehicle = null;
+                CachePlayerComponents();
+                SpawnFailed("The record of vehicle " + id + " cannot be applied; it is not spawned");
+                return false;
+            }
         }
         playerPartsSwitcher?.UpdateColor(false);
         playerPartsSwitcher?.UpdateDirtiness();
@@ -201,9 +223,69 @@ public class VehicleLoader : Component
             Log.Error("A vehicle record names no vehicle");
             return null;
         }
-        var template = Content.Load<GameObject>(VehiclesPath + vehicleName);
+        var template = VehicleTemplates.Resolve(vehicleName);
         if (template == null) Log.Error("No vehicle template " + VehiclesPath + vehicleName);
         return template;
+    }
+
+    bool _toldNoSpawnPoints;
+    bool _loadingShown;
+
+    /// <summary>The message the menu shows after a spawn that could not be done.</summary>
+    public const string SpawnFailedMessage = "Your vehicle could not be loaded: its saved record cannot be read. It was left as it is stored.";
+
+    /// <summary>
+    /// A spawn that cannot be done ends here rather than behind an endless loading screen: the spawn stops, the
+    /// reason is logged, and the player goes back to the menu, which says so.
+    /// </summary>
+    void SpawnFailed(string reason)
+    {
+        Log.Error(reason);
+        loadVehicle = false;
+        if (levelEditor) return;
+        GameRoad.ReturnToMenu(SpawnFailedMessage);
+    }
+
+    /// <summary>Shows the scene's loading screen as a cover while the vehicle spawns.</summary>
+    public void ShowLoading()
+    {
+        var screen = FindObjectsOfType<LoadMainScene>(true).FirstOrDefault(s => string.IsNullOrEmpty(s.sceneToLoad));
+        if (screen == null) return;
+        screen.ShowCover();
+        _loadingShown = true;
+    }
+
+    /// <summary>Takes the scene's loading cover down (a screen that is loading a scene stays).</summary>
+    public void HideLoading()
+    {
+        _loadingShown = false;
+        foreach (var screen in FindObjectsOfType<LoadMainScene>(false))
+            if (string.IsNullOrEmpty(screen.sceneToLoad)) screen.Hide();
+    }
+
+    /// <summary>
+    /// The capture-the-flag side choice: the smaller team. Other game types have no sides, and outside a room
+    /// there are no team lists, so nothing is chosen there.
+    /// </summary>
+    public void SetupTeam()
+    {
+        if (teamSetupComplete || GameState.GameType != GameType.CaptureTheFlag || !Net.InRoom) return;
+        int blue = 0, red = 0;
+        foreach (var p in Net.PlayerList)
+        {
+            if (p.IsLocal) continue;
+            if (p.CustomProperties.TryGetValue("team", out var t) && t is int team)
+            {
+                if (team == (int)Team.Blue) blue++;
+                else red++;
+            }
+        }
+        Log.Info("Blue players: " + blue);
+        Log.Info("Red players: " + red);
+        var mine = blue < red ? Team.Blue : Team.Red;
+        Log.Info(mine == Team.Blue ? "Setting team to blue" : "Setting team to red");
+        Net.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { ["team"] = (int)mine });
+        teamSetupComplete = true;
     }
 
     static void PutOnGround(GameObject vehicle, bool fromHigh)
@@ -339,7 +421,7 @@ public class VehicleLoader : Component
     public void SwapCars(string newCarName, bool isRamp)
     {
         var record = VehicleDataManager.StoredRecord(newCarName);
-        var template = record == null ? null : Content.Load<GameObject>("vehicles/" + newCarName);
+        var template = record == null ? null : VehicleTemplates.Resolve(newCarName);
         if (record == null || template == null)
         {
             Log.Error("Vehicle " + newCarName + " cannot be spawned");
@@ -365,18 +447,25 @@ public class VehicleLoader : Component
         loadingComplete = true;
     }
 
-    /// <summary>Scenes with an endless road move the spawner's first child onto it; there is no such road yet.</summary>
-    public void RepawnOnRamp() { }
+    /// <summary>Puts the spawner's first child (its spawn point) 1.5 m above the first piece of the scene's endless road.</summary>
+    public void RepawnOnRamp()
+    {
+        var road = FindObjectsOfType<InfiniteRoad>(false).FirstOrDefault();
+        if (road == null || road.roadPieces.Length == 0 || !road.roadPieces[0].IsAlive() || Transform.ChildCount == 0) return;
+        Transform.GetChild(0).Position = road.roadPieces[0]!.Transform.Position + Vec3.Up * 1.5f;
+    }
 
     public void EnterDroneMode()
     {
         droneMode = true;
+        CarUIControl.Instance?.DroneModeChanged(true);
         if (playerEngine != null) playerEngine.Enabled = false;
     }
 
     public void ExitDroneMode()
     {
         droneMode = false;
+        CarUIControl.Instance?.DroneModeChanged(false);
         if (playerEngine != null) playerEngine.Enabled = true;
     }
 
@@ -387,5 +476,11 @@ public class VehicleLoader : Component
         GearShifterShown = playerCarController != null && playerCarController.transmissionType == TransmissionType.Manual;
         WinchToggleShown = playerPartsSwitcher != null && playerPartsSwitcher.WinchInstalled;
         RepairButtonShown = playerPartsSwitcher != null && playerPartsSwitcher.RepairPackInstalled;
+        var hud = CarUIControl.Instance;
+        if (hud == null) return;
+        hud.ToggleEbrake(EbrakeButtonsShown);
+        hud.ToggleGearShifter(GearShifterShown);
+        hud.SwitchWinchToggleButton(WinchToggleShown);
+        hud.ToggleRepairButton(RepairButtonShown);
     }
 }

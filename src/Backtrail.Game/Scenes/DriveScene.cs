@@ -4,11 +4,12 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// The playable scene: generated hills, the drivable test truck on a clearing in the middle and a camera that
-/// follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
+/// The playable scene: generated hills, the player's vehicle spawned from its stored record on a clearing in the
+/// middle and a camera that follows it. Keyboard and pad drive it through the vehicle commands: W/S or the triggers throttle and brake
 /// (and reverse), A/D or the left stick steer, Space or pad A the handbrake, E/Q or the bumpers shift a manual
 /// gearbox, 1-3 the drive mode, 4-7 the locks, F/G the low and high range, T repairs, R sets it back on its
 /// wheels. C (pad X) changes the camera view; in the free view a mouse drag orbits, a right drag or the wheel zooms.
+/// The heads-up display shows the gauges and the buttons; Escape (pad Start) pauses.
 /// </summary>
 public static class DriveScene
 {
@@ -33,20 +34,7 @@ public static class DriveScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientSkyColor = new Color(0.5f, 0.55f, 0.62f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.7f, 0.76f, 0.82f);
-        RenderSettings.FogStartDistance = 60f;
-        RenderSettings.FogEndDistance = 260f;
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Blended")!) { Name = "Drive sky" };
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.15f;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
-        RenderSettings.Sun = light;
+        var light = MapSceneKit.SetUpSky("Drive sky", new Color(0.5f, 0.55f, 0.62f), new Color(0.7f, 0.76f, 0.82f), 60f, 260f, new Vector3(50f, -30f, 0f), 1.15f);
 
         var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
         var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();
@@ -68,27 +56,13 @@ public static class DriveScene
         };
         // Above water the scene keeps its own sky light.
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
-        new GameObject("HUD").AddComponent<CarUIControl>();
-
         VehicleControls.AddDesktopBindings(Input.Bindings);
-        var o = new TestVehicleOptions();
-        var truck = DrivableTestVehicle.Build(new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f), o, "Truck");
-        TruckLook.Dress(truck);
-        VehicleEffectContent.FitEffects(truck);
-        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
-        loader.SetPlayerVehicle(truck.Root);
-
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = 600f;
-        camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+        // Opened directly (tests, --scene) a fresh data folder has no garage yet: it gets the starter one.
+        FirstRunSave.WriteIfNoSave();
+        MapSceneKit.AddSpawner((new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f)), (new Vector3(6f, ClearingHeight + 3f, -4f), Quat.Euler(0f, 20f, 0f)));
+        MapSceneKit.AddCommon();
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
-
-        DriveReadout.Build(truck.Controller);
-        truck.Root.AddComponent<UprightOnRespawn>();
 
         if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
     }
@@ -193,62 +167,5 @@ internal static class TruckLook
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
         return go.Transform;
-    }
-}
-
-/// <summary>A small panel with the vehicle's speed, gear, engine speed and drive set-up.</summary>
-public sealed class DriveReadout : Component
-{
-    CarController? _car;
-    Text? _text;
-    Vector3 _start;
-
-    public static DriveReadout Build(CarController car)
-    {
-        var canvasGo = new GameObject("Readout Canvas", typeof(RectTransform), typeof(Canvas));
-        var panelGo = new GameObject("Readout", typeof(RectTransform));
-        var panel = (RectTransform)panelGo.Transform;
-        panel.SetParent(canvasGo.Transform, false);
-        panel.AnchorMin = new Vector2(0f, 1f);
-        panel.AnchorMax = new Vector2(0f, 1f);
-        panel.Pivot = new Vector2(0f, 1f);
-        panel.AnchoredPosition = new Vector2(30f, -30f);
-        panel.SizeDelta = new Vector2(560f, 104f);
-        var back = panelGo.AddComponent<Image>();
-        back.Color = new Color(0.05f, 0.06f, 0.08f, 0.7f);
-        back.CornerRadius = 10f;
-        back.RaycastTarget = false;
-
-        var textGo = new GameObject("Text", typeof(RectTransform));
-        var rt = (RectTransform)textGo.Transform;
-        rt.SetParent(panel, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = new Vector2(20f, 10f);
-        rt.OffsetMax = new Vector2(-20f, -10f);
-        var text = textGo.AddComponent<Text>();
-        text.FontSize = 30;
-        text.Color = Color.white;
-        text.Alignment = TextAnchor.UpperLeft;
-        text.RaycastTarget = false;
-
-        var readout = canvasGo.AddComponent<DriveReadout>();
-        readout._car = car;
-        readout._text = text;
-        readout._start = car.Transform.Position;
-        return readout;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_car == null || !_car.IsAlive() || _text == null) return;
-        var e = _car.engine;
-        string gear = e == null ? "-" : e.ReverseGear ? "R" : e.NeutralGear ? "N" : (e.Gear + 1).ToString(CultureInfo.InvariantCulture);
-        string drive = _car.FWD && _car.RWD ? "4x4" : _car.FWD ? "FWD" : _car.RWD ? "RWD" : "none";
-        string locks = _car.InteraxleDiffLock ? "all locked" : _car.FrontDiffLock ? "front+rear locked" : _car.RearDiffLock ? "rear locked" : "open";
-        _text.Value = string.Format(CultureInfo.InvariantCulture, "<b>{0,5:0} mph</b>   gear {1}{2}   {3,4:0} rpm\n{4}, {5}{6}   {7:0} m from the start",
-            MathF.Abs(_car.Speed), gear, _car.LowGear ? " low" : "", e?.RPM ?? 0f, drive, locks,
-            _car.transmissionType == TransmissionType.Manual ? ", manual" : "",
-            Vec3.Distance(new Vector3(_start.X, 0f, _start.Z), new Vector3(_car.Transform.Position.X, 0f, _car.Transform.Position.Z)));
     }
 }

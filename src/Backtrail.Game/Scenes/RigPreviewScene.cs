@@ -24,6 +24,9 @@ public static class RigPreviewScene
     public static string Rear { get; set; } = "trophy";
     public static bool Compressed { get; set; }
 
+    /// <summary>A vehicle of the catalogue, with the indices of its front and rear rigs, instead of the test truck.</summary>
+    public static (string Name, int Front, int Rear)? Truck { get; set; }
+
     /// <summary>Look at the rear axle instead of the front.</summary>
     public static bool ViewRear { get; set; }
 
@@ -49,10 +52,26 @@ public static class RigPreviewScene
         ground.Transform.Position = new Vector3(0f, -0.1f, 0f);
 
         var o = new TestVehicleOptions();
+        var spec = Truck is { } chosen ? TruckCatalog.All.Single(t => t.Name == chosen.Name) : null;
+        if (spec != null)
+        {
+            o.PivotHeight = spec.PivotHeight;
+            o.WheelRadius = spec.WheelRadius;
+            o.HalfWheelBase = spec.HalfWheelBase;
+        }
         // Full droop: the wheels hang free well above the floor; full compression: the pivots sit just above the
         // tires' height, so every wheel is pushed up to its stop.
         float height = Compressed ? -o.PivotHeight + o.WheelRadius + 0.02f : 2.2f;
-        var truck = BuildVehicle(Front, Rear, new Vector3(0f, height, 0f), Quaternion.Identity, o);
+        var at = new Vector3(0f, height, 0f);
+        DrivableTestVehicle truck;
+        if (spec != null)
+        {
+            truck = TruckBuilder.Build(spec, at);
+            var s = truck.Suspension;
+            s.SetFrontSuspension(Math.Clamp(Truck!.Value.Front, 0, s.FrontSuspensions.Count - 1));
+            s.SetRearSuspension(Math.Clamp(Truck.Value.Rear, 0, s.RearSuspensions.Count - 1));
+        }
+        else truck = BuildVehicle(Front, Rear, at, Quaternion.Identity, o);
         truck.Rigidbody.IsKinematic = true;
         truck.Rigidbody.UseGravity = false;
 
@@ -114,29 +133,11 @@ public static class RigPreviewScene
         return truck;
     }
 
-    // A wheel of the second rear axle, built like the test truck's own: pivot bone, holder, wheel and visual wheel.
+    // A wheel of the second rear axle, built like the test truck's own.
     static WheelComponent ExtraWheel(DrivableTestVehicle truck, float side)
     {
         var o = truck.Vehicle.Options;
-        var template = truck.Wheels[2];
-        var bone = new GameObject(side < 0f ? "RRLWheel" : "RRRWheel");
-        bone.Transform.SetParent(truck.Root.Transform, false);
-        bone.Transform.LocalPosition = new Vector3(side * o.HalfTrack, o.PivotHeight, -o.HalfWheelBase - 2f * o.WheelRadius - 0.3f);
-        var holder = new GameObject("WheelColliderHolder");
-        holder.Transform.SetParent(bone.Transform, false);
-        var wheel = new GameObject("Wheel");
-        wheel.Transform.SetParent(holder.Transform, false);
-        var visual = new GameObject("VisualWheel");
-        visual.Transform.SetParent(bone.Transform, false);
-        var wc = wheel.AddComponent<WheelComponent>();
-        wc.wheelRadius = template.wheelRadius;
-        wc.wheelMass = template.wheelMass;
-        wc.travel = template.travel;
-        wc.spring = template.spring;
-        wc.damper = template.damper;
-        wc.sweepType = template.sweepType;
-        wc.SetFrictionSettings(o.RearFriction);
-        wc.VisualWheel = visual.Transform;
-        return wc;
+        return TestVehicle.AddWheelLike(truck.Wheels[2], truck.Root.Transform, side < 0f ? "RRLWheel" : "RRRWheel",
+            new Vector3(side * o.HalfTrack, o.PivotHeight, -o.HalfWheelBase - 2f * o.WheelRadius - 0.3f), o.RearFriction);
     }
 }

@@ -14,21 +14,7 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientSkyColor = new Color(0.5f, 0.55f, 0.62f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.7f, 0.76f, 0.82f);
-        RenderSettings.FogStartDistance = 30f;
-        RenderSettings.FogEndDistance = 220f;
-        var sky = new Material(Shader.Find("Skybox/Blended")!) { Name = "Start sky" };
-        RenderSettings.Skybox = sky;
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.15f;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Transform.Rotation = Quat.Euler(50f, 60f, 0f);
-        RenderSettings.Sun = light;
+        MapSceneKit.SetUpSky("Start sky", new Color(0.5f, 0.55f, 0.62f), new Color(0.7f, 0.76f, 0.82f), 30f, 220f, new Vector3(50f, 60f, 0f), 1.15f);
 
         BuildGround();
         BuildCrate();
@@ -247,7 +233,7 @@ internal static class StartTextures
         return (a * (1 - u) + b * u) * (1 - v) + (c * (1 - u) + d * u) * v;
     }
 
-    static Texture2D Noisy(string name, Color a, Color b, float freq, float grain)
+    public static Texture2D Noisy(string name, Color a, Color b, float freq, float grain)
     {
         const int n = 128;
         var t = new Texture2D(n, n, TextureFormat.RGB24, true) { Name = name, FilterMode = FilterMode.Trilinear };

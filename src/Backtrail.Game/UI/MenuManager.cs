@@ -3,10 +3,12 @@ using Backtrail.Platform;
 namespace Backtrail.Game;
 
 /// <summary>
-/// The menu's message box, waiting overlay and linked-account warning, and the buttons of the social login
-/// and of removing all save data. The panels are the menu scene's objects; any left unset is skipped.
+/// The single controller of the menu scene (the garage): its message box, waiting overlay and linked-account
+/// warning, and the buttons of the social login and of removing all save data. The panels are the menu scene's
+/// objects; any left unset is skipped. The screen machine, the road into a game and the settings are in the
+/// other parts of this class.
 /// </summary>
-public sealed class MenuManager : Component
+public sealed partial class MenuManager : Component
 {
     public const string AlreadyLoggedInMessage = "You're already logged in.";
     public const string LoggingInMessage = "Logging in...";
@@ -32,7 +34,7 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Notices the platform queued for the player (a damaged or unusable save file) show in the message box, one at a time.</summary>
-    protected override void Update()
+    void ShowQueuedNotice()
     {
         if (messagePanel.IsAlive() && messagePanel!.ActiveSelf) return;
         if (ScreenNotices.TryTake(out string notice)) ShowMessage(notice, true);
@@ -49,6 +51,19 @@ public sealed class MenuManager : Component
     {
         if (waitingPanel.IsAlive()) waitingPanel!.SetActive(false);
     }
+
+    /// <summary>Hides the message box (its OK button).</summary>
+    public void HideMessage()
+    {
+        if (messagePanel.IsAlive()) messagePanel!.SetActive(false);
+    }
+
+    /// <summary>The modal message box (the same object as <see cref="messagePanel"/>).</summary>
+    public GameObject? MessageBox { get => messagePanel; set => messagePanel = value; }
+    public Text? MessageText { get => messageText; set => messageText = value; }
+    /// <summary>The waiting overlay; the same object carries the menu's loading screen.</summary>
+    public GameObject? SceneLoading { get => waitingPanel; set => waitingPanel = value; }
+    public Text? SceneLoadingText { get => waitingText; set => waitingText = value; }
 
     void HideLinkedAccountWarning()
     {

@@ -50,6 +50,8 @@ public class EngineSoundProcessor : Component
     CarController? carController;
 
     readonly EngineSoundLevel[] _levels = new EngineSoundLevel[9];
+    // Refilled every frame rather than built anew: the mixer runs each frame on every vehicle.
+    readonly AudioSource?[] _loops = new AudioSource?[9];
 
     /// <summary>How many gear-shift sounds the engine asked for.</summary>
     public int GearShiftCount { get; private set; }
@@ -84,7 +86,7 @@ public class EngineSoundProcessor : Component
             load = 0f;
         }
         if (!SoundsLoaded) return;
-        var sources = Loops();
+        var sources = FillLoops(_loops);
         for (int i = 0; i < sources.Length; i++)
         {
             var s = sources[i];
@@ -112,8 +114,21 @@ public class EngineSoundProcessor : Component
         highVolCurve, highPitchCurve, maxRPMVolCurve, maxRPMPitchCurve, turboVolCurve, turboPitchCurve);
 
     /// <summary>The nine loop sources in mixing order (absent ones null).</summary>
-    internal AudioSource?[] Loops() =>
-        [idleSound, lowOffSound, lowOnSound, medOffSound, medOnSound, highOffSound, highOnSound, limiterSound, turboSound];
+    internal AudioSource?[] Loops() => FillLoops(new AudioSource?[9]);
+
+    AudioSource?[] FillLoops(AudioSource?[] into)
+    {
+        into[0] = idleSound;
+        into[1] = lowOffSound;
+        into[2] = lowOnSound;
+        into[3] = medOffSound;
+        into[4] = medOnSound;
+        into[5] = highOffSound;
+        into[6] = highOnSound;
+        into[7] = limiterSound;
+        into[8] = turboSound;
+        return into;
+    }
 
     internal AudioSource? GearShiftSource => gearShiftSound;
 

@@ -109,12 +109,18 @@ internal sealed class InputWorld : IEngineModule
         var src = Source;
         if (src is DesktopInput && !GpuContext.Ready) { Current.Keys.Clear(); Array.Clear(Current.MouseButtons); }
         else src.Read(Current);
-        foreach (var b in Current.MouseButtons.Select((down, i) => (down, i)))
+        for (int i = 0; i < Current.MouseButtons.Length; i++)
         {
             // Mouse buttons are keys too (KeyCode.Mouse0...).
-            if (b.down) Current.Keys.Add(KeyCode.Mouse0 + b.i); else Current.Keys.Remove(KeyCode.Mouse0 + b.i);
+            if (Current.MouseButtons[i]) Current.Keys.Add(KeyCode.Mouse0 + i); else Current.Keys.Remove(KeyCode.Mouse0 + i);
         }
-        _anyKeyDown = Current.Keys.Any(k => !_previous.Keys.Contains(k));
+        _anyKeyDown = false;
+        foreach (var k in Current.Keys)
+        {
+            if (_previous.Keys.Contains(k)) continue;
+            _anyKeyDown = true;
+            break;
+        }
         _mouseDelta = Frame <= 1 ? Vector2.Zero : Current.MousePosition - _previous.MousePosition;
         float dt = Math.Max(0f, Time.UnscaledDeltaTime);
         UpdateAxes(dt);
@@ -134,12 +140,24 @@ internal sealed class InputWorld : IEngineModule
 
     bool Pad(InputFrame f, GamepadButton b) => f.PadConnected && f.PadButtons.Contains(b);
 
+    bool Held(InputFrame f, ButtonBinding b)
+    {
+        if (AnyHeld(b.Keys, f.Keys)) return true;
+        foreach (var p in b.PadButtons) if (Pad(f, p)) return true;
+        return false;
+    }
+
+    static bool AnyHeld(KeyCode[] keys, HashSet<KeyCode> held)
+    {
+        foreach (var k in keys) if (held.Contains(k)) return true;
+        return false;
+    }
+
     public bool Button(string name, int edge)
     {
         var b = Bindings.Button(name);
         if (b == null) return false;
-        bool Held(InputFrame f) => b.Keys.Any(f.Keys.Contains) || b.PadButtons.Any(p => Pad(f, p));
-        bool now = Held(Current), before = Held(_previous);
+        bool now = Held(Current, b), before = Held(_previous, b);
         return edge switch { 0 => now, 1 => now && !before, _ => !now && before };
     }
 
@@ -153,7 +171,7 @@ internal sealed class InputWorld : IEngineModule
             case MouseAxis.Y: return _mouseDelta.Y * a.MouseScale;
             case MouseAxis.Wheel: return Current.Wheel.Y * a.MouseScale;
         }
-        bool neg = a.Negative.Any(Current.Keys.Contains), pos = a.Positive.Any(Current.Keys.Contains);
+        bool neg = AnyHeld(a.Negative, Current.Keys), pos = AnyHeld(a.Positive, Current.Keys);
         return (pos ? 1f : 0f) - (neg ? 1f : 0f);
     }
 
@@ -204,8 +222,8 @@ internal sealed class InputWorld : IEngineModule
 
     void UpdateTilt(float dt)
     {
-        float x = (Bindings.TiltRight.Any(Current.Keys.Contains) ? 1f : 0f) - (Bindings.TiltLeft.Any(Current.Keys.Contains) ? 1f : 0f);
-        float y = (Bindings.TiltForward.Any(Current.Keys.Contains) ? 1f : 0f) - (Bindings.TiltBack.Any(Current.Keys.Contains) ? 1f : 0f);
+        float x = (AnyHeld(Bindings.TiltRight, Current.Keys) ? 1f : 0f) - (AnyHeld(Bindings.TiltLeft, Current.Keys) ? 1f : 0f);
+        float y = (AnyHeld(Bindings.TiltForward, Current.Keys) ? 1f : 0f) - (AnyHeld(Bindings.TiltBack, Current.Keys) ? 1f : 0f);
         // Keys tilt up to 45 degrees over half a second, and the device levels again when they are let go.
         var target = new Vector3(x * 0.7f, y * 0.7f, -1f);
         float step = 1.4f * dt;

@@ -41,8 +41,18 @@ public sealed class InputBindings
     public KeyCode[] TiltForward { get; set; } = [KeyCode.Keypad8];
     public KeyCode[] TiltBack { get; set; } = [KeyCode.Keypad2];
 
-    public AxisBinding? Axis(string name) => Axes.FirstOrDefault(a => a.Name == name);
-    public ButtonBinding? Button(string name) => Buttons.FirstOrDefault(b => b.Name == name);
+    // Looked up by every control every frame: plain loops, no allocation.
+    public AxisBinding? Axis(string name)
+    {
+        foreach (var a in Axes) if (a.Name == name) return a;
+        return null;
+    }
+
+    public ButtonBinding? Button(string name)
+    {
+        foreach (var b in Buttons) if (b.Name == name) return b;
+        return null;
+    }
 
     /// <summary>Replaces (or adds) the axis of that name.</summary>
     public void Set(AxisBinding axis)

@@ -23,13 +23,16 @@ public sealed class InputFrame
 
     internal void CopyTo(InputFrame o)
     {
-        o.Keys.Clear(); o.Keys.UnionWith(Keys);
+        // Element by element: handing a set to UnionWith boxes its enumerator every frame.
+        o.Keys.Clear();
+        foreach (var k in Keys) o.Keys.Add(k);
         o.MousePosition = MousePosition;
         Array.Copy(MouseButtons, o.MouseButtons, MouseButtons.Length);
         o.Wheel = Wheel;
         o.PadConnected = PadConnected;
         Array.Copy(PadAxes, o.PadAxes, PadAxes.Length);
-        o.PadButtons.Clear(); o.PadButtons.UnionWith(PadButtons);
+        o.PadButtons.Clear();
+        foreach (var b in PadButtons) o.PadButtons.Add(b);
         o.Touches = Touches == null ? null : [.. Touches];
         o.Acceleration = Acceleration;
         o.Text = Text;

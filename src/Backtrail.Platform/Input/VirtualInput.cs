@@ -97,6 +97,9 @@ public static class VirtualInput
     public static void UnregisterAxis(string name) => W.VirtualAxes.Remove(name);
     public static void UnregisterButton(string name) => W.VirtualButtons.Remove(name);
     public static bool AxisExists(string name) => W.VirtualAxes.ContainsKey(name);
+
+    /// <summary>The registered axis of that name (shared by every widget writing it), or null.</summary>
+    public static VirtualAxis? FindAxis(string name) => W.VirtualAxes.GetValueOrDefault(name);
     public static bool ButtonExists(string name) => W.VirtualButtons.ContainsKey(name);
 
     public static float GetAxis(string name) => W.VirtualAxes.TryGetValue(name, out var a) ? a.Value : 0f;

@@ -20,6 +20,20 @@ public sealed class RandomGenerator
         if ((_x | _y | _z | _w) == 0) _w = 0x9E3779B9u; // the all-zero state would stay zero forever
     }
 
+    /// <summary>
+    /// The generator's whole state: a routine that spreads a seeded sequence over frames keeps it across each
+    /// wait and puts it back, so draws made by others in between do not change its sequence.
+    /// </summary>
+    public (uint X, uint Y, uint Z, uint W) State
+    {
+        get => (_x, _y, _z, _w);
+        set
+        {
+            if ((value.X | value.Y | value.Z | value.W) == 0) throw new ArgumentException("the all-zero state is not a state of this generator");
+            (_x, _y, _z, _w) = value;
+        }
+    }
+
     internal static ulong SplitMix(ref ulong state)
     {
         ulong z = state += 0x9E3779B97F4A7C15UL;

@@ -27,6 +27,9 @@ public sealed partial class Terrain : Component
     /// <summary>How coarse the drawn surface may get, in pixels of error.</summary>
     public float HeightmapPixelError { get; set; } = 5f;
 
+    /// <summary>The finest detail level drawn: 0 full resolution, each step halves the vertex density.</summary>
+    public int HeightmapMaximumLOD { get; set; }
+
     /// <summary>Whether trees are drawn.</summary>
     public bool DrawTreesAndFoliage { get; set; } = true;
 

@@ -87,6 +87,12 @@ internal static class RichTextParser
             string name = body[1..].Trim();
             return NameToKind(name, out kind);
         }
+        // "<#rrggbb>" is the short form of a colour tag (closed by "</color>").
+        if (body.StartsWith('#'))
+        {
+            kind = Kind.Color;
+            return TryParseColor(body.Trim(), out color);
+        }
         int eq = body.IndexOf('=');
         string tag = (eq < 0 ? body : body[..eq]).Trim();
         if (!NameToKind(tag, out kind)) return false;

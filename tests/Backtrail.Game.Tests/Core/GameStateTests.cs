@@ -149,7 +149,7 @@ public sealed class GameStateTests : TestWorld
     }
 
     [Fact]
-    public void PlayerNameAndDevRightsComeFromTheSaveStore()
+    public void ThePlayerNameComesFromTheSaveStoreAndNoStoredFlagGrantsDeveloperRights()
     {
         Assert.Null(GameState.playerName);
         DataStore.SetString("GeneratedName", "MudHawk42");
@@ -161,8 +161,9 @@ public sealed class GameStateTests : TestWorld
 
         Assert.False(GameState.devRights);
         GameState.devRights = true;
-        Assert.True(DataStore.GetBool("DevRights", false));
-        Assert.True(GameState.devRights);
+        Assert.False(GameState.devRights);
+        DataStore.SetBool("DevRights", true);   // a save edited by hand
+        Assert.False(GameState.devRights);
     }
 
     [Fact]

@@ -14,8 +14,8 @@ public sealed class LevelBuilderTests : MapsWorld
         propsDictionary = Enumerable.Range(0, 5).Select(i => new GameObject("Prop " + i).AddComponent<Prop>()).ToArray(),
     };
 
-    // The content is registered for the whole process; each world builds its own record from it.
-    static LevelBuilderTests() => Content.Register(LevelEditorResources.ResourcePath, () => MakeResources(3));
+    // The game's own editor resources, registered for the whole process.
+    static LevelBuilderTests() => EditorResourcesContent.EnsureRegistered();
 
     static LevelBuilder NewBuilder() => new GameObject("Level").AddComponent<LevelBuilder>();
 
@@ -25,7 +25,7 @@ public sealed class LevelBuilderTests : MapsWorld
         var builder = NewBuilder();
         int builds = 0;
         builder.BuildRequested += _ => builds++;
-        Assert.True(builder.OnLevelDownloaded(MapDescriptionTests.Sample));
+        Assert.True(builder.OnLevelDownloaded(MapDescriptionTests.Sample), string.Join(" / ", Logged.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
         Assert.Equal(1, builds);
         Assert.Equal(("Mud Valley", 4242, 500, 0.48f), (builder.mapName, builder.seed, builder.terrainSize, builder.waterHeight));
         Assert.Equal(new[] { 3, 17 }, builder.ignoredExtraObjectIDs);
@@ -59,10 +59,12 @@ public sealed class LevelBuilderTests : MapsWorld
     public void AMapNamingContentThisGameLacksIsRefusedBeforeBuilding()
     {
         var builder = NewBuilder();
-        // The sample's second stamp uses shape 2; a map naming shape 5 needs content that is not there.
-        string other = MapDescriptionTests.Sample.Replace("3|2|-3|7|0|10|0.12|2", "3|5|-3|7|0|10|0.12|2");
+        // The sample's second stamp uses shape 2; a map naming shape 9 needs content that is not there.
+        string other = MapDescriptionTests.Sample.Replace("3|2|-3|7|0|10|0.12|2", "3|9|-3|7|0|10|0.12|2");
         Assert.False(builder.OnLevelDownloaded(other));
-        Assert.Contains(Logged, e => e.Level == LogLevel.Error && e.Message == "The map needs content this game does not have: terrain stamp 1 names shape 5, the content has 3");
+        Assert.Contains(Logged, e => e.Level == LogLevel.Error && e.Message == "The map needs content this game does not have: terrain stamp 1 names shape 9, the content has 6");
+        Assert.True(builder.Failed);
+        Assert.Equal(LevelBuilder.LoadFailedMessage, builder.Status);
 
         var map = ReadSample();
         map.propsStrings[0] = "9" + map.propsStrings[0][1..];
@@ -74,6 +76,9 @@ public sealed class LevelBuilderTests : MapsWorld
         map.paths[0].pathPattern = 2;
         Assert.Equal("terrain path 0 names pattern 2, the content has 2", map.CheckContent(MakeResources(3)));
         map = ReadSample();
+        Assert.Equal("terrain stamp 1 paints layer 2, the terrain has 2", map.CheckContent(MakeResources(3), terrainLayers: 2));
+        Assert.Equal("the main texture 1 is not among the terrain's 1 layers", map.CheckContent(MakeResources(3), terrainLayers: 1));
+        Assert.Null(map.CheckContent(MakeResources(3), terrainLayers: 3));
         map.stamps[0].stampAction = (ModAction)7; // left out of the build, so its shape does not matter
         map.stamps[0].stampTextureID = 99;
         Assert.Null(map.CheckContent(MakeResources(3)));
@@ -158,8 +163,15 @@ public sealed class LevelBuilderTests : MapsWorld
     }
 
     [Fact]
-    public void RandomNamesAreTenLetters()
+    public void RandomNamesAreTenLettersAllDifferentAndLeaveTheSharedGeneratorAlone()
     {
-        for (int i = 0; i < 20; i++) Assert.Matches("^[a-zA-Z]{10}$", LevelEditorTools.RandomName());
+        var names = Enumerable.Range(0, 200).Select(_ => LevelEditorTools.RandomName()).ToList();
+        Assert.All(names, n => Assert.Matches("^[a-zA-Z]{10}$", n));
+        Assert.Equal(names.Count, names.Distinct().Count());   // many within the same millisecond
+        Rand.Shared.Reseed(5);
+        float expected = Rand.Shared.Value;
+        Rand.Shared.Reseed(5);
+        LevelEditorTools.RandomName();
+        Assert.Equal(expected, Rand.Shared.Value);
     }
 }

@@ -157,9 +157,11 @@ public sealed class MapDescriptionTests : MapsWorld
 
     public static TheoryData<string, Func<string, string>, string> Broken => new()
     {
-        { "empty text", _ => "", "line 0 is missing" },
+        { "empty text", _ => "", "cut short" },
         { "header only", t => string.Join('\n', t.Split('\n')[..19]) + "\n", "line 19 is missing" },
-        { "cut in the header", t => string.Join('\n', t.Split('\n')[..7]), "line 7 is missing" },
+        { "cut in the header", t => string.Join('\n', t.Split('\n')[..7]), "cut short" },
+        { "cut after a header line", t => string.Join('\n', t.Split('\n')[..7]) + "\n", "line 7 is missing" },
+        { "cut inside the last line", t => t[..^3], "cut short" },
         { "rating in words", t => Line(t, 2, "twelve"), "line 2: \"twelve\" is not a whole number" },
         { "visible as yes", t => Line(t, 3, "yes"), "line 3: \"yes\" is not True or False" },
         { "fractional seed", t => Line(t, 5, "4242.5"), "line 5" },

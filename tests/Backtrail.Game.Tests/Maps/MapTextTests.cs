@@ -30,7 +30,11 @@ public sealed class MapTextTests
             Assert.Equal("-3", MapText.Int(-3));
             Assert.True(MapText.TryFloat("0.25", out float f));
             Assert.Equal(0.25f, f);
-            Assert.False(MapText.TryFloat("0,25", out _));
+            // A description written where "," is the decimal separator reads the same; two separators do not.
+            Assert.True(MapText.TryFloat("0,25", out float g));
+            Assert.Equal(0.25f, g);
+            Assert.False(MapText.TryFloat("1,2,5", out _));
+            Assert.False(MapText.TryFloat("1.2,5", out _));
         }
         finally
         {

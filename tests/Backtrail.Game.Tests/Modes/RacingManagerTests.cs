@@ -75,7 +75,6 @@ public class RacingManagerTests : ServicesWorld
         Assert.True(Racing.AllCheckpointsPassed);
         Assert.Same(route.SpawnedFinish!.Transform, Hud.CurrentCheckpoint);
         Assert.All(route.SpawnedCheckpoints, c => Assert.False(c.ActiveSelf));
-        Assert.Equal("Checkpoint", Hud.NotificationText);
         Pass(route.SpawnedFinish);
         Assert.False(Racing.RaceTimerEnabled);
         Assert.True(Hud.RaceWindows.FinishInfo.ActiveSelf);

@@ -1,5 +1,6 @@
 using Backtrail.Game;
 using Backtrail.Platform;
+using Object = Backtrail.Platform.Object;
 
 namespace Backtrail.Game.Tests.Parts;
 
@@ -45,13 +46,13 @@ public class VehicleLoaderTests : PartsWorld
     }
 
     [Fact]
-    public void WithoutSpawnPointsItLogsEachFrameAndSpawnsOnceOneIsGiven()
+    public void WithoutSpawnPointsItSaysSoOnceAndSpawnsOnceOneIsGiven()
     {
         StoreRecord("V", TruckRecord());
         GameState.CurrentVehicleID = "V";
         var loader = Loader(spawnPoints: 0);
-        Host.Step(2);
-        Assert.Equal(2, ErrorLines("Assign spawn point(s)"));
+        Host.Step(3);
+        Assert.Equal(1, ErrorLines("Assign spawn point(s)"));
         Assert.True(loader.loadVehicle);
         Assert.Null(loader.playerVehicle);
         loader.SpawnPoints.Add(new GameObject("Spawn").Transform);
@@ -62,32 +63,83 @@ public class VehicleLoaderTests : PartsWorld
 
     [Theory]
     [InlineData("garbage")]
-    [InlineData("<VehicleData><VehicleName>NoSuchTruck</VehicleName></VehicleData>")]
     [InlineData("<VehicleData></VehicleData>")]
-    public void AnUnusableCurrentRecordSpawnsNothingAndIsTriedAgain(string stored)
+    public void AnUnreadableCurrentRecordStopsTheSpawnAndGoesBackToTheMenuWithAMessage(string stored)
     {
         DataStore.SetString("V", stored);
         GameState.CurrentVehicleID = "V";
+        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
         var loader = Loader();
-        Host.Step(2);
+        Host.Step(3);
         Assert.Null(loader.playerVehicle);
-        Assert.True(loader.loadVehicle);
+        Assert.False(loader.loadVehicle);
         Assert.False(loader.loadingComplete);
         Assert.Equal(stored, DataStore.GetString("V"));
+        var screen = Object.FindObjectsOfType<LoadMainScene>(false).Single();
+        Assert.Equal(GameRoad.MenuScene, screen.sceneToLoad);
+        Assert.Equal(VehicleLoader.SpawnFailedMessage, GameRoad.PendingMenuMessage);
     }
 
     [Fact]
-    public void ACorruptBodyDocumentSpawnsTheVehicleWithItsTemplateValues()
+    public void AFailedSpawnDuringTheTutorialGoesToTheMenuNotBackToTheRamp()
+    {
+        DataStore.SetString("V", "garbage");
+        GameState.CurrentVehicleID = "V";
+        var loader = Loader();
+        Host.Step(2);
+        Assert.False(loader.loadVehicle);
+        var screen = Object.FindObjectsOfType<LoadMainScene>(false).Single();
+        Assert.Equal(GameRoad.MenuScene, screen.sceneToLoad);
+    }
+
+    [Fact]
+    public void AVehicleWithoutItsOwnTemplateYetIsDrivenAsTheTestTruckAndSavedUnderItsOwnName()
     {
         var record = TruckRecord(turboStage: 2);
-        record.BodyPartsSwitcherXMLData = "<BodyPartsData><Dirt";
+        record.VehicleName = "NoSuchTruck";
         StoreRecord("V", record);
         GameState.CurrentVehicleID = "V";
         var loader = Loader();
         Host.Step();
         Assert.True(loader.loadingComplete);
-        Assert.Equal(0, loader.playerCarController!.TurboStage);
+        Assert.Equal("NoSuchTruck", loader.playerVehicle!.Name);
+        Assert.Equal(2, loader.playerCarController!.TurboStage);
+        Assert.Contains(Logged, e => e.Level == LogLevel.Warning && e.Message.Contains("test truck stands in", StringComparison.Ordinal));
+        loader.playerDataManager!.SaveVehicleData();
+        Assert.Equal("NoSuchTruck", VehicleDataManager.StoredRecord("V")!.VehicleName);
+    }
+
+    [Fact]
+    public void ACorruptBodyDocumentStopsTheSpawnAndNothingIsSavedOverTheRecord()
+    {
+        var record = TruckRecord(turboStage: 2);
+        record.BodyPartsSwitcherXMLData = "<BodyPartsData><Dirt";
+        StoreRecord("V", record);
+        string stored = DataStore.GetString("V")!;
+        GameState.CurrentVehicleID = "V";
+        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
+        var loader = Loader();
+        Host.Step();
+        Assert.False(loader.loadingComplete);
+        Assert.Null(loader.playerVehicle);
         Assert.True(ErrorsContaining("body document") > 0);
+        Assert.Equal(stored, DataStore.GetString("V"));
+    }
+
+    [Fact]
+    public void AVehicleWhoseStoredRecordFailedToLoadRefusesToSaveOverIt()
+    {
+        DataStore.SetString("V", "garbage");
+        var truck = Object.Instantiate(Content.Load<GameObject>("Vehicles/TestTruck")!);
+        var data = truck.GetComponent<VehicleDataManager>()!;
+        data.VehicleID = "V";
+        Assert.False(data.LoadVehicleData());
+        data.SaveVehicleData();
+        Assert.Equal("garbage", DataStore.GetString("V"));
+        data.VehicleID = "W";
+        Assert.False(data.LoadVehicleData());
+        data.SaveVehicleData();
+        Assert.NotNull(VehicleDataManager.StoredRecord("W"));
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public sealed class MenuLoginTests : ServicesWorld
         _menu.waitingText = _waitingText;
         _menu.linkedAccountWarning = _warning;
         _ok.Interactable = false;
+        // A returning player: the menu's welcome message is not shown.
+        DataStore.SetBool("Opened", true);
         Host.Step();
     }
 

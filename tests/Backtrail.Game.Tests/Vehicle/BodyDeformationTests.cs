@@ -135,7 +135,7 @@ public class BodyDeformationTests
         Assert.Equal(DeformState.Deformed, d.deformState);
         Assert.Equal(0, BodyDamageWorld.Money);
 
-        SceneManager.Register(Dentra_Deformation.MenuSceneName, _ => { });
+        MenuScene.Register();   // the game's own garage: scene names are shared by every test
         w.Host.LoadScene(Dentra_Deformation.MenuSceneName);
         var inMenu = w.AddDeformation(BodyDamageWorld.Grid(3), root: new GameObject("Menu vehicle"));
         w.Hit(inMenu, 50000f, PanelCentre, new GameObject("Menu wall"));

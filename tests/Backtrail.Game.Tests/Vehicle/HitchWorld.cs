@@ -28,6 +28,8 @@ sealed class HitchWorld : IDisposable
         var scene = new GameObject("Scene");
         Loader = scene.AddComponent<VehicleLoader>();
         Loader.SetPlayerVehicle(Car.Root);
+        // A player past the first run: the winch controls are not held back for the tutorial.
+        Prefs.SetInt(CarUIControl.TutorialKey, 1);
         var hud = new GameObject("HUD");
         Hud = hud.AddComponent<CarUIControl>();
         Hud.attachTrailerButton = Button("AttachTrailer");

@@ -118,7 +118,7 @@ public class VehicleAidsBehaviourTests
         {
             w.Step();
             if (car.Root.Transform.Up.Y < -0.9f) passedRoof = true;
-            if (hud.NotificationText != "" && (seen.Count == 0 || seen[^1] != hud.NotificationText)) seen.Add(hud.NotificationText);
+            if (hud.NotificationLine != "" && (seen.Count == 0 || seen[^1] != hud.NotificationLine)) seen.Add(hud.NotificationLine);
             if (passedRoof && car.Root.Transform.Up.Y > 0.9f) break;
         }
         Assert.True(passedRoof, "went over the roof");

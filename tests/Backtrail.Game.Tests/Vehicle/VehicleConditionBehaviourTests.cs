@@ -116,7 +116,7 @@ public class VehicleConditionBehaviourTests
         int before = cc.SurfaceTickCount;
         Assert.True(w.StepUntil(() => cc.SurfaceTickCount >= before + 3, 2f));
         Assert.True(cc.CarHealth <= 95f, "overheat damage " + cc.CarHealth);
-        Assert.Equal("Overheating!", hud.NotificationText);
+        Assert.Equal("Overheating!", hud.NotificationLine);
         Assert.False(hud.NotificationBlinking);
         Assert.True(camera.ShakeAmount > 0.5f, "the camera shakes with the damage: " + camera.ShakeAmount);
 
@@ -178,12 +178,12 @@ public class VehicleConditionBehaviourTests
         if (damaged)
         {
             Assert.InRange(car.Controller.CarHealth, 75f, 85f);  // 5 per tick
-            Assert.Equal("Water damage!", hud.NotificationText);
+            Assert.Equal("Water damage!", hud.NotificationLine);
         }
         else
         {
             Assert.Equal(100f, car.Controller.CarHealth);
-            Assert.Equal("", hud.NotificationText);
+            Assert.Equal("", hud.NotificationLine);
         }
     }
 

@@ -84,7 +84,7 @@ public class WinchNetworkTests
         w.Winch.ToggleWinch();
         w.Winch.OnWinchRequestDeclined();
         Assert.False(w.Winch.WinchMode);
-        Assert.Equal("Other player declined winch request", w.Hud.NotificationText);
+        Assert.Equal("Other player declined winch request", w.Hud.NotificationLine);
         Assert.False(w.Hud.NotificationBlinking);
     }
 

@@ -22,7 +22,7 @@ public class WinchTests
         Assert.Equal(new[] { near }, w.Winch.AvailableWinchTargets);   // the high one is 24.2 m away
         Assert.Same(near.Transform, w.Camera.SelectedWinchTarget);
         Assert.Equal(CameraMode.WinchTargetSelection, w.Camera.cameraMode);
-        Assert.Equal("Choose winch target", w.Hud.NotificationText);
+        Assert.Equal("Choose winch target", w.Hud.NotificationLine);
         Assert.True(w.Hud.AttachButtonShown);
         Assert.False(w.Hud.CarControlsEnabled);
 
@@ -38,7 +38,7 @@ public class WinchTests
         w.Winch.ToggleWinch();
         Assert.True(w.Winch.WinchMode);
         Assert.Empty(w.Winch.AvailableWinchTargets);
-        Assert.Equal("No winch targets available", w.Hud.NotificationText);
+        Assert.Equal("No winch targets available", w.Hud.NotificationLine);
         w.Winch.AttachWinch(null);
         Assert.False(w.Winch.WinchAttached);
     }
@@ -209,7 +209,7 @@ public class WinchTests
         w.Winch.ToggleWinch();
         w.Winch.TurnToLandAnchor();
         Assert.True(w.Winch.LandAnchorMode);
-        Assert.Equal("Tap on ground", w.Hud.NotificationText);
+        Assert.Equal("Tap on ground", w.Hud.NotificationLine);
         Assert.Equal(CameraMode.Free, w.Camera.cameraMode);
 
         Assert.True(w.Winch.TryLandAnchorAt(HitAt(w.Car.Root.Transform.Position + new Vector3(0f, 0f, 10f))));

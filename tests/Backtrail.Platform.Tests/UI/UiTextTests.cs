@@ -30,6 +30,8 @@ public class UiTextTests
     [InlineData("a </b> b", "a </b> b")]
     [InlineData("1 < 2 > 0", "1 < 2 > 0")]
     [InlineData("<color=nocolour>x</color>", "<color=nocolour>x</color>")]
+    [InlineData("<#7f7fe5>short</color>", "short")]
+    [InlineData("<#nocolour>x", "<#nocolour>x")]
     [InlineData("<b>unclosed", "unclosed")]
     public void TagsTakeEffectAndUnknownOnesShowAsWritten(string markup, string shown)
     {
@@ -47,6 +49,10 @@ public class UiTextTests
         Assert.True(spans[3].Underline && spans[3].Bold);
         Assert.Equal("L", spans[3].Link);
         Assert.Null(spans[2].Link);
+
+        var shortForm = RichTextParser.Parse("<#ff0000>r</color>g", true);
+        Assert.Equal(new Color(1, 0, 0, 1), shortForm[0].Color);
+        Assert.Null(shortForm[1].Color);
     }
 
     [Fact]

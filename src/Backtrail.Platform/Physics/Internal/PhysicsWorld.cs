@@ -549,7 +549,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 int cv = ct.Version;
                 if (cv == c.BuiltVersion) continue;
                 c.BuiltVersion = cv;
-                if (ct.LossyScale != c.BuiltScale) { MarkDirty(b); break; }
+                if (!Near(ct.LossyScale, c.BuiltScale)) { MarkDirty(b); break; }
                 if (ReferenceEquals(ct, t)) continue;
                 if (!haveRb)
                 {
@@ -656,7 +656,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
         foreach (var t in _terrains) t.Tiles?.EndStep();
     }
 
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+    // Within a millimetre: a child read back through world space a kilometre from the origin wobbles by a
+    // tenth of that from rounding alone, which must not rebuild the body's shapes every step.
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-6f;
     static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 
     /// <summary>

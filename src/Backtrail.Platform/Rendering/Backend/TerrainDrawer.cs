@@ -16,6 +16,7 @@ internal interface ITerrainSurface
     (Texture2D? Diffuse, Vector2 TileSize, Vector2 TileOffset) Layer(int i);
     Material? MaterialTemplate { get; }
     float PixelError { get; }
+    int MaximumLod { get; }
     int Layer32 { get; }
 }
 
@@ -119,7 +120,7 @@ internal sealed class TerrainDrawer : IRenderSource
         float k = Math.Clamp(_t.PixelError / 5f, 0.25f, 8f);
         float d = distance / Math.Max(1f, chunkWorld * 2f / k);
         int lod = d < 1f ? 0 : Math.Min(MaxLod, (int)MathF.Log2(d) + 1);
-        return lod;
+        return Math.Clamp(Math.Max(lod, _t.MaximumLod), 0, MaxLod);
     }
 
     void Refresh(Chunk c)

@@ -1,0 +1,376 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The level editor's content, built in code and registered under "LevelEditorResources": stamp, path, generation
+/// and mud shapes, the scatter families (rocks, bushes, logs, cacti), the placeable props (the spawn point first),
+/// cliffs, route markers, water looks and the terrain layer roles. A map made on any device indexes these arrays,
+/// so their order is part of the map format: new entries go at the end.
+/// </summary>
+public static class EditorResourcesContent
+{
+    /// <summary>The map terrain's texture layers, in layer order (<see cref="MapTerrainContent"/> draws them).</summary>
+    public const int Grass = 0, Dirt = 1, Sand = 2, Rock = 3, Snow = 4, Lakebed = 5, Mud = 6, Gravel = 7;
+
+    /// <summary>Stamp shapes.</summary>
+    public const int StampDome = 0, StampPeak = 1, StampPlateau = 2, StampRidge = 3, StampCrater = 4, StampSquare = 5;
+
+    /// <summary>Path cross-sections.</summary>
+    public const int PatternRoad = 0, PatternValley = 1, PatternBank = 2, PatternSoft = 3;
+
+    /// <summary>Scatter families.</summary>
+    public const int FamilyRocks = 0, FamilyBushes = 1, FamilyLogs = 2, FamilyCacti = 3;
+
+    /// <summary>Props, by their index in the props dictionary.</summary>
+    public const int PropSpawnPoint = 0, PropRamp = 1, PropBarrel = 2, PropCrate = 3, PropTyres = 4, PropContainer = 5,
+        PropLogPile = 6, PropFence = 7, PropCone = 8, PropKicker = 9, PropBridge = 10;
+
+    static int _registered;
+
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        Content.Register(LevelEditorResources.ResourcePath, Build);
+        MapTerrainContent.EnsureRegistered();
+    }
+
+    static LevelEditorResources Build()
+    {
+        var stone = Lit("Stone", new Color(0.47f, 0.45f, 0.42f));
+        var rocks = new[] { RockProp("Rock A", 1.2f, 0.8f, 1f, stone), RockProp("Rock B", 2f, 1.3f, 1.6f, stone), RockProp("Boulder", 3.2f, 2.4f, 2.8f, stone) };
+        var bushes = new[] { Bush("Bush A", 1.4f), Bush("Bush B", 2.1f) };
+        var logs = new[] { Log("Log A", 5f, 0.35f), Log("Log B", 8f, 0.45f) };
+        var cacti = new[] { Cactus("Cactus A", 2.5f), Cactus("Cactus B", 3.6f) };
+        var props = new List<GameObject>
+        {
+            SpawnPoint(), Ramp("Ramp", 6f, 4f, 1.4f), Barrel(), Crate(), Tyres(), Container(), LogPile(), Fence(), TrafficCone(),
+            Ramp("Kicker", 3.5f, 3f, 1.8f), Bridge(),
+        };
+        props.AddRange(rocks);
+        props.AddRange(bushes);
+        props.AddRange(logs);
+        props.AddRange(cacti);
+        var dictionary = new Prop[props.Count];
+        for (int i = 0; i < props.Count; i++)
+        {
+            dictionary[i] = props[i].GetComponent<Prop>() ?? props[i].AddComponent<Prop>();
+            dictionary[i].propID = i;
+        }
+        return new LevelEditorResources
+        {
+            routeStartPrefab = Arch("Route start", new Color(0.2f, 0.75f, 0.3f)),
+            routeCheckpointPrefab = Arch("Route checkpoint", new Color(0.95f, 0.75f, 0.15f)),
+            routeFinishPrefab = Arch("Route finish", new Color(0.9f, 0.9f, 0.9f)),
+            routeIndicatorPrefab = Beacon(),
+            maxTreesCount = 1200,
+            routeMaterial = new Material(Shader.Find("unlit")!) { Name = "Route line", Color = new Color(1f, 0.8f, 0.1f) },
+            waterMaterial = MapTerrainContent.WaterMaterial,
+            frozenWaterMaterial = MapTerrainContent.IceMaterial,
+            extraObjectsDictionary = new[]
+            {
+                new ExtraObjectArray { displayedName = "Rocks", prefabs = rocks, minDistanceInterval = 6f, baseObjectsCount = 60 },
+                new ExtraObjectArray { displayedName = "Bushes", prefabs = bushes, minDistanceInterval = 4f, baseObjectsCount = 80 },
+                new ExtraObjectArray { displayedName = "Logs", prefabs = logs, minDistanceInterval = 10f, baseObjectsCount = 30 },
+                new ExtraObjectArray { displayedName = "Cacti", prefabs = cacti, minDistanceInterval = 8f, baseObjectsCount = 50 },
+            },
+            propsDictionary = dictionary,
+            mudIndicatorPrefab = MudIndicator(),
+            baseCliffsCount = 12,
+            minHillAngle = 30f,
+            cliffPrefabs = new[] { Cliff("Cliff A", 9f, 6f, 1), Cliff("Cliff B", 14f, 8f, 2) },
+            underwaterTextureID = Lakebed,
+            rockTextureID = Rock,
+            mudTextureID = Mud,
+            minRockAngle = 28f,
+            maxRockAngle = 42f,
+            stampTextures = new[]
+            {
+                Shape("Dome", 64, (x, z) => Smooth(1f - R(x, z))),
+                Shape("Peak", 64, (x, z) => Clamp01(1f - R(x, z)) * Clamp01(1f - R(x, z))),
+                Shape("Plateau", 64, (x, z) => Smooth(Clamp01((1f - R(x, z)) * 3f))),
+                Shape("Ridge", 64, (x, z) => Smooth(1f - MathF.Abs(x)) * Smooth(Clamp01((1f - MathF.Abs(z)) * 3f))),
+                Shape("Crater", 64, (x, z) => Smooth(1f - MathF.Abs(R(x, z) - 0.65f) * 3f)),
+                Shape("Square", 64, (x, z) => 1f),
+            },
+            pathPatterns = new[]
+            {
+                Profile("Road", 32, c => Smooth(Clamp01(c * 3f))),
+                Profile("Valley", 32, c => c),
+                Profile("Bank", 32, c => c < 0.1f ? c * 10f : 1f),
+                Profile("Soft", 32, c => Smooth(c)),
+            },
+            terrainGenerationStamps = new[]
+            {
+                Shape("Hill", 64, (x, z) => Smooth(1f - R(x, z)) * (0.85f + 0.15f * Mathf.PerlinNoise(x * 3f + 5f, z * 3f + 2f))),
+                Shape("Twin hills", 64, (x, z) => MathF.Max(Smooth(1f - R(x + 0.4f, z) * 1.7f), Smooth(1f - R(x - 0.45f, z + 0.2f) * 2f))),
+                Shape("Long hill", 64, (x, z) => Smooth(1f - MathF.Sqrt(x * x * 0.3f + z * z * 2.5f))),
+            },
+            mudStampTextures = new[]
+            {
+                Shape("Mud pool", 64, (x, z) => Smooth(Clamp01((1f - R(x, z)) * 2.5f))),
+                Shape("Mud blotch", 64, (x, z) => Smooth(Clamp01((1f - R(x, z) * (0.75f + 0.5f * Mathf.PerlinNoise(x * 2f + 9f, z * 2f + 3f))) * 3f))),
+                Shape("Mud lane", 64, (x, z) => Smooth(Clamp01((1f - MathF.Abs(x) * 2.2f) * 3f)) * Smooth(Clamp01((1f - MathF.Abs(z)) * 4f))),
+            },
+        };
+    }
+
+    // ------------------------------------------------------------------ shapes
+
+    static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    static float Smooth(float v) { v = Clamp01(v); return v * v * (3f - 2f * v); }
+    static float R(float x, float z) => MathF.Sqrt(x * x + z * z);
+
+    /// <summary>A square grey shape (red = green = blue = the value), x and z from -1 to 1 across it.</summary>
+    static Texture2D Shape(string name, int n, Func<float, float, float> value)
+    {
+        var t = new Texture2D(n, n, TextureFormat.RGBA32, false) { Name = name, WrapMode = TextureWrapMode.Clamp };
+        var px = new Color32[n * n];
+        for (int v = 0; v < n; v++)
+            for (int u = 0; u < n; u++)
+            {
+                float x = (u + 0.5f) / n * 2f - 1f, z = (v + 0.5f) / n * 2f - 1f;
+                byte b = (byte)Math.Clamp((int)MathF.Round(Clamp01(value(x, z)) * 255f), 0, 255);
+                px[v * n + u] = new Color32(b, b, b, b);
+            }
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A path cross-section: one column whose alpha in row v is the value at closeness 2v / rows (0 at the edge, 1 on the centre line).</summary>
+    static Texture2D Profile(string name, int rows, Func<float, float> value)
+    {
+        var t = new Texture2D(1, rows, TextureFormat.RGBA32, false) { Name = name, WrapMode = TextureWrapMode.Clamp };
+        var px = new Color32[rows];
+        for (int v = 0; v < rows; v++)
+        {
+            float c = Clamp01(v / (rows * 0.5f));
+            px[v] = new Color32(255, 255, 255, (byte)Math.Clamp((int)MathF.Round(Clamp01(value(c)) * 255f), 0, 255));
+        }
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    // ------------------------------------------------------------------ objects
+
+    static Material Lit(string name, Color c, float gloss = 0.1f)
+    {
+        var m = new Material(Shader.Find("lit")!) { Name = name, Color = c };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+
+    static GameObject Root(string name) => new(name);
+
+    internal static Transform Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? scale = null, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        if (scale is { } s) go.Transform.LocalScale = s;
+        if (rotation is { } r) go.Transform.LocalRotation = r;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go.Transform;
+    }
+
+    static BoxCollider Box(GameObject go, Vector3 size, Vector3 centre)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Center = centre;
+        return c;
+    }
+
+    static GameObject WithProp(GameObject go)
+    {
+        go.AddComponent<Prop>();
+        return go;
+    }
+
+    static GameObject RockProp(string name, float w, float h, float d, Material stone)
+    {
+        var go = Root(name);
+        Part(go.Transform, "Stone", MeshBuilder.Sphere(0.5f, 7, 5), stone, new Vector3(0f, h * 0.3f, 0f), new Vector3(w, h, d),
+            Quaternion.CreateFromYawPitchRoll(0.4f, 0.15f, 0.1f));
+        Part(go.Transform, "Chip", MeshBuilder.Sphere(0.5f, 6, 4), stone, new Vector3(w * 0.35f, h * 0.12f, d * 0.3f), new Vector3(w * 0.45f, h * 0.4f, d * 0.5f));
+        var c = go.AddComponent<SphereCollider>();
+        c.Radius = MathF.Min(w, MathF.Min(h, d)) * 0.5f;
+        c.Center = new Vector3(0f, h * 0.3f, 0f);
+        return WithProp(go);
+    }
+
+    static GameObject Bush(string name, float size)
+    {
+        var go = Root(name);
+        var leaves = Lit("Leaves", new Color(0.24f, 0.38f, 0.17f));
+        Part(go.Transform, "Crown", MeshBuilder.Sphere(0.5f, 7, 5), leaves, new Vector3(0f, size * 0.35f, 0f), new Vector3(size, size * 0.7f, size));
+        Part(go.Transform, "Side", MeshBuilder.Sphere(0.5f, 6, 4), leaves, new Vector3(size * 0.35f, size * 0.25f, 0.1f), new Vector3(size * 0.6f, size * 0.5f, size * 0.6f));
+        return WithProp(go);
+    }
+
+    static GameObject Log(string name, float length, float radius)
+    {
+        var go = Root(name);
+        Part(go.Transform, "Trunk", MeshBuilder.Cylinder(radius, length, 8), Lit("Log bark", new Color(0.35f, 0.25f, 0.16f)),
+            new Vector3(0f, radius, 0f), null, Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
+        Box(go, new Vector3(radius * 1.6f, radius * 1.6f, length), new Vector3(0f, radius, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject Cactus(string name, float height)
+    {
+        var go = Root(name);
+        var green = Lit("Cactus", new Color(0.3f, 0.45f, 0.22f));
+        Part(go.Transform, "Stem", MeshBuilder.Cylinder(0.25f, height, 8), green, new Vector3(0f, height * 0.5f, 0f));
+        Part(go.Transform, "Arm", MeshBuilder.Cylinder(0.15f, height * 0.35f, 6), green, new Vector3(0.4f, height * 0.6f, 0f));
+        Part(go.Transform, "Elbow", MeshBuilder.Cylinder(0.14f, 0.45f, 6), green, new Vector3(0.22f, height * 0.45f, 0f), null,
+            Quaternion.CreateFromYawPitchRoll(0f, 0f, MathF.PI / 2f));
+        Box(go, new Vector3(0.5f, height, 0.5f), new Vector3(0f, height * 0.5f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject SpawnPoint()
+    {
+        // Named so that the builder finds its copies as spawn points; hidden while the map is played.
+        var go = Root("SpawnPoint");
+        var mark = Lit("Spawn mark", new Color(0.2f, 0.55f, 0.95f));
+        Part(go.Transform, "Pad", MeshBuilder.Cylinder(2f, 0.1f, 16), mark, new Vector3(0f, 0.05f, 0f));
+        Part(go.Transform, "Arrow", MeshBuilder.Box(new Vector3(0.6f, 0.12f, 2.6f)), mark, new Vector3(0f, 0.15f, 0.6f));
+        return WithProp(go);
+    }
+
+    static GameObject Ramp(string name, float length, float width, float height)
+    {
+        var go = Root(name);
+        var wood = Lit(name + " boards", new Color(0.55f, 0.42f, 0.28f));
+        float slope = MathF.Atan2(height, length);
+        float deck = MathF.Sqrt(length * length + height * height);
+        var tilt = Quaternion.CreateFromYawPitchRoll(0f, -slope, 0f);
+        Part(go.Transform, "Deck", MeshBuilder.Box(new Vector3(width, 0.15f, deck)), wood, new Vector3(0f, height * 0.5f, 0f), null, tilt);
+        Part(go.Transform, "Back", MeshBuilder.Box(new Vector3(width, height, 0.15f)), wood, new Vector3(0f, height * 0.5f, length * 0.5f));
+        var deckBox = new GameObject("Deck collider");
+        deckBox.Transform.SetParent(go.Transform, false);
+        deckBox.Transform.LocalPosition = new Vector3(0f, height * 0.5f - 0.1f, 0f);
+        deckBox.Transform.LocalRotation = tilt;
+        Box(deckBox, new Vector3(width, 0.3f, deck), Vector3.Zero);
+        return WithProp(go);
+    }
+
+    static GameObject Barrel()
+    {
+        var go = Root("Barrel");
+        Part(go.Transform, "Drum", MeshBuilder.Cylinder(0.3f, 0.9f, 12), Lit("Barrel paint", new Color(0.7f, 0.18f, 0.12f), 0.4f), new Vector3(0f, 0.45f, 0f));
+        Box(go, new Vector3(0.6f, 0.9f, 0.6f), new Vector3(0f, 0.45f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject Crate()
+    {
+        var go = Root("Crate");
+        Part(go.Transform, "Box", MeshBuilder.Box(new Vector3(1.2f, 1.2f, 1.2f)), Lit("Crate wood", new Color(0.62f, 0.48f, 0.3f)), new Vector3(0f, 0.6f, 0f));
+        Box(go, new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0f, 0.6f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject Tyres()
+    {
+        var go = Root("Tyre stack");
+        var rubber = Lit("Rubber", new Color(0.08f, 0.08f, 0.08f));
+        for (int i = 0; i < 3; i++) Part(go.Transform, "Tyre " + i, MeshBuilder.Cylinder(0.5f, 0.3f, 12), rubber, new Vector3(0f, 0.15f + i * 0.3f, 0f));
+        Box(go, new Vector3(1f, 0.9f, 1f), new Vector3(0f, 0.45f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject Container()
+    {
+        var go = Root("Container");
+        Part(go.Transform, "Shell", MeshBuilder.Box(new Vector3(2.4f, 2.6f, 6f)), Lit("Container paint", new Color(0.15f, 0.35f, 0.6f), 0.3f), new Vector3(0f, 1.3f, 0f));
+        Box(go, new Vector3(2.4f, 2.6f, 6f), new Vector3(0f, 1.3f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject LogPile()
+    {
+        var go = Root("Log pile");
+        var bark = Lit("Pile bark", new Color(0.4f, 0.29f, 0.18f));
+        var across = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f);
+        for (int i = 0; i < 3; i++) Part(go.Transform, "Log " + i, MeshBuilder.Cylinder(0.3f, 4f, 8), bark, new Vector3(-0.6f + i * 0.6f, 0.3f, 0f), null, across);
+        for (int i = 0; i < 2; i++) Part(go.Transform, "Top " + i, MeshBuilder.Cylinder(0.3f, 4f, 8), bark, new Vector3(-0.3f + i * 0.6f, 0.82f, 0f), null, across);
+        Box(go, new Vector3(1.8f, 1.1f, 4f), new Vector3(0f, 0.55f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject Fence()
+    {
+        var go = Root("Fence");
+        var wood = Lit("Fence wood", new Color(0.5f, 0.38f, 0.25f));
+        for (int i = 0; i < 3; i++) Part(go.Transform, "Post " + i, MeshBuilder.Box(new Vector3(0.15f, 1.2f, 0.15f)), wood, new Vector3(-2f + i * 2f, 0.6f, 0f));
+        Part(go.Transform, "Rail", MeshBuilder.Box(new Vector3(4.4f, 0.12f, 0.08f)), wood, new Vector3(0f, 0.95f, 0f));
+        Part(go.Transform, "Rail low", MeshBuilder.Box(new Vector3(4.4f, 0.12f, 0.08f)), wood, new Vector3(0f, 0.5f, 0f));
+        Box(go, new Vector3(4.4f, 1.2f, 0.2f), new Vector3(0f, 0.6f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject TrafficCone()
+    {
+        var go = Root("Cone");
+        Part(go.Transform, "Cone", StartTextures.Cone(), Lit("Cone orange", new Color(0.95f, 0.45f, 0.1f)), Vector3.Zero, new Vector3(0.5f, 0.8f, 0.5f));
+        return WithProp(go);
+    }
+
+    static GameObject Bridge()
+    {
+        var go = Root("Bridge");
+        var wood = Lit("Bridge planks", new Color(0.5f, 0.37f, 0.24f));
+        Part(go.Transform, "Deck", MeshBuilder.Box(new Vector3(4f, 0.3f, 12f)), wood, new Vector3(0f, 0.15f, 0f));
+        Part(go.Transform, "Rail L", MeshBuilder.Box(new Vector3(0.15f, 0.9f, 12f)), wood, new Vector3(-1.95f, 0.75f, 0f));
+        Part(go.Transform, "Rail R", MeshBuilder.Box(new Vector3(0.15f, 0.9f, 12f)), wood, new Vector3(1.95f, 0.75f, 0f));
+        Box(go, new Vector3(4f, 0.3f, 12f), new Vector3(0f, 0.15f, 0f));
+        return WithProp(go);
+    }
+
+    static GameObject Cliff(string name, float width, float height, int seed)
+    {
+        var go = Root(name);
+        var r = new RandomGenerator(seed * 17);
+        var rock = Lit("Cliff rock", new Color(0.44f, 0.4f, 0.36f));
+        for (int i = 0; i < 4; i++)
+        {
+            float w = width * r.Range(0.35f, 0.6f), h = height * r.Range(0.6f, 1f), d = width * r.Range(0.25f, 0.45f);
+            var at = new Vector3(r.Range(-0.4f, 0.4f) * width, h * 0.35f, r.Range(-0.2f, 0.2f) * width);
+            var turn = Quaternion.CreateFromYawPitchRoll(r.Range(0f, 3f), r.Range(-0.2f, 0.2f), r.Range(-0.15f, 0.15f));
+            Part(go.Transform, "Slab " + i, MeshBuilder.Box(new Vector3(w, h, d)), rock, at, null, turn);
+        }
+        Box(go, new Vector3(width * 0.8f, height * 0.7f, width * 0.4f), new Vector3(0f, height * 0.35f, 0f));
+        return go;
+    }
+
+    static GameObject Arch(string name, Color colour)
+    {
+        var go = Root(name);
+        var paint = Lit(name + " paint", colour, 0.3f);
+        Part(go.Transform, "Post L", MeshBuilder.Box(new Vector3(0.3f, 4f, 0.3f)), paint, new Vector3(-4f, 2f, 0f));
+        Part(go.Transform, "Post R", MeshBuilder.Box(new Vector3(0.3f, 4f, 0.3f)), paint, new Vector3(4f, 2f, 0f));
+        Part(go.Transform, "Banner", MeshBuilder.Box(new Vector3(8.3f, 0.8f, 0.15f)), paint, new Vector3(0f, 4f, 0f));
+        return go;
+    }
+
+    static GameObject Beacon()
+    {
+        var go = Root("Route indicator");
+        var glow = new Material(Shader.Find("unlit")!) { Name = "Beacon", Color = new Color(1f, 0.85f, 0.2f) };
+        Part(go.Transform, "Beam", MeshBuilder.Cylinder(0.4f, 12f, 8), glow, new Vector3(0f, 6f, 0f));
+        return go;
+    }
+
+    static GameObject MudIndicator()
+    {
+        var go = Root("Mud indicator");
+        var look = new Material(Shader.Find("transparent")!) { Name = "Mud indicator", Color = new Color(0.45f, 0.3f, 0.15f, 0.6f) };
+        Part(go.Transform, "Quad", MeshBuilder.Plane(10f, 10f, 1), look, new Vector3(0f, 0.2f, 0f));
+        return go;
+    }
+}

@@ -1,0 +1,176 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// What a map terrain is made of: its eight texture layers (grass, dirt, sand, rock, snow, lake bed, mud, gravel)
+/// with the surface each gives the wheels, the tree kinds, and the water and ice looks. Textures and templates are
+/// content ("Maps/Layers/...", "Maps/Trees/..."), so every map of a world shares the same instances.
+/// </summary>
+public static class MapTerrainContent
+{
+    public const string LayersPath = "Maps/Layers/";
+    public const string TreesPath = "Maps/Trees/";
+    public const string WaterPath = "Maps/Water", IcePath = "Maps/Ice", MudWaterPath = "Maps/MudWater";
+
+    /// <summary>The heightmap resolution of every map terrain: about 2 m cells on a 500 m map.</summary>
+    public const int Resolution = 257;
+
+    static readonly string[] LayerNames = { "Grass", "Dirt", "Sand", "Rock", "Snow", "Lakebed", "Mud", "Gravel" };
+
+    /// <summary>Tree kinds, by name; a map chooses its set.</summary>
+    public const string Fir = "Fir", Broadleaf = "Broadleaf", DeadTree = "Dead tree", Yucca = "Yucca";
+
+    static int _registered;
+
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        Content.Register(LayersPath + "Grass", () => StartTextures.Noisy("Map grass", new Color(0.26f, 0.38f, 0.16f), new Color(0.42f, 0.52f, 0.24f), 7f, 0.35f));
+        Content.Register(LayersPath + "Dirt", () => StartTextures.Noisy("Map dirt", new Color(0.36f, 0.28f, 0.19f), new Color(0.55f, 0.45f, 0.33f), 6f, 0.35f));
+        Content.Register(LayersPath + "Sand", () => StartTextures.Noisy("Map sand", new Color(0.72f, 0.6f, 0.42f), new Color(0.86f, 0.75f, 0.55f), 5f, 0.3f));
+        Content.Register(LayersPath + "Rock", () => StartTextures.Noisy("Map rock", new Color(0.38f, 0.37f, 0.35f), new Color(0.6f, 0.58f, 0.55f), 5f, 0.25f));
+        Content.Register(LayersPath + "Snow", () => StartTextures.Noisy("Map snow", new Color(0.85f, 0.88f, 0.92f), new Color(0.97f, 0.98f, 1f), 4f, 0.15f));
+        Content.Register(LayersPath + "Lakebed", () => StartTextures.Noisy("Map lake bed", new Color(0.22f, 0.24f, 0.2f), new Color(0.36f, 0.36f, 0.3f), 6f, 0.3f));
+        Content.Register(LayersPath + "Mud", () => StartTextures.Noisy("Map mud", new Color(0.2f, 0.14f, 0.08f), new Color(0.33f, 0.24f, 0.15f), 8f, 0.2f));
+        Content.Register(LayersPath + "Gravel", () => StartTextures.Noisy("Map gravel", new Color(0.45f, 0.43f, 0.4f), new Color(0.65f, 0.62f, 0.58f), 14f, 0.6f));
+        Content.Register(WaterPath, () => new Material(Shader.Find("transparent")!) { Name = "Map water", Color = new Color(0.16f, 0.33f, 0.42f, 0.72f) });
+        Content.Register(MudWaterPath, () => new Material(Shader.Find("transparent")!) { Name = "Map mud water", Color = new Color(0.3f, 0.22f, 0.12f, 0.8f) });
+        Content.Register(IcePath, () =>
+        {
+            var m = new Material(Shader.Find("lit")!) { Name = "Map ice", Color = new Color(0.78f, 0.86f, 0.93f) };
+            m.SetFloat("_Glossiness", 0.8f);
+            return m;
+        });
+        Content.Register(TreesPath + Fir, () => Tree(Fir, new Color(0.2f, 0.33f, 0.18f), conifer: true));
+        Content.Register(TreesPath + Broadleaf, () => Tree(Broadleaf, new Color(0.3f, 0.45f, 0.2f), conifer: false));
+        Content.Register(TreesPath + DeadTree, DeadTreeTemplate);
+        Content.Register(TreesPath + Yucca, YuccaTemplate);
+    }
+
+    public static Material? WaterMaterial => Content.Load<Material>(WaterPath);
+    public static Material? IceMaterial => Content.Load<Material>(IcePath);
+    public static Material? MudWaterMaterial => Content.Load<Material>(MudWaterPath);
+
+    public static Texture2D? LayerTexture(int layer) => Content.Load<Texture2D>(LayersPath + LayerNames[layer]);
+
+    /// <summary>The eight layers of a map terrain, in the order the editor resources' layer ids name them.</summary>
+    public static TerrainLayer[] Layers()
+    {
+        EnsureRegistered();
+        var layers = new TerrainLayer[LayerNames.Length];
+        for (int i = 0; i < layers.Length; i++)
+            layers[i] = new TerrainLayer { Name = LayerNames[i], Diffuse = LayerTexture(i), TileSize = i == EditorResourcesContent.Gravel ? new Vector2(4f, 4f) : new Vector2(8f, 8f) };
+        return layers;
+    }
+
+    /// <summary>
+    /// A map terrain at the world origin: 257 samples a side, the eight layers (all grass until the map paints
+    /// them), the given tree kinds, heights at half the generator's height. The size comes with the map.
+    /// </summary>
+    public static Terrain CreateTerrain(string name, params string[] trees)
+    {
+        EnsureRegistered();
+        var data = new TerrainData { Name = name, HeightmapResolution = Resolution, Size = new Vector3(500f, LevelEditorTools.GeneratedTerrainHeight, 500f) };
+        data.TerrainLayers = Layers();
+        // Mud terrains need one weight cell fewer than height samples.
+        data.AlphamapResolution = Resolution - 1;
+        data.TreePrototypes = trees.Select(t => new TreePrototype { Prefab = Content.Load<GameObject>(TreesPath + t) }).ToArray();
+        var go = Terrain.CreateTerrainGameObject(data);
+        go.Name = name;
+        var terrain = go.GetComponent<Terrain>()!;
+        terrain.TreeDistance = 260f;
+        LevelEditorTools.ResetTerrain(terrain);
+        return terrain;
+    }
+
+    /// <summary>The surface each layer gives the wheels, in layer order.</summary>
+    public static SurfaceMaterial?[] Surfaces(TerrainData data)
+    {
+        var l = data.TerrainLayers;
+        return new SurfaceMaterial?[]
+        {
+            new() { name = "Grass", TerrainTexture = l[0].Diffuse, tireTracks = TireTracks.MudMark, particlesType = ParticlesType.MudPieces, OffroadSounds = true,
+                DirtinessSpeed = 0.05f, TiresFriction = new[] { 0.9f, 1f, 1f, 0.95f } },
+            new() { name = "Dirt", TerrainTexture = l[1].Diffuse, tireTracks = TireTracks.SandMark, particlesType = ParticlesType.SandDust, OffroadSounds = true,
+                DirtinessSpeed = 0.08f, TiresFriction = new[] { 0.85f, 0.95f, 1f, 0.9f } },
+            new() { name = "Sand", TerrainTexture = l[2].Diffuse, tireTracks = TireTracks.SandMark, particlesType = ParticlesType.SandDust, OffroadSounds = true,
+                DirtinessSpeed = 0.03f, AddedDrag = 0.05f, TiresFriction = new[] { 0.7f, 0.85f, 0.9f, 0.8f } },
+            new() { name = "Rock", TerrainTexture = l[3].Diffuse, tireTracks = TireTracks.SkidMark, particlesType = ParticlesType.SkidSmoke, SkidSounds = true,
+                Hardness = 1f, TiresFriction = new[] { 1f, 0.95f, 0.9f, 1f } },
+            new() { name = "Snow", TerrainTexture = l[4].Diffuse, surfaceType = SurfaceType.Snow, tireTracks = TireTracks.SnowTrack, particlesType = ParticlesType.Snow,
+                OffroadSounds = true, MaxDepth = 0.15f, AddedDrag = 0.1f, CleaningSpeed = 0.2f, TiresFriction = new[] { 0.55f, 0.7f, 0.75f, 0.6f } },
+            new() { name = "Lake bed", TerrainTexture = l[5].Diffuse, tireTracks = TireTracks.MudMark, particlesType = ParticlesType.WaterSplash, WaterSplashSounds = true,
+                CleaningSpeed = 0.5f, TiresFriction = new[] { 0.7f, 0.8f, 0.85f, 0.75f } },
+            new() { name = "Mud", TerrainTexture = l[6].Diffuse, surfaceType = SurfaceType.Mud, tireTracks = TireTracks.MudMark, particlesType = ParticlesType.MudPieces,
+                OffroadSounds = true, MaxDepth = 0.35f, MaxExtrudeHeight = 0.12f, MudWater = true, MudWaterDepth = 0.25f, DirtinessSpeed = 0.3f, MinimumDirtiness = 0.1f,
+                AddedDrag = 0.3f, TiresFriction = new[] { 0.5f, 0.75f, 0.85f, 0.6f } },
+            new() { name = "Gravel", TerrainTexture = l[7].Diffuse, tireTracks = TireTracks.SandMark, particlesType = ParticlesType.SandDust, OffroadSounds = true,
+                DirtinessSpeed = 0.04f, TiresFriction = new[] { 0.85f, 0.9f, 0.9f, 0.9f } },
+        };
+    }
+
+    /// <summary>The map's water surface: a 10 m square that the map spreads over its terrain, off until it has water.</summary>
+    public static Transform CreateWaterPlane()
+    {
+        var go = new GameObject("WaterPlane");
+        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(10f, 10f, 4);
+        go.AddComponent<MeshRenderer>().SharedMaterial = WaterMaterial;
+        var ice = go.AddComponent<BoxCollider>();
+        ice.Size = new Vector3(10f, 0.02f, 10f);
+        ice.Center = new Vector3(0f, -0.01f, 0f);
+        ice.Enabled = false;
+        go.SetActive(false);
+        return go.Transform;
+    }
+
+    static Material Lit(string name, Color c) => new(Shader.Find("lit")!) { Name = name, Color = c };
+
+    static GameObject Tree(string name, Color leaves, bool conifer)
+    {
+        var root = new GameObject(name);
+        var bark = Lit(name + " bark", new Color(0.36f, 0.26f, 0.18f));
+        var crown = Lit(name + " leaves", leaves);
+        crown.SetFloat("_Specular", 0.05f);
+        var t = root.Transform;
+        if (conifer)
+        {
+            EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.2f, 2f, 6), bark, new Vector3(0f, 1f, 0f));
+            EditorResourcesContent.Part(t, "Lower", StartTextures.Cone(), crown, new Vector3(0f, 1.4f, 0f), new Vector3(3f, 4f, 3f));
+            EditorResourcesContent.Part(t, "Upper", StartTextures.Cone(), crown, new Vector3(0f, 3.8f, 0f), new Vector3(2.1f, 3.4f, 2.1f));
+        }
+        else
+        {
+            EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.25f, 3f, 6), bark, new Vector3(0f, 1.5f, 0f));
+            EditorResourcesContent.Part(t, "Crown", MeshBuilder.Sphere(0.5f, 8, 6), crown, new Vector3(0f, 4f, 0f), new Vector3(4f, 3.4f, 4f));
+        }
+        root.SetActive(false);
+        return root;
+    }
+
+    static GameObject DeadTreeTemplate()
+    {
+        var root = new GameObject(DeadTree);
+        var bark = Lit("Dead bark", new Color(0.42f, 0.36f, 0.3f));
+        var t = root.Transform;
+        EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.18f, 4f, 6), bark, new Vector3(0f, 2f, 0f));
+        EditorResourcesContent.Part(t, "Branch", MeshBuilder.Cylinder(0.08f, 1.8f, 5), bark, new Vector3(0.5f, 3f, 0f), null,
+            Quaternion.CreateFromYawPitchRoll(0f, 0f, -0.8f));
+        EditorResourcesContent.Part(t, "Branch 2", MeshBuilder.Cylinder(0.07f, 1.4f, 5), bark, new Vector3(-0.4f, 3.5f, 0.1f), null,
+            Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0.7f));
+        root.SetActive(false);
+        return root;
+    }
+
+    static GameObject YuccaTemplate()
+    {
+        var root = new GameObject(Yucca);
+        var bark = Lit("Yucca trunk", new Color(0.45f, 0.38f, 0.28f));
+        var leaves = Lit("Yucca leaves", new Color(0.42f, 0.5f, 0.28f));
+        var t = root.Transform;
+        EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.22f, 3f, 6), bark, new Vector3(0f, 1.5f, 0f));
+        EditorResourcesContent.Part(t, "Head", MeshBuilder.Sphere(0.5f, 6, 4), leaves, new Vector3(0f, 3.2f, 0f), new Vector3(1.6f, 1.1f, 1.6f));
+        root.SetActive(false);
+        return root;
+    }
+}

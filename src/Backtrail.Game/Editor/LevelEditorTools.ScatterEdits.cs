@@ -1,0 +1,169 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+// Scatter edits: stamps and paths that add trees or scatter objects of one family under them, or take them away.
+// Each call reseeds the shared generator with the map's seed, so the builder repeats what the editor showed.
+public static partial class LevelEditorTools
+{
+    /// <summary>Adds trees (family -1) or scatter objects under a stamp; returns the new last placed id.</summary>
+    public static int ApplyAddExtraObjectsStamp(Terrain terrain, Transform? waterPlane, TerrainStamp stamp, Texture2D[] stampTextures, int seed,
+        ExtraObjectArray[] extraObjectsDictionary, float terrainSize, bool waterEnabled, List<TreeInstance> addedTrees,
+        List<GameObject> addedExtraObjects, int lastPlacedExtraObjectID)
+    {
+        ArgumentNullException.ThrowIfNull(stamp);
+        var fp = FootprintOf(stamp, stampTextures);
+        return AddObjects(terrain, waterPlane, seed, stamp.extraInt, stamp.stampSize * 0.5f * stamp.stampStrength,
+            stamp.stampStrength, stamp.stampSize, () => GetRandomPointWithinStamp(terrain, stamp), p => fp.Strength(new Vector3(p.X, 0f, p.Z)),
+            extraObjectsDictionary, terrainSize, waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, firstMatch: true);
+    }
+
+    /// <summary>Adds trees (family -1) or scatter objects along a path; returns the new last placed id.</summary>
+    public static int ApplyAddExtraObjectsPath(Terrain terrain, Transform? waterPlane, TerrainPath path, Texture2D[] pathTextures, int seed,
+        ExtraObjectArray[] extraObjectsDictionary, float terrainSize, bool waterEnabled, List<TreeInstance> addedTrees,
+        List<GameObject> addedExtraObjects, int lastPlacedExtraObjectID)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var shape = ShapeOf(path, pathTextures);
+        float area = GetPathAreaSize(path);
+        return AddObjects(terrain, waterPlane, seed, path.extraInt, area * 0.5f * path.pathStrength, path.pathStrength, area,
+            () => GetRandomPointWithinPath(terrain, path), p => shape.Weight(p.X, p.Z),
+            extraObjectsDictionary, terrainSize, waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, firstMatch: false);
+    }
+
+    static int AddObjects(Terrain terrain, Transform? waterPlane, int seed, int family, float treeCount, float strength, float area,
+        Func<Vector3> randomPoint, Func<Vector3, float> influence, ExtraObjectArray[] families, float terrainSize, bool waterEnabled,
+        List<TreeInstance> addedTrees, List<GameObject> addedExtraObjects, int lastPlacedId, bool firstMatch)
+    {
+        ArgumentNullException.ThrowIfNull(addedTrees);
+        ArgumentNullException.ThrowIfNull(addedExtraObjects);
+        var data = DataOf(terrain);
+        var rng = Rand.Shared;
+        rng.Reseed(seed);
+        addedTrees.Clear();
+        addedExtraObjects.Clear();
+        float level = WaterLevel(waterPlane);
+        var t = terrain.GetPosition();
+        float sx = data.Size.X;
+
+        if (family == -1)
+        {
+            int count = MapText.Truncate(treeCount);
+            if (count < 1) return lastPlacedId;
+            bool water = WaterActive(waterPlane);
+            int protos = data.TreePrototypes.Length;
+            var trees = new List<TreeInstance>(data.TreeInstances);
+            int placed = 0;
+            for (int a = 0; ; a++)
+            {
+                var p = randomPoint();
+                float s = influence(p);
+                bool reject = s == 0f;
+                if (!reject)
+                {
+                    float r = rng.Range(0f, 1f);
+                    reject = (water && p.Y < level) || !(r < s);
+                }
+                if (reject)
+                {
+                    if (a >= EditAttempts - 1) break;
+                    continue;
+                }
+                var tree = NewTree(rng, protos, new Vector3((p.X - t.X) / sx, (p.Y - t.Y) / sx, (p.Z - t.Z) / sx), placed);
+                trees.Add(tree);
+                addedTrees.Add(tree);
+                placed++;
+                if (placed >= count || a >= EditAttempts - 1) break;
+            }
+            data.TreeInstances = trees.ToArray();
+            return lastPlacedId;
+        }
+
+        var set = PickFamily(families, family);
+        int objects = MapText.Truncate(strength * (set.baseObjectsCount / (terrainSize / area)));
+        int nextId = lastPlacedId;
+        if (objects >= 1)
+        {
+            var parent = ExtraObjectsParent;
+            var props = editorResources?.propsDictionary ?? Array.Empty<Prop>();
+            var positions = new List<Vector3>();
+            int placed = 0;
+            for (int a = 0; ; a++)
+            {
+                var p = randomPoint();
+                float s = influence(p);
+                float r = rng.Range(0f, 1f);
+                bool ok = r < s && !TooClose(positions, p, set.minDistanceInterval);
+                if ((waterEnabled && p.Y < level) || !ok)
+                {
+                    if (a >= EditAttempts - 1) break;
+                    continue;
+                }
+                addedExtraObjects.Add(CreateScatterObject(set, rng, p, parent, nextId++, props, firstMatch));
+                positions.Add(p);
+                placed++;
+                if (placed >= objects || a >= EditAttempts - 1) break;
+            }
+        }
+        CorrectExtraObjectsTransforms(terrain, seed);
+        return nextId;
+    }
+
+    /// <summary>Removes (or, as a preview, hides) trees and scatter objects under a stamp, each with the chance of the footprint there.</summary>
+    public static void ApplyRemoveExtraObjectsStamp(Terrain terrain, TerrainStamp stamp, int seed, Texture2D[] stampTextures,
+        List<TreeInstance> removedTrees, List<GameObject> removedExtraObjects, bool previewOnly)
+    {
+        ArgumentNullException.ThrowIfNull(stamp);
+        var fp = FootprintOf(stamp, stampTextures);
+        RemoveObjects(terrain, seed, p => fp.Strength(new Vector3(p.X, 0f, p.Z)), removedTrees, removedExtraObjects, previewOnly);
+    }
+
+    /// <summary>Removes (or hides) trees and scatter objects along a path, each with the path's weight there as chance.</summary>
+    public static void ApplyRemoveExtraObjectsPath(Terrain terrain, TerrainPath path, int seed, Texture2D[] pathPatterns,
+        List<TreeInstance> removedTrees, List<GameObject> removedExtraObjects, bool previewOnly)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var shape = ShapeOf(path, pathPatterns);
+        RemoveObjects(terrain, seed, p => shape.Weight(p.X, p.Z), removedTrees, removedExtraObjects, previewOnly);
+    }
+
+    static void RemoveObjects(Terrain terrain, int seed, Func<Vector3, float> influence, List<TreeInstance> removedTrees,
+        List<GameObject> removedExtraObjects, bool previewOnly)
+    {
+        ArgumentNullException.ThrowIfNull(removedTrees);
+        ArgumentNullException.ThrowIfNull(removedExtraObjects);
+        var data = DataOf(terrain);
+        var rng = Rand.Shared;
+        rng.Reseed(seed);
+        removedTrees.Clear();
+        removedExtraObjects.Clear();
+        var t = terrain.GetPosition();
+        float sx = data.Size.X;
+        var trees = new List<TreeInstance>(data.TreeInstances);
+        for (int i = 0; i < trees.Count;)
+        {
+            var tree = trees[i];
+            var w = new Vector3(t.X + tree.Position.X * sx, t.Y + tree.Position.Y * sx, t.Z + tree.Position.Z * sx);
+            float s = influence(w);
+            if (s != 0f && rng.Range(0f, 1f) < s)
+            {
+                if (previewOnly) removedTrees.Add(tree);
+                trees.RemoveAt(i);
+                continue;
+            }
+            i++;
+        }
+        data.TreeInstances = trees.ToArray();
+        foreach (var child in GetAllChildren(ExtraObjectsParent))
+        {
+            float s = influence(child.Position);
+            if (s == 0f || !(rng.Range(0f, 1f) < s)) continue;
+            if (previewOnly)
+            {
+                removedExtraObjects.Add(child.GameObject);
+                child.GameObject.SetActive(false);
+            }
+            else Object.Destroy(child.GameObject);
+        }
+    }
+}

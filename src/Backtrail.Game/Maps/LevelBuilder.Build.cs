@@ -1,0 +1,541 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+// The build routine: the map's edits replayed on the scene's terrain step by step, one frame or more per step,
+// with a status text and a progress bar; then the spawn points handed to the vehicle loader and, in the playing
+// scene, the map finished for driving. Long steps also pause whenever a frame's share of work is used up, so no
+// frame of a build blocks for long. A step that fails takes the whole map down and leaves for the menu.
+public partial class LevelBuilder
+{
+    /// <summary>What the player is told when a map cannot be loaded.</summary>
+    public const string LoadFailedMessage = "Couldn't load this map";
+    /// <summary>Shown once when a played map has nowhere to put the vehicle.</summary>
+    public const string NoSpawnPointMessage = "This map has no spawn point";
+    public const string MenuScene = "Menu";
+    /// <summary>Milliseconds of build work after which a long step waits for the next frame.</summary>
+    public const double FrameBudgetMs = 20;
+    /// <summary>Attempts of a map download.</summary>
+    public const int DownloadAttempts = 10;
+
+    /// <summary>The last failure that sent the player back to the menu, for the menu to show; cleared by the reader.</summary>
+    public static string? PendingMenuMessage { get; set; }
+
+    public List<TreeInstance> treesAddedForPreview = new(), treesRemovedForPreview = new();
+    public List<GameObject> extraObjectsAddedForPreview = new(), extraObjectsRemovedForPreview = new();
+    public Transform? waterPlane;
+    /// <summary>The map is played here: spawn the vehicle and finish the map for driving.</summary>
+    public bool playingScene;
+    /// <summary>The map is opened in the editor: hand the map over instead of spawning.</summary>
+    public bool editScene;
+    public Text? mapBuildStatusText;
+    public GameObject? sceneLoadingWindow;
+    /// <summary>The loading window's progress bar (a filled image), when there is one.</summary>
+    public Image? progressBar;
+    /// <summary>A map shipped with the game: built from this description instead of a download.</summary>
+    public string? builtInDescription;
+
+    Routine? _build;
+    readonly Stopwatch _frame = new();
+    bool _spawnWarningShown;
+
+    /// <summary>The current status text.</summary>
+    public string Status { get; private set; } = "";
+    /// <summary>How far the build has come, 0 to 1.</summary>
+    public float Progress { get; private set; }
+    public bool IsBuilding => _build != null && !_build.IsDone;
+    /// <summary>Set when the last step has run.</summary>
+    public bool IsBuilt { get; private set; }
+    public bool Failed { get; private set; }
+    /// <summary>Seconds the last build took.</summary>
+    public float BuildSeconds { get; private set; }
+    /// <summary>The longest stretch of build work in one frame, milliseconds.</summary>
+    public double LongestFrameMs { get; private set; }
+    /// <summary>The status shown when the longest stretch ended (the step it belongs to).</summary>
+    public string LongestFrameStep { get; private set; } = "";
+
+    /// <summary>Raised in the editor scene when the built map is handed over (the editor takes the builder's state, <see cref="defHeights"/> included).</summary>
+    public event Action<LevelBuilder>? MapHandedOver;
+    /// <summary>Raised when the map is built.</summary>
+    public event Action<LevelBuilder>? MapBuilt;
+    /// <summary>Raised when a build has failed and its remains are cleared, just before the way back to the menu.</summary>
+    public event Action<LevelBuilder>? BuildFailed;
+
+    protected override void Awake()
+    {
+        if (!waterPlane.IsAlive()) waterPlane = GameObject.Find("WaterPlane")?.Transform;
+        if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);
+    }
+
+    protected override void Start()
+    {
+        if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(true);
+        if (builtInDescription != null)
+        {
+            OnLevelDownloaded(builtInDescription);
+            return;
+        }
+        if (!string.IsNullOrEmpty(GameState.mapToDownload))
+        {
+            DownloadLevel(GameState.mapToDownload!);
+            return;
+        }
+        // Nothing named: a new map from a seed of its own.
+        int newSeed = Rand.Shared.Range(0, 10000);
+        OnLevelDownloaded(new MapDescription { mapName = "New map", seed = newSeed, terrainSize = 500f, bumpsStrength = 1f, waterHeight = 0.45f, mainTextureID = 0 }.Write());
+    }
+
+    /// <summary>Asks the map service for a map's description; a map that cannot be downloaded takes the player back to the menu.</summary>
+    public void DownloadLevel(string fileName)
+    {
+        SetStatus("Downloading map...", 0f);
+        StartRoutine(Web.GetText("GetMaps.php?ID=" + WebRequest.Escape(fileName), text => OnLevelDownloaded(text),
+            error => FailBuild("The map " + fileName + " could not be downloaded: " + error), DownloadAttempts));
+    }
+
+    /// <summary>For the loading window's cancel control: stops the build and leaves for the menu.</summary>
+    public void CancelBuildingMap()
+    {
+        if (_build != null) StopRoutine(_build);
+        _build = null;
+        LeaveForMenu();
+    }
+
+    /// <summary>Every direct child of the props container whose name holds "SpawnPoint", in child order.</summary>
+    public static List<Transform> GetSpawnPoints()
+        => LevelEditorTools.GetAllChildren(LevelEditorTools.PropsParent).Where(t => t.GameObject.Name.Contains("SpawnPoint", StringComparison.Ordinal)).ToList();
+
+    void SetStatus(string text, float progress)
+    {
+        Status = text;
+        Progress = Mathf.Clamp01(progress);
+        if (mapBuildStatusText.IsAlive()) mapBuildStatusText!.Value = text;
+        if (progressBar.IsAlive()) progressBar!.FillAmount = Progress;
+    }
+
+    void BeginBuild()
+    {
+        if (_build != null && !_build.IsDone) StopRoutine(_build);
+        IsBuilt = Failed = false;
+        _build = StartRoutine(Guarded(BuildLevel()));
+    }
+
+    /// <summary>Runs the build and turns any exception of a step into the failure path.</summary>
+    IEnumerator Guarded(IEnumerator inner)
+    {
+        _frame.Restart();
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!inner.MoveNext()) break;
+                current = inner.Current;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                FailBuild("The map could not be built at \"" + Status + "\": " + e.Message);
+                yield break;
+            }
+            NoteFrame();
+            yield return current;
+            _frame.Restart();
+        }
+        NoteFrame();
+    }
+
+    void NoteFrame()
+    {
+        double ms = _frame.Elapsed.TotalMilliseconds;
+        if (ms <= LongestFrameMs) return;
+        LongestFrameMs = ms;
+        LongestFrameStep = Status;
+    }
+
+    bool FrameUsedUp() => _frame.Elapsed.TotalMilliseconds > FrameBudgetMs;
+
+    // Step weights for the progress bar: the steps before the heights are quick, the edits take the most.
+    static float At(int step, float within = 0f) => (step - 1 + Mathf.Clamp01(within)) / 20f;
+
+    IEnumerator BuildLevel()
+    {
+        var clock = Stopwatch.StartNew();
+        var res = editorResources ?? throw new InvalidOperationException("no editor resources");
+        var terrain = Terrain.ActiveTerrain ?? throw new InvalidOperationException("the scene has no terrain");
+        var data = terrain.Data!;
+        var editor = editScene ? GetComponent<LevelEditorSceneState>() : null;
+        SetStatus("Generating terrain", At(1));
+        yield return null;
+
+        // 2: the seeded relief.
+        LevelEditorTools.ResetTerrain(terrain);
+        foreach (float f in LevelEditorTools.GenerateStampBasedTerrainInSteps(terrain, res.terrainGenerationStamps, seed, terrainSize, flatCenter, bumpsStrength))
+            if (FrameUsedUp()) { SetStatus("Generating terrain", At(2, f)); yield return null; }
+        SetStatus("Pouring water", At(3));
+        yield return null;
+
+        LevelEditorTools.ApplyWater(terrain, waterPlane, waterEnabled, terrainSize, waterHeight, frozenWater, res.frozenWaterMaterial, res.waterMaterial);
+        SetStatus("Planting trees", At(4));
+        yield return null;
+
+        foreach (var pause in LevelEditorTools.PlaceTreesInSteps(terrain, waterPlane, seed, terrainSize, res.maxTreesCount, treesDensity, treesByEdgesOnly, FrameUsedUp))
+            yield return pause;
+        SetStatus("Placing rocks", At(5));
+        yield return null;
+
+        var created = new System.Runtime.CompilerServices.StrongBox<int>();
+        foreach (var pause in LevelEditorTools.PlaceExtraObjectsInSteps(terrain, waterPlane, seed, usedExtraObjects, res.extraObjectsDictionary, terrainSize,
+                     lastPlacedExtraObject, created, FrameUsedUp))
+            yield return pause;
+        lastPlacedExtraObject = created.Value;
+        SetStatus("Placing cliffs", At(6));
+        yield return null;
+
+        LevelEditorTools.PlaceCliffs(terrain, res.cliffPrefabs, terrainSize, seed, res.baseCliffsCount, res.minHillAngle);
+        SetStatus("Applying textures", At(7));
+        yield return null;
+
+        // 7: base and rock and water layers; the stamps sorted by kind.
+        LevelEditorTools.PaintBaseTexture(terrain, mainTextureID);
+        foreach (var pause in RockAndWater(terrain, res)) yield return pause;
+        var heightStamps = stamps.Where(s => s.stampAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
+        var smoothStamps = stamps.Where(s => s.stampAction == ModAction.Smoothing).ToList();
+        var paintStamps = stamps.Where(s => s.stampAction == ModAction.Painting).ToList();
+        var objectStamps = stamps.Where(s => s.stampAction is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects).ToList();
+        SetStatus("Applying height stamps", At(8));
+        yield return null;
+
+        // 8: the heights right after generation are the base of every height edit.
+        int n = data.HeightmapResolution;
+        defHeights = data.GetHeights(0, 0, n, n);
+        foreach (float f in LevelEditorTools.ApplyAllHeightStampsInBands(terrain, heightStamps, defHeights, res.stampTextures, FrameUsedUp))
+        {
+            SetStatus("Applying height stamps", At(8, f));
+            yield return null;
+        }
+        SetStatus("Applying smooth stamps", At(9));
+        yield return null;
+
+        // 9: smoothing on a working grid, each shape's pixels read once.
+        var colours = res.stampTextures.Select(t => t.GetPixels()).ToArray();
+        var work = data.GetHeights(0, 0, n, n);
+        foreach (var pause in Stepwise(smoothStamps, "Applying smooth stamps", 9, (s, k) =>
+                     LevelEditorTools.ApplySmoothStampFast(terrain, work, s, res.stampTextures[s.stampTextureID].Width, colours[s.stampTextureID])))
+            yield return pause;
+        data.SetHeights(0, 0, work);
+        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
+        SetStatus("Applying texture stamps", At(10));
+        yield return null;
+
+        // 10: painting on a working weight map.
+        var position = terrain.GetPosition();
+        int a = data.AlphamapResolution;
+        var weights = data.GetAlphamaps(0, 0, a, a);
+        foreach (var pause in Stepwise(paintStamps, "Applying texture stamps", 10, (s, k) =>
+                     LevelEditorTools.ApplyPaintStampFast(data, position, weights, colours[s.stampTextureID], res.stampTextures[s.stampTextureID].Width,
+                         s.stampRotation, new Vector3(s.stampPosition.X, s.stampPosition.Y, 0f), s.stampSize, s.extraInt)))
+            yield return pause;
+        data.SetAlphamaps(0, 0, weights);
+        foreach (var pause in RockAndWater(terrain, res)) yield return pause;
+        SetStatus("Applying trees/props stamps", At(11));
+        yield return null;
+
+        // 11: scatter edits of stamps; then the paths sorted.
+        foreach (var pause in Stepwise(objectStamps, "Applying trees/props stamps", 11, (s, k) => ApplyObjectStamp(terrain, s, res)))
+            yield return pause;
+        var heightPaths = paths.Where(p => p.pathAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
+        var otherPaths = paths.Where(p => p.pathAction is not (ModAction.LandscapeRaising or ModAction.LandscapeLowering)).ToList();
+        SetStatus("Applying height paths", At(12));
+        yield return null;
+
+        // 12: height paths in one pass, then every other path with a frame of its own.
+        foreach (float f in LevelEditorTools.ApplyAllHeightPathsInBands(terrain, heightPaths, defHeights, res.pathPatterns, FrameUsedUp))
+        {
+            SetStatus("Applying height paths", At(12, f * 0.5f));
+            yield return null;
+        }
+        foreach (var pause in RockAndWater(terrain, res)) yield return pause;
+        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
+        for (int k = 0; k < otherPaths.Count; k++)
+        {
+            SetStatus("Applying other paths (" + k.ToString(CultureInfo.InvariantCulture) + "/" + otherPaths.Count.ToString(CultureInfo.InvariantCulture) + ")",
+                At(12, 0.5f + 0.5f * k / otherPaths.Count));
+            yield return null;
+            foreach (var pause in ApplyPath(terrain, otherPaths[k], res)) yield return pause;
+        }
+        var collider = terrain.GetComponent<TerrainCollider>();
+        if (collider != null)
+        {
+            collider.Enabled = false;
+            collider.Enabled = true;
+        }
+        SetStatus("Placing props", At(13));
+        yield return null;
+
+        foreach (var pause in PlacePropsInSteps(propsStrings, res, FrameUsedUp)) yield return pause;
+        SetStatus("Placing routes", At(15));
+        yield return null;
+
+        foreach (var pause in PlaceRoutesInSteps(routeStrings, res, FrameUsedUp)) yield return pause;
+        SetStatus("Finalizing map", At(16));
+        yield return null;
+
+        LevelEditorTools.RemoveIgnoredExtraObjects(ignoredExtraObjectIDs);
+        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
+        LevelEditorTools.CorrectCliffsPositions(terrain);
+        LevelEditorTools.SeatTrees(terrain);
+        yield return null;
+
+        // 17: the spawn points to the vehicle loader.
+        var spawnPoints = GetSpawnPoints();
+        var loader = VehicleLoader.Instance;
+        if (loader != null) loader.SpawnPoints = spawnPoints;
+        if (playingScene)
+        {
+            if (spawnPoints.Count == 0) SayNoSpawnPoint();
+            else if (loader != null)
+            {
+                if (!loader.car.IsAlive() && !HasStoredVehicle()) loader.car = PlaceStandInVehicle(spawnPoints[0]);
+                loader.loadVehicle = true;
+            }
+            foreach (var p in spawnPoints) p.GameObject.SetActive(false);
+            SetStatus("Adding roads", At(18));
+            yield return null;
+
+            // 18: props and scatter objects become part of the scenery.
+            SurfaceManager.Instance?.FindWater();
+            SetStatus("Adding mud", At(19));
+            yield return null;
+
+            // 19: the mud stamps painted and turned into mud terrains.
+            foreach (var m in mudStamps)
+            {
+                LevelEditorTools.ApplyMudStamps(new List<MudStamp> { m }, terrain);
+                if (FrameUsedUp()) yield return null;
+            }
+            yield return null;
+            SurfaceManager.Instance?.CreateMudTerrains(mudStamps);
+            SurfaceManager.Instance?.FindWater();
+            yield return null;
+            StaticBatching.Combine(LevelEditorTools.PropsParent.GameObject);
+            if (FrameUsedUp()) yield return null;
+            StaticBatching.Combine(LevelEditorTools.ExtraObjectsParent.GameObject);
+            yield return null;
+        }
+
+        // 20: the editor takes the map over; the loading window goes.
+        if (editScene)
+        {
+            foreach (var m in mudStamps) m.stampIndicator = LevelEditorTools.CreateMudIndicator(m, terrain);
+            editor?.TakeOver(this);
+            MapHandedOver?.Invoke(this);
+        }
+        SetStatus("", 1f);
+        if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(false);
+        BuildSeconds = (float)clock.Elapsed.TotalSeconds;
+        Log.Info("Level build time: " + BuildSeconds.ToString(CultureInfo.InvariantCulture));
+        IsBuilt = true;
+        MapBuilt?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Applies a list of stamps in order, waiting a frame before every twentieth of the list (with its
+    /// percentage) and whenever the frame's share of work is used up.
+    /// </summary>
+    IEnumerable<object?> Stepwise(List<TerrainStamp> list, string text, int step, Action<TerrainStamp, int> apply)
+    {
+        int threshold = list.Count / 20;
+        for (int k = 0; k < list.Count; k++)
+        {
+            if (threshold >= 1 && k % threshold == 0)
+            {
+                SetStatus(text + " (" + (k * 100 / list.Count).ToString(CultureInfo.InvariantCulture) + "%)", At(step, (float)k / list.Count));
+                yield return null;
+            }
+            else if (FrameUsedUp())
+            {
+                Progress = At(step, (float)k / list.Count);
+                yield return null;
+            }
+            apply(list[k], k);
+        }
+    }
+
+    /// <summary>The rock and water layers repainted, spread over frames when the frame's share of work runs out.</summary>
+    IEnumerable<object?> RockAndWater(Terrain terrain, LevelEditorResources res)
+    {
+        foreach (float _ in LevelEditorTools.PaintRockAndWaterTexturesInBands(terrain, waterPlane, waterEnabled, frozenWater, res.underwaterTextureID,
+                     res.rockTextureID, res.minRockAngle, res.maxRockAngle, mainTextureID, FrameUsedUp))
+            yield return null;
+    }
+
+    void ApplyObjectStamp(Terrain terrain, TerrainStamp stamp, LevelEditorResources res)
+    {
+        if (stamp.stampAction == ModAction.AddingExtraObjects)
+            lastPlacedExtraObject = LevelEditorTools.ApplyAddExtraObjectsStamp(terrain, waterPlane, stamp, res.stampTextures, seed, res.extraObjectsDictionary,
+                terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject);
+        else
+            LevelEditorTools.ApplyRemoveExtraObjectsStamp(terrain, stamp, seed, res.stampTextures, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
+    }
+
+    IEnumerable<object?> ApplyPath(Terrain terrain, TerrainPath path, LevelEditorResources res)
+    {
+        switch (path.pathAction)
+        {
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
+                LevelEditorTools.ApplyHeightPath(terrain, path, defHeights!, res.pathPatterns);
+                foreach (var pause in RockAndWater(terrain, res)) yield return pause;
+                LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
+                break;
+            case ModAction.Smoothing:
+                LevelEditorTools.ApplySmoothPath(terrain, path, res.pathPatterns);
+                foreach (var pause in RockAndWater(terrain, res)) yield return pause;
+                LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
+                break;
+            case ModAction.Painting:
+                LevelEditorTools.ApplyPaintPath(terrain, path, res.pathPatterns);
+                foreach (var pause in RockAndWater(terrain, res)) yield return pause;
+                break;
+            // A scatter path needs two points to draw a point along it; shorter ones add nothing.
+            case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
+                lastPlacedExtraObject = LevelEditorTools.ApplyAddExtraObjectsPath(terrain, waterPlane, path, res.pathPatterns, seed, res.extraObjectsDictionary,
+                    terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject);
+                break;
+            case ModAction.RemovingExtraObjects:
+                LevelEditorTools.ApplyRemoveExtraObjectsPath(terrain, path, seed, res.pathPatterns, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The props of a map under a fresh props container: each line's template from the props dictionary, placed
+    /// from its line. The prop editing of the editor builds on this one call.
+    /// </summary>
+    public static void PlaceProps(List<string> lines, LevelEditorResources res)
+    {
+        foreach (var _ in PlacePropsInSteps(lines, res, static () => false)) { }
+    }
+
+    static IEnumerable<object?> PlacePropsInSteps(List<string> lines, LevelEditorResources res, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(res);
+        DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
+        var parent = LevelEditorTools.PropsParent;
+        foreach (string line in lines)
+        {
+            if (!PropLine.TryParse(line, out var read, out string error)) throw new FormatException(error);
+            var template = res.propsDictionary[read!.propID];
+            var go = Instantiate(template.GameObject);
+            var prop = go.GetComponent<Prop>()!;
+            prop.Deserialize(line);
+            go.Transform.SetParent(parent, true);
+            if (pause()) yield return null;
+        }
+    }
+
+    /// <summary>The player routes of a map under a fresh routes container, each an object "Route" read from its line.</summary>
+    public static void PlaceRoutes(List<string> lines, LevelEditorResources res)
+    {
+        foreach (var _ in PlaceRoutesInSteps(lines, res, static () => false)) { }
+    }
+
+    static IEnumerable<object?> PlaceRoutesInSteps(List<string> lines, LevelEditorResources res, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
+        var parent = LevelEditorTools.RoutesParent;
+        foreach (string line in lines)
+        {
+            var go = new GameObject("Route");
+            go.Transform.SetParent(parent, false);
+            var route = go.AddComponent<PlayerRoute>();
+            var lr = go.AddComponent<LineRenderer>();
+            lr.SharedMaterial = res.routeMaterial;
+            lr.WidthMultiplier = 0.6f;
+            route.lineRenderer = lr;
+            route.Deserialize(line);
+            route.UpdateLineRenderer();
+            if (pause()) yield return null;
+        }
+    }
+
+    void SayNoSpawnPoint()
+    {
+        if (_spawnWarningShown) return;
+        _spawnWarningShown = true;
+        Log.Warning(NoSpawnPointMessage);
+        CarUIControl.Instance?.ShowNotification(NoSpawnPointMessage, false);
+        SetStatus(NoSpawnPointMessage, 1f);
+    }
+
+    static bool HasStoredVehicle()
+    {
+        string? id = GameState.CurrentVehicleID;
+        if (string.IsNullOrEmpty(id)) id = Utility.SavedVehicleIds()?.FirstOrDefault();
+        return !string.IsNullOrEmpty(id) && VehicleDataManager.StoredRecord(id) != null;
+    }
+
+    /// <summary>With no vehicle owned yet (a fresh game started straight into a map) the test truck stands in.</summary>
+    static GameObject? PlaceStandInVehicle(Transform at)
+    {
+        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + VehicleTemplates.TestTruck);
+        if (template == null) return null;
+        Log.Info("No stored vehicle: the test truck stands in");
+        return Instantiate(template, at.Position + Vec3.Up, at.Rotation);
+    }
+
+    /// <summary>
+    /// The failure path: the reason in the log, the player told, nothing of the map left standing, and back to
+    /// the menu (when the game has one; otherwise the scene stays, empty, with the message).
+    /// </summary>
+    void FailBuild(string reason)
+    {
+        Log.Error(reason);
+        Failed = true;
+        IsBuilt = false;
+        if (_build != null && !_build.IsDone) StopRoutine(_build);
+        _build = null;
+        foreach (var c in new[] { LevelEditorTools.PropsParent, LevelEditorTools.ExtraObjectsParent, LevelEditorTools.RoutesParent, LevelEditorTools.CliffsParent, LevelEditorTools.MudStampsParent })
+            DestroyImmediate(c.GameObject);
+        if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);
+        if (waterPlane.IsAlive()) waterPlane!.GameObject.SetActive(false);
+        SetStatus(LoadFailedMessage, 0f);
+        CarUIControl.Instance?.ShowNotification(LoadFailedMessage, false);
+        PendingMenuMessage = LoadFailedMessage;
+        if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(false);
+        BuildFailed?.Invoke(this);
+        LeaveForMenu();
+    }
+
+    void LeaveForMenu()
+    {
+        if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(false);
+        if (SceneManager.IsRegistered(MenuScene)) SceneManager.LoadScene(MenuScene);
+        else Log.Warning("There is no scene \"" + MenuScene + "\" to go back to");
+    }
+}
+
+/// <summary>
+/// What the editor scene keeps of a map handed over by the builder: the builder's lists themselves and the
+/// heights right after generation (<c>defHeights</c>), the base of every later height edit.
+/// </summary>
+public sealed class LevelEditorSceneState : Component
+{
+    public LevelBuilder? builder;
+    public float[,]? defHeights;
+    public bool mapUploaded;
+    public string? mapID;
+
+    public void TakeOver(LevelBuilder from)
+    {
+        builder = from;
+        defHeights = from.defHeights;
+        mapUploaded = true;
+        mapID = GameState.mapToDownload;
+    }
+}

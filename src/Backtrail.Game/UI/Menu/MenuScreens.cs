@@ -1,0 +1,292 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The menu's widgets: the stats bar, the side bar with its default and settings tabs, one panel per screen,
+/// the message box, the framerate warning, the settings-file panel, the fade cover and the loading screen,
+/// all wired to the <see cref="MenuManager"/> they make.
+/// </summary>
+public static class MenuScreens
+{
+    public const string NotBuiltText = "This screen is not part of this version of the game yet.";
+    public const string JoinCodeNote = "The four-digit code is a join code, not a password: rooms show it in the room list, and anyone who has it can join.";
+
+    public static MenuManager Build()
+    {
+        var canvas = UiKit.Canvas("Menu canvas");
+        var root = (RectTransform)canvas.Transform;
+        var menu = canvas.GameObject.AddComponent<MenuManager>();
+
+        BuildStats(menu, root);
+        BuildSidebar(menu, root);
+        BuildScreens(menu, root);
+        BuildMessageBox(menu, root);
+        BuildFramerateWarning(menu, root);
+        BuildSettingsFilePanel(menu, root);
+
+        var fade = UiKit.Stretch("Fade", root);
+        var black = UiKit.Box(fade, new Color(0f, 0f, 0f, 1f));
+        black.RaycastTarget = true;
+        menu.FadeScreen = fade.GameObject.AddComponent<CanvasGroup>();
+        menu.FadeScreen.Alpha = 0f;
+        menu.FadeScreen.BlocksRaycasts = false;
+
+        var loading = LoadMainScene.Build("", active: false, MenuManager.LoadingTrailerText);
+        menu.LoadingScreen = loading;
+        menu.SceneLoading = loading.GameObject;
+        menu.SceneLoadingText = loading.caption;
+        return menu;
+    }
+
+    static void BuildStats(MenuManager menu, RectTransform root)
+    {
+        var bar = UiKit.Rect("Stats", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100));
+        UiKit.Box(bar, new Color(0.05f, 0.06f, 0.08f, 0.88f));
+        menu.StatsPanel = bar.GameObject;
+        var logo = UiKit.TopLeft("Logo", bar, 40, 0, 420, 100);
+        UiKit.Label(logo, "BACKTRAIL", 56, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Accent).RaycastTarget = true;
+        logo.GameObject.AddComponent<Button>().OnClick.AddListener(menu.LogoTapped);
+        menu.Logo = logo.GameObject;
+        UiKit.Label(UiKit.TopLeft("Money label", bar, 900, 0, 80, 100), "$", 40, TextAnchor.MiddleRight, FontStyle.Bold, new Color(0.5f, 0.86f, 0.42f));
+        menu.MoneyText = UiKit.Label(UiKit.TopLeft("Money", bar, 985, 0, 230, 100), "0", 40, TextAnchor.MiddleLeft, FontStyle.Bold, new Color(0.5f, 0.86f, 0.42f));
+        UiKit.Label(UiKit.TopLeft("Gold label", bar, 1215, 0, 60, 100), "\u25CF", 36, TextAnchor.MiddleRight, FontStyle.Bold, new Color(1f, 0.82f, 0.29f));
+        menu.GoldText = UiKit.Label(UiKit.TopLeft("Gold", bar, 1285, 0, 170, 100), "0", 40, TextAnchor.MiddleLeft, FontStyle.Bold, new Color(1f, 0.82f, 0.29f));
+        menu.XPText = UiKit.Label(UiKit.TopLeft("XP", bar, 1460, 0, 200, 100), "0XP", 40, TextAnchor.MiddleLeft, FontStyle.Bold, new Color(0.62f, 0.7f, 1f));
+        menu.VehicleTypeText = UiKit.Label(UiKit.TopLeft("Vehicle type", bar, 1660, 0, 230, 100), "No truck", 34, TextAnchor.MiddleRight, FontStyle.Normal, UiKit.Muted);
+    }
+
+    static RectTransform Column(RectTransform parent, string name, float top)
+    {
+        var column = UiKit.TopLeft(name, parent, 20, top, 380, 780);
+        var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildControlHeight = false;
+        return column;
+    }
+
+    static Button ColumnButton(RectTransform column, string caption, Action click, bool accent = false) =>
+        UiKit.Button(UiKit.TopLeft(caption, column, 0, 0, 380, 74), caption, click, accent, 32);
+
+    static void BuildSidebar(MenuManager menu, RectTransform root)
+    {
+        // Anchored at the centre: the menu eases its local position between the collapsed and the expanded place.
+        var side = UiKit.Centre("Sidebar", root, -600, 0, 420, 860);
+        side.Transform.LocalPosition = new Vector3(-600f, 0f, 0f);
+        UiKit.Box(side, new Color(0.08f, 0.09f, 0.11f, 0.82f), 14f);
+        menu.Sidebar = side.GameObject;
+
+        var main = Column(side, "Default tab", 20);
+        menu.DefaultTab = main.GameObject;
+        ColumnButton(main, "PLAY", () => menu.LoadPlay(true), accent: true);
+        ColumnButton(main, "DEALERSHIP", () => menu.LoadVehicleTypeSelector(true));
+        ColumnButton(main, "STORAGE", () => menu.LoadStorageArea(true));
+        ColumnButton(main, "CUSTOMIZE", () => menu.LoadCustomizeCategorySelector(true));
+        ColumnButton(main, "DRIVETRAIN", () => menu.LoadDrivetrain(true));
+        ColumnButton(main, "POWER", () => menu.LoadPower(true));
+        ColumnButton(main, "DRONES", () => menu.LoadMenu(MenuState.Drones, true, true));
+        ColumnButton(main, "COMMUNITY MAPS", menu.TryEnteringCustomMaps);
+        ColumnButton(main, "SETTINGS", menu.OpenSettingsTab);
+        menu.TimeStamp = UiKit.Label(UiKit.TopLeft("Time stamp", side, 20, 810, 380, 40), "", 22, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+
+        var settings = UiKit.TopLeft("Settings tab", side, 20, 20, 380, 880);
+        menu.SettingsTab = settings.GameObject;
+        Text Row(string caption, float y, Action toggle)
+        {
+            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 170, 74), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 165, y, 215, 74), "", toggle, false, 26);
+            return b.GetComponentInChildren<Text>(true)!;
+        }
+        menu.GraphicsLevel = Row("Graphics", 0, menu.ToggleGraphicsLevel);
+        menu.SoundStatus = Row("Sound", 88, menu.ToggleSound);
+        menu.MusicStatus = Row("Music", 176, menu.ToggleMusic);
+        menu.ControlsType = Row("Controls", 264, menu.ToggleControlsType);
+        menu.AcceleratorType = Row("Accelerator", 352, menu.ToggleAccelerator);
+        menu.airControlPowerText = Row("Air control", 440, menu.ToggleAirControl);
+        menu.PostFXStatus = Row("Post effects", 528, menu.TogglePostFX);
+        menu.PlayerNameText = Row("Name", 616, menu.EditTrailName);
+        menu.PlayerNameText.FontSize = 22;
+        menu.PlayerNameText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+        UiKit.Button(UiKit.TopLeft("Back", settings, 0, 740, 380, 76), "BACK", menu.CloseSettingsTab, false, 32);
+    }
+
+    static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
+    {
+        var panel = UiKit.Screen(root, name, title, () => menu.LoadMenu(back, true, false));
+        panel.GameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A screen of a later version: its title, a plain note, and the way back.</summary>
+    static GameObject Empty(MenuManager menu, RectTransform root, string name, string title, MenuState back = MenuState.MainMenu)
+    {
+        var panel = Screen(menu, root, name, title, back);
+        var note = UiKit.Centre("Note", panel, 0, 0, 1100, 160);
+        UiKit.Box(note, UiKit.PanelColor, 14f);
+        UiKit.Fill(note, NotBuiltText, 36, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted);
+        return panel.GameObject;
+    }
+
+    static void BuildScreens(MenuManager menu, RectTransform root)
+    {
+        // The garage itself: the current vehicle with arrows to the others.
+        var main = UiKit.Stretch("Main menu", root);
+        menu.MainMenu = main.GameObject;
+        var strip = UiKit.Rect("Vehicle strip", main, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(150, 40), new Vector2(900, 100));
+        UiKit.Box(strip, UiKit.PanelColor, 14f);
+        UiKit.Button(UiKit.TopLeft("Previous", strip, 10, 10, 110, 80), "\u25C0", () => menu.NextVehicle(-1), false, 40);
+        UiKit.Button(UiKit.TopLeft("Next", strip, 780, 10, 110, 80), "\u25B6", () => menu.NextVehicle(1), false, 40);
+        menu.CurrentVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", strip, 130, 0, 640, 100), "", 40, TextAnchor.MiddleCenter, FontStyle.Bold);
+
+        menu.TruckTypeSelector = Empty(menu, root, "Truck type selector", "DEALERSHIP");
+        menu.TruckSelector = Empty(menu, root, "Truck selector", "DEALERSHIP", MenuState.TruckTypeSelector);
+        menu.CustomizeCategorySelector = Empty(menu, root, "Customize", "CUSTOMIZE");
+        menu.CustomizeBodyParts = Empty(menu, root, "Body parts", "BODY PARTS", MenuState.CustomizeCategorySelector);
+        menu.CustomizePaint = Empty(menu, root, "Paint", "PAINT", MenuState.CustomizeCategorySelector);
+        menu.CustomizeRims = Empty(menu, root, "Rims", "RIMS", MenuState.CustomizeCategorySelector);
+        menu.CustomizeTires = Empty(menu, root, "Tires", "TIRES", MenuState.CustomizeCategorySelector);
+        menu.CustomizeWraps = Empty(menu, root, "Wraps", "WRAPS", MenuState.CustomizeCategorySelector);
+        menu.Drivetrain = Empty(menu, root, "Drivetrain", "DRIVETRAIN");
+        menu.SwitchSuspension = Empty(menu, root, "Switch suspension", "SUSPENSION", MenuState.Drivetrain);
+        menu.TuneSuspension = Empty(menu, root, "Tune suspension", "SUSPENSION TUNING", MenuState.Drivetrain);
+        menu.TuneWheels = Empty(menu, root, "Tune wheels", "WHEELS", MenuState.Drivetrain);
+        menu.TestSuspension = Empty(menu, root, "Test suspension", "SUSPENSION TEST", MenuState.Drivetrain);
+        menu.TuneGearing = Empty(menu, root, "Gearing", "GEARING", MenuState.Drivetrain);
+        menu.Dyno = Empty(menu, root, "Dyno", "DYNO", MenuState.Power);
+        menu.BuyingDynoRuns = Empty(menu, root, "Dyno runs", "DYNO RUNS", MenuState.Dyno);
+        menu.DynoResult = Empty(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
+        menu.Power = Empty(menu, root, "Power", "POWER");
+        menu.StorageArea = Empty(menu, root, "Storage", "STORAGE");
+        menu.communityMapsScreen = Empty(menu, root, "Community maps", "COMMUNITY MAPS");
+        menu.dronesMenu = Empty(menu, root, "Drones", "DRONES");
+        var lobby = Screen(menu, root, "Trail race lobby", "TRAIL RACES", MenuState.MultiplayerGameType);
+        menu.TrailRaceLobby = lobby.GameObject;
+        var rooms = UiKit.Centre("Rooms", lobby, 0, 0, 1200, 700);
+        var roomsLayout = rooms.GameObject.AddComponent<VerticalLayoutGroup>();
+        roomsLayout.Spacing = 12;
+        roomsLayout.ChildControlHeight = false;
+        var firstBar = UiKit.TopLeft("Room bar", rooms, 0, 0, 1200, 90);
+        UiKit.Box(firstBar, UiKit.ControlColor, 10f);
+        UiKit.Fill(firstBar, "", 34, TextAnchor.MiddleLeft, FontStyle.Bold);
+        firstBar.GameObject.AddComponent<TrailRaceRoomBar>().menu = menu;
+        menu.FirstTrailRaceElement = firstBar.GameObject;
+        var none = UiKit.Centre("No race", lobby, 0, 0, 1200, 120);
+        UiKit.Label(none, "No trail races are waiting for an opponent right now.", 38, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
+        menu.NoRaceAvailableText = none.GameObject;
+        menu.TrailSelectorScreen = Empty(menu, root, "Trail selector", "CHOOSE A TRAIL", MenuState.MultiplayerGameType);
+        menu.TrailRaceBetScreen = Empty(menu, root, "Trail race bet", "TRAIL RACE BET", MenuState.MultiplayerGameType);
+
+        var play = Screen(menu, root, "Play menu", "PLAY", MenuState.MainMenu);
+        menu.PlayMenu = play.GameObject;
+        UiKit.Button(UiKit.Centre("Single player", play, -300, 40, 520, 200), "SINGLE PLAYER", () => menu.Play(false), true, 44);
+        UiKit.Button(UiKit.Centre("Multiplayer", play, 300, 40, 520, 200), "MULTIPLAYER", () => menu.Play(true), false, 44);
+
+        var maps = Screen(menu, root, "Map menu", "CHOOSE A MAP", MenuState.Play);
+        menu.MapMenu = maps.GameObject;
+        var list = UiKit.Centre("Maps", maps, 0, -20, 1500, 640);
+        var grid = list.GameObject.AddComponent<HorizontalLayoutGroup>();
+        grid.Spacing = 30;
+        grid.ChildControlWidth = false;
+        foreach (var map in GameRoad.AvailableMaps())
+        {
+            var card = UiKit.TopLeft(map.Title, list, 0, 0, 460, 560);
+            UiKit.Box(card, UiKit.PanelColor, 16f);
+            var picture = UiKit.TopLeft("Picture", card, 20, 20, 420, 360);
+            UiKit.Box(picture, new Color(0.28f, 0.36f, 0.22f, 1f), 10f);
+            UiKit.Label(UiKit.TopLeft("Title", card, 20, 390, 420, 60), map.Title, 40, TextAnchor.MiddleCenter, FontStyle.Bold);
+            string scene = map.SceneName;
+            UiKit.Button(UiKit.TopLeft("Drive", card, 20, 460, 420, 80), "DRIVE", () => menu.StartGame(scene), true, 36);
+        }
+
+        var type = Screen(menu, root, "Multiplayer game type", "MULTIPLAYER", MenuState.Play);
+        menu.MultiplayerGameType = type.GameObject;
+        UiKit.Button(UiKit.Centre("Free roam", type, -480, 60, 420, 180), "FREE ROAM", () => menu.PickMultiplayerGameType(GameType.FreeRoam), true, 38);
+        UiKit.Button(UiKit.Centre("Capture the flag", type, 0, 60, 420, 180), "CAPTURE THE FLAG", () => menu.PickMultiplayerGameType(GameType.CaptureTheFlag), false, 34);
+        UiKit.Button(UiKit.Centre("Trail race", type, 480, 60, 420, 180), "TRAIL RACE", () => menu.PickMultiplayerGameType(GameType.TrailRace), false, 38);
+        var privateButton = UiKit.Centre("Private room", type, 0, -180, 520, 110);
+        UiKit.Button(privateButton, "PRIVATE ROOM", menu.PrivateRace, false, 34);
+        menu.MultiplayerPrivateButton = privateButton.GameObject;
+
+        var room = Screen(menu, root, "Private multiplayer", "PRIVATE ROOM", MenuState.MultiplayerGameType);
+        menu.PrivateMultiplayer = room.GameObject;
+        var codeBox = UiKit.Centre("Code", room, 0, 300, 420, 110);
+        UiKit.Box(codeBox, UiKit.PanelColor, 12f);
+        menu.CurrentPassword = UiKit.Fill(codeBox, MenuManager.PasswordPlaceholder, 64, TextAnchor.MiddleCenter, FontStyle.Bold, UiKit.Accent);
+        var note = UiKit.Centre("Join code note", room, 0, 200, 1560, 80);
+        UiKit.Box(note, UiKit.PanelColor, 12f);
+        UiKit.Fill(note, JoinCodeNote, 28, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
+        Keypad(room, menu.AddPasswordNumber, menu.RemovePasswordNumber);
+        UiKit.Button(UiKit.Centre("Join", room, 520, 40, 320, 110), "JOIN", menu.JoinPrivateNow, true, 38);
+        UiKit.Button(UiKit.Centre("Host", room, 520, -100, 320, 110), "HOST", menu.HostNow, false, 38);
+
+        var pin = Screen(menu, root, "PIN entry", "DEVELOPER CODE", MenuState.MainMenu);
+        menu.PINEntryScreen = pin.GameObject;
+        var pinBox = UiKit.Centre("PIN", pin, 0, 300, 520, 110);
+        UiKit.Box(pinBox, UiKit.PanelColor, 12f);
+        menu.CurrentPIN = UiKit.Fill(pinBox, MenuManager.PinPlaceholder, 64, TextAnchor.MiddleCenter, FontStyle.Bold, UiKit.Accent);
+        Keypad(pin, menu.AddPINNumber, menu.RemovePINNumber);
+        UiKit.Button(UiKit.Centre("Confirm", pin, 520, 40, 320, 110), "CONFIRM", menu.ConfirmPIN, true, 36);
+    }
+
+    static void Keypad(RectTransform parent, Action<int> digit, Action remove)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            int n = i == 9 ? 0 : i + 1;
+            float x = i == 9 ? 0 : ((i % 3) - 1) * 150;
+            float y = i == 9 ? -300 : 100 - (i / 3) * 130;
+            UiKit.Button(UiKit.Centre("Digit " + n, parent, x, y, 130, 110), n.ToString(System.Globalization.CultureInfo.InvariantCulture), () => digit(n), false, 44);
+        }
+        UiKit.Button(UiKit.Centre("Delete", parent, 150, -300, 130, 110), "\u2190", remove, false, 44);
+    }
+
+    static void BuildMessageBox(MenuManager menu, RectTransform root)
+    {
+        var cover = UiKit.Stretch("Message box", root);
+        UiKit.Box(cover, new Color(0f, 0f, 0f, 0.55f)).RaycastTarget = true;
+        var box = UiKit.Centre("Box", cover, 0, 0, 1100, 520);
+        UiKit.Box(box, UiKit.PanelColor, 18f);
+        var textRt = UiKit.TopLeft("Message", box, 50, 40, 1000, 320);
+        menu.messageText = UiKit.Label(textRt, "", 36, TextAnchor.MiddleCenter);
+        menu.messageText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        menu.messageOkButton = UiKit.Button(UiKit.TopLeft("OK", box, 390, 390, 320, 96), "OK", menu.HideMessage, true, 38);
+        menu.messagePanel = cover.GameObject;
+        cover.GameObject.SetActive(false);
+    }
+
+    static void BuildFramerateWarning(MenuManager menu, RectTransform root)
+    {
+        var cover = UiKit.Stretch("Framerate warning", root);
+        UiKit.Box(cover, new Color(0f, 0f, 0f, 0.55f)).RaycastTarget = true;
+        var box = UiKit.Centre("Box", cover, 0, 0, 1200, 500);
+        UiKit.Box(box, UiKit.PanelColor, 18f);
+        var t = UiKit.Label(UiKit.TopLeft("Text", box, 50, 30, 1100, 260), "The game runs slowly on this machine. Lower the graphics quality?", 38, TextAnchor.MiddleCenter);
+        t.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiKit.Button(UiKit.TopLeft("Lower", box, 50, 340, 340, 110), "LOWER", menu.AcceptFramerateWarning, true, 34);
+        UiKit.Button(UiKit.TopLeft("Not now", box, 430, 340, 340, 110), "NOT NOW", () => menu.IgnoreFramerateWarning(false), false, 34);
+        UiKit.Button(UiKit.TopLeft("Never", box, 810, 340, 340, 110), "NEVER ASK", () => menu.IgnoreFramerateWarning(true), false, 34);
+        menu.FramerateWarning = cover.GameObject;
+        cover.GameObject.SetActive(false);
+    }
+
+    static void BuildSettingsFilePanel(MenuManager menu, RectTransform root)
+    {
+        var cover = UiKit.Stretch("Loading settings file", root);
+        UiKit.Box(cover, new Color(0f, 0f, 0f, 0.6f)).RaycastTarget = true;
+        UiKit.Label(UiKit.Centre("Text", cover, 0, 60, 1200, 100), "Connecting to the map service...", 44, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiKit.Button(UiKit.Centre("Cancel", cover, 0, -100, 320, 100), "CANCEL", menu.CancelLoadingGameSettings, false, 36);
+        menu.loadingSettingsFileMenu = cover.GameObject;
+        cover.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>A bar of the trail-race lobby: a tap joins its room (each copy answers for itself).</summary>
+public sealed class TrailRaceRoomBar : Component, IPointerClickHandler
+{
+    public MenuManager? menu;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (menu.IsAlive()) menu!.SelectTrailRaceRoom(GameObject);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Backtrail.Game;
+
+/// <summary>The menu's screens, in this order.</summary>
+public enum MenuState
+{
+    MainMenu,
+    TruckTypeSelector,
+    TruckSelector,
+    CustomizeCategorySelector,
+    CustomizeBodyParts,
+    CustomizePaint,
+    CustomizeRims,
+    CustomizeTires,
+    CustomizeWraps,
+    Drivetrain,
+    SwitchSuspension,
+    TuneSuspension,
+    TuneWheels,
+    TestSuspension,
+    TuneGearing,
+    Dyno,
+    BuyingDynoRuns,
+    DynoResult,
+    Power,
+    Play,
+    Map,
+    MultiplayerGameType,
+    PrivateMultiplayer,
+    TrailRaceLobby,
+    TrailSelectorScreen,
+    TrailRaceBetScreen,
+    StorageArea,
+    EnterPIN,
+    CommunityMaps,
+    Drones,
+}

@@ -1,0 +1,210 @@
+using System.Globalization;
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests.Maps;
+
+/// <summary>The builder's steps, their texts and frames, its failure path, cancel, spawn hand-over and determinism.</summary>
+[Collection("Map scenes")]
+public class MapBuildTests
+{
+    /// <summary>The sample community map's digest; any change to a kernel's arithmetic or draws changes it.</summary>
+    const string PinnedHash = "B4A69978A0ACB26B49BCAB417C800B10C4E6380A2E46A8624798FBC519B8ABF4";
+
+    [Fact]
+    public void TheSameDescriptionBuildsBitForBitTheSameMapAlsoWithCommaDecimals()
+    {
+        string first, second, comma;
+        using (var w = new MapSceneWorld())
+        {
+            Assert.True(w.Load("CustomMap").IsBuilt);
+            first = MapSceneWorld.Hash(w.Terrain);
+        }
+        using (var w = new MapSceneWorld())
+        {
+            Assert.True(w.Load("CustomMap").IsBuilt);
+            second = MapSceneWorld.Hash(w.Terrain);
+        }
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            culture.NumberFormat.NumberDecimalSeparator = ",";
+            culture.NumberFormat.NumberGroupSeparator = ".";
+            CultureInfo.CurrentCulture = culture;
+            using var w = new MapSceneWorld();
+            // The same map as written by a device whose decimal separator is ",".
+            string text = MapScenes.Description(MapScenes.CustomMap).Replace('.', ',');
+            w.Host.LoadScene(MapScenes.LevelEditor);
+            w.Host.Step();
+            var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+            w.Host.StepUntil(() => b.IsBuilt, 3000);
+            b.playingScene = true;
+            b.editScene = false;
+            Assert.True(b.OnLevelDownloaded(text));
+            Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+            comma = MapSceneWorld.Hash(w.Terrain);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+        Assert.Equal(first, second);
+        Assert.Equal(first, comma);
+        Assert.True(PinnedHash == first, "the pinned digest changed: " + first);
+    }
+
+    [Fact]
+    public void StepsShowTheirTextsOneFrameEachAndTheBarFills()
+    {
+        using var w = new MapSceneWorld();
+        w.Host.LoadScene("CustomMap");
+        w.Host.Step();
+        var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        var seen = new List<string>();
+        float last = -1f;
+        bool monotonic = true;
+        for (int i = 0; i < 3000 && !b.IsBuilt; i++)
+        {
+            if (seen.Count == 0 || seen[^1] != b.Status) seen.Add(b.Status);
+            if (b.Progress < last) monotonic = false;
+            last = b.Progress;
+            w.Host.Step();
+        }
+        Assert.True(b.IsBuilt);
+        Assert.True(monotonic, "the bar only fills");
+        string[] order =
+        {
+            "Generating terrain", "Pouring water", "Planting trees", "Placing rocks", "Placing cliffs", "Applying textures", "Applying height stamps",
+            "Applying smooth stamps", "Applying texture stamps", "Applying trees/props stamps", "Applying height paths", "Applying other paths (0/1)",
+            "Placing props", "Placing routes", "Finalizing map", "Adding roads", "Adding mud",
+        };
+        int at = 0;
+        foreach (var s in seen)
+            if (at < order.Length && s == order[at]) at++;
+        Assert.True(at == order.Length, "the steps in order; missing " + (at < order.Length ? order[at] : "") + " in " + string.Join(" / ", seen));
+        Assert.Equal("", b.Status);
+        Assert.Equal(1f, b.Progress);
+        Assert.Contains(w.Logged, e => e.Message.StartsWith("Level build time: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(19, 0)]
+    [InlineData(20, 20)]
+    [InlineData(45, 23)]
+    public void LongStampListsShowTheirPercentageEveryTwentieth(int count, int shown)
+    {
+        var map = new MapDescription { mapName = "Smooth", seed = 5, terrainSize = 300f, bumpsStrength = 0.5f, waterHeight = 0.4f };
+        map.propsStrings.Add(new PropLine { propID = 0, position = new Vector3(150f, 250f, 150f), localScale = Vector3.One }.Serialize());
+        for (int k = 0; k < count; k++)
+            map.stamps.Add(new TerrainStamp { stampAction = ModAction.Smoothing, stampPosition = new Vector2(100f + k, 120f), stampSize = 10f, stampStrength = 0.5f });
+        using var w = new MapSceneWorld();
+        var b = BuildInPlayingScene(w, map.Write());
+        var texts = new List<string>();
+        b.MapBuilt += _ => { };
+        while (!b.IsBuilt && !b.Failed)
+        {
+            if (b.Status.StartsWith("Applying smooth stamps (", StringComparison.Ordinal) && (texts.Count == 0 || texts[^1] != b.Status)) texts.Add(b.Status);
+            w.Host.Step();
+        }
+        Assert.True(b.IsBuilt);
+        Assert.Equal(shown, texts.Count);
+        if (count == 20) Assert.Equal(Enumerable.Range(0, 20).Select(k => "Applying smooth stamps (" + k * 5 + "%)"), texts);
+        if (count == 45) Assert.Equal("Applying smooth stamps (97%)", texts[^1]);
+    }
+
+    static LevelBuilder BuildInPlayingScene(MapSceneWorld w, string description)
+    {
+        w.Host.LoadScene(MapScenes.LevelEditor);
+        w.Host.Step();
+        var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        b.playingScene = true;
+        b.editScene = false;
+        Assert.True(b.OnLevelDownloaded(description));
+        return b;
+    }
+
+    [Fact]
+    public void AStepThatFailsLeavesNothingOfTheMapAndSaysSo()
+    {
+        using var w = new MapSceneWorld();
+        w.Host.LoadScene("CustomMap");
+        w.Host.Step();
+        var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        // Content that breaks halfway: the cliffs step finds a missing template after trees and rocks stand.
+        LevelEditorTools.editorResources!.cliffPrefabs = new GameObject[] { null! };
+        var terrain = w.Terrain;
+        var seen = new List<object>();
+        b.BuildFailed += _ => seen.AddRange(new object[]
+        {
+            b.Status, CarUIControl.Instance!.NotificationLine, b.sceneLoadingWindow!.ActiveSelf, LevelEditorTools.ExtraObjectsParent.ChildCount,
+            LevelEditorTools.PropsParent.ChildCount, terrain.Data!.TreeInstanceCount, b.waterPlane!.GameObject.ActiveSelf, terrain.Data.GetHeights(100, 100, 1, 1)[0, 0],
+        });
+        Assert.True(w.Host.StepUntil(() => b.Failed || b.IsBuilt, 3000));
+        Assert.True(b.Failed);
+        Assert.Equal(new object[] { LevelBuilder.LoadFailedMessage, LevelBuilder.LoadFailedMessage, false, 0, 0, 0, false, 0.5f }, seen);
+        Assert.Equal(LevelBuilder.LoadFailedMessage, LevelBuilder.PendingMenuMessage);
+        Assert.Contains(w.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("Placing cliffs", StringComparison.Ordinal));
+        w.Host.Step(5);
+        AssertBackInTheMenuOrEmpty();
+    }
+
+    /// <summary>The scene "Menu" when the game has one registered (other tests may have), else the map scene with no vehicle.</summary>
+    static void AssertBackInTheMenuOrEmpty()
+    {
+        if (SceneManager.IsRegistered(LevelBuilder.MenuScene)) Assert.Equal(LevelBuilder.MenuScene, SceneManager.ActiveScene.Name);
+        else Assert.Null(VehicleLoader.Instance!.playerVehicle);
+    }
+
+    [Fact]
+    public void CancellingMidwayStopsTheBuild()
+    {
+        using var w = new MapSceneWorld();
+        w.Host.LoadScene("CustomMap");
+        w.Host.Step(8);
+        var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        Assert.True(b.IsBuilding);
+        b.CancelBuildingMap();
+        w.Host.Step(200);
+        Assert.False(b.IsAlive() && b.IsBuilt);
+        Assert.False(b.IsAlive() && b.IsBuilding);
+        AssertBackInTheMenuOrEmpty();
+    }
+
+    [Fact]
+    public void AMapWithoutASpawnPointSaysSoOnce()
+    {
+        var map = new MapDescription { mapName = "Nowhere", seed = 9, terrainSize = 300f, bumpsStrength = 0.5f, waterHeight = 0.4f };
+        using var w = new MapSceneWorld();
+        var b = BuildInPlayingScene(w, map.Write());
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        w.Host.Step(20);
+        Assert.Equal(LevelBuilder.NoSpawnPointMessage, CarUIControl.Instance!.NotificationLine);
+        Assert.Equal(1, w.Logged.Count(e => e.Message == LevelBuilder.NoSpawnPointMessage));
+        Assert.Equal(0, w.Logged.Count(e => e.Message == "Assign spawn point(s)"));
+        Assert.Null(VehicleLoader.Instance!.playerVehicle);
+    }
+
+    [Fact]
+    public void TheEditorSceneGetsTheMapWithItsDefaultHeightsAndMudIndicatorsAndNoVehicle()
+    {
+        using var w = new MapSceneWorld();
+        var b = w.Load(MapScenes.LevelEditor);
+        Assert.True(b.IsBuilt);
+        Assert.InRange(b.seed, 0, 9999);
+        var state = b.GetComponent<LevelEditorSceneState>()!;
+        Assert.Same(b.defHeights, state.defHeights);
+        Assert.NotNull(state.defHeights);
+        Assert.True(state.mapUploaded);
+        Assert.Null(VehicleLoader.Instance!.playerVehicle);
+        Assert.Empty(SurfaceManager.Instance!.MudTerrains);
+
+        // A map with mud opened in the editor shows one indicator per stamp, on the ground.
+        Assert.True(b.OnLevelDownloaded(MapScenes.Description(MapScenes.CustomMap)));
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        Assert.Equal(b.mudStamps.Count, LevelEditorTools.MudStampsParent.ChildCount);
+        Assert.All(b.mudStamps, m => Assert.Equal(w.Terrain.SampleHeight(m.stampPosition), m.stampIndicator!.Transform.Position.Y, 3));
+        LevelEditorTools.ToggleMudIndicators(false);
+        Assert.All(b.mudStamps, m => Assert.False(m.stampIndicator!.GetComponentInChildren<MeshRenderer>(true)!.GameObject.ActiveSelf));
+    }
+}

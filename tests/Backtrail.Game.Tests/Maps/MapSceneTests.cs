@@ -1,0 +1,132 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests.Maps;
+
+/// <summary>Every map scene builds from its description and is driven; the ground does what it shows.</summary>
+[Collection("Map scenes")]
+public class MapSceneTests
+{
+    public static TheoryData<string> Maps => new() { "Map1NG", "MapDesertNG", "RockParkNG", "StuntPark", "CustomMap" };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void EachMapBuildsWithItsContentAndTheVehicleDrivesOnIt(string scene)
+    {
+        using var w = new MapSceneWorld();
+        var b = w.Load(scene);
+        Assert.True(b.IsBuilt, "built; last status " + b.Status);
+        Assert.DoesNotContain(w.Logged, e => e.Level == LogLevel.Error);
+        Assert.Equal("", b.Status);
+        Assert.Equal(1f, b.Progress);
+        Assert.False(b.sceneLoadingWindow!.ActiveSelf);
+
+        var terrain = w.Terrain;
+        var data = terrain.Data!;
+        Assert.Equal(b.terrainSize, data.Size.X);
+        Assert.True(data.TreeInstanceCount > 20, "trees " + data.TreeInstanceCount);
+        Assert.True(LevelEditorTools.ExtraObjectsParent.ChildCount > 10, "scatter objects");
+        Assert.True(b.waterPlane!.GameObject.ActiveSelf, "water");
+        Assert.Contains(w.Logged, e => e.Message.EndsWith(" mud terrains were successfully created", StringComparison.Ordinal));
+        Assert.NotEmpty(SurfaceManager.Instance!.MudTerrains);
+        Assert.Single(SurfaceManager.Instance.WaterMeshes);
+        // Every layer the map paints is used somewhere: the weights add up to one in every cell.
+        int a = data.AlphamapResolution;
+        var weights = data.GetAlphamaps(0, 0, a, a);
+        var used = new float[data.AlphamapLayers];
+        for (int j = 0; j < a; j += 3)
+            for (int i = 0; i < a; i += 3)
+            {
+                float sum = 0f;
+                for (int k = 0; k < used.Length; k++) { sum += weights[j, i, k]; used[k] = MathF.Max(used[k], weights[j, i, k]); }
+                Assert.InRange(sum, 0.999f, 1.001f);
+            }
+        Assert.True(used[b.mainTextureID] > 0.9f && used[EditorResourcesContent.Rock] > 0.5f && used[EditorResourcesContent.Lakebed] > 0.5f
+            && used[EditorResourcesContent.Mud] > 0.9f, "main, rock, lake bed and mud layers painted: " + string.Join(" ", used));
+        var spawnPoints = VehicleLoader.Instance!.SpawnPoints;
+        Assert.NotEmpty(spawnPoints);
+        Assert.All(spawnPoints, p => Assert.False(p.GameObject.ActiveSelf));
+        Assert.True(LevelEditorTools.PropsParent.ChildCount > spawnPoints.Count, "props beside the spawn points");
+        Assert.NotEmpty(LevelEditorTools.RoutesParent.GetComponentsInChildren<PlayerRoute>());
+
+        // The vehicle stands on the first spawn point and drives off it.
+        w.Host.Step(30);
+        var car = VehicleLoader.Instance.playerCarController!;
+        var start = car.Transform.Position;
+        Assert.True(Vec3.Distance(new Vector3(start.X, 0f, start.Z), new Vector3(spawnPoints[0].Position.X, 0f, spawnPoints[0].Position.Z)) < 3f, "at the spawn point");
+        Assert.InRange(start.Y - terrain.SampleHeight(start), 0f, 2.5f);
+        w.Drive(4f);
+        var end = car.Transform.Position;
+        float travelled = Vec3.Distance(new Vector3(start.X, 0f, start.Z), new Vector3(end.X, 0f, end.Z));
+        Assert.True(travelled > 12f, "travelled " + travelled);
+        Assert.True(car.Transform.Up.Y > 0.5f, "upright");
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void MudTakesRutsAndWaterSplashes(string scene)
+    {
+        using var w = new MapSceneWorld();
+        var b = w.Load(scene);
+        var surfaces = SurfaceManager.Instance!;
+
+        // Into the first mud stamp from a little before it.
+        var mud = b.mudStamps[0];
+        var patch = surfaces.MudTerrains.First(m => m.terRect.Contains(new Vector2(mud.stampPosition.X, mud.stampPosition.Z)));
+        var before = patch.terrainData!.GetHeights(0, 0, patch.hRes, patch.hRes);
+        w.Host.Step(30);
+        w.PutVehicle(mud.stampPosition.X, mud.stampPosition.Z - mud.stampSize - 3f);
+        w.Drive(6f);
+        var after = patch.terrainData.GetHeights(0, 0, patch.hRes, patch.hRes);
+        Assert.True(Changed(before, after) > 5, "ruts pressed into the mud; under the car " + surfaces.SurfaceMaterialUnderCar?.name + " at "
+            + VehicleLoader.Instance!.playerVehicle!.Transform.Position + " current mud " + surfaces.CurrentMudTerrain?.GameObject.Name + " patch " + patch.GameObject.Name
+            + " fx " + surfaces.m_fxData?.Length + " quality " + surfaces.CurrentQuality + " digging " + w.Logged.Count(e => e.Message == "digging"));
+
+        // Into the water: the lowest ground under the water plane.
+        var water = b.waterPlane!.Position.Y;
+        var deep = Lowest(w.Terrain);
+        Assert.True(w.Terrain.SampleHeight(deep) < water, "a lake below the water line");
+        w.PutVehicle(deep.X, deep.Z);
+        w.Host.Step(20);
+        Assert.True(surfaces.IsCarInWater());
+        w.Drive(2f);
+        Assert.True(surfaces.WaterSplashParticles!.ParticleCount > 0, "water splashes");
+    }
+
+    [Fact]
+    public void TheSnowfieldOfThePineHillsTakesSnowRibbons()
+    {
+        using var w = new MapSceneWorld();
+        w.Load("Map1NG");
+        w.Host.Step(30);
+        var car = w.PutVehicle(190f, 248f);
+        w.Host.Step(10);
+        w.Drive(3f);
+        var surfaces = SurfaceManager.Instance!;
+        Assert.Equal("Snow", surfaces.SurfaceMaterialUnderCar?.name);
+        Assert.Contains(surfaces.SnowTracksRenderers!, r => r.currentMark > 2);
+        Assert.True(car.Transform.Position.Y > 0f);
+    }
+
+    static int Changed(float[,] a, float[,] b)
+    {
+        int n = 0;
+        for (int j = 0; j < a.GetLength(0); j++)
+            for (int i = 0; i < a.GetLength(1); i++)
+                if (a[j, i] != b[j, i]) n++;
+        return n;
+    }
+
+    static Vector3 Lowest(Terrain t)
+    {
+        var size = t.Data!.Size;
+        var best = Vector3.Zero;
+        float low = float.MaxValue;
+        for (float z = 20f; z < size.Z - 20f; z += 4f)
+            for (float x = 20f; x < size.X - 20f; x += 4f)
+            {
+                float h = t.SampleHeight(new Vector3(x, 0f, z));
+                if (h < low) { low = h; best = new Vector3(x, h, z); }
+            }
+        return best;
+    }
+}
