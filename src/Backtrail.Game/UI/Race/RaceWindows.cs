@@ -41,8 +41,8 @@ public sealed class RaceWindows : Component
         var w = canvasGo.AddComponent<RaceWindows>();
         var root = canvasGo.Transform;
 
-        // Event lobby: centre right, a title, the record and four award rows, start button.
-        var lobby = Panel(root, "EventLobby", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(640f, 470f), new Vector2(1f, 0.5f));
+        // Event lobby: left middle, clear of the drivetrain buttons on the right, a title, the record and four award rows, start button.
+        var lobby = Panel(root, "EventLobby", new Vector2(0f, 0.5f), new Vector2(40f, 20f), new Vector2(640f, 470f), new Vector2(0f, 0.5f));
         w.EventLobby = lobby.GameObject;
         Label(lobby, "Title", "ROUTE EVENT", new Vector2(20f, -16f), new Vector2(600f, 50f), 38, Accent, TextAnchor.UpperLeft, FontStyle.Bold);
         Label(lobby, "RecordCaption", "Record", new Vector2(20f, -76f), new Vector2(200f, 40f), 28, Color.white, TextAnchor.MiddleLeft);
