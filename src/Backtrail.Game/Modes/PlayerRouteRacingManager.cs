@@ -65,6 +65,9 @@ public class PlayerRouteRacingManager : Component
         carUIControl = CarUIControl.Instance;
     }
 
+    /// <summary>The display, looked up again when the map builds it after this manager started.</summary>
+    CarUIControl? Hud => carUIControl.IsAlive() ? carUIControl : (carUIControl = CarUIControl.Instance);
+
     static CarController? Car => VehicleLoader.Instance?.playerCarController is { } c && c.IsAlive() ? c : null;
 
     protected override void Update()
@@ -78,14 +81,14 @@ public class PlayerRouteRacingManager : Component
             if (raceTimerEnabled)
             {
                 raceTime += Time.DeltaTime;
-                carUIControl?.UpdateTimer(raceTime);
+                Hud?.UpdateTimer(raceTime);
             }
         }
         else RouteSearch(car.Transform.Position);
         if (currentRoute != null && currentRoute != lastRoute && loadRouteInfoCor == null)
             loadRouteInfoCor = StartRoutine(LoadRouteInfo(currentRoute));
         lastRoute = currentRoute;
-        if (currentRoute == null) carUIControl?.HidePlayerRouteInfo();
+        if (currentRoute == null) Hud?.HidePlayerRouteInfo();
     }
 
     void RouteSearch(Vector3 position)
@@ -96,7 +99,7 @@ public class PlayerRouteRacingManager : Component
             if (Vec3.Distance(position, r.checkpoints[0].Position) < routeDetectionRadius)
             {
                 currentRoute = r;
-                carUIControl?.DisplayPlayerRouteInfo();
+                Hud?.DisplayPlayerRouteInfo();
                 return;
             }
         }
@@ -150,7 +153,7 @@ public class PlayerRouteRacingManager : Component
         route.routeRecord = record;
         route.routeRecordKeeper = keeper;
         float s = LengthFactor(route.RouteLength());
-        carUIControl?.DisplayPlayerRouteValues(bronze, silver, gold, Scaled(s, PlayerRoute.completionMoney), Scaled(s, PlayerRoute.bronzeMoney),
+        Hud?.DisplayPlayerRouteValues(bronze, silver, gold, Scaled(s, PlayerRoute.completionMoney), Scaled(s, PlayerRoute.bronzeMoney),
             Scaled(s, PlayerRoute.silverMoney), Scaled(s, PlayerRoute.goldMoney), record);
     }
 
@@ -179,14 +182,14 @@ public class PlayerRouteRacingManager : Component
     {
         var route = currentRoute;
         if (route == null || !route.IsAlive() || route.checkpoints.Count < 2) return;
-        carUIControl?.HidePlayerRouteInfo();
-        carUIControl?.HideShowRaceUI(true, true);
+        Hud?.HidePlayerRouteInfo();
+        Hud?.HideShowRaceUI(true, true);
         currentCheckpointID = 1;
         raceTime = 0f;
         inRace = true;
         raceTimerEnabled = false;
-        if (carUIControl != null) carUIControl.CurrentCheckpoint = route.checkpoints[1];
-        carUIControl?.UpdateTimer(0f);
+        if (Hud is { } hud) hud.CurrentCheckpoint = route.checkpoints[1];
+        Hud?.UpdateTimer(0f);
         route.BakeRoute();
         route.ToggleCheckpoints(true);
         var car = Car;
@@ -203,15 +206,15 @@ public class PlayerRouteRacingManager : Component
 
     IEnumerator Countdown()
     {
-        carUIControl?.HideShowCountdown(true);
+        Hud?.HideShowCountdown(true);
         var car = Car;
         if (car != null) car.vehicleIsActive = false;
         for (int n = 3; n > 0; n--)
         {
-            carUIControl?.ShowCountdownText(n);
+            Hud?.ShowCountdownText(n);
             yield return new WaitForSeconds(1f);
         }
-        carUIControl?.HideShowCountdown(false);
+        Hud?.HideShowCountdown(false);
         car = Car;
         if (car != null) car.vehicleIsActive = true;
         raceTimerEnabled = true;
@@ -227,8 +230,8 @@ public class PlayerRouteRacingManager : Component
         if (currentCheckpointID < route.checkpoints.Count - 1)
         {
             currentCheckpointID++;
-            if (carUIControl != null) carUIControl.CurrentCheckpoint = route.checkpoints[currentCheckpointID];
-            carUIControl?.ShowNotification("Checkpoint", false);
+            if (Hud is { } hud) hud.CurrentCheckpoint = route.checkpoints[currentCheckpointID];
+            Hud?.ShowNotification("Checkpoint", false);
         }
         else Finish(route);
     }
@@ -240,13 +243,13 @@ public class PlayerRouteRacingManager : Component
         route.ToggleCheckpoints(false);
         var car = Car;
         if (car != null) car.vehicleIsActive = false;
-        carUIControl?.DisplayPlayerRouteFinish();
+        Hud?.DisplayPlayerRouteFinish();
         string player = GameState.playerName ?? "";
         bool ownRecord = route.routeRecord == 0f || raceTime < route.routeRecord;
         float shown = ownRecord ? raceTime : route.routeRecord;
         string keeper = ownRecord ? player : route.routeRecordKeeper;
         var reward = Reward(raceTime, route.routeRecord, LengthFactor(route.RouteLength()));
-        carUIControl?.ShowPlayerRouteFinish(raceTime, shown, keeper, reward.Medal, reward.XP, reward.Gold, reward.Money);
+        Hud?.ShowPlayerRouteFinish(raceTime, shown, keeper, reward.Medal, reward.XP, reward.Gold, reward.Money);
         GameState.AddCurrency(reward.Money, Currency.Money);
         GameState.AddCurrency(reward.Gold, Currency.Gold);
         GameState.AddXP(reward.XP);
@@ -258,22 +261,22 @@ public class PlayerRouteRacingManager : Component
     public void CancelRace()
     {
         inRace = false;
-        carUIControl?.HideShowRaceUI(false, false);
+        Hud?.HideShowRaceUI(false, false);
         if (currentRoute.IsAlive()) currentRoute!.ToggleCheckpoints(false);
         if (countdownCor != null) StopRoutine(countdownCor);
         countdownCor = null;
         var car = Car;
         if (car != null) car.vehicleIsActive = true;
-        carUIControl?.HideShowCountdown(false);
-        carUIControl?.HidePlayerRouteFinish();
+        Hud?.HideShowCountdown(false);
+        Hud?.HidePlayerRouteFinish();
     }
 
     public void Continue()
     {
-        carUIControl?.HidePlayerRouteFinish();
+        Hud?.HidePlayerRouteFinish();
         var car = Car;
         if (car != null) car.vehicleIsActive = true;
-        carUIControl?.HideShowRaceUI(false, false);
+        Hud?.HideShowRaceUI(false, false);
         inRace = false;
     }
 

@@ -70,6 +70,9 @@ public class RacingManager : Component
         CheckpointSound = sound.GetComponent<AudioSource>() ?? sound.AddComponent<AudioSource>();
     }
 
+    /// <summary>The display, looked up again when the map builds it after this manager started.</summary>
+    CarUIControl? Hud => carUIControl.IsAlive() ? carUIControl : (carUIControl = CarUIControl.Instance);
+
     static CarController? Car => VehicleLoader.Instance?.playerCarController is { } c && c.IsAlive() ? c : null;
 
     public void RegisterRoute(Route route)
@@ -97,7 +100,7 @@ public class RacingManager : Component
         }
         FinishTest(car.Transform.Position);
         if (RaceTimerEnabled) RaceTime += Time.DeltaTime;
-        carUIControl?.UpdateTimer(RaceTime);
+        Hud?.UpdateTimer(RaceTime);
     }
 
     void ScanEvents(Vector3 position)
@@ -122,7 +125,7 @@ public class RacingManager : Component
             AnyEventIsNear = true;
             ActiveRoute = closest;
             CurrentLobbyRoute = closest;
-            carUIControl?.ShowEventLobby(closest);
+            Hud?.ShowEventLobby(closest);
             closest.RefreshRecord();
         }
         else if (ShowingEventLobby)
@@ -130,7 +133,7 @@ public class RacingManager : Component
             Log.Info("Close routes: 0");
             Log.Info("HH");
             ShowingEventLobby = false;
-            carUIControl?.HideEventLobby();
+            Hud?.HideEventLobby();
             ActiveRoute = null;
             CurrentLobbyRoute = null;
         }
@@ -148,9 +151,9 @@ public class RacingManager : Component
         var car = Car;
         StartHealth = car?.CarHealth ?? 0f;
         FlippedOverCount = 0;
-        carUIControl?.HideEventLobby();
-        carUIControl?.HideShowRaceUI(true, true);
-        carUIControl?.UpdateWinchUsedText(0);
+        Hud?.HideEventLobby();
+        Hud?.HideShowRaceUI(true, true);
+        Hud?.UpdateWinchUsedText(0);
         if (Tutorial && AllRoutes.Count > 0) ActiveRoute = AllRoutes[0];
         var route = ActiveRoute;
         if (route == null || !route.IsAlive())
@@ -159,12 +162,12 @@ public class RacingManager : Component
             if (PlayerRouteRacingManager.Instance == null)
             {
                 _inRace = false;
-                carUIControl?.HideShowRaceUI(false, false);
+                Hud?.HideShowRaceUI(false, false);
             }
             else _inRace = false;
             return;
         }
-        carUIControl?.UpdateLapText(1, route.LapsNumber);
+        Hud?.UpdateLapText(1, route.LapsNumber);
         SetTarget(route.SpawnedCheckpoints.Count > 0 ? route.SpawnedCheckpoints[0] : null);
         if (car != null && route.Waypoints.Count >= 2)
         {
@@ -181,12 +184,12 @@ public class RacingManager : Component
 
     void SetTarget(GameObject? target)
     {
-        if (carUIControl != null) carUIControl.CurrentCheckpoint = target.IsAlive() ? target!.Transform : null;
+        if (Hud is { } hud) hud.CurrentCheckpoint = target.IsAlive() ? target!.Transform : null;
     }
 
     IEnumerator Countdown()
     {
-        carUIControl?.HideShowCountdown(true);
+        Hud?.HideShowCountdown(true);
         var car = Car;
         if (car != null) car.vehicleIsActive = false;
         bool tutorial = Tutorial;
@@ -195,13 +198,13 @@ public class RacingManager : Component
         {
             if (!tutorial)
             {
-                carUIControl?.ShowCountdownText(n);
+                Hud?.ShowCountdownText(n);
                 yield return new WaitForSeconds(1f);
             }
             else yield return null;
             n--;
         } while (n > 0);
-        carUIControl?.HideShowCountdown(false);
+        Hud?.HideShowCountdown(false);
         car = Car;
         if (car != null) car.vehicleIsActive = true;
         RaceTimerEnabled = true;
@@ -227,7 +230,7 @@ public class RacingManager : Component
             SetTarget(route.SpawnedFinish.IsAlive() ? route.SpawnedFinish : route.SpawnedStart);
         }
         route.ShowCheckpoint(CurrentCheckpoint);
-        carUIControl?.ShowNotification("Checkpoint", false);
+        Hud?.ShowNotification("Checkpoint", false);
         PlaySound();
     }
 
@@ -252,8 +255,8 @@ public class RacingManager : Component
         CurrentCheckpoint = 0;
         CurrentLap++;
         route.ShowCheckpoint(0);
-        carUIControl?.UpdateLapText(CurrentLap, route.LapsNumber);
-        carUIControl?.ShowNotification("New lap", false);
+        Hud?.UpdateLapText(CurrentLap, route.LapsNumber);
+        Hud?.ShowNotification("New lap", false);
         SetTarget(route.SpawnedCheckpoints.Count > 0 ? route.SpawnedCheckpoints[0] : null);
         PlaySound();
     }
@@ -293,7 +296,7 @@ public class RacingManager : Component
             string? stored = route.GetRecordKeeper();
             keeper = string.IsNullOrEmpty(stored) ? "Undefined" : stored;
         }
-        carUIControl?.HideShowFinishWindow(true, payment, time, route.RouteRecord, trailId, keeper);
+        Hud?.HideShowFinishWindow(true, payment, time, route.RouteRecord, trailId, keeper);
     }
 
     public void CancelRace()
@@ -303,8 +306,8 @@ public class RacingManager : Component
         if (car != null) car.vehicleIsActive = true;
         if (countdownRoutine != null) StopRoutine(countdownRoutine);
         countdownRoutine = null;
-        carUIControl?.HideShowRaceUI(false, false);
-        carUIControl?.HideShowCountdown(false);
+        Hud?.HideShowRaceUI(false, false);
+        Hud?.HideShowCountdown(false);
         if (ActiveRoute.IsAlive()) HideRoute(ActiveRoute!);
         _inRace = false;
         HideShowEventMarks(true);
@@ -321,8 +324,8 @@ public class RacingManager : Component
         }
         var car = Car;
         if (car != null) car.vehicleIsActive = true;
-        carUIControl?.HideShowFinishWindow(false, null, 0, 0, 0, "");
-        carUIControl?.HideShowRaceUI(false, false);
+        Hud?.HideShowFinishWindow(false, null, 0, 0, 0, "");
+        Hud?.HideShowRaceUI(false, false);
         if (ActiveRoute.IsAlive())
         {
             ActiveRoute!.Completed = true;
@@ -356,7 +359,7 @@ public class RacingManager : Component
     {
         if (!_inRace) return;
         WinchUsedTimes++;
-        carUIControl?.UpdateWinchUsedText(WinchUsedTimes);
+        Hud?.UpdateWinchUsedText(WinchUsedTimes);
     }
 
     public string ExportData()
