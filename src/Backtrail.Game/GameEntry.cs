@@ -52,6 +52,7 @@ public static class GameEntry
         MapScenes.Register();
         LightVehicleBuilder.Register();
         LightPreviewScene.Register();
+        RouteEventScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
             + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + LightPreviewScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
             + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>

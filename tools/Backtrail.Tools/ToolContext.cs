@@ -44,15 +44,21 @@ public sealed class ToolContext : IDisposable
         }
     }
 
-    static int _registered;
+    static readonly object s_registering = new();
+    static bool s_registered;
 
     /// <summary>Loads a scene by name: one of the game's or a tools sample ("help" lists the samples).</summary>
     public void LoadScene(string name)
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 0)
+        // Runs on parallel test threads too: nobody looks a scene up before every scene is registered.
+        lock (s_registering)
         {
-            GameEntry.RegisterScenes();
-            ToolScenes.Register();
+            if (!s_registered)
+            {
+                GameEntry.RegisterScenes();
+                ToolScenes.Register();
+                s_registered = true;
+            }
         }
         if (!SceneManager.IsRegistered(name)) throw new ToolUsageException("no scene is called \"" + name + "\"");
         Host.LoadScene(name);

@@ -344,6 +344,9 @@ public class CarControllerFrameTests
         var racing = new GameObject("Racing").AddComponent<RacingManager>();
         var trail = new GameObject("Trail").AddComponent<TrailRaceManager>();
         var car = w.OnFlat(z: -20f);
+        var route = new GameObject("Route").AddComponent<Route>();
+        w.Step();
+        racing.ActiveRoute = route;
         for (int id = 0; id < 3; id++)
         {
             var cp = new GameObject("Checkpoint " + id);
@@ -352,6 +355,7 @@ public class CarControllerFrameTests
             trigger.Size = new Vector3(8f, 4f, 1f);
             trigger.IsTrigger = true;
             cp.AddComponent<Checkpoint>().ID = id == 2 ? 7 : id;
+            route.SpawnedCheckpoints.Add(cp);
         }
         w.Keys.Press(KeyCode.W);
         Assert.True(w.StepUntil(() => car.Root.Transform.Position.Z > 12f, 10f));
@@ -359,6 +363,7 @@ public class CarControllerFrameTests
         Assert.Equal(0, trail.CurrentCheckpoint);
 
         GameState.GameType = GameType.TrailRace;
+        route.HideShowAllCheckpoints(true); // the route event showed only the one it expected
         car.Rigidbody.Position = new Vector3(0f, car.Rigidbody.Position.Y, -20f);
         w.Step();
         Assert.True(w.StepUntil(() => car.Root.Transform.Position.Z > 1f, 10f));

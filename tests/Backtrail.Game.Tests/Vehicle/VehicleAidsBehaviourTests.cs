@@ -189,7 +189,12 @@ public class VehicleAidsBehaviourTests
         var car = w.OnFlat();
         Spawner(new Vector3(30f, 0f, 40f));
         var racing = new GameObject("Races").AddComponent<RacingManager>();
-        racing.IsPlayerBusy = true;
+        var route = new GameObject("Route").AddComponent<Route>();
+        route.Waypoints.Add(new GameObject("W0").Transform);
+        route.Waypoints.Add(new GameObject("W1") { Transform = { Position = new Vector3(0f, 0f, 10f) } }.Transform);
+        racing.ActiveRoute = route;
+        racing.StartRace();
+        Assert.True(racing.IsPlayerBusy);
 
         car.Controller.RespawnCar();
         var t = car.Root.Transform;

@@ -1,0 +1,163 @@
+using Backtrail.Game;
+using Backtrail.Game.Tests.Services;
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests.Modes;
+
+/// <summary>The racing manager on the test map: the event scan, checkpoints in order, laps, the finish and cancelling.</summary>
+public class RacingManagerTests : ServicesWorld
+{
+    RacingManager Racing => RacingManager.Instance!;
+    CarUIControl Hud => CarUIControl.Instance!;
+    CarController Car => VehicleLoader.Instance!.playerCarController!;
+
+    void Load(bool tutorial = false)
+    {
+        Prefs.SetInt(RacingManager.TutorialKey, tutorial ? 0 : 1);
+        RouteEventScene.Register();
+        Host.LoadScene(RouteEventScene.Name);
+        Host.Step();
+        Racing.TutorialAllowed = tutorial;
+    }
+
+    void Teleport(Vector3 p)
+    {
+        var body = VehicleLoader.Instance!.playerRigidbody!;
+        body.Velocity = Vector3.Zero;
+        body.Position = p;
+        Car.Transform.Position = p;
+        Host.Step(2);
+    }
+
+    void Pass(GameObject? gate) => Teleport(gate!.Transform.Position + new Vector3(0f, 1.2f, 0f));
+
+    void StartAndCountDown()
+    {
+        Assert.True(Host.StepUntil(() => Racing.ActiveRoute != null, 30));
+        Hud.StartRace();
+        Assert.True(Host.StepUntil(() => Racing.RaceTimerEnabled, 400));
+    }
+
+    [Fact]
+    public void TheLobbyOpensOnATenthFrameOnceAndClosesWhenThePlayerLeaves()
+    {
+        Cloud.IsLoggedIn = true;
+        Load();
+        Assert.True(Host.StepUntil(() => Racing.ActiveRoute != null, 30));
+        Assert.Equal(0, Time.FrameCount % 10);
+        Assert.True(Racing.IsPlayerBusy && Racing.ShowingEventLobby);
+        Host.Step(10);
+        Assert.False(Racing.AnyEventIsNear); // only the opening scan sets it
+        Assert.Single(Lines, l => l == "Info Need to refresh route record!"); // standing still asks once
+        Assert.Contains("Info Getting Leaderboard: TestTrackRoute1Truck", Lines);
+        Teleport(new Vector3(50f, 2f, 0f));
+        Host.Step(10);
+        Assert.Null(Racing.ActiveRoute);
+        Assert.False(Hud.RaceWindows.EventLobby.ActiveSelf);
+        Assert.Contains("Info Close routes: 0", Lines);
+    }
+
+    [Fact]
+    public void CheckpointsCountOnlyInOrderAndTheFinishGateEndsTheRace()
+    {
+        Load();
+        StartAndCountDown();
+        var route = Racing.ActiveRoute!;
+        Assert.Equal(3, route.SpawnedCheckpoints.Count);
+        Assert.True(route.SpawnedCheckpoints[0].ActiveSelf && !route.SpawnedCheckpoints[1].ActiveSelf);
+        Assert.Equal(new[] { 0, 1, 2 }, route.SpawnedCheckpoints.Select(c => c.GetComponent<Checkpoint>()!.ID));
+
+        Racing.CollidedWithCheckpoint(route.SpawnedCheckpoints[2].GetComponent<Checkpoint>()!); // out of order
+        Assert.Equal(0, Racing.CurrentCheckpoint);
+        Pass(route.SpawnedFinish); // the finish before the checkpoints is no finish
+        Assert.True(Racing.RaceTimerEnabled);
+        foreach (var cp in route.SpawnedCheckpoints) Pass(cp);
+        Assert.True(Racing.AllCheckpointsPassed);
+        Assert.Same(route.SpawnedFinish!.Transform, Hud.CurrentCheckpoint);
+        Assert.All(route.SpawnedCheckpoints, c => Assert.False(c.ActiveSelf));
+        Pass(route.SpawnedFinish);
+        Assert.False(Racing.RaceTimerEnabled);
+        Assert.True(Hud.RaceWindows.FinishInfo.ActiveSelf);
+    }
+
+    [Fact]
+    public void ACircuitOfThreeLapsFinishesAtTheStartGateInTheThirdLap()
+    {
+        Load();
+        var route = Racing.AllRoutes[0];
+        route.Circuit = true;
+        route.LapsNumber = 3;
+        StartAndCountDown();
+        for (int lap = 1; lap <= 3; lap++)
+        {
+            Assert.Equal(lap, Racing.CurrentLap);
+            Assert.Equal("Lap " + lap + "/3", Hud.RaceWindows.LapText.Value);
+            foreach (var cp in route.SpawnedCheckpoints) Pass(cp);
+            Assert.Same(route.SpawnedFinish!.Transform, Hud.CurrentCheckpoint); // a finish gate exists, so it stays the arrow's target
+            Pass(route.SpawnedStart);
+        }
+        Assert.False(Racing.RaceTimerEnabled);
+        Assert.True(Hud.RaceWindows.FinishInfo.ActiveSelf);
+    }
+
+    [Fact]
+    public void AVehicleOfNoTypePaysNothingAndCancellingRestoresFreeDriving()
+    {
+        Load();
+        VehicleLoader.Instance!.playerDataManager!.vehicleType = VehicleType.Any;
+        StartAndCountDown();
+        var route = Racing.ActiveRoute!;
+        foreach (var cp in route.SpawnedCheckpoints) Pass(cp);
+        Pass(route.SpawnedFinish);
+        Assert.Contains("Info VEHICLE TYPE IS NOT SET FOR THE CURRENT VEHICLE!", Lines);
+        Assert.False(Hud.RaceWindows.FinishInfo.ActiveSelf);
+        Assert.True(Hud.RaceWindows.InRaceUI.ActiveSelf && Hud.RaceWindows.RaceCancelButton.ActiveSelf);
+        Assert.Equal(0, GameState.LoadStatsData().Money);
+
+        Hud.CancelRace();
+        Assert.False(Racing.InRace);
+        Assert.True(Car.vehicleIsActive);
+        Assert.False(Hud.RaceWindows.InRaceUI.ActiveSelf);
+        Assert.False(route.SpawnedStart!.ActiveSelf);
+        Assert.True(route.SpawnedEventMark!.ActiveSelf);
+    }
+
+    [Fact]
+    public void CancellingDuringTheCountdownStopsIt()
+    {
+        Load();
+        Assert.True(Host.StepUntil(() => Racing.ActiveRoute != null, 30));
+        Hud.StartRace();
+        Host.Step(20);
+        Hud.CancelRace();
+        Host.Step(200);
+        Assert.False(Racing.RaceTimerEnabled);
+        Assert.False(Hud.RaceWindows.Countdown.ActiveSelf);
+        Assert.True(Car.vehicleIsActive);
+    }
+
+    [Fact]
+    public void InTheTutorialTheCountdownPassesInThreeFramesWithoutNumbers()
+    {
+        Load(tutorial: true);
+        Hud.StartRace(); // no lobby needed: the first route is raced
+        Assert.Same(Racing.AllRoutes[0], Racing.ActiveRoute);
+        Assert.True(Hud.RaceWindows.Countdown.ActiveSelf);
+        Host.Step(4);
+        Assert.True(Racing.RaceTimerEnabled);
+        Assert.Equal("3", Hud.RaceWindows.CountdownText.Value); // the build value: no number was shown
+    }
+
+    [Fact]
+    public void TheCompletenessRecordRoundTrips()
+    {
+        Load();
+        Racing.AllRoutes[0].Completed = true;
+        string xml = Racing.ExportData();
+        Racing.AllRoutes[0].Completed = false;
+        Racing.ImportData(xml);
+        Assert.True(Racing.AllRoutes[0].Completed);
+        Racing.ImportData("<not a record");
+        Assert.True(Racing.AllRoutes[0].Completed);
+    }
+}

@@ -1,0 +1,68 @@
+extern alias server;
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Backtrail.Game;
+using Backtrail.Platform;
+using server::Backtrail.Server;
+
+namespace Backtrail.Tests;
+
+/// <summary>
+/// The real web host on a free loopback port and one headless game installation talking to it: an in-memory
+/// preference store, its own client token, the route-event test map loaded, the tutorial already done.
+/// </summary>
+public abstract class LoopbackRaceWorld : IAsyncLifetime, IDisposable
+{
+    protected BacktrailServer Server { get; private set; } = null!;
+    protected readonly HeadlessHost Host = new(1f / 50f);
+    readonly PrefStore _store = PrefStore.InMemory();
+
+    public async Task InitializeAsync() => Server = await BacktrailServer.StartAsync(new ServerOptions { Port = 0, RoomPort = 0 });
+
+    /// <summary>Makes the game's world current on the test's thread and points it at the server; call first.</summary>
+    protected void Begin()
+    {
+        Host.Engine.MakeCurrent();
+        Prefs.Store = _store;
+        Platform.Web.Host = Server.BaseAddress.ToString();
+        Platform.Web.ClientToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
+        Prefs.SetInt(RacingManager.TutorialKey, 1);
+    }
+
+    public Task DisposeAsync() => Server.StopAsync();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _store.Dispose();
+    }
+
+    protected void LoadTestMap(string playerName)
+    {
+        DataStore.SetString("GeneratedName", playerName);
+        RouteEventScene.Register();
+        Host.LoadScene(RouteEventScene.Name);
+        Host.Step();
+    }
+
+    /// <summary>Steps frames, with real time passing for the replies, until the condition holds.</summary>
+    protected void StepUntil(Func<bool> done, string what, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Puts the player's vehicle at a point, at rest.</summary>
+    protected static void Teleport(Vector3 p)
+    {
+        var body = VehicleLoader.Instance!.playerRigidbody!;
+        body.Velocity = Vector3.Zero;
+        body.Position = p;
+        VehicleLoader.Instance.playerCarController!.Transform.Position = p;
+    }
+}
