@@ -250,6 +250,7 @@ public sealed partial class MenuManager
 
     void SetUpScreen(MenuState state, bool FromMainMenu)
     {
+        if (state != MenuState.TruckSelector) RemoveSelectorVehicle();
         switch (state)
         {
             case MenuState.MainMenu:
@@ -284,6 +285,7 @@ public sealed partial class MenuManager
                     VehicleType.Trailer => trailers,
                     _ => SelectedArray,
                 };
+                ShowVehicleInSelector(0);
                 break;
             case MenuState.StorageArea:
             case MenuState.Drones:
