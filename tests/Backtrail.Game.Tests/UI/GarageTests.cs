@@ -91,7 +91,7 @@ public sealed class GarageTests : TestWorld
             var menu = Open();
             ShowForSale(menu, VehicleType.Truck, "StreetTruck");
             int price = menu.LoadedVehicleInSelector!.GetComponent<VehicleDataManager>()!.MoneyPrice;
-            Assert.Equal("$" + price, menu.SelectorMoneyPrice!.Value);
+            Assert.Equal("BUY $" + price, menu.SelectorMoneyPrice!.Value);
             menu.BuyVehicleForMoney();
             // Stored before the garage shows it.
             var ids = Utility.SavedVehicleIds()!;

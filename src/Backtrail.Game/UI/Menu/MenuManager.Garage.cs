@@ -163,7 +163,8 @@ public sealed partial class MenuManager
         var template = list[index];
         var at = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Position : Vector3.Zero;
         var rot = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Rotation : Quaternion.Identity;
-        var shown = Instantiate(template, at, rot);
+        // Turned about to face the camera across the show spot.
+        var shown = Instantiate(template, at, rot * Quat.Euler(0f, 180f, 0f));
         shown.Name = template.Name;
         var body = shown.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
@@ -175,8 +176,8 @@ public sealed partial class MenuManager
         LoadedVehicleInSelector = shown;
         var data = shown.GetComponent<VehicleDataManager>();
         SetSelectorLabels(template.Name,
-            data == null ? "" : "$" + data.MoneyPrice.ToString(CultureInfo.InvariantCulture),
-            data == null ? "" : data.GoldPrice.ToString(CultureInfo.InvariantCulture) + " gold");
+            data == null ? "" : "BUY $" + data.MoneyPrice.ToString(CultureInfo.InvariantCulture),
+            data == null ? "" : "BUY " + data.GoldPrice.ToString(CultureInfo.InvariantCulture) + " GOLD");
     }
 
     void SetSelectorLabels(string name, string money, string gold)
