@@ -192,4 +192,35 @@ public sealed class GarageTests : TestWorld
         Assert.Equal(100f, car.CarHealth);
         Assert.Equal((900, 0), (GameState.LoadStatsData().Money, GameState.LoadStatsData().Gold));
     }
+
+    [Fact]
+    public void TheStorageHoldsWhatTheGaragePlacesDoNotAndMovingOutPutsTheVehicleFirst()
+    {
+        var menu = Open();
+        menu.ShowStorage();
+        Assert.Equal(MenuManager.EmptyStorageMessage, menu.messageText!.Value);
+        menu.HideMessage();
+        SetBalance(100000, 0);
+        ShowForSale(menu, VehicleType.Truck, "StreetTruck");
+        menu.BuyVehicleForMoney();
+        Host.Step(30);
+        var ids = Utility.SavedVehicleIds()!;
+        Assert.Equal(new[] { ids[3] }, menu.GetStorageVehiclesIDs());
+        // The carried vehicle takes no garage place: nothing is left over for the storage.
+        DataStore.SetString(VehicleLoader.VehicleOnTrailerKey, ids[1]);
+        Assert.Null(menu.GetStorageVehiclesIDs());
+        DataStore.DeleteKey(VehicleLoader.VehicleOnTrailerKey);
+
+        menu.ShowStorage();
+        Host.Step(30);
+        Assert.Equal(MenuState.StorageArea, menu.menuState);
+        Assert.Equal(ids[3], menu.LoadedVehicleInSelector!.GetComponent<VehicleDataManager>()!.VehicleID);
+        Assert.Equal(FirstRunSave.StarterVehicles[2], menu.StorageVehicleName!.Value);
+        menu.MoveOutOfStorage();
+        Host.Step(30);
+        Assert.Equal(MenuState.MainMenu, menu.menuState);
+        Assert.Equal(new[] { ids[3], ids[0], ids[1], ids[2] }, Utility.SavedVehicleIds());
+        Assert.Equal(ids[3], menu.CurrentVehicle!.VehicleID);
+        Assert.Equal(new[] { ids[2] }, menu.GetStorageVehiclesIDs());
+    }
 }

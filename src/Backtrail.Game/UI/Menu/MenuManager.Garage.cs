@@ -166,12 +166,7 @@ public sealed partial class MenuManager
         // Turned about to face the camera across the show spot.
         var shown = Instantiate(template, at, rot * Quat.Euler(0f, 180f, 0f));
         shown.Name = template.Name;
-        var body = shown.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = true;
-        var car = shown.GetComponent<CarController>();
-        if (car != null) car.vehicleIsActive = false;
-        var sound = shown.GetComponentInChildren<EngineSoundProcessor>();
-        if (sound != null) sound.Enabled = false;
+        HoldStill(shown);
         shown.GetComponent<BodyPartsSwitcher>()?.UpdateColor(false);
         LoadedVehicleInSelector = shown;
         var data = shown.GetComponent<VehicleDataManager>();
@@ -201,6 +196,108 @@ public sealed partial class MenuManager
     {
         if (LoadedVehicleInSelector.IsAlive()) DestroyImmediate(LoadedVehicleInSelector!);
         LoadedVehicleInSelector = null;
+    }
+
+    // ---- storage --------------------------------------------------------------------------------------
+
+    public const string EmptyStorageMessage = "You don't have any vehicles in storage!";
+
+    /// <summary>The storage screen's label with the stored vehicle's name (optional).</summary>
+    public Text? StorageVehicleName;
+
+    /// <summary>
+    /// The owned ids the garage places do not hold, in list order; none when there are none. The vehicle
+    /// carried on the equipped trailer does not take a garage place.
+    /// </summary>
+    public List<string>? GetStorageVehiclesIDs()
+    {
+        var ids = Utility.SavedVehicleIds();
+        if (ids == null || ids.Count == 0) return null;
+        string carried = DataStore.GetString(VehicleLoader.VehicleOnTrailerKey, "");
+        int places = GarageVehiclePoints.Count(p => p.IsAlive());
+        int counted = 0;
+        while (counted < places && ids.Count > 0)
+        {
+            if (ids[0] != carried) counted++;
+            ids.RemoveAt(0);
+        }
+        return ids.Count == 0 ? null : ids;
+    }
+
+    /// <summary>The storage door and the side bar's storage button: the storage screen, or a note that it is empty.</summary>
+    public void ShowStorage()
+    {
+        if (blockRaycasts) return;
+        if (GetStorageVehiclesIDs() == null) ShowMessage(EmptyStorageMessage, true);
+        else LoadMenu(MenuState.StorageArea, true, true);
+    }
+
+    void FillStorage()
+    {
+        StoredVehicles.Clear();
+        foreach (var id in GetStorageVehiclesIDs() ?? new List<string>())
+        {
+            var record = VehicleDataManager.StoredRecord(id);
+            if (record == null) continue;
+            record.SavedID = id;
+            StoredVehicles.Add(record);
+        }
+    }
+
+    /// <summary>Shows the stored vehicle at the index (wrapping) on the show spot, as stored.</summary>
+    public void ShowStoredVehicle(int index)
+    {
+        RemoveSelectorVehicle();
+        if (StoredVehicles.Count == 0)
+        {
+            if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = "";
+            return;
+        }
+        index = ((index % StoredVehicles.Count) + StoredVehicles.Count) % StoredVehicles.Count;
+        SelectedTruckIDInSelector = index;
+        var record = StoredVehicles[index];
+        var template = VehicleTemplates.Resolve(record.VehicleName ?? "");
+        if (template == null) return;
+        var at = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Position : Vector3.Zero;
+        var rot = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Rotation : Quaternion.Identity;
+        var shown = Instantiate(template, at, rot * Quat.Euler(0f, 180f, 0f));
+        shown.Name = record.VehicleName!;
+        HoldStill(shown);
+        var data = shown.GetComponent<VehicleDataManager>();
+        if (data != null)
+        {
+            data.VehicleID = record.SavedID;
+            data.LoadVehicleData();
+        }
+        var parts = shown.GetComponent<BodyPartsSwitcher>();
+        parts?.UpdateColor(false);
+        parts?.UpdateDirtiness();
+        LoadedVehicleInSelector = shown;
+        if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = RichText.Escape(shown.Name);
+    }
+
+    public void NextStoredVehicle(int step) => ShowStoredVehicle(SelectedTruckIDInSelector + step);
+
+    /// <summary>Brings the stored vehicle shown into the garage: first in the list, current; the last of the garage goes to storage.</summary>
+    public void MoveOutOfStorage()
+    {
+        var data = LoadedVehicleInSelector.IsAlive() ? LoadedVehicleInSelector!.GetComponent<VehicleDataManager>() : null;
+        if (data == null || string.IsNullOrEmpty(data.VehicleID)) return;
+        SaveVehicleData(data);
+        RemoveSelectorVehicle();
+        SelectedVehicleInGarageID = 0;
+        GameState.SelectedGarageVehicleID = 0;
+        LoadMenu(MenuState.MainMenu, true, false);
+    }
+
+    static void HoldStill(GameObject vehicle)
+    {
+        var body = vehicle.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
+        var car = vehicle.GetComponent<CarController>();
+        if (car != null) car.vehicleIsActive = false;
+        var sound = vehicle.GetComponentInChildren<EngineSoundProcessor>();
+        if (sound != null) sound.Enabled = false;
     }
 
     // ---- selling --------------------------------------------------------------------------------------

@@ -250,7 +250,7 @@ public sealed partial class MenuManager
 
     void SetUpScreen(MenuState state, bool FromMainMenu)
     {
-        if (state != MenuState.TruckSelector) RemoveSelectorVehicle();
+        if (state is not (MenuState.TruckSelector or MenuState.StorageArea)) RemoveSelectorVehicle();
         switch (state)
         {
             case MenuState.MainMenu:
@@ -293,6 +293,11 @@ public sealed partial class MenuManager
                 UnloadVehiclesInGarage();
                 SelectedTruckIDInSelector = 0;
                 selectedDroneInSelectorID = 0;
+                if (state == MenuState.StorageArea)
+                {
+                    FillStorage();
+                    ShowStoredVehicle(0);
+                }
                 break;
             case MenuState.CustomizeCategorySelector:
                 if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);

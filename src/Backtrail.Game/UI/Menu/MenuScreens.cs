@@ -81,7 +81,7 @@ public static class MenuScreens
         menu.DefaultTab = main.GameObject;
         ColumnButton(main, "PLAY", () => menu.LoadPlay(true), accent: true);
         ColumnButton(main, "DEALERSHIP", () => menu.LoadVehicleTypeSelector(true));
-        ColumnButton(main, "STORAGE", () => menu.LoadStorageArea(true));
+        ColumnButton(main, "STORAGE", menu.ShowStorage);
         ColumnButton(main, "CUSTOMIZE", () => menu.LoadCustomizeCategorySelector(true));
         ColumnButton(main, "DRIVETRAIN", () => menu.LoadDrivetrain(true));
         ColumnButton(main, "POWER", () => menu.LoadPower(true));
@@ -157,7 +157,14 @@ public static class MenuScreens
         menu.BuyingDynoRuns = Empty(menu, root, "Dyno runs", "DYNO RUNS", MenuState.Dyno);
         menu.DynoResult = Empty(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
         menu.Power = Empty(menu, root, "Power", "POWER");
-        menu.StorageArea = Empty(menu, root, "Storage", "STORAGE");
+        var storage = Screen(menu, root, "Storage", "STORAGE", MenuState.MainMenu);
+        menu.StorageArea = storage.GameObject;
+        var storageCard = UiKit.Rect("Vehicle card", storage, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1400, 230));
+        UiKit.Box(storageCard, UiKit.PanelColor, 14f);
+        UiKit.Button(UiKit.TopLeft("Previous", storageCard, 20, 20, 110, 190), "\u25C0", () => menu.NextStoredVehicle(-1), false, 44);
+        UiKit.Button(UiKit.TopLeft("Next", storageCard, 1270, 20, 110, 190), "\u25B6", () => menu.NextStoredVehicle(1), false, 44);
+        menu.StorageVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", storageCard, 150, 10, 1100, 80), "", 48, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiKit.Button(UiKit.TopLeft("Move out", storageCard, 400, 110, 600, 100), "MOVE TO GARAGE", menu.MoveOutOfStorage, true, 40);
         menu.communityMapsScreen = Empty(menu, root, "Community maps", "COMMUNITY MAPS");
         menu.dronesMenu = Empty(menu, root, "Drones", "DRONES");
         var lobby = Screen(menu, root, "Trail race lobby", "TRAIL RACES", MenuState.MultiplayerGameType);
