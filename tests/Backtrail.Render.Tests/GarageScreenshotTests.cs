@@ -35,6 +35,14 @@ public class GarageScreenshotTests
         string selector = Path.Combine(UiScreenshotTests.OutputDir(), "garage-dealership.png");
         Assert.True(host.Step(capture: selector));
         shots.Add(selector);
+        menu.BuyVehicleForMoney();
+        host.Step(40);
+        menu.ShowStorage();
+        host.Step(40);
+        Assert.Equal(MenuState.StorageArea, menu.menuState);
+        string storage = Path.Combine(UiScreenshotTests.OutputDir(), "garage-storage.png");
+        Assert.True(host.Step(capture: storage));
+        shots.Add(storage);
         menu.LoadMenu(MenuState.MainMenu, false, true);
         host.Step(3);
         menu.SellVehicle();
