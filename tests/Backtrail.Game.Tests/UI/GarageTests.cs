@@ -223,4 +223,24 @@ public sealed class GarageTests : TestWorld
         Assert.Equal(ids[3], menu.CurrentVehicle!.VehicleID);
         Assert.Equal(new[] { ids[2] }, menu.GetStorageVehiclesIDs());
     }
+
+    [Theory]
+    // money, gold -> washed, money after, gold after
+    [InlineData(300, 0, true, 0, 0)]
+    [InlineData(299, 2, true, 299, 0)]
+    [InlineData(299, 1, false, 299, 1)]
+    public void AWashCostsTheThreeHundredItShowsOrTwoGold(int money, int gold, bool washed, int moneyAfter, int goldAfter)
+    {
+        var menu = Open();
+        SetBalance(money, gold);
+        var body = menu.CurrentPartsSwitcher!;
+        body.Washing = false;
+        menu.Wash();
+        Assert.Equal(washed, body.Washing);
+        Assert.Equal(!washed, menu.WashButton!.ActiveSelf);
+        var s = GameState.LoadStatsData();
+        Assert.Equal((moneyAfter, goldAfter), (s.Money, s.Gold));
+        var label = menu.WashButton.GetComponentInChildren<Text>(true)!;
+        Assert.Equal("WASH $300", label.Value);
+    }
 }

@@ -410,6 +410,31 @@ public sealed partial class MenuManager
 
     public void Repair() => RepairVehicle(Currency.Money);
 
+    public void Wash() => WashVehicle(Currency.Money);
+
+    /// <summary>The wash button of the garage (optional).</summary>
+    public GameObject? WashButton;
+
+    /// <summary>
+    /// Washes the current vehicle for $300, or 2 gold when the money is short. The label shows this same
+    /// price: one price, shown and charged.
+    /// </summary>
+    public void WashVehicle(Currency currency)
+    {
+        if (!CurrentVehicle.IsAlive() || !CurrentPartsSwitcher.IsAlive()) return;
+        int gold = Utility.CashToGold(WashCost);
+        bool paid = currency == Currency.Gold
+            ? ProcessPurchase(Currency.Gold, gold)
+            : ProcessPurchase(currency, WashCost) || (currency == Currency.Money && GoldCovers(WashCost) && ProcessPurchase(Currency.Gold, gold));
+        if (!paid)
+        {
+            ShowMessage(NotEnoughMessage, true);
+            return;
+        }
+        CurrentPartsSwitcher!.WashVehicle();
+        if (WashButton.IsAlive()) WashButton!.SetActive(false);
+    }
+
     /// <summary>Repairs the current vehicle to full health for its share of the full repair price (gold as fallback).</summary>
     public void RepairVehicle(Currency currency)
     {

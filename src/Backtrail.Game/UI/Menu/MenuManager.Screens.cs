@@ -464,6 +464,8 @@ public sealed partial class MenuManager
         CurrentSuspensionController = v.GetComponent<SuspensionController>();
         SelectedVehicleInGarageID = index;
         GameState.SelectedGarageVehicleID = index;
+        // Another vehicle may be washed again.
+        if (WashButton.IsAlive()) WashButton!.SetActive(true);
         SetCameraTarget(v.Transform.Position + new Vector3(0f, 1f, 0f), instantly);
         UpdateStats();
         if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(v.GameObject.Name);

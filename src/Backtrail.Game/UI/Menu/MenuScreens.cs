@@ -139,6 +139,10 @@ public static class MenuScreens
         UiKit.Button(UiKit.TopLeft("Next", strip, 780, 10, 110, 80), "\u25B6", () => menu.NextVehicle(1), false, 40);
         menu.CurrentVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", strip, 130, 0, 640, 100), "", 40, TextAnchor.MiddleCenter, FontStyle.Bold);
 
+        UiKit.Button(UiKit.Rect("Repair", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 250), new Vector2(240, 80)), "REPAIR", menu.Repair, false, 34);
+        var wash = UiKit.Rect("Wash", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 150), new Vector2(240, 80));
+        UiKit.Button(wash, "WASH $" + MenuManager.WashCost.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.Wash, false, 34);
+        menu.WashButton = wash.GameObject;
         UiKit.Button(UiKit.Rect("Sell", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 50), new Vector2(240, 80)), "SELL", menu.SellVehicle, false, 34);
         BuildDealership(menu, root);
         menu.CustomizeCategorySelector = Empty(menu, root, "Customize", "CUSTOMIZE");
