@@ -60,6 +60,8 @@ public static class VehicleTemplates
         root.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("lit")!) { Name = "Trailer deck", Color = new Color(0.3f, 0.3f, 0.32f) };
         var data = root.AddComponent<VehicleDataManager>();
         data.vehicleType = VehicleType.Trailer;
+        data.MoneyPrice = 5000;
+        data.GoldPrice = 25;
         return root;
     }
 }

@@ -57,6 +57,7 @@ public static class MenuScene
         menu.GarageVehiclePoints = places;
         menu.TruckSelectorSpawnPoint = selector;
         menu.CameraTarget = target;
+        MenuScreens.StockDealership(menu);
     }
 
     static Material Lit(string name, Color c, float gloss = 0.1f)

@@ -50,6 +50,8 @@ public static class GooseneckTrailer
         }
         var data = root.AddComponent<VehicleDataManager>();
         data.vehicleType = VehicleType.Trailer;
+        data.MoneyPrice = 9000;
+        data.GoldPrice = 45;
         return trailer;
     }
 }

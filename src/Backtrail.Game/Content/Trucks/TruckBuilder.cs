@@ -53,6 +53,8 @@ public static class TruckBuilder
         };
         var truck = DrivableTestVehicle.Build(position, rotation ?? Quaternion.Identity, options, spec.Name);
         truck.Data.vehicleType = spec.Type;
+        truck.Data.MoneyPrice = spec.MoneyPrice;
+        truck.Data.GoldPrice = spec.GoldPrice;
         TruckRigs.Fit(truck, spec);
 
         var kit = new TruckKit(spec, truck.Root.Transform);

@@ -25,6 +25,10 @@ public sealed record TruckSpec(string Name, VehicleType Type, TruckStyle Style, 
     /// <summary>The running board and front bumper part lists of the sport models (their own part names).</summary>
     public bool SportParts { get; init; }
     public bool Gooseneck { get; init; } = true;
+    /// <summary>Dealership price in money; also the base of the sell value.</summary>
+    public int MoneyPrice { get; init; } = 15000;
+    /// <summary>Dealership price in gold.</summary>
+    public int GoldPrice { get; init; } = 75;
 }
 
 /// <summary>
@@ -71,27 +75,28 @@ public static class TruckCatalog
     public static readonly TruckSpec[] StreetTrucks =
     [
         new("StreetTruck", VehicleType.Truck, TruckStyle.Pickup, new Color(0.75f, 0.1f, 0.08f),
-            ["IndependentFrontSuspension", "IBeamFrontSuspension", "SolidAxleFrontSuspension"], ["SolidAxleRearSuspension", "TrophyRearSuspension"]),
+            ["IndependentFrontSuspension", "IBeamFrontSuspension", "SolidAxleFrontSuspension"], ["SolidAxleRearSuspension", "TrophyRearSuspension"]) { MoneyPrice = 12000, GoldPrice = 60 },
         new("TrophyTruck", VehicleType.Truck, TruckStyle.Sport, new Color(0.95f, 0.55f, 0.05f),
-            ["TrophyFrontSuspension", "AssetFrontSuspension"], ["TrophyRearSuspension", "AssetRearSuspension"]) { SportParts = true },
+            ["TrophyFrontSuspension", "AssetFrontSuspension"], ["TrophyRearSuspension", "AssetRearSuspension"]) { SportParts = true, MoneyPrice = 28000, GoldPrice = 140 },
     ];
 
     /// <summary>The rock crawlers, one per crawler axle family; two of them also carry trophy rigs.</summary>
     public static readonly TruckSpec[] Crawlers = CrawlerSpecs();
 
     public static readonly TruckSpec Vintage = new("VintageTruck", VehicleType.Truck, TruckStyle.Vintage, new Color(0.82f, 0.78f, 0.62f),
-        ["RoadsterFrontSuspension"], ["SolidAxleRearSuspension"]) { Length = 4.6f, HalfWheelBase = 1.55f, Gooseneck = false };
+        ["RoadsterFrontSuspension"], ["SolidAxleRearSuspension"]) { Length = 4.6f, HalfWheelBase = 1.55f, Gooseneck = false, MoneyPrice = 22000, GoldPrice = 110 };
 
     public static readonly TruckSpec Monster = new("MonsterTruck", VehicleType.TurnKey, TruckStyle.Monster, new Color(0.1f, 0.45f, 0.15f),
         ["MonsterFrontSuspension"], ["MonsterRearSuspension"])
     {
         WheelRadius = 0.8f, Travel = 0.9f, Mass = 2600f, HalfTrack = 1.05f, Width = 2.0f, PivotHeight = -0.2f, Gooseneck = false,
+        MoneyPrice = 60000, GoldPrice = 300,
     };
 
     public static readonly TruckSpec SixWheeler = new("SixWheelTruck", VehicleType.Truck, TruckStyle.SixWheeler, new Color(0.3f, 0.32f, 0.26f),
         ["SolidAxleFrontSuspension", "StriderFrontSuspension"], ["DoubleSolidAxleRearSuspension", "StriderRearSuspension"])
     {
-        Length = 5.6f, HalfWheelBase = 1.9f, Mass = 2400f,
+        Length = 5.6f, HalfWheelBase = 1.9f, Mass = 2400f, MoneyPrice = 45000, GoldPrice = 225,
     };
 
     public static readonly TruckSpec[] Dealership = [.. StreetTrucks, .. Crawlers, Vintage, Monster, SixWheeler];
@@ -118,6 +123,7 @@ public static class TruckCatalog
             list[i] = new TruckSpec(family, VehicleType.Crawler, TruckStyle.Crawler, colours[i], fronts.ToArray(), rears.ToArray())
             {
                 Length = 3.6f, HalfWheelBase = 1.2f, WheelRadius = 0.5f, Travel = 0.6f, Mass = 1300f, HalfTrack = 0.85f, Gooseneck = false,
+                MoneyPrice = 18000 + 4000 * i, GoldPrice = 90 + 20 * i,
             };
         }
         return list;

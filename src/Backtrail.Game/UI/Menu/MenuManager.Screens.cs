@@ -250,6 +250,7 @@ public sealed partial class MenuManager
 
     void SetUpScreen(MenuState state, bool FromMainMenu)
     {
+        if (state is not (MenuState.TruckSelector or MenuState.StorageArea)) RemoveSelectorVehicle();
         switch (state)
         {
             case MenuState.MainMenu:
@@ -284,6 +285,7 @@ public sealed partial class MenuManager
                     VehicleType.Trailer => trailers,
                     _ => SelectedArray,
                 };
+                ShowVehicleInSelector(0);
                 break;
             case MenuState.StorageArea:
             case MenuState.Drones:
@@ -291,6 +293,11 @@ public sealed partial class MenuManager
                 UnloadVehiclesInGarage();
                 SelectedTruckIDInSelector = 0;
                 selectedDroneInSelectorID = 0;
+                if (state == MenuState.StorageArea)
+                {
+                    FillStorage();
+                    ShowStoredVehicle(0);
+                }
                 break;
             case MenuState.CustomizeCategorySelector:
                 if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);
@@ -457,6 +464,8 @@ public sealed partial class MenuManager
         CurrentSuspensionController = v.GetComponent<SuspensionController>();
         SelectedVehicleInGarageID = index;
         GameState.SelectedGarageVehicleID = index;
+        // Another vehicle may be washed again.
+        if (WashButton.IsAlive()) WashButton!.SetActive(true);
         SetCameraTarget(v.Transform.Position + new Vector3(0f, 1f, 0f), instantly);
         UpdateStats();
         if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(v.GameObject.Name);

@@ -21,6 +21,7 @@ public static class MenuScreens
         BuildStats(menu, root);
         BuildSidebar(menu, root);
         BuildScreens(menu, root);
+        BuildSellWindow(menu, root);
         BuildMessageBox(menu, root);
         BuildFramerateWarning(menu, root);
         BuildSettingsFilePanel(menu, root);
@@ -80,7 +81,7 @@ public static class MenuScreens
         menu.DefaultTab = main.GameObject;
         ColumnButton(main, "PLAY", () => menu.LoadPlay(true), accent: true);
         ColumnButton(main, "DEALERSHIP", () => menu.LoadVehicleTypeSelector(true));
-        ColumnButton(main, "STORAGE", () => menu.LoadStorageArea(true));
+        ColumnButton(main, "STORAGE", menu.ShowStorage);
         ColumnButton(main, "CUSTOMIZE", () => menu.LoadCustomizeCategorySelector(true));
         ColumnButton(main, "DRIVETRAIN", () => menu.LoadDrivetrain(true));
         ColumnButton(main, "POWER", () => menu.LoadPower(true));
@@ -138,8 +139,12 @@ public static class MenuScreens
         UiKit.Button(UiKit.TopLeft("Next", strip, 780, 10, 110, 80), "\u25B6", () => menu.NextVehicle(1), false, 40);
         menu.CurrentVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", strip, 130, 0, 640, 100), "", 40, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        menu.TruckTypeSelector = Empty(menu, root, "Truck type selector", "DEALERSHIP");
-        menu.TruckSelector = Empty(menu, root, "Truck selector", "DEALERSHIP", MenuState.TruckTypeSelector);
+        UiKit.Button(UiKit.Rect("Repair", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 250), new Vector2(240, 80)), "REPAIR", menu.Repair, false, 34);
+        var wash = UiKit.Rect("Wash", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 150), new Vector2(240, 80));
+        UiKit.Button(wash, "WASH $" + MenuManager.WashCost.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.Wash, false, 34);
+        menu.WashButton = wash.GameObject;
+        UiKit.Button(UiKit.Rect("Sell", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 50), new Vector2(240, 80)), "SELL", menu.SellVehicle, false, 34);
+        BuildDealership(menu, root);
         menu.CustomizeCategorySelector = Empty(menu, root, "Customize", "CUSTOMIZE");
         menu.CustomizeBodyParts = Empty(menu, root, "Body parts", "BODY PARTS", MenuState.CustomizeCategorySelector);
         menu.CustomizePaint = Empty(menu, root, "Paint", "PAINT", MenuState.CustomizeCategorySelector);
@@ -156,7 +161,14 @@ public static class MenuScreens
         menu.BuyingDynoRuns = Empty(menu, root, "Dyno runs", "DYNO RUNS", MenuState.Dyno);
         menu.DynoResult = Empty(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
         menu.Power = Empty(menu, root, "Power", "POWER");
-        menu.StorageArea = Empty(menu, root, "Storage", "STORAGE");
+        var storage = Screen(menu, root, "Storage", "STORAGE", MenuState.MainMenu);
+        menu.StorageArea = storage.GameObject;
+        var storageCard = UiKit.Rect("Vehicle card", storage, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1400, 230));
+        UiKit.Box(storageCard, UiKit.PanelColor, 14f);
+        UiKit.Button(UiKit.TopLeft("Previous", storageCard, 20, 20, 110, 190), "\u25C0", () => menu.NextStoredVehicle(-1), false, 44);
+        UiKit.Button(UiKit.TopLeft("Next", storageCard, 1270, 20, 110, 190), "\u25B6", () => menu.NextStoredVehicle(1), false, 44);
+        menu.StorageVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", storageCard, 150, 10, 1100, 80), "", 48, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiKit.Button(UiKit.TopLeft("Move out", storageCard, 400, 110, 600, 100), "MOVE TO GARAGE", menu.MoveOutOfStorage, true, 40);
         var communityMaps = Screen(menu, root, "Community maps", "COMMUNITY MAPS", MenuState.MainMenu);
         CommunityMapsMenu.Build(menu, communityMaps);
         menu.communityMapsScreen = communityMaps.GameObject;
@@ -228,6 +240,73 @@ public static class MenuScreens
         menu.CurrentPIN = UiKit.Fill(pinBox, MenuManager.PinPlaceholder, 64, TextAnchor.MiddleCenter, FontStyle.Bold, UiKit.Accent);
         Keypad(pin, menu.AddPINNumber, menu.RemovePINNumber);
         UiKit.Button(UiKit.Centre("Confirm", pin, 520, 40, 320, 110), "CONFIRM", menu.ConfirmPIN, true, 36);
+    }
+
+    /// <summary>The kinds the dealership sells, with their captions.</summary>
+    public static readonly (VehicleType Type, string Caption)[] DealershipKinds =
+    [
+        (VehicleType.Truck, "TRUCKS"), (VehicleType.Crawler, "CRAWLERS"), (VehicleType.TurnKey, "TURN-KEY"), (VehicleType.Trailer, "TRAILERS"),
+    ];
+
+    static void BuildDealership(MenuManager menu, RectTransform root)
+    {
+        var kinds = Screen(menu, root, "Truck type selector", "DEALERSHIP", MenuState.MainMenu);
+        menu.TruckTypeSelector = kinds.GameObject;
+        for (int i = 0; i < DealershipKinds.Length; i++)
+        {
+            var kind = DealershipKinds[i];
+            UiKit.Button(UiKit.Centre(kind.Caption, kinds, (i - 1.5f) * 400f, 0, 360, 200), kind.Caption, () => menu.SelectVehicleType(kind.Type), i == 0, 40);
+        }
+
+        // The vehicle for sale stands on the show spot behind this screen; the card below names it and its prices.
+        var selector = Screen(menu, root, "Truck selector", "DEALERSHIP", MenuState.TruckTypeSelector);
+        menu.TruckSelector = selector.GameObject;
+        var card = UiKit.Rect("Vehicle card", selector, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1400, 230));
+        UiKit.Box(card, UiKit.PanelColor, 14f);
+        UiKit.Button(UiKit.TopLeft("Previous", card, 20, 20, 110, 190), "\u25C0", () => menu.NextVehicleInSelector(-1), false, 44);
+        UiKit.Button(UiKit.TopLeft("Next", card, 1270, 20, 110, 190), "\u25B6", () => menu.NextVehicleInSelector(1), false, 44);
+        menu.SelectorVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", card, 150, 10, 1100, 80), "", 48, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var buyMoney = UiKit.Button(UiKit.TopLeft("Buy for money", card, 170, 110, 520, 100), "", menu.BuyVehicleForMoney, true, 40);
+        menu.SelectorMoneyPrice = buyMoney.GetComponentInChildren<Text>(true);
+        var buyGold = UiKit.Button(UiKit.TopLeft("Buy for gold", card, 710, 110, 520, 100), "", menu.BuyVehicleForGold, false, 40);
+        menu.SelectorGoldPrice = buyGold.GetComponentInChildren<Text>(true);
+    }
+
+    static void BuildSellWindow(MenuManager menu, RectTransform root)
+    {
+        var cover = UiKit.Stretch("Sell window", root);
+        UiKit.Box(cover, new Color(0f, 0f, 0f, 0.55f)).RaycastTarget = true;
+        var box = UiKit.Centre("Box", cover, 0, 0, 1100, 460);
+        UiKit.Box(box, UiKit.PanelColor, 18f);
+        menu.truckSellText = UiKit.Label(UiKit.TopLeft("Question", box, 50, 40, 1000, 260), "", 38, TextAnchor.MiddleCenter);
+        menu.truckSellText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiKit.Button(UiKit.TopLeft("Sell", box, 160, 330, 360, 96), "SELL", menu.ConfirmSellingTruck, true, 38);
+        UiKit.Button(UiKit.TopLeft("Keep", box, 580, 330, 360, 96), "KEEP", menu.DeclineSellingTruck, false, 38);
+        menu.truckSellWindow = cover.GameObject;
+        cover.GameObject.SetActive(false);
+    }
+
+    /// <summary>Fills the dealership's lists with the vehicle templates of the catalogue, by kind.</summary>
+    public static void StockDealership(MenuManager menu)
+    {
+        VehicleTemplates.Register();
+        foreach (var spec in TruckCatalog.Dealership)
+        {
+            var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name);
+            if (template == null) continue;
+            var list = spec.Type switch
+            {
+                VehicleType.Crawler => menu.Crawlers,
+                VehicleType.TurnKey => menu.TurnKeyVehicles,
+                _ => menu.StreetTrucks,
+            };
+            list.Add(template);
+        }
+        foreach (var name in TruckCatalog.Trailers)
+        {
+            var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + name);
+            if (template != null) menu.trailers.Add(template);
+        }
     }
 
     static void Keypad(RectTransform parent, Action<int> digit, Action remove)
