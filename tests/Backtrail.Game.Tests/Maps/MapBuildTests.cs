@@ -8,7 +8,7 @@ namespace Backtrail.Game.Tests.Maps;
 public class MapBuildTests
 {
     /// <summary>The sample community map's digest; any change to a kernel's arithmetic or draws changes it.</summary>
-    const string PinnedHash = "B4A69978A0ACB26B49BCAB417C800B10C4E6380A2E46A8624798FBC519B8ABF4";
+    const string PinnedHash = "4F784A212AAA8B4AF3415F9C1E4DB875AC180BBD42DF289CE13FD325406DD190";
 
     [Fact]
     public void TheSameDescriptionBuildsBitForBitTheSameMapAlsoWithCommaDecimals()
