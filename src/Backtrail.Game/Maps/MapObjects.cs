@@ -16,11 +16,13 @@ namespace Backtrail.Game;
 /// <summary>The props and player routes of a map, placed from the description's lines and finished for driving.</summary>
 public static class MapObjects
 {
-    /// <summary>Most props a map may ask for: far beyond what the editor lets a player place, few enough to build in seconds.</summary>
-    public const int MaxProps = 2000;
-    /// <summary>Most routes a map may hold, and most checkpoints over all its routes.</summary>
-    public const int MaxRoutes = 100;
-    public const int MaxCheckpoints = 2000;
+    /// <summary>
+    /// Most props and routes a map may ask for, and most checkpoints over all its routes: the description reader's
+    /// caps, so that every map the reader accepts can also be placed.
+    /// </summary>
+    public const int MaxProps = MapDescription.MaxProps;
+    public const int MaxRoutes = MapDescription.MaxRoutes;
+    public const int MaxCheckpoints = MapDescription.MaxRoutes * MapDescription.MaxCheckpoints;
 
     /// <summary>
     /// What is wrong with a description's prop and route lines, or null: every line parses, every prop names a
