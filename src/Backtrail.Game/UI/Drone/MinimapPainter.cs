@@ -6,7 +6,7 @@ namespace Backtrail.Game;
 /// Pictures of the map panel that a map may lack: the ground seen from above (its layers' colours, shaded by
 /// slope, trees as dark dots), the route stamp and the marker arrow.
 /// </summary>
-internal static class MinimapPainter
+public static class MinimapPainter
 {
     /// <summary>A top view of the terrain, <paramref name="resolution"/> pixels square, row 0 at the terrain's south edge.</summary>
     public static Texture2D Background(Terrain terrain, int resolution)
