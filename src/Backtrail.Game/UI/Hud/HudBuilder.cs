@@ -48,6 +48,7 @@ public static class HudBuilder
 
         BuildArrows(hud, root);
         BuildTopLeft(hud, root);
+        MinimapPainter.BuildPanel(hud, root);
         BuildTopRight(hud, root);
         BuildBanners(hud, root);
         BuildWinch(hud, root);
