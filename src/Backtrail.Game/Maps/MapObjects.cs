@@ -131,19 +131,16 @@ public static class MapObjects
         var parent = LevelEditorTools.RoutesParent;
         foreach (var line in routeStrings)
         {
+            PlayerRoute route;
             try
             {
                 var go = new GameObject("Route");
                 go.Transform.SetParent(parent, false);
                 go.Transform.Position = Vector3.Zero;
-                var route = go.AddComponent<PlayerRoute>();
+                route = go.AddComponent<PlayerRoute>();
                 route.editorResources = resources;
                 route.InitializeLineRenderer(resources.routeMaterial);
                 route.Deserialize(line);
-                route.UpdateCheckpointPrefabs();
-                route.UpdateLineRenderer();
-                route.BakeRoute();
-                outcome.Placed.Add(route);
             }
             catch (FormatException e)
             {
@@ -152,6 +149,11 @@ public static class MapObjects
                 outcome.Error = "a route could not be placed: " + e.Message;
                 yield break;
             }
+            // The markers of one long route are many instantiations: they too wait when the frame is used up.
+            foreach (var wait in route.UpdateCheckpointPrefabsInSteps(pause)) yield return wait;
+            route.UpdateLineRenderer();
+            route.BakeRoute();
+            outcome.Placed.Add(route);
             if (pause()) yield return null;
         }
     }

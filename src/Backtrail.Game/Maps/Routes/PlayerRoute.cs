@@ -82,9 +82,17 @@ public class PlayerRoute : Component
     /// </summary>
     public void AlignCheckpoints()
     {
+        foreach (var _ in AlignCheckpointsInSteps(static () => false)) { }
+    }
+
+    /// <summary><see cref="AlignCheckpoints"/> waiting a frame after any checkpoint once <paramref name="pause"/> says the frame's share of work is used up.</summary>
+    public IEnumerable<object?> AlignCheckpointsInSteps(Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         var hits = new List<RaycastHit>();
         for (int i = 0; i < checkpoints.Count; i++)
         {
+            if (i > 0 && pause()) yield return null;
             var c = checkpoints[i];
             if (!c.IsAlive()) continue;
             if (GroundBelow(c.Position, hits, skipMud: true, out var ground)) c.Position = ground;
@@ -134,10 +142,21 @@ public class PlayerRoute : Component
     /// <summary>Rebuilds every marker: start, checkpoints, finish and the start's indicator (hidden), then the line and the seating.</summary>
     public void UpdateCheckpointPrefabs()
     {
+        foreach (var _ in UpdateCheckpointPrefabsInSteps(static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="UpdateCheckpointPrefabs"/> spread over frames: it waits a frame after any marker, and after any
+    /// checkpoint of the seating, once <paramref name="pause"/> says the frame's share of work is used up.
+    /// </summary>
+    public IEnumerable<object?> UpdateCheckpointPrefabsInSteps(Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         ToggleCheckpoints(true);
         var res = editorResources ?? LevelEditorTools.editorResources;
         for (int i = 0; i < checkpoints.Count; i++)
         {
+            if (i > 0 && pause()) yield return null;
             var c = checkpoints[i];
             if (!c.IsAlive()) continue;
             foreach (var child in LevelEditorTools.GetAllChildren(c)) DestroyImmediate(child.GameObject);
@@ -162,7 +181,8 @@ public class PlayerRoute : Component
             }
         }
         UpdateLineRenderer();
-        AlignCheckpoints();
+        if (pause()) yield return null;
+        foreach (var wait in AlignCheckpointsInSteps(pause)) yield return wait;
     }
 
     /// <summary>
