@@ -336,9 +336,9 @@ public partial class LevelBuilder
                 surfaces.FindWater();
             }
             yield return null;
-            StaticBatching.Combine(LevelEditorTools.PropsParent.GameObject);
+            foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.PropsParent.GameObject, FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
-            StaticBatching.Combine(LevelEditorTools.ExtraObjectsParent.GameObject);
+            foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.ExtraObjectsParent.GameObject, FrameUsedUp)) yield return pause;
             yield return null;
         }
 

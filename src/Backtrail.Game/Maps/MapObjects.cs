@@ -132,6 +132,7 @@ public static class MapObjects
         foreach (var line in routeStrings)
         {
             PlayerRoute route;
+            IEnumerable<object?> seating;
             try
             {
                 var go = new GameObject("Route");
@@ -140,7 +141,7 @@ public static class MapObjects
                 route = go.AddComponent<PlayerRoute>();
                 route.editorResources = resources;
                 route.InitializeLineRenderer(resources.routeMaterial);
-                route.Deserialize(line);
+                seating = route.DeserializeInSteps(line, pause);
             }
             catch (FormatException e)
             {
@@ -150,9 +151,10 @@ public static class MapObjects
                 yield break;
             }
             // The markers of one long route are many instantiations: they too wait when the frame is used up.
+            foreach (var wait in seating) yield return wait;
             foreach (var wait in route.UpdateCheckpointPrefabsInSteps(pause)) yield return wait;
             route.UpdateLineRenderer();
-            route.BakeRoute();
+            foreach (var wait in route.BakeRouteInSteps(pause)) yield return wait;
             outcome.Placed.Add(route);
             if (pause()) yield return null;
         }
