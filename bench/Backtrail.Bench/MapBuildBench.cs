@@ -17,7 +17,7 @@ public sealed class MapBuildBench : IBenchmark
     {
         Log.ToConsole = false;
         Measure("MapDesertNG", null);
-        Measure("description at the work caps", CapDescription());
+        Measure("description at the work caps", WorkCapMap.Description().Write());
     }
 
     static void Measure(string what, string? description)
@@ -57,51 +57,16 @@ public sealed class MapBuildBench : IBenchmark
             if (frame.Elapsed.TotalMilliseconds > 50) Console.WriteLine($"  frame {frames}: {frame.Elapsed.TotalMilliseconds:0.0} ms, status \"{builder.Status}\"");
             frames++;
         }
+        // The frames right after the build: the vehicle's spawn starts on one of its own.
+        double after = 0;
+        for (int k = 0; k < 5 && builder.IsBuilt; k++)
+        {
+            frame.Restart();
+            host.Step();
+            after = Math.Max(after, frame.Elapsed.TotalMilliseconds);
+        }
         Console.WriteLine($"{what}: {(builder.IsBuilt ? "built" : "FAILED")} in {total.Elapsed.TotalSeconds:0.00} s over {frames} frames; "
-            + $"longest frame {longest:0.0} ms, longest build stretch {builder.LongestFrameMs:0.0} ms (at \"{builder.LongestFrameStep}\")");
-    }
-
-    /// <summary>A description asking for everything the reader allows: every count at its cap, densities at their maximum.</summary>
-    static string CapDescription()
-    {
-        var rng = new RandomGenerator(11);
-        var map = new MapDescription
-        {
-            mapName = "Caps", seed = 1, terrainSize = 1000f, bumpsStrength = 1f, treesDensity = MapDescription.MaxDensity,
-            waterEnabled = true, waterHeight = 0.49f,
-        };
-        for (int i = 0; i < 3; i++) map.usedExtraObjects[i] = new ExtraObjectReference { arrayID = i, density = MapDescription.MaxDensity };
-        Vector2 P() => new(rng.Range(20f, 980f), rng.Range(20f, 980f));
-        for (int i = 0; i < MapDescription.MaxMudStamps; i++)
-        {
-            var p = P();
-            map.mudStamps.Add(new MudStamp { stampTextureID = i % 3, stampPosition = new Vector3(p.X, 0f, p.Y), stampSize = rng.Range(5f, 20f), mudDepth = 0.3f, mudViscosity = 3f });
-        }
-        for (int i = 0; i < MapDescription.MaxStamps; i++)
-            map.stamps.Add(new TerrainStamp
-            {
-                stampAction = (ModAction)(i % 6), stampTextureID = i % 6, stampPosition = P(), stampRotation = rng.Range(0, 360),
-                stampSize = rng.Range(10f, 60f), stampStrength = rng.Range(0.2f, 1f), extraInt = i % 6 == 3 ? i % 8 : i % 6 == 4 ? i % 4 - 1 : 0,
-            });
-        int perPath = MapDescription.MaxPathPoints / MapDescription.MaxPaths;
-        for (int i = 0; i < MapDescription.MaxPaths; i++)
-        {
-            var start = P();
-            var points = new List<Vector3>();
-            for (int k = 0; k < perPath; k++) points.Add(new Vector3((int)(start.X + k * 20f) % 1000, 0f, (int)(start.Y + k * 7f) % 1000));
-            map.paths.Add(new TerrainPath { pathAction = (ModAction)(i % 6), pathPositions = points, pathWidth = 10f, pathStrength = 0.5f, pathPattern = i % 4, extraInt = i % 6 == 3 ? 1 : i % 6 == 4 ? 0 : 0 });
-        }
-        for (int i = 0; i < MapDescription.MaxProps; i++)
-        {
-            var p = P();
-            map.propsStrings.Add(new PropLine { propID = i % 11, position = new Vector3(p.X, 260f, p.Y), localScale = Vector3.One }.Serialize());
-        }
-        for (int r = 0; r < MapDescription.MaxRoutes; r++)
-        {
-            var line = new RouteLine { routeName = "Route " + r, routeID = "abcdefghij" };
-            for (int k = 0; k < MapDescription.MaxCheckpoints; k++) { var p = P(); line.checkpoints.Add(new Vector3(p.X, 260f, p.Y)); }
-            map.routeStrings.Add(line.Serialize());
-        }
-        return map.Write();
+            + $"longest frame {longest:0.0} ms, longest build stretch {builder.LongestFrameMs:0.0} ms (at \"{builder.LongestFrameStep}\"); "
+            + $"longest of the 5 frames after (vehicle spawn) {after:0.0} ms");
     }
 }

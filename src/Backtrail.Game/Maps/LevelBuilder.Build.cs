@@ -56,6 +56,11 @@ public partial class LevelBuilder
     public double LongestFrameMs { get; private set; }
     /// <summary>The status shown when the longest stretch ended (the step it belongs to).</summary>
     public string LongestFrameStep { get; private set; } = "";
+    /// <summary>When above 0, a frame's share of build work is this many pieces of work instead of <see cref="FrameBudgetMs"/>.</summary>
+    public int WorkUnitBudget { get; set; }
+    /// <summary>The most pieces of work any one frame of the build did (see <see cref="WorkUnitBudget"/>).</summary>
+    public int MostWorkUnitsInAFrame { get; private set; }
+    int _unitsThisFrame;
 
     /// <summary>Raised in the editor scene when the built map is handed over (the editor takes the builder's state, <see cref="defHeights"/> included).</summary>
     public event Action<LevelBuilder>? MapHandedOver;
@@ -116,6 +121,9 @@ public partial class LevelBuilder
     {
         if (_build != null && !_build.IsDone) StopRoutine(_build);
         IsBuilt = Failed = false;
+        LongestFrameMs = 0;
+        LongestFrameStep = "";
+        MostWorkUnitsInAFrame = 0;
         _build = StartRoutine(Guarded(BuildLevel()));
     }
 
@@ -146,13 +154,24 @@ public partial class LevelBuilder
 
     void NoteFrame()
     {
+        if (_unitsThisFrame > MostWorkUnitsInAFrame) MostWorkUnitsInAFrame = _unitsThisFrame;
+        _unitsThisFrame = 0;
         double ms = _frame.Elapsed.TotalMilliseconds;
         if (ms <= LongestFrameMs) return;
         LongestFrameMs = ms;
         LongestFrameStep = Status;
     }
 
-    bool FrameUsedUp() => _frame.Elapsed.TotalMilliseconds > FrameBudgetMs;
+    /// <summary>
+    /// Every long step asks here after each bounded piece of its work (a row, a marker, a column...): the frame's
+    /// share is used up after <see cref="FrameBudgetMs"/>, or, with <see cref="WorkUnitBudget"/> set, after that
+    /// many pieces (a measure that does not depend on the machine).
+    /// </summary>
+    bool FrameUsedUp()
+    {
+        _unitsThisFrame++;
+        return WorkUnitBudget > 0 ? _unitsThisFrame >= WorkUnitBudget : _frame.Elapsed.TotalMilliseconds > FrameBudgetMs;
+    }
 
     // Step weights for the progress bar: the steps before the heights are quick, the edits take the most.
     static float At(int step, float within = 0f) => (step - 1 + Mathf.Clamp01(within)) / 20f;
@@ -293,11 +312,6 @@ public partial class LevelBuilder
         if (playingScene)
         {
             if (spawnPoints.Count == 0) SayNoSpawnPoint();
-            else if (loader != null)
-            {
-                if (!loader.car.IsAlive() && !HasStoredVehicle()) loader.car = PlaceStandInVehicle(spawnPoints[0]);
-                loader.loadVehicle = true;
-            }
             foreach (var p in spawnPoints) p.GameObject.SetActive(false);
             SetStatus("Adding roads", At(18));
             yield return null;
@@ -316,12 +330,15 @@ public partial class LevelBuilder
                 if (FrameUsedUp()) yield return null;
             }
             yield return null;
-            SurfaceManager.Instance?.CreateMudTerrains(mudStamps);
-            SurfaceManager.Instance?.FindWater();
+            if (SurfaceManager.Instance is { } surfaces)
+            {
+                foreach (var pause in surfaces.CreateMudTerrainsInSteps(mudStamps, FrameUsedUp)) yield return pause;
+                surfaces.FindWater();
+            }
             yield return null;
-            StaticBatching.Combine(LevelEditorTools.PropsParent.GameObject);
+            foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.PropsParent.GameObject, FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
-            StaticBatching.Combine(LevelEditorTools.ExtraObjectsParent.GameObject);
+            foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.ExtraObjectsParent.GameObject, FrameUsedUp)) yield return pause;
             yield return null;
         }
 
@@ -338,6 +355,14 @@ public partial class LevelBuilder
         Log.Info("Level build time: " + BuildSeconds.ToString(CultureInfo.InvariantCulture));
         IsBuilt = true;
         MapBuilt?.Invoke(this);
+
+        // The vehicle is an instantiation of its own: it starts on the frame after the build's last step.
+        if (playingScene && spawnPoints.Count > 0 && loader != null)
+        {
+            yield return null;
+            if (!loader.car.IsAlive() && !HasStoredVehicle()) loader.car = PlaceStandInVehicle(spawnPoints[0]);
+            loader.loadVehicle = true;
+        }
     }
 
     /// <summary>

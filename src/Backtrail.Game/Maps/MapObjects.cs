@@ -131,19 +131,17 @@ public static class MapObjects
         var parent = LevelEditorTools.RoutesParent;
         foreach (var line in routeStrings)
         {
+            PlayerRoute route;
+            IEnumerable<object?> seating;
             try
             {
                 var go = new GameObject("Route");
                 go.Transform.SetParent(parent, false);
                 go.Transform.Position = Vector3.Zero;
-                var route = go.AddComponent<PlayerRoute>();
+                route = go.AddComponent<PlayerRoute>();
                 route.editorResources = resources;
                 route.InitializeLineRenderer(resources.routeMaterial);
-                route.Deserialize(line);
-                route.UpdateCheckpointPrefabs();
-                route.UpdateLineRenderer();
-                route.BakeRoute();
-                outcome.Placed.Add(route);
+                seating = route.DeserializeInSteps(line, pause);
             }
             catch (FormatException e)
             {
@@ -152,6 +150,12 @@ public static class MapObjects
                 outcome.Error = "a route could not be placed: " + e.Message;
                 yield break;
             }
+            // The markers of one long route are many instantiations: they too wait when the frame is used up.
+            foreach (var wait in seating) yield return wait;
+            foreach (var wait in route.UpdateCheckpointPrefabsInSteps(pause)) yield return wait;
+            route.UpdateLineRenderer();
+            foreach (var wait in route.BakeRouteInSteps(pause)) yield return wait;
+            outcome.Placed.Add(route);
             if (pause()) yield return null;
         }
     }

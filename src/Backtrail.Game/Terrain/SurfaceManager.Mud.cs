@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -26,18 +27,30 @@ public partial class SurfaceManager
     /// </summary>
     public void CreateMudTerrains(List<MudStamp>? mudStamps)
     {
+        foreach (var _ in CreateMudTerrainsInSteps(mudStamps, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="CreateMudTerrains"/> spread over frames: after every row of a mud terrain's samples, every mud
+    /// terrain and every column of the lowering it asks <paramref name="pause"/> whether the frame's share of work
+    /// is used up and, if so, waits a frame. The shared generator's state is kept across each wait, so the result
+    /// is exactly that of the call at once.
+    /// </summary>
+    public IEnumerable<object?> CreateMudTerrainsInSteps(List<MudStamp>? mudStamps, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         var data = BaseTerrain.IsAlive() ? BaseTerrain!.Data : null;
         if (data == null)
         {
             Log.Error("Base terrain is not assigned. Surface manager is off.");
             Enabled = false;
-            return;
+            yield break;
         }
         if (data.AlphamapResolution + 1 != data.HeightmapResolution)
         {
             Log.Error("Please make -Heightmap resolution- and -Control texture resolution- of Base Terrain equal.");
             Enabled = false;
-            return;
+            yield break;
         }
         RemoveMudTerrains(null);
         ReadBaseTerrain();
@@ -58,7 +71,7 @@ public partial class SurfaceManager
                 isMud[i, j] = true;
                 mudChunks.Add((i, j));
             }
-        if (mudChunks.Count == 0) return;
+        if (mudChunks.Count == 0) yield break;
         Log.Info("Got mud!");
 
         var areas = GroupPatches(mudChunks, isMud, n);
@@ -67,18 +80,24 @@ public partial class SurfaceManager
         var baseLayers = data.TerrainLayers;
         var basePos = BaseTerrain!.Transform.Position;
         var size = data.Size;
+        var built = new StrongBox<MudTerrain>();
         for (int k = 0; k < areas.Count; k++)
         {
-            var mud = BuildMudTerrain(k, areas[k], data, baseLayers, weights, stamps);
-            MudTerrains.Add(mud);
+            foreach (var wait in BuildMudTerrain(k, areas[k], data, baseLayers, weights, stamps, pause, built)) yield return wait;
+            MudTerrains.Add(built.Value!);
+            if (pause()) yield return null;
         }
 
-        LowerBaseTerrain(data, weights, layerSurfaces, stamps, basePos, size, a, h);
+        foreach (var wait in LowerBaseTerrain(data, weights, layerSurfaces, stamps, basePos, size, a, h, pause)) yield return wait;
 
         Log.Info(MudTerrains.Count.ToString(CultureInfo.InvariantCulture) + " mud terrains were successfully created");
 
         for (int k = 0; k < areas.Count; k++)
-            if (areas[k].HasMudWater && MudTerrains[k].terrain != null) CreateMudWaterMesh(MudTerrains[k].terrain!);
+        {
+            if (!areas[k].HasMudWater || MudTerrains[k].terrain == null) continue;
+            if (pause()) yield return null;
+            CreateMudWaterMesh(MudTerrains[k].terrain!);
+        }
     }
 
     /// <summary>For each base layer, the first configured surface whose terrain texture is the layer's.</summary>
@@ -183,7 +202,8 @@ public partial class SurfaceManager
         return d;
     }
 
-    MudTerrain BuildMudTerrain(int k, MudArea area, TerrainData baseData, TerrainLayer[] baseLayers, float[,,] weights, List<MudStamp> stamps)
+    IEnumerable<object?> BuildMudTerrain(int k, MudArea area, TerrainData baseData, TerrainLayer[] baseLayers, float[,,] weights, List<MudStamp> stamps,
+        Func<bool> pause, StrongBox<MudTerrain> built)
     {
         var baseTerrain = BaseTerrain!;
         var basePos = baseTerrain.Transform.Position;
@@ -200,11 +220,14 @@ public partial class SurfaceManager
         // surface lies exactly over the ground it replaces.
         var heights = new float[d, d];
         for (int r = 0; r < d; r++)
+        {
             for (int c = 0; c < d; c++)
             {
                 var world = new Vector3(x0 + c / (float)(d - 1) * size.X, 0f, z0 + r / (float)(d - 1) * size.Z);
                 heights[r, c] = baseTerrain.SampleHeight(world) / baseSize.Y;
             }
+            if (pause()) yield return null;
+        }
 
         // Layer weights sampled from the patch's base cells; cells past the base terrain's edge weigh nothing.
         int cells = d - 1, layers = baseLayers.Length;
@@ -266,7 +289,7 @@ public partial class SurfaceManager
             var p = stamp.stampPosition;
             if (p.X >= x0 && p.X < x0 + size.X && p.Z >= z0 && p.Z < z0 + size.Z) mud.drag = stamp.mudViscosity;
         }
-        return mud;
+        built.Value = mud;
     }
 
     /// <summary>
@@ -274,13 +297,22 @@ public partial class SurfaceManager
     /// stamp's depth, plus 0.1..0.7 m from the shared generator reseeded with 0 (so a rebuild sinks the same
     /// cells by the same amounts). The last row and column are never lowered.
     /// </summary>
-    void LowerBaseTerrain(TerrainData data, float[,,] weights, SurfaceMaterial?[] layerSurfaces, List<MudStamp> stamps, Vector3 basePos, Vector3 size, int a, int h)
+    IEnumerable<object?> LowerBaseTerrain(TerrainData data, float[,,] weights, SurfaceMaterial?[] layerSurfaces, List<MudStamp> stamps, Vector3 basePos, Vector3 size,
+        int a, int h, Func<bool> pause)
     {
         var heights = data.GetHeights(0, 0, h, h);
         var lowering = new Lowering { Data = data, Resolution = h };
         var random = Rand.Shared;
         random.Reseed(0);
         for (int c = 0; c < a; c++)
+        {
+            if (c > 0 && pause())
+            {
+                // Draws made by others while waiting must not change which depths this lowering draws.
+                var state = random.State;
+                yield return null;
+                random.State = state;
+            }
             for (int r = 0; r < a; r++)
             {
                 var surface = CellSurface(weights, layerSurfaces, c, r);
@@ -295,6 +327,7 @@ public partial class SurfaceManager
                 lowering.Samples.Add((c, r, heights[r, c]));
                 heights[r, c] -= u / size.Y;
             }
+        }
         data.SetHeights(0, 0, heights);
         _lowering = lowering;
     }

@@ -258,12 +258,24 @@ public static class StaticBatching
 {
     public static void Combine(GameObject root)
     {
+        foreach (var _ in CombineInSteps(root, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="Combine"/> spread over frames: after each merged mesh it asks <paramref name="pause"/> whether
+    /// the frame's share of work is used up and, if so, waits a frame. The merged renderers are switched off at
+    /// the end, all together, so the result is that of <see cref="Combine"/>.
+    /// </summary>
+    public static IEnumerable<object?> CombineInSteps(GameObject root, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(pause);
         var rootT = root.Transform;
         var toRoot = rootT.WorldToLocalMatrix;
         var groups = new Dictionary<Material, List<(Mesh Mesh, int Sub, Matrix4x4 M, MeshRenderer R)>>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
+            if (pause()) yield return null;
             if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
             var mesh = r.CurrentMesh();
             if (mesh == null) continue;
@@ -296,10 +308,15 @@ public static class StaticBatching
                     go.AddComponent<MeshFilter>().SharedMesh = mesh;
                     go.AddComponent<MeshRenderer>().SharedMaterial = mat;
                     for (int i = start; i < end; i++) combined.Add(parts[i].R);
+                    if (pause()) yield return null;
                 }
                 start = end;
             }
         }
-        foreach (var r in combined) r.Enabled = false;
+        foreach (var r in combined)
+        {
+            r.Enabled = false;
+            if (pause()) yield return null;
+        }
     }
 }

@@ -125,6 +125,43 @@ public class MapBuildTests
     }
 
     [Fact]
+    public void AtTheWorkCapsNoFrameDoesMoreThanItsShareOfWork()
+    {
+        const int Budget = 200;
+        using var w = new MapSceneWorld();
+        w.Host.LoadScene(MapScenes.LevelEditor);
+        w.Host.Step();
+        var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        b.playingScene = true;
+        b.editScene = false;
+        b.WorkUnitBudget = Budget;
+        Assert.True(b.OnLevelDownloaded(WorkCapMap.Description().Write()));
+        var framesAt = new Dictionary<string, int>();
+        Assert.True(w.Host.StepUntil(() =>
+        {
+            framesAt[b.Status] = framesAt.GetValueOrDefault(b.Status) + 1;
+            return b.IsBuilt || b.Failed;
+        }, 100000));
+        Assert.True(b.IsBuilt);
+        Assert.InRange(b.MostWorkUnitsInAFrame, 1, Budget);
+        // The heavy steps are spread: every route's markers, the mud terrains and the merging each over frames of their own.
+        Assert.True(framesAt["Placing routes"] > MapDescription.MaxRoutes, "routes: " + framesAt["Placing routes"]);
+        Assert.True(framesAt["Adding mud"] > 10, "mud: " + framesAt["Adding mud"]);
+    }
+
+    [Fact]
+    public void TheVehicleSpawnsOnAFrameAfterTheBuild()
+    {
+        using var w = new MapSceneWorld();
+        w.Load("CustomMap");
+        var loader = VehicleLoader.Instance!;
+        Assert.False(loader.loadVehicle);
+        Assert.False(loader.playerVehicle.IsAlive());
+        Assert.True(w.Host.StepUntil(() => loader.playerVehicle.IsAlive(), 5));
+    }
+
+    [Fact]
     public void AStepThatFailsLeavesNothingOfTheMapAndSaysSo()
     {
         using var w = new MapSceneWorld();

@@ -162,6 +162,60 @@ public class MudTerrainTests
         Assert.Equal(original, Heights(w.Data));
     }
 
+    /// <summary>Everything a mud build decides: the base heights, and each mud terrain's place, heights, paint, drag and mud water.</summary>
+    static List<object> MudOutcome(SurfaceWorld w)
+    {
+        var result = new List<object> { Heights(w.Data) };
+        foreach (var m in w.Surfaces.MudTerrains)
+        {
+            var d = m.terrainData!;
+            result.Add(m.terRect);
+            result.Add(Heights(d));
+            result.Add(d.AlphamapLayers > 0 ? d.GetAlphamaps(0, 0, d.AlphamapResolution, d.AlphamapResolution) : new float[0, 0, 0]);
+            result.Add(m.drag);
+            result.Add(m.GetComponentsInChildren<MudWaterSurface>().Length);
+        }
+        return result;
+    }
+
+    [Fact]
+    public void InStepsTheMudIsExactlyThatOfTheBuildAtOnceWhateverDrawsHappenInBetween()
+    {
+        var stamps = new List<MudStamp> { new() { stampPosition = new Vector3(20f, 0f, 20f), stampSize = 2f, mudDepth = 1.5f, mudViscosity = 3f } };
+        void Scene(SurfaceWorld w)
+        {
+            w.Mud.MudWater = true;
+            w.Paint(16, 16, 8, 8, Mud);
+            w.Paint(40, 8, 12, 3, Mud);
+            w.Step();
+        }
+        List<object> direct, stepped;
+        using (var w = new SurfaceWorld())
+        {
+            Scene(w);
+            w.Surfaces.CreateMudTerrains(stamps);
+            direct = MudOutcome(w);
+        }
+        int waits = 0;
+        using (var w = new SurfaceWorld())
+        {
+            Scene(w);
+            foreach (var _ in w.Surfaces.CreateMudTerrainsInSteps(stamps, () => true))
+            {
+                waits++;
+                Rand.Shared.Reseed(waits);   // others drawing while the build waits
+                Rand.Shared.Range(0f, 1f);
+                w.Step();
+            }
+            stepped = MudOutcome(w);
+            Assert.Equal(1, w.Lines("2 mud terrains were successfully created"));
+        }
+        Assert.Equal(direct.Count, stepped.Count);
+        for (int i = 0; i < direct.Count; i++) Assert.Equal(direct[i], stepped[i]);
+        // A wait after every row of samples of both mud terrains and every column of the lowering.
+        Assert.True(waits > 65 + 2 * 65, "waits " + waits);
+    }
+
     [Fact]
     public void UnequalResolutionsSwitchTheServiceOff()
     {

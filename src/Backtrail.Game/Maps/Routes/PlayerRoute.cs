@@ -82,9 +82,17 @@ public class PlayerRoute : Component
     /// </summary>
     public void AlignCheckpoints()
     {
+        foreach (var _ in AlignCheckpointsInSteps(static () => false)) { }
+    }
+
+    /// <summary><see cref="AlignCheckpoints"/> waiting a frame after any checkpoint once <paramref name="pause"/> says the frame's share of work is used up.</summary>
+    public IEnumerable<object?> AlignCheckpointsInSteps(Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         var hits = new List<RaycastHit>();
         for (int i = 0; i < checkpoints.Count; i++)
         {
+            if (i > 0 && pause()) yield return null;
             var c = checkpoints[i];
             if (!c.IsAlive()) continue;
             if (GroundBelow(c.Position, hits, skipMud: true, out var ground)) c.Position = ground;
@@ -134,10 +142,21 @@ public class PlayerRoute : Component
     /// <summary>Rebuilds every marker: start, checkpoints, finish and the start's indicator (hidden), then the line and the seating.</summary>
     public void UpdateCheckpointPrefabs()
     {
+        foreach (var _ in UpdateCheckpointPrefabsInSteps(static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="UpdateCheckpointPrefabs"/> spread over frames: it waits a frame after any marker, and after any
+    /// checkpoint of the seating, once <paramref name="pause"/> says the frame's share of work is used up.
+    /// </summary>
+    public IEnumerable<object?> UpdateCheckpointPrefabsInSteps(Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         ToggleCheckpoints(true);
         var res = editorResources ?? LevelEditorTools.editorResources;
         for (int i = 0; i < checkpoints.Count; i++)
         {
+            if (i > 0 && pause()) yield return null;
             var c = checkpoints[i];
             if (!c.IsAlive()) continue;
             foreach (var child in LevelEditorTools.GetAllChildren(c)) DestroyImmediate(child.GameObject);
@@ -162,7 +181,8 @@ public class PlayerRoute : Component
             }
         }
         UpdateLineRenderer();
-        AlignCheckpoints();
+        if (pause()) yield return null;
+        foreach (var wait in AlignCheckpointsInSteps(pause)) yield return wait;
     }
 
     /// <summary>
@@ -171,18 +191,33 @@ public class PlayerRoute : Component
     /// </summary>
     public void ToggleCheckpoints(bool on)
     {
+        foreach (var _ in ToggleCheckpoints(on, static () => false)) { }
+    }
+
+    IEnumerable<object?> ToggleCheckpoints(bool on, Func<bool> pause)
+    {
         if (routeIndicator.IsAlive()) routeIndicator!.SetActive(!on);
         if (startCheckpoint.IsAlive()) startCheckpoint!.SetActive(on);
         for (int i = 1; i < checkpoints.Count; i++)
+        {
             if (checkpoints[i].IsAlive()) checkpoints[i].GameObject.SetActive(on);
+            if (pause()) yield return null;
+        }
     }
 
     /// <summary>Play view: no line, no tap targets, the indicator at the start.</summary>
     public void BakeRoute()
     {
+        foreach (var _ in BakeRouteInSteps(static () => false)) { }
+    }
+
+    /// <summary><see cref="BakeRoute"/> waiting a frame after any checkpoint once <paramref name="pause"/> says the frame's share of work is used up (switching many markers off is not free).</summary>
+    public IEnumerable<object?> BakeRouteInSteps(Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         if (lineRenderer.IsAlive()) lineRenderer!.Enabled = false;
-        ToggleCheckpoints(false);
-        ToggleTapTargets(false);
+        foreach (var wait in ToggleCheckpoints(false, pause)) yield return wait;
+        foreach (var wait in ToggleTapTargets(false, pause)) yield return wait;
     }
 
     /// <summary>Edit view: the line, the markers and their tap targets shown.</summary>
@@ -190,16 +225,17 @@ public class PlayerRoute : Component
     {
         if (lineRenderer.IsAlive()) lineRenderer!.Enabled = true;
         ToggleCheckpoints(true);
-        ToggleTapTargets(true);
+        foreach (var _ in ToggleTapTargets(true, static () => false)) { }
     }
 
-    void ToggleTapTargets(bool on)
+    IEnumerable<object?> ToggleTapTargets(bool on, Func<bool> pause)
     {
         foreach (var c in checkpoints)
         {
             if (!c.IsAlive()) continue;
             var cp = c.GameObject.GetComponentInChildren<PlayerRouteCheckpoint>(true);
             cp?.ToggleTapTarget(on);
+            if (pause()) yield return null;
         }
     }
 
@@ -229,6 +265,17 @@ public class PlayerRoute : Component
     /// </summary>
     public void Deserialize(string str)
     {
+        foreach (var _ in DeserializeInSteps(str, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="Deserialize"/> with the seating spread over frames like <see cref="AlignCheckpointsInSteps"/>:
+    /// the line is read and checked at once (throwing before anything changes); the seating runs as the result
+    /// is walked.
+    /// </summary>
+    public IEnumerable<object?> DeserializeInSteps(string str, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         if (!RouteLine.TryParse(str, out var line, out string error)) throw new FormatException(error);
         if (line!.checkpoints.Count > MaxCheckpoints)
             throw new FormatException($"route: {line.checkpoints.Count} checkpoints, at most {MaxCheckpoints}");
@@ -246,6 +293,6 @@ public class PlayerRoute : Component
             checkpoints.Add(go.Transform);
         }
         UpdateLineRenderer();
-        AlignCheckpoints();
+        return AlignCheckpointsInSteps(pause);
     }
 }

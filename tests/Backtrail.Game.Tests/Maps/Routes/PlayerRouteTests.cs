@@ -40,6 +40,36 @@ public sealed class PlayerRouteTests : PropsWorld
     }
 
     [Fact]
+    public void InStepsTheMarkersAreThoseBuiltAtOnce()
+    {
+        var points = new[] { (0f, 0f), (0f, 30f), (40f, 30f), (40f, -20f), (-30f, -40f) };
+        var direct = NewRoute(points);
+        direct.UpdateCheckpointPrefabs();
+        var snapshot = Markers(direct);
+        Backtrail.Platform.Object.DestroyImmediate(direct.GameObject);
+
+        var stepped = NewRoute(points);
+        int waits = stepped.UpdateCheckpointPrefabsInSteps(() => true).Count();
+        Assert.Equal(snapshot, Markers(stepped));
+        Assert.Equal(stepped.checkpoints[0], stepped.routeIndicator!.Transform.Parent);
+        // A wait after each marker but the first, one before the seating and one after each checkpoint of it but the first.
+        Assert.Equal(2 * (points.Length - 1) + 1, waits);
+    }
+
+    static List<string> Markers(PlayerRoute r)
+    {
+        var list = new List<string>();
+        foreach (var c in r.checkpoints)
+        {
+            list.Add(c.Position + " " + c.Rotation);
+            foreach (var t in c.GameObject.GetComponentsInChildren<Transform>(true))
+                list.Add(t.GameObject.Name + " " + t.Position + " " + t.Rotation + " " + t.GameObject.ActiveSelf);
+        }
+        for (int i = 0; i < r.lineRenderer!.PositionCount; i++) list.Add(r.lineRenderer.GetPosition(i).ToString());
+        return list;
+    }
+
+    [Fact]
     public void CheckpointsStandOnTheGroundAndFaceAlongTheCourse()
     {
         var r = NewRoute((0f, 0f), (0f, 30f), (30f, 30f));
