@@ -18,7 +18,8 @@ public static class VehicleEffectContent
     public const string WaterSplash = "Sounds/WaterSplash";
     public const string ExhaustParticle = "ParticleEffects/ExhaustParticle";
 
-    static int _registered;
+    static readonly object RegisterGate = new();
+    static bool _registered;
 
     static readonly Dictionary<string, Lazy<float[]>> Samples = BuildSampleTable();
 
@@ -48,7 +49,17 @@ public static class VehicleEffectContent
     /// <summary>Registers every path; calling it again does nothing.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Worlds on other threads wait until every path is registered, not only until one thread has begun.
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterOnce();
+        }
+    }
+
+    static void RegisterOnce()
+    {
         foreach (var (path, voice) in VehicleSoundSynth.EngineKinds)
         {
             var v = voice;

@@ -13,12 +13,23 @@ public static class WeatherContent
     public const string RainMaterialPath = "Weather/Rain";
     public const string SnowMaterialPath = "Weather/Snow";
 
-    static int _registered;
+    static readonly object RegisterGate = new();
+    static bool _registered;
 
     /// <summary>Registers the weather content once per process.</summary>
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Worlds on other threads wait until every path is registered, not only until one thread has begun.
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterOnce();
+        }
+    }
+
+    static void RegisterOnce()
+    {
         Content.Register(WeatherController.ResourcesPath, static () => Resources());
         Content.Register(RainLoopPath, static () => AudioSynth.Noise("Rain loop", 4f, NoiseColor.Pink, 0.35f, seed: 11));
         Content.Register(RainMaterialPath, static () => ParticleMaterial("Rain", new Color(0.75f, 0.8f, 0.88f, 0.55f), 0.15f));

@@ -26,11 +26,22 @@ public static class EditorResourcesContent
     public const int PropSpawnPoint = 0, PropRamp = 1, PropBarrel = 2, PropCrate = 3, PropTyres = 4, PropContainer = 5,
         PropLogPile = 6, PropFence = 7, PropCone = 8, PropKicker = 9, PropBridge = 10;
 
-    static int _registered;
+    static readonly object RegisterGate = new();
+    static bool _registered;
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Worlds on other threads wait until every path is registered, not only until one thread has begun.
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterOnce();
+        }
+    }
+
+    static void RegisterOnce()
+    {
         Content.Register(LevelEditorResources.ResourcePath, Build);
         MapTerrainContent.EnsureRegistered();
     }

@@ -21,11 +21,22 @@ public static class MapTerrainContent
     /// <summary>Tree kinds, by name; a map chooses its set.</summary>
     public const string Fir = "Fir", Broadleaf = "Broadleaf", DeadTree = "Dead tree", Yucca = "Yucca";
 
-    static int _registered;
+    static readonly object RegisterGate = new();
+    static bool _registered;
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Worlds on other threads wait until every path is registered, not only until one thread has begun.
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterOnce();
+        }
+    }
+
+    static void RegisterOnce()
+    {
         Content.Register(LayersPath + "Grass", () => StartTextures.Noisy("Map grass", new Color(0.26f, 0.38f, 0.16f), new Color(0.42f, 0.52f, 0.24f), 7f, 0.35f));
         Content.Register(LayersPath + "Dirt", () => StartTextures.Noisy("Map dirt", new Color(0.36f, 0.28f, 0.19f), new Color(0.55f, 0.45f, 0.33f), 6f, 0.35f));
         Content.Register(LayersPath + "Sand", () => StartTextures.Noisy("Map sand", new Color(0.72f, 0.6f, 0.42f), new Color(0.86f, 0.75f, 0.55f), 5f, 0.3f));

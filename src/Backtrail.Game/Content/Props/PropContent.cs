@@ -22,12 +22,23 @@ public static partial class PropContent
         "WoodenBridge", "DirtRoad", "AsphaltRoad", "RockPile", "Shed", "Sign", "JunkPile",
     ];
 
-    static int _registered;
+    static readonly object RegisterGate = new();
+    static bool _registered;
 
     /// <summary>Registers the props, their debris pieces and the route markers once per process.</summary>
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Worlds on other threads wait until every path is registered, not only until one thread has begun.
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterOnce();
+        }
+    }
+
+    static void RegisterOnce()
+    {
         Content.Register(PropsPath + "DirtRoad", static () => RoadPiece("DirtRoad", "Dirt road", new Color(0.45f, 0.35f, 0.24f), dashes: false));
         Content.Register(PropsPath + "AsphaltRoad", static () => RoadPiece("AsphaltRoad", "Asphalt road", new Color(0.2f, 0.2f, 0.21f), dashes: true));
         Content.Register(PropsPath + "WoodenBridge", static () => Bridge());
