@@ -252,6 +252,8 @@ public static partial class LevelEditorTools
         go.AddComponent<ExtraObject>().ID = id;
         var prop = go.GetComponent<Prop>() ?? throw new InvalidOperationException($"scatter object \"{template.Name}\" carries no Prop");
         prop.propID = PropIndexOf(props, template, firstMatch);
+        go.GetComponent<PlacementSettings>()?.ApplyRandomRotation();
+        prop.Highlight(false);
         return go;
     }
 
@@ -282,6 +284,11 @@ public static partial class LevelEditorTools
         ArgumentNullException.ThrowIfNull(terrain);
         foreach (var child in GetAllChildren(parent))
         {
+            if (child.GetComponent<PlacementSettings>() is { } settings)
+            {
+                settings.Align();
+                continue;
+            }
             var p = child.Position;
             child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
         }
@@ -325,6 +332,11 @@ public static partial class LevelEditorTools
             var template = cliffPrefabs[index] ?? throw new ArgumentException($"cliff {index} of the editor resources is missing");
             var go = Object.Instantiate(template, p, template.Transform.Rotation * YawRotation(yaw));
             go.Transform.SetParent(parent, true);
+            if (go.GetComponent<PlacementSettings>() is { } settings)
+            {
+                settings.ApplyRandomRotation();
+                settings.Align();
+            }
             positions.Add(p);
             placed++;
         }

@@ -104,10 +104,6 @@ public partial class LevelBuilder
         LeaveForMenu();
     }
 
-    /// <summary>Every direct child of the props container whose name holds "SpawnPoint", in child order.</summary>
-    public static List<Transform> GetSpawnPoints()
-        => LevelEditorTools.GetAllChildren(LevelEditorTools.PropsParent).Where(t => t.GameObject.Name.Contains("SpawnPoint", StringComparison.Ordinal)).ToList();
-
     void SetStatus(string text, float progress)
     {
         Status = text;
@@ -291,7 +287,7 @@ public partial class LevelBuilder
         yield return null;
 
         // 17: the spawn points to the vehicle loader.
-        var spawnPoints = GetSpawnPoints();
+        var spawnPoints = MapObjects.GetSpawnPoints();
         var loader = VehicleLoader.Instance;
         if (loader != null) loader.SpawnPoints = spawnPoints;
         if (playingScene)
@@ -307,6 +303,8 @@ public partial class LevelBuilder
             yield return null;
 
             // 18: props and scatter objects become part of the scenery.
+            MapObjects.BakeProps();
+            if (FrameUsedUp()) yield return null;
             SurfaceManager.Instance?.FindWater();
             SetStatus("Adding mud", At(19));
             yield return null;
@@ -412,8 +410,9 @@ public partial class LevelBuilder
     }
 
     /// <summary>
-    /// The props of a map under a fresh props container: each line's template from the props dictionary, placed
-    /// from its line. The prop editing of the editor builds on this one call.
+    /// The props of a map under a fresh props container, each line's template from the props dictionary placed
+    /// from its line (see <see cref="MapObjects"/>). The prop editing of the editor builds on this one call. A
+    /// line that cannot be placed leaves the container empty and throws with the reason.
     /// </summary>
     public static void PlaceProps(List<string> lines, LevelEditorResources res)
     {
@@ -424,21 +423,12 @@ public partial class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(lines);
         ArgumentNullException.ThrowIfNull(res);
-        DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
-        var parent = LevelEditorTools.PropsParent;
-        foreach (string line in lines)
-        {
-            if (!PropLine.TryParse(line, out var read, out string error)) throw new FormatException(error);
-            var template = res.propsDictionary[read!.propID];
-            var go = Instantiate(template.GameObject);
-            var prop = go.GetComponent<Prop>()!;
-            prop.Deserialize(line);
-            go.Transform.SetParent(parent, true);
-            if (pause()) yield return null;
-        }
+        var outcome = new Placing<Prop>();
+        foreach (var step in MapObjects.PlacePropsInSteps(lines, res, pause, outcome)) yield return step;
+        if (outcome.Error != null) throw new FormatException(outcome.Error);
     }
 
-    /// <summary>The player routes of a map under a fresh routes container, each an object "Route" read from its line.</summary>
+    /// <summary>The player routes of a map under a fresh routes container, each an object "Route" read from its line; throws like <see cref="PlaceProps"/>.</summary>
     public static void PlaceRoutes(List<string> lines, LevelEditorResources res)
     {
         foreach (var _ in PlaceRoutesInSteps(lines, res, static () => false)) { }
@@ -447,21 +437,10 @@ public partial class LevelBuilder
     static IEnumerable<object?> PlaceRoutesInSteps(List<string> lines, LevelEditorResources res, Func<bool> pause)
     {
         ArgumentNullException.ThrowIfNull(lines);
-        DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
-        var parent = LevelEditorTools.RoutesParent;
-        foreach (string line in lines)
-        {
-            var go = new GameObject("Route");
-            go.Transform.SetParent(parent, false);
-            var route = go.AddComponent<PlayerRoute>();
-            var lr = go.AddComponent<LineRenderer>();
-            lr.SharedMaterial = res.routeMaterial;
-            lr.WidthMultiplier = 0.6f;
-            route.lineRenderer = lr;
-            route.Deserialize(line);
-            route.UpdateLineRenderer();
-            if (pause()) yield return null;
-        }
+        ArgumentNullException.ThrowIfNull(res);
+        var outcome = new Placing<PlayerRoute>();
+        foreach (var step in MapObjects.PlaceRoutesInSteps(lines, res, pause, outcome)) yield return step;
+        if (outcome.Error != null) throw new FormatException(outcome.Error);
     }
 
     void SayNoSpawnPoint()

@@ -16,11 +16,13 @@ namespace Backtrail.Game;
 /// <summary>The props and player routes of a map, placed from the description's lines and finished for driving.</summary>
 public static class MapObjects
 {
-    /// <summary>Most props a map may ask for: far beyond what the editor lets a player place, few enough to build in seconds.</summary>
-    public const int MaxProps = 2000;
-    /// <summary>Most routes a map may hold, and most checkpoints over all its routes.</summary>
-    public const int MaxRoutes = 100;
-    public const int MaxCheckpoints = 2000;
+    /// <summary>
+    /// Most props and routes a map may ask for, and most checkpoints over all its routes: the description reader's
+    /// caps, so that every map the reader accepts can also be placed.
+    /// </summary>
+    public const int MaxProps = MapDescription.MaxProps;
+    public const int MaxRoutes = MapDescription.MaxRoutes;
+    public const int MaxCheckpoints = MapDescription.MaxRoutes * MapDescription.MaxCheckpoints;
 
     /// <summary>
     /// What is wrong with a description's prop and route lines, or null: every line parses, every prop names a
@@ -59,14 +61,29 @@ public static class MapObjects
     /// </summary>
     public static bool TryPlaceProps(IReadOnlyList<string> propsStrings, LevelEditorResources resources, out List<Prop> placed, out string error)
     {
-        placed = new List<Prop>();
-        string? problem = CheckWork(propsStrings, Array.Empty<string>(), resources);
+        var outcome = new Placing<Prop>();
+        foreach (var _ in PlacePropsInSteps(propsStrings, resources, static () => false, outcome)) { }
+        placed = outcome.Placed;
+        error = outcome.Error ?? "";
+        return outcome.Error == null;
+    }
+
+    /// <summary>
+    /// <see cref="TryPlaceProps"/> spread over frames: a pause is yielded after a prop whenever <paramref name="pause"/>
+    /// says the frame's share of work is used up. The outcome (props or the reason) is in <paramref name="outcome"/>.
+    /// </summary>
+    public static IEnumerable<object?> PlacePropsInSteps(IReadOnlyList<string> propsStrings, LevelEditorResources resources, Func<bool> pause, Placing<Prop> outcome)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(outcome);
+        outcome.Placed.Clear();
+        outcome.Error = CheckWork(propsStrings, Array.Empty<string>(), resources);
         Object.DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
-        if (problem != null) { error = problem; return false; }
+        if (outcome.Error != null) yield break;
         var parent = LevelEditorTools.PropsParent;
-        try
+        foreach (var line in propsStrings)
         {
-            foreach (var line in propsStrings)
+            try
             {
                 PropLine.TryParse(line, out var fields, out _);
                 var template = resources.propsDictionary[fields!.propID];
@@ -75,18 +92,17 @@ public static class MapObjects
                 prop.Deserialize(line);
                 prop.Highlight(false);
                 prop.Transform.SetParent(parent, true);
-                placed.Add(prop);
+                outcome.Placed.Add(prop);
             }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            {
+                Object.DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
+                outcome.Placed.Clear();
+                outcome.Error = "a prop could not be placed: " + e.Message;
+                yield break;
+            }
+            if (pause()) yield return null;
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
-        {
-            Object.DestroyImmediate(LevelEditorTools.PropsParent.GameObject);
-            placed.Clear();
-            error = "a prop could not be placed: " + e.Message;
-            return false;
-        }
-        error = "";
-        return true;
     }
 
     /// <summary>
@@ -96,14 +112,26 @@ public static class MapObjects
     /// </summary>
     public static bool TryPlaceRoutes(IReadOnlyList<string> routeStrings, LevelEditorResources resources, out List<PlayerRoute> placed, out string error)
     {
-        placed = new List<PlayerRoute>();
-        string? problem = CheckWork(Array.Empty<string>(), routeStrings, resources);
+        var outcome = new Placing<PlayerRoute>();
+        foreach (var _ in PlaceRoutesInSteps(routeStrings, resources, static () => false, outcome)) { }
+        placed = outcome.Placed;
+        error = outcome.Error ?? "";
+        return outcome.Error == null;
+    }
+
+    /// <summary><see cref="TryPlaceRoutes"/> spread over frames, like <see cref="PlacePropsInSteps"/>.</summary>
+    public static IEnumerable<object?> PlaceRoutesInSteps(IReadOnlyList<string> routeStrings, LevelEditorResources resources, Func<bool> pause, Placing<PlayerRoute> outcome)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(outcome);
+        outcome.Placed.Clear();
+        outcome.Error = CheckWork(Array.Empty<string>(), routeStrings, resources);
         Object.DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
-        if (problem != null) { error = problem; return false; }
+        if (outcome.Error != null) yield break;
         var parent = LevelEditorTools.RoutesParent;
-        try
+        foreach (var line in routeStrings)
         {
-            foreach (var line in routeStrings)
+            try
             {
                 var go = new GameObject("Route");
                 go.Transform.SetParent(parent, false);
@@ -115,18 +143,17 @@ public static class MapObjects
                 route.UpdateCheckpointPrefabs();
                 route.UpdateLineRenderer();
                 route.BakeRoute();
-                placed.Add(route);
+                outcome.Placed.Add(route);
             }
+            catch (FormatException e)
+            {
+                Object.DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
+                outcome.Placed.Clear();
+                outcome.Error = "a route could not be placed: " + e.Message;
+                yield break;
+            }
+            if (pause()) yield return null;
         }
-        catch (FormatException e)
-        {
-            Object.DestroyImmediate(LevelEditorTools.RoutesParent.GameObject);
-            placed.Clear();
-            error = "a route could not be placed: " + e.Message;
-            return false;
-        }
-        error = "";
-        return true;
     }
 
     /// <summary>Every direct child of the props container whose name marks it a spawn point, in child order.</summary>
@@ -150,4 +177,11 @@ public static class MapObjects
         }
         return roots;
     }
+}
+
+/// <summary>The outcome of a stepped placement: what was placed, or why nothing was (null while all is well).</summary>
+public sealed class Placing<T>
+{
+    public List<T> Placed { get; } = new();
+    public string? Error { get; set; }
 }

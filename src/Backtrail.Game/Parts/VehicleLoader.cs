@@ -47,6 +47,10 @@ public class VehicleLoader : Component
     /// <summary>A vehicle placed in the scene, used instead of a spawned one.</summary>
     public GameObject? car;
     public GameObject? carToFollow;
+    /// <summary>The camera drone, when one was bought.</summary>
+    public DroneController? playerDrone;
+    public const string DronePurchasedKey = "DronePurchased";
+    public const string SelectedDroneKey = "SelectedDrone";
     public bool loadVehicle = true;
     public bool loadingComplete;
     public bool teamSetupComplete;
@@ -190,6 +194,7 @@ public class VehicleLoader : Component
         playerPartsSwitcher?.UpdateDirtiness();
         UpdateUiAccordingToCar();
 
+        SpawnDrone();
         SpawnTrailerAndCarriedVehicle(swapping, id!);
         Finish();
         return true;
@@ -461,11 +466,51 @@ public class VehicleLoader : Component
         Transform.GetChild(0).Position = road.roadPieces[0]!.Transform.Position + Vec3.Up * 1.5f;
     }
 
+    /// <summary>
+    /// The bought drone rides along hidden with the vehicle; a new spawn replaces the former one so the player
+    /// never has two.
+    /// </summary>
+    public void SpawnDrone()
+    {
+        if (playerDrone.IsAlive()) DestroyImmediate(playerDrone!.GameObject);
+        playerDrone = null;
+        if (!DataStore.GetBool(DronePurchasedKey, false) || !playerVehicle.IsAlive()) return;
+        DroneContent.Register();
+        int n = DataStore.GetInt(SelectedDroneKey, 0);
+        var template = Content.Load<GameObject>(DroneContent.PathPrefix + n);
+        if (template == null)
+        {
+            Log.Error("No drone " + DroneContent.PathPrefix + n);
+            return;
+        }
+        var drone = Instantiate(template, playerVehicle!.Transform.Position, Quaternion.Identity);
+        drone.SetActive(false);
+        playerDrone = drone.GetComponent<DroneController>();
+    }
+
     public void EnterDroneMode()
     {
         droneMode = true;
         playerTView?.SendDroneModeChanged(true);
         CarUIControl.Instance?.DroneModeChanged(true);
+        if (playerDrone.IsAlive() && playerVehicle.IsAlive())
+        {
+            var v = playerVehicle!.Transform;
+            var flat = Vec3.ProjectOnPlane(v.Forward, Vec3.Up);
+            float yaw = flat.LengthSquared() > 1e-8f ? MathF.Atan2(flat.X, flat.Z) * Mathf.Rad2Deg : 0f;
+            var d = playerDrone!;
+            d.Transform.Position = v.Position + Vec3.Up * 3f;
+            d.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+            d.wantedY = yaw;
+            d.GameObject.SetActive(true);
+            if (d.rb != null)
+            {
+                d.rb.Position = d.Transform.Position;
+                d.rb.Rotation = d.Transform.Rotation;
+                d.rb.Velocity = Vector3.Zero;
+            }
+            CameraController.Instance?.SetDroneCamera(d);
+        }
         if (playerEngine != null) playerEngine.Enabled = false;
     }
 
@@ -474,7 +519,13 @@ public class VehicleLoader : Component
         droneMode = false;
         playerTView?.SendDroneModeChanged(false);
         CarUIControl.Instance?.DroneModeChanged(false);
+        if (playerDrone.IsAlive())
+        {
+            playerDrone!.StopFollowingObject();
+            playerDrone.GameObject.SetActive(false);
+        }
         if (playerEngine != null) playerEngine.Enabled = true;
+        if (CameraController.Instance is { } cam) cam.cameraMode = CameraMode.Follow;
     }
 
     /// <summary>Works out the buttons the vehicle's equipment allows.</summary>

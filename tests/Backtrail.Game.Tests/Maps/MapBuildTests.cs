@@ -8,7 +8,7 @@ namespace Backtrail.Game.Tests.Maps;
 public class MapBuildTests
 {
     /// <summary>The sample community map's digest; any change to a kernel's arithmetic or draws changes it.</summary>
-    const string PinnedHash = "B4A69978A0ACB26B49BCAB417C800B10C4E6380A2E46A8624798FBC519B8ABF4";
+    const string PinnedHash = "4F784A212AAA8B4AF3415F9C1E4DB875AC180BBD42DF289CE13FD325406DD190";
 
     [Fact]
     public void TheSameDescriptionBuildsBitForBitTheSameMapAlsoWithCommaDecimals()
@@ -128,6 +128,7 @@ public class MapBuildTests
     public void AStepThatFailsLeavesNothingOfTheMapAndSaysSo()
     {
         using var w = new MapSceneWorld();
+        MenuScene.Register();
         w.Host.LoadScene("CustomMap");
         w.Host.Step();
         var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
@@ -146,20 +147,23 @@ public class MapBuildTests
         Assert.Equal(LevelBuilder.LoadFailedMessage, LevelBuilder.PendingMenuMessage);
         Assert.Contains(w.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("Placing cliffs", StringComparison.Ordinal));
         w.Host.Step(5);
-        AssertBackInTheMenuOrEmpty();
+        AssertBackInTheMenu();
     }
 
-    /// <summary>The scene "Menu" when the game has one registered (other tests may have), else the map scene with no vehicle.</summary>
-    static void AssertBackInTheMenuOrEmpty()
+    /// <summary>
+    /// Back in the game's own menu. The menu is registered as the game registers it, before the build: whether
+    /// another test of the process registered it already must not decide where the failure leads.
+    /// </summary>
+    static void AssertBackInTheMenu()
     {
-        if (SceneManager.IsRegistered(LevelBuilder.MenuScene)) Assert.Equal(LevelBuilder.MenuScene, SceneManager.ActiveScene.Name);
-        else Assert.Null(VehicleLoader.Instance!.playerVehicle);
+        Assert.Equal(LevelBuilder.MenuScene, SceneManager.ActiveScene.Name);
     }
 
     [Fact]
     public void CancellingMidwayStopsTheBuild()
     {
         using var w = new MapSceneWorld();
+        MenuScene.Register();
         w.Host.LoadScene("CustomMap");
         w.Host.Step(8);
         var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
@@ -168,7 +172,7 @@ public class MapBuildTests
         w.Host.Step(200);
         Assert.False(b.IsAlive() && b.IsBuilt);
         Assert.False(b.IsAlive() && b.IsBuilding);
-        AssertBackInTheMenuOrEmpty();
+        AssertBackInTheMenu();
     }
 
     [Fact]

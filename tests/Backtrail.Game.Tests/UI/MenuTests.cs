@@ -136,9 +136,12 @@ public sealed class MenuTests : TestWorld
         Assert.Equal(MenuState.Map, menu.menuState);
         Assert.Equal((GameMode.SinglePlayer, "SportCar2"), (GameState.GameMode, GameState.CurrentVehicleID));
         Assert.Equal(10, GameState.RoomName!.Length);
+        // The built-in maps registered as the game registers them (other tests of the process may have done so
+        // already): the desert is played in its own scene.
+        MapScenes.Register();
         menu.StartGame("MapDesertNG");
-        Assert.Equal(DriveScene.Name, GameState.SceneName);
-        Assert.Equal(DriveScene.Name, menu.LoadingScreen!.sceneToLoad);
+        Assert.Equal("MapDesertNG", GameState.SceneName);
+        Assert.Equal("MapDesertNG", menu.LoadingScreen!.sceneToLoad);
         Assert.True(menu.LoadingScreen.GameObject.ActiveSelf);
         Assert.Equal(MenuManager.LoadingTrailerText, menu.SceneLoadingText!.Value);
     }

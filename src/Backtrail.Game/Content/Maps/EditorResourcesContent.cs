@@ -42,29 +42,19 @@ public static class EditorResourcesContent
         var bushes = new[] { Bush("Bush A", 1.4f), Bush("Bush B", 2.1f) };
         var logs = new[] { Log("Log A", 5f, 0.35f), Log("Log B", 8f, 0.45f) };
         var cacti = new[] { Cactus("Cactus A", 2.5f), Cactus("Cactus B", 3.6f) };
-        var props = new List<GameObject>
+        // Scatter objects stand at a heading of their own; logs also lie along the slope.
+        foreach (var go in rocks.Concat(bushes).Concat(cacti)) Sits(go);
+        foreach (var go in logs) Sits(go).alignByNormal = true;
+        // The placeable props first (their ids are stored in maps), then the scatter templates, so that a scatter
+        // object the player takes over as a prop keeps a prop id of its own.
+        var props = new List<Prop>(PropContent.PropsDictionary());
+        foreach (var go in rocks.Concat(bushes).Concat(logs).Concat(cacti))
+            props.Add(go.GetComponent<Prop>() ?? go.AddComponent<Prop>());
+        var dictionary = props.ToArray();
+        for (int i = 0; i < dictionary.Length; i++) dictionary[i].propID = i;
+        var resources = new LevelEditorResources
         {
-            SpawnPoint(), Ramp("Ramp", 6f, 4f, 1.4f), Barrel(), Crate(), Tyres(), Container(), LogPile(), Fence(), TrafficCone(),
-            Ramp("Kicker", 3.5f, 3f, 1.8f), Bridge(),
-        };
-        props.AddRange(rocks);
-        props.AddRange(bushes);
-        props.AddRange(logs);
-        props.AddRange(cacti);
-        var dictionary = new Prop[props.Count];
-        for (int i = 0; i < props.Count; i++)
-        {
-            dictionary[i] = props[i].GetComponent<Prop>() ?? props[i].AddComponent<Prop>();
-            dictionary[i].propID = i;
-        }
-        return new LevelEditorResources
-        {
-            routeStartPrefab = Arch("Route start", new Color(0.2f, 0.75f, 0.3f)),
-            routeCheckpointPrefab = Arch("Route checkpoint", new Color(0.95f, 0.75f, 0.15f)),
-            routeFinishPrefab = Arch("Route finish", new Color(0.9f, 0.9f, 0.9f)),
-            routeIndicatorPrefab = Beacon(),
             maxTreesCount = 1200,
-            routeMaterial = new Material(Shader.Find("unlit")!) { Name = "Route line", Color = new Color(1f, 0.8f, 0.1f) },
             waterMaterial = MapTerrainContent.WaterMaterial,
             frozenWaterMaterial = MapTerrainContent.IceMaterial,
             extraObjectsDictionary = new[]
@@ -113,6 +103,8 @@ public static class EditorResourcesContent
                 Shape("Mud lane", 64, (x, z) => Smooth(Clamp01((1f - MathF.Abs(x) * 2.2f) * 3f)) * Smooth(Clamp01((1f - MathF.Abs(z)) * 4f))),
             },
         };
+        PropContent.FillRouteResources(resources);
+        return resources;
     }
 
     // ------------------------------------------------------------------ shapes
@@ -232,104 +224,11 @@ public static class EditorResourcesContent
         return WithProp(go);
     }
 
-    static GameObject SpawnPoint()
+    static PlacementSettings Sits(GameObject go)
     {
-        // Named so that the builder finds its copies as spawn points; hidden while the map is played.
-        var go = Root("SpawnPoint");
-        var mark = Lit("Spawn mark", new Color(0.2f, 0.55f, 0.95f));
-        Part(go.Transform, "Pad", MeshBuilder.Cylinder(2f, 0.1f, 16), mark, new Vector3(0f, 0.05f, 0f));
-        Part(go.Transform, "Arrow", MeshBuilder.Box(new Vector3(0.6f, 0.12f, 2.6f)), mark, new Vector3(0f, 0.15f, 0.6f));
-        return WithProp(go);
-    }
-
-    static GameObject Ramp(string name, float length, float width, float height)
-    {
-        var go = Root(name);
-        var wood = Lit(name + " boards", new Color(0.55f, 0.42f, 0.28f));
-        float slope = MathF.Atan2(height, length);
-        float deck = MathF.Sqrt(length * length + height * height);
-        var tilt = Quaternion.CreateFromYawPitchRoll(0f, -slope, 0f);
-        Part(go.Transform, "Deck", MeshBuilder.Box(new Vector3(width, 0.15f, deck)), wood, new Vector3(0f, height * 0.5f, 0f), null, tilt);
-        Part(go.Transform, "Back", MeshBuilder.Box(new Vector3(width, height, 0.15f)), wood, new Vector3(0f, height * 0.5f, length * 0.5f));
-        var deckBox = new GameObject("Deck collider");
-        deckBox.Transform.SetParent(go.Transform, false);
-        deckBox.Transform.LocalPosition = new Vector3(0f, height * 0.5f - 0.1f, 0f);
-        deckBox.Transform.LocalRotation = tilt;
-        Box(deckBox, new Vector3(width, 0.3f, deck), Vector3.Zero);
-        return WithProp(go);
-    }
-
-    static GameObject Barrel()
-    {
-        var go = Root("Barrel");
-        Part(go.Transform, "Drum", MeshBuilder.Cylinder(0.3f, 0.9f, 12), Lit("Barrel paint", new Color(0.7f, 0.18f, 0.12f), 0.4f), new Vector3(0f, 0.45f, 0f));
-        Box(go, new Vector3(0.6f, 0.9f, 0.6f), new Vector3(0f, 0.45f, 0f));
-        return WithProp(go);
-    }
-
-    static GameObject Crate()
-    {
-        var go = Root("Crate");
-        Part(go.Transform, "Box", MeshBuilder.Box(new Vector3(1.2f, 1.2f, 1.2f)), Lit("Crate wood", new Color(0.62f, 0.48f, 0.3f)), new Vector3(0f, 0.6f, 0f));
-        Box(go, new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0f, 0.6f, 0f));
-        return WithProp(go);
-    }
-
-    static GameObject Tyres()
-    {
-        var go = Root("Tyre stack");
-        var rubber = Lit("Rubber", new Color(0.08f, 0.08f, 0.08f));
-        for (int i = 0; i < 3; i++) Part(go.Transform, "Tyre " + i, MeshBuilder.Cylinder(0.5f, 0.3f, 12), rubber, new Vector3(0f, 0.15f + i * 0.3f, 0f));
-        Box(go, new Vector3(1f, 0.9f, 1f), new Vector3(0f, 0.45f, 0f));
-        return WithProp(go);
-    }
-
-    static GameObject Container()
-    {
-        var go = Root("Container");
-        Part(go.Transform, "Shell", MeshBuilder.Box(new Vector3(2.4f, 2.6f, 6f)), Lit("Container paint", new Color(0.15f, 0.35f, 0.6f), 0.3f), new Vector3(0f, 1.3f, 0f));
-        Box(go, new Vector3(2.4f, 2.6f, 6f), new Vector3(0f, 1.3f, 0f));
-        return WithProp(go);
-    }
-
-    static GameObject LogPile()
-    {
-        var go = Root("Log pile");
-        var bark = Lit("Pile bark", new Color(0.4f, 0.29f, 0.18f));
-        var across = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f);
-        for (int i = 0; i < 3; i++) Part(go.Transform, "Log " + i, MeshBuilder.Cylinder(0.3f, 4f, 8), bark, new Vector3(-0.6f + i * 0.6f, 0.3f, 0f), null, across);
-        for (int i = 0; i < 2; i++) Part(go.Transform, "Top " + i, MeshBuilder.Cylinder(0.3f, 4f, 8), bark, new Vector3(-0.3f + i * 0.6f, 0.82f, 0f), null, across);
-        Box(go, new Vector3(1.8f, 1.1f, 4f), new Vector3(0f, 0.55f, 0f));
-        return WithProp(go);
-    }
-
-    static GameObject Fence()
-    {
-        var go = Root("Fence");
-        var wood = Lit("Fence wood", new Color(0.5f, 0.38f, 0.25f));
-        for (int i = 0; i < 3; i++) Part(go.Transform, "Post " + i, MeshBuilder.Box(new Vector3(0.15f, 1.2f, 0.15f)), wood, new Vector3(-2f + i * 2f, 0.6f, 0f));
-        Part(go.Transform, "Rail", MeshBuilder.Box(new Vector3(4.4f, 0.12f, 0.08f)), wood, new Vector3(0f, 0.95f, 0f));
-        Part(go.Transform, "Rail low", MeshBuilder.Box(new Vector3(4.4f, 0.12f, 0.08f)), wood, new Vector3(0f, 0.5f, 0f));
-        Box(go, new Vector3(4.4f, 1.2f, 0.2f), new Vector3(0f, 0.6f, 0f));
-        return WithProp(go);
-    }
-
-    static GameObject TrafficCone()
-    {
-        var go = Root("Cone");
-        Part(go.Transform, "Cone", StartTextures.Cone(), Lit("Cone orange", new Color(0.95f, 0.45f, 0.1f)), Vector3.Zero, new Vector3(0.5f, 0.8f, 0.5f));
-        return WithProp(go);
-    }
-
-    static GameObject Bridge()
-    {
-        var go = Root("Bridge");
-        var wood = Lit("Bridge planks", new Color(0.5f, 0.37f, 0.24f));
-        Part(go.Transform, "Deck", MeshBuilder.Box(new Vector3(4f, 0.3f, 12f)), wood, new Vector3(0f, 0.15f, 0f));
-        Part(go.Transform, "Rail L", MeshBuilder.Box(new Vector3(0.15f, 0.9f, 12f)), wood, new Vector3(-1.95f, 0.75f, 0f));
-        Part(go.Transform, "Rail R", MeshBuilder.Box(new Vector3(0.15f, 0.9f, 12f)), wood, new Vector3(1.95f, 0.75f, 0f));
-        Box(go, new Vector3(4f, 0.3f, 12f), new Vector3(0f, 0.15f, 0f));
-        return WithProp(go);
+        var settings = go.AddComponent<PlacementSettings>();
+        settings.randomY = true;
+        return settings;
     }
 
     static GameObject Cliff(string name, float width, float height, int seed)
@@ -345,24 +244,10 @@ public static class EditorResourcesContent
             Part(go.Transform, "Slab " + i, MeshBuilder.Box(new Vector3(w, h, d)), rock, at, null, turn);
         }
         Box(go, new Vector3(width * 0.8f, height * 0.7f, width * 0.4f), new Vector3(0f, height * 0.35f, 0f));
-        return go;
-    }
-
-    static GameObject Arch(string name, Color colour)
-    {
-        var go = Root(name);
-        var paint = Lit(name + " paint", colour, 0.3f);
-        Part(go.Transform, "Post L", MeshBuilder.Box(new Vector3(0.3f, 4f, 0.3f)), paint, new Vector3(-4f, 2f, 0f));
-        Part(go.Transform, "Post R", MeshBuilder.Box(new Vector3(0.3f, 4f, 0.3f)), paint, new Vector3(4f, 2f, 0f));
-        Part(go.Transform, "Banner", MeshBuilder.Box(new Vector3(8.3f, 0.8f, 0.15f)), paint, new Vector3(0f, 4f, 0f));
-        return go;
-    }
-
-    static GameObject Beacon()
-    {
-        var go = Root("Route indicator");
-        var glow = new Material(Shader.Find("unlit")!) { Name = "Beacon", Color = new Color(1f, 0.85f, 0.2f) };
-        Part(go.Transform, "Beam", MeshBuilder.Cylinder(0.4f, 12f, 8), glow, new Vector3(0f, 6f, 0f));
+        // Sunk until the foot of its first slab is under the ground all round, so no cliff hangs over a slope.
+        var settings = go.AddComponent<PlacementSettings>();
+        settings.HideLowerPartUnderTerrain = true;
+        settings.cullingPlaneHeight = 0.5f;
         return go;
     }
 

@@ -38,7 +38,7 @@ public class PlacementSettings : Component
     {
         var terrain = Terrain.ActiveTerrain;
         if (terrain == null || terrain.Data == null) return;
-        if (alignByNormal) AlignByNormal(terrain, Transform, null, null);
+        if (alignByNormal) LevelEditorTools.AlignByNormal(terrain, Transform, null, null);
         if (HideLowerPartUnderTerrain) SinkLowerPart(terrain);
         else
         {
@@ -46,35 +46,6 @@ public class PlacementSettings : Component
             Transform.Position = new Vector3(p.X, LevelEditorTools.GroundHeight(terrain, p), p.Z);
         }
         Transform.Position += new Vector3(0f, verticalOffset, 0f);
-    }
-
-    /// <summary>
-    /// Turns an object to the terrain under it (the map's scatter placement turns its objects the same way). Without both supports: its up becomes the ground's normal and its
-    /// forward the cross product of its right and that normal, so it keeps its heading. With both: its forward is
-    /// tilted along the line between the ground under the rear and the front support and it looks that way with
-    /// world up.
-    /// </summary>
-    public static void AlignByNormal(Terrain terrain, Transform obj, Transform? frontSupport, Transform? rearSupport)
-    {
-        ArgumentNullException.ThrowIfNull(terrain);
-        ArgumentNullException.ThrowIfNull(obj);
-        var r = obj.Right;
-        if (!frontSupport.IsAlive() || !rearSupport.IsAlive())
-        {
-            var n = terrain.SampleNormal(obj.Position);
-            var forward = Vec3.Cross(r, n);
-            if (Vec3.SqrMagnitude(forward) > 0f) obj.Rotation = Quat.LookRotation(forward, n);
-            return;
-        }
-        var front = frontSupport!.Position;
-        var rear = rearSupport!.Position;
-        float hf = LevelEditorTools.GroundHeight(terrain, front), hr = LevelEditorTools.GroundHeight(terrain, rear);
-        var d = Vec3.Normalize(new Vector3(front.X - rear.X, hf - hr, front.Z - rear.Z));
-        var k = Vec3.Cross(d, r);
-        var f = obj.Forward;
-        float kk = Vec3.SqrMagnitude(k);
-        if (kk >= float.Epsilon) f -= k * (Vec3.Dot(f, k) / kk);
-        if (Vec3.SqrMagnitude(f) > 0f) obj.Rotation = Quat.LookRotation(f, Vec3.Up);
     }
 
     /// <summary>

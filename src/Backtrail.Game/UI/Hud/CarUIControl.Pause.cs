@@ -144,6 +144,7 @@ public partial class CarUIControl
     public void StartFollowingVehicle()
     {
         FollowedVehicle = VehicleLoader.Instance?.carToFollow;
+        if (FollowedVehicle.IsAlive()) VehicleLoader.Instance?.playerDrone?.StartFollowingObject(FollowedVehicle);
         Show(followVehicleOnDroneWindow, false);
         Show(cancelFollowingVehicleButton, true);
     }
@@ -151,6 +152,7 @@ public partial class CarUIControl
     public void StopFollowingVehicle()
     {
         FollowedVehicle = null;
+        if (VehicleLoader.Instance?.playerDrone is { } drone && drone.IsAlive() && drone.followingObject) drone.StopFollowingObject();
         Show(followVehicleOnDroneWindow, false);
         Show(cancelFollowingVehicleButton, false);
     }

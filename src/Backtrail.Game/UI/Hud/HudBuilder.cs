@@ -48,6 +48,7 @@ public static class HudBuilder
 
         BuildArrows(hud, root);
         BuildTopLeft(hud, root);
+        MinimapPainter.BuildPanel(hud, root);
         BuildTopRight(hud, root);
         BuildBanners(hud, root);
         BuildWinch(hud, root);
@@ -62,17 +63,7 @@ public static class HudBuilder
     // ---- small builders ---------------------------------------------------------------------------
 
     internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
+        => UiKit.Rect(name, parent, anchor, anchor, pivot, position, size);
 
     static RectTransform Stretch(string name, Transform parent, float inset = 0f)
     {

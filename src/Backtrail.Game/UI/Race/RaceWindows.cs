@@ -123,15 +123,8 @@ public sealed class RaceWindows : Component
 
     static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        var back = go.AddComponent<Image>();
+        var rt = UiKit.Rect(name, parent, anchor, anchor, pivot, position, size);
+        var back = rt.GameObject.AddComponent<Image>();
         back.Color = PanelColor;
         back.CornerRadius = 14f;
         return rt;

@@ -120,7 +120,7 @@ public sealed class PlacementTests : PropsWorld
             for (int i = 0; i < n; i++) h[j, i] = j * 2f * 0.5f / 100f; // rising along z, one in two
         terrain.Data.SetHeights(0, 0, h);
         var ramp = Place("Container", new Vector3(30f, 0f, 30f));
-        PlacementSettings.AlignByNormal(terrain, ramp.Transform, ramp.frontSupport, ramp.rearSupport);
+        LevelEditorTools.AlignByNormal(terrain, ramp.Transform, ramp.frontSupport, ramp.rearSupport);
         float pitch = Vec3.SignedAngle(Vec3.Forward, ramp.Transform.Forward, Vec3.Right);
         Assert.Equal(-26.565f, pitch, 1); // nose up along atan(1/2)
         Assert.True(MathF.Abs(ramp.Transform.Right.Y) < 1e-4f);
