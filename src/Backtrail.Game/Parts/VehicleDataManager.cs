@@ -166,17 +166,47 @@ public class VehicleDataManager : Component
     static string? Present(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
     /// <summary>Rewrites only the two glossy-paint flags inside the stored record.</summary>
-    public void SaveOnlyGlossinessData()
+    public bool SaveOnlyGlossinessData() => RewriteStoredBody((data, body) =>
     {
-        var body = GetComponent<BodyPartsSwitcher>();
-        var record = StoredRecord(VehicleID);
-        if (record == null || body == null) return;
-        var data = XmlSerialization.DeserializeData<BodyPartsData>(record.BodyPartsSwitcherXMLData);
-        if (data == null) return;
         data.GlossyPaint = body.GlossyPaint;
         data.GlossyPaintPurchased = body.GlossyPaintPurchased;
-        record.BodyPartsSwitcherXMLData = XmlSerialization.SerializeData(data);
+    });
+
+    /// <summary>Rewrites only the body colour inside the stored record.</summary>
+    public bool SaveOnlyPaintData() => RewriteStoredBody((data, body) => data.BodyColor = body.BodyColor);
+
+    /// <summary>Rewrites only the wrap layers and the bought layer count inside the stored record.</summary>
+    public bool SaveOnlyWrapData() => RewriteStoredBody((data, body) =>
+    {
+        data.Wraps = body.WrapLayers.Select(w => new Wrap(w.ID, w.Coords, w.color)).ToList();
+        data.WrapLayerCount = body.WrapLayerCount;
+        data.WrapID = 0;
+    });
+
+    /// <summary>Whether the stored record has a body document a narrow rewrite can change.</summary>
+    public bool CanRewriteStoredBody() => ReadStoredBody(out _, out _);
+
+    bool ReadStoredBody(out VehicleData? record, out BodyPartsData? data)
+    {
+        data = null;
+        record = StoredRecordUnreadable ? null : StoredRecord(VehicleID);
+        string? text = record == null ? null : Present(record.BodyPartsSwitcherXMLData);
+        if (text != null) data = XmlSerialization.DeserializeData<BodyPartsData>(text);
+        return data != null && GetComponent<BodyPartsSwitcher>() != null;
+    }
+
+    // Only the named fields change: whatever else the live vehicle shows (unpaid parts) stays out of the record.
+    bool RewriteStoredBody(Action<BodyPartsData, BodyPartsSwitcher> change)
+    {
+        if (!ReadStoredBody(out var record, out var data))
+        {
+            Log.Error("The stored record of vehicle " + (VehicleID ?? GameObject.Name) + " has no readable body document; nothing was saved");
+            return false;
+        }
+        change(data!, GetComponent<BodyPartsSwitcher>()!);
+        record!.BodyPartsSwitcherXMLData = XmlSerialization.SerializeData(data!);
         DataStore.SetString(VehicleID!, XmlSerialization.SerializeData(record));
+        return true;
     }
 
     /// <summary>Rewrites only the two dually-tire purchase flags inside the stored record.</summary>

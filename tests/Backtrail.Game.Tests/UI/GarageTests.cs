@@ -8,34 +8,9 @@ namespace Backtrail.Game.Tests.UI;
 /// <summary>The garage's payments, the dealership's buying and the selling of owned vehicles.</summary>
 public sealed class GarageTests : TestWorld
 {
-    MenuManager Open()
-    {
-        VehicleTemplates.Register();
-        if (!FirstRunSave.SaveExists) FirstRunSave.Write();
-        DataStore.SetBool(FirstRunSave.OpenedKey, true);
-        var menu = MenuScreens.Build();
-        for (int i = 0; i < 3; i++)
-        {
-            var p = new GameObject("Place " + i).Transform;
-            p.Position = new Vector3(i * 7f, 0f, 0f);
-            menu.GarageVehiclePoints.Add(p);
-        }
-        menu.CameraTarget = new GameObject("CameraTarget").Transform;
-        var spot = new GameObject("TruckSelectorSpawnPoint").Transform;
-        spot.Position = new Vector3(0f, 0f, -10f);
-        menu.TruckSelectorSpawnPoint = spot;
-        MenuScreens.StockDealership(menu);
-        Host.Step(2);
-        return menu;
-    }
+    MenuManager Open() => GarageFixture.Open(Host);
 
-    static void SetBalance(int money, int gold)
-    {
-        var s = GameState.LoadStatsData();
-        s.Money = money;
-        s.Gold = gold;
-        GameState.SaveStatsData(s);
-    }
+    static void SetBalance(int money, int gold) => GarageFixture.SetBalance(money, gold);
 
     /// <summary>Opens the dealership on the first vehicle of a kind.</summary>
     void ShowForSale(MenuManager menu, VehicleType type, string name)

@@ -302,6 +302,10 @@ public sealed partial class MenuManager
             case MenuState.CustomizeCategorySelector:
                 if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);
                 break;
+            case MenuState.CustomizePaint:
+            case MenuState.CustomizeWraps:
+                SetUpCustomizeScreen(state);
+                break;
             case MenuState.Play:
             case MenuState.Map:
             case MenuState.MultiplayerGameType:

@@ -145,12 +145,10 @@ public static class MenuScreens
         menu.WashButton = wash.GameObject;
         UiKit.Button(UiKit.Rect("Sell", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 50), new Vector2(240, 80)), "SELL", menu.SellVehicle, false, 34);
         BuildDealership(menu, root);
-        menu.CustomizeCategorySelector = Empty(menu, root, "Customize", "CUSTOMIZE");
+        BuildCustomize(menu, root);
         menu.CustomizeBodyParts = Empty(menu, root, "Body parts", "BODY PARTS", MenuState.CustomizeCategorySelector);
-        menu.CustomizePaint = Empty(menu, root, "Paint", "PAINT", MenuState.CustomizeCategorySelector);
         menu.CustomizeRims = Empty(menu, root, "Rims", "RIMS", MenuState.CustomizeCategorySelector);
         menu.CustomizeTires = Empty(menu, root, "Tires", "TIRES", MenuState.CustomizeCategorySelector);
-        menu.CustomizeWraps = Empty(menu, root, "Wraps", "WRAPS", MenuState.CustomizeCategorySelector);
         menu.Drivetrain = Empty(menu, root, "Drivetrain", "DRIVETRAIN");
         menu.SwitchSuspension = Empty(menu, root, "Switch suspension", "SUSPENSION", MenuState.Drivetrain);
         menu.TuneSuspension = Empty(menu, root, "Tune suspension", "SUSPENSION TUNING", MenuState.Drivetrain);
@@ -240,6 +238,83 @@ public static class MenuScreens
         menu.CurrentPIN = UiKit.Fill(pinBox, MenuManager.PinPlaceholder, 64, TextAnchor.MiddleCenter, FontStyle.Bold, UiKit.Accent);
         Keypad(pin, menu.AddPINNumber, menu.RemovePINNumber);
         UiKit.Button(UiKit.Centre("Confirm", pin, 520, 40, 320, 110), "CONFIRM", menu.ConfirmPIN, true, 36);
+    }
+
+    /// <summary>The paint and wrap swatches, in the order they are laid out.</summary>
+    public static readonly Color[] Swatches =
+    [
+        new(0.93f, 0.93f, 0.93f, 1f), new(0.08f, 0.08f, 0.09f, 1f), new(0.5f, 0.52f, 0.55f, 1f), new(0.78f, 0.1f, 0.1f, 1f),
+        new(0.96f, 0.45f, 0.08f, 1f), new(0.98f, 0.8f, 0.12f, 1f), new(0.2f, 0.55f, 0.18f, 1f), new(0.24f, 0.33f, 0.2f, 1f),
+        new(0.1f, 0.35f, 0.8f, 1f), new(0.06f, 0.14f, 0.32f, 1f), new(0.45f, 0.2f, 0.6f, 1f), new(0.55f, 0.4f, 0.25f, 1f),
+    ];
+
+    static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose)
+    {
+        UiKit.Label(UiKit.TopLeft(caption, parent, 30, top, 600, 50), caption, 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
+        for (int i = 0; i < Swatches.Length; i++)
+        {
+            var colour = Swatches[i];
+            var rt = UiKit.TopLeft("Swatch " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent, 30 + i * 100, top + 60, 84, 84);
+            UiKit.Box(rt, colour, 10f).RaycastTarget = true;
+            rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => choose(colour));
+        }
+    }
+
+    static RectTransform BottomCard(RectTransform screen, float height)
+    {
+        var card = UiKit.Rect("Controls", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1860, height));
+        UiKit.Box(card, UiKit.PanelColor, 14f);
+        return card;
+    }
+
+    static void BuildCustomize(MenuManager menu, RectTransform root)
+    {
+        var category = Screen(menu, root, "Customize", "CUSTOMIZE", MenuState.MainMenu);
+        menu.CustomizeCategorySelector = category.GameObject;
+        (string Caption, Action Open)[] entries =
+        [
+            ("BODY PARTS", () => menu.LoadMenu(MenuState.CustomizeBodyParts, false, false)),
+            ("PAINT", () => menu.Customize_Paint(false)),
+            ("RIMS", () => menu.LoadMenu(MenuState.CustomizeRims, false, false)),
+            ("TIRES", () => menu.LoadMenu(MenuState.CustomizeTires, false, false)),
+            ("WRAPS", () => menu.Customize_Wraps(false)),
+        ];
+        for (int i = 0; i < entries.Length; i++)
+            UiKit.Button(UiKit.Rect(entries[i].Caption, category, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((i - 2) * 360f, 50), new Vector2(330, 130)),
+                entries[i].Caption, entries[i].Open, i == 1 || i == 4, 38);
+
+        // Paint: the swatches along the bottom, the finish on the right of them.
+        var paint = Screen(menu, root, "Paint", "PAINT", MenuState.CustomizeCategorySelector);
+        menu.CustomizePaint = paint.GameObject;
+        var paintCard = BottomCard(paint, 250);
+        SwatchBar(paintCard, "BODY COLOUR", 20, menu.ChooseColor);
+        UiKit.Label(UiKit.TopLeft("Finish label", paintCard, 1260, 20, 200, 50), "FINISH", 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
+        menu.CurrentPaintTypeText = UiKit.Label(UiKit.TopLeft("Finish", paintCard, 1460, 20, 370, 50), "Matte", 38, TextAnchor.MiddleRight, FontStyle.Bold, UiKit.Accent);
+        var buy = UiKit.TopLeft("Buy glossy", paintCard, 1260, 80, 570, 150);
+        UiKit.Button(UiKit.TopLeft("Glossy for money", buy, 0, 0, 280, 150), "GLOSSY\n$" + MenuManager.GlossyPaintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.BuyGlossyForMoney, true, 34);
+        UiKit.Button(UiKit.TopLeft("Glossy for gold", buy, 290, 0, 280, 150), "GLOSSY\n" + MenuManager.GlossyPaintCost(Currency.Gold).ToString(System.Globalization.CultureInfo.InvariantCulture) + " GOLD", menu.BuyGlossyForGold, false, 34);
+        menu.BuyGlossyPaintButton = buy.GameObject;
+        var finish = UiKit.TopLeft("Set finish", paintCard, 1260, 80, 570, 150);
+        UiKit.Button(UiKit.TopLeft("Matte", finish, 0, 0, 280, 150), "MATTE", menu.SetMattePaint, false, 38);
+        UiKit.Button(UiKit.TopLeft("Glossy", finish, 290, 0, 280, 150), "GLOSSY", menu.SetGlossy, false, 38);
+        menu.SetGlossyPaintButton = finish.GameObject;
+
+        // Wraps: the wrap chooser, its colour, and the layer controls.
+        var wraps = Screen(menu, root, "Wraps", "WRAPS", MenuState.CustomizeCategorySelector);
+        menu.CustomizeWraps = wraps.GameObject;
+        var wrapCard = BottomCard(wraps, 250);
+        SwatchBar(wrapCard, "WRAP COLOUR", 20, menu.ChooseWrapColor);
+        UiKit.Button(UiKit.TopLeft("Previous wrap", wrapCard, 1260, 20, 90, 90), "\u25C0", menu.PrevWrap, false, 38);
+        menu.SelectedWrapText = UiKit.Label(UiKit.TopLeft("Wrap", wrapCard, 1355, 20, 280, 90), "No wrap", 38, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiKit.Button(UiKit.TopLeft("Next wrap", wrapCard, 1640, 20, 90, 90), "\u25B6", menu.NextWrap, false, 38);
+        menu.WrapLayerCountText = UiKit.Label(UiKit.TopLeft("Layers", wrapCard, 1740, 20, 110, 90), "", 26, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted);
+        var apply = UiKit.TopLeft("Apply layer", wrapCard, 1260, 130, 300, 100);
+        menu.ApplyLayerButton = UiKit.Button(apply, "Apply", menu.ApplyWrap, true, 36);
+        menu.WrapLayerCostText = apply.GetComponentInChildren<Text>(true);
+        var gold = UiKit.TopLeft("Gold marker", apply, 240, 30, 40, 40);
+        UiKit.Label(gold, "\u25CF", 34, TextAnchor.MiddleCenter, FontStyle.Bold, new Color(1f, 0.82f, 0.29f));
+        menu.WrapGoldBars = gold.GameObject;
+        UiKit.Button(UiKit.TopLeft("Remove all layers", wrapCard, 1570, 130, 260, 100), "REMOVE ALL", menu.RemoveAllLayers, false, 32);
     }
 
     /// <summary>The kinds the dealership sells, with their captions.</summary>

@@ -1,0 +1,37 @@
+using Backtrail.Game;
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests.UI;
+
+/// <summary>The garage menu on the first-run save, with three garage places and the dealership stocked.</summary>
+static class GarageFixture
+{
+    public static MenuManager Open(HeadlessHost host)
+    {
+        VehicleTemplates.Register();
+        if (!FirstRunSave.SaveExists) FirstRunSave.Write();
+        DataStore.SetBool(FirstRunSave.OpenedKey, true);
+        var menu = MenuScreens.Build();
+        for (int i = 0; i < 3; i++)
+        {
+            var p = new GameObject("Place " + i).Transform;
+            p.Position = new Vector3(i * 7f, 0f, 0f);
+            menu.GarageVehiclePoints.Add(p);
+        }
+        menu.CameraTarget = new GameObject("CameraTarget").Transform;
+        var spot = new GameObject("TruckSelectorSpawnPoint").Transform;
+        spot.Position = new Vector3(0f, 0f, -10f);
+        menu.TruckSelectorSpawnPoint = spot;
+        MenuScreens.StockDealership(menu);
+        host.Step(2);
+        return menu;
+    }
+
+    public static void SetBalance(int money, int gold)
+    {
+        var s = GameState.LoadStatsData();
+        s.Money = money;
+        s.Gold = gold;
+        GameState.SaveStatsData(s);
+    }
+}
