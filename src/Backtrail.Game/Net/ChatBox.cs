@@ -185,6 +185,18 @@ public class ChatBox : Component, INetCallbacks
         return field;
     }
 
+    /// <summary>The keys that open the typing field while a room's chat box with one is up.</summary>
+    public static readonly KeyCode[] OpenKeys = { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.T };
+
+    /// <summary>A button of the game is bound to a key the chat box opens on, and the chat box is up.</summary>
+    public static bool OwnsKeysOf(string button)
+    {
+        var box = Instance;
+        if (box == null || !box.IsActiveAndEnabled || !box.chatInput.IsAlive() || !Net.InRoom) return false;
+        var binding = Input.Bindings.Button(button);
+        return binding != null && binding.Keys.Any(k => OpenKeys.Contains(k) && Input.GetKeyDown(k));
+    }
+
     /// <summary>The player is typing a line.</summary>
     public bool Typing => chatInput.IsAlive() && chatInput!.IsFocused;
 
@@ -312,7 +324,7 @@ public class ChatBox : Component, INetCallbacks
     protected override void Update()
     {
         if (!joiningMessageSent && VehicleLoader.Instance?.playerTView != null && Net.InRoom) SendJoiningMessage();
-        if (!Typing && !Input.KeyboardTaken && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.T))) OpenInput();
+        if (!Typing && !Input.KeyboardTaken && OpenKeys.Any(Input.GetKeyDown)) OpenInput();
         expandRatio += ((ChatExpanded ? 1f : 0f) - expandRatio) * Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
         if (blinkCounter < 4f) blinkCounter += 0.1f;
         // Closed, the panel slides 168 px off the left edge; open, it stands 16 px in (the position is its centre).

@@ -16,7 +16,11 @@ public class ChatTypingTests
         lab.Enter(b, expectRoom: true);
         Assert.True(lab.Until(() => b.CopyOf(a) != null && a.CopyOf(b) != null));
         var input = new ScriptedInput();
-        a.Do(() => Input.Source = input);
+        a.Do(() =>
+        {
+            Input.Source = input;
+            VehicleControls.AddDesktopBindings(Input.Bindings);
+        });
         ChatBox Box() => a.Get(() => ChatBox.Instance!);
 
         // Driving keys drive while nobody types.
@@ -28,7 +32,10 @@ public class ChatTypingTests
         // T opens the field; what follows is typing, not driving, and the T itself is not typed.
         input.Press(KeyCode.T);
         input.Type("t");
-        lab.Step(2);
+        lab.Step();
+        // The T that opens the chat is not also the repair key.
+        Assert.True(a.Get(() => Input.GetButtonDown("Repair") && ChatBox.OwnsKeysOf("Repair")));
+        lab.Step();
         input.Release(KeyCode.T);
         Assert.True(a.Get(() => Box().Typing && Box().chatInput!.GameObject.ActiveSelf));
         Assert.Equal("", a.Get(() => Box().chatInput!.Text));
