@@ -70,6 +70,9 @@ public class ChatBox : Component, INetCallbacks
     Text? _text;
     RectTransform? _panel;
 
+    /// <summary>Where a desktop player types a line: Enter or T opens it, Enter sends, Escape cancels.</summary>
+    public InputField? chatInput;
+
     /// <summary>The whole conversation, as shown (rich text).</summary>
     public string ChatText => string.Concat(_lines);
 
@@ -126,6 +129,7 @@ public class ChatBox : Component, INetCallbacks
         var box = go.AddComponent<ChatBox>();
         box._text = text;
         box._panel = panel;
+        box.chatInput = BuildInputField(panel);
         return box;
     }
 
@@ -139,6 +143,84 @@ public class ChatBox : Component, INetCallbacks
         _text.FontSize = 22;
         _text.Alignment = TextAnchor.LowerLeft;
         _text.Color = Color.white;
+        if (chatInput == null && panel.Transform is RectTransform rt) chatInput = BuildInputField(rt);
+    }
+
+    /// <summary>A one-line field under the conversation, hidden until the player opens it.</summary>
+    static InputField BuildInputField(RectTransform panel)
+    {
+        var go = new GameObject("ChatInput", typeof(RectTransform));
+        var rt = (RectTransform)go.Transform;
+        rt.SetParent(panel, false);
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(0f, 44f);
+        rt.AnchoredPosition = new Vector2(0f, -6f);
+        var back = go.AddComponent<Image>();
+        back.Color = new Color(0.12f, 0.13f, 0.16f, 0.9f);
+        back.CornerRadius = 6f;
+        Text Line(string name, string value, Color color)
+        {
+            var t = new GameObject(name, typeof(RectTransform));
+            var trt = (RectTransform)t.Transform;
+            trt.SetParent(rt, false);
+            trt.AnchorMin = Vector2.Zero;
+            trt.AnchorMax = Vector2.One;
+            trt.OffsetMin = new Vector2(12f, 4f);
+            trt.OffsetMax = new Vector2(-12f, -4f);
+            var text = t.AddComponent<Text>();
+            text.FontSize = 22;
+            text.Color = color;
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.Value = value;
+            return text;
+        }
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = Line("Typed", "", Color.white);
+        field.Placeholder = Line("Hint", "Say something (Enter to send, Esc to cancel)", new Color(1f, 1f, 1f, 0.45f));
+        field.CharacterLimit = MaxMessageChars;
+        field.LineType = LineType.SingleLine;
+        go.SetActive(false);
+        return field;
+    }
+
+    /// <summary>The keys that open the typing field while a room's chat box with one is up.</summary>
+    public static readonly KeyCode[] OpenKeys = { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.T };
+
+    /// <summary>A button of the game is bound to a key the chat box opens on, and the chat box is up.</summary>
+    public static bool OwnsKeysOf(string button)
+    {
+        var box = Instance;
+        if (box == null || !box.IsActiveAndEnabled || !box.chatInput.IsAlive() || !Net.InRoom) return false;
+        var binding = Input.Bindings.Button(button);
+        return binding != null && binding.Keys.Any(k => OpenKeys.Contains(k) && Input.GetKeyDown(k));
+    }
+
+    /// <summary>The player is typing a line.</summary>
+    public bool Typing => chatInput.IsAlive() && chatInput!.IsFocused;
+
+    /// <summary>Opens the field with the keyboard in it.</summary>
+    public void OpenInput()
+    {
+        if (!chatInput.IsAlive() || Typing) return;
+        chatInput!.GameObject.SetActive(true);
+        chatInput.SetTextWithoutNotify("");
+        chatInput.OnEndEdit.RemoveListener(InputEnded);
+        chatInput.OnEndEdit.AddListener(InputEnded);
+        chatInput.ActivateInputField();
+        ChatExpanded = true;
+        ShowingChat = true;
+    }
+
+    /// <summary>Enter sends what was typed; Escape has put the field back to empty, so nothing goes.</summary>
+    void InputEnded(string typed)
+    {
+        if (!chatInput.IsAlive()) return;
+        chatInput!.OnEndEdit.RemoveListener(InputEnded);
+        chatInput.SetTextWithoutNotify("");
+        chatInput.GameObject.SetActive(false);
+        SendChatMessage(typed);
     }
 
     // ------------------------------------------------------------------ controls
@@ -190,8 +272,12 @@ public class ChatBox : Component, INetCallbacks
     {
         if (string.IsNullOrWhiteSpace(msg)) return;
         if (msg.Length > MaxMessageChars) msg = msg[..MaxMessageChars];
-        VehicleLoader.Instance?.playerTView?.SendChatMessage(msg);
+        OwnView()?.SendChatMessage(msg);
     }
+
+    /// <summary>The line goes out through the player's own vehicle: the spawner's, else the one this client owns.</summary>
+    static NetworkVehicleView? OwnView() => VehicleLoader.Instance?.playerTView
+        ?? Net.Views.Where(v => v.IsMine && !v.IsSceneView).Select(v => v.GetComponent<NetworkVehicleView>()).FirstOrDefault(v => v != null);
 
     public void SendJoiningMessage()
     {
@@ -238,6 +324,7 @@ public class ChatBox : Component, INetCallbacks
     protected override void Update()
     {
         if (!joiningMessageSent && VehicleLoader.Instance?.playerTView != null && Net.InRoom) SendJoiningMessage();
+        if (!Typing && !Input.KeyboardTaken && OpenKeys.Any(Input.GetKeyDown)) OpenInput();
         expandRatio += ((ChatExpanded ? 1f : 0f) - expandRatio) * Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
         if (blinkCounter < 4f) blinkCounter += 0.1f;
         // Closed, the panel slides 168 px off the left edge; open, it stands 16 px in (the position is its centre).

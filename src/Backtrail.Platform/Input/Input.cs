@@ -23,6 +23,9 @@ public static class Input
     public static bool GetButtonDown(string name) => W.Button(name, 1);
     public static bool GetButtonUp(string name) => W.Button(name, 2);
 
+    /// <summary>A text field has the keyboard: key, button and axis reads from keys give nothing to the game.</summary>
+    public static bool KeyboardTaken => W.KeyboardTaken;
+
     public static bool GetKey(KeyCode key) => W.Key(key, 0);
     public static bool GetKeyDown(KeyCode key) => W.Key(key, 1);
     public static bool GetKeyUp(KeyCode key) => W.Key(key, 2);
@@ -87,6 +90,12 @@ internal sealed class InputWorld : IEngineModule
     /// <summary>Raised after the devices are read, before collider taps (the UI's pointer events run here).</summary>
     public event Action? Polled;
 
+    /// <summary>Filled by the UI: whether a text field has the keyboard.</summary>
+    public Func<bool>? TypingInUi;
+
+    /// <summary>A text field has (or just had) the keyboard this frame: the keys are its, not the game's.</summary>
+    public bool KeyboardTaken { get; private set; }
+
     public IInputSource Source
     {
         get => _source ??= _engine.Headless ? new ScriptedInput() : new DesktopInput();
@@ -122,18 +131,24 @@ internal sealed class InputWorld : IEngineModule
             break;
         }
         _mouseDelta = Frame <= 1 ? Vector2.Zero : Current.MousePosition - _previous.MousePosition;
+        KeyboardTaken = TypingInUi?.Invoke() == true;
         float dt = Math.Max(0f, Time.UnscaledDeltaTime);
         UpdateAxes(dt);
         UpdateTilt(dt);
         UpdateTouches(dt);
         try { Polled?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        // The Enter or Escape that ends the typing belongs to the field too.
+        KeyboardTaken |= TypingInUi?.Invoke() == true;
         ColliderTap();
     }
 
     // ---- keys and buttons
 
+    static bool IsMouse(KeyCode k) => k >= KeyCode.Mouse0 && k <= KeyCode.Mouse0 + 4;
+
     public bool Key(KeyCode k, int edge)
     {
+        if (KeyboardTaken && !IsMouse(k)) return false;
         bool now = Current.Keys.Contains(k), before = _previous.Keys.Contains(k);
         return edge switch { 0 => now, 1 => now && !before, _ => !now && before };
     }
@@ -142,7 +157,8 @@ internal sealed class InputWorld : IEngineModule
 
     bool Held(InputFrame f, ButtonBinding b)
     {
-        if (AnyHeld(b.Keys, f.Keys)) return true;
+        if (!KeyboardTaken && AnyHeld(b.Keys, f.Keys)) return true;
+        if (KeyboardTaken && b.Keys.Any(k => IsMouse(k) && f.Keys.Contains(k))) return true;
         foreach (var p in b.PadButtons) if (Pad(f, p)) return true;
         return false;
     }
@@ -171,6 +187,7 @@ internal sealed class InputWorld : IEngineModule
             case MouseAxis.Y: return _mouseDelta.Y * a.MouseScale;
             case MouseAxis.Wheel: return Current.Wheel.Y * a.MouseScale;
         }
+        if (KeyboardTaken) return 0f;
         bool neg = AnyHeld(a.Negative, Current.Keys), pos = AnyHeld(a.Positive, Current.Keys);
         return (pos ? 1f : 0f) - (neg ? 1f : 0f);
     }
@@ -222,6 +239,7 @@ internal sealed class InputWorld : IEngineModule
 
     void UpdateTilt(float dt)
     {
+        if (KeyboardTaken) return;
         float x = (AnyHeld(Bindings.TiltRight, Current.Keys) ? 1f : 0f) - (AnyHeld(Bindings.TiltLeft, Current.Keys) ? 1f : 0f);
         float y = (AnyHeld(Bindings.TiltForward, Current.Keys) ? 1f : 0f) - (AnyHeld(Bindings.TiltBack, Current.Keys) ? 1f : 0f);
         // Keys tilt up to 45 degrees over half a second, and the device levels again when they are let go.

@@ -56,6 +56,7 @@ internal sealed partial class UiSystem : IEngineModule
         var input = engine.Module<InputWorld>();
         input.Polled += Process;
         input.PointerOverUi = (finger, position) => IsOverUi(position) || IsPointerBusy(finger);
+        input.TypingInUi = () => Focused != null && Focused.IsAlive() && Focused.IsActiveAndEnabled;
         engine.DrawOverlay += DrawOverlay;
         engine.ShuttingDown += ReleaseDrawing;
     }

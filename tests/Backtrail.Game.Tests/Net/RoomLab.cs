@@ -68,7 +68,8 @@ sealed class RoomLab : IDisposable
     public readonly string Map;
     readonly List<Peer> _peers = new();
 
-    public RoomLab()
+    /// <param name="chatPanel">The map's chat box has its own panel on a canvas (with the typing field).</param>
+    public RoomLab(bool chatPanel = false)
     {
         lock (Gate)
         {
@@ -100,7 +101,8 @@ sealed class RoomLab : IDisposable
         SceneManager.Register(Map, _ =>
         {
             new GameObject("Ground");
-            new GameObject("Chat", typeof(ChatBox));
+            if (chatPanel) ChatBox.Build(new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).Transform);
+            else new GameObject("Chat", typeof(ChatBox));
         });
     }
 

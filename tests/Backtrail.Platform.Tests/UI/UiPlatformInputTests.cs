@@ -110,4 +110,39 @@ public class UiPlatformInputTests
         host.Step();
         Assert.False(UiPointer.IsOverUi(0));
     }
+
+    [Fact]
+    public void AFocusedFieldTakesTheKeysFromTheGameButNotTheMouse()
+    {
+        var (host, input, root) = World();
+        using var _ = host;
+        var go = new GameObject("Field", typeof(RectTransform));
+        go.Transform.SetParent(root, false);
+        var field = go.AddComponent<InputField>();
+        host.Step();
+        input.Press(KeyCode.W, KeyCode.Escape);
+        host.Step();
+        Assert.True(Input.GetKey(KeyCode.W) && Input.GetAxisRaw("Vertical") > 0f && !Input.KeyboardTaken);
+
+        field.ActivateInputField();
+        input.Release(KeyCode.Escape);
+        input.Type("hi");
+        input.MouseDown(1, new Vector2(10, 10));
+        host.Step();
+        Assert.Equal("hi", field.Text);
+        Assert.True(field.IsFocused);
+        Assert.True(Input.KeyboardTaken);
+        Assert.False(Input.GetKey(KeyCode.W));
+        Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
+        Assert.True(Input.GetMouseButton(1));
+
+        // The Escape that ends the typing is the field's too: the game does not see it pressed.
+        input.Press(KeyCode.Escape);
+        host.Step();
+        Assert.False(field.IsFocused);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        host.Step();
+        Assert.False(Input.KeyboardTaken);
+        Assert.True(Input.GetKey(KeyCode.W));
+    }
 }

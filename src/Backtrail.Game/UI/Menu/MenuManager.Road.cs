@@ -42,6 +42,7 @@ public sealed partial class MenuManager
                 Content.UnloadUnused();
                 ShowStatsPanel();
                 GameState.Clear();
+                if (!Net.InLobby) ConnectMultiplayer();
                 string trailerId = Utility.EqiuppedTrailer();
                 if (trailerId.Length > 0)
                 {
@@ -90,6 +91,7 @@ public sealed partial class MenuManager
         if (!CurrentVehicle.IsAlive() || CurrentVehicle!.vehicleType == VehicleType.Trailer) return;
         if (isMultiplayer && !Net.IsConnectedAndReady)
         {
+            ConnectMultiplayer();
             ShowMessage(NotConnectedMessage, true);
             return;
         }
@@ -145,8 +147,10 @@ public sealed partial class MenuManager
             HideWaiting();
             yield break;
         }
-        RoomJoin?.Invoke();
-        for (int i = 0; i < 10; i++) yield return new WaitForSeconds(1f);
+        GameState.FailedToJoin = false;
+        (RoomJoin ?? MultiplayerManager.JoinRoom)();
+        // The manager retries a failed join a few times; once it gives up there is nothing more to wait for.
+        for (int i = 0; i < 10 && !Net.InRoom && !GameState.FailedToJoin; i++) yield return new WaitForSeconds(1f);
         if (!Net.InRoom)
         {
             HideWaiting();
@@ -154,8 +158,15 @@ public sealed partial class MenuManager
         }
     }
 
-    /// <summary>Joins or creates the room the game state describes; the multiplayer manager sets it.</summary>
+    /// <summary>Joins or creates the room the game state describes; none: the multiplayer manager's search.</summary>
     public static Action? RoomJoin { get; set; }
+
+    /// <summary>Makes sure the run's multiplayer manager exists (it outlives the menu) and starts connecting.</summary>
+    public static void ConnectMultiplayer()
+    {
+        if (MultiplayerManager.Instance == null) new GameObject("Multiplayer", typeof(MultiplayerManager));
+        MultiplayerManager.Connect();
+    }
 
     public void PrivateRace() => LoadMenu(MenuState.PrivateMultiplayer, true, true);
 
