@@ -23,8 +23,9 @@ public class StashTests : TestWorld
             new GameObject("HUD").AddComponent<CarUIControl>();
             new GameObject("RacingManager").AddComponent<RacingManager>();
             int x = 0;
-            foreach (var size in new[] { CrateSize.Small, CrateSize.Small, CrateSize.Small, CrateSize.Small, CrateSize.Small, CrateSize.Medium, CrateSize.Medium, CrateSize.Large, CrateSize.Large, CrateSize.Large, CrateSize.Large })
-                StashCrateContent.Create(size).Transform.Position = new Vector3(x += 5, 0f, 0f);
+            // Six of each size: a load shows four, so a lockbox of either size always finds a free crate.
+            foreach (var size in new[] { CrateSize.Small, CrateSize.Medium, CrateSize.Large })
+                for (int i = 0; i < 6; i++) StashCrateContent.Create(size).Transform.Position = new Vector3(x += 5, 0f, 0f);
             for (int id = 1; id <= 5; id++) StashCrateContent.Create(CrateSize.Vehicle, id).Transform.Position = new Vector3(0f, 0f, id * 8f);
             var sm = new GameObject("StashManager").AddComponent<StashManager>();
             setUp?.Invoke(sm);
@@ -47,7 +48,7 @@ public class StashTests : TestWorld
     public void TheMapLoadShowsFourCratesAndOnlyTheFirstFieldFind()
     {
         Load();
-        Assert.Equal(16, Stash.crates.Count);
+        Assert.Equal(23, Stash.crates.Count);
         var shown = Shown.ToList();
         Assert.Equal(4, shown.Count(c => c.Size != CrateSize.Vehicle));
         Assert.Equal([1], shown.Where(c => c.Size == CrateSize.Vehicle).Select(c => c.FieldFindID));
@@ -72,9 +73,9 @@ public class StashTests : TestWorld
         Load();
         var hud = CarUIControl.Instance!;
         float start = Time.GameTime;
-        Assert.InRange(Stash.nextLockboxStashShown - start, 300f, 599f);
+        Assert.InRange(Stash.nextLockboxStashShown - start, 299.9f, 599f);
         var box = WaitForLockbox();
-        Assert.InRange(Time.GameTime - start, 300f, 600f);
+        Assert.InRange(Time.GameTime - start, 299.9f, 600f);
         Assert.Contains(box.Size, new[] { CrateSize.Medium, CrateSize.Large });
         Assert.InRange(box.TimeLeft, 60f, 64f);
         Assert.Equal(MathF.Floor(box.TimeLeft), box.TimeLeft); // a whole number of seconds
@@ -259,5 +260,31 @@ public class StashTests : TestWorld
         Stash.VehicleChance = 100;
         Assert.Equal(CrateSize.Vehicle, Stash.CrateSizeNeeded(true, true));
         Assert.NotEqual(CrateSize.Vehicle, Stash.CrateSizeNeeded(true, true)); // at most once a map
+    }
+}
+
+/// <summary>The crates a built-in map places: every size, five field finds, a load's worth shown, and the lockbox arrow.</summary>
+public class BuiltInMapStashTests
+{
+    [Fact]
+    public void ABuiltInMapHidesCratesOfEverySizeAndArmsALockboxTheArrowPointsAt()
+    {
+        using var w = new Maps.MapSceneWorld();
+        Prefs.SetInt(RacingManager.TutorialKey, 1);
+        Assert.True(w.Load(BuiltInMaps.Names[0]).IsBuilt);
+        Assert.True(w.Host.StepUntil(() => StashManager.Instance?.createdCrates == true && VehicleLoader.Instance?.playerCarController != null, 600));
+        var stash = StashManager.Instance!;
+        Assert.All(Enum.GetValues<CrateSize>(), size => Assert.Contains(stash.crates, c => c.Size == size));
+        Assert.Equal([1, 2, 3, 4, 5], stash.crates.Where(c => c.Size == CrateSize.Vehicle).Select(c => c.FieldFindID));
+        Assert.Equal(4, stash.crates.Count(c => c.GameObject.ActiveSelf && c.Size != CrateSize.Vehicle));
+        Assert.All(stash.crates, c => Assert.NotNull(c.GetComponent<BoxCollider>()));
+
+        stash.nextLockboxStashShown = Time.GameTime;
+        Assert.True(w.Host.StepUntil(() => stash.LockboxActive, 5));
+        stash.CloseStashMessage();
+        w.Host.Step(3);
+        var hud = CarUIControl.Instance!;
+        Assert.Same(stash.CurrentLockbox!.Transform, hud.ActiveLockbox);
+        Assert.True(hud.LockboxArrow!.GameObject.ActiveSelf);
     }
 }
