@@ -53,6 +53,7 @@ public static class GameEntry
         LightVehicleBuilder.Register();
         LightPreviewScene.Register();
         RouteEventScene.Register();
+        StashLockboxScene.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
             + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + LightPreviewScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
             + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>

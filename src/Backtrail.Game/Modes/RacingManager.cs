@@ -93,8 +93,8 @@ public class RacingManager : Component
         if (car == null) return;
         if (!_inRace)
         {
-            // No lockbox can be active: this game has no stash crates yet.
-            if (Time.FrameCount % 10 == 0 && GameState.GameType != GameType.TrailRace && !(VehicleLoader.Instance?.droneMode ?? false))
+            // A lockbox hunt keeps the events closed; a map without a stash has none.
+            if (!(StashManager.Instance?.LockboxActive ?? false) && Time.FrameCount % 10 == 0 && GameState.GameType != GameType.TrailRace && !(VehicleLoader.Instance?.droneMode ?? false))
                 ScanEvents(car.Transform.Position);
             if (!_inRace) return;
         }

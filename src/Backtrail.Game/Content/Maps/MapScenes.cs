@@ -106,6 +106,7 @@ public static class MapScenes
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);
         if (playing) builder.MapBuilt += b => PlaceRouteEvents(sketch, res, terrain);
+        if (playing && builtIn) builder.MapBuilt += b => MapStash.Place(sketch, terrain);
         return builder;
     }
 

@@ -9,7 +9,7 @@ public partial class CarUIControl
     static readonly Color PlayerArrowColor = new(0f, 1f, 0f, 0.8f);
     static readonly Color LockboxArrowColor = new(1f, 0f, 0f, 0.8f);
 
-    /// <summary>The active lockbox the arrow points at; the stash manager sets it and clears it (none exists yet).</summary>
+    /// <summary>The active lockbox the arrow points at; the stash manager sets it and clears it.</summary>
     public Transform? ActiveLockbox { get; set; }
 
     static bool InMultiplayer => GameState.GameMode == GameMode.Multiplayer;

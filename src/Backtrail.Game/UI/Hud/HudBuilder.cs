@@ -11,7 +11,7 @@ namespace Backtrail.Game;
 /// pedals or slide throttle at the bottom right. Windows (pause, message, repair, requests) open in the middle
 /// over a dimmed screen that keeps the pointer and the pad's selection inside them.
 /// </summary>
-public static class HudBuilder
+public static partial class HudBuilder
 {
     public static readonly Color PanelColor = new(0.07f, 0.08f, 0.1f, 0.82f);
     public static readonly Color ButtonColor = new(0.17f, 0.19f, 0.23f, 0.92f);
