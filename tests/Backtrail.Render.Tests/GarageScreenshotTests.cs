@@ -9,19 +9,9 @@ public class GarageScreenshotTests
     [DisplayFact]
     public void TheDealershipShowsTheVehicleForSaleWithItsPrices()
     {
-        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = "garage" }, out var error);
-        Assert.True(host != null, error);
-        Input.Source = new ScriptedInput();
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        FirstRunSave.Write();
-        DataStore.SetBool(FirstRunSave.OpenedKey, true);
-        VehicleTemplates.Register();
-        DriveScene.Register();
-        MenuScene.Register();
-        SceneManager.LoadScene(MenuScene.Name);
-        host.Step(40);
-        var menu = MenuManager.Instance!;
+        using var window = new GarageWindow("garage");
+        var host = window.Host;
+        var menu = window.Menu;
         var shots = new List<string>();
         menu.LoadMenu(MenuState.TruckTypeSelector, false, true);
         host.Step(3);
@@ -56,19 +46,9 @@ public class GarageScreenshotTests
     [DisplayFact]
     public void ThePaintAndWrapScreensShowThePaintedTruck()
     {
-        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = "paint" }, out var error);
-        Assert.True(host != null, error);
-        Input.Source = new ScriptedInput();
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        FirstRunSave.Write();
-        DataStore.SetBool(FirstRunSave.OpenedKey, true);
-        VehicleTemplates.Register();
-        DriveScene.Register();
-        MenuScene.Register();
-        SceneManager.LoadScene(MenuScene.Name);
-        host.Step(40);
-        var menu = MenuManager.Instance!;
+        using var window = new GarageWindow("paint");
+        var host = window.Host;
+        var menu = window.Menu;
         Assert.True(menu.CurrentVehicle.IsAlive());
         menu.LoadCustomizeCategorySelector(true);
         host.Step(40);

@@ -9,19 +9,9 @@ public class MenuScreenshotTests
     [DisplayFact]
     public void TheMenuScreensOfTheRoadIntoAGame()
     {
-        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = "menu" }, out var error);
-        Assert.True(host != null, error);
-        Input.Source = new ScriptedInput();
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        FirstRunSave.Write();
-        DataStore.SetBool(FirstRunSave.OpenedKey, true);
-        VehicleTemplates.Register();
-        DriveScene.Register();
-        MenuScene.Register();
-        SceneManager.LoadScene(MenuScene.Name);
-        host.Step(40);
-        var menu = MenuManager.Instance!;
+        using var window = new GarageWindow("menu");
+        var host = window.Host;
+        var menu = window.Menu;
         Assert.Equal(3, menu.LoadedVehiclesInGarage.Count);
         var shots = new List<string>();
         foreach (var state in new[] { MenuState.Play, MenuState.Map, MenuState.PrivateMultiplayer, MenuState.Dyno })
@@ -43,19 +33,9 @@ public class MenuScreenshotTests
     [DisplayFact]
     public void TheCommunityMapBrowserWithAPageOfFeaturedMaps()
     {
-        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = "maps" }, out var error);
-        Assert.True(host != null, error);
-        Input.Source = new ScriptedInput();
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        FirstRunSave.Write();
-        DataStore.SetBool(FirstRunSave.OpenedKey, true);
-        VehicleTemplates.Register();
-        DriveScene.Register();
-        MenuScene.Register();
-        SceneManager.LoadScene(MenuScene.Name);
-        host.Step(40);
-        var menu = MenuManager.Instance!;
+        using var window = new GarageWindow("maps");
+        var host = window.Host;
+        var menu = window.Menu;
         LevelEditorTools.AddMapToFavs("bogrunBBBB");
         menu.LoadMenu(MenuState.CommunityMaps, false, true);
         host.Step(3);
