@@ -182,11 +182,16 @@ public sealed class CommunityMapClientTests : IClassFixture<MapHostFixture>
         page.GameObject.SetActive(true);
         Assert.Equal(4, browser.selectedMapCategory);
         client.StepUntil(() => !browser.loadingMaps);
+        // Featured maps come as tiles with their pictures; the other categories as rows.
+        Assert.True(browser.featuredMapsParent!.GameObject.ActiveSelf && !browser.regularMapsParent!.GameObject.ActiveSelf);
+        Assert.All(browser.mapElements, r => Assert.Same(browser.featuredMapsParent.Transform, r.Transform.Parent));
 
         browser.ShowMapCategory(0);
         browser.SearchMap(tag);
         client.StepUntil(() => !browser.loadingMaps);
         Assert.Equal([ids[0], ids[1]], browser.mapElements.Select(r => r.mapFileName));
+        Assert.True(browser.regularMapsParent.GameObject.ActiveSelf && !browser.featuredMapsParent.GameObject.ActiveSelf);
+        Assert.All(browser.mapElements, r => Assert.Same(browser.regularMapsParent.Transform, r.Transform.Parent));
         browser.SortMaps(1);
         client.StepUntil(() => !browser.loadingMaps);
         Assert.Equal(SortType.nameAsc, browser.currentSortType);

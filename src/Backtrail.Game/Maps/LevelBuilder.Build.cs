@@ -18,8 +18,6 @@ public partial class LevelBuilder
     public const string MenuScene = "Menu";
     /// <summary>Milliseconds of build work after which a long step waits for the next frame.</summary>
     public const double FrameBudgetMs = 20;
-    /// <summary>Attempts of a map download.</summary>
-    public const int DownloadAttempts = 10;
 
     /// <summary>The last failure that sent the player back to the menu, for the menu to show; cleared by the reader.</summary>
     public static string? PendingMenuMessage { get; set; }
@@ -97,8 +95,10 @@ public partial class LevelBuilder
     public void DownloadLevel(string fileName)
     {
         SetStatus("Downloading map...", 0f);
-        StartRoutine(Web.GetText("GetMaps.php?ID=" + WebRequest.Escape(fileName), text => OnLevelDownloaded(text),
-            error => FailBuild("The map " + fileName + " could not be downloaded: " + error), DownloadAttempts));
+        // The map service's client on this object does the attempts; when they all fail the build fails, so the
+        // player is told and taken back rather than left under the loading window.
+        LevelWebHandler.On(GameObject).DownloadLevel(fileName, text => OnLevelDownloaded(text),
+            () => FailBuild("The map " + fileName + " could not be downloaded"));
     }
 
     /// <summary>For the loading window's cancel control: stops the build and leaves for the menu.</summary>

@@ -105,6 +105,8 @@ public static class MapScenes
         if (builtIn) builder.builtInDescription = Description(sketch.Map.mapName);
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);
+        // A community map carries the small menu to star it and vote on it.
+        if (playing && !builtIn && !string.IsNullOrEmpty(GameState.mapToDownload)) InGameMapMenu.Build();
         if (playing) builder.MapBuilt += b => PlaceRouteEvents(sketch, res, terrain);
         if (playing && builtIn) builder.MapBuilt += b => MapStash.Place(sketch, terrain);
         return builder;

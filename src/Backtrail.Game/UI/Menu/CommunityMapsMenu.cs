@@ -70,15 +70,17 @@ public sealed class CommunityMapsMenu : Component
     public const string LoadingText = "Loading maps...";
     public const string NothingFoundText = "No maps found";
     public const int VisibleRows = 14;
+    /// <summary>The featured layout: tiles with the map's picture, this many a row and this many rows at a time.</summary>
+    public const int FeaturedColumns = 4, FeaturedVisibleRows = 2;
 
-    public GameObject? mapsLoadingRegularObject, nothingFoundRegularObject, loadingMoreMapsMessage, pullToLoadMessage;
+    public GameObject? mapsLoadingRegularObject, mapsLoadingFeaturedObject, nothingFoundRegularObject, nothingFoundFeaturedObject, loadingMoreMapsMessage, pullToLoadMessage;
     public Text? errorText;
     public GameObject? playButton, editMapButton;
     public InputField? searchField;
     public Text? nameSortMark, ratingSortMark, authorSortMark;
     public Image?[] categoryButtons = new Image?[5];
     public Color selectedButtonColor = UiKit.Accent, deselectedButtonColor = UiKit.ControlColor;
-    public RectTransform? regularMapsParent;
+    public RectTransform? regularMapsParent, featuredMapsParent;
     public int mapsPerPage = 20;
     public readonly List<MapElement> mapElements = new();
     public SortType currentSortType;
@@ -96,6 +98,10 @@ public sealed class CommunityMapsMenu : Component
 
     LevelWebHandler Web => LevelWebHandler.On(GameObject);
     string SearchText => searchField.IsAlive() ? searchField!.Text : "";
+    bool Featured => selectedMapCategory == 4;
+    /// <summary>Rows (regular) or tiles (featured) the current layout shows at once, and how many a scroll line moves.</summary>
+    int ShownAtOnce => Featured ? FeaturedColumns * FeaturedVisibleRows : VisibleRows;
+    int LineLength => Featured ? FeaturedColumns : 1;
 
     protected override void OnEnable()
     {
@@ -106,6 +112,8 @@ public sealed class CommunityMapsMenu : Component
         if (searchField.IsAlive()) searchField!.Text = "";
         loadingMaps = false;
         currentFavsListString = "";
+        Show(regularMapsParent?.GameObject, true);
+        Show(featuredMapsParent?.GameObject, false);
         ShowMapCategory(4);
     }
 
@@ -160,9 +168,11 @@ public sealed class CommunityMapsMenu : Component
     {
         if (loadingMaps) return;
         currentPage = page;
+        Show(regularMapsParent?.GameObject, !Featured);
+        Show(featuredMapsParent?.GameObject, Featured);
         if (page == 0)
         {
-            Show(mapsLoadingRegularObject, true);
+            Show(Featured ? mapsLoadingFeaturedObject : mapsLoadingRegularObject, true);
             Show(loadingMoreMapsMessage, false);
             Show(playButton, false);
             Show(editMapButton, false);
@@ -175,6 +185,7 @@ public sealed class CommunityMapsMenu : Component
         else Show(loadingMoreMapsMessage, true);
         Show(pullToLoadMessage, false);
         Show(nothingFoundRegularObject, false);
+        Show(nothingFoundFeaturedObject, false);
         if (errorText.IsAlive()) errorText!.Value = "";
         loadingMaps = true;
         bool wide = selectedMapCategory is 3 or 4;
@@ -187,6 +198,7 @@ public sealed class CommunityMapsMenu : Component
     {
         loadingMaps = false;
         Show(mapsLoadingRegularObject, false);
+        Show(mapsLoadingFeaturedObject, false);
         Show(loadingMoreMapsMessage, false);
         Log.Warning("Map list failed: " + error);
         if (errorText.IsAlive()) errorText!.Value = error;
@@ -196,6 +208,7 @@ public sealed class CommunityMapsMenu : Component
     public void OnLevelsMetasDownloaded(string rawData)
     {
         Show(mapsLoadingRegularObject, false);
+        Show(mapsLoadingFeaturedObject, false);
         Log.Info("Map list reply: " + rawData);
         var page = LevelWebHandler.ParseMapList(rawData);
         int total = page.Total;
@@ -206,9 +219,9 @@ public sealed class CommunityMapsMenu : Component
                 total--;
                 continue;
             }
-            var row = MakeRow(map);
+            var row = Featured ? MakeTile(map) : MakeRow(map);
             mapElements.Add(row);
-            if (selectedMapCategory == 4)
+            if (Featured)
                 Web.DownloadMapImage(map.mapID, (tex, id) =>
                 {
                     foreach (var r in mapElements)
@@ -219,21 +232,26 @@ public sealed class CommunityMapsMenu : Component
         totalMapsCount = Math.Max(mapElements.Count, total);
         Show(loadingMoreMapsMessage, false);
         Show(pullToLoadMessage, mapElements.Count < totalMapsCount);
-        Show(nothingFoundRegularObject, mapElements.Count == 0);
+        Show(Featured ? nothingFoundFeaturedObject : nothingFoundRegularObject, mapElements.Count == 0);
         loadingMaps = false;
         LayOutRows();
     }
 
-    /// <summary>Moves the window of shown rows; scrolling past the last row asks for the next page when there is one.</summary>
-    public void Scroll(int rows)
+    /// <summary>
+    /// Moves the window of shown rows by <paramref name="lines"/> lines (a line is one row, or one row of tiles in
+    /// the featured layout); scrolling past the last one asks for the next page when there is one.
+    /// </summary>
+    public void Scroll(int lines)
     {
-        int last = Math.Max(0, mapElements.Count - VisibleRows);
-        if (rows > 0 && firstShownRow >= last && !loadingMaps && mapElements.Count < totalMapsCount)
+        int step = LineLength;
+        int lastLine = Math.Max(0, (mapElements.Count + step - 1) / step - ShownAtOnce / step);
+        int line = firstShownRow / step;
+        if (lines > 0 && line >= lastLine && !loadingMaps && mapElements.Count < totalMapsCount)
         {
             LoadMapsPage(currentPage + 1, currentSortType, SearchText, currentFavsListString);
             return;
         }
-        firstShownRow = Math.Clamp(firstShownRow + rows, 0, last);
+        firstShownRow = Math.Clamp(line + lines, 0, lastLine) * step;
         LayOutRows();
     }
 
@@ -260,8 +278,25 @@ public sealed class CommunityMapsMenu : Component
         GameState.mapToDownload = selectedMapID;
         GameState.SceneName = MapScenes.CustomMap;
         if (Menu == null) return;
+        // In a room the menu's room routine shows its own waiting text and takes it down when it gives up.
+        bool alone = GameState.GameMode != GameMode.Multiplayer;
         Menu.StartGame("");
-        if (Menu.SceneLoadingText.IsAlive()) Menu.SceneLoadingText!.Value = "Loading community map...";
+        if (alone && Menu.SceneLoadingText.IsAlive()) Menu.SceneLoadingText!.Value = "Loading community map...";
+    }
+
+    /// <summary>Opens the level editor on a new map.</summary>
+    public void LoadLevelEditor()
+    {
+        if (Menu != null && !Menu.CurrentVehicle.IsAlive())
+        {
+            Menu.ShowMessage("Buy a vehicle first!", true);
+            return;
+        }
+        GameState.GameMode = GameMode.SinglePlayer;
+        GameState.mapToDownload = "";
+        if (Menu == null) return;
+        Menu.LoadScene(MapScenes.LevelEditor);
+        if (Menu.SceneLoadingText.IsAlive()) Menu.SceneLoadingText!.Value = "Loading level editor...";
     }
 
     public void EditMap()
@@ -308,37 +343,65 @@ public sealed class CommunityMapsMenu : Component
         var select = rt.GameObject.AddComponent<Button>();
         select.OnClick.AddListener(row.SelectMyMap);
         float x = 10;
-        if (selectedMapCategory == 4)
-        {
-            var pic = UiKit.TopLeft("Picture", rt, x, 3, 78, 44);
-            row.mapPicImage = UiKit.Box(pic, new Color(0.15f, 0.16f, 0.19f, 1f), 4f);
-            row.previewLoadingMessage = UiKit.Label(UiKit.TopLeft("Loading", pic, 0, 0, 78, 44), "...", 20, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
-            x += 90;
-        }
         row.mapNameText = UiKit.Label(UiKit.TopLeft("Name", rt, x, 0, 420, RowHeight), map.name, 28, TextAnchor.MiddleLeft, FontStyle.Bold);
         row.mapDescriptionText = UiKit.Label(UiKit.TopLeft("Description", rt, x + 430, 0, 640, RowHeight), map.description, 22, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
-        var ratingColor = map.rating > 0 ? new Color(0, 1, 0, 1) : map.rating < 0 ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1);
-        row.mapRatingText = UiKit.Label(UiKit.TopLeft("Rating", rt, x + 1080, 0, 120, RowHeight), map.rating.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, TextAnchor.MiddleCenter, FontStyle.Bold, ratingColor);
+        row.mapRatingText = UiKit.Label(UiKit.TopLeft("Rating", rt, x + 1080, 0, 120, RowHeight), map.rating.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, TextAnchor.MiddleCenter, FontStyle.Bold, RatingColor(map.rating));
         row.mapAuthorText = UiKit.Label(UiKit.TopLeft("Author", rt, x + 1210, 0, 300, RowHeight), map.author, 26, TextAnchor.MiddleLeft);
-        var starOff = UiKit.Button(UiKit.TopLeft("Star off", rt, RowWidth - 70, 3, 60, 44), "\u2606", () => row.ToggleFavorite(true), false, 30);
-        var starOn = UiKit.Button(UiKit.TopLeft("Star on", rt, RowWidth - 70, 3, 60, 44), "\u2605", () => row.ToggleFavorite(false), true, 30);
-        row.inactiveStar = starOff.GameObject;
-        row.activeStar = starOn.GameObject;
-        row.ToggleStar(LevelEditorTools.IsMapInFavs(map.mapID));
+        AddStars(row, rt, RowWidth - 70, 3);
         row.ToggleSelection(false, !map.visible);
         return row;
     }
 
+    const float TileWidth = 410f, TileHeight = 330f, TileGap = 16f, PictureHeight = 200f;
+
+    /// <summary>A featured map: its picture large, with the name, description, rating, author and star under it.</summary>
+    MapElement MakeTile(MapListEntry map)
+    {
+        var rt = UiKit.TopLeft("Map " + map.mapID, featuredMapsParent ?? GameObject.Transform, 0, 0, TileWidth, TileHeight);
+        var tile = rt.GameObject.AddComponent<MapElement>();
+        tile.Browser = this;
+        tile.mapFileName = map.mapID;
+        tile.rating = map.rating;
+        tile.mainTabImage = UiKit.Box(rt, UiKit.ControlColor, 10f);
+        rt.GameObject.AddComponent<Button>().OnClick.AddListener(tile.SelectMyMap);
+        var pic = UiKit.TopLeft("Picture", rt, 8, 8, TileWidth - 16, PictureHeight);
+        tile.mapPicImage = UiKit.Box(pic, new Color(0.15f, 0.16f, 0.19f, 1f), 6f);
+        tile.previewLoadingMessage = UiKit.Fill(pic, "Loading picture...", 24, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
+        float y = PictureHeight + 10;
+        tile.mapNameText = UiKit.Label(UiKit.TopLeft("Name", rt, 14, y, TileWidth - 90, 40), map.name, 28, TextAnchor.MiddleLeft, FontStyle.Bold);
+        tile.mapDescriptionText = UiKit.Label(UiKit.TopLeft("Description", rt, 14, y + 40, TileWidth - 28, 34), map.description, 20, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+        tile.mapRatingText = UiKit.Label(UiKit.TopLeft("Rating", rt, 14, y + 74, 110, 40), map.rating.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, TextAnchor.MiddleLeft, FontStyle.Bold, RatingColor(map.rating));
+        tile.mapAuthorText = UiKit.Label(UiKit.TopLeft("Author", rt, 130, y + 74, TileWidth - 144, 40), map.author, 24, TextAnchor.MiddleRight);
+        AddStars(tile, rt, TileWidth - 70, y);
+        tile.ToggleSelection(false, !map.visible);
+        return tile;
+    }
+
+    static Color RatingColor(int rating) => rating > 0 ? new Color(0, 1, 0, 1) : rating < 0 ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1);
+
+    static void AddStars(MapElement row, RectTransform rt, float x, float y)
+    {
+        var starOff = UiKit.Button(UiKit.TopLeft("Star off", rt, x, y, 60, 44), "\u2606", () => row.ToggleFavorite(true), false, 30);
+        var starOn = UiKit.Button(UiKit.TopLeft("Star on", rt, x, y, 60, 44), "\u2605", () => row.ToggleFavorite(false), true, 30);
+        row.inactiveStar = starOff.GameObject;
+        row.activeStar = starOn.GameObject;
+        row.ToggleStar(LevelEditorTools.IsMapInFavs(row.mapFileName));
+    }
+
     void LayOutRows()
     {
+        int shownAtOnce = ShownAtOnce;
         for (int i = 0; i < mapElements.Count; i++)
         {
             var row = mapElements[i];
             if (!row.IsAlive()) continue;
             int slot = i - firstShownRow;
-            bool shown = slot >= 0 && slot < VisibleRows;
+            bool shown = slot >= 0 && slot < shownAtOnce;
             row.GameObject.SetActive(shown);
-            if (shown && row.GameObject.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(0, -slot * (RowHeight + RowGap));
+            if (!shown || row.GameObject.GetComponent<RectTransform>() is not { } rt) continue;
+            rt.AnchoredPosition = Featured
+                ? new Vector2(slot % FeaturedColumns * (TileWidth + TileGap), -(slot / FeaturedColumns) * (TileHeight + TileGap))
+                : new Vector2(0, -slot * (RowHeight + RowGap));
         }
     }
 
@@ -371,14 +434,20 @@ public sealed class CommunityMapsMenu : Component
             return UiKit.Label(UiKit.TopLeft(caption + " mark", header, x + w - 40, 0, 36, 44), "\u25BC", 20, TextAnchor.MiddleCenter);
         }
         browser.nameSortMark = Column("NAME", 100, 420, 1);
-        browser.ratingSortMark = Column("RATING", 1180, 130, 2);
+        browser.ratingSortMark = Column("RATING", 1090, 160, 2);
         browser.authorSortMark = Column("AUTHOR", 1320, 300, 3);
 
         var list = UiKit.TopLeft("Maps", page, 60, 266, RowWidth, VisibleRows * (RowHeight + RowGap));
         browser.regularMapsParent = list;
+        // The featured maps are tiles with their pictures, in the place of the rows.
+        float tilesWidth = FeaturedColumns * TileWidth + (FeaturedColumns - 1) * TileGap;
+        browser.featuredMapsParent = UiKit.TopLeft("Featured maps", page, 60 + (RowWidth - tilesWidth) / 2, 268, tilesWidth, FeaturedVisibleRows * (TileHeight + TileGap));
+        browser.featuredMapsParent.GameObject.SetActive(false);
         var notice = UiKit.Centre("Notices", page, 0, -40, 900, 80);
         browser.mapsLoadingRegularObject = UiKit.Fill(notice, LoadingText, 34, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
         browser.nothingFoundRegularObject = UiKit.Fill(notice, NothingFoundText, 34, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
+        browser.mapsLoadingFeaturedObject = UiKit.Fill(notice, "Loading featured maps...", 34, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
+        browser.nothingFoundFeaturedObject = UiKit.Fill(notice, "No featured maps yet", 34, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
         browser.errorText = UiKit.Label(UiKit.Centre("Error", page, 0, 40, 1200, 60), "", 30, TextAnchor.MiddleCenter, FontStyle.Normal, new Color(1f, 0.45f, 0.4f, 1f));
 
         var bottom = UiKit.Rect("Actions", page, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(60, 30), new Vector2(1800, 80));
@@ -386,9 +455,10 @@ public sealed class CommunityMapsMenu : Component
         UiKit.Button(UiKit.TopLeft("Down", bottom, 120, 0, 110, 76), "\u25BC", () => browser.Scroll(VisibleRows / 2), false, 34);
         browser.pullToLoadMessage = UiKit.Label(UiKit.TopLeft("More", bottom, 250, 0, 500, 76), "More maps below \u25BC", 26, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted).GameObject;
         browser.loadingMoreMapsMessage = UiKit.Label(UiKit.TopLeft("Loading more", bottom, 250, 0, 500, 76), "Loading more maps...", 26, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted).GameObject;
+        UiKit.Button(UiKit.TopLeft("Create", bottom, 960, 0, 300, 76), "CREATE MAP", browser.LoadLevelEditor);
         browser.editMapButton = UiKit.Button(UiKit.TopLeft("Edit", bottom, 1280, 0, 240, 76), "EDIT", browser.EditMap).GameObject;
         browser.playButton = UiKit.Button(UiKit.TopLeft("Play", bottom, 1540, 0, 240, 76), "PLAY", browser.LoadCustomMap, true).GameObject;
-        foreach (var o in new[] { browser.mapsLoadingRegularObject, browser.nothingFoundRegularObject, browser.pullToLoadMessage, browser.loadingMoreMapsMessage, browser.editMapButton, browser.playButton })
+        foreach (var o in new[] { browser.mapsLoadingRegularObject, browser.nothingFoundRegularObject, browser.mapsLoadingFeaturedObject, browser.nothingFoundFeaturedObject, browser.pullToLoadMessage, browser.loadingMoreMapsMessage, browser.editMapButton, browser.playButton })
             o.SetActive(false);
         return browser;
     }
