@@ -196,6 +196,11 @@ public class VehicleLoader : Component
 
         SpawnDrone();
         SpawnTrailerAndCarriedVehicle(swapping, id!);
+        if (!swapping && GameState.GameType == GameType.TrailRace && TrailRaceManager.Instance is { } trailRace)
+        {
+            trailRace.InitializeRace();
+            trailRace.ImTotallyLoaded();
+        }
         Finish();
         return true;
     }

@@ -275,7 +275,7 @@ public sealed partial class MenuManager
     }
 
     /// <summary>The name of the trail with an id, from the trail table of the race modes; none: "Trail".</summary>
-    public static Func<int, string?>? TrailName { get; set; }
+    public static Func<int, string?>? TrailName { get; set; } = id => Trails.GetByID(id)?.TrailName;
 
     /// <summary>The first room bar of the trail-race lobby; the others are copies of it under the same parent.</summary>
     public GameObject? FirstTrailRaceElement;
@@ -300,7 +300,7 @@ public sealed partial class MenuManager
             CreateTrailRaceRoomsList(false);
             return;
         }
-        if (!listed.CustomProperties.TryGetValue("TrailID", out var trail) || trail is not int trailId)
+        if (!listed.CustomProperties.TryGetValue("TrailID", out var trail) || trail is not int trailId || Trails.GetByID(trailId) == null)
         {
             ShowMessage(OopsMessage, true);
             return;
