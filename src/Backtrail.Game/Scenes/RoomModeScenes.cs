@@ -1,0 +1,193 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// Small maps of the room modes. "TrailRace": a straight trail north from the clearing (the first trail's
+/// name) with its light tree and two lanes, the vehicle spawned from the player's record at a spawn point.
+/// "CaptureTheFlag": three flag points round a clearing. Each has a staged variant that shows what a screenshot
+/// needs: the light tree counting down, a trail race's result, a capture-the-flag game under way.
+/// </summary>
+public static class RoomModeScenes
+{
+    public const string TrailRace = "TrailRace", TrailRaceLights = "TrailRaceLights", TrailRaceFinish = "TrailRaceFinish";
+    public const string CaptureTheFlag = "CaptureTheFlag", CaptureTheFlagShow = "CaptureTheFlagShow";
+    public const float StartZ = 30f, LegLength = 40f;
+    public const int Legs = 4;
+
+    public static void Register()
+    {
+        SceneManager.Register(TrailRace, _ => BuildTrail(staged: null));
+        SceneManager.Register(TrailRaceLights, _ => BuildTrail(staged: "lights"));
+        SceneManager.Register(TrailRaceFinish, _ => BuildTrail(staged: "finish"));
+        SceneManager.Register(CaptureTheFlag, _ => BuildFlags(show: false));
+        SceneManager.Register(CaptureTheFlagShow, _ => BuildFlags(show: true));
+    }
+
+    static VehicleLoader Ground(string sceneMap)
+    {
+        PropContent.EnsureRegistered();
+        VehicleTemplates.Register();
+        RenderSettings.AmbientSkyColor = new Color(0.5f, 0.55f, 0.62f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.7f, 0.76f, 0.82f);
+        RenderSettings.FogStartDistance = 80f;
+        RenderSettings.FogEndDistance = 420f;
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.15f;
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        RenderSettings.Sun = light;
+        HillyTerrain.Build(seed: 9, size: 256f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
+        new GameObject("HUD").AddComponent<CarUIControl>();
+        new GameObject("RacingManager").AddComponent<RacingManager>().TutorialAllowed = false;
+        new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sceneMap;
+        VehicleControls.AddDesktopBindings(Input.Bindings);
+        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 600f;
+        camObj.AddComponent<AudioListener>();
+        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+        camObj.Transform.Position = new Vector3(0f, 12f, -10f);
+        return loader;
+    }
+
+    static Transform Spawn(string name, Vector3 at)
+    {
+        var t = new GameObject(name).Transform;
+        t.Position = at;
+        return t;
+    }
+
+    /// <summary>A staged scene opened on its own plays the mode as if in a room of that type, from a saved game.</summary>
+    static void Stage(GameType type)
+    {
+        GameState.GameType = type;
+        FirstRunSave.WriteIfNoSave();
+        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
+    }
+
+    static void BuildTrail(string? staged)
+    {
+        if (staged != null) Stage(GameType.TrailRace);
+        var loader = Ground("TrailTest");
+        var route = BuildTrailRoute(RouteManager.Instance!.Transform, Trails.trails[0].TrailName);
+        loader.SpawnPoints = [route.Player1StartPos!, route.Player2StartPos!];
+        new GameObject("TrailRaceManager").AddComponent<TrailRaceManager>();
+        if (staged != null) new GameObject("Trail director").AddComponent<TrailStageDirector>().Stage = staged;
+    }
+
+    /// <summary>The trail: waypoints every leg along +z, a start gate with the light tree and two lanes, checkpoints and a finish gate.</summary>
+    public static Route BuildTrailRoute(Transform parent, string trailName)
+    {
+        var go = new GameObject("Trail route");
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = new Vector3(0f, 0f, StartZ);
+        var route = go.AddComponent<Route>();
+        route.RouteName = "Route1";
+        route.MultiplayerTrail = true;
+        route.MultiplayerName = trailName;
+        var holder = new GameObject(Route.CheckpointsHolderName).Transform;
+        holder.SetParent(go.Transform, false);
+        route.CheckpointsHolder = holder;
+        for (int i = 0; i <= Legs; i++)
+        {
+            var w = new GameObject("Waypoint" + i).Transform;
+            w.SetParent(go.Transform, false);
+            w.Position = new Vector3(0f, 0f, StartZ + i * LegLength);
+            route.Waypoints.Add(w);
+        }
+        route.SpawnedStart = Place(PropContent.RouteStartPath, holder, route.Waypoints[0].Position);
+        route.SpawnedFinish = Place(PropContent.RouteFinishPath, holder, route.Waypoints[Legs].Position);
+        for (int i = 1; i < Legs; i++) route.SpawnedCheckpoints.Add(Place(PropContent.RouteCheckpointPath, holder, route.Waypoints[i].Position)!);
+        ModeContent.AddTrailStart(route, route.Waypoints[0].Position, Vec3.Forward, p => Terrain.ActiveTerrain?.SampleHeight(p) ?? 0f);
+        route.HideShowAllCheckpoints(false);
+        return route;
+    }
+
+    static GameObject? Place(string path, Transform parent, Vector3 position)
+    {
+        var template = Content.Load<GameObject>(path);
+        if (template == null) return null;
+        var go = Object.Instantiate(template);
+        go.Transform.SetParent(parent, true);
+        go.Transform.Position = position;
+        return go;
+    }
+
+    public static readonly Vector3[] FlagSpots = [new(-25f, 0f, 40f), new(0f, 0f, 70f), new(25f, 0f, 40f)];
+
+    static void BuildFlags(bool show)
+    {
+        if (show) Stage(GameType.CaptureTheFlag);
+        var loader = Ground("FlagTest");
+        loader.SpawnPoints = [Spawn("Spawn 1", new Vector3(-6f, 0.5f, 10f)), Spawn("Spawn 2", new Vector3(0f, 0.5f, 10f)), Spawn("Spawn 3", new Vector3(6f, 0.5f, 10f))];
+        // Made in another order than their names: every client must still number them by name.
+        string[] names = ["Flag C", "Flag A", "Flag B"];
+        for (int i = 0; i < FlagSpots.Length; i++) ModeContent.CreateFlagPoint(names[i], FlagSpots[i]);
+        var manager = new GameObject("CaptureTheFlagManager").AddComponent<CaptureTheFlagManager>();
+        manager.PlayerCount = 2;
+        TrailRaceWindows.BuildFlagIndicators(manager, FlagSpots.Length);
+        if (show) new GameObject("Flag director").AddComponent<FlagShowDirector>();
+    }
+
+    /// <summary>Sets a trail race's look without a room: the light tree mid-countdown, or the result window.</summary>
+    sealed class TrailStageDirector : Component
+    {
+        public string Stage = "";
+        int _frames;
+
+        protected override void Update()
+        {
+            var race = TrailRaceManager.Instance;
+            var car = VehicleLoader.Instance?.playerCarController;
+            if (race == null || car == null || ++_frames < 5) return;
+            var route = race.currentRoute;
+            var tree = route?.lightTree;
+            var cam = CameraController.Instance;
+            if (Stage == "lights" && tree != null)
+            {
+                tree.Player1Lights.SetLightState(LightState.Countdown2);
+                tree.Player2Lights.SetLightState(LightState.Stage);
+                if (cam != null) cam.Enabled = false;
+                var c = Camera.Main!.Transform;
+                c.Position = tree.Transform.Position + new Vector3(2.8f, 2.8f, -7.5f);
+                c.LookAt(tree.Transform.Position + new Vector3(0f, 3f, 0f), Vec3.Up);
+                CarUIControl.Instance?.ToggleReadyToRaceWindow(false);
+            }
+            if (Stage == "finish" && _frames == 5)
+            {
+                race.Finish();
+                race.OnOtherPlayerFinished(88.47f);
+                CarUIControl.Instance?.HideShoTrailRaceFinishWindow(true, "You won!", 83.41f, 88.47f, GameState.playerName ?? "QuickHawk248", "Driver4821");
+            }
+        }
+    }
+
+    /// <summary>Colours the flags of a game under way and shows the team notice, without a room.</summary>
+    sealed class FlagShowDirector : Component
+    {
+        int _frames;
+
+        protected override void Update()
+        {
+            var m = CaptureTheFlagManager.Instance;
+            if (m == null || ++_frames != 5) return;
+            m.SetFlagCaptured(0, Team.Red);
+            m.SetFlagCaptured(1, Team.Blue);
+            m.SetFlagCaptured(2, Team.Red);
+            if (m.PlayerTeamIndicator != null) m.PlayerTeamIndicator.Color = CaptureTheFlagManager.RedColor;
+            CarUIControl.Instance?.ShowTeam(Team.Red);
+            var car = VehicleLoader.Instance?.playerCarController;
+            var cam = CameraController.Instance;
+            if (cam != null) cam.Enabled = false;
+            var c = Camera.Main!.Transform;
+            c.Position = new Vector3(0f, 14f, -8f);
+            c.LookAt(new Vector3(0f, 2f, 45f), Vec3.Up);
+            _ = car;
+        }
+    }
+}
