@@ -42,7 +42,8 @@ public static class RoomModeScenes
         HillyTerrain.Build(seed: 9, size: 256f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
         new GameObject("HUD").AddComponent<CarUIControl>();
         new GameObject("RacingManager").AddComponent<RacingManager>().TutorialAllowed = false;
-        new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sceneMap;
+        _routes = new GameObject("RouteManager").AddComponent<RouteManager>();
+        _routes.mapName = sceneMap;
         VehicleControls.AddDesktopBindings(Input.Bindings);
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -54,6 +55,8 @@ public static class RoomModeScenes
         camObj.Transform.Position = new Vector3(0f, 12f, -10f);
         return loader;
     }
+
+    static RouteManager? _routes;
 
     static Transform Spawn(string name, Vector3 at)
     {
@@ -74,7 +77,7 @@ public static class RoomModeScenes
     {
         if (staged != null) Stage(GameType.TrailRace);
         var loader = Ground("TrailTest");
-        var route = BuildTrailRoute(RouteManager.Instance!.Transform, Trails.trails[0].TrailName);
+        var route = BuildTrailRoute(_routes!.Transform, Trails.trails[0].TrailName);
         loader.SpawnPoints = [route.Player1StartPos!, route.Player2StartPos!];
         new GameObject("TrailRaceManager").AddComponent<TrailRaceManager>();
         if (staged != null) new GameObject("Trail director").AddComponent<TrailStageDirector>().Stage = staged;
@@ -150,6 +153,8 @@ public static class RoomModeScenes
             var cam = CameraController.Instance;
             if (Stage == "lights" && tree != null)
             {
+                race.ShowMessageContiniously = false;
+                CarUIControl.Instance?.ShowNotification("2", false);
                 tree.Player1Lights.SetLightState(LightState.Countdown2);
                 tree.Player2Lights.SetLightState(LightState.Stage);
                 if (cam != null) cam.Enabled = false;

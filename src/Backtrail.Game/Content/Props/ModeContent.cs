@@ -31,6 +31,8 @@ public static class ModeContent
         Box(t, "Head", new Vector3(0.9f, 2.3f, 0.28f), black, new Vector3(0f, 3.45f, 0f), solid: Solid.None);
         Box(t, "Cap", new Vector3(1f, 0.08f, 0.36f), steel, new Vector3(0f, 4.64f, 0f), solid: Solid.None);
         var tree = go.AddComponent<LightTree>();
+        // Full glow seen from eight metres, the racers' distance behind the start line.
+        tree.Brightness = 8f;
         tree.Player1Lights = Lane(t, "Host lane", -0.22f);
         tree.Player2Lights = Lane(t, "Second lane", 0.22f);
         tree.Player1Lights.ShutAllLights();
@@ -62,7 +64,7 @@ public static class ModeContent
         var glow = Empty(lane, name, new Vector3(dx, y, -0.2f)).GameObject.AddComponent<LensFlare>();
         glow.Color = colour;
         glow.Brightness = 0f;
-        glow.Scale = radius * 6f;
+        glow.Scale = radius * 3f;
         glow.FadeSpeed = 0f;
         return glow;
     }
