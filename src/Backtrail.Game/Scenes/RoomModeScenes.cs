@@ -121,6 +121,9 @@ public static class RoomModeScenes
         return go;
     }
 
+    /// <summary>The players the flag map's match waits for.</summary>
+    public static int FlagPlayers { get; set; } = 3;
+
     public static readonly Vector3[] FlagSpots = [new(-25f, 0f, 40f), new(0f, 0f, 70f), new(25f, 0f, 40f)];
 
     static void BuildFlags(bool show)
@@ -132,7 +135,7 @@ public static class RoomModeScenes
         string[] names = ["Flag C", "Flag A", "Flag B"];
         for (int i = 0; i < FlagSpots.Length; i++) ModeContent.CreateFlagPoint(names[i], FlagSpots[i]);
         var manager = new GameObject("CaptureTheFlagManager").AddComponent<CaptureTheFlagManager>();
-        manager.PlayerCount = 2;
+        manager.PlayerCount = FlagPlayers;
         TrailRaceWindows.BuildFlagIndicators(manager, FlagSpots.Length);
         if (show) new GameObject("Flag director").AddComponent<FlagShowDirector>();
     }
@@ -165,6 +168,8 @@ public static class RoomModeScenes
             }
             if (Stage == "finish" && _frames == 5)
             {
+                race.ShowMessageContiniously = false;
+                CarUIControl.Instance?.HideNotification();
                 race.Finish();
                 race.OnOtherPlayerFinished(88.47f);
                 CarUIControl.Instance?.HideShoTrailRaceFinishWindow(true, "You won!", 83.41f, 88.47f, GameState.playerName ?? "QuickHawk248", "Driver4821");
@@ -180,7 +185,9 @@ public static class RoomModeScenes
         protected override void Update()
         {
             var m = CaptureTheFlagManager.Instance;
-            if (m == null || ++_frames != 5) return;
+            if (m == null) return;
+            if (++_frames > 5) CarUIControl.Instance?.ShowTeam(Team.Red);
+            if (_frames != 5) return;
             m.SetFlagCaptured(0, Team.Red);
             m.SetFlagCaptured(1, Team.Blue);
             m.SetFlagCaptured(2, Team.Red);

@@ -110,7 +110,7 @@ public static class ModeContent
         Cylinder(t, "Base", 3.6f, 0.18f, concrete, new Vector3(0f, 0.09f, 0f), solid: Solid.None, segments: 24);
         Cylinder(t, "Pole", 0.08f, 6f, pole, new Vector3(0f, 3f, 0f), solid: Solid.None);
         var beam = new Material(Shader.Find("transparent")!) { Name = name + " beam", Color = CaptureTheFlagManager.NeutralColor };
-        var ray = Cylinder(t, "Ray", 0.9f, 40f, beam, new Vector3(0f, 20f, 0f), solid: Solid.None, segments: 16);
+        var ray = Cylinder(t, "Ray", 0.35f, 40f, beam, new Vector3(0f, 20f, 0f), solid: Solid.None, segments: 16);
         var cloth = Box(t, "Flag", new Vector3(1.6f, 1f, 0.04f), beam, new Vector3(0.85f, 5.4f, 0f), solid: Solid.None);
         cloth.SetParent(ray, true);
         var flag = go.AddComponent<FlagPoint>();

@@ -224,7 +224,11 @@ public class FlagPoint : Component
 
     void TakeMaterial()
     {
-        if (CurrentMaterial == null && CurrentRay.IsAlive()) CurrentMaterial = CurrentRay!.GetComponentInChildren<Renderer>(true)?.Material;
+        if (CurrentMaterial != null || !CurrentRay.IsAlive()) return;
+        CurrentMaterial = CurrentRay!.GetComponentInChildren<Renderer>(true)?.Material;
+        // The beam's pieces (the flag cloth on it) share its colour.
+        if (CurrentMaterial != null)
+            foreach (var r in CurrentRay.GetComponentsInChildren<Renderer>(true)) r.SharedMaterial = CurrentMaterial;
     }
 
     protected override void Start() => TakeMaterial();

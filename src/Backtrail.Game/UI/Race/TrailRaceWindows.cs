@@ -44,7 +44,7 @@ public sealed class TrailRaceWindows : Component
         ButtonOn(ready, "ReadyButton", "READY", new Vector2(60f, -240f), new Vector2(300f, 80f), Green, Press("ReadyToRace"));
         ButtonOn(ready, "BackButton", "GARAGE", new Vector2(400f, -240f), new Vector2(300f, 80f), Grey, Press("BackToMenu"));
 
-        var finish = Panel(root, "TrailRaceFinishWindow", centre, new Vector2(0f, 40f), new Vector2(820f, 520f), centre);
+        var finish = Panel(root, "TrailRaceFinishWindow", centre, new Vector2(0f, -30f), new Vector2(820f, 520f), centre);
         w.TrailRaceFinishWindow = finish.GameObject;
         w.TrailRaceResultText = Label(finish, "Result", "", new Vector2(20f, -20f), new Vector2(780f, 80f), 64, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
         w.DateText = Label(finish, "Date", "", new Vector2(20f, -108f), new Vector2(780f, 40f), 26, new Color(0.75f, 0.78f, 0.82f, 1f), TextAnchor.MiddleCenter);
@@ -55,10 +55,10 @@ public sealed class TrailRaceWindows : Component
         ButtonOn(finish, "BackButton", "BACK TO GARAGE", new Vector2(230f, -400f), new Vector2(360f, 80f), Grey, Press("BackToMenu"));
 
         // The bar under the windows: what a finished racer can do next.
-        var bar = UiKit.Rect("Trail race bar", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1200f, 90f));
+        var bar = UiKit.Rect("Trail race bar", root, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(30f, -80f), new Vector2(380f, 300f));
         w.OfferRestartButton = ButtonOn(bar, "OfferRestartButton", "OFFER RESTART", new Vector2(0f, 0f), new Vector2(380f, 86f), Green, Press("OfferRestart")).GameObject;
-        w.WaitForOtherPlayerButton = ButtonOn(bar, "WaitForOtherPlayerButton", "WAIT FOR A PLAYER", new Vector2(410f, 0f), new Vector2(380f, 86f), Blue, Press("WaitForAnotherPlayer")).GameObject;
-        w.SpectateButton = ButtonOn(bar, "SpectateButton", "SPECTATE", new Vector2(820f, 0f), new Vector2(380f, 86f), Blue, Press("Spectate")).GameObject;
+        w.WaitForOtherPlayerButton = ButtonOn(bar, "WaitForOtherPlayerButton", "WAIT FOR A PLAYER", new Vector2(0f, -104f), new Vector2(380f, 86f), Blue, Press("WaitForAnotherPlayer")).GameObject;
+        w.SpectateButton = ButtonOn(bar, "SpectateButton", "SPECTATE", new Vector2(0f, -208f), new Vector2(380f, 86f), Blue, Press("Spectate")).GameObject;
 
         var offer = Panel(root, "RestartOfferingWindow", new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(760f, 170f), new Vector2(0.5f, 1f));
         w.RestartOfferingWindow = offer.GameObject;
