@@ -79,6 +79,7 @@ public sealed class TrailRaceRoomTests
         using var _ = lab;
         Assert.True(ann.Trail.IAmHost);
         Assert.False(bob.Trail.IAmHost);
+        Assert.True(lab.Until(() => ann.Trail.OtherPlayerTotallyLoaded && bob.Trail.OtherPlayerTotallyLoaded), "the loaded handshake did not happen");
         Assert.Equal("Ann", bob.Get(() => bob.Trail.OpponentName));
         Assert.Equal("Bob", ann.Get(() => ann.Trail.OpponentName));
         // Each racer stands on its own lane; the light tree shows both staged as they press ready.
