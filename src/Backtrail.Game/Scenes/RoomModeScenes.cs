@@ -133,7 +133,11 @@ public static class RoomModeScenes
         loader.SpawnPoints = [Spawn("Spawn 1", new Vector3(-6f, 0.5f, 10f)), Spawn("Spawn 2", new Vector3(0f, 0.5f, 10f)), Spawn("Spawn 3", new Vector3(6f, 0.5f, 10f))];
         // Made in another order than their names: every client must still number them by name.
         string[] names = ["Flag C", "Flag A", "Flag B"];
-        for (int i = 0; i < FlagSpots.Length; i++) ModeContent.CreateFlagPoint(names[i], FlagSpots[i]);
+        for (int i = 0; i < FlagSpots.Length; i++)
+        {
+            var at = FlagSpots[i];
+            ModeContent.CreateFlagPoint(names[i], new Vector3(at.X, Terrain.ActiveTerrain?.SampleHeight(at) ?? 0f, at.Z));
+        }
         var manager = new GameObject("CaptureTheFlagManager").AddComponent<CaptureTheFlagManager>();
         manager.PlayerCount = FlagPlayers;
         TrailRaceWindows.BuildFlagIndicators(manager, FlagSpots.Length);

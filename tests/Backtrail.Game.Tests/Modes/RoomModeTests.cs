@@ -283,3 +283,37 @@ public class RoomModeTests : TestWorld
         Assert.Equal(Enumerable.Range(0, 20), list.Order());
     }
 }
+
+/// <summary>A built-in map set up for a trail race: its trails have their lanes and light trees, its flags wait hidden.</summary>
+public class BuiltInMapTrailTests
+{
+    [Fact]
+    public void TheFirstMapsTrailsHaveLanesAndLightTreesAndTheRaceStartsOnTheHostsLane()
+    {
+        using var w = new Backtrail.Game.Tests.Maps.MapSceneWorld();
+        Prefs.SetInt(RacingManager.TutorialKey, 1);
+        GameState.GameType = GameType.TrailRace;
+        GameState.TrailID = 0;
+        Assert.True(w.Load(BuiltInMaps.Map1).IsBuilt);
+        Assert.True(w.Host.StepUntil(() => TrailRaceManager.Instance?.currentRoute != null, 600), "the trail race found no route");
+        var trails = Backtrail.Platform.Object.FindObjectsOfType<Route>(true).Where(r => r.MultiplayerTrail).ToList();
+        Assert.Equal(new[] { "Long Road", "Mudpit", "Snakebit" }, trails.Select(r => r.MultiplayerName).Order(StringComparer.Ordinal));
+        Assert.All(trails, r =>
+        {
+            Assert.NotNull(r.lightTree);
+            Assert.Equal(ModeContent.LaneSpacing, Vector3.Distance(r.Player1StartPos!.Position with { Y = 0f }, r.Player2StartPos!.Position with { Y = 0f }), 3);
+        });
+        Assert.Null(trails.Single(r => r.MultiplayerName == "Long Road").SpawnedFinish);
+        var race = TrailRaceManager.Instance!;
+        Assert.Equal("Snakebit", race.currentRoute!.MultiplayerName);
+        Assert.True(race.MinimumRaceTime > 0f);
+        Assert.Equal(LightState.PreStage, race.myLightSet!.lightState);
+        Assert.Equal(TrailRaceState.WaitingForOtherPlayer, race.trailRaceState);
+        var car = VehicleLoader.Instance!.playerCarController!;
+        Assert.False(car.vehicleIsActive);
+        Assert.InRange(Vector3.Distance(car.Transform.Position, race.currentRoute.Player1StartPos!.Position), 0f, 4f);
+        var flags = CaptureTheFlagManager.Instance!.FlagPoints;
+        Assert.Equal(4, flags.Length);
+        Assert.All(flags, f => Assert.False(f.GameObject.ActiveSelf));
+    }
+}
