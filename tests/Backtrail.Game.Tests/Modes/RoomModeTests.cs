@@ -20,7 +20,7 @@ public class RoomModeTests : TestWorld
         Assert.True(BuiltInMaps.Sketch(BuiltInMaps.Map1).Routes.Single(r => r.TrailName == "Long Road").Circuit);
         Assert.Null(Trails.GetByID(-1));
         Assert.Null(Trails.GetByID(6));
-        Assert.Equal("Baja", MenuManager.TrailName!(5));
+        Assert.EndsWith("   -   Baja", MenuManager.RoomBarText(new Dictionary<string, object> { ["TrailID"] = 5 }));
     }
 
     static LensFlare Lamp() => new GameObject("Lamp").AddComponent<LensFlare>();

@@ -270,12 +270,12 @@ public sealed partial class MenuManager
     public static string RoomBarText(IReadOnlyDictionary<string, object> room)
     {
         string host = room.TryGetValue("HostPlayerName", out var h) && h is string name ? name : "";
-        string trail = room.TryGetValue("TrailID", out var t) && t is int id && TrailName?.Invoke(id) is { } n ? n : "Trail";
+        string trail = room.TryGetValue("TrailID", out var t) && t is int id && (TrailName?.Invoke(id) ?? Trails.GetByID(id)?.TrailName) is { } n ? n : "Trail";
         return "  " + RichText.Escape(host) + "   -   " + RichText.Escape(trail);
     }
 
-    /// <summary>The name of the trail with an id, from the trail table of the race modes; none: "Trail".</summary>
-    public static Func<int, string?>? TrailName { get; set; } = id => Trails.GetByID(id)?.TrailName;
+    /// <summary>A name for the trail with an id before the trail table's; none: the table's, else "Trail".</summary>
+    public static Func<int, string?>? TrailName { get; set; }
 
     /// <summary>The first room bar of the trail-race lobby; the others are copies of it under the same parent.</summary>
     public GameObject? FirstTrailRaceElement;
