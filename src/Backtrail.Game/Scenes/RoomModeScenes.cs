@@ -40,19 +40,12 @@ public static class RoomModeScenes
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         RenderSettings.Sun = light;
         HillyTerrain.Build(seed: 9, size: 256f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
-        new GameObject("HUD").AddComponent<CarUIControl>();
         new GameObject("RacingManager").AddComponent<RacingManager>().TutorialAllowed = false;
         _routes = new GameObject("RouteManager").AddComponent<RouteManager>();
         _routes.mapName = sceneMap;
         VehicleControls.AddDesktopBindings(Input.Bindings);
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = 600f;
-        camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
-        camObj.Transform.Position = new Vector3(0f, 12f, -10f);
+        MapSceneKit.AddCommon().Transform.Position = new Vector3(0f, 12f, -10f);
         return loader;
     }
 
@@ -83,42 +76,15 @@ public static class RoomModeScenes
         if (staged != null) new GameObject("Trail director").AddComponent<TrailStageDirector>().Stage = staged;
     }
 
-    /// <summary>The trail: waypoints every leg along +z, a start gate with the light tree and two lanes, checkpoints and a finish gate.</summary>
+    /// <summary>The trail: a straight course north with the light tree and two lanes at its start gate.</summary>
     public static Route BuildTrailRoute(Transform parent, string trailName)
     {
-        var go = new GameObject("Trail route");
-        go.Transform.SetParent(parent, false);
-        go.Transform.Position = new Vector3(0f, 0f, StartZ);
-        var route = go.AddComponent<Route>();
-        route.RouteName = "Route1";
+        var route = RouteEventScene.BuildCourse(parent, "Trail route", StartZ, LegLength, Legs);
         route.MultiplayerTrail = true;
         route.MultiplayerName = trailName;
-        var holder = new GameObject(Route.CheckpointsHolderName).Transform;
-        holder.SetParent(go.Transform, false);
-        route.CheckpointsHolder = holder;
-        for (int i = 0; i <= Legs; i++)
-        {
-            var w = new GameObject("Waypoint" + i).Transform;
-            w.SetParent(go.Transform, false);
-            w.Position = new Vector3(0f, 0f, StartZ + i * LegLength);
-            route.Waypoints.Add(w);
-        }
-        route.SpawnedStart = Place(PropContent.RouteStartPath, holder, route.Waypoints[0].Position);
-        route.SpawnedFinish = Place(PropContent.RouteFinishPath, holder, route.Waypoints[Legs].Position);
-        for (int i = 1; i < Legs; i++) route.SpawnedCheckpoints.Add(Place(PropContent.RouteCheckpointPath, holder, route.Waypoints[i].Position)!);
         ModeContent.AddTrailStart(route, route.Waypoints[0].Position, Vec3.Forward, p => Terrain.ActiveTerrain?.SampleHeight(p) ?? 0f);
         route.HideShowAllCheckpoints(false);
         return route;
-    }
-
-    static GameObject? Place(string path, Transform parent, Vector3 position)
-    {
-        var template = Content.Load<GameObject>(path);
-        if (template == null) return null;
-        var go = Object.Instantiate(template);
-        go.Transform.SetParent(parent, true);
-        go.Transform.Position = position;
-        return go;
     }
 
     /// <summary>The players the flag map's match waits for.</summary>
