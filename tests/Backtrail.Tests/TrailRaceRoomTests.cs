@@ -99,6 +99,16 @@ public sealed class TrailRaceRoomTests
         Assert.NotNull(bob.Trail.Timer);
         Assert.Equal("30", bob.Get(() => bob.Hud.NotificationLine));
 
+        // While Bob drives, Ann may watch him: the camera follows his vehicle and her result window steps aside.
+        ann.Press("Spectate");
+        Assert.True(lab.Until(() => ann.Get(() => CameraController.Instance!.forcedTarget != null)), "Ann could not watch Bob");
+        ann.Do(() =>
+        {
+            Assert.Equal(CameraMode.Free, CameraController.Instance!.cameraMode);
+            Assert.False(ann.Hud.RoomWindows.TrailRaceFinishWindow.ActiveSelf);
+            Assert.False(CameraController.Instance.forcedTarget!.GetComponent<NetworkVehicleView>()!.IsMine);
+        });
+
         // Bob comes in later and loses at once; Ann's result follows his time: both stakes to Ann.
         lab.Step(30);
         Drive(lab, bob);
@@ -173,5 +183,34 @@ public sealed class TrailRaceRoomTests
         ann.Press("WaitForAnotherPlayer");
         Assert.True(lab.Until(() => ann.Get(() => Net.CurrentRoom!.IsOpen)));
         Assert.Equal(TrailRaceState.WaitingForOtherPlayer, ann.Trail.trailRaceState);
+    }
+
+    [Fact]
+    public void AnOpponentLeavingBeforeTheRaceSetsItUpAgainAndANewOpponentCanJoin()
+    {
+        var (lab, ann, bob) = Pair();
+        using var _ = lab;
+        Assert.True(lab.Until(() => ann.Trail.trailRaceState == TrailRaceState.WaitingForReadiness), "Ann did not come to the ready window");
+        Assert.False(ann.Get(() => Net.CurrentRoom!.IsOpen));
+        string room = ann.Get(() => Net.CurrentRoom!.Name);
+        lab.Remove(bob);
+        Assert.True(lab.Until(() => ann.Trail.trailRaceState == TrailRaceState.WaitingForOtherPlayer && ann.Get(() => Net.CurrentRoom!.IsOpen)),
+            "the race was not set up again for a new opponent");
+        Assert.False(ann.Trail.OtherPlayerTotallyLoaded);
+        Assert.Equal(Start, ann.Money);
+
+        var cy = lab.Add("Cy", Start);
+        lab.Lobby(cy);
+        Assert.True(lab.Until(() => cy.Get(() => Net.RoomList.Any(r => r.Name == room && r.IsOpen && r.PlayerCount == 1))), "the room is not offered again");
+        cy.Do(() =>
+        {
+            GameState.Populate(FirstRunSave.StarterVehicles[0], RoomModeScenes.TrailRace, GameMode.Multiplayer, GameType.TrailRace, "");
+            GameState.RoomName = room;
+            GameState.TrailID = 0;
+        });
+        lab.Enter(cy, RoomModeScenes.TrailRace);
+        ReadyBoth(lab, ann, cy);
+        Assert.Equal("Cy", ann.Get(() => ann.Trail.OpponentName));
+        Assert.Equal(Start - Bet, cy.Money);
     }
 }
