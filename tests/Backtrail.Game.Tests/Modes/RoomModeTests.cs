@@ -276,6 +276,25 @@ public class RoomModeTests : TestWorld
     }
 
     [Fact]
+    public void TheHostPicksABetTheMoneyCoversThenATrailWhoseMapTheRoomPlays()
+    {
+        MapScenes.Register();
+        GameState.SaveStatsData(new StatsData { Money = 800 });
+        var menu = MenuScreens.Build();
+        Host.Step();
+        GameState.Populate("VortexModified", null, GameMode.Multiplayer, GameType.TrailRace, "");
+        menu.SetRaceBet(5000);
+        Assert.Equal(0, GameState.TrailRaceBet);
+        menu.SetRaceBet(500);
+        menu.SelectTrail(9);
+        Assert.Null(GameState.SceneName);
+        menu.SelectTrail(4);
+        Assert.Equal((4, BuiltInMaps.Desert, 500, GameType.TrailRace), (GameState.TrailID, GameState.SceneName, GameState.TrailRaceBet, GameState.GameType));
+        Assert.Equal(4, MultiplayerManager.GetCustomProperties()["TrailID"]);
+        Assert.Equal(500, MultiplayerManager.GetCustomProperties()["TrailRaceBet"]);
+    }
+
+    [Fact]
     public void TheShuffleKeepsEveryElement()
     {
         var list = Enumerable.Range(0, 20).ToList();

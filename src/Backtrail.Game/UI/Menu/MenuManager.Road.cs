@@ -240,6 +240,17 @@ public sealed partial class MenuManager
         LoadMenu(MenuState.TrailSelectorScreen, false, true);
     }
 
+    /// <summary>Hosts the chosen trail: its map in a new room that carries the trail and the bet.</summary>
+    public void SelectTrail(int id)
+    {
+        var trail = Trails.GetByID(id);
+        if (trail == null) return;
+        GameState.TrailID = trail.id;
+        GameState.GameType = GameType.TrailRace;
+        if (string.IsNullOrEmpty(GameState.RoomName)) GameState.RoomName = Utility.RandomDigits(10);
+        StartGame(trail.MapName);
+    }
+
     /// <summary>The trail-race lobby's rooms: open, public, with a trail and at most one player.</summary>
     public void CreateTrailRaceRoomsList(bool Randomize)
     {
