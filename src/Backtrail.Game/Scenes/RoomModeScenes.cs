@@ -39,7 +39,7 @@ public static class RoomModeScenes
         light.Intensity = 1.15f;
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         RenderSettings.Sun = light;
-        HillyTerrain.Build(seed: 9, size: 256f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
+        _terrain = HillyTerrain.Build(seed: 9, size: 256f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
         new GameObject("RacingManager").AddComponent<RacingManager>().TutorialAllowed = false;
         _routes = new GameObject("RouteManager").AddComponent<RouteManager>();
         _routes.mapName = sceneMap;
@@ -50,6 +50,9 @@ public static class RoomModeScenes
     }
 
     static RouteManager? _routes;
+    static Terrain? _terrain;
+
+    static float GroundAt(Vector3 p) => _terrain?.SampleHeight(p) ?? 0f;
 
     static Transform Spawn(string name, Vector3 at)
     {
@@ -82,7 +85,7 @@ public static class RoomModeScenes
         var route = RouteEventScene.BuildCourse(parent, "Trail route", StartZ, LegLength, Legs);
         route.MultiplayerTrail = true;
         route.MultiplayerName = trailName;
-        ModeContent.AddTrailStart(route, route.Waypoints[0].Position, Vec3.Forward, p => Terrain.ActiveTerrain?.SampleHeight(p) ?? 0f);
+        ModeContent.AddTrailStart(route, route.Waypoints[0].Position, Vec3.Forward, GroundAt);
         route.HideShowAllCheckpoints(false);
         return route;
     }
@@ -102,7 +105,7 @@ public static class RoomModeScenes
         for (int i = 0; i < FlagSpots.Length; i++)
         {
             var at = FlagSpots[i];
-            ModeContent.CreateFlagPoint(names[i], new Vector3(at.X, Terrain.ActiveTerrain?.SampleHeight(at) ?? 0f, at.Z));
+            ModeContent.CreateFlagPoint(names[i], new Vector3(at.X, GroundAt(at), at.Z));
         }
         var manager = new GameObject("CaptureTheFlagManager").AddComponent<CaptureTheFlagManager>();
         manager.PlayerCount = FlagPlayers;
@@ -167,7 +170,7 @@ public static class RoomModeScenes
             var cam = CameraController.Instance;
             if (cam != null) cam.Enabled = false;
             var c = Camera.Main!.Transform;
-            c.Position = new Vector3(0f, 14f, -8f);
+            c.Position = new Vector3(0f, 7f, -6f);
             c.LookAt(new Vector3(0f, 2f, 45f), Vec3.Up);
             _ = car;
         }

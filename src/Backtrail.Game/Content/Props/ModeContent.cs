@@ -105,7 +105,7 @@ public static class ModeContent
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(8f, 6f, 8f);
         trigger.Center = new Vector3(0f, 3f, 0f);
-        var concrete = Lit("Flag base", new Color(0.62f, 0.62f, 0.6f), 0.2f);
+        var concrete = Lit("Flag base", new Color(0.32f, 0.32f, 0.33f), 0.2f);
         var pole = Lit("Flag pole", new Color(0.85f, 0.86f, 0.88f), 0.6f);
         Cylinder(t, "Base", 3.6f, 0.18f, concrete, new Vector3(0f, 0.09f, 0f), solid: Solid.None, segments: 24);
         Cylinder(t, "Pole", 0.08f, 6f, pole, new Vector3(0f, 3f, 0f), solid: Solid.None);
@@ -113,6 +113,9 @@ public static class ModeContent
         var ray = Cylinder(t, "Ray", 0.35f, 40f, beam, new Vector3(0f, 20f, 0f), solid: Solid.None, segments: 16);
         var cloth = Box(t, "Flag", new Vector3(1.6f, 1f, 0.04f), beam, new Vector3(0.85f, 5.4f, 0f), solid: Solid.None);
         cloth.SetParent(ray, true);
+        // The owner's colour on the ground too: a ring inlaid in the base.
+        var ring = Cylinder(t, "Ring", 3.1f, 0.06f, beam, new Vector3(0f, 0.2f, 0f), solid: Solid.None, segments: 24);
+        ring.SetParent(ray, true);
         var flag = go.AddComponent<FlagPoint>();
         flag.CurrentRay = ray.GameObject;
         return flag;
