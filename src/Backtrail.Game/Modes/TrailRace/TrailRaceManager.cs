@@ -472,7 +472,7 @@ public class TrailRaceManager : Component
         }
         else
         {
-            hud?.ShowNotification(OpponentName + " finished!", true);
+            hud?.ShowNotification(RichText.Escape(OpponentName) + " finished!", true);
             StopLosingPlayerTimer();
             Timer = StartRoutine(DoLosingPlayerTimer());
         }

@@ -317,6 +317,7 @@ public sealed partial class MenuManager
             return;
         }
         GameState.TrailID = trailId;
+        GameState.TrailRaceBet = listed.CustomProperties.TryGetValue("TrailRaceBet", out var bet) && bet is int b ? Math.Max(0, b) : 0;
         HideWaiting();
         GameState.RoomName = listed.Name;
         GameState.GameType = GameType.TrailRace;
