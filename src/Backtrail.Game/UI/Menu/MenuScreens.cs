@@ -203,7 +203,9 @@ public static class MenuScreens
             int bet = amounts[i];
             UiKit.Button(UiKit.Centre("Bet " + bet, bets, (i - 2) * 330f, 40, 300, 180), bet == 0 ? "FREE RACE" : RaceFormats.Money(bet), () => menu.SetRaceBet(bet), bet == 0, 36);
         }
-        UiKit.Label(UiKit.Centre("Bet note", bets, 0, -200, 1400, 90), "Both racers stake the bet when the race starts; the winner takes both.", 32, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted);
+        var betNote = UiKit.Centre("Bet note", bets, 0, -200, 1400, 90);
+        UiKit.Box(betNote, UiKit.PanelColor, 14f);
+        UiKit.Fill(betNote, "Both racers stake the bet when the race starts; the winner takes both.", 32, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
 
         var play = Screen(menu, root, "Play menu", "PLAY", MenuState.MainMenu);
         menu.PlayMenu = play.GameObject;
