@@ -336,3 +336,21 @@ public class BuiltInMapTrailTests
         Assert.All(flags, f => Assert.False(f.GameObject.ActiveSelf));
     }
 }
+
+/// <summary>The community map scene's money crates once its map is built.</summary>
+public class CommunityMapCrateSceneTests
+{
+    [Fact]
+    public void TheBuiltCommunityMapShowsThreeOfItsEightCratesOnTheGround()
+    {
+        using var w = new Backtrail.Game.Tests.Maps.MapSceneWorld();
+        Prefs.SetInt(RacingManager.TutorialKey, 1);
+        Assert.True(w.Load(MapScenes.CustomMap).IsBuilt);
+        var manager = CustomMapStashManager.Instance!;
+        Assert.Equal(8, manager.crates.Count);
+        var shown = manager.crates.Where(c => c.GameObject.ActiveSelf).ToList();
+        Assert.Equal(3, shown.Count);
+        Assert.All(shown, c => Assert.Equal(w.Terrain.SampleHeight(c.Transform.Position), c.Transform.Position.Y, 2));
+        Assert.Null(CaptureTheFlagManager.Instance);
+    }
+}
