@@ -54,6 +54,7 @@ public static class GameEntry
         LightPreviewScene.Register();
         RouteEventScene.Register();
         StashLockboxScene.Register();
+        RoomModeScenes.Register();
         AddOption(new Option("--scene", true, "the scene to open (" + StartupScene.Name + ", " + MenuScene.Name + ", " + RampScene.Name + ", "
             + DriveScene.Name + ", " + StartScene.Name + ", " + TruckShowScene.Name + ", " + LightPreviewScene.Name + ", " + string.Join(", ", BuiltInMaps.Names)
             + ", " + MapScenes.CustomMap + ", " + MapScenes.LevelEditor + ")", v =>

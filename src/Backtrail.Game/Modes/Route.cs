@@ -34,6 +34,8 @@ public partial class Route : Component
     public bool MultiplayerTrail;
     public string MultiplayerName = "";
     public Transform? Player1StartPos, Player2StartPos;
+    /// <summary>A trail's start light tree, one lane per racer.</summary>
+    public LightTree? lightTree;
 
     protected override void Start()
     {

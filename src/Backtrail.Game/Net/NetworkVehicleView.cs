@@ -97,6 +97,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
         suspensionController = GetComponent<SuspensionController>();
         partsSwitcher = GetComponent<BodyPartsSwitcher>();
         vehicleDataManager = GetComponent<VehicleDataManager>();
+        captureTheFlagManager = CaptureTheFlagManager.Instance;
         _wantedPos = Transform.LocalPosition;
         _wantedRot = Transform.LocalRotation;
         if (InMapRoom && !IsMine)
@@ -122,6 +123,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
     protected override void Update()
     {
         if (!Net.InRoom) return;
+        CaptureTheFlagFrame();
         if (IsMine)
         {
             if (vehicleStatusInterval > 0 && Time.FrameCount % vehicleStatusInterval == 0) SendStatus();

@@ -129,6 +129,7 @@ public class VehicleLoader : Component
         if (car.IsAlive())
         {
             UsePlacedVehicle();
+            SetUpTrailRace();
             Finish();
             return true;
         }
@@ -196,6 +197,7 @@ public class VehicleLoader : Component
 
         SpawnDrone();
         SpawnTrailerAndCarriedVehicle(swapping, id!);
+        if (!swapping) SetUpTrailRace();
         Finish();
         return true;
     }
@@ -214,6 +216,14 @@ public class VehicleLoader : Component
             if (playerPartsSwitcher.Winch.IsAlive()) playerPartsSwitcher.WinchInstalled = playerPartsSwitcher.Winch!.ActiveSelf;
         }
         UpdateUiAccordingToCar();
+    }
+
+    /// <summary>In a trail race the race is set up on the spawned vehicle and the other racer told it has loaded.</summary>
+    static void SetUpTrailRace()
+    {
+        if (GameState.GameType != GameType.TrailRace || TrailRaceManager.Instance is not { } trailRace) return;
+        trailRace.InitializeRace();
+        trailRace.ImTotallyLoaded();
     }
 
     void Finish()

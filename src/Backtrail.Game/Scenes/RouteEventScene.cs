@@ -62,27 +62,30 @@ public static class RouteEventScene
     }
 
     /// <summary>The course: waypoints every leg along +z, gates and checkpoints from the route markers.</summary>
-    public static Route BuildRoute(Transform parent)
+    public static Route BuildRoute(Transform parent) => BuildCourse(parent, "Route1", StartZ, LegLength, Legs);
+
+    /// <summary>A straight course north: a route with a waypoint every leg, its start and finish gates, checkpoints between and the event mark.</summary>
+    public static Route BuildCourse(Transform parent, string name, float startZ, float legLength, int legs)
     {
-        var go = new GameObject("Route1");
+        var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
-        go.Transform.Position = new Vector3(0f, 0f, StartZ);
+        go.Transform.Position = new Vector3(0f, 0f, startZ);
         var route = go.AddComponent<Route>();
         route.RouteName = "Route1";
         var holder = new GameObject(Route.CheckpointsHolderName).Transform;
         holder.SetParent(go.Transform, false);
         route.CheckpointsHolder = holder;
-        for (int i = 0; i <= Legs; i++)
+        for (int i = 0; i <= legs; i++)
         {
             var w = new GameObject("Waypoint" + i).Transform;
             w.SetParent(go.Transform, false);
-            w.Position = new Vector3(0f, 0.5f, StartZ + i * LegLength);
+            w.Position = new Vector3(0f, 0.5f, startZ + i * legLength);
             route.Waypoints.Add(w);
         }
         route.SpawnedStart = Place(PropContent.RouteStartPath, holder, route.Waypoints[0].Position);
-        route.SpawnedFinish = Place(PropContent.RouteFinishPath, holder, route.Waypoints[Legs].Position);
+        route.SpawnedFinish = Place(PropContent.RouteFinishPath, holder, route.Waypoints[legs].Position);
         route.SpawnedEventMark = Place(PropContent.RouteIndicatorPath, go.Transform, route.Waypoints[0].Position + new Vector3(-8f, 0f, 0f));
-        for (int i = 1; i < Legs; i++)
+        for (int i = 1; i < legs; i++)
             route.SpawnedCheckpoints.Add(Place(PropContent.RouteCheckpointPath, holder, route.Waypoints[i].Position)!);
         return route;
     }

@@ -326,8 +326,10 @@ public sealed class TrailRaceLobbyTests : TestWorld
     [Fact]
     public void AHostNameIsShownLiterallyAndARoomWithoutATrailSaysTrail()
     {
+        var unknown = new Dictionary<string, object> { ["HostPlayerName"] = "<color=#ff0000>Boss</color>", ["TrailID"] = 9 };
+        Assert.Equal("  " + RichText.Escape("<color=#ff0000>Boss</color>") + "   -   Trail", MenuManager.RoomBarText(unknown));
         var room = new Dictionary<string, object> { ["HostPlayerName"] = "<color=#ff0000>Boss</color>", ["TrailID"] = 3 };
-        Assert.Equal("  " + RichText.Escape("<color=#ff0000>Boss</color>") + "   -   Trail", MenuManager.RoomBarText(room));
+        Assert.EndsWith("   -   The Strip", MenuManager.RoomBarText(room));
         MenuManager.TrailName = id => id == 3 ? "Canyon run" : null;
         try
         {

@@ -75,7 +75,7 @@ public static class BuiltInMaps
         m.PlayerRoute("Forest loop", "ForestLoop", (250, 280), (200, 400), (60, 330), (120, 150), (280, 90), (250, 240));
         m.Route("Snakebit", "Snakebit", (250, 275), (230, 330), (180, 360), (150, 300), (190, 270))
          .Route("Mudpit", "Mudpit", (270, 230), (292, 180), (312, 140), (335, 105))
-         .Route("Long Road", "Long Road", road.Select(p => (p.Item1, p.Item2)).ToArray())
+         .Circuit("Long Road", "Long Road", road.Select(p => (p.Item1, p.Item2)).ToArray())
          .Route("Snowfield", "", (200, 250), (190, 275), (160, 150), (120, 115));
         return m;
     }

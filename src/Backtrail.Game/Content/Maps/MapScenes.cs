@@ -109,6 +109,12 @@ public static class MapScenes
         if (playing && !builtIn && !string.IsNullOrEmpty(GameState.mapToDownload)) InGameMapMenu.Build();
         if (playing) builder.MapBuilt += b => PlaceRouteEvents(sketch, res, terrain);
         if (playing && builtIn) builder.MapBuilt += b => MapStash.Place(sketch, terrain);
+        if (playing && builtIn) AddRoomModes(sketch, builder, terrain);
+        if (playing && !builtIn)
+        {
+            var crates = new GameObject("CustomMapStashManager").AddComponent<CustomMapStashManager>();
+            builder.MapBuilt += b => PlaceMoneyCrates(sketch, terrain, crates);
+        }
         return builder;
     }
 
@@ -233,11 +239,66 @@ public static class MapScenes
                 c.AddComponent<Checkpoint>().ID = i - 1;
                 route.SpawnedCheckpoints.Add(c);
             }
-            route.SpawnedFinish = Gate(res.routeFinishPrefab, r.Waypoints.Length - 1);
+            // A circuit ends where it starts: it has no finish gate of its own.
+            route.Circuit = r.Circuit;
+            if (!r.Circuit) route.SpawnedFinish = Gate(res.routeFinishPrefab, r.Waypoints.Length - 1);
+            if (route.MultiplayerTrail)
+                ModeContent.AddTrailStart(route, route.Waypoints[0].Position, route.Waypoints[1].Position - route.Waypoints[0].Position,
+                    p => terrain.SampleHeight(new Vector3(p.X, 0f, p.Z)));
             route.SpawnedEventMark = res.routeIndicatorPrefab != null ? Object.Instantiate(res.routeIndicatorPrefab, go.Transform.Position, Quaternion.Identity) : null;
             route.SpawnedEventMark?.Transform.SetParent(go.Transform, true);
             route.HideShowAllCheckpoints(false);
             route.HideShowStartAndFinish(false);
         }
+    }
+
+    /// <summary>Offsets of the four flag points from the map's centre, and their names (the order every client numbers them in).</summary>
+    static readonly (string Name, float X, float Z)[] Flags = [("Flag A", -45f, 0f), ("Flag B", 0f, 45f), ("Flag C", 45f, 0f), ("Flag D", 0f, -45f)];
+
+    /// <summary>
+    /// The room modes of a built-in map: its trail race and capture the flag with four flag points round the
+    /// map's centre (shown only in a capture-the-flag room; seated on the ground once the map is built).
+    /// </summary>
+    static void AddRoomModes(MapSketch sketch, LevelBuilder builder, Terrain terrain)
+    {
+        new GameObject("TrailRaceManager").AddComponent<TrailRaceManager>();
+        float c = sketch.Map.terrainSize * 0.5f;
+        var holder = new GameObject("Flag points").Transform;
+        var points = new List<FlagPoint>();
+        foreach (var (name, x, z) in Flags)
+        {
+            var f = ModeContent.CreateFlagPoint(name, new Vector3(c + x, 0f, c + z));
+            f.Transform.SetParent(holder, true);
+            points.Add(f);
+        }
+        var manager = new GameObject("CaptureTheFlagManager").AddComponent<CaptureTheFlagManager>();
+        if (GameState.GameType == GameType.CaptureTheFlag) TrailRaceWindows.BuildFlagIndicators(manager, Flags.Length);
+        builder.MapBuilt += b =>
+        {
+            foreach (var f in points)
+            {
+                var p = f.Transform.Position;
+                f.Transform.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
+            }
+        };
+    }
+
+    /// <summary>The community map's money crates: eight spots spread over the map (the same for a map's name), three shown.</summary>
+    static void PlaceMoneyCrates(MapSketch sketch, Terrain terrain, CustomMapStashManager manager)
+    {
+        var holder = new GameObject("Money crates").Transform;
+        float size = terrain.Data?.Size.X ?? sketch.Map.terrainSize;
+        var random = new RandomGenerator((GameState.mapToDownload ?? sketch.Map.mapName).Aggregate(23, (h, ch) => h * 31 + ch));
+        for (int i = 0; i < 8; i++)
+        {
+            float angle = i * MathF.PI / 4f + random.Range(-0.3f, 0.3f);
+            float distance = size * random.Range(0.12f, 0.38f);
+            var at = new Vector3(size * 0.5f + MathF.Cos(angle) * distance, 0f, size * 0.5f + MathF.Sin(angle) * distance);
+            at.Y = terrain.SampleHeight(at);
+            var crate = ModeContent.CreateMoneyCrate(at, random.Range(0f, 360f));
+            crate.Transform.SetParent(holder, true);
+            crate.sm = manager;
+        }
+        manager.Initialize();
     }
 }

@@ -24,7 +24,7 @@ public sealed class MapSketch
     readonly List<(string Name, string Id, Vector2[] Points)> _playerRoutes = new();
     public readonly List<RouteSketch> Routes = new();
 
-    public sealed record RouteSketch(string Name, Vector2[] Waypoints, string TrailName = "");
+    public sealed record RouteSketch(string Name, Vector2[] Waypoints, string TrailName = "", bool Circuit = false);
 
     public MapSketch(string name, int seed, float size)
     {
@@ -80,6 +80,13 @@ public sealed class MapSketch
     public MapSketch Route(string name, string trailName, params (float X, float Z)[] waypoints)
     {
         Routes.Add(new RouteSketch(name, waypoints.Select(p => new Vector2(p.X, p.Z)).ToArray(), trailName));
+        return this;
+    }
+
+    /// <summary>A route that ends where it starts (no finish gate).</summary>
+    public MapSketch Circuit(string name, string trailName, params (float X, float Z)[] waypoints)
+    {
+        Routes.Add(new RouteSketch(name, waypoints.Select(p => new Vector2(p.X, p.Z)).ToArray(), trailName, true));
         return this;
     }
 

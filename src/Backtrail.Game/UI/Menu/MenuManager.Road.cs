@@ -240,6 +240,17 @@ public sealed partial class MenuManager
         LoadMenu(MenuState.TrailSelectorScreen, false, true);
     }
 
+    /// <summary>Hosts the chosen trail: its map in a new room that carries the trail and the bet.</summary>
+    public void SelectTrail(int id)
+    {
+        var trail = Trails.GetByID(id);
+        if (trail == null) return;
+        GameState.TrailID = trail.id;
+        GameState.GameType = GameType.TrailRace;
+        if (string.IsNullOrEmpty(GameState.RoomName)) GameState.RoomName = Utility.RandomDigits(10);
+        StartGame(trail.MapName);
+    }
+
     /// <summary>The trail-race lobby's rooms: open, public, with a trail and at most one player.</summary>
     public void CreateTrailRaceRoomsList(bool Randomize)
     {
@@ -270,11 +281,11 @@ public sealed partial class MenuManager
     public static string RoomBarText(IReadOnlyDictionary<string, object> room)
     {
         string host = room.TryGetValue("HostPlayerName", out var h) && h is string name ? name : "";
-        string trail = room.TryGetValue("TrailID", out var t) && t is int id && TrailName?.Invoke(id) is { } n ? n : "Trail";
+        string trail = room.TryGetValue("TrailID", out var t) && t is int id && (TrailName?.Invoke(id) ?? Trails.GetByID(id)?.TrailName) is { } n ? n : "Trail";
         return "  " + RichText.Escape(host) + "   -   " + RichText.Escape(trail);
     }
 
-    /// <summary>The name of the trail with an id, from the trail table of the race modes; none: "Trail".</summary>
+    /// <summary>A name for the trail with an id before the trail table's; none: the table's, else "Trail".</summary>
     public static Func<int, string?>? TrailName { get; set; }
 
     /// <summary>The first room bar of the trail-race lobby; the others are copies of it under the same parent.</summary>
@@ -300,12 +311,13 @@ public sealed partial class MenuManager
             CreateTrailRaceRoomsList(false);
             return;
         }
-        if (!listed.CustomProperties.TryGetValue("TrailID", out var trail) || trail is not int trailId)
+        if (!listed.CustomProperties.TryGetValue("TrailID", out var trail) || trail is not int trailId || Trails.GetByID(trailId) == null)
         {
             ShowMessage(OopsMessage, true);
             return;
         }
         GameState.TrailID = trailId;
+        GameState.TrailRaceBet = listed.CustomProperties.TryGetValue("TrailRaceBet", out var bet) && bet is int b ? Math.Max(0, b) : 0;
         HideWaiting();
         GameState.RoomName = listed.Name;
         GameState.GameType = GameType.TrailRace;

@@ -185,8 +185,27 @@ public static class MenuScreens
         var none = UiKit.Centre("No race", lobby, 0, 0, 1200, 120);
         UiKit.Label(none, "No trail races are waiting for an opponent right now.", 38, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
         menu.NoRaceAvailableText = none.GameObject;
-        menu.TrailSelectorScreen = Empty(menu, root, "Trail selector", "CHOOSE A TRAIL", MenuState.MultiplayerGameType);
-        menu.TrailRaceBetScreen = Empty(menu, root, "Trail race bet", "TRAIL RACE BET", MenuState.MultiplayerGameType);
+        UiKit.Button(UiKit.Centre("Host a race", lobby, 0, -420, 460, 100), "HOST A RACE", menu.HostTrailRace, true, 36);
+        var selector = Screen(menu, root, "Trail selector", "CHOOSE A TRAIL", MenuState.MultiplayerGameType);
+        menu.TrailSelectorScreen = selector.GameObject;
+        foreach (var trail in Trails.trails)
+        {
+            int id = trail.id;
+            float x = (id % 3 - 1) * 480f, y = id < 3 ? 170f : -90f;
+            UiKit.Button(UiKit.Centre(trail.TrailName, selector, x, y, 440, 220), trail.TrailName.ToUpperInvariant() + "\n" + (trail.MapName == BuiltInMaps.Desert ? "Red desert" : "Pine hills"), () => menu.SelectTrail(id), false, 36);
+        }
+        UiKit.Button(UiKit.Centre("Change the bet", selector, 0, -360, 460, 100), "CHANGE THE BET", () => menu.LoadMenu(MenuState.TrailRaceBetScreen, false, true), false, 32);
+        var bets = Screen(menu, root, "Trail race bet", "TRAIL RACE BET", MenuState.TrailSelectorScreen);
+        menu.TrailRaceBetScreen = bets.GameObject;
+        int[] amounts = [0, 500, 1000, 5000, 10000];
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            int bet = amounts[i];
+            UiKit.Button(UiKit.Centre("Bet " + bet, bets, (i - 2) * 330f, 40, 300, 180), bet == 0 ? "FREE RACE" : RaceFormats.Money(bet), () => menu.SetRaceBet(bet), bet == 0, 36);
+        }
+        var betNote = UiKit.Centre("Bet note", bets, 0, -200, 1400, 90);
+        UiKit.Box(betNote, UiKit.PanelColor, 14f);
+        UiKit.Fill(betNote, "Both racers stake the bet when the race starts; the winner takes both.", 32, TextAnchor.MiddleCenter, FontStyle.Normal, Color.white);
 
         var play = Screen(menu, root, "Play menu", "PLAY", MenuState.MainMenu);
         menu.PlayMenu = play.GameObject;

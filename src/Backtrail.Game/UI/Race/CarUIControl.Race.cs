@@ -12,7 +12,11 @@ public partial class CarUIControl
     /// <summary>The race windows, built the first time a race operation needs them.</summary>
     public RaceWindows RaceWindows => _raceWindows.IsAlive() ? _raceWindows! : (_raceWindows = RaceWindows.Build(this));
 
-    partial void HideRaceWindowsAtStart() { if (_raceWindows.IsAlive()) _raceWindows!.HideAll(); }
+    partial void HideRaceWindowsAtStart()
+    {
+        if (_raceWindows.IsAlive()) _raceWindows!.HideAll();
+        HideRoomWindowsAtStart();
+    }
 
     partial void HideRaceWindowsForDrone()
     {

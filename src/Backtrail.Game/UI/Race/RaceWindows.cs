@@ -10,7 +10,7 @@ namespace Backtrail.Game;
 public sealed class RaceWindows : Component
 {
     static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.82f);
-    static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
     static readonly string[] LevelNames = ["Completion", "Copper", "Silver", "Gold"];
 
     public GameObject EventLobby = null!;
@@ -121,7 +121,7 @@ public sealed class RaceWindows : Component
         _ => Color.white,
     };
 
-    static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+    internal static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
         var rt = UiKit.Rect(name, parent, anchor, anchor, pivot, position, size);
         var back = rt.GameObject.AddComponent<Image>();
@@ -130,7 +130,7 @@ public sealed class RaceWindows : Component
         return rt;
     }
 
-    static Text Label(RectTransform parent, string name, string value, Vector2 topLeft, Vector2 size, int fontSize, Color colour, TextAnchor align, FontStyle style = FontStyle.Normal)
+    internal static Text Label(RectTransform parent, string name, string value, Vector2 topLeft, Vector2 size, int fontSize, Color colour, TextAnchor align, FontStyle style = FontStyle.Normal)
     {
         var go = new GameObject(name, typeof(RectTransform));
         var rt = (RectTransform)go.Transform;
@@ -167,7 +167,7 @@ public sealed class RaceWindows : Component
         return Label(parent, caption, "", new Vector2(340f, y), new Vector2(340f, 44f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
     }
 
-    static Button ButtonOn(RectTransform parent, string name, string caption, Vector2 topLeft, Vector2 size, Color colour, Action onClick)
+    internal static Button ButtonOn(RectTransform parent, string name, string caption, Vector2 topLeft, Vector2 size, Color colour, Action onClick)
     {
         var go = new GameObject(name, typeof(RectTransform));
         var rt = (RectTransform)go.Transform;
