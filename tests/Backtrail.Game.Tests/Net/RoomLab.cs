@@ -69,7 +69,8 @@ sealed class RoomLab : IDisposable
     readonly List<Peer> _peers = new();
 
     /// <param name="chatPanel">The map's chat box has its own panel on a canvas (with the typing field).</param>
-    public RoomLab(bool chatPanel = false)
+    /// <param name="display">The map has a heads-up display with a canvas for the other players' labels.</param>
+    public RoomLab(bool chatPanel = false, bool display = false)
     {
         lock (Gate)
         {
@@ -103,6 +104,11 @@ sealed class RoomLab : IDisposable
             new GameObject("Ground");
             if (chatPanel) ChatBox.Build(new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).Transform);
             else new GameObject("Chat", typeof(ChatBox));
+            if (display)
+            {
+                var hud = new GameObject("HUD").AddComponent<CarUIControl>();
+                hud.HudCanvas = new GameObject("HUD Canvas", typeof(RectTransform), typeof(Canvas)).GetComponent<Canvas>();
+            }
         });
     }
 
