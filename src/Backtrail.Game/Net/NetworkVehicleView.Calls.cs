@@ -342,8 +342,14 @@ public partial class NetworkVehicleView
         winch.GetWinchRequest(OwnerText);
     }
 
-    /// <summary>The text of the last winch request window this client showed.</summary>
-    public static string WinchRequestText { get; private set; } = "";
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, System.Runtime.CompilerServices.StrongBox<string>> s_winchRequestText = new();
+
+    /// <summary>The text of the last winch request window this client (this world) showed.</summary>
+    public static string WinchRequestText
+    {
+        get => s_winchRequestText.TryGetValue(Engine.Current, out var box) ? box.Value ?? "" : "";
+        private set => s_winchRequestText.GetValue(Engine.Current, static _ => new()).Value = value;
+    }
 
     public void SendWinchAcceptation(NetworkVehicleView requesterCar) => SendTo(requesterCar, "WinchRequestAccepted", OwnerText);
 
