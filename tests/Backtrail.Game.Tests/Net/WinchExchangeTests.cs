@@ -26,24 +26,17 @@ public class WinchExchangeTests
         body.Winch = body.FrontWinchPoint.GameObject;
     }
 
-    /// <summary>The player's winch, over a vehicle controller that does not run (the test moves nothing).</summary>
-    static WinchManager Winch(Peer p) => p.Get(() =>
+    /// <summary>The player's winch, over a vehicle controller that does not run; every vehicle has winch points.</summary>
+    static WinchManager Winch(Peer p)
     {
-        foreach (var v in Net.Views.Select(v => v.GetComponent<NetworkVehicleView>()))
-            if (v != null) FitWinchPoints(v);
-        var mine = p.Mine;
-        var holder = new GameObject("Controller holder");
-        holder.SetActive(false);
-        holder.Transform.Position = mine.Transform.Position;
-        var car = holder.AddComponent<CarController>();
-        mine.carController = car;
-        car.myTransformView = mine;
-        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
-        loader.playerCarController = car;
-        loader.playerTView = mine;
-        loader.playerPartsSwitcher = mine.GetComponent<BodyPartsSwitcher>();
-        return new GameObject("Winch").AddComponent<WinchManager>();
-    });
+        p.Do(() =>
+        {
+            foreach (var v in Net.Views.Select(v => v.GetComponent<NetworkVehicleView>()))
+                if (v != null) FitWinchPoints(v);
+        });
+        p.StandInController();
+        return p.Get(() => new GameObject("Winch").AddComponent<WinchManager>());
+    }
 
     static string Text(int actor) => actor.ToString(CultureInfo.InvariantCulture);
 
@@ -51,14 +44,7 @@ public class WinchExchangeTests
     public void AWinchRequestIsAcceptedTheRopeShowsForEveryoneAndReleasingEndsIt()
     {
         using var lab = new RoomLab();
-        var a = lab.Add("Ann");
-        var b = lab.Add("Bob");
-        var c = lab.Add("Cy");
-        lab.Enter(a, expectRoom: false);
-        lab.Enter(b, expectRoom: true);
-        lab.Enter(c, expectRoom: true);
-        var all = new[] { a, b, c };
-        Assert.True(lab.Until(() => all.All(p => all.All(o => o == p || p.CopyOf(o) != null))));
+        var (a, b, c) = lab.EnterThree();
         var ann = Winch(a);
         var bob = Winch(b);
         var cy = Winch(c);
