@@ -10,8 +10,6 @@ public class RemoteDroneTests
     /// <summary>The player's vehicle loader over its networked car, with the garage's drone bought.</summary>
     static VehicleLoader DroneOwner(Peer p, int droneNumber) => p.Get(() =>
     {
-        DroneContent.Register();
-        NetworkTemplates.RegisterAll();
         DataStore.SetBool(VehicleLoader.DronePurchasedKey, true);
         DataStore.SetInt(VehicleLoader.SelectedDroneKey, droneNumber);
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
@@ -118,5 +116,13 @@ public class RemoteDroneTests
             Assert.Single(Backtrail.Platform.Object.FindObjectsOfType<DroneController>(false));
             Assert.Single(hud.droneInfoBoxes);
         });
+    }
+
+    [Fact]
+    public void EveryBuiltInDroneIsKnownToTheRoomBeforeThePlayerOwnsOne()
+    {
+        using var host = new HeadlessHost();
+        NetworkTemplates.RegisterAll();
+        for (int i = 0; i < DroneContent.Count; i++) Assert.True(Content.IsNetworkTemplate(DroneContent.PathPrefix + i), "drone " + i);
     }
 }
