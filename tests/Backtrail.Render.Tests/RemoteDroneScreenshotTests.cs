@@ -77,10 +77,10 @@ public class RemoteDroneScreenshotTests
         });
         Both(90);
         other.Do(() => CarUIControl.Instance!.LaunchDrone());
-        other.Do(() => VirtualInput.SetAxis("DroneHeight", 0.6f));
-        Both(60);
+        other.Do(() => VirtualInput.SetAxis("DroneHeight", 0.4f));
+        Both(30);
         other.Do(() => VirtualInput.SetAxis("DroneHeight", 0f));
-        other.Do(() => VirtualInput.SetAxis("Horizontal", 0.8f));
+        other.Do(() => VirtualInput.SetAxis("Horizontal", 0.3f));
         Both(40);
         NetworkVehicleView? copy = null;
         viewer.Do(() => copy = Net.Views.Select(v => v.GetComponent<NetworkVehicleView>()).FirstOrDefault(v => v != null && !v.IsMine));
@@ -98,8 +98,8 @@ public class RemoteDroneScreenshotTests
 
         // The viewer flies its own drone up beside it: the other drone keeps its label in the drone view.
         viewer.Do(() => CarUIControl.Instance!.LaunchDrone());
-        viewer.Do(() => VirtualInput.SetAxis("DroneHeight", 0.5f));
-        Both(50);
+        viewer.Do(() => VirtualInput.SetAxis("DroneHeight", 0.4f));
+        Both(30);
         viewer.Do(() => VirtualInput.SetAxis("DroneHeight", 0f));
         Both(40);
         string fromDrone = Path.Combine(UiScreenshotTests.OutputDir(), "drone-view-label.png");
