@@ -130,6 +130,14 @@ public class RacingManagerTests : ServicesWorld
     }
 
     [Fact]
+    public void TheRaceWindowsDrawAndTakeTapsAboveTheDisplaysGauges()
+    {
+        Load();
+        var windows = Hud.RaceWindows.GetComponent<Canvas>()!;
+        Assert.True(windows.SortingOrder > Hud.HudCanvas!.SortingOrder, "the finish window's buttons reach down over the gauges");
+    }
+
+    [Fact]
     public void ACircuitOfThreeLapsFinishesAtTheStartGateInTheThirdLap()
     {
         Load();
