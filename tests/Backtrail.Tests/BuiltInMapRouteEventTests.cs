@@ -14,13 +14,8 @@ public sealed class BuiltInMapRouteEventTests : LoopbackRaceWorld
     public void ARouteOfABuiltInMapIsRacedPaidStoredSubmittedAndShownOnTheLeaderboard()
     {
         Begin();
-        var cloud = new HttpCloudAccount();
-        Services.Cloud = cloud;
         const string name = "Rae";
-        bool named = false;
-        cloud.LoginWithDeviceId("built-in-route-" + Guid.NewGuid().ToString("N"), true,
-            _ => cloud.UpdateDisplayName(name, () => named = true, e => Assert.Fail(e.Report())), e => Assert.Fail(e.Report()));
-        StepUntil(() => named, "the login");
+        LogIn(name);
 
         DataStore.SetString("GeneratedName", name);
         VehicleTemplates.Register();
