@@ -84,9 +84,7 @@ public sealed class DroneJoystick : Component, IPointerDownHandler, IDragHandler
     {
         if (!Knob.IsAlive() || !_started) return;
         var offset = new Vector3(screen.X - m_StartPos.X, screen.Y - m_StartPos.Y, 0f);
-        float range = Range;
-        if (offset.Length() > range) offset = Vector3.Normalize(offset) * range;
-        Knob!.Position = m_StartPos + offset;
+        Knob!.Position = m_StartPos + Vec3.ClampMagnitude(offset, Range);
     }
 
     protected override void Update()
