@@ -37,6 +37,17 @@ public abstract class LoopbackRaceWorld : IAsyncLifetime, IDisposable
         _store.Dispose();
     }
 
+    /// <summary>Logs a new account in on the web host's cloud and gives it a display name.</summary>
+    protected void LogIn(string displayName)
+    {
+        var cloud = new HttpCloudAccount();
+        Services.Cloud = cloud;
+        bool named = false;
+        cloud.LoginWithDeviceId("route-event-" + Guid.NewGuid().ToString("N"), true,
+            _ => cloud.UpdateDisplayName(displayName, () => named = true, e => Assert.Fail(e.Report())), e => Assert.Fail(e.Report()));
+        StepUntil(() => named, "the login");
+    }
+
     protected void LoadTestMap(string playerName)
     {
         DataStore.SetString("GeneratedName", playerName);

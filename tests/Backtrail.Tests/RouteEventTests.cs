@@ -14,14 +14,8 @@ public sealed class RouteEventTests : LoopbackRaceWorld
     public void ARouteEventIsTimedPaidStoredSubmittedAndShownOnTheLeaderboard()
     {
         Begin();
-        var cloud = new HttpCloudAccount();
-        Services.Cloud = cloud;
         const string name = "Tess <b>&";
-
-        bool named = false;
-        cloud.LoginWithDeviceId("route-event-" + Guid.NewGuid().ToString("N"), true,
-            _ => cloud.UpdateDisplayName(name, () => named = true, e => Assert.Fail(e.Report())), e => Assert.Fail(e.Report()));
-        StepUntil(() => named, "the login");
+        LogIn(name);
 
         LoadTestMap(name);
         var racing = RacingManager.Instance!;

@@ -50,6 +50,14 @@ public sealed class ToolContext : IDisposable
     /// <summary>Loads a scene by name: one of the game's or a tools sample ("help" lists the samples).</summary>
     public void LoadScene(string name)
     {
+        RequireScene(name);
+        Host.LoadScene(name);
+        Host.Step();
+    }
+
+    /// <summary>Fails with a usage error unless a scene of that name (the game's or a sample) exists.</summary>
+    public static void RequireScene(string name)
+    {
         // Runs on parallel test threads too: nobody looks a scene up before every scene is registered.
         lock (s_registering)
         {
@@ -61,8 +69,6 @@ public sealed class ToolContext : IDisposable
             }
         }
         if (!SceneManager.IsRegistered(name)) throw new ToolUsageException("no scene is called \"" + name + "\"");
-        Host.LoadScene(name);
-        Host.Step();
     }
 
     /// <summary>The active object of that exact name.</summary>

@@ -85,6 +85,12 @@ public class MultiplayerManager : Component, INetCallbacks
 
     public static void Connect()
     {
+        // Connected but out of the lobby (a single-player map left it): back into the lobby.
+        if (Net.State == NetClientState.ConnectedToMaster)
+        {
+            Net.JoinLobby();
+            return;
+        }
         if (Net.State != NetClientState.Disconnected) return;
         if (!string.IsNullOrEmpty(GameState.playerName)) Net.NickName = GameState.playerName!;
         Net.Connect(ServerVersion);

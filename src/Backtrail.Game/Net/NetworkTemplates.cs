@@ -15,6 +15,8 @@ public static class NetworkTemplates
     /// content has been registered.</summary>
     public static void RegisterAll()
     {
+        // The drones are built on first use; other players' drones must be known before this player owns one.
+        DroneContent.Register();
         foreach (var path in Content.RegisteredPaths(VehicleLoader.VehiclesPath)) Content.RegisterNetworkTemplate(path, MakeNetworked);
         foreach (var path in Content.RegisteredPaths(DronesPath)) Content.RegisterNetworkTemplate(path);
     }

@@ -271,44 +271,6 @@ public partial class NetworkVehicleView
         return go;
     }
 
-    // ------------------------------------------------------------------ drone
-
-    public const int MaxDroneId = 99;
-
-    public void SpawnDrone(int droneID) => Send("SpawnDroneRPC", RpcTarget.OthersBufferedLatest, droneID);
-
-    [RemoteCall]
-    void SpawnDroneRPC(int droneID, MessageInfo info)
-    {
-        if (!FromOwner(info, "SpawnDroneRPC")) return;
-        if (droneID is < 0 or > MaxDroneId)
-        {
-            Log.Warning("Multiplayer: drone " + droneID + " from player " + OwnerActorNumber + " is not a known drone; ignored");
-            return;
-        }
-        var go = SpawnKnown("Drones/Drone" + droneID.ToString(CultureInfo.InvariantCulture), Transform.Position, Transform.Rotation);
-        if (go == null) return;
-        if (drone.IsAlive()) Destroy(drone);
-        drone = go;
-        if (go.GetComponent<Rigidbody>() is { } body)
-        {
-            body.UseGravity = false;
-            body.IsKinematic = true;
-        }
-        lastDronePos = go.Transform.Position;
-        go.SetActive(droneMode);
-    }
-
-    public void SendDroneModeChanged(bool mode) => Send("SendDroneModeChangedRPC", RpcTarget.OthersBufferedLatest, mode);
-
-    [RemoteCall]
-    void SendDroneModeChangedRPC(bool mode, MessageInfo info)
-    {
-        if (!FromOwner(info, "SendDroneModeChangedRPC")) return;
-        droneMode = mode;
-        if (drone.IsAlive()) drone!.SetActive(mode);
-    }
-
     // ------------------------------------------------------------------ lights, knock-out, colliders, chat
 
     public void SendLightsChangingEvent(float lightState) => Send("UpdateLights", RpcTarget.OthersBufferedLatest, lightState.ToString(CultureInfo.InvariantCulture));
@@ -380,8 +342,14 @@ public partial class NetworkVehicleView
         winch.GetWinchRequest(OwnerText);
     }
 
-    /// <summary>The text of the last winch request window this client showed.</summary>
-    public static string WinchRequestText { get; private set; } = "";
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, System.Runtime.CompilerServices.StrongBox<string>> s_winchRequestText = new();
+
+    /// <summary>The text of the last winch request window this client (this world) showed.</summary>
+    public static string WinchRequestText
+    {
+        get => s_winchRequestText.TryGetValue(Engine.Current, out var box) ? box.Value ?? "" : "";
+        private set => s_winchRequestText.GetValue(Engine.Current, static _ => new()).Value = value;
+    }
 
     public void SendWinchAcceptation(NetworkVehicleView requesterCar) => SendTo(requesterCar, "WinchRequestAccepted", OwnerText);
 

@@ -134,13 +134,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
         steeringAngle += (lastSteeringAngle - steeringAngle) * k;
         smoothWheelsRPM += (lastWheelsRPM - smoothWheelsRPM) * k;
         if (suspensionController != null && Time.TimeScale != 0f) suspensionController.UpdateSuspensions(steeringAngle, smoothWheelsRPM);
-        if (drone.IsAlive())
-        {
-            float d = Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
-            var dt = drone!.Transform;
-            dt.Position += (lastDronePos - dt.Position) * d;
-            dt.Rotation = Quat.Euler(0f, lastDroneRot.Y, 0f);
-        }
+        FollowDrone();
     }
 
     void SendStatus()
@@ -220,11 +214,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
             var copy = carController.ownerOfTrailer?.trailer;
             s.Send(copy.IsAlive() ? copy!.Transform.InverseTransformPoint(t.Position).Y : 0f);
         }
-        if (loader != null && loader.droneMode && drone.IsAlive())
-        {
-            s.Send(drone!.Transform.Position);
-            s.Send(new Vector3(YawDegrees(drone.Transform.Rotation), 0f, 0f));
-        }
+        WriteDrone(s);
     }
 
     static float YawDegrees(Quaternion q)
@@ -262,12 +252,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
             Transform.LocalPosition = new Vector3(wantedPosOnTrailer.X, y, wantedPosOnTrailer.Z);
             Transform.LocalRotation = Quaternion.Identity;
         }
-        if (droneMode)
-        {
-            if (!s.TryReceive(out Vector3 dp) || !s.TryReceive(out Vector3 tilt)) return;
-            lastDronePos = dp;
-            lastDroneRot = new Vector3(0f, tilt.X, 0f);
-        }
+        ReadDrone(s);
     }
 
     // ------------------------------------------------------------------ record and status

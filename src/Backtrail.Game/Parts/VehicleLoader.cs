@@ -496,6 +496,7 @@ public class VehicleLoader : Component
         var drone = Instantiate(template, playerVehicle!.Transform.Position, Quaternion.Identity);
         drone.SetActive(false);
         playerDrone = drone.GetComponent<DroneController>();
+        if (GameState.GameMode == GameMode.Multiplayer) playerTView?.SpawnDrone(n);
     }
 
     public void EnterDroneMode()

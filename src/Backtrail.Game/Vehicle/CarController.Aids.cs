@@ -169,6 +169,8 @@ public partial class CarController
     public void FlipCar()
     {
         if (loadedOnOtherPlayerTrailer) return;
+        // Being set back on the wheels during a route event counts as a flip against the award.
+        if (ReferenceEquals(VehicleLoader.Instance?.playerCarController, this)) RacingManager.Instance?.FlippedOver();
         Transform.Rotation = VehicleAids.UprightRotation(Transform.Forward, Transform.Up);
         Utility.AlignVehicleByGround(Transform, false);
         Freeze();

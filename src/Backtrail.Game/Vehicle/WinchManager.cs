@@ -373,6 +373,8 @@ public partial class WinchManager : Component
         Cam?.SetSideCamera();
         Cam?.GetCameraBack();
         AnnounceRope();
+        // Every rope attached during a route event costs award time.
+        RacingManager.Instance?.WinchUsed();
     }
 
     // ---- every frame -------------------------------------------------------------------------------

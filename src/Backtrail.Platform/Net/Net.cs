@@ -76,6 +76,9 @@ public static class Net
 
     public static bool JoinLobby() => S.JoinLobby();
 
+    /// <summary>Leaves the lobby: the room list empties and stays empty until JoinLobby; false when not in it.</summary>
+    public static bool LeaveLobby() => S.LeaveLobby();
+
     public static bool InLobby => S.InLobby;
 
     public static bool InRoom => S.InRoom;

@@ -270,6 +270,18 @@ internal sealed class NetSession : IEngineModule
         return true;
     }
 
+    /// <summary>Leaves the lobby (or the lobby being joined): no more room lists until the next JoinLobby.</summary>
+    public bool LeaveLobby()
+    {
+        if (_state is not (NetClientState.InLobby or NetClientState.JoiningLobby)) return false;
+        Queue(new WireWriter(2).Op(ClientOp.LeaveLobby));
+        _state = NetClientState.ConnectedToMaster;
+        _inLobby = false;
+        _roomList = Array.Empty<RoomInfo>();
+        _roomListPages.Clear();
+        return true;
+    }
+
     bool CanStartJoin(string what)
     {
         if (_state is NetClientState.ConnectedToMaster or NetClientState.InLobby) return true;
@@ -973,6 +985,8 @@ internal sealed class NetSession : IEngineModule
                 break;
             case ServerOp.JoinedLobby:
                 r.End();
+                // The answer to a join that was left again before it came: the server has us out already.
+                if (_state != NetClientState.JoiningLobby) break;
                 _inLobby = true;
                 if (_state == NetClientState.JoiningLobby) _state = NetClientState.InLobby;
                 Fire(cb => cb.OnJoinedLobby());

@@ -81,6 +81,63 @@ public class RacingManagerTests : ServicesWorld
     }
 
     [Fact]
+    public void FlipsAndWinchRopesDuringTheRaceCountAgainstTheAwardAndNotBefore()
+    {
+        Load();
+        var winch = new GameObject("Winch").AddComponent<WinchManager>();
+        var body = VehicleLoader.Instance!.playerPartsSwitcher!;
+        if (body.FrontWinchPoint == null)
+        {
+            body.FrontWinchPoint = new GameObject("Front winch point").Transform;
+            body.FrontWinchPoint.SetParent(Car.Transform, false);
+            body.FrontWinchPoint.LocalPosition = new Vector3(0f, 0.6f, 2.4f);
+        }
+        Host.Step();
+        void Rope()
+        {
+            var p = Car.Transform.Position;
+            winch.AddWinchTarget(p + Car.Transform.Forward * 8f + Vector3.UnitY, null, false);
+            winch.ToggleWinch();
+            winch.AttachWinch();
+            Assert.True(winch.WinchAttached);
+            winch.ToggleWinch();
+        }
+
+        // Free driving: nothing counts.
+        Hud.FlipCar();
+        Rope();
+        Assert.Equal((0, 0), (Racing.FlippedOverCount, Racing.WinchUsedTimes));
+
+        StartAndCountDown();
+        Hud.FlipCar();
+        Host.Step(30);   // the flip holds the vehicle for half a second
+        Rope();
+        Rope();
+        Assert.Equal((1, 2), (Racing.FlippedOverCount, Racing.WinchUsedTimes));
+        Assert.Equal("Winch used 2 times", Hud.RaceWindows.WinchUsedText.Value);
+
+        var route = Racing.ActiveRoute!;
+        route.RouteGoals.Clear();
+        route.RouteRecord = 3000;   // a 30 s record: 40 s of penalties decide the level
+        foreach (var cp in route.SpawnedCheckpoints) Pass(cp);
+        Pass(route.SpawnedFinish);
+        Assert.True(Hud.RaceWindows.FinishInfo.ActiveSelf);
+        int time = RacingManager.FinishHundredths(Racing.RaceTime);
+        var type = Route.PlayerVehicleType;
+        var penalised = route.GetRoutePayment(type, time, 2, 1, 0f);
+        Assert.Equal(penalised.AwardLevelString(), Hud.RaceWindows.AwardLevel.Value);
+        Assert.True(penalised.AwardLevel < route.GetRoutePayment(type, time, 0, 0, 0f).AwardLevel, "the penalties lowered the level");
+    }
+
+    [Fact]
+    public void TheRaceWindowsDrawAndTakeTapsAboveTheDisplaysGauges()
+    {
+        Load();
+        var windows = Hud.RaceWindows.GetComponent<Canvas>()!;
+        Assert.True(windows.SortingOrder > Hud.HudCanvas!.SortingOrder, "the finish window's buttons reach down over the gauges");
+    }
+
+    [Fact]
     public void ACircuitOfThreeLapsFinishesAtTheStartGateInTheThirdLap()
     {
         Load();

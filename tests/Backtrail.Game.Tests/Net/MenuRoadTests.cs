@@ -124,4 +124,34 @@ public class MenuRoadTests
         }
         finally { a.Do(() => MenuManager.RoomJoin = null); }
     }
+
+    [Fact]
+    public void ASinglePlayerMapLeavesTheLobbyAndThePlayScreenJoinsItAgain()
+    {
+        var network = new LoopbackNetwork();
+        using var a = new Player(network, "Ann");
+        using var b = new Player(network, "Bob");
+        var all = new[] { a, b };
+        a.Do(() => a.Menu.LoadPlay(true));
+        Assert.True(Until(all, () => a.Get(() => Net.InLobby)));
+        a.Do(() =>
+        {
+            a.Menu.Play(false);
+            Assert.Equal(MenuState.Map, a.Menu.menuState);
+            a.Menu.StartGame(DriveScene.Name);
+        });
+        Assert.True(Until(all, () => a.Get(() => SceneManager.ActiveScene.Name == DriveScene.Name)), "the single-player map loads");
+        Assert.False(a.Get(() => Net.InLobby));
+        Assert.Equal(NetClientState.ConnectedToMaster, a.Get(() => Net.State));
+
+        // Bob opens a room meanwhile: Ann, out of the lobby, hears nothing of it.
+        ChooseMultiplayerMap(all, b, expectRoom: false);
+        Assert.True(Until(all, () => b.Get(() => Net.InRoom)));
+        Until(all, () => false, 30);
+        Assert.Empty(a.Get(() => Net.RoomList));
+
+        // Back on the play screen, the lobby is joined again and lists Bob's room.
+        a.Do(MultiplayerManager.Connect);
+        Assert.True(Until(all, () => a.Get(() => Net.InLobby && Net.RoomList.Count == 1)), "the lobby is joined again");
+    }
 }

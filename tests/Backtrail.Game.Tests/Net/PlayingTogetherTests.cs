@@ -97,13 +97,7 @@ public class PlayingTogetherTests
     public void ForgedCallsAreRefusedAndTheGameCarriesOn()
     {
         using var lab = new RoomLab();
-        var a = lab.Add("Ann");
-        var b = lab.Add("Bob");
-        var c = lab.Add("Cy");
-        lab.Enter(a, expectRoom: false);
-        lab.Enter(b, expectRoom: true);
-        lab.Enter(c, expectRoom: true);
-        Assert.True(lab.Until(() => b.CopyOf(a) != null && c.CopyOf(a) != null && a.CopyOf(c) != null));
+        var (a, b, c) = lab.EnterThree();
 
         // c speaks through its copy of a's vehicle: the line is not a's, and nobody shows it.
         c.Do(() => c.CopyOf(a)!.View!.Rpc("ReceiveChatMessage", RpcTarget.All, "I am Ann"));
@@ -146,44 +140,13 @@ public class PlayingTogetherTests
         Assert.True(lab.Until(() => new[] { a, b, c }.All(p => p.Chat.Contains("still here", StringComparison.Ordinal))));
     }
 
-    /// <summary>Gives a player's networked car a vehicle controller that does not run (the test drives it) and,
-    /// for the trailer owner, a trailer of its own; the loader knows the car.</summary>
-    static CarController Controller(Peer p, bool withTrailer)
-    {
-        return p.Get(() =>
-        {
-            var holder = new GameObject("Controller holder");
-            holder.SetActive(false);
-            var car = holder.AddComponent<CarController>();
-            var mine = p.Mine;
-            mine.carController = car;
-            car.myTransformView = mine;
-            if (withTrailer)
-            {
-                var trailer = new GameObject("Own trailer", typeof(Rigidbody), typeof(TrailerController));
-                trailer.GetComponent<Rigidbody>()!.UseGravity = false;
-                car.myTrailer = trailer.GetComponent<TrailerController>();
-            }
-            var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
-            loader.playerCarController = car;
-            loader.playerTView = mine;
-            return car;
-        });
-    }
-
     [Fact]
     public void ATraileringRequestIsAnsweredAndTheRiderParksOnTheTrailerForEveryone()
     {
         using var lab = new RoomLab();
-        var a = lab.Add("Ann");
-        var b = lab.Add("Bob");
-        var c = lab.Add("Cy");
-        lab.Enter(a, expectRoom: false);
-        lab.Enter(b, expectRoom: true);
-        lab.Enter(c, expectRoom: true);
-        Assert.True(lab.Until(() => b.CopyOf(a) != null && c.CopyOf(b) != null && a.CopyOf(b) != null));
-        Controller(a, withTrailer: true);
-        var bob = Controller(b, withTrailer: false);
+        var (a, b, c) = lab.EnterThree();
+        a.StandInController(withTrailer: true);
+        var bob = b.StandInController();
         a.Do(() => a.Mine.SpawnTrailer("NetTestTrailer"));
         Assert.True(lab.Until(() => b.Get(() => b.CopyOf(a)!.trailer != null) && c.Get(() => c.CopyOf(a)!.trailer != null)));
 

@@ -53,6 +53,30 @@ sealed class Peer
     public string Chat => Get(() => ChatBox.Instance?.ChatText ?? "");
 
     public bool Logged(LogLevel level, string fragment) => Host.Log.ContainsFragment(level, fragment);
+
+    /// <summary>Gives the player's networked car a vehicle controller that does not run (the test drives it),
+    /// standing where the car is, and, when asked, a trailer of its own; the spawner knows the car.</summary>
+    public CarController StandInController(bool withTrailer = false) => Get(() =>
+    {
+        var holder = new GameObject("Controller holder");
+        holder.SetActive(false);
+        var mine = Mine;
+        holder.Transform.Position = mine.Transform.Position;
+        var car = holder.AddComponent<CarController>();
+        mine.carController = car;
+        car.myTransformView = mine;
+        if (withTrailer)
+        {
+            var trailer = new GameObject("Own trailer", typeof(Rigidbody), typeof(TrailerController));
+            trailer.GetComponent<Rigidbody>()!.UseGravity = false;
+            car.myTrailer = trailer.GetComponent<TrailerController>();
+        }
+        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+        loader.playerCarController = car;
+        loader.playerTView = mine;
+        loader.playerPartsSwitcher = mine.GetComponent<BodyPartsSwitcher>();
+        return car;
+    });
 }
 
 /// <summary>An in-process room service and the players' worlds, all stepped in lockstep on the test's thread.</summary>
@@ -69,7 +93,8 @@ sealed class RoomLab : IDisposable
     readonly List<Peer> _peers = new();
 
     /// <param name="chatPanel">The map's chat box has its own panel on a canvas (with the typing field).</param>
-    public RoomLab(bool chatPanel = false)
+    /// <param name="display">The map has a heads-up display with a canvas for the other players' labels.</param>
+    public RoomLab(bool chatPanel = false, bool display = false)
     {
         lock (Gate)
         {
@@ -103,6 +128,11 @@ sealed class RoomLab : IDisposable
             new GameObject("Ground");
             if (chatPanel) ChatBox.Build(new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).Transform);
             else new GameObject("Chat", typeof(ChatBox));
+            if (display)
+            {
+                var hud = new GameObject("HUD").AddComponent<CarUIControl>();
+                hud.HudCanvas = new GameObject("HUD Canvas", typeof(RectTransform), typeof(Canvas)).GetComponent<Canvas>();
+            }
         });
     }
 
@@ -145,6 +175,20 @@ sealed class RoomLab : IDisposable
         Step(3);
         p.Do(() => Assert.NotNull(Net.Instantiate(Car, new Vector3(p.Actor * 10f, 0f, 0f), Quaternion.Identity)));
         Step(2);
+    }
+
+    /// <summary>Ann makes the room, Bob and Cy join, and each sees the other two's vehicles.</summary>
+    public (Peer a, Peer b, Peer c) EnterThree()
+    {
+        var a = Add("Ann");
+        var b = Add("Bob");
+        var c = Add("Cy");
+        Enter(a, expectRoom: false);
+        Enter(b, expectRoom: true);
+        Enter(c, expectRoom: true);
+        var all = new[] { a, b, c };
+        Assert.True(Until(() => all.All(p => all.All(o => o == p || p.CopyOf(o) != null))), "not everyone sees everyone");
+        return (a, b, c);
     }
 
     public void Dispose()

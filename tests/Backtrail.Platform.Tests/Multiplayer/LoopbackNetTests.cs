@@ -368,4 +368,30 @@ public class ViewStreamTests
         var e = Assert.Throws<ProtocolException>(() => new WireReader(data).Props());
         Assert.Contains(reason, e.Message);
     }
+
+    [Fact]
+    public void LeavingTheLobbyStopsTheRoomListUntilItIsJoinedAgain()
+    {
+        using var lab = new LoopLab();
+        var a = lab.Add("a");
+        var b = lab.Add("b");
+        foreach (var p in new[] { a, b }) p.Do(() => Net.Connect("1.0"));
+        Assert.True(lab.Until(() => a.Get(() => Net.State) == NetClientState.ConnectedToMaster && b.Get(() => Net.State) == NetClientState.ConnectedToMaster));
+        a.Do(() => Assert.False(Net.LeaveLobby()));   // not in it
+
+        // Joined and left at once: the late answer to the join does not put the client back in.
+        a.Do(() => Assert.True(Net.JoinLobby() && Net.LeaveLobby()));
+        b.Do(() => Net.CreateRoom("R1", new RoomOptions()));
+        lab.Step(20);
+        Assert.False(a.Get(() => Net.InLobby));
+        Assert.Empty(a.Get(() => Net.RoomList));
+        Assert.DoesNotContain("JoinedLobby", a.Notices.Lines);
+
+        a.Do(() => Assert.True(Net.JoinLobby()));
+        Assert.True(lab.Until(() => a.Get(() => Net.InLobby && Net.RoomList.Count == 1)));
+        a.Do(() => Assert.True(Net.LeaveLobby()));
+        Assert.Empty(a.Get(() => Net.RoomList));
+        a.Do(() => Net.JoinRoom("R1"));
+        Assert.True(lab.Until(() => a.Get(() => Net.InRoom)), "a client out of the lobby still joins by name");
+    }
 }

@@ -52,10 +52,8 @@ public class DroneController : Component, ICameraDrone
     public Vector3 Forward => Transform.Forward;
     public float Yaw => Transform.EulerAngles.Y;
     Vector3 ICameraDrone.cameraPos => cameraPos.IsAlive() ? cameraPos!.Position : Transform.Position;
-    TouchJoystick? Stick => CarUIControl.Instance is { } hud && hud.droneControls.IsAlive()
-        ? hud.droneControls!.GetComponentInChildren<TouchJoystick>(true) : null;
-    public bool JoystickExists => Stick is { } s && s.GameObject.ActiveInHierarchy;
-    public bool JoystickHeld => Stick is { IsHeld: true };
+    public bool JoystickExists => DroneJoystick.Instance is { } s && s.GameObject.ActiveInHierarchy;
+    public bool JoystickHeld => DroneJoystick.Instance is { dragging: true };
 
     protected override void Start() => ReadLimits();
 

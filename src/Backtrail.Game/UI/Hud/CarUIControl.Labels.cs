@@ -7,7 +7,7 @@ namespace Backtrail.Game;
 /// frame by the display, faded and shrunk with the distance. Whoever knows the player creates it and adds it
 /// to the display's lists.
 /// </summary>
-public sealed class FloatingLabel : Component
+public class FloatingLabel : Component
 {
     public Transform? Target;
     CanvasGroup? _group;
@@ -18,7 +18,7 @@ public sealed class FloatingLabel : Component
         set => Group.Alpha = value;
     }
 
-    CanvasGroup Group => _group ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+    protected CanvasGroup Group => _group ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 }
 
 // The other players' name labels.

@@ -475,7 +475,7 @@ public static partial class HudBuilder
         Picture(stick, HudArt.JoystickPath, Color.white, catchesPointer: true);
         var stickKnob = Rect("Knob", stick, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
         Panel(stickKnob, new Color(0.9f, 0.92f, 0.95f, 0.9f), 55f, catchesPointer: false);
-        stick.GameObject.AddComponent<TouchJoystick>().Knob = stickKnob;
+        stick.GameObject.AddComponent<DroneJoystick>().Knob = stickKnob;
         var climb = Rect("Drone height", drone, br, br, new Vector2(-Margin, Margin), new Vector2(150f, 330f));
         climb.GameObject.AddComponent<TouchAxisWriter>().AxisName = "DroneHeight";
         AxisFace(climb, "Up", new Vector2(0.5f, 1f), new Vector2(150f, 160f), 1f, 0f);

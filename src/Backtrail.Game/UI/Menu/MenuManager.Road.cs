@@ -125,6 +125,8 @@ public sealed partial class MenuManager
         if (waitingText.IsAlive()) waitingText!.Value = LoadingTrailerText;
         if (LoadingScreen.IsAlive()) LoadingScreen!.Show(sceneName);
         else GameRoad.LoadThroughScreen(sceneName);
+        // A single-player map needs no room lists; the menu joins the lobby again on the way back.
+        if (GameState.GameMode != GameMode.Multiplayer && Net.InLobby) Net.LeaveLobby();
     }
 
     /// <summary>The not-ready code: 1 not connected, 2 not in the lobby, 3 already in a room (the last test wins); 0 ready.</summary>

@@ -37,7 +37,8 @@ public sealed class RaceWindows : Component
     public static RaceWindows Build(CarUIControl display)
     {
         var canvasGo = new GameObject("Race windows", typeof(RectTransform), typeof(Canvas));
-        canvasGo.GetComponent<Canvas>()!.SortingOrder = 5;
+        // Above the display (10): the result windows reach down over the gauges, and their buttons must be on top.
+        canvasGo.GetComponent<Canvas>()!.SortingOrder = 11;
         var w = canvasGo.AddComponent<RaceWindows>();
         var root = canvasGo.Transform;
 

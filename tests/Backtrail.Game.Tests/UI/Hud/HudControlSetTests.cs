@@ -144,24 +144,46 @@ public class HudControlSetTests
     }
 
     [Fact]
-    public void TheDroneStickWritesBothAxesFromTheKnobAndCentresWhenLetGo()
+    public void TheDroneStickWritesBothAxesFromTheKnobAndGlidesBackWhenLetGo()
     {
         using var w = Touch(ControlType.Arrow);
         w.Hud.ToggleCarControls(false);
         w.Hud.droneControls!.SetActive(true);
         w.Step();
-        var stick = w.Hud.droneControls.GetComponentInChildren<TouchJoystick>()!;
+        var stick = w.Hud.droneControls.GetComponentInChildren<DroneJoystick>()!;
+        Assert.Same(stick, DroneJoystick.Instance);
         var (min, max) = HudWorld.ScreenRect((RectTransform)stick.Transform);
         var c = (min + max) / 2f;
-        float r = (max.X - min.X) / 2f;
-        w.FingerDown(c + new Vector2(r * 0.5f, 0f));
-        w.FingerMove(c + new Vector2(0f, r * 3f));
+        float range = Screen.Width * 0.05f;   // the knob's travel: 5 % of the screen width
+        Assert.Equal(range, stick.Range, 3);
+
+        // Dragged far away, the knob stops on the circle: straight up is full forward, a diagonal is still length 1.
+        w.FingerDown(c + new Vector2(range * 0.5f, 0f));
+        w.FingerMove(c + new Vector2(0f, range * 6f));
         w.Step();
+        Assert.True(stick.dragging);
         Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"), 2);
         Assert.Equal(1f, VirtualInput.GetAxis("Vertical"), 2);
+        Assert.Equal(c.Y + range, stick.Knob!.Position.Y, 1);
+        w.FingerMove(c + new Vector2(-range * 4f, -range * 4f));
+        w.Step();
+        var v = new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
+        Assert.Equal(1f, v.Length(), 2);
+        Assert.Equal(-MathF.Sqrt(0.5f), v.X, 2);
+
+        // Let go, it glides back over a few frames rather than jumping, and the axes fall to 0.
         w.FingerUp();
         w.Step();
-        Assert.Equal(0f, VirtualInput.GetAxis("Vertical"));
+        Assert.False(stick.dragging);
+        float after = new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical")).Length();
+        Assert.InRange(after, 0.2f, 0.95f);
+        w.Seconds(1f);
+        Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"), 2);
+        Assert.Equal(0f, VirtualInput.GetAxis("Vertical"), 2);
+
+        // Hidden, the stick takes its axes out of the input layer.
+        w.Hud.droneControls.SetActive(false);
+        Assert.Null(VirtualInput.FindAxis("Vertical"));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class HudLayoutTests
 {
     static bool IsControl(RectTransform rt) =>
         rt.GetComponent<Button>() != null || rt.GetComponent<TouchButton>() != null || rt.GetComponent<TouchAxisPart>() != null
-        || rt.GetComponent<SlideThrottle>() != null || rt.GetComponent<TouchJoystick>() != null
+        || rt.GetComponent<SlideThrottle>() != null || rt.GetComponent<TouchJoystick>() != null || rt.GetComponent<DroneJoystick>() != null
         || rt.GetComponent<OnScreenSteeringWheelController>() != null;
 
     static bool Within(Transform t, GameObject? ancestor)

@@ -1,0 +1,48 @@
+using Backtrail.Game;
+using Backtrail.Platform;
+
+namespace Backtrail.Render.Tests;
+
+/// <summary>A route event raced by script on a built-in map, to its finish window; saved to look at.</summary>
+public class RouteFinishScreenshotTests
+{
+    [DisplayFact]
+    public void TheFinishWindowOfARouteOnABuiltInMap()
+    {
+        using var store = PrefStore.InMemory();
+        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 50f, Title = "route finish" }, out var error);
+        Assert.True(host != null, error);
+        Prefs.Store = store;
+        Prefs.SetInt(CarUIControl.TutorialKey, 1);
+        Prefs.SetInt(RacingManager.TutorialKey, 1);
+        Input.Source = new ScriptedInput();
+        GameEntry.RegisterScenes();
+        SceneManager.LoadScene(BuiltInMaps.Names[0]);
+        bool Until(Func<bool> done, int frames)
+        {
+            for (int i = 0; i < frames && !done(); i++) host.Step();
+            return done();
+        }
+        Assert.True(Until(() => VehicleLoader.Instance?.playerCarController != null && RacingManager.Instance?.AllRoutes.Count > 0, 900), "the map and its routes");
+        var racing = RacingManager.Instance!;
+        var route = racing.AllRoutes.First(r => !r.MultiplayerTrail);
+
+        var loader = VehicleLoader.Instance!;
+        var at = route.Transform.Position;
+        var ground = SurfaceManager.Instance!.BaseTerrain!;
+        var p = new Vector3(at.X + 4f, 0f, at.Z);
+        var point = new GameObject("Spawn beside the event").Transform;
+        point.Position = new Vector3(p.X, ground.SampleHeight(p) + ground.Transform.Position.Y, p.Z);
+        loader.SpawnPoints = new List<Transform> { point };
+        loader.playerCarController!.RespawnCar();
+        Assert.True(Until(() => racing.ActiveRoute == route, 200), "the lobby opens");
+        new GameObject("Race director").AddComponent<RouteRaceDirector>().StepSeconds = 0.7f;
+        var w = CarUIControl.Instance!.RaceWindows;
+        Assert.True(Until(() => w.FinishInfo.ActiveSelf, 3000), "the finish");
+        host.Step(20);
+        string path = Path.Combine(UiScreenshotTests.OutputDir(), "route-finish-built-in.png");
+        File.Delete(path);
+        Assert.True(host.Step(capture: path));
+        Assert.Equal(RaceFormats.ResultHundredths(RacingManager.FinishHundredths(racing.RaceTime)), w.FinishTime.Value);
+    }
+}
