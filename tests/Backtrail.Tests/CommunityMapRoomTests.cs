@@ -142,8 +142,11 @@ public sealed class CommunityMapRoomTests : IClassFixture<MapHostFixture>
             GameState.mapToDownload = LevelEditorTools.RandomName();
             player.Host.LoadScene(MapScenes.CustomMap);
         });
-        Assert.True(Until([player], () => player.Builder is { Failed: true } || player.Builder is { IsBuilt: true }, 60));
-        Assert.True(player.Builder!.Failed);
-        Assert.Equal(LevelBuilder.LoadFailedMessage, player.Builder.Status);
+        // A failed build takes the player back to the menu when the game has one, so the builder may be gone.
+        bool ended = Until([player], () => player.Builder is { Failed: true } || player.Get(() => SceneManager.ActiveScene.Name) == "Menu"
+            || player.Builder is { IsBuilt: true }, 60);
+        Assert.True(ended, "the build did not end");
+        Assert.False(player.Builder is { IsBuilt: true });
+        Assert.True(player.Host.Log.ContainsFragment(LogLevel.Error, "could not be downloaded"));
     }
 }

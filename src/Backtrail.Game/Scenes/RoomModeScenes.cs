@@ -49,8 +49,10 @@ public static class RoomModeScenes
         return loader;
     }
 
-    static RouteManager? _routes;
-    static Terrain? _terrain;
+    // What the scene being built shares between its set-up steps. Worlds build their scenes on their own
+    // threads (tests run several at once), so these must not be shared between threads.
+    [ThreadStatic] static RouteManager? _routes;
+    [ThreadStatic] static Terrain? _terrain;
 
     static float GroundAt(Vector3 p) => _terrain?.SampleHeight(p) ?? 0f;
 
