@@ -285,15 +285,22 @@ internal sealed unsafe class Pipeline
     internal void Draw(in DrawItem item, in FrameValues frame)
     {
         var shader = item.Material.Shader;
-        if (!shader.Gpu.Prepare(shader)) return;
+        var prog = shader.Variant(frame.Features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
+        if (!prog.Prepare(shader)) return;
         if (!item.Mesh.Gpu.Prepare(item.Mesh)) return;
         ApplyState(shader.State);
-        var prog = shader.Gpu;
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: false);
         SetObjectUniforms(prog, shader, item);
         BindMaterial(prog, shader, item.Material, item.Block, item.Extra);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+    }
+
+    static float LayerCount(in DrawItem item)
+    {
+        if (item.Extra != null && item.Extra._floats.TryGetValue("_LayerCount", out float v)) return v;
+        if (item.Block != null && item.Block._floats.TryGetValue("_LayerCount", out v)) return v;
+        return item.Material.GetFloat("_LayerCount");
     }
 
     void ApplyState(ShaderState s)
@@ -458,7 +465,8 @@ internal sealed unsafe class Pipeline
 
     static EffectSet ActiveEffects(Camera cam, List<PostEffect> scratch)
     {
-        // The two lowest quality levels draw no post effects at all; bloom needs "High".
+        // The two lowest quality levels draw no post effects at all; colour grading and bloom need "High" (on a
+        // software renderer the extra full-screen passes cost as much as all the trees of a map).
         int level = Quality.Level;
         if (level < 2) return default;
         Bloom? bloom = null; ColorLookup? lookup = null; Blur? blur = null;
@@ -470,7 +478,7 @@ internal sealed unsafe class Pipeline
             switch (e)
             {
                 case Bloom b when level >= 3 && b.Intensity > 0: bloom = b; break;
-                case ColorLookup l: lookup = l; break;
+                case ColorLookup l when level >= 3: lookup = l; break;
                 case Blur bl when bl.BlurSize > 0.01f: blur = bl; break;
             }
         }
@@ -518,6 +526,8 @@ internal sealed unsafe class Pipeline
         public readonly int LightCount;
         public readonly Vector4[] LightPos, LightColor, LightDir;
         public readonly ShadowMap? Shadow;
+        /// <summary>What the lit programs need compiled in this frame (<see cref="Shader.WithShadows"/>, ...).</summary>
+        public readonly int Features;
 
         public FrameValues(RenderWorld w, RenderPass p, Light? sun, ShadowMap? shadow, int width, int height, Pipeline owner)
         {
@@ -550,6 +560,7 @@ internal sealed unsafe class Pipeline
             var lights = owner._nearLights;
             int count = NearestLights(w.Lights, p.CameraPosition, lights);
             LightCount = count;
+            Features = (shadow != null ? Shader.WithShadows : 0) | (count > 0 ? Shader.WithLights : 0);
             LightPos = owner._lightPosA; LightColor = owner._lightColorA; LightDir = owner._lightDirA;
             for (int i = 0; i < count; i++)
             {
