@@ -25,11 +25,13 @@ public static class Program
             Console.Error.WriteLine("no benchmark of that name; known: " + string.Join(", ", all.Select(b => b.Name)));
             return 1;
         }
+        using var allocations = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_ALLOCATIONS") != null ? new AllocationTypes() : null;
         foreach (var b in chosen)
         {
             Console.WriteLine("== " + b.Name);
             b.Run();
         }
+        allocations?.Print();
         return 0;
     }
 }
