@@ -16,11 +16,26 @@ public sealed class MapBuildBench : IBenchmark
     public void Run()
     {
         Log.ToConsole = false;
+        // As the game does at start-up: the code is compiled in the background while the player is in the menu,
+        // so the first map's build and spawn find it compiled (BACKTRAIL_BENCH_NO_PRECOMPILE=1 shows them without).
+        if (Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_NO_PRECOMPILE") == null)
+        {
+            var sw = Stopwatch.StartNew();
+            Precompile.InBackground(typeof(LevelBuilder).Assembly).Wait();
+            Console.WriteLine($"code compiled ahead in the background: {Precompile.Compiled} methods in {sw.Elapsed.TotalSeconds:0.0} s");
+        }
         Measure("MapDesertNG", null);
+        // Again in the same process: the first build and spawn also pay for compiling the code they run.
+        Measure("MapDesertNG again", null);
         Measure("description at the work caps", WorkCapMap.Description().Write());
     }
 
     static void Measure(string what, string? description)
+    {
+        Measure(what, description, BuiltInMaps.Desert);
+    }
+
+    static void Measure(string what, string? description, string map)
     {
         using var host = new HeadlessHost(1f / 60f);
         using var store = PrefStore.InMemory();
@@ -31,7 +46,7 @@ public sealed class MapBuildBench : IBenchmark
         LevelBuilder builder;
         if (description == null)
         {
-            host.LoadScene(BuiltInMaps.Desert);
+            host.LoadScene(map);
             host.Step();
             builder = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
         }
