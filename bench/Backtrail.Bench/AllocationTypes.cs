@@ -10,6 +10,9 @@ sealed class AllocationTypes : EventListener
 {
     readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
 
+    /// <summary>Benchmarks set this around what they measure, so set-up garbage is left out of the counts.</summary>
+    public static volatile bool Counting = true;
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
@@ -18,7 +21,7 @@ sealed class AllocationTypes : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        if (!Counting || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
         int at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         if (at < 0) return;
         string type = e.Payload[at]?.ToString() ?? "?";

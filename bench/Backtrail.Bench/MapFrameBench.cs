@@ -89,7 +89,7 @@ public sealed class MapFrameBench : IBenchmark
             for (int f = 0; f < WarmFrames + Frames; f++)
             {
                 s.Place(f);
-                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; }
+                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
                 if (f < WarmFrames) continue;
@@ -97,6 +97,7 @@ public sealed class MapFrameBench : IBenchmark
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
             // The picture is taken on one more frame, outside the figures: saving it takes a while.
+            AllocationTypes.Counting = false;
             process.Refresh();
             double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / Frames;
             if (shot != null) host.Step(shot, 1f / 60f);

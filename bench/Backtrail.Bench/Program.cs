@@ -26,6 +26,8 @@ public static class Program
             return 1;
         }
         using var allocations = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_ALLOCATIONS") != null ? new AllocationTypes() : null;
+        // A benchmark that marks what it measures counts only that; the others count everything.
+        AllocationTypes.Counting = !chosen.Any(b => b is WheelStepBenchmark or MapFrameBench);
         foreach (var b in chosen)
         {
             Console.WriteLine("== " + b.Name);

@@ -448,8 +448,20 @@ internal sealed unsafe class Pipeline
         if (extra != null && extra._vectors.TryGetValue(name, out var v)) return v;
         if (block != null && block._vectors.TryGetValue(name, out v)) return v;
         if (mat.TryGetVector(name, out v)) return v;
-        if (mat.TryGetTextureST(name[..^3], out v)) return v;
+        if (mat.TryGetTextureST(TextureOfST(name), out v)) return v;
         return DefaultST;
+    }
+
+    // "_MainTex_ST" -> "_MainTex", cut once per name rather than on every draw.
+    static readonly Dictionary<string, string> TextureNames = new(StringComparer.Ordinal);
+
+    static string TextureOfST(string name)
+    {
+        lock (TextureNames)
+        {
+            if (!TextureNames.TryGetValue(name, out var tex)) TextureNames[name] = tex = name[..^3];
+            return tex;
+        }
     }
 
     // ---- effects -----------------------------------------------------------------------------------------------
