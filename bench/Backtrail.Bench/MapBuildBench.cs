@@ -16,16 +16,9 @@ public sealed class MapBuildBench : IBenchmark
     public void Run()
     {
         Log.ToConsole = false;
-        // As the game does at start-up: the code is compiled in the background while the player is in the menu,
-        // so the first map's build and spawn find it compiled (BACKTRAIL_BENCH_NO_PRECOMPILE=1 shows them without).
-        if (Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_NO_PRECOMPILE") == null)
-        {
-            var sw = Stopwatch.StartNew();
-            Precompile.InBackground(typeof(LevelBuilder).Assembly).Wait();
-            Console.WriteLine($"code compiled ahead in the background: {Precompile.Compiled} methods in {sw.Elapsed.TotalSeconds:0.0} s");
-        }
         Measure("MapDesertNG", null);
-        // Again in the same process: the first build and spawn also pay for compiling the code they run.
+        // Again in the same process: the first build and spawn also pay for compiling the code they run, which
+        // the second shows without.
         Measure("MapDesertNG again", null);
         Measure("description at the work caps", WorkCapMap.Description().Write());
     }

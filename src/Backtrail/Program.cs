@@ -31,8 +31,6 @@ public static class Program
         }
         // Without a display the run ends at once (exit code 2): no web host to start for it.
         bool display = WindowedHost.DisplayAvailable(out _);
-        // The game's code compiles in the background while the menu shows, not in the frame that first runs it.
-        if (display) Precompile.InBackground(typeof(GameEntry).Assembly);
         BacktrailServer? embedded = display ? StartWebHost() : null;
         RoomServer? rooms = display ? StartRoomServer() : null;
         try
