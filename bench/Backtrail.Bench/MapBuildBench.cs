@@ -17,10 +17,18 @@ public sealed class MapBuildBench : IBenchmark
     {
         Log.ToConsole = false;
         Measure("MapDesertNG", null);
+        // Again in the same process: the first build and spawn also pay for compiling the code they run, which
+        // the second shows without.
+        Measure("MapDesertNG again", null);
         Measure("description at the work caps", WorkCapMap.Description().Write());
     }
 
     static void Measure(string what, string? description)
+    {
+        Measure(what, description, BuiltInMaps.Desert);
+    }
+
+    static void Measure(string what, string? description, string map)
     {
         using var host = new HeadlessHost(1f / 60f);
         using var store = PrefStore.InMemory();
@@ -31,7 +39,7 @@ public sealed class MapBuildBench : IBenchmark
         LevelBuilder builder;
         if (description == null)
         {
-            host.LoadScene(BuiltInMaps.Desert);
+            host.LoadScene(map);
             host.Step();
             builder = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
         }

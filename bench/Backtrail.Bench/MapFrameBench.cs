@@ -48,10 +48,12 @@ public sealed class MapFrameBench : IBenchmark
                 if (only != null && !only.Contains(level)) continue;
                 Quality.Level = level;
                 Apply(level, script);
-                var (engine, bytes) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
-                var (floor, floorBytes) = Measure(host, script, floor: true, null);
-                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display)");
-                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame");
+                var (engine, bytes, cpu) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
+                var (floor, floorBytes, floorCpu) = Measure(host, script, floor: true, null);
+                // The processor time of every thread (the software renderer's included) is the frame's work,
+                // which other loads on a shared machine change less than its wall time.
+                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame");
+                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}");
             }
         }
     }
@@ -75,16 +77,19 @@ public sealed class MapFrameBench : IBenchmark
         s.Camera.FarClipPlane = distance;
     }
 
-    static (FrameStats Stats, long BytesPerFrame) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
+    static (FrameStats Stats, long BytesPerFrame, double CpuMs) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
     {
         Pipeline.FloorMode = floor;
         try
         {
             var stats = new FrameStats { WarmUpSeconds = 0 };
             long allocated = 0;
+            var cpu = TimeSpan.Zero;
+            var process = Process.GetCurrentProcess();
             for (int f = 0; f < WarmFrames + Frames; f++)
             {
                 s.Place(f);
+                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
                 if (f < WarmFrames) continue;
@@ -92,8 +97,11 @@ public sealed class MapFrameBench : IBenchmark
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
             // The picture is taken on one more frame, outside the figures: saving it takes a while.
+            AllocationTypes.Counting = false;
+            process.Refresh();
+            double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / Frames;
             if (shot != null) host.Step(shot, 1f / 60f);
-            return (stats, allocated / Frames);
+            return (stats, allocated / Frames, cpuMs);
         }
         finally { Pipeline.FloorMode = false; }
     }

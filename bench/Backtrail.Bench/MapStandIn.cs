@@ -77,6 +77,10 @@ public static class MapStandIn
             go.AddComponent<MeshRenderer>().SharedMaterial = rock;
         }
 
+        // Props and scatter become scenery merged by material and square of ground, as a built map's do.
+        StaticBatching.Combine(props);
+        StaticBatching.Combine(scatter);
+
         // A lake: one transparent plane at a low level.
         var water = Primitive.Create(PrimitiveType.Plane, "Water");
         water.RemoveCollider();

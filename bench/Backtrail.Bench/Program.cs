@@ -25,11 +25,15 @@ public static class Program
             Console.Error.WriteLine("no benchmark of that name; known: " + string.Join(", ", all.Select(b => b.Name)));
             return 1;
         }
+        using var allocations = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_ALLOCATIONS") != null ? new AllocationTypes() : null;
+        // A benchmark that marks what it measures counts only that; the others count everything.
+        AllocationTypes.Counting = !chosen.Any(b => b is WheelStepBenchmark or MapFrameBench);
         foreach (var b in chosen)
         {
             Console.WriteLine("== " + b.Name);
             b.Run();
         }
+        allocations?.Print();
         return 0;
     }
 }

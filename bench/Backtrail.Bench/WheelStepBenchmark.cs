@@ -60,9 +60,11 @@ public sealed class WheelStepBenchmark : IBenchmark
 
         const int steps = 500;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        AllocationTypes.Counting = true;
         var sw = Stopwatch.StartNew();
         host.Step(steps);
         sw.Stop();
+        AllocationTypes.Counting = false;
         double stepMs = sw.Elapsed.TotalMilliseconds / steps;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
         if (!print) return;

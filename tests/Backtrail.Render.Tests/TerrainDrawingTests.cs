@@ -100,4 +100,41 @@ public sealed class TerrainDrawingTests(RenderFixture fixture)
         Pixels.Save(raised, "terrain-raised");
         Assert.True(Pixels.CountDifferent(raised, black, 0.3f, 0.6f, 0.7f, 0.9f) > 300, "the raised block shows above the old horizon");
     });
+
+    [RenderFact]
+    public void Layers_past_the_fourth_and_point_lights_show() => fixture.Run(host =>
+    {
+        SunAndSky();
+        // Eight grey layers but the sixth, green, painted over the east half.
+        var data = new TerrainData { HeightmapResolution = 65, Size = new Vector3(40f, 10f, 40f) };
+        data.TerrainLayers = Enumerable.Range(0, 8)
+            .Select(i => new TerrainLayer { Name = "layer " + i, Diffuse = Solid(i == 5 ? new Color(0.1f, 0.8f, 0.1f) : new Color(0.5f, 0.5f, 0.5f)) })
+            .ToArray();
+        data.AlphamapResolution = 32;
+        var map = new float[32, 32, 8];
+        for (int z = 0; z < 32; z++)
+            for (int x = 0; x < 32; x++) map[z, x, x < 16 ? 0 : 5] = 1f;
+        data.SetAlphamaps(0, 0, map);
+        Terrain.CreateTerrainGameObject(data).Transform.Position = new Vector3(-20f, 0f, -20f);
+        Camera(new Vector3(0, 40f, 0), Vector3.Zero, Vec3.Forward);
+        host.Step(1);
+        var shot = host.StepAndCapture();
+        var west = Pixels.Mean(shot, 0.3f, 0.4f, 0.4f, 0.6f);
+        var east = Pixels.Mean(shot, 0.6f, 0.4f, 0.7f, 0.6f);
+        Assert.True(east.g > east.r + 0.2f && west.g < west.r + 0.1f, $"the sixth layer shows green in the east only (west {west}, east {east})");
+
+        // A red point light low over the west half reddens the ground under it, and only there.
+        var lamp = new GameObject("lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0f, 0f);
+        lamp.Intensity = 3f;
+        lamp.Range = 8f;
+        lamp.Transform.Position = new Vector3(-10f, 2f, 0f);
+        var lit = host.StepAndCapture();
+        Pixels.Save(lit, "terrain-eight-layers-lamp");
+        var under = Pixels.Mean(lit, 0.35f, 0.45f, 0.41f, 0.55f);
+        var before = Pixels.Mean(shot, 0.35f, 0.45f, 0.41f, 0.55f);
+        Assert.True(under.r > before.r + 0.15f, $"the lamp lights the ground under it ({before} -> {under})");
+        Assert.Equal(east.g, Pixels.Mean(lit, 0.6f, 0.4f, 0.7f, 0.6f).g, 1);
+    });
 }

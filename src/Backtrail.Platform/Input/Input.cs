@@ -158,7 +158,8 @@ internal sealed class InputWorld : IEngineModule
     bool Held(InputFrame f, ButtonBinding b)
     {
         if (!KeyboardTaken && AnyHeld(b.Keys, f.Keys)) return true;
-        if (KeyboardTaken && b.Keys.Any(k => IsMouse(k) && f.Keys.Contains(k))) return true;
+        if (KeyboardTaken)
+            foreach (var k in b.Keys) if (IsMouse(k) && f.Keys.Contains(k)) return true; // no closure: asked every frame
         foreach (var p in b.PadButtons) if (Pad(f, p)) return true;
         return false;
     }

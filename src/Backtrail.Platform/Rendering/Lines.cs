@@ -41,7 +41,7 @@ internal static class Ribbon
             if (i > 0)
             {
                 int b = (i - 1) * 2;
-                tri.AddRange([b, b + 1, b + 3, b, b + 3, b + 2]);
+                CollectionExtensions.AddRange(tri, [b, b + 1, b + 3, b, b + 3, b + 2]); // the span overload: no array a segment
             }
             if (i == 0) { firstSide = side * w; firstT = t; }
             if (i == n - 1) { lastSide = side * w; lastT = t; }
@@ -66,10 +66,10 @@ internal static class Ribbon
             float a = MathF.PI * k / (steps + 1);
             var p = center - side * MathF.Cos(a) + outward * r * MathF.Sin(a);
             pos.Add(p); uv.Add(new Vector2(0, 0.5f)); col.Add(c);
-            tri.AddRange([ci, prev, pos.Count - 1]);
+            CollectionExtensions.AddRange(tri, [ci, prev, pos.Count - 1]);
             prev = pos.Count - 1;
         }
-        tri.AddRange([ci, prev, edge + 1]);
+        CollectionExtensions.AddRange(tri, [ci, prev, edge + 1]);
     }
 
     static Vector3 Norm(Vector3 v, Vector3 fallback)

@@ -423,6 +423,13 @@ public sealed class Mesh : Object
         }
         int vn = Math.Min(MaxVertices, (pos.Count + 255) / 256 * 256);
         int tn = (tri.Count + 383) / 384 * 384;
+        // A count going up and down around a step keeps its arrays until it falls to half of them.
+        if (_vertices.Length >= vn && _vertices.Length <= 2 * vn && _uv.Length == _vertices.Length && _colors.Length == _vertices.Length
+            && _subMeshes.Count == 1 && _subMeshes[0].Length >= tn && _subMeshes[0].Length <= 2 * tn)
+        {
+            vn = _vertices.Length;
+            tn = _subMeshes[0].Length;
+        }
         if (_vertices.Length != vn) _vertices = new Vector3[vn];
         if (_uv.Length != vn) _uv = new Vector2[vn];
         if (_colors.Length != vn) _colors = new Vector4[vn];

@@ -253,9 +253,15 @@ internal sealed class PrimitiveMeshes
     }
 }
 
-/// <summary>Merges the static meshes under a root into few large meshes (one per material) to draw faster.</summary>
+/// <summary>
+/// Merges the static meshes under a root into few large meshes (one per material and square of ground) to draw
+/// faster. Keeping each merged mesh to its own square lets the camera still skip what is out of view.
+/// </summary>
 public static class StaticBatching
 {
+    /// <summary>The side of the square of ground one merged mesh covers, in metres.</summary>
+    public const float CellSize = 64f;
+
     public static void Combine(GameObject root)
     {
         foreach (var _ in CombineInSteps(root, static () => false)) { }
@@ -272,7 +278,7 @@ public static class StaticBatching
         ArgumentNullException.ThrowIfNull(pause);
         var rootT = root.Transform;
         var toRoot = rootT.WorldToLocalMatrix;
-        var groups = new Dictionary<Material, List<(Mesh Mesh, int Sub, Matrix4x4 M, MeshRenderer R)>>();
+        var groups = new Dictionary<(Material, int, int), List<(Mesh Mesh, int Sub, Matrix4x4 M, MeshRenderer R)>>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (pause()) yield return null;
@@ -284,11 +290,13 @@ public static class StaticBatching
             if (mats.Length != 1 || mats[0] == null || mesh.SubMeshCount != 1) continue;
             var mat = mats[0]!;
             var m = r.Transform.LocalToWorldMatrix * toRoot;
-            if (!groups.TryGetValue(mat, out var list)) groups[mat] = list = [];
+            var at = m.Translation;
+            var key = (mat, (int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = [];
             list.Add((mesh, 0, m, r));
         }
         var combined = new HashSet<MeshRenderer>();
-        foreach (var (mat, parts) in groups)
+        foreach (var ((mat, _, _), parts) in groups)
         {
             int start = 0;
             while (start < parts.Count)

@@ -61,6 +61,27 @@ public sealed class Shader
     internal GpuProgram Gpu { get; } = new();
     readonly Dictionary<string, ShaderProperty> _byName;
 
+    // A software renderer runs both sides of a branch on every pixel, so what a frame does not use (the sun's
+    // shadow map, point lights, a terrain's second four layers) is compiled out rather than skipped at run time:
+    // each combination in use gets a program of its own.
+    internal const int WithShadows = 1, WithLights = 2, WithEightLayers = 4;
+    readonly int _variantMask;
+    readonly GpuProgram?[] _variants = new GpuProgram?[8];
+
+    /// <summary>Whether the shader has a variant for terrains with more than four layers.</summary>
+    internal bool HasLayerVariant => (_variantMask & WithEightLayers) != 0;
+
+    /// <summary>The program for these features (bits of <see cref="WithShadows"/>, ...); features the shader never uses are ignored.</summary>
+    internal GpuProgram Variant(int features)
+    {
+        int key = features & _variantMask;
+        if (key == 0) return Gpu;
+        return _variants[key] ??= new GpuProgram(
+            ((key & WithShadows) != 0 ? "#define BT_SHADOWS 1\n" : "") +
+            ((key & WithLights) != 0 ? "#define BT_LIGHTS 1\n" : "") +
+            ((key & WithEightLayers) != 0 ? "#define BT_LAYERS8 1\n" : ""));
+    }
+
     Shader(string name, string vertex, string fragment, IEnumerable<ShaderProperty>? properties, ShaderState? state)
     {
         Name = name;
@@ -68,6 +89,8 @@ public sealed class Shader
         VertexSource = ShaderLibrary.Compose(vertex, vertexStage: true);
         FragmentSource = ShaderLibrary.Compose(fragment, vertexStage: false);
         Uniforms = FindUniforms(vertex + "\n" + fragment);
+        if (fragment.Contains("bt_Lighting", StringComparison.Ordinal) || fragment.Contains("bt_Shadow", StringComparison.Ordinal)) _variantMask |= WithShadows | WithLights;
+        if (fragment.Contains("BT_LAYERS8", StringComparison.Ordinal)) _variantMask |= WithEightLayers;
         var props = (properties ?? []).ToList();
         // Uniforms the author did not describe still work as properties with zero defaults.
         foreach (var (uname, type) in Uniforms)

@@ -290,19 +290,39 @@ public static class LayoutRebuilder
         Rebuild(root);
     }
 
+    // Kept between frames (the UI runs on one thread): laying out every frame makes no garbage. A layout that
+    // starts another from inside a group's code gets fresh ones.
+    [ThreadStatic] static Dictionary<RectTransform, LayoutSizes>? t_sizes;
+    [ThreadStatic] static List<(RectTransform, LayoutSizes)>? t_children;
+    [ThreadStatic] static List<Graphic>? t_graphics;
+    [ThreadStatic] static bool t_busy;
+
     internal static void Rebuild(RectTransform root)
     {
-        for (int axis = 0; axis < 2; axis++)
+        bool nested = t_busy;
+        var sizes = nested ? new Dictionary<RectTransform, LayoutSizes>() : t_sizes ??= new Dictionary<RectTransform, LayoutSizes>();
+        t_busy = true;
+        try
         {
-            var sizes = new Dictionary<RectTransform, LayoutSizes>();
-            Measure(root, axis, sizes);
-            Apply(root, axis, sizes);
+            for (int axis = 0; axis < 2; axis++)
+            {
+                sizes.Clear();
+                Measure(root, axis, sizes);
+                Apply(root, axis, sizes);
+            }
+        }
+        finally
+        {
+            sizes.Clear();
+            t_busy = nested;
         }
     }
 
     static List<(RectTransform Rect, LayoutSizes Sizes)> LaidChildren(RectTransform rt, Dictionary<RectTransform, LayoutSizes> sizes)
     {
-        var list = new List<(RectTransform, LayoutSizes)>();
+        // The list lives until the group has measured or arranged, before the next one is asked for.
+        var list = ReferenceEquals(sizes, t_sizes) ? t_children ??= new List<(RectTransform, LayoutSizes)>() : new List<(RectTransform, LayoutSizes)>();
+        list.Clear();
         for (int i = 0; i < rt.ChildCount; i++)
         {
             if (rt.GetChild(i) is not RectTransform c || !c.GameObject.ActiveSelf) continue;
@@ -329,7 +349,10 @@ public static class LayoutRebuilder
         else
         {
             float fromGraphic = -1;
-            foreach (var g in rt.GetComponents<Graphic>())
+            var graphics = ReferenceEquals(sizes, t_sizes) ? t_graphics ??= new List<Graphic>() : new List<Graphic>();
+            graphics.Clear();
+            rt.GetComponents(graphics);
+            foreach (var g in graphics)
             {
                 if (!g.Enabled) continue;
                 float p = g.PreferredSize(axis, rt.Size.X);

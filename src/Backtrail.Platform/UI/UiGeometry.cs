@@ -24,20 +24,30 @@ internal static class UiGeometry
     public static void RoundedRect(UiDrawList list, in Matrix3x2 toScreen, Vector2 min, Vector2 max, float radius, Rgba color, float pixelsPerUnit)
     {
         if (max.X - min.X <= 0 || max.Y - min.Y <= 0) return;
-        var outline = RoundedOutline(min, max, radius, pixelsPerUnit);
-        if (outline == null) { SolidRect(list, toScreen, min, max, color); return; }
+        var outline = t_outline ??= new List<Vector2>();
+        if (!RoundedOutline(min, max, radius, pixelsPerUnit, outline)) { SolidRect(list, toScreen, min, max, color); return; }
         Fan(list, null, toScreen, (min + max) / 2f, outline, min, max, Vector2.Zero, Vector2.One, color);
     }
+
+    // Drawing runs on one thread and each outline is used up before the next is made: one list does for all.
+    [ThreadStatic] static List<Vector2>? t_outline;
 
     /// <summary>The outline of a rounded rectangle, counter-clockwise from the bottom edge; null when the
     /// corners are too small to see.</summary>
     public static List<Vector2>? RoundedOutline(Vector2 min, Vector2 max, float radius, float pixelsPerUnit)
     {
+        var outline = new List<Vector2>();
+        return RoundedOutline(min, max, radius, pixelsPerUnit, outline) ? outline : null;
+    }
+
+    /// <summary><see cref="RoundedOutline(Vector2, Vector2, float, float)"/> into a list the caller keeps; false (and the list empty) when too small to see.</summary>
+    public static bool RoundedOutline(Vector2 min, Vector2 max, float radius, float pixelsPerUnit, List<Vector2> outline)
+    {
+        outline.Clear();
         float w = max.X - min.X, h = max.Y - min.Y;
         radius = Math.Min(radius, Math.Min(w, h) / 2f);
-        if (radius * pixelsPerUnit < 0.75f) return null;
+        if (radius * pixelsPerUnit < 0.75f) return false;
         int seg = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit / 2.5f), 2, 16);
-        var outline = new List<Vector2>(4 * (seg + 1));
         void Corner(Vector2 c, float startDeg)
         {
             for (int i = 0; i <= seg; i++)
@@ -50,7 +60,7 @@ internal static class UiGeometry
         Corner(new Vector2(max.X - radius, max.Y - radius), 0f);
         Corner(new Vector2(min.X + radius, max.Y - radius), 90f);
         Corner(new Vector2(min.X + radius, min.Y + radius), 180f);
-        return outline;
+        return true;
     }
 
     /// <summary>The part of a convex outline (around <paramref name="centre"/>, inside it) swept from
@@ -100,7 +110,8 @@ internal static class UiGeometry
     {
         int n = outline.Count;
         if (n < 2) return;
-        var verts = new UiVertex[(closed ? n : n - 1) * 3];
+        int count = (closed ? n : n - 1) * 3;
+        var verts = System.Buffers.ArrayPool<UiVertex>.Shared.Rent(count);
         int k = 0;
         Vector2 Uv(Vector2 p) => new(
             uvMin.X + (uvMax.X - uvMin.X) * (max.X > min.X ? (p.X - min.X) / (max.X - min.X) : 0),
@@ -113,7 +124,8 @@ internal static class UiGeometry
             verts[k++] = V(toScreen, a, Uv(a), color);
             verts[k++] = V(toScreen, b, Uv(b), color);
         }
-        list.AddTriangles(tex, verts);
+        list.AddTriangles(tex, verts.AsSpan(0, count));
+        System.Buffers.ArrayPool<UiVertex>.Shared.Return(verts);
     }
 
     /// <summary>Nine-slice: corners keep their size (borders in local units, left/bottom/right/top), edges

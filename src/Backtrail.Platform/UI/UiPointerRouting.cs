@@ -211,9 +211,12 @@ internal sealed partial class UiSystem
         d.PointerPress = null;
     }
 
+    readonly List<UiHit> _hoverHits = [];
+
     void UpdateHover(PointerState p)
     {
-        var (widget, _) = Resolve(RaycastAll(p.Position));
+        RaycastAll(p.Position, false, _hoverHits);
+        var (widget, _) = Resolve(_hoverHits);
         SetHover(p, widget);
     }
 

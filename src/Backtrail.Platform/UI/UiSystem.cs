@@ -74,10 +74,22 @@ internal sealed partial class UiSystem : IEngineModule
     public List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in _canvases)
-            if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        RootCanvases(list);
         return list;
+    }
+
+    // The frame's own walks fill lists kept from frame to frame rather than new ones: a steady frame makes no garbage.
+    readonly List<Canvas> _layoutRoots = [], _flattenRoots = [], _drawRoots = [];
+    readonly List<UiNode> _nodes = [];
+    readonly UiDrawList _drawScratch = new();
+    readonly UiDrawContext _drawContext = new();
+
+    void RootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in _canvases)
+            if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRoot) into.Add(c);
+        into.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
     }
 
     /// <summary>One frame of UI input: layout, pointers, keys. Phase 1 of the frame loop.</summary>
@@ -111,7 +123,8 @@ internal sealed partial class UiSystem : IEngineModule
     /// <summary>Lays out every canvas: root sizes for the window, then layout groups and size fitters.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in RootCanvases())
+        RootCanvases(_layoutRoots);
+        foreach (var c in _layoutRoots)
         {
             c.UpdateRoot();
             if (c.Transform is RectTransform rt) LayoutRebuilder.Rebuild(rt);
@@ -132,13 +145,20 @@ internal sealed partial class UiSystem : IEngineModule
     public List<UiNode> Flatten()
     {
         var list = new List<UiNode>();
-        foreach (var c in RootCanvases())
+        Flatten(list);
+        return list;
+    }
+
+    void Flatten(List<UiNode> into)
+    {
+        into.Clear();
+        RootCanvases(_flattenRoots);
+        foreach (var c in _flattenRoots)
         {
             if (c.Transform is not RectTransform rt) continue;
             c.UpdateRoot();
-            Collect(rt, 1f, true, true, UiScreenRect.Everything, c, list);
+            Collect(rt, 1f, true, true, UiScreenRect.Everything, c, into);
         }
-        return list;
     }
 
     static void Collect(RectTransform rt, float alpha, bool interactable, bool blocks, UiScreenRect clip, Canvas canvas, List<UiNode> into)
@@ -175,7 +195,16 @@ internal sealed partial class UiSystem : IEngineModule
     public List<UiHit> RaycastAll(Vector2 point, bool ignoreClip = false)
     {
         var hits = new List<UiHit>();
-        foreach (var node in Flatten())
+        RaycastAll(point, ignoreClip, hits);
+        return hits;
+    }
+
+    /// <summary><see cref="RaycastAll(Vector2, bool)"/> into a list the caller keeps (cleared first).</summary>
+    internal void RaycastAll(Vector2 point, bool ignoreClip, List<UiHit> hits)
+    {
+        hits.Clear();
+        Flatten(_nodes);
+        foreach (var node in _nodes)
         {
             if (!node.BlocksRaycasts) continue;
             if (!ignoreClip && !node.Clip.Contains(point)) continue;
@@ -195,7 +224,6 @@ internal sealed partial class UiSystem : IEngineModule
             }
         }
         hits.Reverse();
-        return hits;
     }
 
     /// <summary>Whether any graphic catches the pointer at a point.</summary>
@@ -230,9 +258,10 @@ internal sealed partial class UiSystem : IEngineModule
     {
         list.Clear();
         UpdateLayout();
-        var scratch = new UiDrawList();
-        var ctx = new UiDrawContext();
-        foreach (var c in RootCanvases())
+        var scratch = _drawScratch;
+        var ctx = _drawContext;
+        RootCanvases(_drawRoots);
+        foreach (var c in _drawRoots)
         {
             if (c.Transform is not RectTransform rt) continue;
             ctx.Canvas = c;

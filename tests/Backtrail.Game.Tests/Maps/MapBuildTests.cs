@@ -8,7 +8,7 @@ namespace Backtrail.Game.Tests.Maps;
 public class MapBuildTests
 {
     /// <summary>The sample community map's digest; any change to a kernel's arithmetic or draws changes it.</summary>
-    const string PinnedHash = "4F784A212AAA8B4AF3415F9C1E4DB875AC180BBD42DF289CE13FD325406DD190";
+    const string PinnedHash = "A2248415677F7082DFF66E208CB1A1C81C2327FBD902C61492E09BE82B6AB11E";
 
     [Fact]
     public void TheSameDescriptionBuildsBitForBitTheSameMapAlsoWithCommaDecimals()

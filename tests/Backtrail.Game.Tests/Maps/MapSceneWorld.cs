@@ -90,6 +90,8 @@ public sealed class MapSceneWorld : IDisposable
         foreach (var parent in new[] { LevelEditorTools.ExtraObjectsParent, LevelEditorTools.CliffsParent, LevelEditorTools.PropsParent, LevelEditorTools.RoutesParent })
             foreach (var child in parent.GetComponentsInChildren<Transform>(true))
             {
+                // The meshes merged for drawing are not part of what the map holds.
+                if (child.GameObject.Name.StartsWith("Combined Mesh", StringComparison.Ordinal)) continue;
                 V(child.Position);
                 var q = child.Rotation;
                 F(q.X); F(q.Y); F(q.Z); F(q.W);

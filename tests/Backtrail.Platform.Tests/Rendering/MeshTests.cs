@@ -188,4 +188,27 @@ public class MeshSplitAndBatchTests
         Assert.Equal(72, mesh.VertexCount);
         Assert.Equal(new Vector3(4.5f, 0.5f, 0.5f), mesh.Bounds.max);
     }
+
+    [Fact]
+    public void Static_batching_keeps_far_apart_groups_in_meshes_of_their_own()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("rocks");
+        var stone = new Material(Shader.Find("lit")!);
+        // Two pairs of rocks 200 m apart: one merged mesh per pair, so a camera can skip the pair out of view.
+        foreach (float x in new[] { 0f, 2f, 200f, 202f })
+        {
+            var rock = Primitive.Create(PrimitiveType.Cube, "rock");
+            rock.Transform.SetParent(root.Transform);
+            rock.Transform.Position = new Vector3(x, 0, 10f);
+            rock.GetComponent<MeshRenderer>()!.SharedMaterial = stone;
+        }
+        StaticBatching.Combine(root);
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToList();
+        Assert.Equal(2, merged.Count);
+        var spans = merged.Select(r => r.Bounds).OrderBy(b => b.center.X).ToList();
+        Assert.Equal(1f, spans[0].center.X, 3);
+        Assert.Equal(201f, spans[1].center.X, 3);
+        Assert.All(spans, b => Assert.Equal(3f, b.size.X, 3));
+    }
 }

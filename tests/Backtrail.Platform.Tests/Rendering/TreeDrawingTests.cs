@@ -44,12 +44,19 @@ public class TreeDrawingTests
         var far = items.Where(i => i.Mesh.Name == "Far trees").ToList();
         Assert.NotEmpty(whole);
         Assert.NotEmpty(far);
-        // Whole trees stand near the camera; the merged stand-ins cover the rest in a few draws.
-        Assert.All(whole, i => Assert.True(i.Model.Translation.X < 120f, "a whole tree far away at " + i.Model.Translation.X));
+        // Whole trees (one by one, or merged per cell) stand near the camera; the merged stand-ins cover the
+        // rest in a few draws.
+        Assert.All(whole, i =>
+        {
+            float farEdge = BoundsConv.Transform(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max, i.Model).Max.X;
+            Assert.True(farEdge < 125f, "a whole tree far away at " + farEdge);
+        });
         Assert.True(far.Count < 10);
         int farVerts = far.Sum(i => i.Mesh.VertexCount);
-        int wholeVerts = whole[0].Mesh.VertexCount;
-        Assert.True(farVerts < wholeVerts * (40 - whole.Count) / 3, $"stand-ins {farVerts} vertices against {wholeVerts} a tree");
+        int treeVerts = MeshBuilder.Create(PrimitiveType.Sphere).VertexCount;
+        int wholeTrees = whole.Sum(i => i.Mesh.VertexCount) / treeVerts;
+        Assert.True(wholeTrees > 0);
+        Assert.True(farVerts < treeVerts * (40 - wholeTrees) / 3, $"stand-ins {farVerts} vertices against {treeVerts} a tree");
 
         // Turned round, the row is behind the camera: nothing of it is drawn.
         cam.Transform.Position = new Vector3(-10f, 3f, 200f);
@@ -66,13 +73,14 @@ public class TreeDrawingTests
         var pass = new RenderPass();
         pass.Begin(world, cam, 16f / 9f);
         drawing.Collect(pass);
-        int before = pass.Items.Count(i => i.Mesh.Name != "Far trees" && !i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal));
+        static int WholeVertices(RenderPass p) => p.Items
+            .Where(i => i.Mesh.Name != "Far trees" && !i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal)).Sum(i => i.Mesh.VertexCount);
+        int before = WholeVertices(pass);
         // A new tree right in front of the camera is drawn whole in the next frame.
         data.AddTreeInstance(new TreeInstance { Position = new Vector3(8f / 400f, 0, 0.5f), WidthScale = 1, HeightScale = 1 });
         pass.Begin(world, cam, 16f / 9f);
         drawing.Collect(pass);
-        int after = pass.Items.Count(i => i.Mesh.Name != "Far trees" && !i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal));
-        Assert.Equal(before + 1, after);
+        Assert.Equal(before + MeshBuilder.Create(PrimitiveType.Sphere).VertexCount, WholeVertices(pass));
     }
 
     [Fact]

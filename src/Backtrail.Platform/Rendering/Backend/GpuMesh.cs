@@ -165,11 +165,15 @@ internal sealed class GpuMeshSlot
     public IReadOnlyList<(int First, int Count)> Ranges => _ranges;
 
     /// <summary>Uploads when the mesh changed or the window was reopened; false when there is nothing to draw.</summary>
+    // Kept: a mesh rebuilt every frame (particles, trails) uploads without making garbage.
+    readonly List<int> _indices = [];
+
     public bool Prepare(Mesh mesh)
     {
         if (_version == mesh.Version && _gpu.Valid) return _gpu.IndexCount > 0;
         _ranges.Clear();
-        var all = new List<int>();
+        var all = _indices;
+        all.Clear();
         foreach (var sub in mesh.RawSubMeshes)
         {
             _ranges.Add((all.Count, sub.Length));

@@ -12,6 +12,10 @@ internal sealed unsafe class GpuProgram
     int _generation = -1;
     bool _failed;
     readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    readonly string _defines;
+
+    /// <summary>A program of the shader's sources with these lines (#define ...) put right after their #version line.</summary>
+    public GpuProgram(string defines = "") => _defines = defines;
 
     public uint Id => _id;
 
@@ -26,8 +30,8 @@ internal sealed unsafe class GpuProgram
         _locations.Clear();
         _failed = false;
         _id = 0;
-        uint vs = Compile(shader.VertexSource, VertexShaderType);
-        uint fs = Compile(shader.FragmentSource, FragmentShaderType);
+        uint vs = Compile(WithDefines(shader.VertexSource), VertexShaderType);
+        uint fs = Compile(WithDefines(shader.FragmentSource), FragmentShaderType);
         if (vs == 0 || fs == 0)
         {
             _failed = true;
@@ -42,6 +46,13 @@ internal sealed unsafe class GpuProgram
             return false;
         }
         return true;
+    }
+
+    string WithDefines(string source)
+    {
+        if (_defines.Length == 0) return source;
+        int eol = source.IndexOf('\n');
+        return eol < 0 ? source : source[..(eol + 1)] + _defines + source[(eol + 1)..];
     }
 
     static uint Compile(string source, int type)

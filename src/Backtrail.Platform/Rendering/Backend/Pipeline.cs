@@ -285,15 +285,22 @@ internal sealed unsafe class Pipeline
     internal void Draw(in DrawItem item, in FrameValues frame)
     {
         var shader = item.Material.Shader;
-        if (!shader.Gpu.Prepare(shader)) return;
+        var prog = shader.Variant(frame.Features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
+        if (!prog.Prepare(shader)) return;
         if (!item.Mesh.Gpu.Prepare(item.Mesh)) return;
         ApplyState(shader.State);
-        var prog = shader.Gpu;
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: false);
         SetObjectUniforms(prog, shader, item);
         BindMaterial(prog, shader, item.Material, item.Block, item.Extra);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+    }
+
+    static float LayerCount(in DrawItem item)
+    {
+        if (item.Extra != null && item.Extra._floats.TryGetValue("_LayerCount", out float v)) return v;
+        if (item.Block != null && item.Block._floats.TryGetValue("_LayerCount", out v)) return v;
+        return item.Material.GetFloat("_LayerCount");
     }
 
     void ApplyState(ShaderState s)
@@ -441,8 +448,20 @@ internal sealed unsafe class Pipeline
         if (extra != null && extra._vectors.TryGetValue(name, out var v)) return v;
         if (block != null && block._vectors.TryGetValue(name, out v)) return v;
         if (mat.TryGetVector(name, out v)) return v;
-        if (mat.TryGetTextureST(name[..^3], out v)) return v;
+        if (mat.TryGetTextureST(TextureOfST(name), out v)) return v;
         return DefaultST;
+    }
+
+    // "_MainTex_ST" -> "_MainTex", cut once per name rather than on every draw.
+    static readonly Dictionary<string, string> TextureNames = new(StringComparer.Ordinal);
+
+    static string TextureOfST(string name)
+    {
+        lock (TextureNames)
+        {
+            if (!TextureNames.TryGetValue(name, out var tex)) TextureNames[name] = tex = name[..^3];
+            return tex;
+        }
     }
 
     // ---- effects -----------------------------------------------------------------------------------------------
@@ -458,7 +477,8 @@ internal sealed unsafe class Pipeline
 
     static EffectSet ActiveEffects(Camera cam, List<PostEffect> scratch)
     {
-        // The two lowest quality levels draw no post effects at all; bloom needs "High".
+        // The two lowest quality levels draw no post effects at all; colour grading and bloom need "High" (on a
+        // software renderer the extra full-screen passes cost as much as all the trees of a map).
         int level = Quality.Level;
         if (level < 2) return default;
         Bloom? bloom = null; ColorLookup? lookup = null; Blur? blur = null;
@@ -470,7 +490,7 @@ internal sealed unsafe class Pipeline
             switch (e)
             {
                 case Bloom b when level >= 3 && b.Intensity > 0: bloom = b; break;
-                case ColorLookup l: lookup = l; break;
+                case ColorLookup l when level >= 3: lookup = l; break;
                 case Blur bl when bl.BlurSize > 0.01f: blur = bl; break;
             }
         }
@@ -518,6 +538,8 @@ internal sealed unsafe class Pipeline
         public readonly int LightCount;
         public readonly Vector4[] LightPos, LightColor, LightDir;
         public readonly ShadowMap? Shadow;
+        /// <summary>What the lit programs need compiled in this frame (<see cref="Shader.WithShadows"/>, ...).</summary>
+        public readonly int Features;
 
         public FrameValues(RenderWorld w, RenderPass p, Light? sun, ShadowMap? shadow, int width, int height, Pipeline owner)
         {
@@ -550,6 +572,7 @@ internal sealed unsafe class Pipeline
             var lights = owner._nearLights;
             int count = NearestLights(w.Lights, p.CameraPosition, lights);
             LightCount = count;
+            Features = (shadow != null ? Shader.WithShadows : 0) | (count > 0 ? Shader.WithLights : 0);
             LightPos = owner._lightPosA; LightColor = owner._lightColorA; LightDir = owner._lightDirA;
             for (int i = 0; i < count; i++)
             {

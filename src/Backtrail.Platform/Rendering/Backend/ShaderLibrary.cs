@@ -82,6 +82,9 @@ internal static class ShaderLibrary
 
         float bt_Shadow(vec3 worldPos, vec3 n)
         {
+        #ifndef BT_SHADOWS
+            return 1.0;
+        #else
             if (bt_ShadowParams.x < 0.5 || bt_ReceiveShadows < 0.5) return 1.0;
             vec4 p = bt_ShadowMatrix * vec4(worldPos + n * bt_ShadowParams.z, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
@@ -96,6 +99,7 @@ internal static class ShaderLibrary
             vec2 edge = min(c.xy, 1.0 - c.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             return mix(1.0, s, fade);
+        #endif
         }
 
         vec3 bt_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specular)
@@ -115,6 +119,7 @@ internal static class ShaderLibrary
                 spec = pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss);
             }
             vec3 c = albedo * (ambient + bt_SunColor * sun) + bt_SunColor * spec * mix(1.0, shadow, bt_ShadowStrength);
+        #ifdef BT_LIGHTS
             for (int i = 0; i < 4; i++)
             {
                 if (i >= bt_LightCount) break;
@@ -132,6 +137,7 @@ internal static class ShaderLibrary
                 }
                 c += albedo * bt_LightColor[i].rgb * max(dot(n, l), 0.0) * att;
             }
+        #endif
             return c;
         }
 
@@ -328,29 +334,24 @@ internal static class ShaderLibrary
         void main()
         {
             vec4 w0 = texture(_Control, v_uv);
-            // A layer with no weight here is not sampled: most ground shows one or two layers, and on a
-            // software renderer every texture read counts.
-            // The gradients are taken outside the branches, so mip selection stays right where a branch differs
-            // between neighbouring pixels.
-            vec2 gx = dFdx(v_local), gy = dFdy(v_local);
-            vec3 c = vec3(0.0);
-            if (w0.r > 0.002) c += textureGrad(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw, gx * _Splat0_ST.xy, gy * _Splat0_ST.xy).rgb * w0.r;
-            if (w0.g > 0.002) c += textureGrad(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw, gx * _Splat1_ST.xy, gy * _Splat1_ST.xy).rgb * w0.g;
-            if (w0.b > 0.002) c += textureGrad(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw, gx * _Splat2_ST.xy, gy * _Splat2_ST.xy).rgb * w0.b;
-            if (w0.a > 0.002) c += textureGrad(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw, gx * _Splat3_ST.xy, gy * _Splat3_ST.xy).rgb * w0.a;
+            // Every layer is sampled: a software renderer would run a skipped sample anyway. Only the second
+            // four layers are compiled in for terrains that have them.
+            vec3 s0 = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb;
+            vec3 c = s0 * w0.r
+                   + texture(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw).rgb * w0.g
+                   + texture(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw).rgb * w0.b
+                   + texture(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw).rgb * w0.a;
             float total = w0.r + w0.g + w0.b + w0.a;
-            if (_LayerCount > 4.5)
-            {
-                vec4 w1 = texture(_Control1, v_uv);
-                c += texture(_Splat4, v_local * _Splat4_ST.xy + _Splat4_ST.zw).rgb * w1.r
-                   + texture(_Splat5, v_local * _Splat5_ST.xy + _Splat5_ST.zw).rgb * w1.g
-                   + texture(_Splat6, v_local * _Splat6_ST.xy + _Splat6_ST.zw).rgb * w1.b
-                   + texture(_Splat7, v_local * _Splat7_ST.xy + _Splat7_ST.zw).rgb * w1.a;
-                total += w1.r + w1.g + w1.b + w1.a;
-            }
+        #ifdef BT_LAYERS8
+            vec4 w1 = texture(_Control1, v_uv);
+            c += texture(_Splat4, v_local * _Splat4_ST.xy + _Splat4_ST.zw).rgb * w1.r
+               + texture(_Splat5, v_local * _Splat5_ST.xy + _Splat5_ST.zw).rgb * w1.g
+               + texture(_Splat6, v_local * _Splat6_ST.xy + _Splat6_ST.zw).rgb * w1.b
+               + texture(_Splat7, v_local * _Splat7_ST.xy + _Splat7_ST.zw).rgb * w1.a;
+            total += w1.r + w1.g + w1.b + w1.a;
+        #endif
             // Unpainted ground shows the first layer.
-            if (total < 0.01) c = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb;
-            else c /= total;
+            c = total < 0.01 ? s0 : c / total;
             c *= _Color.rgb;
             vec3 n = normalize(v_normal);
             vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);

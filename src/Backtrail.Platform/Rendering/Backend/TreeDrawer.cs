@@ -30,8 +30,19 @@ internal sealed class TreeDrawer
     {
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         public readonly List<(int Proto, Matrix4x4 Model)> Trees = [];
+        public List<(MeshRenderer R, Mesh Mesh)>? Far, Near;
+    }
+
+    /// <summary>A square of cells drawn as one when all of it is far: a forest on the horizon in a few draws.</summary>
+    sealed class Block
+    {
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public readonly List<Cell> Cells = [];
         public List<(MeshRenderer R, Mesh Mesh)>? Far;
     }
+
+    const int BlockCells = 4;
+    Block[] _blocks = [];
 
     public TreeDrawer(Terrain terrain) => _terrain = terrain;
 
@@ -45,18 +56,60 @@ internal sealed class TreeDrawer
         float max = _terrain.TreeDistance;
         float near = NearDistance[Math.Clamp(Quality.Level, 0, NearDistance.Length - 1)];
         var eye = pass.CameraPosition;
-        foreach (var c in _cells)
+        _mergesLeft = MergesPerFrame;
+        foreach (var b in _blocks)
         {
-            if (c.Trees.Count == 0) continue;
-            float dist = Vector3.Distance(Vector3.Clamp(eye, c.Min, c.Max), eye);
-            if (dist > max || !pass.Visible(c.Min, c.Max)) continue;
-            if (dist <= near) DrawWhole(pass, c, max * max);
-            else
+            if (b.Cells.Count == 0) continue;
+            float bd = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+            if (bd > max || !pass.Visible(b.Min, b.Max)) continue;
+            // A block wholly beyond the near distance draws its stand-ins in one merged mesh per part.
+            if (bd > near)
             {
-                c.Far ??= BuildFar(c);
-                foreach (var (r, mesh) in c.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+                b.Far ??= BuildFar(b.Cells.SelectMany(c => c.Trees));
+                foreach (var (r, mesh) in b.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+                foreach (var c in b.Cells) DropNear(c);
+                continue;
+            }
+            foreach (var c in b.Cells)
+            {
+                float dist = Vector3.Distance(Vector3.Clamp(eye, c.Min, c.Max), eye);
+                if (dist > near + CellSize) DropNear(c);
+                if (dist > max || !pass.Visible(c.Min, c.Max)) continue;
+                if (dist <= near) DrawNear(pass, c, max * max);
+                else
+                {
+                    c.Far ??= BuildFar(c.Trees);
+                    foreach (var (r, mesh) in c.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+                }
             }
         }
+    }
+
+    // Merging a near cell's whole trees costs about a millisecond; a few a frame keep the frame smooth while
+    // the camera moves, and a cell not merged yet draws its trees one by one meanwhile.
+    const int MergesPerFrame = 2;
+    int _mergesLeft;
+
+    void DrawNear(RenderPass pass, Cell c, float maxSq)
+    {
+        if (c.Near == null && _mergesLeft > 0)
+        {
+            _mergesLeft--;
+            c.Near = Merge(c.Trees, proxies: false);
+        }
+        if (c.Near != null)
+        {
+            foreach (var (r, mesh) in c.Near) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+            return;
+        }
+        DrawWhole(pass, c, maxSq);
+    }
+
+    static void DropNear(Cell c)
+    {
+        if (c.Near == null) return;
+        foreach (var (_, m) in c.Near) m.Clear();
+        c.Near = null;
     }
 
     void DrawWhole(RenderPass pass, Cell c, float maxSq)
@@ -75,26 +128,28 @@ internal sealed class TreeDrawer
         }
     }
 
-    List<(MeshRenderer, Mesh)> BuildFar(Cell c)
+    List<(MeshRenderer, Mesh)> BuildFar(IEnumerable<(int Proto, Matrix4x4 Model)> trees) => Merge(trees, proxies: true);
+
+    /// <summary>The trees' parts (or their stand-ins) merged into one mesh per part renderer, each within the 16-bit index limit.</summary>
+    List<(MeshRenderer, Mesh)> Merge(IEnumerable<(int Proto, Matrix4x4 Model)> trees, bool proxies)
     {
         var byPart = new Dictionary<MeshRenderer, List<CombineInstance>>(ReferenceEqualityComparer.Instance);
-        foreach (var (proto, model) in c.Trees)
-            foreach (var (r, _, local, proxy) in _protos[proto]!.Parts)
+        foreach (var (proto, model) in trees)
+            foreach (var (r, mesh, local, proxy) in _protos[proto]!.Parts)
             {
                 if (!byPart.TryGetValue(r, out var list)) byPart[r] = list = [];
-                list.Add(new CombineInstance(proxy, local * model, 0));
+                list.Add(new CombineInstance(proxies ? proxy : mesh, local * model, 0));
             }
         var result = new List<(MeshRenderer, Mesh)>();
         foreach (var (r, parts) in byPart)
         {
-            // Each merged mesh stays within the 16-bit index limit.
             int start = 0;
             while (start < parts.Count)
             {
                 int verts = 0, end = start;
                 while (end < parts.Count && verts + parts[end].Mesh!.VertexCount <= Mesh.MaxVertices) { verts += parts[end].Mesh!.VertexCount; end++; }
                 if (end == start) { start++; continue; }
-                var mesh = new Mesh("Far trees");
+                var mesh = new Mesh(proxies ? "Far trees" : "Near trees");
                 mesh.CombineMeshes(parts.GetRange(start, end - start).ToArray(), true, true);
                 result.Add((r, mesh));
                 start = end;
@@ -108,7 +163,12 @@ internal sealed class TreeDrawer
         _dirty = false;
         _builtOrigin = origin;
         _builtSize = d.Size;
-        foreach (var c in _cells) if (c.Far != null) foreach (var (_, m) in c.Far) m.Clear();
+        foreach (var c in _cells)
+        {
+            if (c.Far != null) foreach (var (_, m) in c.Far) m.Clear();
+            DropNear(c);
+        }
+        foreach (var b in _blocks) if (b.Far != null) foreach (var (_, m) in b.Far) m.Clear();
         var protos = d.TreePrototypes;
         _protos = new Proto?[protos.Length];
         var size = d.Size;
@@ -137,8 +197,22 @@ internal sealed class TreeDrawer
                 cell.Max = Vector3.Max(cell.Max, max);
             }
         }
+        int bx = (_cellsX + BlockCells - 1) / BlockCells, bz = (_cellsZ + BlockCells - 1) / BlockCells;
+        _blocks = new Block[bx * bz];
+        for (int i = 0; i < _blocks.Length; i++) _blocks[i] = new Block();
+        for (int cz = 0; cz < _cellsZ; cz++)
+            for (int cx = 0; cx < _cellsX; cx++)
+            {
+                var c = _cells[cz * _cellsX + cx];
+                if (c.Trees.Count == 0) continue;
+                var b = _blocks[cz / BlockCells * bx + cx / BlockCells];
+                b.Cells.Add(c);
+                b.Min = Vector3.Min(b.Min, c.Min);
+                b.Max = Vector3.Max(b.Max, c.Max);
+            }
         // Merged up front, while the map loads, rather than in the frame a cell first comes into view.
-        foreach (var c in _cells) if (c.Trees.Count > 0) c.Far = BuildFar(c);
+        foreach (var c in _cells) if (c.Trees.Count > 0) c.Far = BuildFar(c.Trees);
+        foreach (var b in _blocks) if (b.Cells.Count > 0) b.Far = BuildFar(b.Cells.SelectMany(c => c.Trees));
     }
 
     static Proto MakeProto(GameObject prefab)
