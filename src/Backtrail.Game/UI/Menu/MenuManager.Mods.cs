@@ -23,6 +23,9 @@ public sealed partial class MenuManager
     public Text? RepairCostText, WashCostText;
     public GameObject? PurchaseModsButton, PurchaseModsButtonGold, ModConfirmation;
     public Text? TotalModsCostText, TotalModsCostGoldText;
+    /// <summary>The confirmation window's own price labels and its gold button.</summary>
+    public Text? ConfirmModsCostText, ConfirmModsGoldText;
+    public GameObject? ConfirmModsGoldButton;
 
     /// <summary>Takes the look of the current vehicle as it stands on entering customisation.</summary>
     public void TakeCustomizationSnapshot()
@@ -143,7 +146,11 @@ public sealed partial class MenuManager
     public void UpdatePurchaseModsButton()
     {
         int cost = TotalModsCost();
-        if (TotalModsCostText.IsAlive()) TotalModsCostText!.Value = cost == 0 ? "FREE" : "$" + cost.ToString(CultureInfo.InvariantCulture);
+        string money = cost == 0 ? "FREE" : "$" + cost.ToString(CultureInfo.InvariantCulture);
+        if (TotalModsCostText.IsAlive()) TotalModsCostText!.Value = money;
+        if (ConfirmModsCostText.IsAlive()) ConfirmModsCostText!.Value = cost == 0 ? "SAVE: FREE" : "BUY " + money;
+        if (ConfirmModsGoldText.IsAlive()) ConfirmModsGoldText!.Value = "BUY " + ModsPrice(cost, Currency.Gold).ToString(CultureInfo.InvariantCulture) + " GOLD";
+        Show(ConfirmModsGoldButton, cost > 0);
         if (cost > 0)
         {
             if (PurchaseModsButton.IsAlive() && PurchaseModsButton!.ActiveSelf && PurchaseModsButtonGold.IsAlive()) PurchaseModsButtonGold!.SetActive(true);
