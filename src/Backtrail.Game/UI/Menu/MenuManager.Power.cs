@@ -267,7 +267,9 @@ public sealed partial class MenuManager
             case PowerPartType.Weight: car.WeightStage = stage + 1; break;
             case PowerPartType.Durability: car.DurabilityStage = stage + 1; break;
             case PowerPartType.Diesel:
-                if (car.DieselStage == 3)
+                // Any stage but 4 is a gas engine: the swap fits the diesel (a stored 1 or 2 would otherwise be
+                // paid for and stay gas).
+                if (car.DieselStage != 4)
                 {
                     car.DieselStage = 4;
                     car.DieselPurchased = true;
