@@ -58,6 +58,8 @@ public static class MenuScene
         menu.TruckSelectorSpawnPoint = selector;
         menu.CameraTarget = target;
         MenuScreens.StockDealership(menu);
+        GarageRoomsContent.BuildDynoRoom(menu.DynoChart);
+        GarageRoomsContent.BuildTestRoom();
     }
 
     static Material Lit(string name, Color c, float gloss = 0.1f)

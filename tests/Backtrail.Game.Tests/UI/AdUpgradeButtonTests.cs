@@ -31,9 +31,10 @@ public sealed class AdUpgradeButtonTests : TestWorld
         button.upgradeButton = normal;
         button.adUpgradeButton = ad;
         menu.LoadMenu(MenuState.Power, false, true);
-        menu.SelectedSubPowerPartType = PowerPartType.EngineBlock;
-        menu.CurrentPowerPartStage = 0;
         Host.Step(2);
+        menu.CurrentCarController!.EngineBlockStage = 0;
+        menu.Power_EngineBlock();
+        Assert.Equal(0, menu.CurrentPowerPartStage);
         return (menu, button);
     }
 
@@ -45,7 +46,8 @@ public sealed class AdUpgradeButtonTests : TestWorld
     public void TheAdButtonReplacesTheUpgradeButtonWithinASecondWhenMoneyIsShort(int money, int stage, bool normal)
     {
         var (menu, button) = Open(money);
-        menu.CurrentPowerPartStage = stage;
+        menu.CurrentCarController!.EngineBlockStage = stage;
+        menu.Power_EngineBlock();
         Host.StepUntil(() => button.lastTime > 0f || (stage == 4 && Time.GameTime > 1.1f), 120);
         Host.Step(1);
         Assert.True(Time.GameTime <= 2.5f);
@@ -70,23 +72,24 @@ public sealed class AdUpgradeButtonTests : TestWorld
     public void TheWatchedAdUpgradesWhatWasOfferedAndNothingOnceTheOfferChanged()
     {
         var (menu, button) = Open(0);
-        int upgrades = 0;
-        menu.AdUpgradeActions[MenuState.Power] = () => upgrades++;
+        var car = menu.CurrentCarController!;
         button.RequestRewarded();
         Host.Step(3);
-        Assert.Equal(1, upgrades);
+        Assert.Equal(1, car.EngineBlockStage);
+        Assert.Equal(0, GameState.LoadStatsData().Money);
 
-        // The stage moved on while the ad played (bought with money elsewhere): the reward is dropped.
+        // The part shown changed while the ad played: the reward is dropped.
         button.RequestRewarded();
-        menu.CurrentPowerPartStage = 1;
+        menu.Power_Head();
         Host.Step(3);
-        Assert.Equal(1, upgrades);
+        Assert.Equal((1, 0), (car.EngineBlockStage, car.HeadStage));
 
         // Another vehicle became current while the ad played: dropped as well.
+        menu.Power_EngineBlock();
         button.RequestRewarded();
-        menu.CurrentVehicle = menu.LoadedVehiclesInGarage.Count > 1 ? menu.LoadedVehiclesInGarage[1] : null;
+        menu.CurrentVehicle = menu.LoadedVehiclesInGarage[1];
         Host.Step(3);
-        Assert.Equal(1, upgrades);
+        Assert.Equal(1, car.EngineBlockStage);
     }
 
     public enum Fitted { None, DieselWithBlower, DieselBought, ManualGearbox, TankTracks, BlowerMaxed, BlowerWithTurbo, TurboMaxed, TurboWithBlower }

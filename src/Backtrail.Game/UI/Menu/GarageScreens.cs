@@ -246,6 +246,34 @@ public static class GarageScreens
         return screen.GameObject;
     }
 
+    /// <summary>
+    /// Puts a watch-an-ad button over the normal upgrade button of each upgrade screen, with the component
+    /// that shows one or the other.
+    /// </summary>
+    public static void AttachAdButtons(MenuManager menu)
+    {
+        (GameObject? Screen, GameObject? Normal)[] screens =
+        [
+            (menu.Power, menu.UpgradeButton.IsAlive() ? menu.UpgradeButton!.GameObject : null),
+            (menu.SwitchSuspension, Find(menu.SwitchSuspension, "Install for money")),
+            (menu.TuneSuspension, menu.SuspensionUpgradeButton.IsAlive() ? menu.SuspensionUpgradeButton!.GameObject : null),
+            (menu.TuneWheels, menu.WheelsUpgradeButton.IsAlive() ? menu.WheelsUpgradeButton!.GameObject : null),
+        ];
+        foreach (var (screen, normal) in screens)
+        {
+            if (!screen.IsAlive() || !normal.IsAlive() || normal!.Transform is not RectTransform from) continue;
+            var rt = UiKit.Rect("Upgrade for an ad", from.Parent!, from.AnchorMin, from.AnchorMax, from.Pivot, from.AnchoredPosition, from.SizeDelta);
+            UiKit.Button(rt, "WATCH AN AD", () => { }, true, 30);
+            rt.GameObject.SetActive(false);
+            var swap = screen!.AddComponent<UpgradeScripts.UpgradeWithAdButton>();
+            swap.upgradeButton = normal;
+            swap.adUpgradeButton = rt.GameObject;
+        }
+    }
+
+    static GameObject? Find(GameObject? root, string name) =>
+        root.IsAlive() ? root!.GetComponentsInChildren<RectTransform>(true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject : null;
+
     /// <summary>Fills the drone list with the built-in drones.</summary>
     public static void StockDrones(MenuManager menu)
     {

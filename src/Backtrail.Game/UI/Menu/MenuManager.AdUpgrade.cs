@@ -13,15 +13,15 @@ public sealed partial class MenuManager
     /// <summary>The screens that offer an upgrade for an ad.</summary>
     public readonly MenuState[] AdUpgradeScreens = [MenuState.Power, MenuState.SwitchSuspension, MenuState.TuneSuspension, MenuState.TuneWheels];
 
-    /// <summary>The power part shown on the power screen and its current stage.</summary>
-    public PowerPartType SelectedSubPowerPartType;
-    public int CurrentPowerPartStage;
-
-    /// <summary>The rig shown on the suspension screens.</summary>
-    public Suspension? SelectedSuspension;
-
-    /// <summary>Each upgrade screen's upgrade paid with a watched ad (it always pays).</summary>
-    public readonly Dictionary<MenuState, Action> AdUpgradeActions = new();
+    /// <summary>The upgrade <paramref name="screen"/> performs paid with a watched ad (which always pays); none on other screens.</summary>
+    public Action? AdUpgradeAction(MenuState screen) => screen switch
+    {
+        MenuState.Power => UpgradePowerAds,
+        MenuState.SwitchSuspension => InstallSuspensionAds,
+        MenuState.TuneSuspension => UpgradeSuspensionAds,
+        MenuState.TuneWheels => UpgradeWheelsAds,
+        _ => null,
+    };
 
     /// <summary>The upgrade <paramref name="screen"/> offers for the current vehicle, or none when there is no further stage.</summary>
     public AdUpgradeOffer? AdUpgradeOfferOn(MenuState screen)

@@ -34,7 +34,6 @@ public enum RimColorMode
 public sealed partial class MenuManager
 {
     public const string NoModsMessage = "No mods available";
-    public const string UninstallTracksMessage = "Uninstall the tracks first!";
     public const string CantInstallRimsMessage = "Can't install rims!";
     public const string CantInstallTiresMessage = "Can't install tires!";
     public const string OwnedText = "Owned";
@@ -58,9 +57,6 @@ public sealed partial class MenuManager
     public Text? currentTiresTypeText;
     public Slider? XOffsetSlider, YOffsetSlider, XTillingSlider, YTillingSlider, TransparencySlider;
     public bool WrapCoordsSlidersInitialized;
-
-    /// <summary>The wheel settings of the axle being edited.</summary>
-    public WheelsControls? SelectedWheelsControls { get; set; }
 
     // ---- entry ----------------------------------------------------------------------------------------
 

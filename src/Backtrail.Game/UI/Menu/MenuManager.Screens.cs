@@ -253,6 +253,7 @@ public sealed partial class MenuManager
     void SetUpScreen(MenuState state, bool FromMainMenu)
     {
         if (state is not (MenuState.TruckSelector or MenuState.StorageArea)) RemoveSelectorVehicle();
+        SetUpTuningScreen(state, FromMainMenu);
         switch (state)
         {
             case MenuState.MainMenu:
@@ -497,15 +498,6 @@ public sealed partial class MenuManager
 
     /// <summary>The label with the current vehicle's name (optional).</summary>
     public Text? CurrentVehicleName;
-
-    /// <summary>The dyno's run has ended: the result screen shows the four figures as whole numbers.</summary>
-    public void DynoFinished(float maxHP, float avgHP, float maxTQ, float avgTQ)
-    {
-        LoadMenu(MenuState.DynoResult, true, true);
-        if (DynoResultText.IsAlive())
-            DynoResultText!.Value = string.Format(CultureInfo.InvariantCulture, "Max HP {0}   Avg HP {1}   Max TQ {2}   Avg TQ {3}",
-                (int)maxHP, (int)avgHP, (int)maxTQ, (int)avgTQ);
-    }
 
     /// <summary>The social network's name arrived: it becomes the local player's name in rooms.</summary>
     public void GotSocialName(string name)

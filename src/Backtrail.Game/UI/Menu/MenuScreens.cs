@@ -147,16 +147,8 @@ public static class MenuScreens
         menu.CustomizeBodyParts = GarageScreens.BuildBodyParts(menu, root);
         menu.CustomizeRims = GarageScreens.BuildRims(menu, root);
         menu.CustomizeTires = GarageScreens.BuildTires(menu, root);
-        menu.Drivetrain = Empty(menu, root, "Drivetrain", "DRIVETRAIN");
-        menu.SwitchSuspension = Empty(menu, root, "Switch suspension", "SUSPENSION", MenuState.Drivetrain);
-        menu.TuneSuspension = Empty(menu, root, "Tune suspension", "SUSPENSION TUNING", MenuState.Drivetrain);
-        menu.TuneWheels = Empty(menu, root, "Tune wheels", "WHEELS", MenuState.Drivetrain);
-        menu.TestSuspension = Empty(menu, root, "Test suspension", "SUSPENSION TEST", MenuState.Drivetrain);
-        menu.TuneGearing = Empty(menu, root, "Gearing", "GEARING", MenuState.Drivetrain);
-        menu.Dyno = Empty(menu, root, "Dyno", "DYNO", MenuState.Power);
-        menu.BuyingDynoRuns = Empty(menu, root, "Dyno runs", "DYNO RUNS", MenuState.Dyno);
-        menu.DynoResult = Empty(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
-        menu.Power = Empty(menu, root, "Power", "POWER");
+        TuningScreens.Build(menu, root);
+        GarageScreens.AttachAdButtons(menu);
         var storage = Screen(menu, root, "Storage", "STORAGE", MenuState.MainMenu);
         menu.StorageArea = storage.GameObject;
         var storageCard = UiKit.Rect("Vehicle card", storage, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1400, 230));

@@ -82,7 +82,7 @@ public sealed class UpgradeWithAdButton : Component
     /// <summary>The watched ad's upgrade on its screen; any other screen gets nothing.</summary>
     static void RewardedCompleteMethod(MenuManager menu, MenuState screen)
     {
-        if (menu.AdUpgradeActions.TryGetValue(screen, out var upgrade)) upgrade();
+        if (menu.AdUpgradeAction(screen) is { } upgrade) upgrade();
         else Log.Warning("No ad upgrade on the " + screen.ToString() + " screen");
     }
 
