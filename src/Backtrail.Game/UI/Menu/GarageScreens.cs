@@ -95,17 +95,18 @@ public static class GarageScreens
     /// <summary>The category screen's extras: the purchase buttons, random and stock looks.</summary>
     public static void BuildCategoryExtras(MenuManager menu, RectTransform category)
     {
-        var buy = UiKit.Rect("Purchase mods", category, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -140), new Vector2(340, 100));
+        var buy = UiKit.Rect("Purchase mods", category, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -240), new Vector2(340, 100));
         var b = UiKit.Button(buy, "FREE", menu.BuyAllModsForMoney, true, 36);
         menu.PurchaseModsButton = buy.GameObject;
         menu.TotalModsCostText = b.GetComponentInChildren<Text>(true);
-        var gold = UiKit.Rect("Purchase mods gold", category, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -260), new Vector2(340, 100));
+        var gold = UiKit.Rect("Purchase mods gold", category, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -360), new Vector2(340, 100));
         var g = UiKit.Button(gold, "0", menu.BuyAllModsForGold, false, 36);
         g.GetComponentInChildren<Text>(true)!.Color = Gold;
+        UiKit.Label(UiKit.TopLeft("Gold marker", gold, 24, 0, 60, 100), "\u25CF", 34, TextAnchor.MiddleLeft, FontStyle.Bold, Gold);
         menu.PurchaseModsButtonGold = gold.GameObject;
         menu.TotalModsCostGoldText = g.GetComponentInChildren<Text>(true);
-        UiKit.Button(UiKit.Rect("Random", category, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -140), new Vector2(300, 90)), "RANDOM", menu.Randomize, false, 34);
-        UiKit.Button(UiKit.Rect("Stock", category, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -250), new Vector2(300, 90)), "STOCK", menu.Stock, false, 34);
+        UiKit.Button(UiKit.Rect("Random", category, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -240), new Vector2(300, 90)), "RANDOM", menu.Randomize, false, 34);
+        UiKit.Button(UiKit.Rect("Stock", category, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -350), new Vector2(300, 90)), "STOCK", menu.Stock, false, 34);
         menu.PurchaseModsButton.SetActive(false);
         menu.PurchaseModsButtonGold.SetActive(false);
     }
@@ -199,6 +200,7 @@ public static class GarageScreens
         UiKit.Button(custom, "CUSTOM COLOUR", () => menu.ToggleBodyColorPicker(!(menu.BodyColorPicker.IsAlive() && menu.BodyColorPicker!.GameObject.ActiveSelf)), false, 30);
         var ad = UiKit.Rect("Glossy for an ad", paint, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-470, 300), new Vector2(420, 80));
         UiKit.Button(ad, "GLOSSY: WATCH AN AD", menu.RequestAdForGlossyPaint, false, 30);
+        menu.BuyGlossyAdButton = ad.GameObject;
         menu.BodyColorPicker = Picker(paint, "Body colour picker", menu.ChooseCustomBodyColor);
     }
 

@@ -14,7 +14,7 @@ public sealed partial class MenuManager
     /// <summary>Wrap 0 is no wrap; 1 to 16 are the body's wrap pictures.</summary>
     public const int LastWrap = 16;
 
-    public GameObject? BuyGlossyPaintButton, SetGlossyPaintButton;
+    public GameObject? BuyGlossyPaintButton, SetGlossyPaintButton, BuyGlossyAdButton;
     public Text? CurrentPaintTypeText;
 
     public int SelectedWrap;
@@ -72,6 +72,7 @@ public sealed partial class MenuManager
         bool bought = body.IsAlive() && body!.GlossyPaintPurchased;
         if (BuyGlossyPaintButton.IsAlive()) BuyGlossyPaintButton!.SetActive(!bought);
         if (SetGlossyPaintButton.IsAlive()) SetGlossyPaintButton!.SetActive(bought);
+        if (BuyGlossyAdButton.IsAlive()) BuyGlossyAdButton!.SetActive(!bought);
         if (CurrentPaintTypeText.IsAlive()) CurrentPaintTypeText!.Value = body.IsAlive() && body!.GlossyPaint ? "Glossy" : "Matte";
     }
 

@@ -66,6 +66,8 @@ public sealed partial class MenuManager
         if (PurchaseModsButtonGold.IsAlive()) PurchaseModsButtonGold!.SetActive(!FromMainMenu);
         UpdatePurchaseModsButton();
         if (LightsOn) ToggleLights();
+        FrameCurrentVehicle();
+        SetCameraAroundVehicle(150f, 12f, 7f);
     }
 
     // ---- cost -----------------------------------------------------------------------------------------

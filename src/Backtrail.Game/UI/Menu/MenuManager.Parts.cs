@@ -110,9 +110,9 @@ public sealed partial class MenuManager
         bool headlights = group.partType == PartType.Headlights;
         if (headlights != LightsOn) ToggleLights();
         Show(BodyPartColorMenu, group.Paintable);
-        var camera = CameraController.Instance;
+        FrameCurrentVehicle();
         foreach (var preset in cameraPositions.Where(p => p.bodyPartType == group.partType))
-            camera?.SetCameraPos(preset.XAngle, preset.YAngle, preset.Distance);
+            SetCameraAroundVehicle(preset.XAngle, preset.YAngle, preset.Distance);
         if (GroupNameText.IsAlive()) GroupNameText!.Value = RichText.Escape(group.GroupName);
         ChangePart(SelectedPartID);
     }
@@ -208,7 +208,20 @@ public sealed partial class MenuManager
     {
         var rig = RigOf(side);
         if (rig != null) SetCameraTarget(rig.Transform.Position, false);
-        CameraController.Instance?.SetCameraPos(90f, 0f, 3f);
+        SetCameraAroundVehicle(90f, 0f, 3f);
+    }
+
+    /// <summary>The camera target eases to the current vehicle where it stands.</summary>
+    void FrameCurrentVehicle()
+    {
+        if (CurrentVehicle.IsAlive()) SetCameraTarget(CurrentVehicle!.Transform.Position + new Vector3(0f, 1f, 0f), false);
+    }
+
+    /// <summary>A camera preset measured from behind the current vehicle (0 behind, 180 in front), so it holds however the vehicle stands.</summary>
+    void SetCameraAroundVehicle(float x, float y, float distance)
+    {
+        float yaw = CurrentVehicle.IsAlive() ? CurrentVehicle!.Transform.EulerAngles.Y : 0f;
+        CameraController.Instance?.SetCameraPos((yaw + x) % 360f, y, distance);
     }
 
     public void ChangeRimSide(Side side)

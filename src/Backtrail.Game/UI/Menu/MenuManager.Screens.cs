@@ -253,6 +253,7 @@ public sealed partial class MenuManager
     void SetUpScreen(MenuState state, bool FromMainMenu)
     {
         if (state is not (MenuState.TruckSelector or MenuState.StorageArea)) RemoveSelectorVehicle();
+        RestoreDroneCamera();
         SetUpTuningScreen(state, FromMainMenu);
         switch (state)
         {
@@ -302,7 +303,11 @@ public sealed partial class MenuManager
                     FillStorage();
                     ShowStoredVehicle(0);
                 }
-                else UpdateDrone();
+                else
+                {
+                    SetUpDroneCamera();
+                    UpdateDrone();
+                }
                 break;
             case MenuState.CustomizeCategorySelector:
                 if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);

@@ -213,6 +213,27 @@ public sealed partial class MenuManager
         UpdateDrone();
     }
 
+    (float Min, float Max, float Distance)? _cameraBeforeDrones;
+
+    /// <summary>The drone screen looks at the small drone from close by; the garage's distances come back on leaving it.</summary>
+    void SetUpDroneCamera()
+    {
+        var camera = CameraController.Instance;
+        if (camera == null) return;
+        _cameraBeforeDrones ??= (camera.MinDistance, camera.MaxDistance, camera.DistanceCamTarget);
+        camera.MinDistance = 1f;
+        camera.MaxDistance = 2f;
+        camera.DistanceCamTarget = 1.8f;
+    }
+
+    void RestoreDroneCamera()
+    {
+        var camera = CameraController.Instance;
+        if (_cameraBeforeDrones is not { } before || camera == null) return;
+        (camera.MinDistance, camera.MaxDistance, camera.DistanceCamTarget) = before;
+        _cameraBeforeDrones = null;
+    }
+
     /// <summary>Shows the drone at the index 0.5 m above the show spot as a display model, with the selector's buttons.</summary>
     public void UpdateDrone()
     {
