@@ -91,6 +91,12 @@ public class ShopScreenshotTests
         DataStore.SetString("FoundPartsFF1", "0,3,9");
         menu.LoadMenu(MenuState.MainMenu, false, true);
         host.Step(3);
+        menu.SetUpFieldFinds();
+        var wreck = menu.StaticFieldFinds[0];
+        Assert.True(wreck.ActiveSelf);
+        menu.SetCameraTarget(wreck.Transform.Position + new Vector3(0f, 1f, 0f), true);
+        host.Step(60);
+        Shot(host, "field-find-wreck");
         menu.ShowFieldFindMessage();
         host.Step(3);
         Shot(host, "field-find");
