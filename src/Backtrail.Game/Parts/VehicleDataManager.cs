@@ -183,6 +183,9 @@ public class VehicleDataManager : Component
         data.WrapID = 0;
     });
 
+    /// <summary>Rewrites only the body's dirt inside the stored record.</summary>
+    public bool SaveOnlyDirtData() => RewriteStoredBody((data, body) => data.Dirtiness = body.Dirtiness);
+
     /// <summary>Whether the stored record has a body document a narrow rewrite can change.</summary>
     public bool CanRewriteStoredBody() => ReadStoredBody(out _, out _);
 

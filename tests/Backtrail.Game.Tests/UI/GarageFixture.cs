@@ -6,11 +6,15 @@ namespace Backtrail.Game.Tests.UI;
 /// <summary>The garage menu on the first-run save, with three garage places and the dealership stocked.</summary>
 static class GarageFixture
 {
-    public static MenuManager Open(HeadlessHost host)
+    public static MenuManager Open(HeadlessHost host) => OpenWith(host, null, null);
+
+    /// <summary>As <see cref="Open"/>, with the menu set up further and the gold set before its start-up runs.</summary>
+    public static MenuManager OpenWith(HeadlessHost host, Action<MenuManager>? configure, int? gold)
     {
         VehicleTemplates.Register();
         if (!FirstRunSave.SaveExists) FirstRunSave.Write();
         DataStore.SetBool(FirstRunSave.OpenedKey, true);
+        if (gold is int g) SetBalance(GameState.LoadStatsData().Money, g);
         var menu = MenuScreens.Build();
         for (int i = 0; i < 3; i++)
         {
@@ -23,6 +27,7 @@ static class GarageFixture
         spot.Position = new Vector3(0f, 0f, -10f);
         menu.TruckSelectorSpawnPoint = spot;
         MenuScreens.StockDealership(menu);
+        configure?.Invoke(menu);
         host.Step(2);
         return menu;
     }

@@ -451,5 +451,6 @@ public sealed partial class MenuManager
         }
         CurrentCarController.CarHealth = 100f;
         CurrentVehicle!.SaveVehicleData();
+        UpdateSideButtons();
     }
 }
