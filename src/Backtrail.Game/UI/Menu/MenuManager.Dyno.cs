@@ -27,6 +27,8 @@ public sealed partial class MenuManager
     public GameObject? DynoTutorialWindow;
     /// <summary>The result screen's chart, which the dyno room draws its curves on.</summary>
     public Chart? DynoChart;
+    /// <summary>The rooms' camera looks at the vehicle's body, above the car position on the floor.</summary>
+    static readonly Vector3 RoomCameraLift = new(0f, 1.5f, 0f);
     /// <summary>Where the current vehicle stood before a room took it (to give it back on leaving).</summary>
     GameObject? _vehicleInRoom;
 
@@ -189,6 +191,9 @@ public sealed partial class MenuManager
         {
             case MenuState.Drivetrain:
                 ClearAdjustments();
+                // The hub shows the vehicle as stored: a rig browsed but not bought, or values slid but not saved,
+                // are dropped here, so no later save can store what was never paid for.
+                if (CurrentVehicle.IsAlive() && !CurrentVehicle!.StoredRecordUnreadable) CurrentVehicle.LoadVehicleData();
                 break;
             case MenuState.SwitchSuspension:
                 ChangeSuspensionSide(Side.Front);
@@ -209,7 +214,7 @@ public sealed partial class MenuManager
                     if (DynoRoomController.Instance.IsAlive()) DynoRoomController.Instance!.DeinitializeDyno();
                     test!.InitializeSuspensionTest(CurrentVehicle!.GameObject);
                     _vehicleInRoom = CurrentVehicle.GameObject;
-                    if (test.CarPositionPoint.IsAlive()) SetCameraTarget(test.CarPositionPoint!.Position, true);
+                    if (test.CarPositionPoint.IsAlive()) SetCameraTarget(test.CarPositionPoint!.Position + RoomCameraLift, true);
                     CameraTo(160f, 5f, 5f);
                 }
                 break;
@@ -222,7 +227,7 @@ public sealed partial class MenuManager
                     dyno!.InitializeDyno(vehicle);
                     _vehicleInRoom = vehicle;
                     Utility.AlignVehicleByGround(vehicle.Transform, false);
-                    if (dyno.CarPos.IsAlive()) SetCameraTarget(dyno.CarPos!.Position, true);
+                    if (dyno.CarPos.IsAlive()) SetCameraTarget(dyno.CarPos!.Position + RoomCameraLift, true);
                     CameraTo(90f, 5f, 5f);
                 }
                 if (BuyTuningPackButton.IsAlive()) BuyTuningPackButton!.Interactable = CurrentCarController.IsAlive() && !CurrentCarController!.TuningEnginePurchased;

@@ -218,6 +218,9 @@ public sealed partial class MenuManager
         var vehicleType = CurrentVehicle!.vehicleType;
         var part = SelectedSubPowerPartType;
         int stage = CurrentPowerPartStage;
+        // A staged part at its last stage has nothing left to buy: without this a call from outside the buttons
+        // (a finished ad) would take it past the last stage for nothing. The switches keep toggling.
+        if (part is not (PowerPartType.Diesel or PowerPartType.Gearbox or PowerPartType.TankTracks) && stage >= LastStage(part)) return;
         if (car.DieselStage == 4) car.DieselPurchased = true;
         var row = PowerParts.GetPart(vehicleType, part, stage + 1);
         int moneyPrice = row?.partCost ?? 0;

@@ -190,6 +190,21 @@ public sealed class PowerScreenTests : TestWorld
         Assert.Equal(MenuState.Drivetrain, menu.menuState);
     }
 
+    [Theory]
+    [InlineData(PowerPartType.EngineBlock, Currency.Ads)]
+    [InlineData(PowerPartType.Turbo, Currency.Money)]
+    [InlineData(PowerPartType.Ebrake, Currency.Ads)]
+    public void APartAtItsLastStageIsNotTakenFurtherByAnyPayment(PowerPartType part, Currency currency)
+    {
+        var menu = OpenPower(30000, 100);
+        var car = menu.CurrentCarController!;
+        (car.EngineBlockStage, car.TurboStage, car.PurchasedTurboStage, car.Ebrake) = (4, 4, 4, 1);
+        menu.LoadPowerSubtypeScreen(part);
+        menu.UpgradePowerPart(currency);
+        Assert.Equal((4, 4, 1), (car.EngineBlockStage, car.TurboStage, car.Ebrake));
+        Assert.Equal((30000, 100), Balance());
+    }
+
     [Fact]
     public void TheStatBarsFollowTheStages()
     {

@@ -205,4 +205,17 @@ public sealed class SuspensionScreenTests : TestWorld
         var s = menu.GearingAdjustmentSlider!;
         Assert.Equal((2.42f, 3.2f), (MathF.Round(s.minClamp, 4), MathF.Round(s.maxClamp, 4)));
     }
+
+    [Fact]
+    public void ARigBrowsedButNotBoughtIsDroppedOnTheWayBackToTheHub()
+    {
+        var menu = Open(MenuState.SwitchSuspension, 0, 0);
+        var rigs = menu.CurrentSuspensionController!;
+        menu.NextSuspension();
+        Assert.Equal(1, rigs.frontSuspension);
+        menu.LoadMenu(MenuState.Drivetrain, false, false);
+        Assert.Equal(0, rigs.frontSuspension);
+        menu.SaveVehicle();
+        Assert.Equal(0, XmlSerialization.DeserializeData<SuspensionControllerData>(StoredRecord(menu).SuspensionControllerXMLData)!.SelectedFrontSuspension);
+    }
 }

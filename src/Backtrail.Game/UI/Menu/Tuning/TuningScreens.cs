@@ -199,19 +199,20 @@ public static class TuningScreens
     {
         var screen = Screen(menu, root, "Switch suspension", "SUSPENSION", MenuState.Drivetrain);
         menu.SwitchSuspension = screen.GameObject;
-        var card = UiKit.Rect("Rig card", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1600, 300));
+        var card = UiKit.Rect("Rig card", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1760, 220));
         UiKit.Box(card, UiKit.PanelColor, 14f);
-        Btn(card, "\u25C0", 20, 20, 90, 70, menu.PrevSuspensionSide, false, 36);
-        menu.SuspensionSideText = Caption(card, "Side", "Front", 120, 20, 200, 70, 40, UiKit.Accent, TextAnchor.MiddleCenter);
-        Btn(card, "\u25B6 ", 330, 20, 90, 70, menu.NextSuspensionSide, false, 36);
-        Btn(card, "\u25C0 ", 20, 110, 90, 170, menu.PrevSuspension, false, 44);
-        menu.SuspensionNameText = Caption(card, "Name", "", 130, 100, 900, 70, 46);
-        menu.SuspensionDescriptionText = Caption(card, "Description", "", 130, 170, 900, 110, 28, Color.white, TextAnchor.UpperLeft, FontStyle.Normal);
+        Btn(card, "\u25C0", 20, 20, 80, 80, menu.PrevSuspensionSide, false, 34);
+        menu.SuspensionSideText = Caption(card, "Side", "Front", 105, 20, 170, 80, 38, UiKit.Accent, TextAnchor.MiddleCenter);
+        Btn(card, "\u25B6 ", 280, 20, 80, 80, menu.NextSuspensionSide, false, 34);
+        Btn(card, "\u25C0 ", 20, 120, 80, 80, menu.PrevSuspension, false, 40);
+        Btn(card, " \u25B6", 280, 120, 80, 80, menu.NextSuspension, false, 40);
+        Caption(card, "Rig label", "RIG", 105, 120, 170, 80, 34, UiKit.Muted, TextAnchor.MiddleCenter);
+        menu.SuspensionNameText = Caption(card, "Name", "", 400, 20, 840, 70, 46);
+        menu.SuspensionDescriptionText = Caption(card, "Description", "", 400, 95, 840, 110, 28, Color.white, TextAnchor.UpperLeft, FontStyle.Normal);
         menu.SuspensionDescriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Btn(card, " \u25B6", 1050, 110, 90, 170, menu.NextSuspension, false, 44);
-        var buyMoney = Btn(card, "Install for money", 1160, 20, 420, 120, menu.InstallSuspension, true, 40);
+        var buyMoney = Btn(card, "Install for money", 1270, 20, 470, 85, menu.InstallSuspension, true, 38);
         menu.SuspensionCostText = LabelOf(buyMoney);
-        var buyGold = Btn(card, "Install for gold", 1160, 160, 420, 120, menu.InstallSuspensionGold, false, 40);
+        var buyGold = Btn(card, "Install for gold", 1270, 115, 470, 85, menu.InstallSuspensionGold, false, 38);
         menu.SuspensionCostGoldText = LabelOf(buyGold);
         menu.SuspensionCostGoldText.Color = GoldColor;
     }
