@@ -6,13 +6,7 @@ namespace Backtrail.Render.Tests;
 /// <summary>The garage's side buttons, customisation screens, drone selector and windows at 1280 × 720, saved to look at.</summary>
 public class ShopScreenshotTests
 {
-    static string Shot(WindowedHost host, string name)
-    {
-        string file = Path.Combine(UiScreenshotTests.OutputDir(), "shop-" + name + ".png");
-        Assert.True(host.Step(capture: file));
-        Assert.True(new FileInfo(file).Length > 10_000);
-        return file;
-    }
+    static string Shot(WindowedHost host, string name) => GarageWindow.Capture(host, "shop-" + name);
 
     [DisplayFact]
     public void TheGarageSideButtonsCustomisationScreensAndWindows()
