@@ -8,6 +8,16 @@ static class GarageFixture
 {
     public static MenuManager Open(HeadlessHost host) => OpenWith(host, null, null);
 
+    /// <summary>The garage with this balance, settled for a few frames.</summary>
+    public static MenuManager Open(HeadlessHost host, int money, int gold)
+    {
+        var menu = Open(host);
+        SetBalance(money, gold);
+        menu.UpdateStats();
+        host.Step(10);
+        return menu;
+    }
+
     /// <summary>As <see cref="Open"/>, with the menu set up further and the gold set before its start-up runs.</summary>
     public static MenuManager OpenWith(HeadlessHost host, Action<MenuManager>? configure, int? gold)
     {

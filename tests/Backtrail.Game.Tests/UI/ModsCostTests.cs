@@ -9,9 +9,7 @@ public sealed class ModsCostTests : TestWorld
 {
     MenuManager Open(int money = 0, int gold = 0)
     {
-        var menu = GarageFixture.Open(Host);
-        GarageFixture.SetBalance(money, gold);
-        Host.Step(10);
+        var menu = GarageFixture.Open(Host, money, gold);
         Assert.True(menu.CurrentVehicle.IsAlive());
         return menu;
     }

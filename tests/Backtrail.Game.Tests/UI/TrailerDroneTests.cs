@@ -8,13 +8,7 @@ namespace Backtrail.Game.Tests.UI;
 /// <summary>Equipping a trailer, the vehicle carried on it in the garage, and buying and choosing the camera drone.</summary>
 public sealed class TrailerDroneTests : TestWorld
 {
-    MenuManager Open(int money = 0, int gold = 0)
-    {
-        var menu = GarageFixture.Open(Host);
-        GarageFixture.SetBalance(money, gold);
-        Host.Step(10);
-        return menu;
-    }
+    MenuManager Open(int money = 0, int gold = 0) => GarageFixture.Open(Host, money, gold);
 
     /// <summary>Stores an owned trailer first in the list and makes it current in the garage.</summary>
     string OwnTrailer(MenuManager menu)
