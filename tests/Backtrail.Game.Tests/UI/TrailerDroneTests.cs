@@ -99,6 +99,21 @@ public sealed class TrailerDroneTests : TestWorld
     }
 
     [Fact]
+    public void TheGarageCameraTakesEachVehiclesRangeAndATrailerIsSeenFromThreeToSixMetres()
+    {
+        var camera = new GameObject("Main Camera", typeof(Camera), typeof(CameraController)).GetComponent<CameraController>()!;
+        var menu = Open();
+        string trailer = OwnTrailer(menu);
+        Assert.Equal(trailer, menu.CurrentVehicle!.VehicleID);
+        Assert.Equal((3f, 6f), (camera.MinDistance, camera.MaxDistance));
+        Assert.Equal(50f, camera.GetComponent<Camera>()!.FieldOfView);
+        menu.ChangeCurrentVehicle(1, true);
+        var car = menu.CurrentCarController!;
+        Assert.Equal((car.GarageMinDistance, car.GarageMaxDistance), (camera.MinDistance, camera.MaxDistance));
+        Assert.Equal(car.GarageMinDistance + (car.GarageMinDistance + car.GarageMaxDistance) / 2f, camera.DistanceCamTarget);
+    }
+
+    [Fact]
     public void EquippingAnotherTrailerKeepsTheCarriedVehicle()
     {
         var menu = Open();

@@ -173,6 +173,7 @@ public sealed partial class MenuManager
         SetSelectorLabels(template.Name,
             data == null ? "" : "BUY $" + data.MoneyPrice.ToString(CultureInfo.InvariantCulture),
             data == null ? "" : "BUY " + data.GoldPrice.ToString(CultureInfo.InvariantCulture) + " GOLD");
+        UpdateCameraSettings(shown);
     }
 
     void SetSelectorLabels(string name, string money, string gold)
@@ -274,6 +275,7 @@ public sealed partial class MenuManager
         parts?.UpdateDirtiness();
         LoadedVehicleInSelector = shown;
         if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = RichText.Escape(shown.Name);
+        UpdateCameraSettings(shown);
     }
 
     public void NextStoredVehicle(int step) => ShowStoredVehicle(SelectedTruckIDInSelector + step);

@@ -494,6 +494,7 @@ public sealed partial class MenuManager
         GameState.SelectedGarageVehicleID = index;
         SetCameraTarget(v.Transform.Position + new Vector3(0f, 1f, 0f), instantly);
         UpdateStats();
+        UpdateCameraSettings(v.GameObject);
         UpdateSideButtons();
         if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(v.GameObject.Name);
     }

@@ -155,6 +155,32 @@ public sealed partial class MenuManager
         LoadMenu(MenuState.MainMenu, true, true);
     }
 
+    // ---- garage camera --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The garage camera's distances for the vehicle shown: its own garage range (a trailer 3 to 6 m), and the
+    /// wider field of view off the garage screen. No vehicle keeps the distances.
+    /// </summary>
+    public void UpdateCameraSettings(GameObject? vehicle)
+    {
+        var camera = CameraController.Instance;
+        if (camera == null) return;
+        var car = vehicle.IsAlive() ? vehicle!.GetComponent<CarController>() : null;
+        if (car != null)
+        {
+            camera.MaxDistance = car.GarageMaxDistance;
+            camera.MinDistance = car.GarageMinDistance;
+            camera.DistanceCamTarget = car.GarageMinDistance + (car.GarageMinDistance + car.GarageMaxDistance) / 2f;
+        }
+        else if (vehicle.IsAlive())
+        {
+            camera.MinDistance = 3f;
+            camera.MaxDistance = 6f;
+        }
+        var view = camera.GetComponent<Camera>();
+        if (view != null) view.FieldOfView = menuState == MenuState.MainMenu ? 50f : 69f;
+    }
+
     // ---- lights ---------------------------------------------------------------------------------------
 
     /// <summary>Flips the lights of the vehicles shown (the current vehicle when the garage shows none).</summary>
