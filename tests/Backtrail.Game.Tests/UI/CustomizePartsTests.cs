@@ -201,7 +201,11 @@ public sealed class CustomizePartsTests : AdsTestWorld
         menu.WrapColorPicker!.Color = new Color(1f, 0f, 0f, 1f);
         menu.ChooseCustomWrapColor();
         Assert.Equal((1f, 0f, 0.5f), (menu.WrapColor.r, menu.WrapColor.g, menu.WrapColor.a));
+        menu.LoadWrap(3);
+        Assert.Equal("Wrap3", menu.WrapPreviewImage!.Texture!.Name);
+        // No wrap has no picture: the last one stays.
         menu.ClearLayer();
+        Assert.Equal("Wrap3", menu.WrapPreviewImage.Texture!.Name);
         Assert.Equal(new Vector4(0f, 0f, 1f, 1f), menu.WrapCoords);
         Assert.Equal((0f, 1f, 1f), (menu.XOffsetSlider.Value, menu.YTillingSlider.Value, menu.TransparencySlider.Value));
     }

@@ -230,6 +230,12 @@ public static class GarageScreens
             if (menu.WrapColorPicker.IsAlive()) menu.WrapColorPicker!.GameObject.SetActive(!menu.WrapColorPicker.GameObject.ActiveSelf);
         }, false, 30);
         menu.WrapColorPicker = Picker(wraps, "Wrap colour picker", menu.ChooseCustomWrapColor);
+        var preview = UiKit.Rect("Wrap preview", wraps, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-460, 300), new Vector2(160, 160));
+        UiKit.Box(preview, UiKit.ControlColor, 10f);
+        var picture = UiKit.Stretch("Picture", preview);
+        picture.OffsetMin = new Vector2(8, 8);
+        picture.OffsetMax = new Vector2(-8, -8);
+        menu.WrapPreviewImage = picture.GameObject.AddComponent<RawImage>();
     }
 
     public static GameObject BuildDrones(MenuManager menu, RectTransform root)

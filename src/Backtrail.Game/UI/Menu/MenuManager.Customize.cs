@@ -23,6 +23,7 @@ public sealed partial class MenuManager
     public Text? WrapLayerCountText, WrapLayerCostText, SelectedWrapText;
     public GameObject? WrapGoldBars;
     public Button? ApplyLayerButton;
+    public RawImage? WrapPreviewImage;
 
     // ---- entry ----------------------------------------------------------------------------------------
 
@@ -168,6 +169,17 @@ public sealed partial class MenuManager
         if (ApplyLayerButton.IsAlive()) ApplyLayerButton!.Interactable = SelectedWrap >= 1 && layers < BodyPartsSwitcher.MaxWrapLayers;
         if (SelectedWrapText.IsAlive()) SelectedWrapText!.Value = SelectedWrap == 0 ? "No wrap" : "Wrap " + SelectedWrap.ToString(CultureInfo.InvariantCulture);
         UpdateWrap();
+        UpdateWrapPreview();
+    }
+
+    /// <summary>Shows the chosen wrap's picture; without one (no wrap) the previous picture stays.</summary>
+    public void UpdateWrapPreview()
+    {
+        WrapContent.EnsureRegistered();
+        string path = WrapContent.PreviewPath + SelectedWrap.ToString(CultureInfo.InvariantCulture);
+        if (!Content.Exists(path) || !WrapPreviewImage.IsAlive()) return;
+        var picture = Content.Load<Texture2D>(path);
+        if (picture != null) WrapPreviewImage!.Texture = picture;
     }
 
     /// <summary>Previews the chosen wrap on the whole body; coordinates of all zeros are offset 0, tiling 1.</summary>
