@@ -130,6 +130,12 @@ public sealed class CustomizePartsTests : AdsTestWorld
     {
         var menu = Open(MenuState.CustomizeTires);
         Assert.True(menu.dualTiresMenu!.ActiveSelf);
+        Assert.True(menu.buyDualTiresButton!.GetComponent<Button>()!.Interactable);
+        Ads.IsRewardedAvailable = false;
+        menu.UpdateTiresTypeMenu(Side.Front);
+        Assert.False(menu.buyDualTiresButton.GetComponent<Button>()!.Interactable);
+        Ads.IsRewardedAvailable = true;
+        menu.UpdateTiresTypeMenu(Side.Front);
         Assert.True(menu.buyDualTiresButton!.ActiveSelf);
         Assert.Equal("Non-dually", menu.currentTiresTypeText!.Value);
         // Without the purchase the dually choice does nothing.

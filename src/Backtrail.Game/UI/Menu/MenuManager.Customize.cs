@@ -74,6 +74,7 @@ public sealed partial class MenuManager
         if (BuyGlossyPaintButton.IsAlive()) BuyGlossyPaintButton!.SetActive(!bought);
         if (SetGlossyPaintButton.IsAlive()) SetGlossyPaintButton!.SetActive(bought);
         if (BuyGlossyAdButton.IsAlive()) BuyGlossyAdButton!.SetActive(!bought);
+        SetUsable(BuyGlossyAdButton, RewardedAvailable);
         if (CurrentPaintTypeText.IsAlive()) CurrentPaintTypeText!.Value = body.IsAlive() && body!.GlossyPaint ? "Glossy" : "Matte";
     }
 

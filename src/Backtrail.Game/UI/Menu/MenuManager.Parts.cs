@@ -365,6 +365,7 @@ public sealed partial class MenuManager
         bool buy = !DuallyBought(side);
         Show(buyDualTiresButton, buy);
         Show(dualTiresButton, !buy);
+        SetUsable(buyDualTiresButton, RewardedAvailable);
         var controls = ControlsOf(side);
         if (currentTiresTypeText.IsAlive()) currentTiresTypeText!.Value = controls != null && controls.duallyTires ? "Dually" : "Non-dually";
     }
@@ -426,6 +427,15 @@ public sealed partial class MenuManager
     void GlossyAdsCompleted() => GrantGlossyPaint(Currency.Ads);
 
     // ---- rewarded ads ---------------------------------------------------------------------------------
+
+    /// <summary>Whether a rewarded video can be played now; the ad buttons are usable only then.</summary>
+    static bool RewardedAvailable => Advertisements.Instance?.IsRewardedAvailable() == true;
+
+    static void SetUsable(GameObject? go, bool usable)
+    {
+        var button = go.IsAlive() ? go!.GetComponent<Button>() : null;
+        if (button != null) button.Interactable = usable;
+    }
 
     /// <summary>What a rewarded ad was started for: the screen, the vehicle (object and id) and the selection.</summary>
     public sealed record AdReward(MenuState Screen, VehicleDataManager Vehicle, string? VehicleID, string Selection);
