@@ -6,13 +6,7 @@ namespace Backtrail.Render.Tests;
 /// <summary>The garage's side buttons, customisation screens, drone selector and windows at 1280 × 720, saved to look at.</summary>
 public class ShopScreenshotTests
 {
-    static string Shot(WindowedHost host, string name)
-    {
-        string file = Path.Combine(UiScreenshotTests.OutputDir(), "shop-" + name + ".png");
-        Assert.True(host.Step(capture: file));
-        Assert.True(new FileInfo(file).Length > 10_000);
-        return file;
-    }
+    static string Shot(WindowedHost host, string name) => GarageWindow.Capture(host, "shop-" + name);
 
     [DisplayFact]
     public void TheGarageSideButtonsCustomisationScreensAndWindows()
@@ -91,6 +85,12 @@ public class ShopScreenshotTests
         DataStore.SetString("FoundPartsFF1", "0,3,9");
         menu.LoadMenu(MenuState.MainMenu, false, true);
         host.Step(3);
+        menu.SetUpFieldFinds();
+        var wreck = menu.StaticFieldFinds[0];
+        Assert.True(wreck.ActiveSelf);
+        menu.SetCameraTarget(wreck.Transform.Position + new Vector3(0f, 1f, 0f), true);
+        host.Step(60);
+        Shot(host, "field-find-wreck");
         menu.ShowFieldFindMessage();
         host.Step(3);
         Shot(host, "field-find");

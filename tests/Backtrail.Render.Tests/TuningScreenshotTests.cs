@@ -6,13 +6,7 @@ namespace Backtrail.Render.Tests;
 /// <summary>The performance screens, the dyno room with its chart and the suspension test room at 1280 × 720, saved to look at.</summary>
 public class TuningScreenshotTests
 {
-    static string Shot(WindowedHost host, string name)
-    {
-        string file = Path.Combine(UiScreenshotTests.OutputDir(), "tuning-" + name + ".png");
-        Assert.True(host.Step(capture: file));
-        Assert.True(new FileInfo(file).Length > 10_000);
-        return file;
-    }
+    static string Shot(WindowedHost host, string name) => GarageWindow.Capture(host, "tuning-" + name);
 
     static void Open(WindowedHost host, MenuManager menu, MenuState state)
     {

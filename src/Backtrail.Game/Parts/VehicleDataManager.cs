@@ -318,7 +318,11 @@ public class VehicleDataManager : Component
 
     protected override void OnMouseDown()
     {
-        if (menuManager.IsAlive()) return;
+        if (menuManager.IsAlive())
+        {
+            menuManager!.GarageVehicleTapped(this);
+            return;
+        }
         float now = Time.GameTime;
         var loader = VehicleLoader.Instance;
         var view = GetComponent<NetworkVehicleView>();

@@ -58,6 +58,7 @@ public static class MenuScene
         menu.TruckSelectorSpawnPoint = selector;
         menu.CameraTarget = target;
         MenuScreens.StockDealership(menu);
+        GarageShowcases.Build(menu, room);
         GarageRoomsContent.BuildDynoRoom(menu.DynoChart);
         GarageRoomsContent.BuildTestRoom();
     }

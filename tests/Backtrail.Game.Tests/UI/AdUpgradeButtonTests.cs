@@ -6,21 +6,11 @@ using Backtrail.Platform;
 namespace Backtrail.Game.Tests.UI;
 
 /// <summary>The watch-an-ad upgrade button beside an upgrade screen's normal button.</summary>
-public sealed class AdUpgradeButtonTests : TestWorld
+public sealed class AdUpgradeButtonTests : AdsTestWorld
 {
-    readonly IAdService _formerAds = Platform.Services.Ads;
-    readonly FakeAdService _ads = new() { IsRewardedAvailable = true };
-
-    public override void Dispose()
-    {
-        Platform.Services.Ads = _formerAds;
-        base.Dispose();
-    }
 
     (MenuManager, UpgradeWithAdButton) Open(int money)
     {
-        Platform.Services.Ads = _ads;
-        new GameObject("Ads").AddComponent<Advertisements>();
         var menu = GarageFixture.Open(Host);
         GarageFixture.SetBalance(money, 0);
         Host.Step(10);
@@ -62,7 +52,7 @@ public sealed class AdUpgradeButtonTests : TestWorld
     public void WithoutARewardedAdTheAdButtonShowsButCannotBeUsed()
     {
         var (_, button) = Open(0);
-        _ads.IsRewardedAvailable = false;
+        Ads.IsRewardedAvailable = false;
         Host.StepUntil(() => button.lastTime > 0f, 120);
         Assert.True(button.adUpgradeButton!.ActiveSelf);
         Assert.False(button.adUpgradeButton.GetComponent<Button>()!.Interactable);

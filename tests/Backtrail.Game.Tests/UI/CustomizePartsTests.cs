@@ -5,21 +5,11 @@ using Backtrail.Platform;
 namespace Backtrail.Game.Tests.UI;
 
 /// <summary>The body parts, rims and tires screens, and the dually tires and glossy finish given for a watched ad.</summary>
-public sealed class CustomizePartsTests : TestWorld
+public sealed class CustomizePartsTests : AdsTestWorld
 {
-    readonly IAdService _formerAds = Platform.Services.Ads;
-    readonly FakeAdService _ads = new() { IsRewardedAvailable = true };
-
-    public override void Dispose()
-    {
-        Platform.Services.Ads = _formerAds;
-        base.Dispose();
-    }
 
     MenuManager Open(MenuState screen)
     {
-        Platform.Services.Ads = _ads;
-        new GameObject("Ads").AddComponent<Advertisements>();
         var menu = GarageFixture.Open(Host);
         GarageFixture.SetBalance(0, 0);
         Host.Step(10);
@@ -148,7 +138,7 @@ public sealed class CustomizePartsTests : TestWorld
 
         menu.ChangeTireSide(Side.Rear);
         menu.RequestAdForDuallyTires();
-        Assert.Equal(1, _ads.CallCount("ShowRewarded"));
+        Assert.Equal(1, Ads.CallCount("ShowRewarded"));
         Host.Step(3);
         Assert.Equal(new StoredFlags(false, true, false), Stored(menu));
         Assert.True(menu.CurrentSuspensionController!.RearWheelsControls.duallyTires);
@@ -175,13 +165,13 @@ public sealed class CustomizePartsTests : TestWorld
         Assert.False(menu.CurrentPartsSwitcher!.GlossyPaintPurchased);
 
         // An ad that does not pay out gives nothing either.
-        _ads.RewardedPaysOut = false;
+        Ads.RewardedPaysOut = false;
         menu.BuyGlossy();
         Host.Step(3);
         Assert.False(Stored(menu).Glossy);
 
         // The reward waits for the ad; leaving the screen before it completes drops it.
-        _ads.RewardedPaysOut = true;
+        Ads.RewardedPaysOut = true;
         menu.RequestAdForGlossyPaint();
         menu.LoadMenu(MenuState.CustomizeCategorySelector, false, false);
         Host.Step(3);

@@ -68,5 +68,11 @@ public sealed class FieldFindBoxTests : TestWorld
         Assert.False(menu.StaticFieldFinds[0].ActiveSelf);
         Assert.Equal(FieldFind.FieldFindNames[0], menu.CurrentVehicle!.GameObject.Name);
         Assert.Equal(Utility.SavedVehicleIds()![0], menu.CurrentVehicle.VehicleID);
+        // A field find is not for sale.
+        int owned = Utility.SavedVehicleIds()!.Count;
+        menu.SellVehicle();
+        Assert.Equal(MenuManager.CantSellMessage, menu.messageText!.Value);
+        Assert.False(menu.truckSellWindow!.ActiveSelf);
+        Assert.Equal(owned, Utility.SavedVehicleIds()!.Count);
     }
 }

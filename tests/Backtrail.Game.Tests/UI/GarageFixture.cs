@@ -40,3 +40,22 @@ static class GarageFixture
         GameState.SaveStatsData(s);
     }
 }
+
+/// <summary>A test world whose ad service is a scripted fake with a rewarded video available, and the ads component running.</summary>
+public abstract class AdsTestWorld : Core.TestWorld
+{
+    readonly IAdService _formerAds = Platform.Services.Ads;
+    protected readonly FakeAdService Ads = new() { IsRewardedAvailable = true };
+
+    protected AdsTestWorld()
+    {
+        Platform.Services.Ads = Ads;
+        new GameObject("Ads").AddComponent<Advertisements>();
+    }
+
+    public override void Dispose()
+    {
+        Platform.Services.Ads = _formerAds;
+        base.Dispose();
+    }
+}

@@ -74,6 +74,37 @@ public sealed class TrailerDroneTests : TestWorld
     }
 
     [Fact]
+    public void TappingTheCarriedVehicleMakesItsTrailerCurrentAndSellingTheTrailerUnloadsIt()
+    {
+        var menu = Open();
+        string trailer = OwnTrailer(menu);
+        menu.EquipTrailerConfirmed();
+        Host.Step(30);
+        menu.ChangeCurrentVehicle(1, true);
+        menu.LoadCarOnTrailer();
+        Host.Step(30);
+        menu.ChangeCurrentVehicle(1, true);
+        Assert.NotEqual(trailer, menu.CurrentVehicle!.VehicleID);
+        menu.GarageVehicleTapped(menu.loadedVehicleOnTrailer!.GetComponent<VehicleDataManager>()!);
+        Assert.Equal(trailer, menu.CurrentVehicle!.VehicleID);
+        // A tap on another garage vehicle makes it current; not while a window is open.
+        menu.EquipTrailer();
+        menu.GarageVehicleTapped(menu.LoadedVehiclesInGarage[1]);
+        Assert.Equal(trailer, menu.CurrentVehicle.VehicleID);
+        menu.DeclineEquipTrailer();
+        menu.GarageVehicleTapped(menu.LoadedVehiclesInGarage[1]);
+        Assert.Equal(menu.LoadedVehiclesInGarage[1], menu.CurrentVehicle);
+
+        menu.ChangeCurrentVehicle(0, true);
+        menu.SellVehicle();
+        menu.ConfirmSellingTruck();
+        Host.Step(30);
+        Assert.False(Utility.DoesTruckExist(trailer));
+        Assert.Equal("", DataStore.GetString(VehicleLoader.VehicleOnTrailerKey, ""));
+        Assert.False(menu.loadedVehicleOnTrailer.IsAlive());
+    }
+
+    [Fact]
     public void EquippingAnotherTrailerKeepsTheCarriedVehicle()
     {
         var menu = Open();

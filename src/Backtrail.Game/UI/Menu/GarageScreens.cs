@@ -150,13 +150,21 @@ public static class GarageScreens
         return picker;
     }
 
+    /// <summary>A wheel screen's frame: the axle chooser and the model chooser with its price on a bottom card.</summary>
+    static (RectTransform Screen, RectTransform Card, Text Side, Text Model, Text Cost) WheelScreen(MenuManager menu, RectTransform root, string name,
+        Action prevSide, Action nextSide, Action prev, Action next)
+    {
+        var screen = MenuScreens.Screen(menu, root, name + "s", name.ToUpperInvariant() + "S", MenuState.CustomizeCategorySelector);
+        var card = MenuScreens.BottomCard(screen, 150);
+        var (side, _) = Chooser(card, "Side", 30, 25, 420, prevSide, nextSide, false);
+        var (model, cost) = Chooser(card, name, 480, 25, 620, prev, next, true);
+        return (screen, card, side, model, cost!);
+    }
+
     public static GameObject BuildRims(MenuManager menu, RectTransform root)
     {
-        var screen = MenuScreens.Screen(menu, root, "Rims", "RIMS", MenuState.CustomizeCategorySelector);
-        var card = MenuScreens.BottomCard(screen, 150);
-        var (side, _) = Chooser(card, "Side", 30, 25, 420, menu.PrevRimSide, menu.NextRimSide, false);
+        var (screen, card, side, rim, cost) = WheelScreen(menu, root, "Rim", menu.PrevRimSide, menu.NextRimSide, menu.PrevRim, menu.NextRim);
         menu.RimSideText = side;
-        var (rim, cost) = Chooser(card, "Rim", 480, 25, 620, menu.PrevRim, menu.NextRim, true);
         menu.RimNameText = rim;
         menu.RimCostText = cost;
         UiKit.Button(UiKit.TopLeft("Rim colour", card, 1130, 25, 230, 100), "RIM COLOUR", menu.ToggleRimsColorBar, false, 28);
@@ -173,11 +181,8 @@ public static class GarageScreens
 
     public static GameObject BuildTires(MenuManager menu, RectTransform root)
     {
-        var screen = MenuScreens.Screen(menu, root, "Tires", "TIRES", MenuState.CustomizeCategorySelector);
-        var card = MenuScreens.BottomCard(screen, 150);
-        var (side, _) = Chooser(card, "Side", 30, 25, 420, menu.PrevTireSide, menu.NextTireSide, false);
+        var (screen, card, side, tire, cost) = WheelScreen(menu, root, "Tire", menu.PrevTireSide, menu.NextTireSide, menu.PrevTire, menu.NextTire);
         menu.TireSideText = side;
-        var (tire, cost) = Chooser(card, "Tire", 480, 25, 620, menu.PrevTire, menu.NextTire, true);
         menu.TireNameText = tire;
         menu.TireCostText = cost;
         var dually = UiKit.TopLeft("Dually tires", card, 1130, 10, 700, 130);

@@ -306,6 +306,11 @@ public sealed partial class MenuManager
     public void SellVehicle()
     {
         if (!CurrentVehicle.IsAlive()) return;
+        if (FieldFind.FieldFindNames.Contains(CurrentVehicle!.GameObject.Name, StringComparer.Ordinal))
+        {
+            ShowMessage(CantSellMessage, true);
+            return;
+        }
         sellingTruckCost = (int)(SellValue(CurrentVehicle!, currentSide) * 0.5f);
         if (truckSellText.IsAlive())
             truckSellText!.Value = "Do you really want to sell this vehicle for $" + ((int)sellingTruckCost).ToString(CultureInfo.InvariantCulture) + "? This action can't be undone!";
@@ -388,6 +393,9 @@ public sealed partial class MenuManager
         using (Prefs.Group())
         {
             DataStore.DeleteKey(id);
+            // A sold trailer takes its load off, and a sold vehicle no longer rides on the trailer.
+            if (CurrentVehicle.equipped || DataStore.GetString(VehicleLoader.VehicleOnTrailerKey, "") == id)
+                DataStore.SetString(VehicleLoader.VehicleOnTrailerKey, "");
             var ids = Utility.SavedVehicleIds();
             if (ids != null)
             {

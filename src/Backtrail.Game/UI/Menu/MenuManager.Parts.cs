@@ -321,23 +321,21 @@ public sealed partial class MenuManager
         else SetBeadlockColor(RimColorPicker!.Color);
     }
 
-    public void SetRimColor(Color colour)
-    {
-        var body = CurrentPartsSwitcher;
-        if (!body.IsAlive()) return;
-        if (currentSide == Side.Front) body!.FRimsColor = colour;
-        else body!.RRimsColor = colour;
-        body.GenerateRimsTexture();
-        UpdatePurchaseModsButton();
-    }
+    public void SetRimColor(Color colour) => SetWheelColor(colour, beadlock: false);
 
-    public void SetBeadlockColor(Color colour)
+    public void SetBeadlockColor(Color colour) => SetWheelColor(colour, beadlock: true);
+
+    /// <summary>The rim or beadlock colour of the edited axle, repainted at once.</summary>
+    void SetWheelColor(Color colour, bool beadlock)
     {
         var body = CurrentPartsSwitcher;
         if (!body.IsAlive()) return;
-        if (currentSide == Side.Front) body!.FBeadlocksColor = colour;
-        else body!.RBeadlocksColor = colour;
-        body.GenerateRimsTexture();
+        bool front = currentSide == Side.Front;
+        if (beadlock && front) body!.FBeadlocksColor = colour;
+        else if (beadlock) body!.RBeadlocksColor = colour;
+        else if (front) body!.FRimsColor = colour;
+        else body!.RRimsColor = colour;
+        body!.GenerateRimsTexture();
         UpdatePurchaseModsButton();
     }
 

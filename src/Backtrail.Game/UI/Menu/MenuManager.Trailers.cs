@@ -65,6 +65,21 @@ public sealed partial class MenuManager
         loadedVehicleOnTrailer = vehicle;
     }
 
+    /// <summary>
+    /// A tap on a vehicle standing in the garage makes it current; the vehicle carried on a trailer hands the
+    /// tap to its trailer. Nothing happens off the garage screen or while a window other than the message box is open.
+    /// </summary>
+    public void GarageVehicleTapped(VehicleDataManager vehicle)
+    {
+        if (menuState != MenuState.MainMenu || (blockRaycasts && !Shown(messagePanel))) return;
+        var tapped = vehicle;
+        if (loadedVehicleOnTrailer.IsAlive() && ReferenceEquals(vehicle.GameObject, loadedVehicleOnTrailer))
+            tapped = LoadedVehiclesInGarage.FirstOrDefault(v => v.IsAlive() && v.vehicleType == VehicleType.Trailer && v.equipped) ?? vehicle;
+        int index = LoadedVehiclesInGarage.IndexOf(tapped);
+        if (index < 0 || ReferenceEquals(CurrentVehicle, tapped)) return;
+        ChangeCurrentVehicle(index, false);
+    }
+
     // ---- trailer buttons ------------------------------------------------------------------------------
 
     public void EquipTrailer()
