@@ -218,4 +218,18 @@ public sealed class SuspensionScreenTests : TestWorld
         menu.SaveVehicle();
         Assert.Equal(0, XmlSerialization.DeserializeData<SuspensionControllerData>(StoredRecord(menu).SuspensionControllerXMLData)!.SelectedFrontSuspension);
     }
+
+    [Theory]
+    [InlineData(Currency.Money)]
+    [InlineData(Currency.Gold)]
+    public void AFreeRigIsInstalledForNothingAndRecordedAsOwned(Currency currency)
+    {
+        var menu = Open(MenuState.SwitchSuspension, 0, 0);
+        string rig = menu.SelectedSuspension!.GameObject.Name;
+        Assert.Equal(0, Suspensions.GetSuspension(VehicleType.Truck, rig)!.partCost);
+        Assert.DoesNotContain(rig, menu.CurrentVehicle!.PurchasedPartsList);
+        menu.InstallChosenSuspension(currency);
+        Assert.Equal((0, 0), Balance());
+        Assert.Contains(rig, StoredRecord(menu).PurchasedPartsList!);
+    }
 }

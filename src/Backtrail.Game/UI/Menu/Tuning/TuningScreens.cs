@@ -55,6 +55,17 @@ public static class TuningScreens
 
     static Text LabelOf(Button b) => b.GetComponentInChildren<Text>(true)!;
 
+    /// <summary>A gold coin mark at the right end of a gold price button (its label is the bare number).</summary>
+    static Text GoldLabelOf(Button b)
+    {
+        var rt = (RectTransform)b.Transform;
+        var mark = UiKit.Rect("Gold mark", rt, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(40, 40));
+        UiKit.Label(mark, "\u25CF", 30, TextAnchor.MiddleCenter, FontStyle.Bold, GoldColor);
+        var label = LabelOf(b);
+        label.Color = GoldColor;
+        return label;
+    }
+
     /// <summary>A vertical list whose first button is the template the screens copy for each entry.</summary>
     static Button ListTemplate(RectTransform parent, string name, float x, float y, float w, float h)
     {
@@ -107,8 +118,7 @@ public static class TuningScreens
         var stage = Caption(card, "Stage", "Stage 1", 30, y, 500, 60, 40, UiKit.Accent);
         var m = Btn(card, "Upgrade for money", 30, y + 80, 245, 100, money, true, 34);
         var g = Btn(card, "Upgrade for gold", 285, y + 80, 245, 100, gold, false, 34);
-        LabelOf(g).Color = GoldColor;
-        return (stage, m, LabelOf(m), g, LabelOf(g));
+        return (stage, m, LabelOf(m), g, GoldLabelOf(g));
     }
 
     static void SideButtons(RectTransform card, float y, Action front, Action rear)
@@ -186,8 +196,7 @@ public static class TuningScreens
         menu.UpgradeButton = Btn(description, "Upgrade for money", 30, 255, 260, 100, menu.UpgradePower, true, 32);
         menu.UpgradeCostText = LabelOf(menu.UpgradeButton);
         menu.UpgradeButtonGold = Btn(description, "Upgrade for gold", 300, 255, 170, 100, menu.UpgradePowerGold, false, 32);
-        menu.UpgradeCostGoldText = LabelOf(menu.UpgradeButtonGold);
-        menu.UpgradeCostGoldText.Color = GoldColor;
+        menu.UpgradeCostGoldText = GoldLabelOf(menu.UpgradeButtonGold);
         menu.UninstallButton = Btn(description, "REMOVE", 480, 255, 110, 100, menu.Power_Uninstall, false, 24);
         menu.UpgradeCostDieselText = Caption(description, "Diesel cost", "", 30, 355, 560, 24, 20, UiKit.Muted);
         description.GameObject.SetActive(false);
@@ -213,8 +222,7 @@ public static class TuningScreens
         var buyMoney = Btn(card, "Install for money", 1270, 20, 470, 85, menu.InstallSuspension, true, 38);
         menu.SuspensionCostText = LabelOf(buyMoney);
         var buyGold = Btn(card, "Install for gold", 1270, 115, 470, 85, menu.InstallSuspensionGold, false, 38);
-        menu.SuspensionCostGoldText = LabelOf(buyGold);
-        menu.SuspensionCostGoldText.Color = GoldColor;
+        menu.SuspensionCostGoldText = GoldLabelOf(buyGold);
     }
 
     static void BuildTuneSuspension(MenuManager menu, RectTransform root)
@@ -311,8 +319,8 @@ public static class TuningScreens
         var upgrade = RightColumn(screen, "Upgrade", 560, 330);
         Caption(upgrade, "Title", "GEARING UPGRADE", 30, 20, 500, 60, 40);
         menu.GearingStageInUpgradeBarText = Caption(upgrade, "Stage", "Stage 1", 30, 90, 500, 60, 40, UiKit.Accent);
-        menu.GearingUpgradeButton = Btn(upgrade, "Upgrade for gold", 30, 170, 500, 100, menu.UpgradeGearing, true, 36);
-        menu.GearingUpgradeCostText = LabelOf(menu.GearingUpgradeButton);
+        menu.GearingUpgradeButton = Btn(upgrade, "Upgrade for gold", 30, 170, 500, 100, menu.UpgradeGearing, false, 36);
+        menu.GearingUpgradeCostText = GoldLabelOf(menu.GearingUpgradeButton);
         var tutorial = Card(screen, "Gearing tutorial", 480, 230, 700, 160);
         Caption(tutorial, "Text", "Pick a gear, then slide its ratio. A higher ratio pulls harder, a lower one runs faster.", 20, 10, 660, 140, 28, Color.white,
             TextAnchor.MiddleLeft, FontStyle.Normal).HorizontalOverflow = HorizontalWrapMode.Wrap;
