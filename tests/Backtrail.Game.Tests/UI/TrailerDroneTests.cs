@@ -114,6 +114,34 @@ public sealed class TrailerDroneTests : TestWorld
     }
 
     [Fact]
+    public void AStoredEquippedTrailerIsShownWithTheVehicleItCarries()
+    {
+        var menu = Open();
+        string trailer = OwnTrailer(menu);
+        menu.EquipTrailerConfirmed();
+        Host.Step(30);
+        DataStore.SetString(VehicleLoader.VehicleOnTrailerKey, "VortexModified");
+        // Three more vehicles in front push the trailer out of the garage's three places.
+        var ids = Utility.SavedVehicleIds()!;
+        for (int i = 0; i < 3; i++)
+        {
+            string copy = MenuManager.GenerateRandomID();
+            DataStore.SetString(copy, DataStore.GetString("SportCar", ""));
+            ids.Insert(0, copy);
+        }
+        DataStore.SetString(Utility.VehiclesListKey, XmlSerialization.SerializeData(new SavedVehiclesList { VehicleIDs = ids }));
+        Assert.Equal(trailer, menu.GetStorageVehiclesIDs()![0]);
+        menu.ShowStorage();
+        Host.Step(30);
+        Assert.Equal(MenuState.StorageArea, menu.menuState);
+        Assert.Equal(trailer, menu.LoadedVehicleInSelector!.GetComponent<VehicleDataManager>()!.VehicleID);
+        Assert.True(menu.loadedVehicleOnTrailer.IsAlive());
+        Assert.Equal("VortexModified", menu.loadedVehicleOnTrailer!.GetComponent<VehicleDataManager>()!.VehicleID);
+        menu.NextStoredVehicle(1);
+        Assert.False(menu.loadedVehicleOnTrailer.IsAlive());
+    }
+
+    [Fact]
     public void EquippingAnotherTrailerKeepsTheCarriedVehicle()
     {
         var menu = Open();

@@ -197,6 +197,7 @@ public sealed partial class MenuManager
     {
         if (LoadedVehicleInSelector.IsAlive()) DestroyImmediate(LoadedVehicleInSelector!);
         LoadedVehicleInSelector = null;
+        if (loadedVehicleOnTrailer.IsAlive() && !LoadedVehiclesInGarage.Any(v => v.IsAlive() && v.equipped)) DestroyImmediate(loadedVehicleOnTrailer!);
     }
 
     // ---- storage --------------------------------------------------------------------------------------
@@ -274,6 +275,8 @@ public sealed partial class MenuManager
         parts?.UpdateColor(false);
         parts?.UpdateDirtiness();
         LoadedVehicleInSelector = shown;
+        // A stored equipped trailer is shown with the vehicle it carries.
+        if (data != null && data.vehicleType == VehicleType.Trailer && data.equipped) LoadCarriedVehicle(shown, record.SavedID ?? "");
         if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = RichText.Escape(shown.Name);
         UpdateCameraSettings(shown);
     }
