@@ -163,6 +163,24 @@ public sealed class ModsCostTests : TestWorld
     }
 
     [Fact]
+    public void RandomAndStockLooksOfferThePurchaseAtTheirCost()
+    {
+        var menu = Open();
+        EnterCustomization(menu);
+        Rand.Seed(3);
+        menu.Randomize();
+        Assert.True(menu.PurchaseModsButton!.ActiveSelf);
+        int cost = menu.TotalModsCost();
+        Assert.True(cost > 0);
+        Assert.Equal("$" + cost, menu.TotalModsCostText!.Value);
+        menu.Stock();
+        var body = menu.CurrentPartsSwitcher!;
+        Assert.All(body.partGroups, g => Assert.Equal(0, g.InstalledPart));
+        Assert.Equal((0, 0), (menu.CurrentSuspensionController!.FrontWheelsControls.Rim.IntValue, menu.CurrentSuspensionController.RearWheelsControls.Rim.IntValue));
+        Assert.Equal(menu.TotalModsCost() == 0 ? "FREE" : "$" + menu.TotalModsCost(), menu.TotalModsCostText.Value);
+    }
+
+    [Fact]
     public void DiscardingTheChangesShowsTheStoredLookAgain()
     {
         var menu = Open(50000, 0);
