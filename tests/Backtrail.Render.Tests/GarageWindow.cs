@@ -31,6 +31,15 @@ sealed class GarageWindow : IDisposable
         Menu = MenuManager.Instance!;
     }
 
+    /// <summary>Draws the next frame into the screenshot folder as NAME.png and checks that a picture was written.</summary>
+    public static string Capture(WindowedHost host, string name)
+    {
+        string file = Path.Combine(UiScreenshotTests.OutputDir(), name + ".png");
+        Assert.True(host.Step(capture: file));
+        Assert.True(new FileInfo(file).Length > 10_000);
+        return file;
+    }
+
     public void Dispose()
     {
         _store.Dispose();

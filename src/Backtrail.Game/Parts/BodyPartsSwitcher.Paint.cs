@@ -302,11 +302,18 @@ public partial class BodyPartsSwitcher
         if (!Washing) return;
         if (!MeshesMerged && GameState.GameMode == GameMode.Multiplayer && MultiplayerManager.InRoom) return;
         Dirtiness -= Dirtiness * Mathf.Clamp01(Time.DeltaTime * WashingSpeed);
-        if (Dirtiness < 0.1f)
+        bool done = Dirtiness < 0.1f;
+        if (done)
         {
             Washing = false;
             Dirtiness = 0f;
         }
         UpdateDirtiness();
+        if (done && MenuManager.Instance is { } menu)
+        {
+            // A wash paid in the garage stays paid: the clean body is stored at once.
+            GetComponent<VehicleDataManager>()?.SaveOnlyDirtData();
+            menu.DoneWashing();
+        }
     }
 }

@@ -183,6 +183,9 @@ public class VehicleDataManager : Component
         data.WrapID = 0;
     });
 
+    /// <summary>Rewrites only the body's dirt inside the stored record.</summary>
+    public bool SaveOnlyDirtData() => RewriteStoredBody((data, body) => data.Dirtiness = body.Dirtiness);
+
     /// <summary>Whether the stored record has a body document a narrow rewrite can change.</summary>
     public bool CanRewriteStoredBody() => ReadStoredBody(out _, out _);
 
@@ -315,7 +318,11 @@ public class VehicleDataManager : Component
 
     protected override void OnMouseDown()
     {
-        if (menuManager.IsAlive()) return;
+        if (menuManager.IsAlive())
+        {
+            menuManager!.GarageVehicleTapped(this);
+            return;
+        }
         float now = Time.GameTime;
         var loader = VehicleLoader.Instance;
         var view = GetComponent<NetworkVehicleView>();

@@ -58,6 +58,9 @@ public static class MenuScene
         menu.TruckSelectorSpawnPoint = selector;
         menu.CameraTarget = target;
         MenuScreens.StockDealership(menu);
+        GarageShowcases.Build(menu, room);
+        GarageRoomsContent.BuildDynoRoom(menu.DynoChart);
+        GarageRoomsContent.BuildTestRoom();
     }
 
     static Material Lit(string name, Color c, float gloss = 0.1f)

@@ -210,6 +210,10 @@ public sealed class GarageTests : TestWorld
         SetBalance(money, gold);
         var body = menu.CurrentPartsSwitcher!;
         body.Washing = false;
+        // A dirty vehicle shows the wash button.
+        body.Dirtiness = 0.5f;
+        menu.UpdateSideButtons();
+        Assert.True(menu.WashButton!.ActiveSelf);
         menu.Wash();
         Assert.Equal(washed, body.Washing);
         Assert.Equal(!washed, menu.WashButton!.ActiveSelf);

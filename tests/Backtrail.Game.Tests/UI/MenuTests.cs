@@ -72,15 +72,15 @@ public sealed class MenuTests : TestWorld
             menu.LoadMenu(state, false, true);
             Assert.True(OnlyPanelShown(menu, state), state.ToString());
         }
-        menu.LoadMenu(MenuState.Dyno, false, true);
-        var panel = menu.PanelOf(MenuState.Dyno)!;
+        menu.LoadMenu(MenuState.TrailSelectorScreen, false, true);
+        var panel = menu.PanelOf(MenuState.TrailSelectorScreen)!;
         var texts = panel.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
-        Assert.Contains("DYNO", texts);
+        Assert.Contains("CHOOSE A TRAIL", texts);
         Assert.Contains(MenuScreens.NotBuiltText, texts);
         var back = panel.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Back");
         back.OnClick.Invoke();
         Host.Step(25);
-        Assert.Equal(MenuState.Power, menu.menuState);
+        Assert.Equal(MenuState.MultiplayerGameType, menu.menuState);
     }
 
     [Fact]

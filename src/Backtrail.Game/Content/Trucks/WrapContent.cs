@@ -12,6 +12,7 @@ public static class WrapContent
 {
     public const int Count = 17;
     public const int Size = 128;
+    public const string PreviewPath = "Wraps/WrapPreview";
 
     static readonly object Gate = new();
     static bool _registered;
@@ -26,6 +27,8 @@ public static class WrapContent
             {
                 int design = id;
                 Content.Register("Wraps/Wrap" + id.ToString(CultureInfo.InvariantCulture), () => Build(design));
+                // The garage's picture of the wrap: the same design, a texture of its own.
+                Content.Register(PreviewPath + id.ToString(CultureInfo.InvariantCulture), () => Build(design));
             }
             _registered = true;
         }

@@ -14,7 +14,7 @@ public sealed partial class MenuManager
     /// <summary>Wrap 0 is no wrap; 1 to 16 are the body's wrap pictures.</summary>
     public const int LastWrap = 16;
 
-    public GameObject? BuyGlossyPaintButton, SetGlossyPaintButton;
+    public GameObject? BuyGlossyPaintButton, SetGlossyPaintButton, BuyGlossyAdButton;
     public Text? CurrentPaintTypeText;
 
     public int SelectedWrap;
@@ -23,6 +23,7 @@ public sealed partial class MenuManager
     public Text? WrapLayerCountText, WrapLayerCostText, SelectedWrapText;
     public GameObject? WrapGoldBars;
     public Button? ApplyLayerButton;
+    public RawImage? WrapPreviewImage;
 
     // ---- entry ----------------------------------------------------------------------------------------
 
@@ -44,7 +45,13 @@ public sealed partial class MenuManager
     {
         if (CurrentVehicle.IsAlive()) SetCameraTarget(CurrentVehicle!.Transform.Position + new Vector3(0f, 1f, 0f), true);
         if (state == MenuState.CustomizePaint) UpdatePaintTypeButtons();
-        if (state == MenuState.CustomizeWraps) ClearLayer();
+        if (state == MenuState.CustomizeWraps)
+        {
+            WrapCoordsSlidersInitialized = false;
+            ClearLayer();
+            if (WrapColorPicker.IsAlive()) WrapColorPicker!.Color = Color.white;
+            WrapCoordsSlidersInitialized = true;
+        }
     }
 
     // ---- body colour and finish -----------------------------------------------------------------------
@@ -66,6 +73,8 @@ public sealed partial class MenuManager
         bool bought = body.IsAlive() && body!.GlossyPaintPurchased;
         if (BuyGlossyPaintButton.IsAlive()) BuyGlossyPaintButton!.SetActive(!bought);
         if (SetGlossyPaintButton.IsAlive()) SetGlossyPaintButton!.SetActive(bought);
+        if (BuyGlossyAdButton.IsAlive()) BuyGlossyAdButton!.SetActive(!bought);
+        SetUsable(BuyGlossyAdButton, RewardedAvailable);
         if (CurrentPaintTypeText.IsAlive()) CurrentPaintTypeText!.Value = body.IsAlive() && body!.GlossyPaint ? "Glossy" : "Matte";
     }
 
@@ -98,6 +107,17 @@ public sealed partial class MenuManager
     /// change. A vehicle whose record cannot take the flags is not charged; a failed payment changes nothing.
     /// </summary>
     public void BuyGlossyPaint(Currency currency)
+    {
+        if (currency == Currency.Ads)
+        {
+            // A watched ad's reward comes through its own completion, for the vehicle it was watched for.
+            Log.Warning("The glossy finish is given for an ad only when the ad has been watched");
+            return;
+        }
+        GrantGlossyPaint(currency);
+    }
+
+    void GrantGlossyPaint(Currency currency)
     {
         var body = CurrentPartsSwitcher;
         if (!body.IsAlive() || !CurrentVehicle.IsAlive() || body!.GlossyPaintPurchased) return;
@@ -150,11 +170,23 @@ public sealed partial class MenuManager
         if (ApplyLayerButton.IsAlive()) ApplyLayerButton!.Interactable = SelectedWrap >= 1 && layers < BodyPartsSwitcher.MaxWrapLayers;
         if (SelectedWrapText.IsAlive()) SelectedWrapText!.Value = SelectedWrap == 0 ? "No wrap" : "Wrap " + SelectedWrap.ToString(CultureInfo.InvariantCulture);
         UpdateWrap();
+        UpdateWrapPreview();
+    }
+
+    /// <summary>Shows the chosen wrap's picture; without one (no wrap) the previous picture stays.</summary>
+    public void UpdateWrapPreview()
+    {
+        WrapContent.EnsureRegistered();
+        string path = WrapContent.PreviewPath + SelectedWrap.ToString(CultureInfo.InvariantCulture);
+        if (!Content.Exists(path) || !WrapPreviewImage.IsAlive()) return;
+        var picture = Content.Load<Texture2D>(path);
+        if (picture != null) WrapPreviewImage!.Texture = picture;
     }
 
     /// <summary>Previews the chosen wrap on the whole body; coordinates of all zeros are offset 0, tiling 1.</summary>
     public void UpdateWrap()
     {
+        if (TransparencySlider.IsAlive()) WrapColor = new Color(WrapColor.r, WrapColor.g, WrapColor.b, TransparencySlider!.Value);
         if (WrapCoords == Vector4.Zero) WrapCoords = BodyPartsSwitcher.DefaultWrapCoords;
         if (CurrentPartsSwitcher.IsAlive()) CurrentPartsSwitcher!.ChangeCurrentWrap(SelectedWrap, WrapColor, WrapCoords);
     }
@@ -199,6 +231,7 @@ public sealed partial class MenuManager
     {
         WrapCoords = BodyPartsSwitcher.DefaultWrapCoords;
         WrapColor = Color.white;
+        ResetWrapSliders();
         LoadWrap(0);
     }
 

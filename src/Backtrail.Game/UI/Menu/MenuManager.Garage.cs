@@ -173,6 +173,7 @@ public sealed partial class MenuManager
         SetSelectorLabels(template.Name,
             data == null ? "" : "BUY $" + data.MoneyPrice.ToString(CultureInfo.InvariantCulture),
             data == null ? "" : "BUY " + data.GoldPrice.ToString(CultureInfo.InvariantCulture) + " GOLD");
+        UpdateCameraSettings(shown);
     }
 
     void SetSelectorLabels(string name, string money, string gold)
@@ -196,6 +197,7 @@ public sealed partial class MenuManager
     {
         if (LoadedVehicleInSelector.IsAlive()) DestroyImmediate(LoadedVehicleInSelector!);
         LoadedVehicleInSelector = null;
+        if (loadedVehicleOnTrailer.IsAlive() && !LoadedVehiclesInGarage.Any(v => v.IsAlive() && v.equipped)) DestroyImmediate(loadedVehicleOnTrailer!);
     }
 
     // ---- storage --------------------------------------------------------------------------------------
@@ -273,7 +275,10 @@ public sealed partial class MenuManager
         parts?.UpdateColor(false);
         parts?.UpdateDirtiness();
         LoadedVehicleInSelector = shown;
+        // A stored equipped trailer is shown with the vehicle it carries.
+        if (data != null && data.vehicleType == VehicleType.Trailer && data.equipped) LoadCarriedVehicle(shown, record.SavedID ?? "");
         if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = RichText.Escape(shown.Name);
+        UpdateCameraSettings(shown);
     }
 
     public void NextStoredVehicle(int step) => ShowStoredVehicle(SelectedTruckIDInSelector + step);
@@ -306,6 +311,11 @@ public sealed partial class MenuManager
     public void SellVehicle()
     {
         if (!CurrentVehicle.IsAlive()) return;
+        if (FieldFind.FieldFindNames.Contains(CurrentVehicle!.GameObject.Name, StringComparer.Ordinal))
+        {
+            ShowMessage(CantSellMessage, true);
+            return;
+        }
         sellingTruckCost = (int)(SellValue(CurrentVehicle!, currentSide) * 0.5f);
         if (truckSellText.IsAlive())
             truckSellText!.Value = "Do you really want to sell this vehicle for $" + ((int)sellingTruckCost).ToString(CultureInfo.InvariantCulture) + "? This action can't be undone!";
@@ -388,6 +398,9 @@ public sealed partial class MenuManager
         using (Prefs.Group())
         {
             DataStore.DeleteKey(id);
+            // A sold trailer takes its load off, and a sold vehicle no longer rides on the trailer.
+            if (CurrentVehicle.equipped || DataStore.GetString(VehicleLoader.VehicleOnTrailerKey, "") == id)
+                DataStore.SetString(VehicleLoader.VehicleOnTrailerKey, "");
             var ids = Utility.SavedVehicleIds();
             if (ids != null)
             {
@@ -451,5 +464,6 @@ public sealed partial class MenuManager
         }
         CurrentCarController.CarHealth = 100f;
         CurrentVehicle!.SaveVehicleData();
+        UpdateSideButtons();
     }
 }

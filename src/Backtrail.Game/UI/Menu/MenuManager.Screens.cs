@@ -102,7 +102,8 @@ public sealed partial class MenuManager
 
     /// <summary>True while a modal window is open (the play and map screens, the PIN screen, the message box, the framerate warning).</summary>
     public bool blockRaycasts =>
-        Shown(PlayMenu) || Shown(MapMenu) || Shown(PINEntryScreen) || Shown(messagePanel) || Shown(FramerateWarning);
+        Shown(PlayMenu) || Shown(MapMenu) || Shown(PINEntryScreen) || Shown(messagePanel) || Shown(FramerateWarning)
+        || Shown(truckSellWindow) || Shown(dronePurchaseMessage) || Shown(equipTrailerWarning) || Shown(FieldFindBox);
 
     static bool Shown(GameObject? go) => go.IsAlive() && go!.ActiveSelf;
 
@@ -150,6 +151,7 @@ public sealed partial class MenuManager
         if (GameState.FailedToJoin) ShowMessage(FailedToJoinMessage, true);
         GameState.FailedToJoin = false;
         GameState.JustOpenedGame = false;
+        SetUpFieldFinds();
         if (GameRoad.PendingMenuMessage is { } pending)
         {
             GameRoad.PendingMenuMessage = null;
@@ -251,6 +253,8 @@ public sealed partial class MenuManager
     void SetUpScreen(MenuState state, bool FromMainMenu)
     {
         if (state is not (MenuState.TruckSelector or MenuState.StorageArea)) RemoveSelectorVehicle();
+        RestoreDroneCamera();
+        SetUpTuningScreen(state, FromMainMenu);
         switch (state)
         {
             case MenuState.MainMenu:
@@ -267,6 +271,7 @@ public sealed partial class MenuManager
                     ClearCurrentVehicle();
                 }
                 else ChangeCurrentVehicle(Math.Max(0, index), true);
+                UpdateSideButtons();
                 UpdateStats();
                 if (Logo.IsAlive()) Logo!.SetActive(true);
                 break;
@@ -298,9 +303,24 @@ public sealed partial class MenuManager
                     FillStorage();
                     ShowStoredVehicle(0);
                 }
+                else
+                {
+                    SetUpDroneCamera();
+                    UpdateDrone();
+                }
                 break;
             case MenuState.CustomizeCategorySelector:
                 if (TruckSelectorSpawnPoint.IsAlive()) SetCameraTarget(TruckSelectorSpawnPoint!.Position, true);
+                SetUpCategoryScreen(FromMainMenu);
+                break;
+            case MenuState.CustomizeBodyParts:
+                ChangePartGroup(0);
+                break;
+            case MenuState.CustomizeRims:
+                ChangeRimSide(Side.Front);
+                break;
+            case MenuState.CustomizeTires:
+                ChangeTireSide(Side.Front);
                 break;
             case MenuState.CustomizePaint:
             case MenuState.CustomizeWraps:
@@ -398,7 +418,9 @@ public sealed partial class MenuManager
     public void LoadVehiclesInGarage()
     {
         var places = GarageVehiclePoints.Where(p => p.IsAlive()).ToList();
-        var ids = Utility.SavedVehicleIds() ?? new List<string>();
+        // The vehicle carried on the equipped trailer rides on it instead of taking a place.
+        string carried = DataStore.GetString(VehicleLoader.VehicleOnTrailerKey, "");
+        var ids = (Utility.SavedVehicleIds() ?? new List<string>()).Where(id => id != carried).ToList();
         // The garage already shows exactly these vehicles: they stay as they stand.
         if (LoadedVehiclesInGarage.Count > 0 && LoadedVehiclesInGarage.All(v => v.IsAlive())
             && LoadedVehiclesInGarage.Select(v => v.VehicleID).SequenceEqual(ids.Take(places.Count)))
@@ -437,6 +459,7 @@ public sealed partial class MenuManager
             parts?.UpdateDirtiness();
             StartRoutine(PreventVehicleJumpingOnLoad(vehicle));
             LoadedVehiclesInGarage.Add(data);
+            if (data.vehicleType == VehicleType.Trailer && data.equipped) LoadCarriedVehicle(vehicle, id);
         }
     }
 
@@ -445,6 +468,7 @@ public sealed partial class MenuManager
         foreach (var v in LoadedVehiclesInGarage)
             if (v.IsAlive()) DestroyImmediate(v.GameObject);
         LoadedVehiclesInGarage.Clear();
+        RemoveShownExtras();
         ClearCurrentVehicle();
     }
 
@@ -468,10 +492,10 @@ public sealed partial class MenuManager
         CurrentSuspensionController = v.GetComponent<SuspensionController>();
         SelectedVehicleInGarageID = index;
         GameState.SelectedGarageVehicleID = index;
-        // Another vehicle may be washed again.
-        if (WashButton.IsAlive()) WashButton!.SetActive(true);
         SetCameraTarget(v.Transform.Position + new Vector3(0f, 1f, 0f), instantly);
         UpdateStats();
+        UpdateCameraSettings(v.GameObject);
+        UpdateSideButtons();
         if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(v.GameObject.Name);
     }
 
@@ -480,15 +504,6 @@ public sealed partial class MenuManager
 
     /// <summary>The label with the current vehicle's name (optional).</summary>
     public Text? CurrentVehicleName;
-
-    /// <summary>The dyno's run has ended: the result screen shows the four figures as whole numbers.</summary>
-    public void DynoFinished(float maxHP, float avgHP, float maxTQ, float avgTQ)
-    {
-        LoadMenu(MenuState.DynoResult, true, true);
-        if (DynoResultText.IsAlive())
-            DynoResultText!.Value = string.Format(CultureInfo.InvariantCulture, "Max HP {0}   Avg HP {1}   Max TQ {2}   Avg TQ {3}",
-                (int)maxHP, (int)avgHP, (int)maxTQ, (int)avgTQ);
-    }
 
     /// <summary>The social network's name arrived: it becomes the local player's name in rooms.</summary>
     public void GotSocialName(string name)

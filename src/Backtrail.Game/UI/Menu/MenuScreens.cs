@@ -22,6 +22,7 @@ public static class MenuScreens
         BuildSidebar(menu, root);
         BuildScreens(menu, root);
         BuildSellWindow(menu, root);
+        GarageScreens.BuildWindows(menu, root);
         BuildMessageBox(menu, root);
         BuildFramerateWarning(menu, root);
         BuildSettingsFilePanel(menu, root);
@@ -85,7 +86,7 @@ public static class MenuScreens
         ColumnButton(main, "CUSTOMIZE", () => menu.LoadCustomizeCategorySelector(true));
         ColumnButton(main, "DRIVETRAIN", () => menu.LoadDrivetrain(true));
         ColumnButton(main, "POWER", () => menu.LoadPower(true));
-        ColumnButton(main, "DRONES", () => menu.LoadMenu(MenuState.Drones, true, true));
+        ColumnButton(main, "DRONES", menu.LoadDronesMenu);
         ColumnButton(main, "COMMUNITY MAPS", menu.TryEnteringCustomMaps);
         ColumnButton(main, "SETTINGS", menu.OpenSettingsTab);
         menu.TimeStamp = UiKit.Label(UiKit.TopLeft("Time stamp", side, 20, 810, 380, 40), "", 22, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
@@ -111,7 +112,7 @@ public static class MenuScreens
         UiKit.Button(UiKit.TopLeft("Back", settings, 0, 740, 380, 76), "BACK", menu.CloseSettingsTab, false, 32);
     }
 
-    static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
+    internal static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
     {
         var panel = UiKit.Screen(root, name, title, () => menu.LoadMenu(back, true, false));
         panel.GameObject.SetActive(false);
@@ -119,7 +120,7 @@ public static class MenuScreens
     }
 
     /// <summary>A screen of a later version: its title, a plain note, and the way back.</summary>
-    static GameObject Empty(MenuManager menu, RectTransform root, string name, string title, MenuState back = MenuState.MainMenu)
+    internal static GameObject Empty(MenuManager menu, RectTransform root, string name, string title, MenuState back = MenuState.MainMenu)
     {
         var panel = Screen(menu, root, name, title, back);
         var note = UiKit.Centre("Note", panel, 0, 0, 1100, 160);
@@ -139,26 +140,15 @@ public static class MenuScreens
         UiKit.Button(UiKit.TopLeft("Next", strip, 780, 10, 110, 80), "\u25B6", () => menu.NextVehicle(1), false, 40);
         menu.CurrentVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", strip, 130, 0, 640, 100), "", 40, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        UiKit.Button(UiKit.Rect("Repair", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 250), new Vector2(240, 80)), "REPAIR", menu.Repair, false, 34);
-        var wash = UiKit.Rect("Wash", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 150), new Vector2(240, 80));
-        UiKit.Button(wash, "WASH $" + MenuManager.WashCost.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.Wash, false, 34);
-        menu.WashButton = wash.GameObject;
-        UiKit.Button(UiKit.Rect("Sell", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 50), new Vector2(240, 80)), "SELL", menu.SellVehicle, false, 34);
+        GarageScreens.BuildSideButtons(menu, main);
+        UiKit.Button(UiKit.Rect("Sell", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 50), new Vector2(300, 80)), "SELL", menu.SellVehicle, false, 34);
         BuildDealership(menu, root);
         BuildCustomize(menu, root);
-        menu.CustomizeBodyParts = Empty(menu, root, "Body parts", "BODY PARTS", MenuState.CustomizeCategorySelector);
-        menu.CustomizeRims = Empty(menu, root, "Rims", "RIMS", MenuState.CustomizeCategorySelector);
-        menu.CustomizeTires = Empty(menu, root, "Tires", "TIRES", MenuState.CustomizeCategorySelector);
-        menu.Drivetrain = Empty(menu, root, "Drivetrain", "DRIVETRAIN");
-        menu.SwitchSuspension = Empty(menu, root, "Switch suspension", "SUSPENSION", MenuState.Drivetrain);
-        menu.TuneSuspension = Empty(menu, root, "Tune suspension", "SUSPENSION TUNING", MenuState.Drivetrain);
-        menu.TuneWheels = Empty(menu, root, "Tune wheels", "WHEELS", MenuState.Drivetrain);
-        menu.TestSuspension = Empty(menu, root, "Test suspension", "SUSPENSION TEST", MenuState.Drivetrain);
-        menu.TuneGearing = Empty(menu, root, "Gearing", "GEARING", MenuState.Drivetrain);
-        menu.Dyno = Empty(menu, root, "Dyno", "DYNO", MenuState.Power);
-        menu.BuyingDynoRuns = Empty(menu, root, "Dyno runs", "DYNO RUNS", MenuState.Dyno);
-        menu.DynoResult = Empty(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
-        menu.Power = Empty(menu, root, "Power", "POWER");
+        menu.CustomizeBodyParts = GarageScreens.BuildBodyParts(menu, root);
+        menu.CustomizeRims = GarageScreens.BuildRims(menu, root);
+        menu.CustomizeTires = GarageScreens.BuildTires(menu, root);
+        TuningScreens.Build(menu, root);
+        GarageScreens.AttachAdButtons(menu);
         var storage = Screen(menu, root, "Storage", "STORAGE", MenuState.MainMenu);
         menu.StorageArea = storage.GameObject;
         var storageCard = UiKit.Rect("Vehicle card", storage, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1400, 230));
@@ -170,7 +160,7 @@ public static class MenuScreens
         var communityMaps = Screen(menu, root, "Community maps", "COMMUNITY MAPS", MenuState.MainMenu);
         CommunityMapsMenu.Build(menu, communityMaps);
         menu.communityMapsScreen = communityMaps.GameObject;
-        menu.dronesMenu = Empty(menu, root, "Drones", "DRONES");
+        menu.dronesMenu = GarageScreens.BuildDrones(menu, root);
         var lobby = Screen(menu, root, "Trail race lobby", "TRAIL RACES", MenuState.MultiplayerGameType);
         menu.TrailRaceLobby = lobby.GameObject;
         var rooms = UiKit.Centre("Rooms", lobby, 0, 0, 1200, 700);
@@ -267,7 +257,7 @@ public static class MenuScreens
         new(0.1f, 0.35f, 0.8f, 1f), new(0.06f, 0.14f, 0.32f, 1f), new(0.45f, 0.2f, 0.6f, 1f), new(0.55f, 0.4f, 0.25f, 1f),
     ];
 
-    static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose)
+    internal static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose)
     {
         UiKit.Label(UiKit.TopLeft(caption, parent, 30, top, 600, 50), caption, 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
         for (int i = 0; i < Swatches.Length; i++)
@@ -279,7 +269,7 @@ public static class MenuScreens
         }
     }
 
-    static RectTransform BottomCard(RectTransform screen, float height)
+    internal static RectTransform BottomCard(RectTransform screen, float height)
     {
         var card = UiKit.Rect("Controls", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1860, height));
         UiKit.Box(card, UiKit.PanelColor, 14f);
@@ -288,14 +278,16 @@ public static class MenuScreens
 
     static void BuildCustomize(MenuManager menu, RectTransform root)
     {
-        var category = Screen(menu, root, "Customize", "CUSTOMIZE", MenuState.MainMenu);
+        var category = UiKit.Screen(root, "Customize", "CUSTOMIZE", menu.BackToGarageFromCustomize);
+        category.GameObject.SetActive(false);
         menu.CustomizeCategorySelector = category.GameObject;
+        GarageScreens.BuildCategoryExtras(menu, category);
         (string Caption, Action Open)[] entries =
         [
-            ("BODY PARTS", () => menu.LoadMenu(MenuState.CustomizeBodyParts, false, false)),
+            ("BODY PARTS", () => menu.Customize_BodyParts(false)),
             ("PAINT", () => menu.Customize_Paint(false)),
-            ("RIMS", () => menu.LoadMenu(MenuState.CustomizeRims, false, false)),
-            ("TIRES", () => menu.LoadMenu(MenuState.CustomizeTires, false, false)),
+            ("RIMS", () => menu.Customize_Rims(false)),
+            ("TIRES", () => menu.Customize_Tires(false)),
             ("WRAPS", () => menu.Customize_Wraps(false)),
         ];
         for (int i = 0; i < entries.Length; i++)
@@ -317,6 +309,7 @@ public static class MenuScreens
         UiKit.Button(UiKit.TopLeft("Matte", finish, 0, 0, 280, 150), "MATTE", menu.SetMattePaint, false, 38);
         UiKit.Button(UiKit.TopLeft("Glossy", finish, 290, 0, 280, 150), "GLOSSY", menu.SetGlossy, false, 38);
         menu.SetGlossyPaintButton = finish.GameObject;
+        GarageScreens.BuildPaintExtras(menu, paint);
 
         // Wraps: the wrap chooser, its colour, and the layer controls.
         var wraps = Screen(menu, root, "Wraps", "WRAPS", MenuState.CustomizeCategorySelector);
@@ -334,6 +327,7 @@ public static class MenuScreens
         UiKit.Label(gold, "\u25CF", 34, TextAnchor.MiddleCenter, FontStyle.Bold, new Color(1f, 0.82f, 0.29f));
         menu.WrapGoldBars = gold.GameObject;
         UiKit.Button(UiKit.TopLeft("Remove all layers", wrapCard, 1570, 130, 260, 100), "REMOVE ALL", menu.RemoveAllLayers, false, 32);
+        GarageScreens.BuildWrapExtras(menu, wraps);
     }
 
     /// <summary>The kinds the dealership sells, with their captions.</summary>
@@ -401,6 +395,7 @@ public static class MenuScreens
             var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + name);
             if (template != null) menu.trailers.Add(template);
         }
+        GarageScreens.StockDrones(menu);
     }
 
     static void Keypad(RectTransform parent, Action<int> digit, Action remove)

@@ -81,6 +81,25 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A horizontal slider on a rounded track, with a filled part and a handle.</summary>
+    public static Slider Slider(RectTransform rt, float min, float max, float value, Action<float>? changed = null)
+    {
+        Box(rt, ControlColor, rt.SizeDelta.Y / 2f);
+        var slider = rt.GameObject.AddComponent<Slider>();
+        var area = Stretch("Fill Area", rt);
+        var fill = Stretch("Fill", area);
+        Box(fill, Accent, rt.SizeDelta.Y / 2f);
+        var handle = Rect("Handle", area, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(rt.SizeDelta.Y, 10f));
+        Box(handle, Color.white, rt.SizeDelta.Y);
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        if (changed != null) slider.OnValueChanged.AddListener(v => changed(v));
+        return slider;
+    }
+
     /// <summary>A full-screen panel with a title bar and, when given, a "Back" button.</summary>
     public static RectTransform Screen(Transform parent, string name, string title, Action? back)
     {

@@ -1,0 +1,396 @@
+using System.Globalization;
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>
+/// The performance screens of the garage: the Drivetrain hub, Power, the suspension switch and tuning, wheels,
+/// the suspension test, gearing and the three dyno screens, wired to the <see cref="MenuManager"/>. The vehicle
+/// stays visible in the middle: controls sit in side columns and a bottom card.
+/// </summary>
+public static class TuningScreens
+{
+    static readonly Color GoldColor = new(1f, 0.82f, 0.29f, 1f);
+    static readonly Color MoneyColor = new(0.5f, 0.86f, 0.42f, 1f);
+    static readonly Color BarBack = new(0.16f, 0.17f, 0.2f, 1f);
+    static readonly Color Shade = new(0.55f, 0.1f, 0.08f, 0.8f);
+
+    public static void Build(MenuManager menu, RectTransform root)
+    {
+        BuildDrivetrain(menu, root);
+        BuildPower(menu, root);
+        BuildSwitchSuspension(menu, root);
+        BuildTuneSuspension(menu, root);
+        BuildTuneWheels(menu, root);
+        BuildTestSuspension(menu, root);
+        BuildGearing(menu, root);
+        BuildDyno(menu, root);
+    }
+
+    static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
+    {
+        var panel = UiKit.Screen(root, name, title, () => menu.LoadMenu(back, true, false));
+        panel.GameObject.SetActive(false);
+        return panel;
+    }
+
+    static RectTransform Card(RectTransform parent, string name, float x, float y, float w, float h)
+    {
+        var card = UiKit.TopLeft(name, parent, x, y, w, h);
+        UiKit.Box(card, UiKit.PanelColor, 14f);
+        return card;
+    }
+
+    static RectTransform LeftColumn(RectTransform screen, string name, float width = 420f, float height = 820f) => Card(screen, name, 30, 230, width, height);
+
+    static RectTransform RightColumn(RectTransform screen, string name, float width = 560f, float height = 820f) =>
+        Card(screen, name, 1920 - 30 - width, 230, width, height);
+
+    static Text Caption(RectTransform parent, string name, string value, float x, float y, float w, float h, int size, Color? color = null,
+        TextAnchor align = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Bold) =>
+        UiKit.Label(UiKit.TopLeft(name, parent, x, y, w, h), value, size, align, style, color);
+
+    static Button Btn(RectTransform parent, string caption, float x, float y, float w, float h, Action click, bool accent = false, int size = 32) =>
+        UiKit.Button(UiKit.TopLeft(caption, parent, x, y, w, h), caption, click, accent, size);
+
+    static Text LabelOf(Button b) => b.GetComponentInChildren<Text>(true)!;
+
+    /// <summary>A gold coin mark at the right end of a gold price button (its label is the bare number).</summary>
+    static Text GoldLabelOf(Button b)
+    {
+        var rt = (RectTransform)b.Transform;
+        var mark = UiKit.Rect("Gold mark", rt, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(40, 40));
+        UiKit.Label(mark, "\u25CF", 30, TextAnchor.MiddleCenter, FontStyle.Bold, GoldColor);
+        var label = LabelOf(b);
+        label.Color = GoldColor;
+        return label;
+    }
+
+    /// <summary>A vertical list whose first button is the template the screens copy for each entry.</summary>
+    static Button ListTemplate(RectTransform parent, string name, float x, float y, float w, float h)
+    {
+        var list = UiKit.TopLeft(name, parent, x, y, w, h);
+        var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.ChildControlHeight = false;
+        return UiKit.Button(UiKit.TopLeft("Entry", list, 0, 0, w, 58), "", () => { }, false, 28);
+    }
+
+    /// <summary>
+    /// A tuning slider: the label above, the track with its fill and handle, and the shading of the ends outside
+    /// the allowed band over it. <paramref name="changed"/> is bound after the slider's own handler.
+    /// </summary>
+    public static AdjustmentSlider TuningSlider(RectTransform parent, string name, float x, float y, float w, Action changed)
+    {
+        var box = UiKit.TopLeft(name, parent, x, y, w, 150);
+        var adjust = box.GameObject.AddComponent<AdjustmentSlider>();
+        adjust.ValueNameText = Caption(box, "Value", "", 0, 0, w, 60, 38);
+        var track = UiKit.TopLeft("Track", box, 0, 80, w, 44);
+        UiKit.Box(track, BarBack, 12f);
+        var slider = track.GameObject.AddComponent<Slider>();
+        var area = UiKit.Stretch("Fill Area", track);
+        var fill = UiKit.Stretch("Fill", area);
+        UiKit.Box(fill, UiKit.Accent, 12f);
+        Image ShadeOver(string n, int origin)
+        {
+            var rt = UiKit.Stretch(n, track);
+            var img = UiKit.Box(rt, Shade);
+            img.Type = ImageType.Filled;
+            img.FillMethod = FillMethod.Horizontal;
+            img.FillOrigin = origin;
+            img.FillAmount = 0f;
+            return img;
+        }
+        adjust.MinClampImage = ShadeOver("Lower shade", (int)Image.OriginHorizontal.Left);
+        adjust.MaxClampImage = ShadeOver("Upper shade", (int)Image.OriginHorizontal.Right);
+        var handle = UiKit.Rect("Handle", area, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
+        UiKit.Box(handle, Color.white, 10f);
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        adjust.Bind(slider);
+        slider.OnValueChanged.AddListener(_ => changed());
+        return adjust;
+    }
+
+    /// <summary>A stage bar: the stage label and a money and a gold button with their price labels.</summary>
+    static (Text Stage, Button Money, Text MoneyLabel, Button Gold, Text GoldLabel) UpgradeBar(RectTransform card, float y, Action money, Action gold)
+    {
+        var stage = Caption(card, "Stage", "Stage 1", 30, y, 500, 60, 40, UiKit.Accent);
+        var m = Btn(card, "Upgrade for money", 30, y + 80, 245, 100, money, true, 34);
+        var g = Btn(card, "Upgrade for gold", 285, y + 80, 245, 100, gold, false, 34);
+        return (stage, m, LabelOf(m), g, GoldLabelOf(g));
+    }
+
+    static void SideButtons(RectTransform card, float y, Action front, Action rear)
+    {
+        Btn(card, "FRONT", 20, y, 185, 70, front, false, 30);
+        Btn(card, "REAR", 215, y, 185, 70, rear, false, 30);
+    }
+
+    // ---- Drivetrain hub -------------------------------------------------------------------------------
+
+    static void BuildDrivetrain(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Drivetrain", "DRIVETRAIN", MenuState.MainMenu);
+        menu.Drivetrain = screen.GameObject;
+        var column = LeftColumn(screen, "Hub", 460, 800);
+        (string Caption, Action Click)[] entries =
+        [
+            ("SWITCH SUSPENSION", menu.Drivetrain_SwitchSuspension), ("TUNE SUSPENSION", menu.Drivetrain_TuneSuspension),
+            ("TUNE WHEELS", menu.Drivetrain_TuneWheels), ("TEST SUSPENSION", menu.Drivetrain_TestSuspension),
+            ("GEARING", menu.Drivetrain_TuneGearing), ("DYNO", menu.Drivetrain_DynoTest),
+            ("BUY DYNO RUNS", menu.Drivetrain_BuyDynoRuns), ("LAST DYNO RESULT", menu.Drivetrain_DynoResult),
+        ];
+        for (int i = 0; i < entries.Length; i++)
+            Btn(column, entries[i].Caption, 20, 20 + i * 96, 420, 84, entries[i].Click, i == 5, 32);
+    }
+
+    // ---- Power ----------------------------------------------------------------------------------------
+
+    static void BuildPower(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Power", "POWER", MenuState.MainMenu);
+        menu.Power = screen.GameObject;
+        var parts = LeftColumn(screen, "Parts", 640, 820);
+        (string Caption, Action Click)[] buttons =
+        [
+            ("ENGINE POWER", menu.Power_EnginePower), ("ENGINE BLOCK", menu.Power_EngineBlock), ("HEAD", menu.Power_Head),
+            ("VALVETRAIN", menu.Power_Valvetrain), ("TURBO", menu.Power_Turbo), ("BLOWER", menu.Power_Blower),
+            ("DIESEL SWAP", menu.Power_Diesel), ("GRIP", menu.Power_Grip), ("WEIGHT", menu.Power_Weight),
+            ("DURABILITY", menu.Power_Durability), ("GEARBOX", menu.Power_Gearbox), ("E-BRAKE", menu.Power_Ebrake),
+            ("TRACKS", menu.Power_TankTracks),
+        ];
+        for (int i = 0; i < buttons.Length; i++)
+            Btn(parts, buttons[i].Caption, 20 + (i % 2) * 305, 20 + (i / 2) * 110, 295, 96, buttons[i].Click, i == 0, 30);
+
+        var stats = RightColumn(screen, "Stats", 620, 420);
+        menu.PowerStatsPanel = stats.GameObject;
+        Image Bar(string caption, float y)
+        {
+            Caption(stats, caption + " label", caption, 30, y, 220, 60, 34, UiKit.Muted);
+            var back = UiKit.TopLeft(caption + " bar", stats, 250, y + 12, 340, 36);
+            UiKit.Box(back, BarBack, 10f);
+            var fill = UiKit.Box(UiKit.Stretch("Fill", back), UiKit.Accent, 10f);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            return fill;
+        }
+        Caption(stats, "Title", "VEHICLE", 30, 20, 560, 60, 40);
+        menu.PowerBar = Bar("POWER", 100);
+        menu.GripBar = Bar("GRIP", 180);
+        menu.WeightBar = Bar("WEIGHT", 260);
+        menu.DurabilityBar = Bar("DURABILITY", 340);
+
+        var description = Card(screen, "Description", 1920 - 30 - 620, 670, 620, 380);
+        menu.DescriptionPanel = description.GameObject;
+        menu.TypeText = Caption(description, "Type", "", 30, 16, 380, 60, 42);
+        var icon = UiKit.TopLeft("Stage icon", description, 420, 30, 170, 30);
+        UiKit.Box(icon, BarBack, 8f);
+        menu.StageIcon = UiKit.Box(UiKit.Stretch("Pips", icon), UiKit.Accent, 8f);
+        menu.StageIcon.Type = ImageType.Filled;
+        menu.StageIcon.FillMethod = FillMethod.Horizontal;
+        menu.TypeImage = icon.GetComponent<Image>();
+        menu.StageText = Caption(description, "Stage", "", 30, 80, 560, 50, 34, UiKit.Accent);
+        menu.DescriptionText = Caption(description, "Description", "", 30, 130, 560, 110, 28, Color.white, TextAnchor.UpperLeft, FontStyle.Normal);
+        menu.DescriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        menu.UpgradeButton = Btn(description, "Upgrade for money", 30, 255, 260, 100, menu.UpgradePower, true, 32);
+        menu.UpgradeCostText = LabelOf(menu.UpgradeButton);
+        menu.UpgradeButtonGold = Btn(description, "Upgrade for gold", 300, 255, 170, 100, menu.UpgradePowerGold, false, 32);
+        menu.UpgradeCostGoldText = GoldLabelOf(menu.UpgradeButtonGold);
+        menu.UninstallButton = Btn(description, "REMOVE", 480, 255, 110, 100, menu.Power_Uninstall, false, 24);
+        menu.UpgradeCostDieselText = Caption(description, "Diesel cost", "", 30, 355, 560, 24, 20, UiKit.Muted);
+        description.GameObject.SetActive(false);
+    }
+
+    // ---- suspension -----------------------------------------------------------------------------------
+
+    static void BuildSwitchSuspension(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Switch suspension", "SUSPENSION", MenuState.Drivetrain);
+        menu.SwitchSuspension = screen.GameObject;
+        var card = UiKit.Rect("Rig card", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1760, 220));
+        UiKit.Box(card, UiKit.PanelColor, 14f);
+        Btn(card, "\u25C0", 20, 20, 80, 80, menu.PrevSuspensionSide, false, 34);
+        menu.SuspensionSideText = Caption(card, "Side", "Front", 105, 20, 170, 80, 38, UiKit.Accent, TextAnchor.MiddleCenter);
+        Btn(card, "\u25B6 ", 280, 20, 80, 80, menu.NextSuspensionSide, false, 34);
+        Btn(card, "\u25C0 ", 20, 120, 80, 80, menu.PrevSuspension, false, 40);
+        Btn(card, " \u25B6", 280, 120, 80, 80, menu.NextSuspension, false, 40);
+        Caption(card, "Rig label", "RIG", 105, 120, 170, 80, 34, UiKit.Muted, TextAnchor.MiddleCenter);
+        menu.SuspensionNameText = Caption(card, "Name", "", 400, 20, 840, 70, 46);
+        menu.SuspensionDescriptionText = Caption(card, "Description", "", 400, 95, 840, 110, 28, Color.white, TextAnchor.UpperLeft, FontStyle.Normal);
+        menu.SuspensionDescriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var buyMoney = Btn(card, "Install for money", 1270, 20, 470, 85, menu.InstallSuspension, true, 38);
+        menu.SuspensionCostText = LabelOf(buyMoney);
+        var buyGold = Btn(card, "Install for gold", 1270, 115, 470, 85, menu.InstallSuspensionGold, false, 38);
+        menu.SuspensionCostGoldText = GoldLabelOf(buyGold);
+    }
+
+    static void BuildTuneSuspension(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Tune suspension", "SUSPENSION TUNING", MenuState.Drivetrain);
+        menu.TuneSuspension = screen.GameObject;
+        var column = LeftColumn(screen, "Adjustments", 420, 820);
+        SideButtons(column, 20, menu.SetFrontSuspensionAdjustmentSide, menu.SetRearSuspensionAdjustmentSide);
+        menu.FirstAdjustmentButton = ListTemplate(column, "List", 20, 110, 380, 700);
+        var upgrade = RightColumn(screen, "Upgrade", 560, 330);
+        menu.SuspensionNameInUpgradeBarText = Caption(upgrade, "Rig", "", 30, 20, 500, 60, 40);
+        var bar = UpgradeBar(upgrade, 90, menu.UpgradeSuspension, menu.UpgradeSuspensionGold);
+        menu.SuspensionStageInUpgradeBarText = bar.Stage;
+        menu.SuspensionUpgradeButton = bar.Money;
+        menu.SuspensionUpgradeCostText = bar.MoneyLabel;
+        menu.SuspensionUpgradeButtonGold = bar.Gold;
+        menu.SuspensionUpgradeCostGoldText = bar.GoldLabel;
+        var sliderCard = Card(screen, "Slider card", 480, 870, 1410, 190);
+        Btn(sliderCard, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
+        menu.SuspensionAdjustmentSlider = TuningSlider(sliderCard, "Adjustment slider", 30, 20, 1160, menu.OnSuspensionAdjustmentChanged);
+        menu.SuspensionAdjustmentSlider.GameObject.SetActive(false);
+    }
+
+    static void BuildTuneWheels(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Tune wheels", "WHEELS", MenuState.Drivetrain);
+        menu.TuneWheels = screen.GameObject;
+        var column = LeftColumn(screen, "Wheels", 420, 480);
+        SideButtons(column, 20, menu.SetFrontWheelsSide, menu.SetRearWheelsSide);
+        menu.WheelsSideText = Caption(column, "Side", "Front wheels", 20, 100, 380, 60, 36, UiKit.Accent, TextAnchor.MiddleCenter);
+        menu.rimTuneButton = Btn(column, "RIM SIZE", 20, 180, 380, 80, menu.Wheels_SelectRimSizeAdjustment, false, 32).GameObject;
+        menu.tireRadiusTuneButton = Btn(column, "WHEEL RADIUS", 20, 275, 380, 80, menu.Wheels_SelectWheelsRadiusAdjustment, false, 32).GameObject;
+        menu.tireWidthTuneButton = Btn(column, "WHEEL WIDTH", 20, 370, 380, 80, menu.Wheels_SelelectWheelsWidthAdjustment, false, 32).GameObject;
+        var upgrade = RightColumn(screen, "Upgrade", 560, 330);
+        Caption(upgrade, "Title", "WHEEL UPGRADE", 30, 20, 500, 60, 40);
+        var bar = UpgradeBar(upgrade, 90, menu.UpgradeWheels, menu.UpgradeWheelsGold);
+        menu.WheelsStageText = bar.Stage;
+        menu.WheelsUpgradeButton = bar.Money;
+        menu.WheelsUpgradeCostText = bar.MoneyLabel;
+        menu.WheelsUpgradeButtonGold = bar.Gold;
+        menu.WheelsUpgradeCostGoldText = bar.GoldLabel;
+        var sliderCard = Card(screen, "Slider card", 480, 870, 1410, 190);
+        Btn(sliderCard, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
+        menu.WheelsAdjustmentSlider = TuningSlider(sliderCard, "Wheels slider", 30, 20, 1160, menu.OnWheelsAdjustmentChanged);
+        menu.WheelsAdjustmentSlider.GameObject.SetActive(false);
+    }
+
+    static void BuildTestSuspension(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Test suspension", "SUSPENSION TEST", MenuState.Drivetrain);
+        menu.TestSuspension = screen.GameObject;
+        var card = UiKit.Rect("Test card", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1600, 200));
+        UiKit.Box(card, UiKit.PanelColor, 14f);
+        static SuspensionTestRoomController? Room() => SuspensionTestRoomController.Instance;
+        Caption(card, "Pattern label", "BUMPS", 30, 20, 200, 70, 36, UiKit.Muted);
+        for (int i = 0; i < 3; i++)
+        {
+            int pattern = i;
+            Btn(card, (i + 1).ToString(CultureInfo.InvariantCulture), 230 + i * 110, 20, 100, 70, () => Room()?.SetPattern(pattern), false, 36);
+        }
+        Btn(card, "START", 1180, 20, 190, 160, () => Room()?.StartTest(), true, 38);
+        Btn(card, "STOP", 1390, 20, 190, 160, () => Room()?.StopTest(), false, 38);
+        var speed = UiKit.TopLeft("Speed", card, 30, 110, 1100, 80);
+        var value = Caption(speed, "Value", "Speed: 2 m/s", 0, 0, 320, 70, 34);
+        var track = UiKit.TopLeft("Track", speed, 340, 18, 760, 40);
+        UiKit.Box(track, BarBack, 12f);
+        var slider = track.GameObject.AddComponent<Slider>();
+        var area = UiKit.Stretch("Fill Area", track);
+        var fill = UiKit.Stretch("Fill", area);
+        UiKit.Box(fill, UiKit.Accent, 12f);
+        var handle = UiKit.Rect("Handle", area, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
+        UiKit.Box(handle, Color.white, 10f);
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MinValue = 0.5f;
+        slider.MaxValue = 10f;
+        slider.Value = 2f;
+        slider.OnValueChanged.AddListener(v =>
+        {
+            Room()?.SetMoveSpeed(v);
+            value.Value = "Speed: " + SliderController.Display(v, 1) + " m/s";
+        });
+    }
+
+    // ---- gearing --------------------------------------------------------------------------------------
+
+    static void BuildGearing(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Gearing", "GEARING", MenuState.Drivetrain);
+        menu.TuneGearing = screen.GameObject;
+        var column = LeftColumn(screen, "Gears", 420, 820);
+        menu.FirstGearButton = ListTemplate(column, "List", 20, 20, 380, 680);
+        Btn(column, "DEFAULT GEARS", 20, 720, 380, 80, menu.SetDefaulGears, false, 32);
+        var upgrade = RightColumn(screen, "Upgrade", 560, 330);
+        Caption(upgrade, "Title", "GEARING UPGRADE", 30, 20, 500, 60, 40);
+        menu.GearingStageInUpgradeBarText = Caption(upgrade, "Stage", "Stage 1", 30, 90, 500, 60, 40, UiKit.Accent);
+        menu.GearingUpgradeButton = Btn(upgrade, "Upgrade for gold", 30, 170, 500, 100, menu.UpgradeGearing, false, 36);
+        menu.GearingUpgradeCostText = GoldLabelOf(menu.GearingUpgradeButton);
+        var tutorial = Card(screen, "Gearing tutorial", 480, 230, 700, 160);
+        Caption(tutorial, "Text", "Pick a gear, then slide its ratio. A higher ratio pulls harder, a lower one runs faster.", 20, 10, 660, 140, 28, Color.white,
+            TextAnchor.MiddleLeft, FontStyle.Normal).HorizontalOverflow = HorizontalWrapMode.Wrap;
+        menu.GearingTutorialWindow = tutorial.GameObject;
+        var sliderCard = Card(screen, "Slider card", 480, 870, 1410, 190);
+        Btn(sliderCard, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
+        menu.GearingAdjustmentSlider = TuningSlider(sliderCard, "Gear slider", 30, 20, 1160, menu.OnGearValueChanged);
+        menu.GearingAdjustmentSlider.GameObject.SetActive(false);
+    }
+
+    // ---- dyno -----------------------------------------------------------------------------------------
+
+    static void BuildDyno(MenuManager menu, RectTransform root)
+    {
+        var screen = Screen(menu, root, "Dyno", "DYNO", MenuState.Drivetrain);
+        menu.Dyno = screen.GameObject;
+        var card = UiKit.Rect("Dyno card", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1860, 330));
+        UiKit.Box(card, UiKit.PanelColor, 14f);
+        Btn(card, "RUN DYNO", 30, 30, 400, 130, menu.RunDynoTest, true, 44);
+        Caption(card, "Runs label", "RUNS LEFT", 30, 180, 250, 60, 32, UiKit.Muted);
+        menu.DynoRunsLeftText = Caption(card, "Runs", "0", 280, 180, 150, 60, 40);
+        Btn(card, "BUY RUNS", 30, 250, 400, 64, menu.Drivetrain_BuyDynoRuns, false, 30);
+        menu.BuyTuningPackButton = Btn(card, "TUNING PACK  " + MenuManager.TuningPackGold + " GOLD", 460, 30, 520, 90, menu.BuyTuningPack, false, 32);
+        menu.BuyPerfectSetupButton = Btn(card, "PERFECT SETUP  " + MenuManager.PerfectSetupGold + " GOLD", 460, 135, 520, 90, menu.BuyPerfectSetup, false, 32);
+        Btn(card, "FUEL", 460, 240, 255, 74, () => menu.SelectEngineTuningItem(0), false, 32);
+        Btn(card, "TIMING", 725, 240, 255, 74, () => menu.SelectEngineTuningItem(1), false, 32);
+        menu.EngineTuningSlider = TuningSlider(card, "Engine tuning slider", 1020, 30, 800, menu.EngineTuningChanged);
+        menu.EngineTuningSlider.SnapToInterval = true;
+        menu.EngineTuningSlider.Interval = 0.5f;
+        var help = Btn(card, "SAVE", 1020, 230, 380, 84, menu.SaveVehicle, true, 32);
+        help.GameObject.SetActive(true);
+        var tutorial = Card(screen, "Dyno tutorial", 1300, 230, 590, 200);
+        Caption(tutorial, "Text", "Each run costs one dyno run. Tune fuel and timing, then run again to see the gain.", 20, 10, 550, 180, 28, Color.white,
+            TextAnchor.MiddleLeft, FontStyle.Normal).HorizontalOverflow = HorizontalWrapMode.Wrap;
+        menu.DynoTutorialWindow = tutorial.GameObject;
+
+        var runs = Screen(menu, root, "Dyno runs", "DYNO RUNS", MenuState.Dyno);
+        menu.BuyingDynoRuns = runs.GameObject;
+        int[] packs = [20, 50, 100];
+        for (int i = 0; i < packs.Length; i++)
+        {
+            int amount = packs[i];
+            var b = UiKit.Button(UiKit.Centre(amount + " runs", runs, (i - 1) * 480f, 0, 420, 260),
+                amount.ToString(CultureInfo.InvariantCulture) + " RUNS\n" + MenuManager.DynoRunsGold(amount).ToString(CultureInfo.InvariantCulture) + " GOLD",
+                () => menu.BuyDynoRuns(amount), i == 2, 48);
+            LabelOf(b).Color = i == 2 ? Color.white : GoldColor;
+        }
+
+        var result = Screen(menu, root, "Dyno result", "DYNO RESULT", MenuState.Dyno);
+        menu.DynoResult = result.GameObject;
+        var figures = LeftColumn(result, "Figures", 520, 620);
+        Text Figure(string caption, float y, Color color)
+        {
+            Caption(figures, caption + " label", caption, 30, y, 260, 80, 36, UiKit.Muted);
+            return Caption(figures, caption, "0", 290, y, 200, 80, 56, color, TextAnchor.MiddleRight);
+        }
+        menu.MaxHPText = Figure("MAX HP", 30, UiKit.Accent);
+        menu.AvgHPText = Figure("AVG HP", 130, UiKit.Accent);
+        menu.MaxTQText = Figure("MAX TQ", 230, new Color(0.25f, 0.7f, 1f, 1f));
+        menu.AvgTQText = Figure("AVG TQ", 330, new Color(0.25f, 0.7f, 1f, 1f));
+        menu.DynoNoteText = Caption(figures, "Note", "", 30, 430, 460, 170, 28, Color.white, TextAnchor.UpperLeft, FontStyle.Normal);
+        menu.DynoNoteText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var chartCard = Card(result, "Chart card", 590, 230, 1300, 620);
+        Caption(chartCard, "Title", "POWER AND TORQUE OVER RPM", 30, 10, 900, 60, 36);
+        Caption(chartCard, "HP key", "\u2014 HP", 960, 10, 150, 60, 34, UiKit.Accent);
+        Caption(chartCard, "TQ key", "\u2014 TQ", 1120, 10, 150, 60, 34, new Color(0.25f, 0.7f, 1f, 1f));
+        var chartRect = UiKit.TopLeft("Chart", chartCard, 30, 80, 1240, 510);
+        var chart = chartRect.GameObject.AddComponent<Chart>();
+        chart.SeriesColors = new List<Color> { UiKit.Accent, new Color(0.25f, 0.7f, 1f, 1f) };
+        menu.DynoChart = chart;
+        Btn(result, "RUN AGAIN", 30, 870, 520, 100, () => menu.LoadMenu(MenuState.Dyno, true, false), true, 40);
+    }
+}
