@@ -64,7 +64,7 @@ public sealed class MenuTests : TestWorld
     }
 
     [Fact]
-    public void EveryScreenShowsOnlyItsOwnPanelAndAScreenOfALaterVersionSaysSoWithAWayBack()
+    public void EveryScreenShowsOnlyItsOwnPanelAndTheTrailSelectorHasItsWayBack()
     {
         var menu = Open();
         foreach (var state in Enum.GetValues<MenuState>())
@@ -76,7 +76,6 @@ public sealed class MenuTests : TestWorld
         var panel = menu.PanelOf(MenuState.TrailSelectorScreen)!;
         var texts = panel.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
         Assert.Contains("CHOOSE A TRAIL", texts);
-        Assert.Contains(MenuScreens.NotBuiltText, texts);
         var back = panel.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Back");
         back.OnClick.Invoke();
         Host.Step(25);

@@ -9,7 +9,6 @@ namespace Backtrail.Game;
 /// </summary>
 public static class MenuScreens
 {
-    public const string NotBuiltText = "This screen is not part of this version of the game yet.";
     public const string JoinCodeNote = "The four-digit code is a join code, not a password: rooms show it in the room list, and anyone who has it can join.";
 
     public static MenuManager Build()
@@ -117,16 +116,6 @@ public static class MenuScreens
         var panel = UiKit.Screen(root, name, title, () => menu.LoadMenu(back, true, false));
         panel.GameObject.SetActive(false);
         return panel;
-    }
-
-    /// <summary>A screen of a later version: its title, a plain note, and the way back.</summary>
-    internal static GameObject Empty(MenuManager menu, RectTransform root, string name, string title, MenuState back = MenuState.MainMenu)
-    {
-        var panel = Screen(menu, root, name, title, back);
-        var note = UiKit.Centre("Note", panel, 0, 0, 1100, 160);
-        UiKit.Box(note, UiKit.PanelColor, 14f);
-        UiKit.Fill(note, NotBuiltText, 36, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted);
-        return panel.GameObject;
     }
 
     static void BuildScreens(MenuManager menu, RectTransform root)
