@@ -1,0 +1,8 @@
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+/// <summary>The level editor's panels and windows, on the editor's scene object beside <see cref="LevelEditor"/>.</summary>
+public partial class LevelEditorUI : Component
+{
+}
