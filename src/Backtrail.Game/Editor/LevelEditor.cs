@@ -280,6 +280,97 @@ public partial class LevelEditor : Component
     /// <summary>The selected mud stamp; none when the selection is out of the list.</summary>
     public MudStamp? SelectedMudStamp => selectedMudStampID >= 0 && selectedMudStampID < mudStamps.Count ? mudStamps[selectedMudStampID] : null;
 
+    /// <summary>The size a stamp starts at, and returns to at every step change.</summary>
+    public const float DefaultStampSize = 35f;
+    /// <summary>Camera pitch at start, degrees.</summary>
+    public const float StartPitch = 45f;
+
+    protected override void Awake()
+    {
+        // An editor of an earlier visit to the scene is gone: this one takes over. A second live one leaves the first.
+        if (!Instance.IsAlive()) Instance = this;
+        editorResources = LevelEditorTools.editorResources;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        usedExtraObjects = MapDescription.NewSlots();
+        ui = GetComponent<LevelEditorUI>();
+        modStrength = 0.5f;
+        stampTextureID = 0;
+        stampSize = DefaultStampSize;
+        stampRotation = 0f;
+        SetUpPathLine();
+        SetUpCamera();
+        StartTools();
+        ChangeLevelCreationStep(LevelCreationStep.None);
+        StartModType();
+    }
+
+    /// <summary>The drawn path: a flat line lying face up over the ground.</summary>
+    void SetUpPathLine()
+    {
+        var go = new GameObject(PlayerRoute.LineObjectName);
+        go.Transform.Rotation = MapAngles.Euler(90f, 0f, 0f);
+        var line = go.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.SharedMaterial = pathMaterial;
+        line.Alignment = LineAlignment.TransformZ;
+        line.WidthMultiplier = pathWidth;
+        line.SetPositions(Array.Empty<Vector3>());
+        line.NumCornerVertices = 5;
+        lineRenderer = line;
+    }
+
+    /// <summary>The orbit camera looks at the terrain's centre from the far end of its range, 45 degrees up.</summary>
+    void SetUpCamera()
+    {
+        mainCamera = Camera.Main;
+        var t = terrain;
+        if (t != null && t.Data != null)
+        {
+            var centre = t.Transform.Position + t.Data.Size * 0.5f;
+            cameraTarget_TargetPos = centre;
+            if (cameraTarget.IsAlive()) cameraTarget!.Position = centre;
+        }
+        camY = camYTarget = StartPitch;
+        distance = distanceTarget = maxDistance;
+    }
+
+    /// <summary>
+    /// Switches the creation step. Leaving Modifying (or entering it again) un-places the stamp, cancels the
+    /// preview and discards the drawn path; every change resets the stamp size, clears the preview cache, drops
+    /// routes too short to race, hides the stamp projector and deselects route, mud stamp and prop.
+    /// </summary>
+    public void ChangeLevelCreationStep(LevelCreationStep newStep)
+    {
+        if (levelCreationStep == LevelCreationStep.Modifying) LeaveModifying();
+        stampSize = DefaultStampSize;
+        if (stampProjector.IsAlive()) stampProjector!.OrthographicSize = DefaultStampSize;
+        ClearToolsForStepChange();
+        if (stampProjector.IsAlive()) stampProjector!.GameObject.SetActive(false);
+        levelCreationStep = newStep;
+        DeselectForStepChange();
+        if (defHeights == null && terData is { } data)
+        {
+            int n = heightmapWidth;
+            defHeights = data.GetHeights(0, 0, n, n);
+        }
+        OnCreationStepChanged?.Invoke();
+    }
+
     /// <summary>The props that mark where a vehicle may start, in child order (copies with a suffix count too).</summary>
     public Transform[] GetSpawnPoints() => MapObjects.GetSpawnPoints().ToArray();
+
+    // The tools' parts of the step change and of the start; filled in as the tools are wired.
+    partial void StartTools();
+    partial void StartModType();
+    partial void LeaveModifying();
+    partial void ClearToolsForStepChange();
+    partial void DeselectForStepChange();
 }

@@ -186,37 +186,12 @@ public partial class LevelBuilder
         SetStatus("Generating terrain", At(1));
         yield return null;
 
-        // 2: the seeded relief.
-        LevelEditorTools.ResetTerrain(terrain);
-        foreach (float f in LevelEditorTools.GenerateStampBasedTerrainInSteps(terrain, res.terrainGenerationStamps, seed, terrainSize, flatCenter, bumpsStrength))
-            if (FrameUsedUp()) { SetStatus("Generating terrain", At(2, f)); yield return null; }
-        SetStatus("Pouring water", At(3));
-        yield return null;
-
-        LevelEditorTools.ApplyWater(terrain, waterPlane, waterEnabled, terrainSize, waterHeight, frozenWater, res.frozenWaterMaterial, res.waterMaterial);
-        SetStatus("Planting trees", At(4));
-        yield return null;
-
-        foreach (var pause in LevelEditorTools.PlaceTreesInSteps(terrain, waterPlane, seed, terrainSize, res.maxTreesCount, treesDensity, treesByEdgesOnly, FrameUsedUp))
-            yield return pause;
-        SetStatus("Placing rocks", At(5));
-        yield return null;
-
+        // 2 to 7: the base terrain, by the same sequence the editor generates with.
         var created = new System.Runtime.CompilerServices.StrongBox<int>();
-        foreach (var pause in LevelEditorTools.PlaceExtraObjectsInSteps(terrain, waterPlane, seed, usedExtraObjects, res.extraObjectsDictionary, terrainSize,
-                     lastPlacedExtraObject, created, FrameUsedUp))
+        foreach (var pause in LevelEditorTools.GenerateMapInSteps(terrain, waterPlane, res, GenerationValues(), created, FrameUsedUp,
+                     (k, f) => SetStatus(LevelEditorTools.GenerationStages[k], At(k + 2, f))))
             yield return pause;
         lastPlacedExtraObject = created.Value;
-        SetStatus("Placing cliffs", At(6));
-        yield return null;
-
-        LevelEditorTools.PlaceCliffs(terrain, res.cliffPrefabs, terrainSize, seed, res.baseCliffsCount, res.minHillAngle);
-        SetStatus("Applying textures", At(7));
-        yield return null;
-
-        // 7: base and rock and water layers; the stamps sorted by kind.
-        LevelEditorTools.PaintBaseTexture(terrain, mainTextureID);
-        foreach (var pause in RockAndWater(terrain, res)) yield return pause;
         var heightStamps = stamps.Where(s => s.stampAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
         var smoothStamps = stamps.Where(s => s.stampAction == ModAction.Smoothing).ToList();
         var paintStamps = stamps.Where(s => s.stampAction == ModAction.Painting).ToList();

@@ -90,6 +90,22 @@ public partial class LevelBuilder : Component
         routeStrings = map.routeStrings;
     }
 
+    /// <summary>The generation values of the map read last.</summary>
+    public MapGenerationValues GenerationValues() => new()
+    {
+        seed = seed,
+        terrainSize = terrainSize,
+        bumpsStrength = bumpsStrength,
+        flatCenter = flatCenter,
+        treesDensity = treesDensity,
+        treesByEdgesOnly = treesByEdgesOnly,
+        waterEnabled = waterEnabled,
+        frozenWater = frozenWater,
+        waterHeight = waterHeight,
+        mainTextureID = mainTextureID,
+        usedExtraObjects = usedExtraObjects,
+    };
+
     /// <summary>
     /// The description of a map for upload: routes of fewer than two checkpoints are dropped, a map without an
     /// id gets a new one, every prop on an active object under the props container is written in child order
