@@ -71,7 +71,8 @@ public static class MapScenes
         surfaces.WaterMaterial = res.waterMaterial;
         surfaces.MudWaterMaterial = MapTerrainContent.MudWaterMaterial;
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
-        new GameObject("HUD").AddComponent<CarUIControl>();
+        var hud = new GameObject("HUD");
+        hud.AddComponent<CarUIControl>();
 
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         loader.loadVehicle = false; // the builder asks for the vehicle once the spawn points exist
@@ -97,11 +98,12 @@ public static class MapScenes
         new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sketch.Map.mapName;
 
         var builderObject = new GameObject(playing ? "LevelBuilder" : "LevelEditor");
+        if (!playing) EditorSceneContent.AddEditor(builderObject, terrain, water, res);
         var builder = builderObject.AddComponent<LevelBuilder>();
         builder.waterPlane = water;
         builder.playingScene = playing;
         builder.editScene = !playing;
-        if (!playing) builderObject.AddComponent<LevelEditorSceneState>();
+        if (!playing) EditorSceneContent.AddPlayTestSwitch(hud);
         if (builtIn) builder.builtInDescription = Description(sketch.Map.mapName);
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);
