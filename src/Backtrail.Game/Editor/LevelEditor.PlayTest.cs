@@ -31,8 +31,11 @@ public class LevelEditorManager : Component
     /// <summary>True while the scene is play-tested.</summary>
     public bool Playing { get; private set; }
 
+    bool _mapFog;
+
     protected override void Start()
     {
+        _mapFog = RenderSettings.Fog;
         levelEditor = LevelEditor.Instance;
         if (warningPanel.IsAlive()) warningPanel!.Alpha = 0f;
         SwitchMode(true);
@@ -73,6 +76,8 @@ public class LevelEditorManager : Component
         if (playMapButton.IsAlive()) playMapButton!.SetActive(editing);
         if (editMapButton.IsAlive()) editMapButton!.SetActive(!editing);
         ToggleGameCamera(!editing);
+        // The editor looks over the whole map from far off: the map's fog is for driving in it.
+        RenderSettings.Fog = !editing && _mapFog;
 
         if (editing)
         {

@@ -51,10 +51,10 @@ public static class EditorSceneContent
     }
 
     /// <summary>
-    /// The touch surface, the play and edit buttons and the warning; the heads-up display and the route racing
-    /// belong to play-testing only.
+    /// The touch surface, the play and edit buttons and the warning; the heads-up display, the weather and the
+    /// route racing belong to play-testing only (the map is edited under a clear sky).
     /// </summary>
-    public static LevelEditorManager AddPlayTestSwitch(GameObject hud)
+    public static LevelEditorManager AddPlayTestSwitch(GameObject hud, GameObject weather)
     {
         var editing = new GameObject("Level editor components");
         var canvas = UiKit.Canvas("Editor touch canvas", -10);
@@ -66,6 +66,7 @@ public static class EditorSceneContent
 
         var playing = new GameObject("Gameplay components");
         hud.Transform.SetParent(playing.Transform, true);
+        weather.Transform.SetParent(playing.Transform, true);
         new GameObject("PlayerRouteRacingManager").AddComponent<PlayerRouteRacingManager>().Transform.SetParent(playing.Transform, true);
 
         var managerObject = new GameObject("LevelEditorManager");

@@ -93,7 +93,7 @@ public static class MapScenes
         camObj.Transform.Position = Overview ? new Vector3(size * 0.5f, 360f, size * 0.5f - 190f) : new Vector3(size * 0.5f, 420f, -40f);
         camObj.Transform.Rotation = Quat.Euler(Overview ? 32f : 35f, 0f, 0f);
 
-        WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
+        var weather = WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
         new GameObject("RacingManager").AddComponent<RacingManager>();
         new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sketch.Map.mapName;
 
@@ -103,7 +103,7 @@ public static class MapScenes
         builder.waterPlane = water;
         builder.playingScene = playing;
         builder.editScene = !playing;
-        if (!playing) EditorSceneContent.AddPlayTestSwitch(hud);
+        if (!playing) EditorSceneContent.AddPlayTestSwitch(hud, weather.GameObject);
         if (builtIn) builder.builtInDescription = Description(sketch.Map.mapName);
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);
