@@ -142,6 +142,7 @@ public static partial class LevelEditorPanels
         y += 48;
         var tools = UiKit.TopLeft("Mods tools panel", w, 0, y, WinW, 80);
         ui.modsToolsPanel = Group(tools);
+        ui.modsToolsPanel.Interactable = false; // until a stamp is placed or a path drawn
         Choice(tools, "PREVIEW", Pad, 0, half, 74, ui.PreviewMod, false, 30);
         Choice(tools, "APPLY", Pad + half + Gap, 0, half, 74, ui.ApplyMod, true, 30);
     }
