@@ -77,8 +77,11 @@ public partial class LevelEditor
             if (Vec3.SqrMagnitude(flat) > 1e-10f) prop.Transform.Rotation = Quat.LookRotation(Vec3.Normalize(flat), Vec3.Up);
         }
         float target = h + prop.currentLift;
+        // Snapping looks for neighbours through the physics scene: it sees this frame's moves only once synced.
+        Physics.SyncTransforms();
         if (prop.DoSnapping() && prop.snapPosition) target = prop.Transform.Position.Y;
         prop.Transform.Position = new Vector3(pos.X, target, pos.Z);
+        Physics.SyncTransforms();
         prop.DoSnapping();
         QuantisePose(prop);
     }
@@ -217,7 +220,7 @@ public partial class LevelEditor
     }
 
     /// <summary>The radius of the placement ring the panel draws around the edited prop.</summary>
-    float PlacementRingRadius => 0f;
+    float PlacementRingRadius => ui.IsAlive() ? ui!.currentCircleDrawerRadius : 0f;
 
     /// <summary>
     /// The scale factor for a handle <paramref name="distance"/> away: in ring radii, held to the prop's scale
