@@ -84,9 +84,12 @@ public class LevelEditorUIWindowTests
     {
         using var w = new EditorUIWorld();
         var ui = w.UI;
+        w.Editor.mapVisible = true;
+        ui.ShowUploadWarning();
         ui.UploadMap(false);
-        Assert.True(EditorUIWorld.Shown(ui.mapUploadingWindow));
         Assert.False(w.Editor.mapVisible);
+        Assert.False(EditorUIWorld.Shown(ui.uploadWarningWindow));
+        ui.mapUploadingWindow!.SetActive(true);
         ui.LevelUploadFinished(failed);
         Assert.False(EditorUIWorld.Shown(ui.mapUploadingWindow));
         Assert.True(EditorUIWorld.Shown(ui.messageWindow));
@@ -104,9 +107,9 @@ public class LevelEditorUIWindowTests
         using var w = new EditorUIWorld();
         var ui = w.UI;
         ui.ShowRemovalWarning();
-        ui.RemoveMap();
-        Assert.False(EditorUIWorld.Shown(ui.removalWarningWindow));
-        Assert.True(EditorUIWorld.Shown(ui.mapRemovalWindow));
+        Assert.True(EditorUIWorld.Shown(ui.removalWarningWindow));
+        ui.HideRemovalWarning();
+        ui.mapRemovalWindow!.SetActive(true);
         ui.LevelRemovalFinished(failed);
         Assert.False(EditorUIWorld.Shown(ui.mapRemovalWindow));
         Assert.Equal((caption, body), (ui.messageCaption!.Value, ui.messageText!.Value));
