@@ -62,7 +62,7 @@ public partial class LevelEditorUI
     {
         Show(propButtonExample, false);
         if (!propButtonsParent.IsAlive()) return;
-        foreach (var old in propButtonsParent!.GameObject.GetComponentsInChildren<PropButton>())
+        foreach (var old in propButtonsParent!.GameObject.GetComponentsInChildren<PropButton>(true))
             if (old != propButtonExample && old.GameObject.ActiveSelf) DestroyImmediate(old.GameObject);
         if (!propButtonExample.IsAlive() || editorResources == null) return;
         var props = editorResources.propsDictionary;
@@ -173,7 +173,7 @@ public partial class LevelEditorUI
         if (!exampleRouteButton.IsAlive()) return;
         var list = exampleRouteButton!.Transform.Parent;
         if (list == null) return;
-        foreach (var old in list.GameObject.GetComponentsInChildren<RouteButton>())
+        foreach (var old in list.GameObject.GetComponentsInChildren<RouteButton>(true))
             if (old != exampleRouteButton && old.GameObject.ActiveSelf) DestroyImmediate(old.GameObject);
         if (e == null) return;
         for (int i = 0; i < e.routes.Count; i++)
