@@ -14,14 +14,14 @@ public partial class LevelEditor
     public void PreviewPath()
     {
         if (!PathReady) return;
-        StartRoutine(PreviewRoutine(stamp: false));
+        RunTerrainRoutine(PreviewRoutine(stamp: false));
     }
 
     /// <summary>Applies the drawn path and records it in the map; nothing until a path has been drawn.</summary>
     public void ApplyAndSavePath()
     {
         if (!PathReady) return;
-        StartRoutine(ApplyPathRoutine());
+        RunTerrainRoutine(ApplyPathRoutine());
     }
 
     bool PathReady => pathState == PathState.FinishedDrawing && pathPositions.Count > 0;

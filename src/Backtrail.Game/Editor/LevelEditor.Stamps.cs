@@ -145,14 +145,26 @@ public partial class LevelEditor
     public void PreviewStamp()
     {
         if (stampState != StampState.Placed) return;
-        StartRoutine(PreviewRoutine(stamp: true));
+        RunTerrainRoutine(PreviewRoutine(stamp: true));
     }
 
     /// <summary>Applies the placed stamp and records it in the map; nothing without a placed stamp.</summary>
     public void ApplyAndSaveStamp()
     {
         if (stampState != StampState.Placed) return;
-        StartRoutine(ApplyStampRoutine());
+        RunTerrainRoutine(ApplyStampRoutine());
+    }
+
+    Routine? _terrainRoutine;
+
+    /// <summary>
+    /// Starts a preview or apply unless one is still running: a second press of Apply before the first has taken
+    /// the stamp away would record the same edit twice.
+    /// </summary>
+    void RunTerrainRoutine(IEnumerator routine)
+    {
+        if (_terrainRoutine != null && !_terrainRoutine.IsDone) return;
+        _terrainRoutine = StartRoutine(routine);
     }
 
     IEnumerator ApplyStampRoutine()

@@ -128,6 +128,19 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
     }
 
     [Fact]
+    public void ASecondApplyBeforeTheFirstHasRunRecordsTheStampOnce()
+    {
+        Editor.ChangeModAction(ModAction.LandscapeRaising);
+        PlaceStampAt(100f, 100f);
+        Editor.ApplyAndSaveStamp();
+        Editor.ApplyAndSaveStamp();
+        Editor.PreviewStamp();
+        Host.Step(5);
+        Assert.Single(Editor.stamps);
+        Assert.Null(Editor.heightsBeforePreview);
+    }
+
+    [Fact]
     public void TheSizeHandleTurnsTheStampAndNeverMakesItSmallerThanOneMetre()
     {
         PlaceStampAt(100f, 100f);
