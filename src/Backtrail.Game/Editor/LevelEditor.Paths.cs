@@ -17,12 +17,25 @@ public partial class LevelEditor
         RunTerrainRoutine(PreviewRoutine(stamp: false));
     }
 
-    /// <summary>Applies the drawn path and records it in the map; nothing until a path has been drawn.</summary>
+    /// <summary>Applies the drawn path and records it in the map; nothing until a path has been drawn, or once the map holds as many paths or points as it can.</summary>
     public void ApplyAndSavePath()
     {
         if (!PathReady) return;
+        int points = pathPositions.Count;
+        foreach (var p in paths) points += p.pathPositions.Count;
+        if (paths.Count >= MapDescription.MaxPaths || points > MapDescription.MaxPathPoints)
+        {
+            Log.Warning(PathsFullMessage);
+            return;
+        }
         RunTerrainRoutine(ApplyPathRoutine());
     }
+
+    public static readonly string PathsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxPaths) + " terrain paths of "
+        + MapText.Int(MapDescription.MaxPathPoints) + " points in all";
+
+    /// <summary>Most points a drawn path takes: the editor's own limit, and never more than a map's path may have.</summary>
+    int PathPointLimit => Math.Min(maxPathWaypoints + 1, MapDescription.MaxPointsPerPath);
 
     bool PathReady => pathState == PathState.FinishedDrawing && pathPositions.Count > 0;
 
@@ -46,7 +59,7 @@ public partial class LevelEditor
             var finger = Input.GetTouch(0).Position;
             if (finger != Vector2.Zero && TerrainRay(finger, TerrainRayLength, out var hit)) DrawPathPoint(hit);
         }
-        if (pathPositions.Count > maxPathWaypoints)
+        if (pathPositions.Count >= PathPointLimit)
         {
             pathState = PathState.FinishedDrawing;
             drawingPath = false;
@@ -81,6 +94,7 @@ public partial class LevelEditor
 
     internal void AddPathPoint(Vector3 point)
     {
+        if (pathPositions.Count >= PathPointLimit) return;
         if (pathPositions.Count > 0) point.Y = pathPositions[0].Y;
         pathPositions.Add(point);
         lastPathPoint = point;
@@ -120,33 +134,36 @@ public partial class LevelEditor
     void ApplyPath(bool previewOnly)
     {
         var path = CurrentPathRecord();
-        if (!previewOnly) paths.Add(path);
         var res = editorResources;
         var t = terrain;
-        if (res != null && t != null)
+        string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { paths = { path } }, res, t);
+        if (problem != null || res == null || t == null)
         {
-            switch (path.pathAction)
-            {
-                case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                    ApplyHeightPath(t, path, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Smoothing:
-                    ApplySmoothPath(t, path, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Painting:
-                    ApplyPaintPath(t, path, res);
-                    PaintRockAndWaterTextures(t, res);
-                    break;
-                // A scatter path needs two distinct points to draw a point along it (as the map builder has it).
-                case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
-                    lastPlacedExtraObjectID = ApplyAddExtraObjectsPath(t, path, res);
-                    break;
-                case ModAction.RemovingExtraObjects:
-                    ApplyRemovingExtraObjectsPath(t, path, res, previewOnly);
-                    break;
-            }
+            Log.Warning("The path cannot be applied: " + problem);
+            return;
+        }
+        if (!previewOnly) paths.Add(path);
+        switch (path.pathAction)
+        {
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
+                ApplyHeightPath(t, path, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Smoothing:
+                ApplySmoothPath(t, path, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Painting:
+                ApplyPaintPath(t, path, res);
+                PaintRockAndWaterTextures(t, res);
+                break;
+            // A scatter path needs two distinct points to draw a point along it (as the map builder has it).
+            case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
+                lastPlacedExtraObjectID = ApplyAddExtraObjectsPath(t, path, res);
+                break;
+            case ModAction.RemovingExtraObjects:
+                ApplyRemovingExtraObjectsPath(t, path, res, previewOnly);
+                break;
         }
         if (!previewOnly) ClearPreviewCache();
     }

@@ -14,6 +14,8 @@ public partial class LevelEditor
     /// <summary>The smallest scale factor the size gesture gives (a tenth of the default scale): a prop of no size would break its colliders.</summary>
     public const float MinScaleFactor = 0.1f;
 
+    public static readonly string PropsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxProps) + " props";
+
     public void ChangePropState(PropPlacementState newState)
     {
         propState = newState;
@@ -58,6 +60,11 @@ public partial class LevelEditor
             if (template == null)
             {
                 Log.Warning("No prop chosen to place");
+                return;
+            }
+            if (LevelEditorTools.PropsParent.ChildCount >= MapDescription.MaxProps)
+            {
+                Log.Warning(PropsFullMessage);
                 return;
             }
             ChangePropState(PropPlacementState.Placed);

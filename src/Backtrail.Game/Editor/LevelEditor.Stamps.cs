@@ -148,12 +148,19 @@ public partial class LevelEditor
         RunTerrainRoutine(PreviewRoutine(stamp: true));
     }
 
-    /// <summary>Applies the placed stamp and records it in the map; nothing without a placed stamp.</summary>
+    /// <summary>Applies the placed stamp and records it in the map; nothing without a placed stamp, or once the map holds as many as it can.</summary>
     public void ApplyAndSaveStamp()
     {
         if (stampState != StampState.Placed) return;
+        if (stamps.Count >= MapDescription.MaxStamps)
+        {
+            Log.Warning(StampsFullMessage);
+            return;
+        }
         RunTerrainRoutine(ApplyStampRoutine());
     }
+
+    public static readonly string StampsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxStamps) + " terrain stamps";
 
     Routine? _terrainRoutine;
 
@@ -177,7 +184,10 @@ public partial class LevelEditor
         OnProcessingTerrainFinished?.Invoke();
     }
 
-    /// <summary>The stamp edit the tool stands for now, quantised as the map stores it (the projector's point, the size at least 1).</summary>
+    /// <summary>
+    /// The stamp edit the tool stands for now, quantised as the map stores and reads it: the projector's point,
+    /// whole metres and degrees (the turn within 0 to 360), the size at least 1, the strength in hundredths.
+    /// </summary>
     internal TerrainStamp CurrentStampRecord()
     {
         var at = stampProjector.IsAlive() ? stampProjector!.Transform.Position : stampPosition;
@@ -186,7 +196,7 @@ public partial class LevelEditor
             stampAction = modAction,
             stampPosition = new Vector2(at.X, at.Z),
             stampTextureID = stampTextureID,
-            stampRotation = stampRotation,
+            stampRotation = MapAngles.Reduce(stampRotation),
             stampSize = MathF.Max(MinStampSize, stampSize),
             stampStrength = modStrength,
             extraInt = ExtraIntForAction(),
@@ -204,36 +214,39 @@ public partial class LevelEditor
     void ApplyStamp(bool previewOnly)
     {
         var stamp = CurrentStampRecord();
+        var res = editorResources;
+        var t = terrain;
+        string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { stamps = { stamp } }, res, t);
+        if (problem != null || res == null || t == null)
+        {
+            Log.Warning("The stamp cannot be applied: " + problem);
+            return;
+        }
         if (!previewOnly)
         {
             stamps.Add(stamp);
             ClearPreviewCache();
         }
-        var res = editorResources;
-        var t = terrain;
-        if (res != null && t != null)
+        switch (stamp.stampAction)
         {
-            switch (stamp.stampAction)
-            {
-                case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                    ApplyHeightStamp(t, stamp, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Smoothing:
-                    ApplySmoothStamp(t, stamp, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Painting:
-                    ApplyPaintStamp(t, stamp, res);
-                    PaintRockAndWaterTextures(t, res);
-                    break;
-                case ModAction.AddingExtraObjects:
-                    lastPlacedExtraObjectID = ApplyAddExtraObjectsStamp(t, stamp, res);
-                    break;
-                case ModAction.RemovingExtraObjects:
-                    ApplyRemovingExtraObjectsStamp(t, stamp, res, previewOnly);
-                    break;
-            }
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
+                ApplyHeightStamp(t, stamp, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Smoothing:
+                ApplySmoothStamp(t, stamp, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Painting:
+                ApplyPaintStamp(t, stamp, res);
+                PaintRockAndWaterTextures(t, res);
+                break;
+            case ModAction.AddingExtraObjects:
+                lastPlacedExtraObjectID = ApplyAddExtraObjectsStamp(t, stamp, res);
+                break;
+            case ModAction.RemovingExtraObjects:
+                ApplyRemovingExtraObjectsStamp(t, stamp, res, previewOnly);
+                break;
         }
         if (!previewOnly) ClearPreviewCache();
     }
@@ -261,6 +274,13 @@ public partial class LevelEditor
     void PaintRockAndWaterTextures(Terrain t, LevelEditorResources res)
         => LevelEditorTools.PaintRockAndWaterTextures(t, waterPlane, waterEnabled, frozenWater, res.underwaterTextureID, res.rockTextureID,
             res.minRockAngle, res.maxRockAngle, mainTextureID);
+
+    /// <summary>
+    /// Why an edit could not be built again from the map (a shape, pattern, family or layer the content does not
+    /// have), by the same checks the map reader makes; null when it can.
+    /// </summary>
+    static string? EditProblem(MapDescription edit, LevelEditorResources res, Terrain t)
+        => edit.CheckContent(res, t.Data?.AlphamapLayers ?? 0);
 
     /// <summary>After the ground moved: the rock and water layers follow it, and the scatter objects and cliffs sit on it again.</summary>
     void AfterHeightEdit(Terrain t, LevelEditorResources res)
