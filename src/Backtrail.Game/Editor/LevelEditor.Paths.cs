@@ -7,6 +7,11 @@ namespace Backtrail.Game;
 // height, then previewed or applied with the current action like a stamp.
 public partial class LevelEditor
 {
+    /// <summary>The drawn line floats this far over its points, so the ground it lies on does not break through it.</summary>
+    public const float PathLineLift = 0.3f;
+
+    static Vector3 Shown(Vector3 point) => point + new Vector3(0f, PathLineLift, 0f);
+
     /// <summary>A drawn path is kept when the finger lifts with at least this many points.</summary>
     public const int MinPathPoints = 3;
 
@@ -80,8 +85,8 @@ public partial class LevelEditor
             if (lineRenderer.IsAlive())
             {
                 lineRenderer!.PositionCount = 2;
-                lineRenderer.SetPosition(0, point);
-                lineRenderer.SetPosition(1, point);
+                lineRenderer.SetPosition(0, Shown(point));
+                lineRenderer.SetPosition(1, Shown(point));
             }
             return;
         }
@@ -89,7 +94,7 @@ public partial class LevelEditor
         tempPathPoint = point;
         if (Vec3.Distance(point, lastPathPoint) > pathWaypointsDistance) AddPathPoint(point);
         if (lineRenderer.IsAlive() && lineRenderer!.PositionCount > 0)
-            lineRenderer.SetPosition(lineRenderer.PositionCount - 1, tempPathPoint);
+            lineRenderer.SetPosition(lineRenderer.PositionCount - 1, Shown(tempPathPoint));
     }
 
     internal void AddPathPoint(Vector3 point)
@@ -101,8 +106,8 @@ public partial class LevelEditor
         if (!lineRenderer.IsAlive()) return;
         int n = lineRenderer!.PositionCount + 1;
         lineRenderer.PositionCount = n;
-        if (n >= 2) lineRenderer.SetPosition(n - 2, point);
-        lineRenderer.SetPosition(n - 1, point);
+        if (n >= 2) lineRenderer.SetPosition(n - 2, Shown(point));
+        lineRenderer.SetPosition(n - 1, Shown(point));
     }
 
     /// <summary>Throws the drawn path away (and any preview of it); the tool is ready to draw again.</summary>
