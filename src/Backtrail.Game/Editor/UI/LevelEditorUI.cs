@@ -170,6 +170,7 @@ public partial class LevelEditorUI : Component
 
     protected override void Update()
     {
+        FollowPlacedProp();
         PoseButtons();
         UpdateCircleDrawer();
         if (scaleValueText.IsAlive())
