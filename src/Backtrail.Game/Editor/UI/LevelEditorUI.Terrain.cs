@@ -223,6 +223,7 @@ public partial class LevelEditorUI
         ShowCheckpointGizmos(false);
 
         ShowUploadStatus(e);
+        Recolour(stepButtonImages, (int)step - 1, selectedButtonColor, deselectedButtonColor);
     }
 
     /// <summary>The finalizing window's two status lines and the removal button, from the editor's upload flags.</summary>
