@@ -82,6 +82,7 @@ public static partial class LevelEditorPanels
             var rt = UiKit.Rect(name, root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(330, -110), new Vector2(1000, 64));
             UiKit.Box(rt, Hint, 12f).RaycastTarget = false;
             UiKit.Fill(rt, text, 30, TextAnchor.MiddleCenter);
+            rt.GameObject.SetActive(false);
             return rt.GameObject;
         }
         ui.tapOnScreenText = HintText("Tap on screen", "Tap on the terrain to place a stamp");
