@@ -224,6 +224,45 @@ public class LevelEditorUIWindowTests
         Assert.All(ui.mudStampPatterns, o => Assert.Equal(ui.deselectedButtonColor, o!.EffectColor));
     }
 
+    [Fact]
+    public void AddingASpawnPointLeadsToThePropWindowAndPlacingShowsTheGizmos()
+    {
+        using var w = new EditorUIWorld();
+        var (ui, e) = (w.UI, w.Editor);
+        e.spawnPointPropID = PropContent.PropIdOf("SpawnPoint");
+        ui.ChangeLevelGenerationStep((int)LevelCreationStep.Finalizing);
+        ui.AddSpawnPoint();
+        Assert.Equal(LevelCreationStep.PlacingObjects, e.levelCreationStep);
+        Assert.True(EditorUIWorld.Shown(ui.placingPropsWindow));
+        Assert.Equal("Spawn point", ui.selectedPropNameText!.Value);
+        Assert.True(EditorUIWorld.Shown(ui.tapToPlacePropText));
+        Assert.False(EditorUIWorld.Shown(ui.selectPropText));
+        Assert.False(ui.propInteractionMenu!.Interactable);
+
+        // A shed, with its porch lamp on and its fence off: both extras offered, showing the prop's state.
+        ui.SelectProp(PropContent.PropIdOf("Shed"));
+        Assert.Equal(("Shed", "Porch lamp", "Fence"), (ui.selectedPropNameText.Value, ui.extra0NameText!.Value, ui.extra1NameText!.Value));
+        e.PlaceProp(new Vector3(250f, 0f, 250f));
+        w.Host.Step();
+        Assert.Equal(PropPlacementState.Placed, e.propState);
+        Assert.True(ui.propInteractionMenu.Interactable);
+        Assert.True(ui.circleDrawer!.Enabled);
+        Assert.True(EditorUIWorld.Shown(ui.movePropButton) && EditorUIWorld.Shown(ui.sizePropButton) && EditorUIWorld.Shown(ui.removePropButton) && EditorUIWorld.Shown(ui.liftPropButton));
+        Assert.True(EditorUIWorld.Shown(ui.extra0Toggle) && EditorUIWorld.Shown(ui.extra1Toggle));
+        Assert.Equal((true, false), (ui.extra0Toggle!.IsOn, ui.extra1Toggle!.IsOn));
+        ui.extra1Toggle.IsOn = true;
+        Assert.True(e.PlacedProp!.extra1Enabled);
+
+        ui.RemoveProp();
+        Assert.Equal(PropPlacementState.NotSelected, e.propState);
+        Assert.Equal("NONE", ui.selectedPropNameText.Value);
+        Assert.False(EditorUIWorld.Shown(ui.movePropButton) || EditorUIWorld.Shown(ui.extra0Toggle));
+        Assert.False(ui.circleDrawer.Enabled);
+        Assert.True(EditorUIWorld.Shown(ui.selectPropText));
+        // Nothing placed: the extras' toggles act on nothing.
+        ui.ToggleExtra0(false);
+    }
+
     [Theory]
     [InlineData("plain name", "plain name")]
     [InlineData("a|b", "ab")]

@@ -145,5 +145,6 @@ public static partial class LevelEditorPanels
         ui.modsToolsPanel.Interactable = false; // until a stamp is placed or a path drawn
         Choice(tools, "PREVIEW", Pad, 0, half, 74, ui.PreviewMod, false, 30);
         Choice(tools, "APPLY", Pad + half + Gap, 0, half, 74, ui.ApplyMod, true, 30);
+        w.SizeDelta = new Vector2(WinW, y + 74 + Pad);
     }
 }

@@ -62,7 +62,6 @@ public static partial class LevelEditorPanels
         (ui.extra0Toggle, ui.extra0NameText) = Extra("Extra 0", ui.ToggleExtra0);
         (ui.extra1Toggle, ui.extra1NameText) = Extra("Extra 1", ui.ToggleExtra1);
 
-        BuildPropSelector(ui, root);
     }
 
     static void BuildPropSelector(LevelEditorUI ui, RectTransform root)
@@ -163,7 +162,7 @@ public static partial class LevelEditorPanels
 
     static void BuildFinalizing(LevelEditorUI ui, RectTransform root)
     {
-        var w = Window(root, "Finalizing map window", "FINISH THE MAP", 800, out _);
+        var w = Window(root, "Finalizing map window", "FINISH THE MAP", 770, out _);
         ui.finalizingMapWindow = w.GameObject;
         float y = 76;
         Caption(w, "Name", Pad, y, 160, RowH);
@@ -179,7 +178,7 @@ public static partial class LevelEditorPanels
 
         Caption(w, "Spawn points", Pad, y, 240, RowH);
         ui.spawnPointsCountText = UiKit.Label(UiKit.TopLeft("Spawn points count", w, Pad + 240, y, 120, RowH), "0/8", 30, TextAnchor.MiddleLeft, FontStyle.Bold);
-        Choice(w, "ADD SPAWN POINT", WinW - Pad - 250, y, 250, RowH, ui.AddSpawnPoint);
+        Choice(w, "ADD SPAWN POINT", WinW - Pad - 280, y, 280, RowH, ui.AddSpawnPoint, false, 22);
         y += RowH;
         ui.spawnPointsWarning = Caption(w, "A map needs 8 spawn points before it can be uploaded", Pad, y, WinW - 2 * Pad, 44, 24, Warning).GameObject;
         y += 50;

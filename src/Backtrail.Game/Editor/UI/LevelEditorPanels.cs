@@ -37,6 +37,7 @@ public static partial class LevelEditorPanels
         BuildMud(ui, root);
         BuildFinalizing(ui, root);
         BuildGizmos(ui, root);
+        BuildPropSelector(ui, root);
         BuildModals(ui, root);
     }
 
@@ -60,7 +61,8 @@ public static partial class LevelEditorPanels
         for (int i = 0; i < Steps.Length; i++)
         {
             int step = (int)Steps[i].Step;
-            var b = UiKit.Button(UiKit.TopLeft(Steps[i].Caption, bar, 20 + i * 200, 12, 190, 66), Steps[i].Caption, () => ui.ChangeLevelGenerationStep(step), step == 1, 28);
+            var b = UiKit.Button(UiKit.TopLeft(Steps[i].Caption, bar, 20 + i * 200, 12, 190, 66), Steps[i].Caption, () => ui.ChangeLevelGenerationStep(step), false, 28);
+            ui.stepButtonImages[i] = b.GetComponent<Image>();
             switch (Steps[i].Step)
             {
                 case LevelCreationStep.Modifying: ui.modifyTerrainButton = b; break;
@@ -80,6 +82,7 @@ public static partial class LevelEditorPanels
             var rt = UiKit.Rect(name, root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(330, -110), new Vector2(1000, 64));
             UiKit.Box(rt, Hint, 12f).RaycastTarget = false;
             UiKit.Fill(rt, text, 30, TextAnchor.MiddleCenter);
+            rt.GameObject.SetActive(false);
             return rt.GameObject;
         }
         ui.tapOnScreenText = HintText("Tap on screen", "Tap on the terrain to place a stamp");
@@ -108,6 +111,7 @@ public static partial class LevelEditorPanels
         var box = UiKit.Centre("Box", cover, 0, 0, w, h);
         UiKit.Box(box, UiKit.PanelColor, 16f);
         window = cover.GameObject;
+        window.SetActive(false);
         return box;
     }
 
@@ -132,12 +136,14 @@ public static partial class LevelEditorPanels
         slider.FillRect = fill;
         slider.HandleRect = handle;
         var value = UiKit.Label(UiKit.TopLeft(label + " value", parent, x + width - 100, y, 100, RowH), "", 26, TextAnchor.MiddleRight, FontStyle.Bold);
-        slider.OnValueChanged.AddListener(v => value.Value = v.ToString(format, CultureInfo.InvariantCulture));
+        var shows = value.GameObject.AddComponent<SliderValueLabel>();
+        shows.slider = slider;
+        shows.format = format;
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.WholeNumbers = whole;
         slider.SetValueWithoutNotify(min);
-        value.Value = min.ToString(format, CultureInfo.InvariantCulture);
+        shows.Refresh();
         if (changed != null) slider.OnValueChanged.AddListener(v => changed(v));
         return slider;
     }
@@ -222,7 +228,7 @@ public static partial class LevelEditorPanels
     /// <summary>A button that floats beside the edited object: it presses the editor's virtual button of <paramref name="virtualButton"/>, or runs <paramref name="click"/>.</summary>
     static GameObject Gizmo(RectTransform root, string name, string caption, string? virtualButton, Action? click = null, Color? colour = null)
     {
-        var rt = UiKit.Rect(name, root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(-500, -500), new Vector2(120, 64));
+        var rt = UiKit.Rect(name, root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(-500, -500), new Vector2(150, 64));
         var face = UiKit.Box(rt, colour ?? new Color(0.12f, 0.14f, 0.18f, 0.92f), 32f);
         rt.GameObject.AddComponent<Outline>().EffectColor = new Color(1f, 1f, 1f, 0.7f);
         UiKit.Fill(rt, caption, 24, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -246,5 +252,27 @@ public static partial class LevelEditorPanels
         var list = new List<(string, Texture2D?)>();
         for (int i = 0; i < LayerNames.Length; i++) list.Add((LayerNames[i], MapTerrainContent.LayerTexture(i)));
         return list;
+    }
+}
+
+/// <summary>Shows a slider's value as text, also after the value was set without notice.</summary>
+public sealed class SliderValueLabel : Component
+{
+    public Slider? slider;
+    public string format = "0.00";
+    Text? _text;
+    float _shown = float.NaN;
+
+    protected override void LateUpdate() => Refresh();
+
+    public void Refresh()
+    {
+        if (!slider.IsAlive()) return;
+        float v = slider!.Value;
+        if (v == _shown) return;
+        _text ??= GetComponent<Text>();
+        if (_text == null) return;
+        _shown = v;
+        _text.Value = v.ToString(format, CultureInfo.InvariantCulture);
     }
 }

@@ -223,6 +223,7 @@ public partial class LevelEditorUI
         ShowCheckpointGizmos(false);
 
         ShowUploadStatus(e);
+        Recolour(stepButtonImages, (int)step - 1, selectedButtonColor, deselectedButtonColor);
     }
 
     /// <summary>The finalizing window's two status lines and the removal button, from the editor's upload flags.</summary>
@@ -314,6 +315,8 @@ public partial class LevelEditorUI
         Show(tapTodrawPathText, e.pathState == PathState.NotDrawn && path);
         Show(drawPathText, e.pathState == PathState.Drawing && path);
         RecolourModTypeButtons();
+        // The pattern row shows the pattern in use whenever the path tool comes up, not only after a change.
+        Recolour(pathPatternButtons, e.selectedPathPattern, selectedButtonColor, deselectedButtonColor);
         Show(pathSettingsPanel, path);
         Show(pathSelectorWindow, path);
         Show(stampSelectorWindow, stamp);

@@ -114,19 +114,40 @@ public partial class LevelEditorUI
         ShowPropGizmos(placed);
         if (circleDrawer.IsAlive()) circleDrawer!.Enabled = placed;
         SetInteractable(propInteractionMenu, placed);
-        if (!placed)
+        ShowExtras(placed ? e.PlacedProp : null);
+    }
+
+    Prop? _extrasShownFor;
+
+    /// <summary>The extras' toggles of the edited prop (hidden without one), then the window's layout at once.</summary>
+    void ShowExtras(Prop? prop)
+    {
+        _extrasShownFor = prop.IsAlive() ? prop : null;
+        if (_extrasShownFor == null)
         {
             Show(extra0Toggle, false);
             Show(extra1Toggle, false);
         }
-        else if (e.PlacedProp is { } prop && prop.IsAlive())
+        else
         {
-            if (extra0Toggle.IsAlive()) extra0Toggle!.SetIsOnWithoutNotify(prop.extra0Enabled);
-            if (extra1Toggle.IsAlive()) extra1Toggle!.SetIsOnWithoutNotify(prop.extra1Enabled);
-            Show(extra0Toggle, prop.extra0 != null);
+            if (extra0Toggle.IsAlive()) extra0Toggle!.SetIsOnWithoutNotify(prop!.extra0Enabled);
+            if (extra1Toggle.IsAlive()) extra1Toggle!.SetIsOnWithoutNotify(prop!.extra1Enabled);
+            Show(extra0Toggle, prop!.extra0 != null);
             Show(extra1Toggle, prop.extra1 != null);
         }
         if (placementWindowsParent.IsAlive()) LayoutRebuilder.ForceRebuildLayoutImmediate(placementWindowsParent!);
+    }
+
+    /// <summary>
+    /// A new prop becomes the edited one just after its placed state is announced: its extras are offered on
+    /// the next frame rather than only when it is caught again.
+    /// </summary>
+    void FollowPlacedProp()
+    {
+        var e = Editor;
+        if (e == null) return;
+        var prop = e.propState == PropPlacementState.Placed && e.PlacedProp.IsAlive() ? e.PlacedProp : null;
+        if (!ReferenceEquals(prop, _extrasShownFor)) ShowExtras(prop);
     }
 
     public void OnPlacedObjectScaleChanged(float newScale)

@@ -20,6 +20,9 @@ public partial class LevelEditorUI : Component
     // Step buttons.
     public Button? modifyTerrainButton, placeObjectsButton, finalizeButton, placeRoutesButton, addMudButton;
 
+    /// <summary>The step bar's six buttons in step order (Generation first), coloured by the step shown.</summary>
+    public Image?[] stepButtonImages = new Image?[6];
+
     // Message box.
     public GameObject? messageWindow;
     public Text? messageText, messageCaption;
@@ -170,6 +173,7 @@ public partial class LevelEditorUI : Component
 
     protected override void Update()
     {
+        FollowPlacedProp();
         PoseButtons();
         UpdateCircleDrawer();
         if (scaleValueText.IsAlive())
@@ -268,6 +272,7 @@ public partial class LevelEditorUI : Component
         ShowCheckpointGizmos(false);
         ShowMudGizmos(false);
         Show(mapUploadingWindow, false);
+        Show(mapRemovalWindow, false);
         Show(menu, false);
         Show(messageWindow, false);
         ToggleMapGenerationApproach(true);

@@ -32,7 +32,12 @@ public static class ScreenBorders
         bool Try(bool applies, Vector3 borderPoint, Vector3 borderDir, out Vector3 at)
         {
             at = default;
-            return applies && LineLineIntersection(out at, start, along, borderPoint, borderDir) && PosWithinScreen(at, screenWidth, screenHeight);
+            if (!applies || !LineLineIntersection(out at, start, along, borderPoint, borderDir)) return false;
+            // The point lies on the border: put it there exactly, so rounding cannot move it a hair outside the
+            // margin and lose a direction that points straight at a side.
+            if (borderDir.X != 0f) at.Y = borderPoint.Y;
+            else at.X = borderPoint.X;
+            return PosWithinScreen(at, screenWidth, screenHeight);
         }
         if (Try(dir.Y < 0f, low, horizontal, out hit)) return hit;
         if (Try(dir.X < 0f, low, vertical, out hit)) return hit;
