@@ -171,6 +171,13 @@ public partial class LevelEditor
         checkpoint.Position = new Vector3(Stored1(p.X), Stored1(p.Y), Stored1(p.Z));
     }
 
+    /// <summary>Every route's checkpoints and markers dropped onto the ground as it is now.</summary>
+    void SeatRoutes()
+    {
+        foreach (var route in routes)
+            if (route.IsAlive()) route.AlignCheckpoints();
+    }
+
     /// <summary>The nearest hit of the ray that belongs to no route.</summary>
     static bool GroundUnderFinger(Ray ray, out Vector3 point)
     {

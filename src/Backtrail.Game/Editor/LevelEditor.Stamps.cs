@@ -282,12 +282,16 @@ public partial class LevelEditor
     static string? EditProblem(MapDescription edit, LevelEditorResources res, Terrain t)
         => edit.CheckContent(res, t.Data?.AlphamapLayers ?? 0);
 
-    /// <summary>After the ground moved: the rock and water layers follow it, and the scatter objects and cliffs sit on it again.</summary>
+    /// <summary>
+    /// After the ground moved: the rock and water layers follow it, and the scatter objects, cliffs and route
+    /// checkpoints sit on it again (a rebuilt map seats its checkpoints on the ground it has).
+    /// </summary>
     void AfterHeightEdit(Terrain t, LevelEditorResources res)
     {
         PaintRockAndWaterTextures(t, res);
         LevelEditorTools.CorrectExtraObjectsTransforms(t, seed);
         LevelEditorTools.CorrectCliffsPositions(t);
+        SeatRoutes();
     }
 
     /// <summary>The heights every height edit is measured from; taken from the terrain as it stands when none were captured yet.</summary>
@@ -330,7 +334,11 @@ public partial class LevelEditor
         var data = terData;
         if (data != null)
         {
-            if (heightsBeforePreview != null) data.SetHeights(0, 0, heightsBeforePreview);
+            if (heightsBeforePreview != null)
+            {
+                data.SetHeights(0, 0, heightsBeforePreview);
+                SeatRoutes();
+            }
             if (splatBeforePreview != null) data.SetAlphamaps(0, 0, splatBeforePreview);
         }
         if (extraObjectsAddedForPreview.Count > 0)

@@ -126,6 +126,22 @@ public sealed class EditorRouteToolsTests : EditorToolsWorld
     }
 
     [Fact]
+    public void CheckpointsFollowTheGroundAStampRaisesAndItsCancelledPreviewLowers()
+    {
+        var route = NewRoute((90f, 100f), (110f, 100f));
+        float flat = route.checkpoints[0].Position.Y;
+        Editor.ChangeLevelCreationStep(LevelCreationStep.Modifying);
+        Editor.ChangeModAction(ModAction.LandscapeRaising);
+        Editor.modStrength = 1f;
+        Editor.PlaceStamp(Ground(100f, 100f));
+        RunRoutine(Editor.PreviewStamp);
+        Assert.All(route.checkpoints, c => Assert.Equal(Terrain.SampleHeight(c.Position), c.Position.Y, 3));
+        Assert.True(route.checkpoints[0].Position.Y > flat + 1f);
+        Editor.CancelModPreviewChanges();
+        Assert.Equal(flat, route.checkpoints[0].Position.Y, 3);
+    }
+
+    [Fact]
     public void DraggingMovesTheCheckpointOverTheGroundAndSlowTravelStillAddsUp()
     {
         var route = NewRoute((60f, 100f), (100f, 100f), (140f, 100f));
