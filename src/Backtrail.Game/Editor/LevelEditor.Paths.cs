@@ -19,7 +19,8 @@ public partial class LevelEditor
     public void PreviewPath()
     {
         if (!PathReady) return;
-        RunTerrainRoutine(PreviewRoutine(stamp: false));
+        var path = CurrentPathRecord();
+        RunTerrainRoutine(PreviewRoutine(() => ApplyPath(true, path)));
     }
 
     /// <summary>Applies the drawn path and records it in the map; nothing until a path has been drawn, or once the map holds as many paths or points as it can.</summary>
@@ -33,7 +34,7 @@ public partial class LevelEditor
             Log.Warning(PathsFullMessage);
             return;
         }
-        RunTerrainRoutine(ApplyPathRoutine());
+        RunTerrainRoutine(ApplyPathRoutine(CurrentPathRecord()));
     }
 
     public static readonly string PathsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxPaths) + " terrain paths of "
@@ -44,13 +45,12 @@ public partial class LevelEditor
 
     bool PathReady => pathState == PathState.FinishedDrawing && pathPositions.Count > 0;
 
-    IEnumerator ApplyPathRoutine()
+    IEnumerator ApplyPathRoutine(TerrainPath path)
     {
         OnProcessingTerrainStarted?.Invoke(ApplyingPathText);
         yield return null;
         CancelModPreviewChanges();
-        // The path may have been discarded while the processing window came up: then there is nothing to apply.
-        if (pathPositions.Count > 0) ApplyPath(false);
+        ApplyPath(false, path);
         RemovePath();
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
@@ -136,9 +136,8 @@ public partial class LevelEditor
         return TerrainPath.TryParse(raw.Serialize(), out var stored, out _) ? stored! : raw;
     }
 
-    void ApplyPath(bool previewOnly)
+    void ApplyPath(bool previewOnly, TerrainPath path)
     {
-        var path = CurrentPathRecord();
         var res = editorResources;
         var t = terrain;
         string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { paths = { path } }, res, t);

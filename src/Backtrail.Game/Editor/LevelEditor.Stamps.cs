@@ -145,7 +145,8 @@ public partial class LevelEditor
     public void PreviewStamp()
     {
         if (stampState != StampState.Placed) return;
-        RunTerrainRoutine(PreviewRoutine(stamp: true));
+        var stamp = CurrentStampRecord();
+        RunTerrainRoutine(PreviewRoutine(() => ApplyStamp(true, stamp)));
     }
 
     /// <summary>Applies the placed stamp and records it in the map; nothing without a placed stamp, or once the map holds as many as it can.</summary>
@@ -157,7 +158,7 @@ public partial class LevelEditor
             Log.Warning(StampsFullMessage);
             return;
         }
-        RunTerrainRoutine(ApplyStampRoutine());
+        RunTerrainRoutine(ApplyStampRoutine(CurrentStampRecord()));
     }
 
     public static readonly string StampsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxStamps) + " terrain stamps";
@@ -174,12 +175,14 @@ public partial class LevelEditor
         _terrainRoutine = StartRoutine(routine);
     }
 
-    IEnumerator ApplyStampRoutine()
+    // The edit is taken when the player asks for it: what happens while the processing window comes up (a step
+    // change resets the stamp's size) does not change it.
+    IEnumerator ApplyStampRoutine(TerrainStamp stamp)
     {
         OnProcessingTerrainStarted?.Invoke(ApplyingStampText);
         yield return null;
         RemoveStamp();
-        ApplyStamp(false);
+        ApplyStamp(false, stamp);
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }
@@ -211,9 +214,8 @@ public partial class LevelEditor
         _ => 0,
     };
 
-    void ApplyStamp(bool previewOnly)
+    void ApplyStamp(bool previewOnly, TerrainStamp stamp)
     {
-        var stamp = CurrentStampRecord();
         var res = editorResources;
         var t = terrain;
         string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { stamps = { stamp } }, res, t);
@@ -307,7 +309,7 @@ public partial class LevelEditor
 
     // ------------------------------------------------------------------ preview
 
-    IEnumerator PreviewRoutine(bool stamp)
+    IEnumerator PreviewRoutine(Action applyPreview)
     {
         OnProcessingTerrainStarted?.Invoke(BuildingPreviewText);
         yield return null;
@@ -319,8 +321,7 @@ public partial class LevelEditor
             heightsBeforePreview ??= data.GetHeights(0, 0, n, n);
             splatBeforePreview ??= data.GetAlphamaps(0, 0, a, a);
         }
-        if (stamp) ApplyStamp(true);
-        else ApplyPath(true);
+        applyPreview();
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }

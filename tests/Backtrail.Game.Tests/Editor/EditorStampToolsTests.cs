@@ -141,6 +141,19 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
     }
 
     [Fact]
+    public void TheStampAppliedIsTheOneAskedForEvenWhenTheStepChangesWhileTheWindowComesUp()
+    {
+        Editor.ChangeLevelCreationStep(LevelCreationStep.Modifying);
+        Editor.ChangeModAction(ModAction.LandscapeRaising);
+        PlaceStampAt(100f, 100f);
+        Editor.stampSize = 12f;
+        Editor.ApplyAndSaveStamp();
+        Editor.ChangeLevelCreationStep(LevelCreationStep.None); // the size goes back to 35
+        Host.Step(4);
+        Assert.Equal(12f, Assert.Single(Editor.stamps).stampSize);
+    }
+
+    [Fact]
     public void TheSizeHandleTurnsTheStampAndNeverMakesItSmallerThanOneMetre()
     {
         PlaceStampAt(100f, 100f);
