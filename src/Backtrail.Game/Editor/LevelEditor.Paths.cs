@@ -49,9 +49,12 @@ public partial class LevelEditor
     {
         OnProcessingTerrainStarted?.Invoke(ApplyingPathText);
         yield return null;
-        CancelModPreviewChanges();
-        ApplyPath(false, path);
-        RemovePath();
+        Guarded(() =>
+        {
+            CancelModPreviewChanges();
+            ApplyPath(false, path);
+            RemovePath();
+        });
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }

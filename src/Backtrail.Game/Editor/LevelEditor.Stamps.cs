@@ -181,8 +181,11 @@ public partial class LevelEditor
     {
         OnProcessingTerrainStarted?.Invoke(ApplyingStampText);
         yield return null;
-        RemoveStamp();
-        ApplyStamp(false, stamp);
+        Guarded(() =>
+        {
+            RemoveStamp();
+            ApplyStamp(false, stamp);
+        });
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }
@@ -307,21 +310,40 @@ public partial class LevelEditor
         return defHeights;
     }
 
+    /// <summary>
+    /// The work of a terrain routine: whatever goes wrong in it is logged, and the routine still announces its end,
+    /// so the processing window the panels show never stays up.
+    /// </summary>
+    static void Guarded(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     // ------------------------------------------------------------------ preview
 
     IEnumerator PreviewRoutine(Action applyPreview)
     {
         OnProcessingTerrainStarted?.Invoke(BuildingPreviewText);
         yield return null;
-        CancelModPreviewChanges();
-        var data = terData;
-        if (data != null)
+        Guarded(() =>
         {
-            int n = data.HeightmapResolution, a = data.AlphamapResolution;
-            heightsBeforePreview ??= data.GetHeights(0, 0, n, n);
-            splatBeforePreview ??= data.GetAlphamaps(0, 0, a, a);
-        }
-        applyPreview();
+            CancelModPreviewChanges();
+            var data = terData;
+            if (data != null)
+            {
+                int n = data.HeightmapResolution, a = data.AlphamapResolution;
+                heightsBeforePreview ??= data.GetHeights(0, 0, n, n);
+                splatBeforePreview ??= data.GetAlphamaps(0, 0, a, a);
+            }
+            applyPreview();
+        });
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }

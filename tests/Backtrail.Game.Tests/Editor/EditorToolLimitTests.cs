@@ -100,5 +100,12 @@ public sealed class EditorToolLimitTests : EditorToolsWorld
         RunRoutine(Editor.PreviewStamp);
         Assert.Empty(Editor.stamps);
         Assert.Contains(Logged, e => e.Message.StartsWith("The stamp cannot be applied: terrain stamp 0 names shape", StringComparison.Ordinal));
+
+        // A height grid that does not fit the terrain: the kernel refuses, the failure is logged, the routine still ends.
+        Editor.stampTextureID = 0;
+        Editor.defHeights = new float[3, 3];
+        Editor.PlaceStamp(new Vector3(100f, 0f, 100f));
+        RunRoutine(Editor.PreviewStamp);
+        Assert.Contains(Logged, e => e.Level == LogLevel.Exception && e.Message.Contains("defHeights", StringComparison.Ordinal));
     }
 }
