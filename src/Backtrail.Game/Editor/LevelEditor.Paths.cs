@@ -167,6 +167,7 @@ public partial class LevelEditor
             // A scatter path needs two distinct points to draw a point along it (as the map builder has it).
             case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
                 lastPlacedExtraObjectID = ApplyAddExtraObjectsPath(t, path, res);
+                LevelEditorTools.SeatTrees(t);
                 break;
             case ModAction.RemovingExtraObjects:
                 ApplyRemovingExtraObjectsPath(t, path, res, previewOnly);

@@ -248,6 +248,7 @@ public partial class LevelEditor
                 break;
             case ModAction.AddingExtraObjects:
                 lastPlacedExtraObjectID = ApplyAddExtraObjectsStamp(t, stamp, res);
+                LevelEditorTools.SeatTrees(t);
                 break;
             case ModAction.RemovingExtraObjects:
                 ApplyRemovingExtraObjectsStamp(t, stamp, res, previewOnly);
@@ -287,15 +288,22 @@ public partial class LevelEditor
     static string? EditProblem(MapDescription edit, LevelEditorResources res, Terrain t)
         => edit.CheckContent(res, t.Data?.AlphamapLayers ?? 0);
 
-    /// <summary>
-    /// After the ground moved: the rock and water layers follow it, and the scatter objects, cliffs and route
-    /// checkpoints sit on it again (a rebuilt map seats its checkpoints on the ground it has).
-    /// </summary>
+    /// <summary>After the ground moved: the rock and water layers follow it, and what stands on it sits on it again.</summary>
     void AfterHeightEdit(Terrain t, LevelEditorResources res)
     {
         PaintRockAndWaterTextures(t, res);
+        SeatOnGround(t);
+    }
+
+    /// <summary>
+    /// Scatter objects, cliffs, trees and route checkpoints put back on the ground as it is now, as a map rebuilt
+    /// from its edits has them.
+    /// </summary>
+    void SeatOnGround(Terrain t)
+    {
         LevelEditorTools.CorrectExtraObjectsTransforms(t, seed);
         LevelEditorTools.CorrectCliffsPositions(t);
+        LevelEditorTools.SeatTrees(t);
         SeatRoutes();
     }
 
@@ -357,11 +365,7 @@ public partial class LevelEditor
         var data = terData;
         if (data != null)
         {
-            if (heightsBeforePreview != null)
-            {
-                data.SetHeights(0, 0, heightsBeforePreview);
-                SeatRoutes();
-            }
+            if (heightsBeforePreview != null) data.SetHeights(0, 0, heightsBeforePreview);
             if (splatBeforePreview != null) data.SetAlphamaps(0, 0, splatBeforePreview);
         }
         if (extraObjectsAddedForPreview.Count > 0)
@@ -375,6 +379,7 @@ public partial class LevelEditor
         foreach (var go in extraObjectsRemovedForPreview)
             if (go.IsAlive()) go.SetActive(true);
         if (data != null) RestorePreviewTrees(data);
+        if (heightsBeforePreview != null && terrain is { } t) SeatOnGround(t);
         treesAddedForPreview.Clear();
         treesRemovedForPreview.Clear();
         extraObjectsAddedForPreview.Clear();
@@ -403,9 +408,10 @@ public partial class LevelEditor
         data.TreeInstances = trees.ToArray();
     }
 
+    // The height is left out: trees are seated on the ground after an edit, which moves only their height.
     static bool SameTree(TreeInstance a, TreeInstance b)
-        => a.Position == b.Position && a.PrototypeIndex == b.PrototypeIndex && a.WidthScale == b.WidthScale
-            && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation;
+        => a.Position.X == b.Position.X && a.Position.Z == b.Position.Z && a.PrototypeIndex == b.PrototypeIndex
+            && a.WidthScale == b.WidthScale && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation;
 
     static int NearestTree(List<TreeInstance> trees, Vector3 at, float within)
     {
