@@ -102,7 +102,8 @@ public partial class LevelEditor
 
     /// <summary>
     /// Where stamp <paramref name="mudStampID"/> may stand near <paramref name="posAttempt"/>: pushed out of every
-    /// other stamp, in list order, until their bounding circles touch; at the ground's height.
+    /// other stamp, in list order, until their bounding circles touch (along world x when right on top of one);
+    /// at the ground's height.
     /// </summary>
     public Vector3 FilterMudStampPosition(Vector3 posAttempt, int mudStampID)
     {
@@ -114,8 +115,11 @@ public partial class LevelEditor
                 if (k == mudStampID) continue;
                 var other = mudStamps[k].stampPosition;
                 float r = mudStamps[k].boundsRadius + own;
-                if (Vec3.Distance(other, posAttempt) < r)
-                    posAttempt = other + Vec3.Normalize(posAttempt - other) * r;
+                if (!(Vec3.Distance(other, posAttempt) < r)) continue;
+                var away = Vec3.Normalize(posAttempt - other);
+                // Right on top of the other there is no way out to follow: it goes out along world x.
+                if (away == Vector3.Zero) away = Vec3.Right;
+                posAttempt = other + away * r;
             }
         }
         float h = terrain?.SampleHeight(posAttempt) ?? posAttempt.Y;
