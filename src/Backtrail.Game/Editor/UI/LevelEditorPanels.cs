@@ -10,7 +10,8 @@ namespace Backtrail.Game;
 /// </summary>
 public static partial class LevelEditorPanels
 {
-    public const int SortingOrder = 5;
+    /// <summary>Under the map build's loading window (0) and the driving display (10), which cover the panels while they show.</summary>
+    public const int SortingOrder = -1;
 
     /// <summary>Left edge, top and width of the step windows.</summary>
     const float WinX = 20f, WinY = 110f, WinW = 640f;
