@@ -132,6 +132,8 @@ public partial class LevelEditor
         foreach (var _ in LevelEditorTools.GenerateMapInSteps(t, waterPlane, res, GenerationValues(), placed, static () => false))
             yield return null;
         lastPlacedExtraObjectID = placed.Value;
+        // Trees are generated at the top of the terrain's box; the editor shows them standing on the ground.
+        LevelEditorTools.SeatTrees(t);
         int n = heightmapWidth;
         defHeights = t.Data.GetHeights(0, 0, n, n);
         var newPosition = t.Transform.Position;

@@ -364,6 +364,50 @@ public partial class LevelEditor : Component
         OnCreationStepChanged?.Invoke();
     }
 
+    /// <summary>
+    /// A stored map built by the builder becomes the editor's: its values and lists (the builder's own lists),
+    /// the routes under the routes container, the heights right after generation (the base of later height
+    /// edits, so they measure from the same ground as the map's own) and its id; it counts as uploaded.
+    /// </summary>
+    public void TakeOver(LevelBuilder from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        lastPlacedExtraObjectID = from.lastPlacedExtraObject;
+        ignoredExtraObjectIDs = from.ignoredExtraObjectIDs;
+        mapName = from.mapName;
+        mapDescription = from.mapDescription;
+        mapRating = from.mapRating;
+        mapVisible = from.mapVisible;
+        seed = from.seed;
+        terrainSize = from.terrainSize;
+        bumpsStrength = from.bumpsStrength;
+        flatCenter = from.flatCenter;
+        treesDensity = from.treesDensity;
+        treesByEdgesOnly = from.treesByEdgesOnly;
+        waterEnabled = from.waterEnabled;
+        frozenWater = from.frozenWater;
+        waterHeight = from.waterHeight;
+        mainTextureID = from.mainTextureID;
+        usedExtraObjects = from.usedExtraObjects;
+        paths = from.paths;
+        stamps = from.stamps;
+        mapUploaded = true;
+        routes = LevelEditorTools.RoutesParent.GameObject.GetComponentsInChildren<PlayerRoute>(true).ToList();
+        mudStamps = from.mudStamps;
+        if (from.defHeights != null) defHeights = from.defHeights;
+        SelectMudStamp(-1);
+        mapID = GameState.mapToDownload ?? "";
+        InitializeUI();
+        OnTerrainGenerated?.Invoke();
+        OnProcessingTerrainFinished?.Invoke();
+    }
+
+    /// <summary>The panels take the map's values (their drafts start from them).</summary>
+    public void InitializeUI() => InitializePanels();
+
+    /// <summary>Told by the builder: the work it announced with <paramref name="text"/> has begun.</summary>
+    public void ProcessingStarted(string text) => OnProcessingTerrainStarted?.Invoke(text);
+
     /// <summary>The props that mark where a vehicle may start, in child order (copies with a suffix count too).</summary>
     public Transform[] GetSpawnPoints() => MapObjects.GetSpawnPoints().ToArray();
 
@@ -373,4 +417,5 @@ public partial class LevelEditor : Component
     partial void LeaveModifying();
     partial void ClearToolsForStepChange();
     partial void DeselectForStepChange();
+    partial void InitializePanels();
 }

@@ -90,6 +90,34 @@ public partial class LevelBuilder : Component
         routeStrings = map.routeStrings;
     }
 
+    /// <summary>
+    /// Writes the editor's map and uploads it under the editor's id (a new map gets one first). A map that cannot
+    /// be written is not sent: the reason goes to the log and the error callback runs.
+    /// </summary>
+    public void UploadLevel(LevelEditor editor, Action successCallback, Action errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(editor);
+        string text;
+        try
+        {
+            text = editor.ComposeDescription();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            errorCallback?.Invoke();
+            return;
+        }
+        LevelWebHandler.On(GameObject).UploadLevel(text, editor.mapID, successCallback, errorCallback);
+    }
+
+    /// <summary>Asks the map service to remove the editor's map.</summary>
+    public void RemoveLevel(LevelEditor editor, Action successCallback, Action errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(editor);
+        LevelWebHandler.On(GameObject).RemoveLevel(editor.mapID, successCallback, errorCallback);
+    }
+
     /// <summary>The generation values of the map read last.</summary>
     public MapGenerationValues GenerationValues() => new()
     {

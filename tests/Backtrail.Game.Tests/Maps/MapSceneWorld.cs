@@ -91,12 +91,16 @@ public sealed class MapSceneWorld : IDisposable
             foreach (var child in parent.GetComponentsInChildren<Transform>(true))
             {
                 V(child.Position);
-                var q = child.Rotation;
+                // A system prop's label turns toward the camera every frame: where it faces is the view's, not the map's.
+                var q = FacesTheCamera(child) ? Quaternion.Identity : child.Rotation;
                 F(q.X); F(q.Y); F(q.Z); F(q.W);
                 sha.AppendData(BitConverter.GetBytes(child.GetComponent<ExtraObject>()?.ID ?? -1));
             }
         return Convert.ToHexString(sha.GetHashAndReset());
     }
+
+    static bool FacesTheCamera(Transform t) =>
+        t.GetComponentInParent<SystemProp>(true) is { } system && system.text.IsAlive() && (t == system.text || t.IsChildOf(system.text!));
 
     public void Dispose()
     {

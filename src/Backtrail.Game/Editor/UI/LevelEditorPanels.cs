@@ -73,7 +73,8 @@ public static partial class LevelEditorPanels
                 case LevelCreationStep.Finalizing: ui.finalizeButton = b; break;
             }
         }
-        UiKit.Button(UiKit.Rect("Menu button", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 66)), "MENU", ui.ShowMenu, false, 28);
+        // Left of the play-test switch, which stands in the top right corner over the bar.
+        UiKit.Button(UiKit.Rect("Menu button", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-270, 0), new Vector2(160, 66)), "MENU", ui.ShowMenu, false, 28);
     }
 
     static void BuildHints(LevelEditorUI ui, RectTransform root)

@@ -157,10 +157,15 @@ public partial class LevelEditorUI : Component
         Listen();
     }
 
+    /// <summary>The scene object holding what exists only while editing; the panels go under it, so play-testing hides them.</summary>
+    public const string EditingComponentsName = "Level editor components";
+
     protected override void Start()
     {
         // The editor may have been added after the panels: listen now at the latest.
         Listen();
+        if (canvas.IsAlive() && canvas!.Transform.Parent == null && GameObject.Find(EditingComponentsName) is { } editing)
+            canvas.Transform.SetParent(editing.Transform, false);
         InitializeUI();
         mainCamera = Camera.Main;
     }

@@ -74,6 +74,8 @@ public sealed class CommunityMapsMenu : Component
     public GameObject? mapsLoadingRegularObject, nothingFoundRegularObject, loadingMoreMapsMessage, pullToLoadMessage;
     public Text? errorText;
     public GameObject? playButton, editMapButton;
+    /// <summary>Opens the editor on a new map; always offered.</summary>
+    public GameObject? newMapButton;
     public InputField? searchField;
     public Text? nameSortMark, ratingSortMark, authorSortMark;
     public Image?[] categoryButtons = new Image?[5];
@@ -279,6 +281,16 @@ public sealed class CommunityMapsMenu : Component
         if (Menu.SceneLoadingText.IsAlive()) Menu.SceneLoadingText!.Value = "Loading level editor...";
     }
 
+    /// <summary>Opens the level editor on a new map, generated from a seed of its own.</summary>
+    public void CreateNewMap()
+    {
+        GameState.mapToDownload = "";
+        GameState.GameMode = GameMode.SinglePlayer;
+        if (Menu == null) return;
+        Menu.LoadScene(MapScenes.LevelEditor);
+        if (Menu.SceneLoadingText.IsAlive()) Menu.SceneLoadingText!.Value = "Loading level editor...";
+    }
+
     void SetTriangles()
     {
         void Mark(Text? mark, int k)
@@ -386,6 +398,7 @@ public sealed class CommunityMapsMenu : Component
         UiKit.Button(UiKit.TopLeft("Down", bottom, 120, 0, 110, 76), "\u25BC", () => browser.Scroll(VisibleRows / 2), false, 34);
         browser.pullToLoadMessage = UiKit.Label(UiKit.TopLeft("More", bottom, 250, 0, 500, 76), "More maps below \u25BC", 26, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted).GameObject;
         browser.loadingMoreMapsMessage = UiKit.Label(UiKit.TopLeft("Loading more", bottom, 250, 0, 500, 76), "Loading more maps...", 26, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted).GameObject;
+        browser.newMapButton = UiKit.Button(UiKit.TopLeft("New map", bottom, 1020, 0, 240, 76), "NEW MAP", browser.CreateNewMap).GameObject;
         browser.editMapButton = UiKit.Button(UiKit.TopLeft("Edit", bottom, 1280, 0, 240, 76), "EDIT", browser.EditMap).GameObject;
         browser.playButton = UiKit.Button(UiKit.TopLeft("Play", bottom, 1540, 0, 240, 76), "PLAY", browser.LoadCustomMap, true).GameObject;
         foreach (var o in new[] { browser.mapsLoadingRegularObject, browser.nothingFoundRegularObject, browser.pullToLoadMessage, browser.loadingMoreMapsMessage, browser.editMapButton, browser.playButton })
