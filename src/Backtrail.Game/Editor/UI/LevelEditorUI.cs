@@ -138,6 +138,9 @@ public partial class LevelEditorUI : Component
     /// <summary>The generation approach shown: random values or the advanced window.</summary>
     public bool randomApproach = true;
 
+    /// <summary>Heights of the generation window with the random and with the advanced approach (0: left as built).</summary>
+    public float randomGenerationHeight, advancedGenerationHeight;
+
     bool _listening;
 
     protected override void Awake()
