@@ -189,4 +189,32 @@ public class LevelEditorUIGizmoTests
         w.Host.Step(2);
         Assert.Equal(before, ui.sizePropButton.Transform.Position);
     }
+
+    [Fact]
+    public void EachGizmoButtonPressesTheEditorsVirtualButtonOfItsName()
+    {
+        using var w = new EditorUIWorld();
+        var ui = w.UI;
+        var expected = new (GameObject? Button, string Name)[]
+        {
+            (ui.moveStampButton, "MoveStamp"), (ui.sizeStampButton, "SizeStamp"), (ui.removeStampButton, "RemoveStamp"), (ui.removePathButton, "RemovePath"),
+            (ui.movePropButton, "MoveProp"), (ui.sizePropButton, "SizeProp"), (ui.liftPropButton, "LiftProp"),
+            (ui.moveCheckpointButton, "MoveCheckpoint"), (ui.removeCheckpointButton, "RemoveCheckpoint"), (ui.applyCheckpointButton, "ApplyCheckpoint"),
+            (ui.moveMudStampButton, "MoveMudStamp"), (ui.sizeMudStampButton, "SizeMudStamp"), (ui.removeMudStampButton, "RemoveMudStamp"), (ui.applyMudStampButton, "ApplyMudStamp"),
+        };
+        foreach (var (button, name) in expected)
+        {
+            var touch = button!.GetComponent<TouchButton>()!;
+            Assert.Equal(name, touch.ButtonName);
+            button.SetActive(true);
+            touch.Press();
+            w.Host.Step();
+            Assert.True(VirtualInput.GetButtonDown(name), name);
+            touch.Release();
+            button.SetActive(false);
+        }
+        // The prop's remove button removes through the panels instead.
+        Assert.Null(ui.removePropButton!.GetComponent<TouchButton>());
+        Assert.NotNull(ui.removePropButton.GetComponent<Button>());
+    }
 }

@@ -65,6 +65,8 @@ public static partial class LevelEditorPanels
         }
         y += 84 + 14;
         Choice(adv, "GENERATE", Pad, y, WinW - 2 * Pad, 74, ui.GenerateTerrain, true, 32);
+        ui.advancedGenerationHeight = 150 + y + 74 + Pad;
+        ui.randomGenerationHeight = 150 + 220 + Pad;
 
         var slotBox = Modal(root, "Scatter slot window", 760, 420, out var slotWindow);
         ui.modifyExtraObjectWindow = slotWindow;

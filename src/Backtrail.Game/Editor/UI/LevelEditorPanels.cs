@@ -10,7 +10,8 @@ namespace Backtrail.Game;
 /// </summary>
 public static partial class LevelEditorPanels
 {
-    public const int SortingOrder = 5;
+    /// <summary>Under the map build's loading window (0) and the driving display (10), which cover the panels while they show.</summary>
+    public const int SortingOrder = -1;
 
     /// <summary>Left edge, top and width of the step windows.</summary>
     const float WinX = 20f, WinY = 110f, WinW = 640f;
@@ -72,7 +73,8 @@ public static partial class LevelEditorPanels
                 case LevelCreationStep.Finalizing: ui.finalizeButton = b; break;
             }
         }
-        UiKit.Button(UiKit.Rect("Menu button", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 66)), "MENU", ui.ShowMenu, false, 28);
+        // Left of the play-test switch, which stands in the top right corner over the bar.
+        UiKit.Button(UiKit.Rect("Menu button", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-270, 0), new Vector2(160, 66)), "MENU", ui.ShowMenu, false, 28);
     }
 
     static void BuildHints(LevelEditorUI ui, RectTransform root)

@@ -21,6 +21,9 @@ public partial class LevelEditorUI
         if (advancedGenerationButton.IsAlive()) advancedGenerationButton!.Color = random ? deselectedButtonColor : selectedButtonColor;
         Show(randomGenerationWindow, random);
         Show(advancedGenerationWindow, !random);
+        float height = random ? randomGenerationHeight : advancedGenerationHeight;
+        if (height > 0f && generateTerrainWindow.IsAlive() && generateTerrainWindow!.Transform is RectTransform rt)
+            rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
     }
 
     public void GenerateRandomSeed()

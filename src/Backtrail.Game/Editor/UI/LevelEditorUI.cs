@@ -138,6 +138,9 @@ public partial class LevelEditorUI : Component
     /// <summary>The generation approach shown: random values or the advanced window.</summary>
     public bool randomApproach = true;
 
+    /// <summary>Heights of the generation window with the random and with the advanced approach (0: left as built).</summary>
+    public float randomGenerationHeight, advancedGenerationHeight;
+
     bool _listening;
 
     protected override void Awake()
@@ -157,10 +160,15 @@ public partial class LevelEditorUI : Component
         Listen();
     }
 
+    /// <summary>The scene object holding what exists only while editing; the panels go under it, so play-testing hides them.</summary>
+    public const string EditingComponentsName = "Level editor components";
+
     protected override void Start()
     {
         // The editor may have been added after the panels: listen now at the latest.
         Listen();
+        if (canvas.IsAlive() && canvas!.Transform.Parent == null && GameObject.Find(EditingComponentsName) is { } editing)
+            canvas.Transform.SetParent(editing.Transform, false);
         InitializeUI();
         mainCamera = Camera.Main;
     }
