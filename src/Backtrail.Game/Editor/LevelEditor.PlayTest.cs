@@ -122,6 +122,7 @@ public class LevelEditorManager : Component
             LevelEditorTools.ToggleMudIndicators(true);
             SurfaceManager.Instance?.RemoveMudTerrains(editor.mudStamps);
             editor.RestoreSplatMaps();
+            editor.SeatAfterPlayTest();
         }
         else
         {

@@ -84,7 +84,9 @@ public delegate void SelectedMudStampChanged();
 public partial class LevelEditor : Component
 {
     // Map meta.
-    public static LevelEditor? Instance;
+    static readonly PerWorld<LevelEditor> s_instance = new();
+    /// <summary>The editor of this world's scene; none once it is destroyed.</summary>
+    public static LevelEditor? Instance => s_instance.Value;
     public LevelEditorResources? editorResources;
     public LevelEditorUI? ui;
     public LevelCreationStep levelCreationStep;
@@ -288,14 +290,11 @@ public partial class LevelEditor : Component
     protected override void Awake()
     {
         // An editor of an earlier visit to the scene is gone: this one takes over. A second live one leaves the first.
-        if (!Instance.IsAlive()) Instance = this;
+        s_instance.Register(this);
         editorResources = LevelEditorTools.editorResources;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => s_instance.Unregister(this);
 
     protected override void Start()
     {
@@ -407,6 +406,15 @@ public partial class LevelEditor : Component
     {
         if (!ui.IsAlive()) ui = GetComponent<LevelEditorUI>();
         if (ui.IsAlive()) ui!.InitializeUI();
+    }
+
+    /// <summary>
+    /// Back from play-testing, with the mud taken out of the ground: whatever follows the ground (scatter objects,
+    /// cliffs, trees, route checkpoints) is put back on it as edited.
+    /// </summary>
+    public void SeatAfterPlayTest()
+    {
+        if (terrain is { } t) SeatOnGround(t);
     }
 
     /// <summary>Told by the builder: the work it announced with <paramref name="text"/> has begun.</summary>

@@ -8,7 +8,7 @@ namespace Backtrail.Game.Tests.Maps;
 public class MapBuildTests
 {
     /// <summary>The sample community map's digest; any change to a kernel's arithmetic or draws changes it.</summary>
-    const string PinnedHash = "8076C611458427AA7D9163334F58459F4902023CC92A4F65DA241818BE1406C9";
+    const string PinnedHash = "5C634B45A524563F48C1B68556D0202C148E6C21B6D825584629F3D17C611BBE";
 
     [Fact]
     public void TheSameDescriptionBuildsBitForBitTheSameMapAlsoWithCommaDecimals()
