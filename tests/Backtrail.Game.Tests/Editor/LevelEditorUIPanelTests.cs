@@ -88,12 +88,21 @@ public class LevelEditorUIPanelTests
         e.waterHeight = 1.4f;
         e.waterEnabled = true;
         e.flatCenter = true;
-        ui.InitializeUI();
+        e.mainTextureID = 4;
+        e.usedExtraObjects[2] = new ExtraObjectReference { arrayID = 3, density = 7.5f, onlyByEdges = true };
+        // The map builder sets the panels up once the map is in the editor.
+        e.InitializeUI();
         Assert.Equal(4000f, ui.sizeSlider!.Value);
         Assert.Equal(2.5f, ui.bumpsStrengthSlider!.Value);
         Assert.Equal(6f, ui.treeDensitySlider!.Value);
         Assert.Equal(1.4f, ui.waterHeightSlider!.Value);
         Assert.True(ui.enableWaterToggle!.IsOn && ui.flatCenterToggle!.IsOn);
+        Assert.Equal(4, ui.selectedTerrainPatternID);
+        Assert.Equal(ui.selectedButtonColor, ui.patternImages[4]!.Color);
+        Assert.Equal("Cacti\nDensity: 7.5. By edges", ui.extraObjectButtons[2]!.extraObjectNameText!.Value);
+        ui.ModifyExtraObject(2);
+        Assert.Equal(7.5f, ui.extraObjectDensitySlider!.Value);
+        ui.SaveExtraObjectChanges();
 
         // Generating without touching the window regenerates the same map.
         e.stamps.Clear();
@@ -101,6 +110,8 @@ public class LevelEditorUIPanelTests
         Assert.Equal(20_000_001, e.seed);
         Assert.Equal(4000f, e.terrainSize);
         Assert.Equal(6f, e.treesDensity);
+        Assert.Equal(4, e.mainTextureID);
+        Assert.Equal((3, 7.5f, true), (e.usedExtraObjects[2].arrayID, e.usedExtraObjects[2].density, e.usedExtraObjects[2].onlyByEdges));
         w.Host.StepUntil(() => !e.IsGenerating, 4000);
     }
 
