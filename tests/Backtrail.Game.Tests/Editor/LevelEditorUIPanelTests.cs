@@ -206,4 +206,32 @@ public class LevelEditorUIPanelTests
         Assert.Empty(w.Editor.stamps);
         w.Host.StepUntil(() => !w.Editor.IsGenerating, 2000);
     }
+
+    [Fact]
+    public void TheEditorSceneOpensOnTheGenerationWindowAndPlayTestingHidesThePanels()
+    {
+        using var w = new Maps.MapSceneWorld();
+        w.Load(MapScenes.LevelEditor);
+        var e = LevelEditor.Instance!;
+        var ui = e.ui!;
+        Assert.Same(ui, e.GetComponent<LevelEditorUI>());
+        Assert.True(EditorUIWorld.Shown(ui.generateTerrainWindow));
+        Assert.Equal(e.seed, (int)ui.seedSlider!.Value);
+        Assert.True(ui.modifyTerrainButton!.Interactable && ui.finalizeButton!.Interactable);
+        Assert.True(ui.canvas!.GameObject.ActiveInHierarchy);
+
+        // Play-testing needs a spawn point; the panels go with the editing components and come back after.
+        e.SelectProp(e.spawnPointPropID);
+        e.PlaceProp(new Vector3(250f, 0f, 250f));
+        e.ApplyProp();
+        var manager = Backtrail.Platform.Object.FindObjectsOfType<LevelEditorManager>(false).Single();
+        manager.SwitchMode(false);
+        w.Host.Step(5);
+        Assert.False(ui.canvas.GameObject.ActiveInHierarchy);
+        manager.SwitchMode(true);
+        w.Host.Step(5);
+        Assert.True(ui.canvas.GameObject.ActiveInHierarchy);
+        Assert.Equal(LevelCreationStep.None, e.levelCreationStep);
+        Assert.False(EditorUIWorld.Shown(ui.generateTerrainWindow));
+    }
 }
