@@ -7,6 +7,11 @@ namespace Backtrail.Game;
 // height, then previewed or applied with the current action like a stamp.
 public partial class LevelEditor
 {
+    /// <summary>The drawn line floats this far over its points, so the ground it lies on does not break through it.</summary>
+    public const float PathLineLift = 0.3f;
+
+    static Vector3 Shown(Vector3 point) => point + new Vector3(0f, PathLineLift, 0f);
+
     /// <summary>A drawn path is kept when the finger lifts with at least this many points.</summary>
     public const int MinPathPoints = 3;
 
@@ -14,26 +19,42 @@ public partial class LevelEditor
     public void PreviewPath()
     {
         if (!PathReady) return;
-        StartRoutine(PreviewRoutine(stamp: false));
+        var path = CurrentPathRecord();
+        RunTerrainRoutine(PreviewRoutine(() => ApplyPath(true, path)));
     }
 
-    /// <summary>Applies the drawn path and records it in the map; nothing until a path has been drawn.</summary>
+    /// <summary>Applies the drawn path and records it in the map; nothing until a path has been drawn, or once the map holds as many paths or points as it can.</summary>
     public void ApplyAndSavePath()
     {
         if (!PathReady) return;
-        StartRoutine(ApplyPathRoutine());
+        int points = pathPositions.Count;
+        foreach (var p in paths) points += p.pathPositions.Count;
+        if (paths.Count >= MapDescription.MaxPaths || points > MapDescription.MaxPathPoints)
+        {
+            Log.Warning(PathsFullMessage);
+            return;
+        }
+        RunTerrainRoutine(ApplyPathRoutine(CurrentPathRecord()));
     }
+
+    public static readonly string PathsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxPaths) + " terrain paths of "
+        + MapText.Int(MapDescription.MaxPathPoints) + " points in all";
+
+    /// <summary>Most points a drawn path takes: the editor's own limit, and never more than a map's path may have.</summary>
+    int PathPointLimit => Math.Min(maxPathWaypoints + 1, MapDescription.MaxPointsPerPath);
 
     bool PathReady => pathState == PathState.FinishedDrawing && pathPositions.Count > 0;
 
-    IEnumerator ApplyPathRoutine()
+    IEnumerator ApplyPathRoutine(TerrainPath path)
     {
         OnProcessingTerrainStarted?.Invoke(ApplyingPathText);
         yield return null;
-        CancelModPreviewChanges();
-        // The path may have been discarded while the processing window came up: then there is nothing to apply.
-        if (pathPositions.Count > 0) ApplyPath(false);
-        RemovePath();
+        Guarded(() =>
+        {
+            CancelModPreviewChanges();
+            ApplyPath(false, path);
+            RemovePath();
+        });
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }
@@ -46,7 +67,7 @@ public partial class LevelEditor
             var finger = Input.GetTouch(0).Position;
             if (finger != Vector2.Zero && TerrainRay(finger, TerrainRayLength, out var hit)) DrawPathPoint(hit);
         }
-        if (pathPositions.Count > maxPathWaypoints)
+        if (pathPositions.Count >= PathPointLimit)
         {
             pathState = PathState.FinishedDrawing;
             drawingPath = false;
@@ -67,8 +88,8 @@ public partial class LevelEditor
             if (lineRenderer.IsAlive())
             {
                 lineRenderer!.PositionCount = 2;
-                lineRenderer.SetPosition(0, point);
-                lineRenderer.SetPosition(1, point);
+                lineRenderer.SetPosition(0, Shown(point));
+                lineRenderer.SetPosition(1, Shown(point));
             }
             return;
         }
@@ -76,19 +97,20 @@ public partial class LevelEditor
         tempPathPoint = point;
         if (Vec3.Distance(point, lastPathPoint) > pathWaypointsDistance) AddPathPoint(point);
         if (lineRenderer.IsAlive() && lineRenderer!.PositionCount > 0)
-            lineRenderer.SetPosition(lineRenderer.PositionCount - 1, tempPathPoint);
+            lineRenderer.SetPosition(lineRenderer.PositionCount - 1, Shown(tempPathPoint));
     }
 
     internal void AddPathPoint(Vector3 point)
     {
+        if (pathPositions.Count >= PathPointLimit) return;
         if (pathPositions.Count > 0) point.Y = pathPositions[0].Y;
         pathPositions.Add(point);
         lastPathPoint = point;
         if (!lineRenderer.IsAlive()) return;
         int n = lineRenderer!.PositionCount + 1;
         lineRenderer.PositionCount = n;
-        if (n >= 2) lineRenderer.SetPosition(n - 2, point);
-        lineRenderer.SetPosition(n - 1, point);
+        if (n >= 2) lineRenderer.SetPosition(n - 2, Shown(point));
+        lineRenderer.SetPosition(n - 1, Shown(point));
     }
 
     /// <summary>Throws the drawn path away (and any preview of it); the tool is ready to draw again.</summary>
@@ -117,36 +139,39 @@ public partial class LevelEditor
         return TerrainPath.TryParse(raw.Serialize(), out var stored, out _) ? stored! : raw;
     }
 
-    void ApplyPath(bool previewOnly)
+    void ApplyPath(bool previewOnly, TerrainPath path)
     {
-        var path = CurrentPathRecord();
-        if (!previewOnly) paths.Add(path);
         var res = editorResources;
         var t = terrain;
-        if (res != null && t != null)
+        string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { paths = { path } }, res, t);
+        if (problem != null || res == null || t == null)
         {
-            switch (path.pathAction)
-            {
-                case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                    ApplyHeightPath(t, path, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Smoothing:
-                    ApplySmoothPath(t, path, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Painting:
-                    ApplyPaintPath(t, path, res);
-                    PaintRockAndWaterTextures(t, res);
-                    break;
-                // A scatter path needs two distinct points to draw a point along it (as the map builder has it).
-                case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
-                    lastPlacedExtraObjectID = ApplyAddExtraObjectsPath(t, path, res);
-                    break;
-                case ModAction.RemovingExtraObjects:
-                    ApplyRemovingExtraObjectsPath(t, path, res, previewOnly);
-                    break;
-            }
+            Log.Warning("The path cannot be applied: " + problem);
+            return;
+        }
+        if (!previewOnly) paths.Add(path);
+        switch (path.pathAction)
+        {
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
+                ApplyHeightPath(t, path, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Smoothing:
+                ApplySmoothPath(t, path, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Painting:
+                ApplyPaintPath(t, path, res);
+                PaintRockAndWaterTextures(t, res);
+                break;
+            // A scatter path needs two distinct points to draw a point along it (as the map builder has it).
+            case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
+                lastPlacedExtraObjectID = ApplyAddExtraObjectsPath(t, path, res);
+                LevelEditorTools.SeatTrees(t);
+                break;
+            case ModAction.RemovingExtraObjects:
+                ApplyRemovingExtraObjectsPath(t, path, res, previewOnly);
+                break;
         }
         if (!previewOnly) ClearPreviewCache();
     }

@@ -14,6 +14,8 @@ public partial class LevelEditor
     /// <summary>The smallest scale factor the size gesture gives (a tenth of the default scale): a prop of no size would break its colliders.</summary>
     public const float MinScaleFactor = 0.1f;
 
+    public static readonly string PropsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxProps) + " props";
+
     public void ChangePropState(PropPlacementState newState)
     {
         propState = newState;
@@ -60,6 +62,11 @@ public partial class LevelEditor
                 Log.Warning("No prop chosen to place");
                 return;
             }
+            if (LevelEditorTools.PropsParent.ChildCount >= MapDescription.MaxProps)
+            {
+                Log.Warning(PropsFullMessage);
+                return;
+            }
             ChangePropState(PropPlacementState.Placed);
             var made = Instantiate(template, pos, template.Transform.Rotation, LevelEditorTools.PropsParent);
             made.propID = selectedPropID;
@@ -77,8 +84,11 @@ public partial class LevelEditor
             if (Vec3.SqrMagnitude(flat) > 1e-10f) prop.Transform.Rotation = Quat.LookRotation(Vec3.Normalize(flat), Vec3.Up);
         }
         float target = h + prop.currentLift;
+        // Snapping looks for neighbours through the physics scene: it sees this frame's moves only once synced.
+        Physics.SyncTransforms();
         if (prop.DoSnapping() && prop.snapPosition) target = prop.Transform.Position.Y;
         prop.Transform.Position = new Vector3(pos.X, target, pos.Z);
+        Physics.SyncTransforms();
         prop.DoSnapping();
         QuantisePose(prop);
     }
@@ -217,7 +227,7 @@ public partial class LevelEditor
     }
 
     /// <summary>The radius of the placement ring the panel draws around the edited prop.</summary>
-    float PlacementRingRadius => 0f;
+    float PlacementRingRadius => ui.IsAlive() ? ui!.currentCircleDrawerRadius : 0f;
 
     /// <summary>
     /// The scale factor for a handle <paramref name="distance"/> away: in ring radii, held to the prop's scale

@@ -11,8 +11,17 @@ public partial class LevelEditor
 
     PlayerRoute? SelectedRoute => (uint)selectedRouteID < (uint)routes.Count && routes[selectedRouteID].IsAlive() ? routes[selectedRouteID] : null;
 
+    public static readonly string RoutesFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxRoutes) + " routes";
+    public static readonly string CheckpointsFullMessage = "A route takes at most " + MapText.Int(MapDescription.MaxCheckpoints) + " checkpoints";
+
+    /// <summary>A new route "New route", selected; none once the map holds as many routes as it can.</summary>
     public void CreateNewRoute()
     {
+        if (routes.Count >= MapDescription.MaxRoutes)
+        {
+            Log.Warning(RoutesFullMessage);
+            return;
+        }
         var go = new GameObject("Route");
         go.Transform.SetParent(LevelEditorTools.RoutesParent, false);
         go.Transform.Position = Vector3.Zero;
@@ -77,9 +86,10 @@ public partial class LevelEditor
     {
         var route = SelectedRoute;
         if (route == null) return;
-        if (route.checkpoints.Count >= PlayerRoute.MaxCheckpoints)
+        // A longer course would make a map the map reader refuses.
+        if (route.checkpoints.Count >= MapDescription.MaxCheckpoints)
         {
-            Log.Warning("A route takes at most " + PlayerRoute.MaxCheckpoints.ToString(System.Globalization.CultureInfo.InvariantCulture) + " checkpoints");
+            Log.Warning(CheckpointsFullMessage);
             return;
         }
         route.AddCheckpoint(pos);
@@ -159,6 +169,13 @@ public partial class LevelEditor
     {
         var p = checkpoint.Position;
         checkpoint.Position = new Vector3(Stored1(p.X), Stored1(p.Y), Stored1(p.Z));
+    }
+
+    /// <summary>Every route's checkpoints and markers dropped onto the ground as it is now.</summary>
+    void SeatRoutes()
+    {
+        foreach (var route in routes)
+            if (route.IsAlive()) route.AlignCheckpoints();
     }
 
     /// <summary>The nearest hit of the ray that belongs to no route.</summary>

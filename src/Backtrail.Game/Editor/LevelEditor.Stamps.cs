@@ -145,27 +145,55 @@ public partial class LevelEditor
     public void PreviewStamp()
     {
         if (stampState != StampState.Placed) return;
-        StartRoutine(PreviewRoutine(stamp: true));
+        var stamp = CurrentStampRecord();
+        RunTerrainRoutine(PreviewRoutine(() => ApplyStamp(true, stamp)));
     }
 
-    /// <summary>Applies the placed stamp and records it in the map; nothing without a placed stamp.</summary>
+    /// <summary>Applies the placed stamp and records it in the map; nothing without a placed stamp, or once the map holds as many as it can.</summary>
     public void ApplyAndSaveStamp()
     {
         if (stampState != StampState.Placed) return;
-        StartRoutine(ApplyStampRoutine());
+        if (stamps.Count >= MapDescription.MaxStamps)
+        {
+            Log.Warning(StampsFullMessage);
+            return;
+        }
+        RunTerrainRoutine(ApplyStampRoutine(CurrentStampRecord()));
     }
 
-    IEnumerator ApplyStampRoutine()
+    public static readonly string StampsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxStamps) + " terrain stamps";
+
+    Routine? _terrainRoutine;
+
+    /// <summary>
+    /// Starts a preview or apply unless one is still running: a second press of Apply before the first has taken
+    /// the stamp away would record the same edit twice.
+    /// </summary>
+    void RunTerrainRoutine(IEnumerator routine)
+    {
+        if (_terrainRoutine != null && !_terrainRoutine.IsDone) return;
+        _terrainRoutine = StartRoutine(routine);
+    }
+
+    // The edit is taken when the player asks for it: what happens while the processing window comes up (a step
+    // change resets the stamp's size) does not change it.
+    IEnumerator ApplyStampRoutine(TerrainStamp stamp)
     {
         OnProcessingTerrainStarted?.Invoke(ApplyingStampText);
         yield return null;
-        RemoveStamp();
-        ApplyStamp(false);
+        Guarded(() =>
+        {
+            RemoveStamp();
+            ApplyStamp(false, stamp);
+        });
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }
 
-    /// <summary>The stamp edit the tool stands for now, quantised as the map stores it (the projector's point, the size at least 1).</summary>
+    /// <summary>
+    /// The stamp edit the tool stands for now, quantised as the map stores and reads it: the projector's point,
+    /// whole metres and degrees (the turn within 0 to 360), the size at least 1, the strength in hundredths.
+    /// </summary>
     internal TerrainStamp CurrentStampRecord()
     {
         var at = stampProjector.IsAlive() ? stampProjector!.Transform.Position : stampPosition;
@@ -174,7 +202,7 @@ public partial class LevelEditor
             stampAction = modAction,
             stampPosition = new Vector2(at.X, at.Z),
             stampTextureID = stampTextureID,
-            stampRotation = stampRotation,
+            stampRotation = MapAngles.Reduce(stampRotation),
             stampSize = MathF.Max(MinStampSize, stampSize),
             stampStrength = modStrength,
             extraInt = ExtraIntForAction(),
@@ -189,39 +217,42 @@ public partial class LevelEditor
         _ => 0,
     };
 
-    void ApplyStamp(bool previewOnly)
+    void ApplyStamp(bool previewOnly, TerrainStamp stamp)
     {
-        var stamp = CurrentStampRecord();
+        var res = editorResources;
+        var t = terrain;
+        string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { stamps = { stamp } }, res, t);
+        if (problem != null || res == null || t == null)
+        {
+            Log.Warning("The stamp cannot be applied: " + problem);
+            return;
+        }
         if (!previewOnly)
         {
             stamps.Add(stamp);
             ClearPreviewCache();
         }
-        var res = editorResources;
-        var t = terrain;
-        if (res != null && t != null)
+        switch (stamp.stampAction)
         {
-            switch (stamp.stampAction)
-            {
-                case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                    ApplyHeightStamp(t, stamp, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Smoothing:
-                    ApplySmoothStamp(t, stamp, res);
-                    AfterHeightEdit(t, res);
-                    break;
-                case ModAction.Painting:
-                    ApplyPaintStamp(t, stamp, res);
-                    PaintRockAndWaterTextures(t, res);
-                    break;
-                case ModAction.AddingExtraObjects:
-                    lastPlacedExtraObjectID = ApplyAddExtraObjectsStamp(t, stamp, res);
-                    break;
-                case ModAction.RemovingExtraObjects:
-                    ApplyRemovingExtraObjectsStamp(t, stamp, res, previewOnly);
-                    break;
-            }
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
+                ApplyHeightStamp(t, stamp, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Smoothing:
+                ApplySmoothStamp(t, stamp, res);
+                AfterHeightEdit(t, res);
+                break;
+            case ModAction.Painting:
+                ApplyPaintStamp(t, stamp, res);
+                PaintRockAndWaterTextures(t, res);
+                break;
+            case ModAction.AddingExtraObjects:
+                lastPlacedExtraObjectID = ApplyAddExtraObjectsStamp(t, stamp, res);
+                LevelEditorTools.SeatTrees(t);
+                break;
+            case ModAction.RemovingExtraObjects:
+                ApplyRemovingExtraObjectsStamp(t, stamp, res, previewOnly);
+                break;
         }
         if (!previewOnly) ClearPreviewCache();
     }
@@ -250,12 +281,30 @@ public partial class LevelEditor
         => LevelEditorTools.PaintRockAndWaterTextures(t, waterPlane, waterEnabled, frozenWater, res.underwaterTextureID, res.rockTextureID,
             res.minRockAngle, res.maxRockAngle, mainTextureID);
 
-    /// <summary>After the ground moved: the rock and water layers follow it, and the scatter objects and cliffs sit on it again.</summary>
+    /// <summary>
+    /// Why an edit could not be built again from the map (a shape, pattern, family or layer the content does not
+    /// have), by the same checks the map reader makes; null when it can.
+    /// </summary>
+    static string? EditProblem(MapDescription edit, LevelEditorResources res, Terrain t)
+        => edit.CheckContent(res, t.Data?.AlphamapLayers ?? 0);
+
+    /// <summary>After the ground moved: the rock and water layers follow it, and what stands on it sits on it again.</summary>
     void AfterHeightEdit(Terrain t, LevelEditorResources res)
     {
         PaintRockAndWaterTextures(t, res);
+        SeatOnGround(t);
+    }
+
+    /// <summary>
+    /// Scatter objects, cliffs, trees and route checkpoints put back on the ground as it is now, as a map rebuilt
+    /// from its edits has them.
+    /// </summary>
+    void SeatOnGround(Terrain t)
+    {
         LevelEditorTools.CorrectExtraObjectsTransforms(t, seed);
         LevelEditorTools.CorrectCliffsPositions(t);
+        LevelEditorTools.SeatTrees(t);
+        SeatRoutes();
     }
 
     /// <summary>The heights every height edit is measured from; taken from the terrain as it stands when none were captured yet.</summary>
@@ -269,22 +318,40 @@ public partial class LevelEditor
         return defHeights;
     }
 
+    /// <summary>
+    /// The work of a terrain routine: whatever goes wrong in it is logged, and the routine still announces its end,
+    /// so the processing window the panels show never stays up.
+    /// </summary>
+    static void Guarded(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     // ------------------------------------------------------------------ preview
 
-    IEnumerator PreviewRoutine(bool stamp)
+    IEnumerator PreviewRoutine(Action applyPreview)
     {
         OnProcessingTerrainStarted?.Invoke(BuildingPreviewText);
         yield return null;
-        CancelModPreviewChanges();
-        var data = terData;
-        if (data != null)
+        Guarded(() =>
         {
-            int n = data.HeightmapResolution, a = data.AlphamapResolution;
-            heightsBeforePreview ??= data.GetHeights(0, 0, n, n);
-            splatBeforePreview ??= data.GetAlphamaps(0, 0, a, a);
-        }
-        if (stamp) ApplyStamp(true);
-        else ApplyPath(true);
+            CancelModPreviewChanges();
+            var data = terData;
+            if (data != null)
+            {
+                int n = data.HeightmapResolution, a = data.AlphamapResolution;
+                heightsBeforePreview ??= data.GetHeights(0, 0, n, n);
+                splatBeforePreview ??= data.GetAlphamaps(0, 0, a, a);
+            }
+            applyPreview();
+        });
         yield return null;
         OnProcessingTerrainFinished?.Invoke();
     }
@@ -312,6 +379,7 @@ public partial class LevelEditor
         foreach (var go in extraObjectsRemovedForPreview)
             if (go.IsAlive()) go.SetActive(true);
         if (data != null) RestorePreviewTrees(data);
+        if (heightsBeforePreview != null && terrain is { } t) SeatOnGround(t);
         treesAddedForPreview.Clear();
         treesRemovedForPreview.Clear();
         extraObjectsAddedForPreview.Clear();
@@ -340,9 +408,10 @@ public partial class LevelEditor
         data.TreeInstances = trees.ToArray();
     }
 
+    // The height is left out: trees are seated on the ground after an edit, which moves only their height.
     static bool SameTree(TreeInstance a, TreeInstance b)
-        => a.Position == b.Position && a.PrototypeIndex == b.PrototypeIndex && a.WidthScale == b.WidthScale
-            && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation;
+        => a.Position.X == b.Position.X && a.Position.Z == b.Position.Z && a.PrototypeIndex == b.PrototypeIndex
+            && a.WidthScale == b.WidthScale && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation;
 
     static int NearestTree(List<TreeInstance> trees, Vector3 at, float within)
     {

@@ -405,7 +405,11 @@ public partial class LevelEditor : Component
     }
 
     /// <summary>The panels take the map's values (their drafts start from them).</summary>
-    public void InitializeUI() => InitializePanels();
+    public void InitializeUI()
+    {
+        if (!ui.IsAlive()) ui = GetComponent<LevelEditorUI>();
+        if (ui.IsAlive()) ui!.InitializeUI();
+    }
 
     /// <summary>Told by the builder: the work it announced with <paramref name="text"/> has begun.</summary>
     public void ProcessingStarted(string text) => OnProcessingTerrainStarted?.Invoke(text);
@@ -419,5 +423,4 @@ public partial class LevelEditor : Component
     partial void LeaveModifying();
     partial void ClearToolsForStepChange();
     partial void DeselectForStepChange();
-    partial void InitializePanels();
 }

@@ -57,9 +57,10 @@ public class LevelEditorTouchPad : Component, IPointerDownHandler, IPointerUpHan
 
     static VirtualAxis Register(string name)
     {
-        // An axis left by an earlier pad (or written before the pad started) is taken over, not doubled.
-        var existing = VirtualInput.FindAxis(name);
-        return existing ?? VirtualInput.RegisterAxis(new VirtualAxis(name));
+        // An axis still there from an earlier pad (or written before this one started) gives way to this pad's
+        // own, so that the earlier pad taking its axes away later cannot take this one's.
+        if (VirtualInput.AxisExists(name)) VirtualInput.UnregisterAxis(name);
+        return VirtualInput.RegisterAxis(new VirtualAxis(name));
     }
 
     void OnSceneUnloaded(Scene scene) => Unregister();

@@ -128,6 +128,32 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
     }
 
     [Fact]
+    public void ASecondApplyBeforeTheFirstHasRunRecordsTheStampOnce()
+    {
+        Editor.ChangeModAction(ModAction.LandscapeRaising);
+        PlaceStampAt(100f, 100f);
+        Editor.ApplyAndSaveStamp();
+        Editor.ApplyAndSaveStamp();
+        Editor.PreviewStamp();
+        Host.Step(5);
+        Assert.Single(Editor.stamps);
+        Assert.Null(Editor.heightsBeforePreview);
+    }
+
+    [Fact]
+    public void TheStampAppliedIsTheOneAskedForEvenWhenTheStepChangesWhileTheWindowComesUp()
+    {
+        Editor.ChangeLevelCreationStep(LevelCreationStep.Modifying);
+        Editor.ChangeModAction(ModAction.LandscapeRaising);
+        PlaceStampAt(100f, 100f);
+        Editor.stampSize = 12f;
+        Editor.ApplyAndSaveStamp();
+        Editor.ChangeLevelCreationStep(LevelCreationStep.None); // the size goes back to 35
+        Host.Step(4);
+        Assert.Equal(12f, Assert.Single(Editor.stamps).stampSize);
+    }
+
+    [Fact]
     public void TheSizeHandleTurnsTheStampAndNeverMakesItSmallerThanOneMetre()
     {
         PlaceStampAt(100f, 100f);
@@ -187,7 +213,8 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
         RunRoutine(Editor.PreviewStamp);
         Assert.Equal(added.Count + 1, Terrain.Data.TreeInstanceCount);
         Editor.CancelModPreviewChanges();
-        Assert.Equal(new[] { neighbour }, Terrain.Data.TreeInstances);
+        var left = Assert.Single(Terrain.Data.TreeInstances);
+        Assert.Equal((neighbour.Position.X, neighbour.Position.Z), (left.Position.X, left.Position.Z));
 
         // Scatter objects: the preview's are gone at once and their ids come back, so the applied edit repeats them.
         Editor.addingExtraObjectID = EditorResourcesContent.FamilyRocks;
@@ -204,6 +231,36 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
         Assert.Equal(10 + previewed, Editor.lastPlacedExtraObjectID);
         Assert.Equal(Enumerable.Range(10, previewed), kept.Select(c => c.GetComponent<ExtraObject>()!.ID));
         Assert.Equal(previewPositions, kept.Select(c => c.Position));
+    }
+
+    [Fact]
+    public void TreesAndScatterObjectsFollowAPreviewedRaiseAndComeBackDownWhenItIsCancelled()
+    {
+        Editor.ChangeModAction(ModAction.AddingExtraObjects);
+        Editor.modStrength = 1f;
+        Editor.stampSize = 40f;
+        foreach (int family in new[] { -1, EditorResourcesContent.FamilyRocks })
+        {
+            Editor.addingExtraObjectID = family;
+            PlaceStampAt(100f, 100f);
+            RunRoutine(Editor.ApplyAndSaveStamp);
+        }
+        var data = Terrain.Data!;
+        float TreeGround(TreeInstance t) => data.GetInterpolatedHeight(t.Position.X, t.Position.Z) / data.Size.Y;
+        var rocks = LevelEditorTools.GetAllChildren(LevelEditorTools.ExtraObjectsParent);
+        Assert.NotEmpty(rocks);
+        Assert.NotEmpty(data.TreeInstances);
+        var flat = rocks.Select(r => r.Position.Y).ToList();
+
+        Editor.ChangeModAction(ModAction.LandscapeRaising);
+        PlaceStampAt(100f, 100f);
+        RunRoutine(Editor.PreviewStamp);
+        Assert.All(data.TreeInstances, t => Assert.Equal(TreeGround(t), t.Position.Y, 5));
+        Assert.Contains(rocks, r => r.Position.Y > flat[Array.IndexOf(rocks, r)] + 0.5f);
+
+        Editor.CancelModPreviewChanges();
+        Assert.All(data.TreeInstances, t => Assert.Equal(TreeGround(t), t.Position.Y, 5));
+        Assert.Equal(flat, rocks.Select(r => r.Position.Y));
     }
 
     [Fact]

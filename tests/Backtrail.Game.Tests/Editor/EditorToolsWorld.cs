@@ -33,6 +33,8 @@ public class EditorToolsWorld : MapsWorld
 
         var go = new GameObject("LevelEditor");
         Editor = go.AddComponent<LevelEditor>();
+        // These tests reach their editor directly; the scene-wide one is left to worlds that load the editor scene.
+        if (ReferenceEquals(LevelEditor.Instance, Editor)) LevelEditor.Instance = null;
         Editor.editorResources = Res;
         Editor.mainCamera = Camera;
         Editor.seed = 7;

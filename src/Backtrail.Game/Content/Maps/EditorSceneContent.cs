@@ -76,9 +76,9 @@ public static class EditorSceneContent
 
         var buttons = UiKit.Canvas("Play-test canvas", 20);
         buttons.Transform.SetParent(managerObject.Transform, false);
-        var play = UiKit.Rect("Play map", buttons.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(220, 80));
+        var play = UiKit.Rect("Play map", buttons.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -12), new Vector2(220, 66));
         UiKit.Button(play, "PLAY", () => manager.SwitchMode(false), accent: true);
-        var edit = UiKit.Rect("Edit map", buttons.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(220, 80));
+        var edit = UiKit.Rect("Edit map", buttons.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -12), new Vector2(220, 66));
         UiKit.Button(edit, "EDIT", () => manager.SwitchMode(true), accent: true);
         manager.playMapButton = play.GameObject;
         manager.editMapButton = edit.GameObject;
