@@ -186,6 +186,37 @@ public class LevelEditorUIPanelTests
         }
     }
 
+    [Theory]
+    [InlineData(TerrainModifyingType.Stamp)]
+    [InlineData(TerrainModifyingType.Path)]
+    public void TheToolTypeShowsItsSelectorAndHint(TerrainModifyingType type)
+    {
+        using var w = new EditorUIWorld();
+        var (ui, e) = (w.UI, w.Editor);
+        ui.ChangeLevelGenerationStep((int)LevelCreationStep.Modifying);
+        ui.ChangeModType((int)type);
+        bool path = type == TerrainModifyingType.Path;
+        Assert.Equal(type, e.terrainModType);
+        Assert.Equal(!path, EditorUIWorld.Shown(ui.stampSelectorWindow));
+        Assert.Equal(path, EditorUIWorld.Shown(ui.pathSelectorWindow) && EditorUIWorld.Shown(ui.pathSettingsPanel));
+        Assert.Equal(!path, EditorUIWorld.Shown(ui.tapOnScreenText));
+        Assert.Equal(path, EditorUIWorld.Shown(ui.tapTodrawPathText));
+        Assert.Equal(path ? ui.deselectedModTypeButtonColor : ui.selectedModTypeButtonColor, ui.stampModTypeButton!.Color);
+        Assert.Equal(path ? ui.selectedModTypeButtonColor : ui.deselectedModTypeButtonColor, ui.pathModTypeButton!.Color);
+        if (path)
+        {
+            ui.ChangePathPatternID(2);
+            ui.ChangePathWidth(9f);
+            Assert.Equal((2, 9f), (e.selectedPathPattern, e.pathWidth));
+            Assert.Equal(ui.selectedButtonColor, ui.pathPatternButtons[2]!.Color);
+            e.pathState = PathState.FinishedDrawing;
+            ui.OnPathStateChanged();
+            Assert.True(ui.modsToolsPanel!.Interactable);
+            Assert.True(EditorUIWorld.Shown(ui.removePathButton));
+            Assert.False(EditorUIWorld.Shown(ui.tapTodrawPathText));
+        }
+    }
+
     [Fact]
     public void TheProcessingWindowAndTheResetWarningFollowTheEditor()
     {
