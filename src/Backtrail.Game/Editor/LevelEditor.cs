@@ -84,9 +84,9 @@ public delegate void SelectedMudStampChanged();
 public partial class LevelEditor : Component
 {
     // Map meta.
+    // One per world, so that parallel test worlds do not see each other's editor.
     static readonly PerWorld<LevelEditor> s_instance = new();
-    /// <summary>The editor of this world's scene; none once it is destroyed.</summary>
-    public static LevelEditor? Instance => s_instance.Value;
+    public static LevelEditor? Instance { get => s_instance.Value; set => s_instance.Value = value; }
     public LevelEditorResources? editorResources;
     public LevelEditorUI? ui;
     public LevelCreationStep levelCreationStep;

@@ -88,12 +88,21 @@ public class LevelEditorUIPanelTests
         e.waterHeight = 1.4f;
         e.waterEnabled = true;
         e.flatCenter = true;
-        ui.InitializeUI();
+        e.mainTextureID = 4;
+        e.usedExtraObjects[2] = new ExtraObjectReference { arrayID = 3, density = 7.5f, onlyByEdges = true };
+        // The map builder sets the panels up once the map is in the editor.
+        e.InitializeUI();
         Assert.Equal(4000f, ui.sizeSlider!.Value);
         Assert.Equal(2.5f, ui.bumpsStrengthSlider!.Value);
         Assert.Equal(6f, ui.treeDensitySlider!.Value);
         Assert.Equal(1.4f, ui.waterHeightSlider!.Value);
         Assert.True(ui.enableWaterToggle!.IsOn && ui.flatCenterToggle!.IsOn);
+        Assert.Equal(4, ui.selectedTerrainPatternID);
+        Assert.Equal(ui.selectedButtonColor, ui.patternImages[4]!.Color);
+        Assert.Equal("Cacti\nDensity: 7.5. By edges", ui.extraObjectButtons[2]!.extraObjectNameText!.Value);
+        ui.ModifyExtraObject(2);
+        Assert.Equal(7.5f, ui.extraObjectDensitySlider!.Value);
+        ui.SaveExtraObjectChanges();
 
         // Generating without touching the window regenerates the same map.
         e.stamps.Clear();
@@ -101,6 +110,8 @@ public class LevelEditorUIPanelTests
         Assert.Equal(20_000_001, e.seed);
         Assert.Equal(4000f, e.terrainSize);
         Assert.Equal(6f, e.treesDensity);
+        Assert.Equal(4, e.mainTextureID);
+        Assert.Equal((3, 7.5f, true), (e.usedExtraObjects[2].arrayID, e.usedExtraObjects[2].density, e.usedExtraObjects[2].onlyByEdges));
         w.Host.StepUntil(() => !e.IsGenerating, 4000);
     }
 
@@ -175,6 +186,37 @@ public class LevelEditorUIPanelTests
         }
     }
 
+    [Theory]
+    [InlineData(TerrainModifyingType.Stamp)]
+    [InlineData(TerrainModifyingType.Path)]
+    public void TheToolTypeShowsItsSelectorAndHint(TerrainModifyingType type)
+    {
+        using var w = new EditorUIWorld();
+        var (ui, e) = (w.UI, w.Editor);
+        ui.ChangeLevelGenerationStep((int)LevelCreationStep.Modifying);
+        ui.ChangeModType((int)type);
+        bool path = type == TerrainModifyingType.Path;
+        Assert.Equal(type, e.terrainModType);
+        Assert.Equal(!path, EditorUIWorld.Shown(ui.stampSelectorWindow));
+        Assert.Equal(path, EditorUIWorld.Shown(ui.pathSelectorWindow) && EditorUIWorld.Shown(ui.pathSettingsPanel));
+        Assert.Equal(!path, EditorUIWorld.Shown(ui.tapOnScreenText));
+        Assert.Equal(path, EditorUIWorld.Shown(ui.tapTodrawPathText));
+        Assert.Equal(path ? ui.deselectedModTypeButtonColor : ui.selectedModTypeButtonColor, ui.stampModTypeButton!.Color);
+        Assert.Equal(path ? ui.selectedModTypeButtonColor : ui.deselectedModTypeButtonColor, ui.pathModTypeButton!.Color);
+        if (path)
+        {
+            ui.ChangePathPatternID(2);
+            ui.ChangePathWidth(9f);
+            Assert.Equal((2, 9f), (e.selectedPathPattern, e.pathWidth));
+            Assert.Equal(ui.selectedButtonColor, ui.pathPatternButtons[2]!.Color);
+            e.pathState = PathState.FinishedDrawing;
+            ui.OnPathStateChanged();
+            Assert.True(ui.modsToolsPanel!.Interactable);
+            Assert.True(EditorUIWorld.Shown(ui.removePathButton));
+            Assert.False(EditorUIWorld.Shown(ui.tapTodrawPathText));
+        }
+    }
+
     [Fact]
     public void TheProcessingWindowAndTheResetWarningFollowTheEditor()
     {
@@ -194,5 +236,33 @@ public class LevelEditorUIPanelTests
         Assert.False(EditorUIWorld.Shown(ui.modsResetWarningWindow));
         Assert.Empty(w.Editor.stamps);
         w.Host.StepUntil(() => !w.Editor.IsGenerating, 2000);
+    }
+
+    [Fact]
+    public void TheEditorSceneOpensOnTheGenerationWindowAndPlayTestingHidesThePanels()
+    {
+        using var w = new Maps.MapSceneWorld();
+        w.Load(MapScenes.LevelEditor);
+        var e = LevelEditor.Instance!;
+        var ui = e.ui!;
+        Assert.Same(ui, e.GetComponent<LevelEditorUI>());
+        Assert.True(EditorUIWorld.Shown(ui.generateTerrainWindow));
+        Assert.Equal(e.seed, (int)ui.seedSlider!.Value);
+        Assert.True(ui.modifyTerrainButton!.Interactable && ui.finalizeButton!.Interactable);
+        Assert.True(ui.canvas!.GameObject.ActiveInHierarchy);
+
+        // Play-testing needs a spawn point; the panels go with the editing components and come back after.
+        e.SelectProp(e.spawnPointPropID);
+        e.PlaceProp(new Vector3(250f, 0f, 250f));
+        e.ApplyProp();
+        var manager = Backtrail.Platform.Object.FindObjectsOfType<LevelEditorManager>(false).Single();
+        manager.SwitchMode(false);
+        w.Host.Step(5);
+        Assert.False(ui.canvas.GameObject.ActiveInHierarchy);
+        manager.SwitchMode(true);
+        w.Host.Step(5);
+        Assert.True(ui.canvas.GameObject.ActiveInHierarchy);
+        Assert.Equal(LevelCreationStep.None, e.levelCreationStep);
+        Assert.False(EditorUIWorld.Shown(ui.generateTerrainWindow));
     }
 }

@@ -183,6 +183,11 @@ public class LevelEditorUIWindowTests
         Assert.Equal(ui.selectedRouteButtonColor, shown[1].GetComponent<Image>()!.Color);
         Assert.Equal(ui.deselectedRouteButtonColor, shown[0].GetComponent<Image>()!.Color);
         Assert.Equal("Second", ui.routeNameInputField!.Text);
+        // A typed name loses its line feeds and bars, and the list shows it at once.
+        ui.routeNameInputField.Text = "Creek|run\n";
+        Assert.Equal("Creekrun", e.routes[1].routeName);
+        Assert.Equal("Creekrun", ui.routeNameInputField.Text);
+        Assert.Contains(list.GameObject.GetComponentsInChildren<RouteButton>(true), b => b.GameObject.ActiveSelf && b.routeNameText!.Value == "Creekrun");
         Assert.True(EditorUIWorld.Shown(ui.tapToPlaceWaypointText));
         Assert.True(ui.routeSettingsWindow!.Interactable);
         Assert.False(EditorUIWorld.Shown(ui.moveCheckpointButton));

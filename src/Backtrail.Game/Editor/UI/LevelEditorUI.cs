@@ -240,6 +240,12 @@ public partial class LevelEditorUI : Component
         Show(modifyExtraObjectWindow, false);
         if (e != null)
         {
+            // The drafts and the pattern start from the map as it was opened, so Generate keeps what it holds.
+            for (int i = 0; i < usedExtraObjects.Length; i++)
+                usedExtraObjects[i] = (e.usedExtraObjects != null && i < e.usedExtraObjects.Length && e.usedExtraObjects[i] != null
+                    ? e.usedExtraObjects[i] : new ExtraObjectReference { arrayID = -1 }).DeepCopy();
+            UpdateExtraObjectsButtons();
+            SetPattern(e.mainTextureID);
             SetToggle(enableWaterToggle, e.waterEnabled);
             SetSlider(waterHeightSlider, e.waterHeight);
             SetToggle(frozenWaterToggle, e.frozenWater);
