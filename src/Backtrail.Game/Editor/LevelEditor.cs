@@ -207,7 +207,6 @@ public partial class LevelEditor : Component
     public bool splatCached;
 
     // Change events; raising one with no listener does nothing.
-#pragma warning disable CS0067 // raised by the editor's other parts as they land
     public event CreationStepChanged? OnCreationStepChanged;
     public event TerrainGenerated? OnTerrainGenerated;
     public event StampStateChanged? OnStampStateChanged;
@@ -226,7 +225,6 @@ public partial class LevelEditor : Component
     public event LevelUploadFinished? OnLevelUploadFinished;
     public event LevelRemovalFinished? OnLevelRemovalFinished;
     public event SelectedMudStampChanged? OnSelectedMudStampChanged;
-#pragma warning restore CS0067
 
     // Found on first use; found again once destroyed.
     Terrain? _cachedTerrain;
