@@ -49,6 +49,8 @@ public partial class LevelEditor
     public void LevelUploaded()
     {
         OnLevelUploadFinished?.Invoke(false);
+        // The player hears what the map went up without, under the panels' word of success.
+        if (lastUploadNotice.Length > 0 && ui.IsAlive()) ui!.ShowMessage("Success", LevelEditorUI.UploadedText + "\n" + lastUploadNotice);
         mapUploaded = true;
         LevelEditorTools.AddMapToMyMaps(mapID);
         ChangeLevelCreationStep(LevelCreationStep.None);

@@ -100,4 +100,22 @@ public sealed class EditorCorePlayTestTests
         Assert.Same(vehicle, VehicleLoader.Instance.playerVehicle);
         Assert.True(vehicle.ActiveSelf);
     }
+
+    [Fact]
+    public void AnUploadThatLeftAHalfMadeRouteOutSaysSoWithItsSuccess()
+    {
+        var (w, editor, _) = OpenEditor();
+        using var _w = w;
+        editor.ChangeLevelCreationStep(LevelCreationStep.PlacingRoutes);
+        editor.CreateNewRoute();
+        editor.AddRouteWaypoint(new Vector3(200f, w.Terrain.SampleHeight(new Vector3(200f, 0f, 200f)), 200f));
+        editor.ChangeLevelCreationStep(LevelCreationStep.Finalizing);
+        Assert.Single(editor.routes);
+        editor.ComposeDescription();
+        editor.LevelUploaded();
+        var ui = editor.ui!;
+        Assert.Equal("Success", ui.messageCaption!.Value);
+        Assert.Equal(LevelEditorUI.UploadedText + "\n" + "A route with fewer than two checkpoints was left out of the map", ui.messageText!.Value);
+        Assert.Single(editor.routes);
+    }
 }
