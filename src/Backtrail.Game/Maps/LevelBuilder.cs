@@ -91,6 +91,50 @@ public partial class LevelBuilder : Component
     }
 
     /// <summary>
+    /// Writes the editor's map and uploads it under the editor's id (a new map gets one first). A map that cannot
+    /// be written is not sent: the reason goes to the log and the error callback runs.
+    /// </summary>
+    public void UploadLevel(LevelEditor editor, Action successCallback, Action errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(editor);
+        string text;
+        try
+        {
+            text = editor.ComposeDescription();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            errorCallback?.Invoke();
+            return;
+        }
+        LevelWebHandler.On(GameObject).UploadLevel(text, editor.mapID, successCallback, errorCallback);
+    }
+
+    /// <summary>Asks the map service to remove the editor's map.</summary>
+    public void RemoveLevel(LevelEditor editor, Action successCallback, Action errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(editor);
+        LevelWebHandler.On(GameObject).RemoveLevel(editor.mapID, successCallback, errorCallback);
+    }
+
+    /// <summary>The generation values of the map read last.</summary>
+    public MapGenerationValues GenerationValues() => new()
+    {
+        seed = seed,
+        terrainSize = terrainSize,
+        bumpsStrength = bumpsStrength,
+        flatCenter = flatCenter,
+        treesDensity = treesDensity,
+        treesByEdgesOnly = treesByEdgesOnly,
+        waterEnabled = waterEnabled,
+        frozenWater = frozenWater,
+        waterHeight = waterHeight,
+        mainTextureID = mainTextureID,
+        usedExtraObjects = usedExtraObjects,
+    };
+
+    /// <summary>
     /// The description of a map for upload: routes of fewer than two checkpoints are dropped, a map without an
     /// id gets a new one, every prop on an active object under the props container is written in child order
     /// (descendants included), then every remaining route. The author is the current player's name.

@@ -33,6 +33,9 @@ internal static class MapText
         return (int)v;
     }
 
+    /// <summary>The value a description gives back after writing <paramref name="v"/> (seven significant digits); not finite stays as it is.</summary>
+    public static float AsWritten(float v) => float.IsFinite(v) && TryFloat(Float(v), out float read) ? read : v;
+
     /// <summary>Rounded to two decimals, halves to the even neighbour, in single precision (0.125 gives 0.12).</summary>
     public static float Round2(float v) => MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f;
 

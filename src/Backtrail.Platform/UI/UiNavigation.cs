@@ -40,4 +40,11 @@ public static class UiPointer
 
     /// <summary>True when a graphic that catches the pointer lies under a screen point.</summary>
     public static bool IsOverUi(Vector2 screenPoint) => UiSystem.Current.IsOverUi(screenPoint);
+
+    /// <summary>The object of the topmost graphic that catches the pointer at a screen point, or null.</summary>
+    public static GameObject? TopmostAt(Vector2 screenPoint)
+    {
+        var hits = UiSystem.Current.RaycastAll(screenPoint);
+        return hits.Count > 0 ? hits[0].GameObject : null;
+    }
 }

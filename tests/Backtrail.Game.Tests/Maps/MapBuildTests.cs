@@ -8,7 +8,7 @@ namespace Backtrail.Game.Tests.Maps;
 public class MapBuildTests
 {
     /// <summary>The sample community map's digest; any change to a kernel's arithmetic or draws changes it.</summary>
-    const string PinnedHash = "A2248415677F7082DFF66E208CB1A1C81C2327FBD902C61492E09BE82B6AB11E";
+    const string PinnedHash = "015043BBE23EADA169681AC140CAAF7C1D42F3B453AB7F88F80766B453DA04A5";
 
     [Fact]
     public void TheSameDescriptionBuildsBitForBitTheSameMapAlsoWithCommaDecimals()
@@ -233,16 +233,22 @@ public class MapBuildTests
         var b = w.Load(MapScenes.LevelEditor);
         Assert.True(b.IsBuilt);
         Assert.InRange(b.seed, 0, 9999);
-        var state = b.GetComponent<LevelEditorSceneState>()!;
-        Assert.Same(b.defHeights, state.defHeights);
-        Assert.NotNull(state.defHeights);
-        Assert.True(state.mapUploaded);
+        // A new map: the editor generated it from the builder's seed, and it is not on the service yet.
+        var editor = LevelEditor.Instance!;
+        Assert.Equal(b.seed, editor.seed);
+        Assert.NotNull(editor.defHeights);
+        Assert.False(editor.mapUploaded);
+        Assert.Equal(LevelCreationStep.Generation, editor.levelCreationStep);
         Assert.Null(VehicleLoader.Instance!.playerVehicle);
         Assert.Empty(SurfaceManager.Instance!.MudTerrains);
 
-        // A map with mud opened in the editor shows one indicator per stamp, on the ground.
+        // A map with mud opened in the editor shows one indicator per stamp, on the ground, and the editor takes
+        // the map with the heights it was generated with.
         Assert.True(b.OnLevelDownloaded(MapScenes.Description(MapScenes.CustomMap)));
         Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        Assert.Same(b.defHeights, editor.defHeights);
+        Assert.True(editor.mapUploaded);
+        Assert.Same(b.mudStamps, editor.mudStamps);
         Assert.Equal(b.mudStamps.Count, LevelEditorTools.MudStampsParent.ChildCount);
         Assert.All(b.mudStamps, m => Assert.Equal(w.Terrain.SampleHeight(m.stampPosition), m.stampIndicator!.Transform.Position.Y, 3));
         LevelEditorTools.ToggleMudIndicators(false);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Backtrail.Platform;
 
 namespace Backtrail.Game.Tests.Maps;
@@ -72,33 +71,7 @@ public sealed class MapSceneWorld : IDisposable
     /// A digest of everything the build decided: heights, layer weights, trees, and the place of every scatter
     /// object, cliff, prop and route checkpoint.
     /// </summary>
-    public static string Hash(Terrain terrain)
-    {
-        var data = terrain.Data!;
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void F(float f) => sha.AppendData(BitConverter.GetBytes(BitConverter.SingleToInt32Bits(f)));
-        void V(Vector3 v) { F(v.X); F(v.Y); F(v.Z); }
-        int n = data.HeightmapResolution;
-        foreach (float h in data.GetHeights(0, 0, n, n)) F(h);
-        int a = data.AlphamapResolution;
-        foreach (float w in data.GetAlphamaps(0, 0, a, a)) F(w);
-        foreach (var t in data.TreeInstances)
-        {
-            V(t.Position); F(t.WidthScale); F(t.HeightScale); F(t.Rotation);
-            sha.AppendData(BitConverter.GetBytes(t.PrototypeIndex));
-        }
-        foreach (var parent in new[] { LevelEditorTools.ExtraObjectsParent, LevelEditorTools.CliffsParent, LevelEditorTools.PropsParent, LevelEditorTools.RoutesParent })
-            foreach (var child in parent.GetComponentsInChildren<Transform>(true))
-            {
-                // The meshes merged for drawing are not part of what the map holds.
-                if (child.GameObject.Name.StartsWith("Combined Mesh", StringComparison.Ordinal)) continue;
-                V(child.Position);
-                var q = child.Rotation;
-                F(q.X); F(q.Y); F(q.Z); F(q.W);
-                sha.AppendData(BitConverter.GetBytes(child.GetComponent<ExtraObject>()?.ID ?? -1));
-            }
-        return Convert.ToHexString(sha.GetHashAndReset());
-    }
+    public static string Hash(Terrain terrain) => MapDigest.Of(terrain);
 
     public void Dispose()
     {

@@ -266,7 +266,10 @@ public static class EditorResourcesContent
     {
         var go = Root("Mud indicator");
         var look = new Material(Shader.Find("transparent")!) { Name = "Mud indicator", Color = new Color(0.45f, 0.3f, 0.15f, 0.6f) };
-        Part(go.Transform, "Quad", MeshBuilder.Plane(10f, 10f, 1), look, new Vector3(0f, 0.2f, 0f));
+        // The marker is tapped to select its stamp: a thin trigger on the shown square, hidden with it while
+        // play-testing, and named so that checkpoints are not set on it.
+        var quad = Part(go.Transform, PlayerRoute.MudIndicatorMark, MeshBuilder.Plane(10f, 10f, 1), look, new Vector3(0f, 0.2f, 0f));
+        Box(quad.GameObject, new Vector3(10f, 0.2f, 10f), Vector3.Zero).IsTrigger = true;
         return go;
     }
 }

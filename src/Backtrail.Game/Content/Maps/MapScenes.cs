@@ -71,7 +71,8 @@ public static class MapScenes
         surfaces.WaterMaterial = res.waterMaterial;
         surfaces.MudWaterMaterial = MapTerrainContent.MudWaterMaterial;
         surfaces.SkyTintColor = surfaces.TargetTintColor = RenderSettings.AmbientSkyColor;
-        new GameObject("HUD").AddComponent<CarUIControl>();
+        var hud = new GameObject("HUD");
+        hud.AddComponent<CarUIControl>();
 
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         loader.loadVehicle = false; // the builder asks for the vehicle once the spawn points exist
@@ -92,16 +93,17 @@ public static class MapScenes
         camObj.Transform.Position = Overview ? new Vector3(size * 0.5f, 360f, size * 0.5f - 190f) : new Vector3(size * 0.5f, 420f, -40f);
         camObj.Transform.Rotation = Quat.Euler(Overview ? 32f : 35f, 0f, 0f);
 
-        WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
+        var weather = WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
         new GameObject("RacingManager").AddComponent<RacingManager>();
         new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sketch.Map.mapName;
 
         var builderObject = new GameObject(playing ? "LevelBuilder" : "LevelEditor");
+        if (!playing) EditorSceneContent.AddEditor(builderObject, terrain, water, res);
         var builder = builderObject.AddComponent<LevelBuilder>();
         builder.waterPlane = water;
         builder.playingScene = playing;
         builder.editScene = !playing;
-        if (!playing) builderObject.AddComponent<LevelEditorSceneState>();
+        if (!playing) EditorSceneContent.AddPlayTestSwitch(hud, weather.GameObject);
         if (builtIn) builder.builtInDescription = Description(sketch.Map.mapName);
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);

@@ -90,12 +90,15 @@ public class PlayerRoute : Component
     {
         ArgumentNullException.ThrowIfNull(pause);
         var hits = new List<RaycastHit>();
+        // Every checkpoint is on the ground before any is turned: a turn looks at the next checkpoint, and must see
+        // it where it will stand, whatever height it was given before.
+        foreach (var c in checkpoints)
+            if (c.IsAlive() && GroundBelow(c.Position, hits, skipMud: true, out var ground)) c.Position = ground;
         for (int i = 0; i < checkpoints.Count; i++)
         {
             if (i > 0 && pause()) yield return null;
             var c = checkpoints[i];
             if (!c.IsAlive()) continue;
-            if (GroundBelow(c.Position, hits, skipMud: true, out var ground)) c.Position = ground;
 
             if (i < checkpoints.Count - 1 && checkpoints[i + 1].IsAlive())
             {

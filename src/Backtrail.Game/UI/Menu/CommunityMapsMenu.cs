@@ -314,6 +314,7 @@ public sealed class CommunityMapsMenu : Component
         if (Menu.SceneLoadingText.IsAlive()) Menu.SceneLoadingText!.Value = "Loading level editor...";
     }
 
+    /// <summary>Opens the level editor on a new map, generated from a seed of its own.</summary>
     void SetTriangles()
     {
         void Mark(Text? mark, int k)
