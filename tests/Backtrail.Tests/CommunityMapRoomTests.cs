@@ -1,5 +1,4 @@
 extern alias server;
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Backtrail.Game;
 using Backtrail.Platform;
@@ -16,60 +15,23 @@ public sealed class CommunityMapRoomTests : IClassFixture<MapHostFixture>
 
     public CommunityMapRoomTests(MapHostFixture fixture) => _fixture = fixture;
 
-    sealed class Player : IDisposable
+    /// <summary>A player of the room lab who also reaches this test's web host for maps.</summary>
+    static RoomPlayer Join(RoomModeLab lab, string host, string nick)
     {
-        public readonly HeadlessHost Host = new(1f / 50f);
-        public readonly string Nick;
-
-        public Player(LoopbackNetwork network, string host, string nick)
+        var p = lab.Add(nick);
+        p.Do(() =>
         {
-            Nick = nick;
-            Do(() =>
-            {
-                Prefs.Store = PrefStore.InMemory();
-                Platform.Web.Host = host;
-                Platform.Web.ClientToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
-                LevelWebHandler.RetryDelaySeconds = 0.01f;
-                Net.Transport = NetTransport.Loopback;
-                Net.Loopback = network;
-                FirstRunSave.Write();
-                DataStore.SetString("GeneratedName", nick);
-                VehicleTemplates.Register();
-                MapScenes.Register();
-                GameState.Populate(FirstRunSave.StarterVehicles[0], "", GameMode.Multiplayer, GameType.FreeRoam, "");
-                new GameObject("Multiplayer", typeof(MultiplayerManager));
-                MultiplayerManager.Connect();
-            });
-        }
-
-        public void Do(Action a)
-        {
-            Host.Engine.MakeCurrent();
-            a();
-        }
-
-        public T Get<T>(Func<T> f)
-        {
-            Host.Engine.MakeCurrent();
-            return f();
-        }
-
-        public LevelBuilder? Builder => Get(() => Platform.Object.FindObjectsOfType<LevelBuilder>(false).FirstOrDefault());
-
-        public void Dispose() => Host.Dispose();
+            Platform.Web.Host = host;
+            Platform.Web.ClientToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
+            LevelWebHandler.RetryDelaySeconds = 0.01f;
+            VehicleTemplates.Register();
+            MapScenes.Register();
+            GameState.Populate(FirstRunSave.StarterVehicles[0], "", GameMode.Multiplayer, GameType.FreeRoam, "");
+        });
+        return p;
     }
 
-    static bool Until(IEnumerable<Player> players, Func<bool> done, double seconds = 120)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            foreach (var p in players) p.Host.Step();
-            Thread.Sleep(0);
-        }
-        return true;
-    }
+    static LevelBuilder? Builder(RoomPlayer p) => p.Get(() => Platform.Object.FindObjectsOfType<LevelBuilder>(false).FirstOrDefault());
 
     /// <summary>A digest of what the build decided: heights, layer weights, trees and the placed objects.</summary>
     static string Digest()
@@ -99,11 +61,12 @@ public sealed class CommunityMapRoomTests : IClassFixture<MapHostFixture>
             Assert.True(maker.Upload(id, description));
         }
 
-        var network = new LoopbackNetwork();
-        using var ann = new Player(network, HostAddress, "Ann");
-        using var ben = new Player(network, HostAddress, "Ben");
-        Player[] both = [ann, ben];
-        Assert.True(Until(both, () => ann.Get(() => Net.InLobby) && ben.Get(() => Net.InLobby)), "both reach the lobby");
+        using var lab = new RoomModeLab();
+        var ann = Join(lab, HostAddress, "Ann");
+        var ben = Join(lab, HostAddress, "Ben");
+        RoomPlayer[] both = [ann, ben];
+        lab.Lobby(ann);
+        lab.Lobby(ben);
 
         // What the browser's play button leaves behind, then the room routine's join.
         foreach (var p in both)
@@ -113,29 +76,30 @@ public sealed class CommunityMapRoomTests : IClassFixture<MapHostFixture>
                 GameState.SceneName = MapScenes.CustomMap;
             });
         ann.Do(MultiplayerManager.JoinRoom);
-        Assert.True(Until(both, () => ann.Get(() => Net.InRoom) && ben.Get(() => Net.RoomList.Count > 0)), "the room is made and listed");
+        Assert.True(lab.Until(() => ann.Get(() => Net.InRoom) && ben.Get(() => Net.RoomList.Count > 0)), "the room is made and listed");
         ben.Do(MultiplayerManager.JoinRoom);
 
-        Assert.True(Until(both, () => both.All(p => p.Builder is { IsBuilt: true } || p.Builder is { Failed: true })), "both builds end");
+        Assert.True(lab.Until(() => both.All(p => Builder(p) is { IsBuilt: true } || Builder(p) is { Failed: true }), 120), "both builds end");
         foreach (var p in both)
         {
             Assert.True(p.Get(() => Net.InRoom && SceneManager.ActiveScene.Name == MapScenes.CustomMap), p.Nick + " plays the map in the room");
-            Assert.True(p.Builder!.IsBuilt, p.Nick + "'s build");
+            Assert.True(Builder(p)!.IsBuilt, p.Nick + "'s build");
             Assert.Equal(id, p.Get(() => GameState.mapToDownload));
             // The map came from the web host through the map client, not from the built-in description.
-            Assert.True(p.Get(() => p.Builder!.GetComponent<LevelWebHandler>() != null), p.Nick + " downloaded through the map client");
+            Assert.True(p.Get(() => Builder(p)!.GetComponent<LevelWebHandler>() != null), p.Nick + " downloaded through the map client");
             Assert.NotNull(p.Get(() => Platform.Object.FindObjectsOfType<InGameMapMenu>(true).SingleOrDefault()));
         }
         Assert.Equal(ann.Get(Digest), ben.Get(Digest));
 
         // Each sees the other's vehicle once both have spawned.
-        Assert.True(Until(both, () => both.All(p => p.Get(() => Net.Views.Count(v => v.GetComponent<NetworkVehicleView>() != null) >= 2)), 60), "both vehicles are seen by both");
+        Assert.True(lab.Until(() => both.All(p => p.Get(() => Net.Views.Count(v => v.GetComponent<NetworkVehicleView>() != null) >= 2)), 60), "both vehicles are seen by both");
     }
 
     [Fact]
     public void AMapTheHostDoesNotHaveFailsTheBuildAndSaysSo()
     {
-        using var player = new Player(new LoopbackNetwork(), HostAddress, "Cat");
+        using var lab = new RoomModeLab();
+        var player = Join(lab, HostAddress, "Cat");
         player.Do(() =>
         {
             GameState.GameMode = GameMode.SinglePlayer;
@@ -143,10 +107,10 @@ public sealed class CommunityMapRoomTests : IClassFixture<MapHostFixture>
             player.Host.LoadScene(MapScenes.CustomMap);
         });
         // A failed build takes the player back to the menu when the game has one, so the builder may be gone.
-        bool ended = Until([player], () => player.Builder is { Failed: true } || player.Get(() => SceneManager.ActiveScene.Name) == "Menu"
-            || player.Builder is { IsBuilt: true }, 60);
+        bool ended = lab.Until(() => Builder(player) is { Failed: true } || player.Get(() => SceneManager.ActiveScene.Name) == "Menu"
+            || Builder(player) is { IsBuilt: true }, 60);
         Assert.True(ended, "the build did not end");
-        Assert.False(player.Builder is { IsBuilt: true });
-        Assert.True(player.Host.Log.ContainsFragment(LogLevel.Error, "could not be downloaded"));
+        Assert.False(Builder(player) is { IsBuilt: true });
+        Assert.True(player.Logged(LogLevel.Error, "could not be downloaded"));
     }
 }
