@@ -13,6 +13,14 @@ public class TruckContentTests
         return data;
     }
 
+    [Fact]
+    public void EveryFieldFindHasATruckOfItsOwn()
+    {
+        Assert.Equal(FieldFind.FieldFindNames, TruckCatalog.FieldFinds.Select(s => s.Name));
+        VehicleTemplates.Register();
+        foreach (var name in FieldFind.FieldFindNames) Assert.True(Content.Exists(VehicleLoader.VehiclesPath + name), name);
+    }
+
     [Theory]
     [MemberData(nameof(AllVehicles))]
     public void EveryVehicleLoadsWithItsPartsLightsDriverAndRigs(string name)

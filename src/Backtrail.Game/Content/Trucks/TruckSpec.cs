@@ -101,7 +101,20 @@ public static class TruckCatalog
 
     public static readonly TruckSpec[] Dealership = [.. StreetTrucks, .. Crawlers, Vintage, Monster, SixWheeler];
 
-    public static readonly TruckSpec[] All = [.. Starters, .. Dealership];
+    /// <summary>
+    /// The vehicles found in the field (a vehicle crate's parts, all ten of them, give one): old trucks in faded
+    /// paint, by field-find number.
+    /// </summary>
+    public static readonly TruckSpec[] FieldFinds =
+    [
+        new("Fang", VehicleType.Truck, TruckStyle.Sport, new Color(0.45f, 0.12f, 0.1f), ["TrophyFrontSuspension", "IndependentFrontSuspension"], ["TrophyRearSuspension"]) { SportParts = true },
+        new("Hauler", VehicleType.Truck, TruckStyle.Pickup, new Color(0.32f, 0.36f, 0.28f), ["SolidAxleFrontSuspension", "IBeamFrontSuspension"], ["SolidAxleRearSuspension"]) { Length = 5.2f, Mass = 2200f },
+        new("Stallion", VehicleType.Truck, TruckStyle.Vintage, new Color(0.55f, 0.38f, 0.2f), ["RoadsterFrontSuspension"], ["SolidAxleRearSuspension"]) { Length = 4.6f, HalfWheelBase = 1.55f, Gooseneck = false },
+        new("Quasar", VehicleType.Truck, TruckStyle.Sport, new Color(0.2f, 0.3f, 0.45f), ["AssetFrontSuspension", "IndependentFrontSuspension"], ["AssetRearSuspension"]) { SportParts = true },
+        new("Vortex", VehicleType.Truck, TruckStyle.Pickup, new Color(0.42f, 0.4f, 0.36f), StarterFronts, StarterRears) { Travel = 0.8f },
+    ];
+
+    public static readonly TruckSpec[] All = [.. Starters, .. Dealership, .. FieldFinds];
 
     /// <summary>The trailers of the dealership: the flat bed and the gooseneck.</summary>
     public static readonly string[] Trailers = [VehicleTemplates.TestTrailer, GooseneckTrailer.ContentName];
