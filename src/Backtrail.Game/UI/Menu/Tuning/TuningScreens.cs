@@ -80,6 +80,16 @@ public static class TuningScreens
     /// A tuning slider: the label above, the track with its fill and handle, and the shading of the ends outside
     /// the allowed band over it. <paramref name="changed"/> is bound after the slider's own handler.
     /// </summary>
+    /// <summary>The card along the bottom of a tuning screen: the adjustment slider (hidden until a value is picked) and SAVE.</summary>
+    static AdjustmentSlider SliderCard(MenuManager menu, RectTransform screen, string name, Action changed)
+    {
+        var card = Card(screen, "Slider card", 480, 870, 1410, 190);
+        Btn(card, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
+        var slider = TuningSlider(card, name, 30, 20, 1160, changed);
+        slider.GameObject.SetActive(false);
+        return slider;
+    }
+
     public static AdjustmentSlider TuningSlider(RectTransform parent, string name, float x, float y, float w, Action changed)
     {
         var box = UiKit.TopLeft(name, parent, x, y, w, 150);
@@ -240,10 +250,7 @@ public static class TuningScreens
         menu.SuspensionUpgradeCostText = bar.MoneyLabel;
         menu.SuspensionUpgradeButtonGold = bar.Gold;
         menu.SuspensionUpgradeCostGoldText = bar.GoldLabel;
-        var sliderCard = Card(screen, "Slider card", 480, 870, 1410, 190);
-        Btn(sliderCard, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
-        menu.SuspensionAdjustmentSlider = TuningSlider(sliderCard, "Adjustment slider", 30, 20, 1160, menu.OnSuspensionAdjustmentChanged);
-        menu.SuspensionAdjustmentSlider.GameObject.SetActive(false);
+        menu.SuspensionAdjustmentSlider = SliderCard(menu, screen, "Adjustment slider", menu.OnSuspensionAdjustmentChanged);
     }
 
     static void BuildTuneWheels(MenuManager menu, RectTransform root)
@@ -264,10 +271,7 @@ public static class TuningScreens
         menu.WheelsUpgradeCostText = bar.MoneyLabel;
         menu.WheelsUpgradeButtonGold = bar.Gold;
         menu.WheelsUpgradeCostGoldText = bar.GoldLabel;
-        var sliderCard = Card(screen, "Slider card", 480, 870, 1410, 190);
-        Btn(sliderCard, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
-        menu.WheelsAdjustmentSlider = TuningSlider(sliderCard, "Wheels slider", 30, 20, 1160, menu.OnWheelsAdjustmentChanged);
-        menu.WheelsAdjustmentSlider.GameObject.SetActive(false);
+        menu.WheelsAdjustmentSlider = SliderCard(menu, screen, "Wheels slider", menu.OnWheelsAdjustmentChanged);
     }
 
     static void BuildTestSuspension(MenuManager menu, RectTransform root)
@@ -325,10 +329,7 @@ public static class TuningScreens
         Caption(tutorial, "Text", "Pick a gear, then slide its ratio. A higher ratio pulls harder, a lower one runs faster.", 20, 10, 660, 140, 28, Color.white,
             TextAnchor.MiddleLeft, FontStyle.Normal).HorizontalOverflow = HorizontalWrapMode.Wrap;
         menu.GearingTutorialWindow = tutorial.GameObject;
-        var sliderCard = Card(screen, "Slider card", 480, 870, 1410, 190);
-        Btn(sliderCard, "SAVE", 1220, 50, 170, 90, menu.SaveVehicle, true, 32);
-        menu.GearingAdjustmentSlider = TuningSlider(sliderCard, "Gear slider", 30, 20, 1160, menu.OnGearValueChanged);
-        menu.GearingAdjustmentSlider.GameObject.SetActive(false);
+        menu.GearingAdjustmentSlider = SliderCard(menu, screen, "Gear slider", menu.OnGearValueChanged);
     }
 
     // ---- dyno -----------------------------------------------------------------------------------------
