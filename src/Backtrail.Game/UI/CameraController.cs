@@ -92,6 +92,9 @@ public class CameraController : Component
     /// <summary>Field of view outside the ragdoll and drone look views.</summary>
     public const float DefaultFieldOfView = 60f;
 
+    /// <summary>A field of view a screen holds in place of the default (the garage screens); none: the default.</summary>
+    public float? HeldFieldOfView;
+
     /// <summary>How many degrees of lift an obstacle behind the target may add in one frame.</summary>
     const int MaxLiftSteps = 20;
 
@@ -341,7 +344,7 @@ public class CameraController : Component
         }
 
         if (cameraMode is not (CameraMode.Ragdoll or CameraMode.DroneLook) && !skipped && Cam is { } cam)
-            cam.FieldOfView = DefaultFieldOfView;
+            cam.FieldOfView = HeldFieldOfView ?? DefaultFieldOfView;
         _placedOnce = true;
     }
 

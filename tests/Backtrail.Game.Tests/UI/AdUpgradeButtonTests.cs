@@ -77,7 +77,8 @@ public sealed class AdUpgradeButtonTests : AdsTestWorld
         // Another vehicle became current while the ad played: dropped as well.
         menu.Power_EngineBlock();
         button.RequestRewarded();
-        menu.CurrentVehicle = menu.LoadedVehiclesInGarage[1];
+        menu.CurrentVehicle = menu.LoadVehicle(menu.CurrentVehicle!.GameObject.Name, Vector3.Zero, Quaternion.Identity, Utility.SavedVehicleIds()![1])!
+            .GetComponent<VehicleDataManager>();
         Host.Step(3);
         Assert.Equal(1, car.EngineBlockStage);
     }

@@ -191,9 +191,11 @@ public sealed partial class MenuManager
         {
             case MenuState.Drivetrain:
                 ClearAdjustments();
-                // The hub shows the vehicle as stored: a rig browsed but not bought, or values slid but not saved,
-                // are dropped here, so no later save can store what was never paid for.
-                if (CurrentVehicle.IsAlive() && !CurrentVehicle!.StoredRecordUnreadable) CurrentVehicle.LoadVehicleData();
+                // The hub shows the vehicle as stored: the copy at the display point is built again from the
+                // record, so a rig browsed but not bought, or values slid but not saved, are dropped here and no
+                // later save can store what was never paid for.
+                GetCurrentCarToCustomizationPoint();
+                UpdateCameraSettings(CurrentVehicle.IsAlive() ? CurrentVehicle!.GameObject : null);
                 break;
             case MenuState.SwitchSuspension:
                 ChangeSuspensionSide(Side.Front);
@@ -241,8 +243,10 @@ public sealed partial class MenuManager
                 {
                     if (DescriptionPanel.IsAlive()) DescriptionPanel!.SetActive(false);
                     if (PowerStatsPanel.IsAlive()) PowerStatsPanel!.SetActive(true);
+                    GetCurrentCarToCustomizationPoint();
                     UpdatePowerStats();
                 }
+                SetScreenFieldOfView(ScreenFieldOfView);
                 break;
         }
     }
@@ -257,7 +261,9 @@ public sealed partial class MenuManager
         _vehicleInRoom = null;
         if (!vehicle.IsAlive()) return;
         var data = vehicle!.GetComponent<VehicleDataManager>();
-        var place = data != null ? GaragePlace(data.GaragePlaceID) : null;
+        // The copy at the display point goes back there; a garage vehicle to its place.
+        var place = ReferenceEquals(vehicle, LoadedVehicleInCustomization) ? TruckSelectorSpawnPoint
+            : data != null ? GaragePlace(data.GaragePlaceID) : null;
         var body = vehicle.GetComponent<Rigidbody>();
         if (body != null)
         {

@@ -60,14 +60,17 @@ public sealed partial class MenuManager
         if (FromMainMenu)
         {
             if (ModConfirmation.IsAlive()) ModConfirmation!.SetActive(false);
+            GetCurrentCarToCustomizationPoint();
             TakeCustomizationSnapshot();
         }
         if (PurchaseModsButton.IsAlive()) PurchaseModsButton!.SetActive(!FromMainMenu);
         if (PurchaseModsButtonGold.IsAlive()) PurchaseModsButtonGold!.SetActive(!FromMainMenu);
         UpdatePurchaseModsButton();
+        UpdateCameraSettings(CurrentVehicle.IsAlive() ? CurrentVehicle!.GameObject : null);
         if (LightsOn) ToggleLights();
         FrameCurrentVehicle();
-        SetCameraAroundVehicle(150f, 12f, 7f);
+        // Back from a part or wheel close-up the whole vehicle is framed again.
+        FrameDisplayPoint();
     }
 
     // ---- cost -----------------------------------------------------------------------------------------

@@ -261,6 +261,7 @@ public sealed partial class MenuManager
                 Log.Info("Main menu: " + GameState.SelectedGarageVehicleID.ToString(CultureInfo.InvariantCulture));
                 isTrailerEquipped = Utility.EqiuppedTrailer().Length > 0;
                 if (Sidebar.IsAlive()) Sidebar!.SetActive(true);
+                SetScreenFieldOfView(GarageFieldOfView);
                 LoadVehiclesInGarage();
                 int index = SelectedVehicleInGarageID != 0 ? SelectedVehicleInGarageID : GameState.SelectedGarageVehicleID;
                 if (index > LoadedVehiclesInGarage.Count - 1) index = LoadedVehiclesInGarage.Count - 1;
@@ -433,30 +434,10 @@ public sealed partial class MenuManager
             var template = record == null ? null : VehicleTemplates.Resolve(record.VehicleName ?? "");
             if (template == null) continue;
             var place = places[LoadedVehiclesInGarage.Count];
-            var vehicle = Instantiate(template, place.Position, place.Rotation);
-            vehicle.Name = record!.VehicleName!;
-            var body = vehicle.GetComponent<Rigidbody>();
-            if (body != null) body.IsKinematic = true;
-            var car = vehicle.GetComponent<CarController>();
-            if (car != null) car.vehicleIsActive = false;
-            var sound = vehicle.GetComponentInChildren<EngineSoundProcessor>();
-            if (sound != null) sound.Enabled = false;
-            var data = vehicle.GetComponent<VehicleDataManager>();
-            if (data == null)
-            {
-                Destroy(vehicle);
-                continue;
-            }
-            data.VehicleID = id;
+            var vehicle = LoadVehicle(record!.VehicleName!, place.Position, place.Rotation, id);
+            if (vehicle == null) continue;
+            var data = vehicle.GetComponent<VehicleDataManager>()!;
             data.GaragePlaceID = LoadedVehiclesInGarage.Count;
-            if (!data.LoadVehicleData())
-            {
-                DestroyImmediate(vehicle);
-                continue;
-            }
-            var parts = vehicle.GetComponent<BodyPartsSwitcher>();
-            parts?.UpdateColor(false);
-            parts?.UpdateDirtiness();
             StartRoutine(PreventVehicleJumpingOnLoad(vehicle));
             LoadedVehiclesInGarage.Add(data);
             if (data.vehicleType == VehicleType.Trailer && data.equipped) LoadCarriedVehicle(vehicle, id);
@@ -468,6 +449,8 @@ public sealed partial class MenuManager
         foreach (var v in LoadedVehiclesInGarage)
             if (v.IsAlive()) DestroyImmediate(v.GameObject);
         LoadedVehiclesInGarage.Clear();
+        if (LoadedVehicleInCustomization.IsAlive()) DestroyImmediate(LoadedVehicleInCustomization!);
+        LoadedVehicleInCustomization = null;
         RemoveShownExtras();
         ClearCurrentVehicle();
     }
@@ -486,10 +469,7 @@ public sealed partial class MenuManager
         if (LoadedVehiclesInGarage.Count == 0) return;
         index = ((index % LoadedVehiclesInGarage.Count) + LoadedVehiclesInGarage.Count) % LoadedVehiclesInGarage.Count;
         var v = LoadedVehiclesInGarage[index];
-        CurrentVehicle = v;
-        CurrentPartsSwitcher = v.GetComponent<BodyPartsSwitcher>();
-        CurrentCarController = v.GetComponent<CarController>();
-        CurrentSuspensionController = v.GetComponent<SuspensionController>();
+        LoadCurrentComponents(v.GameObject);
         SelectedVehicleInGarageID = index;
         GameState.SelectedGarageVehicleID = index;
         SetCameraTarget(v.Transform.Position + new Vector3(0f, 1f, 0f), instantly);

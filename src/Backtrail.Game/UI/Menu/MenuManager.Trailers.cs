@@ -177,8 +177,7 @@ public sealed partial class MenuManager
             camera.MinDistance = 3f;
             camera.MaxDistance = 6f;
         }
-        var view = camera.GetComponent<Camera>();
-        if (view != null) view.FieldOfView = menuState == MenuState.MainMenu ? 50f : 69f;
+        SetScreenFieldOfView(menuState == MenuState.MainMenu ? GarageFieldOfView : ScreenFieldOfView);
     }
 
     // ---- lights ---------------------------------------------------------------------------------------

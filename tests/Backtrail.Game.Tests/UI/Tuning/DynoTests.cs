@@ -94,11 +94,12 @@ public sealed class DynoTests : TestWorld
         Assert.False(dyno.Running);
         Assert.Equal(0f, dyno.DynoRatio);
 
-        // Leaving the dyno gives the vehicle back to its garage place, held still.
+        // Leaving the dyno gives the vehicle back to the display point it came from, held still.
         menu.LoadMenu(MenuState.Drivetrain, false, false);
         Assert.Null(dyno.car);
         Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.True(Vector3.Distance(car.Transform.Position, menu.GarageVehiclePoints[0].Position) < 1f);
+        Assert.Same(car.GameObject, menu.LoadedVehicleInCustomization);
+        Assert.True(Vector3.Distance(car.Transform.Position, menu.TruckSelectorSpawnPoint!.Position) < 1f);
     }
 
     [Theory]
@@ -246,9 +247,11 @@ public sealed class DynoTests : TestWorld
         Assert.True(room.terrains0[0].ActiveSelf && !room.terrains1[0].ActiveSelf);
         Host.Step(60);
         Assert.Equal(-2f, room.terrains0[0].Transform.LocalPosition.Z, 1);
+        // The vehicle rides the moving ground upright, held near its point (the ground's pull drags it back a little).
         var held = room.CarPositionPoint!.Position;
-        Assert.True(MathF.Abs(car.Transform.Position.X - held.X) < 0.5f && MathF.Abs(car.Transform.Position.Z - held.Z) < 0.5f);
-
+        var at = car.Transform.Position;
+        Assert.True(MathF.Abs(at.X - held.X) < 0.5f && MathF.Abs(at.Z - held.Z) < 1f && at.Y > held.Y - 0.5f, "the vehicle stands at " + at);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vec3.Up) > 0.9f);
         room.SetPattern(2);
         Assert.True(room.TestStarted);
         Assert.True(room.terrains2[0].ActiveSelf && room.terrains2[1].ActiveSelf && !room.terrains0[0].ActiveSelf);
