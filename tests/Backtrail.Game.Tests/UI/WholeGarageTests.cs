@@ -87,6 +87,11 @@ public sealed class WholeGarageTests : TestWorld
         menu.BuyAllModsForMoney();
         Host.Step(30);
         Assert.Equal((money, gold), Balance());
+        // The parts were fitted on the copy at the display point; the garage vehicle built again from its record wears them.
+        Assert.Null(menu.LoadedVehicleInCustomization);
+        var inGarage = menu.LoadedVehiclesInGarage.Single(v => v.VehicleID == id);
+        Assert.Same(inGarage, menu.CurrentVehicle);
+        Assert.Equal(bumper, inGarage.GetComponent<BodyPartsSwitcher>()!.partGroups[bumperGroup].InstalledPart);
 
         // Paint it red with the glossy finish, and two wrap layers: the first free, the second 20 gold.
         menu.LoadCustomizeCategorySelector(true);
