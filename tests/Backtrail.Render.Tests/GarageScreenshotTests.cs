@@ -52,6 +52,11 @@ public class GarageScreenshotTests
         Assert.True(menu.CurrentVehicle.IsAlive());
         menu.LoadCustomizeCategorySelector(true);
         host.Step(40);
+        // The copy of the current vehicle alone at the display point, the garage places empty.
+        Assert.True(menu.LoadedVehicleInCustomization.IsAlive());
+        Assert.Empty(menu.LoadedVehiclesInGarage);
+        string point = Path.Combine(UiScreenshotTests.OutputDir(), "garage-customize-point.png");
+        Assert.True(host.Step(capture: point));
         menu.Customize_Paint(false);
         host.Step(3);
         Assert.Equal(MenuState.CustomizePaint, menu.menuState);
@@ -68,6 +73,6 @@ public class GarageScreenshotTests
         host.Step(40);
         string wraps = Path.Combine(UiScreenshotTests.OutputDir(), "garage-wraps.png");
         Assert.True(host.Step(capture: wraps));
-        Assert.All(new[] { paint, wraps }, f => Assert.True(new FileInfo(f).Length > 10_000));
+        Assert.All(new[] { point, paint, wraps }, f => Assert.True(new FileInfo(f).Length > 10_000));
     }
 }

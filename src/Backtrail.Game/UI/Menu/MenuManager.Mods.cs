@@ -66,11 +66,11 @@ public sealed partial class MenuManager
         if (PurchaseModsButton.IsAlive()) PurchaseModsButton!.SetActive(!FromMainMenu);
         if (PurchaseModsButtonGold.IsAlive()) PurchaseModsButtonGold!.SetActive(!FromMainMenu);
         UpdatePurchaseModsButton();
-        UpdateCameraSettings(CurrentVehicle.IsAlive() ? CurrentVehicle!.GameObject : null);
         if (LightsOn) ToggleLights();
         FrameCurrentVehicle();
-        // Back from a part or wheel close-up the whole vehicle is framed again.
+        // Back from a part or wheel close-up the whole vehicle is framed again, from its garage distance.
         FrameDisplayPoint();
+        UpdateCameraSettings(CurrentVehicle.IsAlive() ? CurrentVehicle!.GameObject : null);
     }
 
     // ---- cost -----------------------------------------------------------------------------------------

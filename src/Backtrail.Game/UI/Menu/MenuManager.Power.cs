@@ -27,6 +27,37 @@ public sealed partial class MenuManager
     public Image? PowerBar, GripBar, WeightBar, DurabilityBar;
     /// <summary>Which of the five stage icons shows (0 for the first).</summary>
     public int StageIconIndex;
+    /// <summary>The part pictures shown in <see cref="TypeImage"/>, and the five stage icons shown in <see cref="StageIcon"/>.</summary>
+    public Sprite? EngineBlockImage, HeadsImage, ValvetrainImage, GripImage, WeightImage, DieselImage, TitanImage, GearboxImage, EbrakeImage,
+        TankTracksImage, TurboImage, BlowerImage;
+    public Sprite? Stage1Icon, Stage2Icon, Stage3Icon, Stage4Icon, Stage5Icon;
+
+    /// <summary>The picture of a part button (engine power shows the engine block).</summary>
+    public Sprite? PowerPicture(PowerPartType type) => type switch
+    {
+        PowerPartType.EngineBlock or PowerPartType.EnginePower => EngineBlockImage,
+        PowerPartType.Head => HeadsImage,
+        PowerPartType.Valvetrain => ValvetrainImage,
+        PowerPartType.Grip => GripImage,
+        PowerPartType.Weight => WeightImage,
+        PowerPartType.Durability => TitanImage,
+        PowerPartType.Diesel => DieselImage,
+        PowerPartType.Gearbox => GearboxImage,
+        PowerPartType.Ebrake => EbrakeImage,
+        PowerPartType.TankTracks => TankTracksImage,
+        PowerPartType.Turbo => TurboImage,
+        PowerPartType.Blower => BlowerImage,
+        _ => null,
+    };
+
+    Sprite? StageIconOf(int index) => index switch
+    {
+        0 => Stage1Icon,
+        1 => Stage2Icon,
+        2 => Stage3Icon,
+        3 => Stage4Icon,
+        _ => Stage5Icon,
+    };
 
     bool HasTrackedDrive => CurrentVehicle.IsAlive() && CurrentVehicle!.GetComponent<TankController>() != null;
 
@@ -122,6 +153,7 @@ public sealed partial class MenuManager
         int stage = StageOf(part, car);
         int last = LastStage(type);
         if (TypeText.IsAlive()) TypeText!.Value = PowerTitle(type);
+        if (TypeImage.IsAlive() && PowerPicture(type) is { } picture) TypeImage!.Sprite = picture;
         if (part is PowerPartType.Turbo or PowerPartType.Blower && UninstallButton.IsAlive())
         {
             int purchased = part == PowerPartType.Turbo ? car.PurchasedTurboStage : car.PurchasedBlowerStage;
@@ -142,7 +174,7 @@ public sealed partial class MenuManager
         };
         if (StageText.IsAlive()) StageText!.Value = stageText;
         if (stage >= -1 && stage <= 3) StageIconIndex = stage + 1;
-        if (StageIcon.IsAlive()) StageIcon!.FillAmount = (StageIconIndex + 1) / 5f;
+        if (StageIcon.IsAlive() && StageIconOf(StageIconIndex) is { } icon) StageIcon!.Sprite = icon;
 
         bool below = stage < last;
         bool money = below || type is PowerPartType.Gearbox or PowerPartType.Diesel;

@@ -161,17 +161,31 @@ public static class TuningScreens
     {
         var screen = Screen(menu, root, "Power", "POWER", MenuState.MainMenu);
         menu.Power = screen.GameObject;
+        LoadPowerPictures(menu);
         var parts = LeftColumn(screen, "Parts", 640, 820);
-        (string Caption, Action Click)[] buttons =
+        (string Caption, PowerPartType Part, Action Click)[] buttons =
         [
-            ("ENGINE POWER", menu.Power_EnginePower), ("ENGINE BLOCK", menu.Power_EngineBlock), ("HEAD", menu.Power_Head),
-            ("VALVETRAIN", menu.Power_Valvetrain), ("TURBO", menu.Power_Turbo), ("BLOWER", menu.Power_Blower),
-            ("DIESEL SWAP", menu.Power_Diesel), ("GRIP", menu.Power_Grip), ("WEIGHT", menu.Power_Weight),
-            ("DURABILITY", menu.Power_Durability), ("GEARBOX", menu.Power_Gearbox), ("E-BRAKE", menu.Power_Ebrake),
-            ("TRACKS", menu.Power_TankTracks),
+            ("ENGINE POWER", PowerPartType.EnginePower, menu.Power_EnginePower), ("ENGINE BLOCK", PowerPartType.EngineBlock, menu.Power_EngineBlock),
+            ("HEAD", PowerPartType.Head, menu.Power_Head), ("VALVETRAIN", PowerPartType.Valvetrain, menu.Power_Valvetrain),
+            ("TURBO", PowerPartType.Turbo, menu.Power_Turbo), ("BLOWER", PowerPartType.Blower, menu.Power_Blower),
+            ("DIESEL SWAP", PowerPartType.Diesel, menu.Power_Diesel), ("GRIP", PowerPartType.Grip, menu.Power_Grip),
+            ("WEIGHT", PowerPartType.Weight, menu.Power_Weight), ("DURABILITY", PowerPartType.Durability, menu.Power_Durability),
+            ("GEARBOX", PowerPartType.Gearbox, menu.Power_Gearbox), ("E-BRAKE", PowerPartType.Ebrake, menu.Power_Ebrake),
+            ("TRACKS", PowerPartType.TankTracks, menu.Power_TankTracks),
         ];
         for (int i = 0; i < buttons.Length; i++)
-            Btn(parts, buttons[i].Caption, 20 + (i % 2) * 305, 20 + (i / 2) * 110, 295, 96, buttons[i].Click, i == 0, 30);
+        {
+            var b = Btn(parts, buttons[i].Caption, 20 + (i % 2) * 305, 20 + (i / 2) * 110, 295, 96, buttons[i].Click, i == 0, 28);
+            // The part's picture at the left end, the caption beside it.
+            var icon = UiKit.TopLeft("Picture", (RectTransform)b.Transform, 8, 8, 80, 80);
+            var image = icon.GameObject.AddComponent<Image>();
+            image.Sprite = menu.PowerPicture(buttons[i].Part);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            var caption = (RectTransform)LabelOf(b).Transform;
+            caption.OffsetMin = new Vector2(94, 6);
+            caption.OffsetMax = new Vector2(-8, -6);
+        }
 
         var stats = RightColumn(screen, "Stats", 620, 420);
         menu.PowerStatsPanel = stats.GameObject;
@@ -193,23 +207,50 @@ public static class TuningScreens
 
         var description = Card(screen, "Description", 1920 - 30 - 620, 670, 620, 380);
         menu.DescriptionPanel = description.GameObject;
-        menu.TypeText = Caption(description, "Type", "", 30, 16, 380, 60, 42);
-        var icon = UiKit.TopLeft("Stage icon", description, 420, 30, 170, 30);
-        UiKit.Box(icon, BarBack, 8f);
-        menu.StageIcon = UiKit.Box(UiKit.Stretch("Pips", icon), UiKit.Accent, 8f);
-        menu.StageIcon.Type = ImageType.Filled;
-        menu.StageIcon.FillMethod = FillMethod.Horizontal;
-        menu.TypeImage = icon.GetComponent<Image>();
-        menu.StageText = Caption(description, "Stage", "", 30, 80, 560, 50, 34, UiKit.Accent);
+        menu.TypeText = Caption(description, "Type", "", 30, 16, 420, 60, 42);
+        var picture = UiKit.TopLeft("Part picture", description, 466, 12, 124, 114);
+        menu.TypeImage = picture.GameObject.AddComponent<Image>();
+        menu.TypeImage.PreserveAspect = true;
+        menu.TypeImage.Sprite = menu.EngineBlockImage;
+        menu.StageText = Caption(description, "Stage", "", 30, 76, 330, 50, 34, UiKit.Accent);
+        var stageIcon = UiKit.TopLeft("Stage icon", description, 370, 78, 60, 48);
+        menu.StageIcon = stageIcon.GameObject.AddComponent<Image>();
+        menu.StageIcon.PreserveAspect = true;
+        menu.StageIcon.Sprite = menu.Stage1Icon;
         menu.DescriptionText = Caption(description, "Description", "", 30, 130, 560, 110, 28, Color.white, TextAnchor.UpperLeft, FontStyle.Normal);
         menu.DescriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         menu.UpgradeButton = Btn(description, "Upgrade for money", 30, 255, 260, 100, menu.UpgradePower, true, 32);
         menu.UpgradeCostText = LabelOf(menu.UpgradeButton);
         menu.UpgradeButtonGold = Btn(description, "Upgrade for gold", 300, 255, 170, 100, menu.UpgradePowerGold, false, 32);
         menu.UpgradeCostGoldText = GoldLabelOf(menu.UpgradeButtonGold);
-        menu.UninstallButton = Btn(description, "REMOVE", 480, 255, 110, 100, menu.Power_Uninstall, false, 24);
+        menu.UninstallButton = Btn(description, "REMOVE", 480, 255, 110, 100, menu.Power_Uninstall, false, 20);
+        var removeLabel = (RectTransform)LabelOf(menu.UninstallButton).Transform;
+        removeLabel.OffsetMin = new Vector2(4, 6);
+        removeLabel.OffsetMax = new Vector2(-4, -6);
         menu.UpgradeCostDieselText = Caption(description, "Diesel cost", "", 30, 355, 560, 24, 20, UiKit.Muted);
         description.GameObject.SetActive(false);
+    }
+
+    /// <summary>The part pictures and stage icons of the Power screen, from the content.</summary>
+    static void LoadPowerPictures(MenuManager menu)
+    {
+        menu.EngineBlockImage = PowerPartArt.Load(PowerPartArt.EngineBlockPath);
+        menu.HeadsImage = PowerPartArt.Load(PowerPartArt.HeadPath);
+        menu.ValvetrainImage = PowerPartArt.Load(PowerPartArt.ValvetrainPath);
+        menu.GripImage = PowerPartArt.Load(PowerPartArt.GripPath);
+        menu.WeightImage = PowerPartArt.Load(PowerPartArt.WeightPath);
+        menu.TitanImage = PowerPartArt.Load(PowerPartArt.DurabilityPath);
+        menu.DieselImage = PowerPartArt.Load(PowerPartArt.DieselPath);
+        menu.GearboxImage = PowerPartArt.Load(PowerPartArt.GearboxPath);
+        menu.EbrakeImage = PowerPartArt.Load(PowerPartArt.EbrakePath);
+        menu.TankTracksImage = PowerPartArt.Load(PowerPartArt.TankTracksPath);
+        menu.TurboImage = PowerPartArt.Load(PowerPartArt.TurboPath);
+        menu.BlowerImage = PowerPartArt.Load(PowerPartArt.BlowerPath);
+        menu.Stage1Icon = PowerPartArt.Load(PowerPartArt.StagePath + "1");
+        menu.Stage2Icon = PowerPartArt.Load(PowerPartArt.StagePath + "2");
+        menu.Stage3Icon = PowerPartArt.Load(PowerPartArt.StagePath + "3");
+        menu.Stage4Icon = PowerPartArt.Load(PowerPartArt.StagePath + "4");
+        menu.Stage5Icon = PowerPartArt.Load(PowerPartArt.StagePath + "5");
     }
 
     // ---- suspension -----------------------------------------------------------------------------------
