@@ -73,6 +73,13 @@ public class GarageScreenshotTests
         host.Step(40);
         string wraps = Path.Combine(UiScreenshotTests.OutputDir(), "garage-wraps.png");
         Assert.True(host.Step(capture: wraps));
-        Assert.All(new[] { point, paint, wraps }, f => Assert.True(new FileInfo(f).Length > 10_000));
+        // Back in the garage the vehicles stand at their places again, the painted truck among them.
+        menu.LoadMenu(MenuState.MainMenu, false, false);
+        host.Step(40);
+        Assert.Null(menu.LoadedVehicleInCustomization);
+        Assert.NotEmpty(menu.LoadedVehiclesInGarage);
+        string back = Path.Combine(UiScreenshotTests.OutputDir(), "garage-back-from-customize.png");
+        Assert.True(host.Step(capture: back));
+        Assert.All(new[] { point, paint, wraps, back }, f => Assert.True(new FileInfo(f).Length > 10_000));
     }
 }
