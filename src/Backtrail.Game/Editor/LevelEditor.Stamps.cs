@@ -267,6 +267,9 @@ public partial class LevelEditor
     /// (and the one previewed) run over the generated ground in the builder's own sequence, so what the author
     /// sees is, float for float, what a rebuild of the saved map gives; then what stands on the ground sits on it again.
     /// </summary>
+    /// <summary>The ground kept between edits, so an edit replays only what follows the latest point it leaves unchanged.</summary>
+    public readonly MapEditCheckpoints groundCheckpoints = new();
+
     void RebuildGround(Terrain t, LevelEditorResources res, TerrainStamp? previewStamp, TerrainPath? previewPath)
     {
         CaptureGeneratedGround(t.Data!);
@@ -275,7 +278,7 @@ public partial class LevelEditor
             terrain = t, res = res, waterPlane = waterPlane, waterEnabled = waterEnabled, frozenWater = frozenWater, mainTextureID = mainTextureID,
             stamps = previewStamp == null ? stamps : [.. stamps, previewStamp],
             paths = previewPath == null ? paths : [.. paths, previewPath],
-            defHeights = defHeights, defWeights = defWeights,
+            defHeights = defHeights, defWeights = defWeights, checkpoints = groundCheckpoints, parallel = true,
         };
         foreach (var _ in LevelEditorTools.ApplyMapEditsInSteps(run)) { }
         SeatOnGround(t);

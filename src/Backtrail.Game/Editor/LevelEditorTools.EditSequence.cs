@@ -31,6 +31,44 @@ public sealed class MapEditRun
     public float[,]? defHeights;
     /// <summary>The layer weights right after generation, likewise.</summary>
     public float[,,]? defWeights;
+    /// <summary>
+    /// The ground kept from earlier runs over the same generated ground: a run starts from the latest one its
+    /// edits still lead through, instead of from the beginning. Only for runs that place no scatter.
+    /// </summary>
+    public MapEditCheckpoints? checkpoints;
+    /// <summary>Run the layer passes whole, spread over the cores (the same floats; for a caller that does not spread the run over frames).</summary>
+    public bool parallel;
+}
+
+/// <summary>
+/// The heights and layer weights at three points of a run (after the stamps and their layers, after the height
+/// paths and theirs, and at the end), each with the edits that made it. The sequence runs every cell the same
+/// way whatever was edited, so going on from a kept point gives the same floats as running from the start.
+/// </summary>
+public sealed class MapEditCheckpoints
+{
+    internal sealed record Ground(string StampsKey, string HeightPathsKey, string[] OtherPaths, float[,] Heights, float[,,] Weights);
+
+    internal float[,]? baseHeights;
+    internal float[,,]? baseWeights;
+    internal Ground? afterStamps, afterHeightPaths, atEnd;
+
+    /// <summary>How many runs started at each point: from the start, after the stamps, after the height paths, at the end of the last.</summary>
+    public readonly int[] Starts = new int[4];
+
+    public void Clear() => afterStamps = afterHeightPaths = atEnd = null;
+
+    internal static Ground Take(TerrainData data, string stampsKey, string heightPathsKey, string[] otherPaths)
+    {
+        int n = data.HeightmapResolution, a = data.AlphamapResolution;
+        return new Ground(stampsKey, heightPathsKey, otherPaths, data.GetHeights(0, 0, n, n), data.GetAlphamaps(0, 0, a, a));
+    }
+
+    internal static void Restore(TerrainData data, Ground g)
+    {
+        data.SetHeights(0, 0, g.Heights);
+        data.SetAlphamaps(0, 0, g.Weights);
+    }
 }
 
 // The one sequence of a map's terrain edits after generation, in the order the map is built: height stamps,
@@ -41,15 +79,87 @@ public static partial class LevelEditorTools
     public static IEnumerable<object?> ApplyMapEditsInSteps(MapEditRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        var terrain = run.terrain;
-        var res = run.res;
-        var data = DataOf(terrain);
-        int n = data.HeightmapResolution, a = data.AlphamapResolution;
+        var data = DataOf(run.terrain);
         var heightStamps = run.stamps.Where(s => s.stampAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
         var smoothStamps = run.stamps.Where(s => s.stampAction == ModAction.Smoothing).ToList();
         var paintStamps = run.stamps.Where(s => s.stampAction == ModAction.Painting).ToList();
         var objectStamps = run.objectStamp == null ? new List<TerrainStamp>()
             : run.stamps.Where(s => s.stampAction is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects).ToList();
+        var heightPaths = run.paths.Where(p => p.pathAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
+        var otherPaths = run.paths.Where(p => p.pathAction is not (ModAction.LandscapeRaising or ModAction.LandscapeLowering)).ToList();
+
+        // Where to start: at the end of the last run when only other paths were added since, after the height
+        // paths or after the stamps when the edits up to there are still the same, else from the beginning.
+        var marks = run.checkpoints;
+        if (marks != null && (run.objectStamp != null || run.objectPath != null))
+            throw new ArgumentException("a run that places scatter starts from the generated ground", nameof(run));
+        string stampsKey = "", heightPathsKey = "";
+        string[] otherKeys = [];
+        int start = 0, firstOther = 0;
+        if (marks != null)
+        {
+            if (!ReferenceEquals(marks.baseHeights, run.defHeights) || !ReferenceEquals(marks.baseWeights, run.defWeights) || run.defHeights == null || run.defWeights == null)
+            {
+                marks.Clear();
+                marks.baseHeights = run.defHeights;
+                marks.baseWeights = run.defWeights;
+            }
+            // The layers' own settings count with the stamps: a change of them repaints from the start.
+            string settings = string.Join(" ", run.waterEnabled, run.frozenWater, run.mainTextureID,
+                WaterLevel(run.waterPlane).ToString("R", CultureInfo.InvariantCulture));
+            stampsKey = settings + "\n" + string.Join("\n", heightStamps.Concat(smoothStamps).Concat(paintStamps).Select(x => x.Serialize()));
+            heightPathsKey = string.Join("\n", heightPaths.Select(x => x.Serialize()));
+            otherKeys = otherPaths.Select(x => x.Serialize()).ToArray();
+            bool stampsSame = marks.afterStamps?.StampsKey == stampsKey;
+            bool heightPathsSame = stampsSame && marks.afterHeightPaths?.HeightPathsKey == heightPathsKey;
+            if (heightPathsSame && marks.atEnd is { } end && end.StampsKey == stampsKey && end.HeightPathsKey == heightPathsKey
+                && end.OtherPaths.Length <= otherKeys.Length && end.OtherPaths.SequenceEqual(otherKeys.Take(end.OtherPaths.Length)))
+            {
+                MapEditCheckpoints.Restore(data, end);
+                start = 3;
+                firstOther = end.OtherPaths.Length;
+            }
+            else if (heightPathsSame)
+            {
+                MapEditCheckpoints.Restore(data, marks.afterHeightPaths!);
+                start = 2;
+            }
+            else if (stampsSame)
+            {
+                MapEditCheckpoints.Restore(data, marks.afterStamps!);
+                start = 1;
+            }
+            marks.Starts[start]++;
+        }
+
+        if (start < 1)
+        {
+            foreach (var pause in StampsStage(run, heightStamps, smoothStamps, paintStamps, objectStamps)) yield return pause;
+            if (marks != null) marks.afterStamps = MapEditCheckpoints.Take(data, stampsKey, "", []);
+        }
+        if (start < 2)
+        {
+            foreach (var pause in HeightPathsStage(run, heightPaths)) yield return pause;
+            if (marks != null) marks.afterHeightPaths = MapEditCheckpoints.Take(data, stampsKey, heightPathsKey, []);
+        }
+        for (int k = firstOther; k < otherPaths.Count; k++)
+        {
+            run.status?.Invoke("Applying other paths (" + k.ToString(CultureInfo.InvariantCulture) + "/" + otherPaths.Count.ToString(CultureInfo.InvariantCulture) + ")",
+                12, 0.5f + 0.5f * k / otherPaths.Count);
+            yield return null;
+            foreach (var pause in ApplyOtherPath(run, otherPaths[k])) yield return pause;
+        }
+        if (marks != null) marks.atEnd = MapEditCheckpoints.Take(data, stampsKey, heightPathsKey, otherKeys);
+    }
+
+    /// <summary>From the generated ground: height, smooth and paint stamps, the layers, then the scatter stamps.</summary>
+    static IEnumerable<object?> StampsStage(MapEditRun run, List<TerrainStamp> heightStamps, List<TerrainStamp> smoothStamps, List<TerrainStamp> paintStamps,
+        List<TerrainStamp> objectStamps)
+    {
+        var terrain = run.terrain;
+        var res = run.res;
+        var data = DataOf(terrain);
+        int n = data.HeightmapResolution, a = data.AlphamapResolution;
         run.status?.Invoke("Applying height stamps", 8, 0f);
         yield return null;
 
@@ -92,26 +202,22 @@ public static partial class LevelEditorTools
 
         foreach (var pause in Stepwise(run, objectStamps, "Applying trees/props stamps", 11, s => run.objectStamp!(s)))
             yield return pause;
-        var heightPaths = run.paths.Where(p => p.pathAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
-        var otherPaths = run.paths.Where(p => p.pathAction is not (ModAction.LandscapeRaising or ModAction.LandscapeLowering)).ToList();
+    }
+
+    /// <summary>The height paths in one pass, then the layers.</summary>
+    static IEnumerable<object?> HeightPathsStage(MapEditRun run, List<TerrainPath> heightPaths)
+    {
         run.status?.Invoke("Applying height paths", 12, 0f);
         yield return null;
 
         // Height paths in one pass, then every other path with a frame of its own.
-        foreach (float f in ApplyAllHeightPathsInBands(terrain, heightPaths, run.defHeights, res.pathPatterns, run.pause))
+        foreach (float f in ApplyAllHeightPathsInBands(run.terrain, heightPaths, run.defHeights!, run.res.pathPatterns, run.pause))
         {
             run.status?.Invoke("Applying height paths", 12, f * 0.5f);
             yield return null;
         }
         foreach (var pause in RockAndWater(run)) yield return pause;
         run.groundMoved?.Invoke();
-        for (int k = 0; k < otherPaths.Count; k++)
-        {
-            run.status?.Invoke("Applying other paths (" + k.ToString(CultureInfo.InvariantCulture) + "/" + otherPaths.Count.ToString(CultureInfo.InvariantCulture) + ")",
-                12, 0.5f + 0.5f * k / otherPaths.Count);
-            yield return null;
-            foreach (var pause in ApplyOtherPath(run, otherPaths[k])) yield return pause;
-        }
     }
 
     /// <summary>
@@ -142,7 +248,7 @@ public static partial class LevelEditorTools
     {
         var res = run.res;
         foreach (float _ in PaintRockAndWaterTexturesInBands(run.terrain, run.waterPlane, run.waterEnabled, run.frozenWater, res.underwaterTextureID,
-                     res.rockTextureID, res.minRockAngle, res.maxRockAngle, run.mainTextureID, run.pause))
+                     res.rockTextureID, res.minRockAngle, res.maxRockAngle, run.mainTextureID, run.pause, run.parallel))
             yield return null;
     }
 
