@@ -174,6 +174,8 @@ public partial class LevelEditor : Component
     public int spawnPointPropID;
     public PropPlacementState propState;
     public bool alignBySlope;
+    /// <summary>Whether a placed prop joins the free ends of its neighbours (the prop window's "Snap" toggle).</summary>
+    public bool snapping = true;
     public int selectedPropID = -1;
     public Prop? PlacedProp;
     public bool movingProp;
