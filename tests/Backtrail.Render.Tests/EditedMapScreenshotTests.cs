@@ -87,11 +87,15 @@ public class EditedMapScreenshotTests
         e.ChangeLevelCreationStep(LevelCreationStep.None);
 
         // The orbit camera near the hill, looking across it.
-        e.cameraTarget_TargetPos = At(200f, 205f);
-        e.distanceTarget = e.distance = 170f;
-        e.camYTarget = e.camY = 35f;
-        e.camXTarget = e.camX = 20f;
-        host.Step(90);
+        void LookAtTheHill()
+        {
+            e.cameraTarget_TargetPos = At(200f, 205f);
+            e.distanceTarget = e.distance = 170f;
+            e.camYTarget = e.camY = 35f;
+            e.camXTarget = e.camX = 20f;
+            host.Step(90);
+        }
+        LookAtTheHill();
         string edited = Shot("edited-map-editor.png");
         Assert.True(host.Step(capture: edited));
 
@@ -99,11 +103,7 @@ public class EditedMapScreenshotTests
         Assert.True(builder.OnLevelDownloaded(e.ComposeDescription()));
         for (int i = 0; i < 3000 && !builder.IsBuilt; i++) host.Step();
         Assert.True(builder.IsBuilt);
-        e.cameraTarget_TargetPos = At(200f, 205f);
-        e.distanceTarget = e.distance = 170f;
-        e.camYTarget = e.camY = 35f;
-        e.camXTarget = e.camX = 20f;
-        host.Step(90);
+        LookAtTheHill();
         string rebuilt = Shot("edited-map-rebuilt.png");
         Assert.True(host.Step(capture: rebuilt));
 

@@ -17,15 +17,7 @@ public sealed class EditorToolsRebuildTests
         var e = LevelEditor.Instance!;
         var t = w.Terrain;
         Vector3 At(float x, float z) => new(x, t.SampleHeight(new Vector3(x, 0f, z)), z);
-        void Run(Action start)
-        {
-            bool done = false;
-            ProcessingTerrainFinished finished = () => done = true;
-            e.OnProcessingTerrainFinished += finished;
-            start();
-            Assert.True(w.Host.StepUntil(() => done, 50), "the terrain routine ended");
-            e.OnProcessingTerrainFinished -= finished;
-        }
+        void Run(Action start) => RunToItsEnd(w, e, start);
 
         // Stamps: a raise, a paint and a tree stamp, none at whole metres or in whole hundredths.
         e.ChangeLevelCreationStep(LevelCreationStep.Modifying);
@@ -92,15 +84,7 @@ public sealed class EditorToolsRebuildTests
         var e = LevelEditor.Instance!;
         var t = w.Terrain;
         Vector3 At(float x, float z) => new(x, t.SampleHeight(new Vector3(x, 0f, z)), z);
-        void Run(Action start)
-        {
-            bool done = false;
-            ProcessingTerrainFinished finished = () => done = true;
-            e.OnProcessingTerrainFinished += finished;
-            start();
-            Assert.True(w.Host.StepUntil(() => done, 50), "the terrain routine ended");
-            e.OnProcessingTerrainFinished -= finished;
-        }
+        void Run(Action start) => RunToItsEnd(w, e, start);
         void Stamp(ModAction action, float x, float z, float size, int layer = 0)
         {
             e.ChangeModType(TerrainModifyingType.Stamp);
@@ -166,6 +150,17 @@ public sealed class EditorToolsRebuildTests
         Assert.True(w.Host.StepUntil(() => builder.IsBuilt, 3000));
         w.Host.Step(2);
         Assert.Equal(seen, Digest(t));
+    }
+
+    /// <summary>Runs one of the editor's terrain routines to its end.</summary>
+    static void RunToItsEnd(MapSceneWorld w, LevelEditor e, Action start)
+    {
+        bool done = false;
+        ProcessingTerrainFinished finished = () => done = true;
+        e.OnProcessingTerrainFinished += finished;
+        start();
+        Assert.True(w.Host.StepUntil(() => done, 50), "the terrain routine ended");
+        e.OnProcessingTerrainFinished -= finished;
     }
 
     /// <summary>
