@@ -111,7 +111,7 @@ public static partial class LevelEditorTools
             heightPathsKey = string.Join("\n", heightPaths.Select(x => x.Serialize()));
             otherKeys = otherPaths.Select(x => x.Serialize()).ToArray();
             bool stampsSame = marks.afterStamps?.StampsKey == stampsKey;
-            bool heightPathsSame = stampsSame && marks.afterHeightPaths?.HeightPathsKey == heightPathsKey;
+            bool heightPathsSame = stampsSame && marks.afterHeightPaths is { } h && h.StampsKey == stampsKey && h.HeightPathsKey == heightPathsKey;
             if (heightPathsSame && marks.atEnd is { } end && end.StampsKey == stampsKey && end.HeightPathsKey == heightPathsKey
                 && end.OtherPaths.Length <= otherKeys.Length && end.OtherPaths.SequenceEqual(otherKeys.Take(end.OtherPaths.Length)))
             {
@@ -130,6 +130,10 @@ public static partial class LevelEditorTools
                 start = 1;
             }
             marks.Starts[start]++;
+            // What this run goes past is kept again as it gets there: a run that stops half way leaves nothing stale.
+            marks.atEnd = null;
+            if (start < 2) marks.afterHeightPaths = null;
+            if (start < 1) marks.afterStamps = null;
         }
 
         if (start < 1)
