@@ -142,31 +142,11 @@ public sealed class EditorEndToEndTests : IAsyncLifetime
         app.Host.Step();
     }
 
-    static float[,,] Weights()
-    {
-        var d = TerrainOf().Data!;
-        int a = d.AlphamapResolution;
-        return d.GetAlphamaps(0, 0, a, a);
-    }
-
-    /// <summary>
-    /// The largest difference of one layer weight between two maps. The editor repaints the rock and water layers
-    /// after every edit, the builder once per kind of edit: the shares come out the same to the last few bits.
-    /// </summary>
-    static float LargestDifference(float[,,] a, float[,,] b)
-    {
-        Assert.Equal(a.Length, b.Length);
-        float most = 0f;
-        foreach (var (x, y) in a.Cast<float>().Zip(b.Cast<float>())) most = MathF.Max(most, MathF.Abs(x - y));
-        return most;
-    }
-
     [Fact]
     public void AMapMadeInTheEditorIsPlayTestedUploadedAndRebuiltTheSameOnASecondInstallation()
     {
         string webHost = _server.BaseAddress.ToString();
         string id, made, composed;
-        float[,,] weightsMade;
         using (var author = new Installation(webHost))
         {
             var editor = author.OpenEditor("");
@@ -219,8 +199,7 @@ public sealed class EditorEndToEndTests : IAsyncLifetime
             Assert.True(VehicleLoader.Instance!.playerVehicle!.ActiveSelf);
             manager.SwitchMode(true);
             author.Host.Step(5);
-            made = MapDigest.Of(TerrainOf(), weights: false);
-            weightsMade = Weights();
+            made = MapDigest.Of(TerrainOf());
 
             // Saved and uploaded.
             editor.mapName = "Ridge run";
@@ -246,8 +225,8 @@ public sealed class EditorEndToEndTests : IAsyncLifetime
             Assert.Equal(2, opened.paths.Count);
             Assert.Single(opened.mudStamps);
             Assert.Single(opened.routes);
-            Assert.Equal(made, MapDigest.Of(TerrainOf(), weights: false));
-            Assert.InRange(LargestDifference(weightsMade, Weights()), 0f, 1e-5f);
+            // Heights, layer weights, trees and everything placed: bit for bit.
+            Assert.Equal(made, MapDigest.Of(TerrainOf()));
             Assert.Equal(composed, opened.ComposeDescription());
         }
     }

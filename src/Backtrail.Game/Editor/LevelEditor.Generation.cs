@@ -134,8 +134,9 @@ public partial class LevelEditor
         lastPlacedExtraObjectID = placed.Value;
         // Trees are generated at the top of the terrain's box; the editor shows them standing on the ground.
         LevelEditorTools.SeatTrees(t);
-        int n = heightmapWidth;
-        defHeights = t.Data.GetHeights(0, 0, n, n);
+        defHeights = null;
+        defWeights = null;
+        CaptureGeneratedGround(t.Data);
         var newPosition = t.Transform.Position;
         float newSize = t.Data.Size.X;
         if (oldSize > 0f) cameraTarget_TargetPos = newPosition + (goal - oldPosition) / oldSize * newSize;

@@ -152,17 +152,8 @@ public partial class LevelEditor
         if (!previewOnly) paths.Add(path);
         switch (path.pathAction)
         {
-            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                ApplyHeightPath(t, path, res);
-                AfterHeightEdit(t, res);
-                break;
-            case ModAction.Smoothing:
-                ApplySmoothPath(t, path, res);
-                AfterHeightEdit(t, res);
-                break;
-            case ModAction.Painting:
-                ApplyPaintPath(t, path, res);
-                PaintRockAndWaterTextures(t, res);
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering or ModAction.Smoothing or ModAction.Painting:
+                RebuildGround(t, res, null, previewOnly ? path : null);
                 break;
             // A scatter path needs two distinct points to draw a point along it (as the map builder has it).
             case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
@@ -175,15 +166,6 @@ public partial class LevelEditor
         }
         if (!previewOnly) ClearPreviewCache();
     }
-
-    void ApplyHeightPath(Terrain t, TerrainPath path, LevelEditorResources res)
-        => LevelEditorTools.ApplyHeightPath(t, path, DefaultHeights(t), res.pathPatterns);
-
-    void ApplySmoothPath(Terrain t, TerrainPath path, LevelEditorResources res)
-        => LevelEditorTools.ApplySmoothPath(t, path, res.pathPatterns);
-
-    void ApplyPaintPath(Terrain t, TerrainPath path, LevelEditorResources res)
-        => LevelEditorTools.ApplyPaintPath(t, path, res.pathPatterns);
 
     int ApplyAddExtraObjectsPath(Terrain t, TerrainPath path, LevelEditorResources res)
         => LevelEditorTools.ApplyAddExtraObjectsPath(t, waterPlane, path, res.pathPatterns, seed, res.extraObjectsDictionary, terrainSize,

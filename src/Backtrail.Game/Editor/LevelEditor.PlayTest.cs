@@ -32,13 +32,32 @@ public class LevelEditorManager : Component
     public bool Playing { get; private set; }
 
     bool _mapFog;
+    float _mapTreeDistance = -1f;
 
     protected override void Start()
     {
         _mapFog = RenderSettings.Fog;
+        if (Terrain.ActiveTerrain is { } t) _mapTreeDistance = t.TreeDistance;
         levelEditor = LevelEditor.Instance;
+        if (levelEditor.IsAlive()) levelEditor!.OnTerrainGenerated += ShowTreesWhileEditing;
         if (warningPanel.IsAlive()) warningPanel!.Alpha = 0f;
         SwitchMode(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (levelEditor.IsAlive()) levelEditor!.OnTerrainGenerated -= ShowTreesWhileEditing;
+    }
+
+    /// <summary>
+    /// While the map is edited its trees show as far as the orbit camera can see any of the map: the map's own
+    /// tree distance is made for driving in it, and from the camera's usual height would show none.
+    /// </summary>
+    void ShowTreesWhileEditing()
+    {
+        if (Playing || _mapTreeDistance < 0f || Terrain.ActiveTerrain is not { } t || t.Data is not { } d) return;
+        float reach = (levelEditor.IsAlive() ? levelEditor!.maxDistance : 0f) + MathF.Sqrt(d.Size.X * d.Size.X + d.Size.Z * d.Size.Z);
+        t.TreeDistance = MathF.Max(_mapTreeDistance, reach);
     }
 
     protected override void Update()
@@ -117,6 +136,8 @@ public class LevelEditorManager : Component
 
         editor!.ChangeLevelCreationStep(LevelCreationStep.None);
         Playing = !editing;
+        if (editing) ShowTreesWhileEditing();
+        else if (_mapTreeDistance >= 0f && Terrain.ActiveTerrain is { } ground) ground.TreeDistance = _mapTreeDistance;
         if (editing)
         {
             LevelEditorTools.ToggleMudIndicators(true);

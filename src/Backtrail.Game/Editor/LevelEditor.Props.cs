@@ -84,6 +84,14 @@ public partial class LevelEditor
             if (Vec3.SqrMagnitude(flat) > 1e-10f) prop.Transform.Rotation = Quat.LookRotation(Vec3.Normalize(flat), Vec3.Up);
         }
         float target = h + prop.currentLift;
+        if (!snapping)
+        {
+            // Placed freely: joined to nothing, and what it was joined to is let go.
+            prop.ResetSnapping();
+            prop.Transform.Position = new Vector3(pos.X, target, pos.Z);
+            QuantisePose(prop);
+            return;
+        }
         // Snapping looks for neighbours through the physics scene: it sees this frame's moves only once synced.
         Physics.SyncTransforms();
         if (prop.DoSnapping() && prop.snapPosition) target = prop.Transform.Position.Y;
@@ -108,6 +116,13 @@ public partial class LevelEditor
     public void SetAlignBySlope(bool align)
     {
         alignBySlope = align;
+        if (PlacedProp.IsAlive()) PlaceProp(PlacedProp!.Transform.Position);
+    }
+
+    /// <summary>Snapping on or off; the edited prop is placed again where it stands, joined or let go accordingly.</summary>
+    public void SetSnapping(bool snap)
+    {
+        snapping = snap;
         if (PlacedProp.IsAlive()) PlaceProp(PlacedProp!.Transform.Position);
     }
 
@@ -142,7 +157,7 @@ public partial class LevelEditor
 
     /// <summary>
     /// A copy of the edited prop 20 units ahead of it, facing the same way, with the same lift, scale and extras;
-    /// when the source has a free end the copy's matching end is laid on it. The copy is then the edited prop.
+    /// when the source has a free end (and snapping is on) the copy's matching end is laid on it. The copy is then the edited prop.
     /// </summary>
     public void DuplicateProp()
     {
@@ -154,7 +169,7 @@ public partial class LevelEditor
         var scale = source.Transform.LocalScale;
         var rotation = source.Transform.Rotation;
         var target = source.Transform.Position + source.Transform.Forward * DuplicateDistance;
-        var free = source.ClosestFreeSnapPoint(target);
+        var free = snapping ? source.ClosestFreeSnapPoint(target) : null;
         int k = free != null ? source.GetSuitableSnapPointID(free) : -1;
         var freePoint = free?.transform.IsAlive() == true ? free.transform!.Position : Vector3.Zero;
 

@@ -234,17 +234,8 @@ public partial class LevelEditor
         }
         switch (stamp.stampAction)
         {
-            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                ApplyHeightStamp(t, stamp, res);
-                AfterHeightEdit(t, res);
-                break;
-            case ModAction.Smoothing:
-                ApplySmoothStamp(t, stamp, res);
-                AfterHeightEdit(t, res);
-                break;
-            case ModAction.Painting:
-                ApplyPaintStamp(t, stamp, res);
-                PaintRockAndWaterTextures(t, res);
+            case ModAction.LandscapeRaising or ModAction.LandscapeLowering or ModAction.Smoothing or ModAction.Painting:
+                RebuildGround(t, res, previewOnly ? stamp : null, null);
                 break;
             case ModAction.AddingExtraObjects:
                 lastPlacedExtraObjectID = ApplyAddExtraObjectsStamp(t, stamp, res);
@@ -257,29 +248,12 @@ public partial class LevelEditor
         if (!previewOnly) ClearPreviewCache();
     }
 
-    void ApplyHeightStamp(Terrain t, TerrainStamp stamp, LevelEditorResources res)
-        => LevelEditorTools.ApplyHeightStamp(t, stamp, DefaultHeights(t), res.stampTextures);
-
-    void ApplySmoothStamp(Terrain t, TerrainStamp stamp, LevelEditorResources res)
-        => LevelEditorTools.ApplySmoothStamp(t, stamp, res.stampTextures);
-
-    void ApplyPaintStamp(Terrain t, TerrainStamp stamp, LevelEditorResources res)
-    {
-        if ((uint)stamp.stampTextureID >= (uint)res.stampTextures.Length) return;
-        LevelEditorTools.ApplyPaintStamp(t, res.stampTextures[stamp.stampTextureID], stamp.stampRotation,
-            new Vector3(stamp.stampPosition.X, stamp.stampPosition.Y, 0f), stamp.stampSize, stamp.extraInt);
-    }
-
     int ApplyAddExtraObjectsStamp(Terrain t, TerrainStamp stamp, LevelEditorResources res)
         => LevelEditorTools.ApplyAddExtraObjectsStamp(t, waterPlane, stamp, res.stampTextures, seed, res.extraObjectsDictionary, terrainSize,
             waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObjectID);
 
     void ApplyRemovingExtraObjectsStamp(Terrain t, TerrainStamp stamp, LevelEditorResources res, bool previewOnly)
         => LevelEditorTools.ApplyRemoveExtraObjectsStamp(t, stamp, seed, res.stampTextures, treesRemovedForPreview, extraObjectsRemovedForPreview, previewOnly);
-
-    void PaintRockAndWaterTextures(Terrain t, LevelEditorResources res)
-        => LevelEditorTools.PaintRockAndWaterTextures(t, waterPlane, waterEnabled, frozenWater, res.underwaterTextureID, res.rockTextureID,
-            res.minRockAngle, res.maxRockAngle, mainTextureID);
 
     /// <summary>
     /// Why an edit could not be built again from the map (a shape, pattern, family or layer the content does not
@@ -288,10 +262,25 @@ public partial class LevelEditor
     static string? EditProblem(MapDescription edit, LevelEditorResources res, Terrain t)
         => edit.CheckContent(res, t.Data?.AlphamapLayers ?? 0);
 
-    /// <summary>After the ground moved: the rock and water layers follow it, and what stands on it sits on it again.</summary>
-    void AfterHeightEdit(Terrain t, LevelEditorResources res)
+    /// <summary>
+    /// The ground and texture layers of the map as its build makes them: the map's height, smooth and paint edits
+    /// (and the one previewed) run over the generated ground in the builder's own sequence, so what the author
+    /// sees is, float for float, what a rebuild of the saved map gives; then what stands on the ground sits on it again.
+    /// </summary>
+    /// <summary>The ground kept between edits, so an edit replays only what follows the latest point it leaves unchanged.</summary>
+    public readonly MapEditCheckpoints groundCheckpoints = new();
+
+    void RebuildGround(Terrain t, LevelEditorResources res, TerrainStamp? previewStamp, TerrainPath? previewPath)
     {
-        PaintRockAndWaterTextures(t, res);
+        CaptureGeneratedGround(t.Data!);
+        var run = new MapEditRun
+        {
+            terrain = t, res = res, waterPlane = waterPlane, waterEnabled = waterEnabled, frozenWater = frozenWater, mainTextureID = mainTextureID,
+            stamps = previewStamp == null ? stamps : [.. stamps, previewStamp],
+            paths = previewPath == null ? paths : [.. paths, previewPath],
+            defHeights = defHeights, defWeights = defWeights, checkpoints = groundCheckpoints, parallel = true,
+        };
+        foreach (var _ in LevelEditorTools.ApplyMapEditsInSteps(run)) { }
         SeatOnGround(t);
     }
 
@@ -307,15 +296,15 @@ public partial class LevelEditor
         SeatRoutes();
     }
 
-    /// <summary>The heights every height edit is measured from; taken from the terrain as it stands when none were captured yet.</summary>
-    float[,] DefaultHeights(Terrain t)
+    /// <summary>
+    /// The heights and layer weights every edit is replayed over; taken from the terrain as it stands when none
+    /// were captured yet (the map is then as generated).
+    /// </summary>
+    internal void CaptureGeneratedGround(TerrainData data)
     {
-        if (defHeights == null)
-        {
-            int n = t.Data!.HeightmapResolution;
-            defHeights = t.Data.GetHeights(0, 0, n, n);
-        }
-        return defHeights;
+        int n = data.HeightmapResolution, a = data.AlphamapResolution;
+        defHeights ??= data.GetHeights(0, 0, n, n);
+        defWeights ??= data.GetAlphamaps(0, 0, a, a);
     }
 
     /// <summary>

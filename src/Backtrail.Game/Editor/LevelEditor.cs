@@ -131,6 +131,8 @@ public partial class LevelEditor : Component
     public int modPaintTextureID;
     public int addingExtraObjectID;
     public float[,]? defHeights;
+    /// <summary>The layer weights right after generation: every height, smooth and paint edit is replayed over them.</summary>
+    public float[,,]? defWeights;
     public float[,]? heightsBeforePreview;
     public float[,,]? splatBeforePreview;
     public List<TreeInstance> treesAddedForPreview = new();
@@ -172,6 +174,8 @@ public partial class LevelEditor : Component
     public int spawnPointPropID;
     public PropPlacementState propState;
     public bool alignBySlope;
+    /// <summary>Whether a placed prop joins the free ends of its neighbours (the prop window's "Snap" toggle).</summary>
+    public bool snapping = true;
     public int selectedPropID = -1;
     public Prop? PlacedProp;
     public bool movingProp;
@@ -353,11 +357,7 @@ public partial class LevelEditor : Component
         if (stampProjector.IsAlive()) stampProjector!.GameObject.SetActive(false);
         levelCreationStep = newStep;
         DeselectForStepChange();
-        if (defHeights == null && terData is { } data)
-        {
-            int n = heightmapWidth;
-            defHeights = data.GetHeights(0, 0, n, n);
-        }
+        if (terData is { } data) CaptureGeneratedGround(data);
         OnCreationStepChanged?.Invoke();
     }
 
@@ -392,6 +392,7 @@ public partial class LevelEditor : Component
         routes = LevelEditorTools.RoutesParent.GameObject.GetComponentsInChildren<PlayerRoute>(true).ToList();
         mudStamps = from.mudStamps;
         if (from.defHeights != null) defHeights = from.defHeights;
+        if (from.defWeights != null) defWeights = from.defWeights;
         SelectMudStamp(-1);
         mapID = GameState.mapToDownload ?? "";
         InitializeUI();

@@ -51,10 +51,11 @@ public static partial class LevelEditorTools
 
     /// <summary>
     /// <see cref="PaintRockAndWaterTextures"/> in bands of columns, yielding the fraction done when
-    /// <paramref name="pause"/> says so; the weight map is written once, at the end, whatever the bands.
+    /// <paramref name="pause"/> says so; the weight map is written once, at the end, whatever the bands. With
+    /// <paramref name="parallel"/> the pass runs whole, its columns spread over the cores.
     /// </summary>
     internal static IEnumerable<float> PaintRockAndWaterTexturesInBands(Terrain terrain, Transform? waterPlane, bool waterEnabled, bool frozenWater,
-        int underwaterTextureID, int rockTextureID, float minRockAngle, float maxRockAngle, int mainTextureID, Func<bool> pause)
+        int underwaterTextureID, int rockTextureID, float minRockAngle, float maxRockAngle, int mainTextureID, Func<bool> pause, bool parallel = false)
     {
         var data = DataOf(terrain);
         int layers = data.AlphamapLayers;
@@ -65,7 +66,7 @@ public static partial class LevelEditorTools
         var map = data.GetAlphamaps(0, 0, a, a);
         float level = WaterLevel(waterPlane);
         bool underwater = waterEnabled && !frozenWater;
-        for (int i = 0; i < a; i++)
+        void Column(int i)
         {
             for (int j = 0; j < a; j++)
             {
@@ -77,8 +78,15 @@ public static partial class LevelEditorTools
                 float r = minRockAngle == maxRockAngle ? 0f : Mathf.Clamp01((slope - minRockAngle) / (maxRockAngle - minRockAngle));
                 SetShare(map, j, i, layers, rockTextureID, mainTextureID, r);
             }
-            if (i + 1 < a && pause()) yield return (i + 1f) / a;
         }
+        // Every cell reads the ground and writes only itself: columns on several cores give the same floats.
+        if (parallel) Parallel.For(0, a, Column);
+        else
+            for (int i = 0; i < a; i++)
+            {
+                Column(i);
+                if (i + 1 < a && pause()) yield return (i + 1f) / a;
+            }
         data.SetAlphamaps(0, 0, map);
     }
 

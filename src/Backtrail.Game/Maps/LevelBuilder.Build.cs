@@ -25,6 +25,8 @@ public partial class LevelBuilder
     public List<TreeInstance> treesAddedForPreview = new(), treesRemovedForPreview = new();
     public List<GameObject> extraObjectsAddedForPreview = new(), extraObjectsRemovedForPreview = new();
     public Transform? waterPlane;
+    /// <summary>The layer weights right after generation, handed to the editor with <see cref="defHeights"/>.</summary>
+    public float[,,]? defWeights;
     /// <summary>The map is played here: spawn the vehicle and finish the map for driving.</summary>
     public bool playingScene;
     /// <summary>The map is opened in the editor: hand the map over instead of spawning.</summary>
@@ -222,71 +224,18 @@ public partial class LevelBuilder
                      (k, f) => SetStatus(LevelEditorTools.GenerationStages[k], At(k + 2, f))))
             yield return pause;
         lastPlacedExtraObject = created.Value;
-        var heightStamps = stamps.Where(s => s.stampAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
-        var smoothStamps = stamps.Where(s => s.stampAction == ModAction.Smoothing).ToList();
-        var paintStamps = stamps.Where(s => s.stampAction == ModAction.Painting).ToList();
-        var objectStamps = stamps.Where(s => s.stampAction is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects).ToList();
-        SetStatus("Applying height stamps", At(8));
-        yield return null;
-
-        // 8: the heights right after generation are the base of every height edit.
-        int n = data.HeightmapResolution;
-        defHeights = data.GetHeights(0, 0, n, n);
-        foreach (float f in LevelEditorTools.ApplyAllHeightStampsInBands(terrain, heightStamps, defHeights, res.stampTextures, FrameUsedUp))
+        // 8 to 12: the map's terrain edits, by the same sequence the editor shows them with.
+        var edits = new MapEditRun
         {
-            SetStatus("Applying height stamps", At(8, f));
-            yield return null;
-        }
-        SetStatus("Applying smooth stamps", At(9));
-        yield return null;
-
-        // 9: smoothing on a working grid, each shape's pixels read once.
-        var colours = res.stampTextures.Select(t => t.GetPixels()).ToArray();
-        var work = data.GetHeights(0, 0, n, n);
-        foreach (var pause in Stepwise(smoothStamps, "Applying smooth stamps", 9, (s, k) =>
-                     LevelEditorTools.ApplySmoothStampFast(terrain, work, s, res.stampTextures[s.stampTextureID].Width, colours[s.stampTextureID])))
-            yield return pause;
-        data.SetHeights(0, 0, work);
-        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
-        SetStatus("Applying texture stamps", At(10));
-        yield return null;
-
-        // 10: painting on a working weight map.
-        var position = terrain.GetPosition();
-        int a = data.AlphamapResolution;
-        var weights = data.GetAlphamaps(0, 0, a, a);
-        foreach (var pause in Stepwise(paintStamps, "Applying texture stamps", 10, (s, k) =>
-                     LevelEditorTools.ApplyPaintStampFast(data, position, weights, colours[s.stampTextureID], res.stampTextures[s.stampTextureID].Width,
-                         s.stampRotation, new Vector3(s.stampPosition.X, s.stampPosition.Y, 0f), s.stampSize, s.extraInt)))
-            yield return pause;
-        data.SetAlphamaps(0, 0, weights);
-        foreach (var pause in RockAndWater(terrain, res)) yield return pause;
-        SetStatus("Applying trees/props stamps", At(11));
-        yield return null;
-
-        // 11: scatter edits of stamps; then the paths sorted.
-        foreach (var pause in Stepwise(objectStamps, "Applying trees/props stamps", 11, (s, k) => ApplyObjectStamp(terrain, s, res)))
-            yield return pause;
-        var heightPaths = paths.Where(p => p.pathAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
-        var otherPaths = paths.Where(p => p.pathAction is not (ModAction.LandscapeRaising or ModAction.LandscapeLowering)).ToList();
-        SetStatus("Applying height paths", At(12));
-        yield return null;
-
-        // 12: height paths in one pass, then every other path with a frame of its own.
-        foreach (float f in LevelEditorTools.ApplyAllHeightPathsInBands(terrain, heightPaths, defHeights, res.pathPatterns, FrameUsedUp))
-        {
-            SetStatus("Applying height paths", At(12, f * 0.5f));
-            yield return null;
-        }
-        foreach (var pause in RockAndWater(terrain, res)) yield return pause;
-        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
-        for (int k = 0; k < otherPaths.Count; k++)
-        {
-            SetStatus("Applying other paths (" + k.ToString(CultureInfo.InvariantCulture) + "/" + otherPaths.Count.ToString(CultureInfo.InvariantCulture) + ")",
-                At(12, 0.5f + 0.5f * k / otherPaths.Count));
-            yield return null;
-            foreach (var pause in ApplyPath(terrain, otherPaths[k], res)) yield return pause;
-        }
+            terrain = terrain, res = res, waterPlane = waterPlane, waterEnabled = waterEnabled, frozenWater = frozenWater,
+            mainTextureID = mainTextureID, stamps = stamps, paths = paths, pause = FrameUsedUp,
+            status = (text, step, f) => { if (text != null) SetStatus(text, At(step, f)); else Progress = At(step, f); },
+            objectStamp = s => ApplyObjectStamp(terrain, s, res), objectPath = p => ApplyObjectPath(terrain, p, res),
+            groundMoved = () => LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed),
+        };
+        foreach (var pause in LevelEditorTools.ApplyMapEditsInSteps(edits)) yield return pause;
+        defHeights = edits.defHeights;
+        defWeights = edits.defWeights;
         var collider = terrain.GetComponent<TerrainCollider>();
         if (collider != null)
         {
@@ -370,37 +319,6 @@ public partial class LevelBuilder
         }
     }
 
-    /// <summary>
-    /// Applies a list of stamps in order, waiting a frame before every twentieth of the list (with its
-    /// percentage) and whenever the frame's share of work is used up.
-    /// </summary>
-    IEnumerable<object?> Stepwise(List<TerrainStamp> list, string text, int step, Action<TerrainStamp, int> apply)
-    {
-        int threshold = list.Count / 20;
-        for (int k = 0; k < list.Count; k++)
-        {
-            if (threshold >= 1 && k % threshold == 0)
-            {
-                SetStatus(text + " (" + (k * 100 / list.Count).ToString(CultureInfo.InvariantCulture) + "%)", At(step, (float)k / list.Count));
-                yield return null;
-            }
-            else if (FrameUsedUp())
-            {
-                Progress = At(step, (float)k / list.Count);
-                yield return null;
-            }
-            apply(list[k], k);
-        }
-    }
-
-    /// <summary>The rock and water layers repainted, spread over frames when the frame's share of work runs out.</summary>
-    IEnumerable<object?> RockAndWater(Terrain terrain, LevelEditorResources res)
-    {
-        foreach (float _ in LevelEditorTools.PaintRockAndWaterTexturesInBands(terrain, waterPlane, waterEnabled, frozenWater, res.underwaterTextureID,
-                     res.rockTextureID, res.minRockAngle, res.maxRockAngle, mainTextureID, FrameUsedUp))
-            yield return null;
-    }
-
     void ApplyObjectStamp(Terrain terrain, TerrainStamp stamp, LevelEditorResources res)
     {
         if (stamp.stampAction == ModAction.AddingExtraObjects)
@@ -410,33 +328,13 @@ public partial class LevelBuilder
             LevelEditorTools.ApplyRemoveExtraObjectsStamp(terrain, stamp, seed, res.stampTextures, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
     }
 
-    IEnumerable<object?> ApplyPath(Terrain terrain, TerrainPath path, LevelEditorResources res)
+    void ApplyObjectPath(Terrain terrain, TerrainPath path, LevelEditorResources res)
     {
-        switch (path.pathAction)
-        {
-            case ModAction.LandscapeRaising or ModAction.LandscapeLowering:
-                LevelEditorTools.ApplyHeightPath(terrain, path, defHeights!, res.pathPatterns);
-                foreach (var pause in RockAndWater(terrain, res)) yield return pause;
-                LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
-                break;
-            case ModAction.Smoothing:
-                LevelEditorTools.ApplySmoothPath(terrain, path, res.pathPatterns);
-                foreach (var pause in RockAndWater(terrain, res)) yield return pause;
-                LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
-                break;
-            case ModAction.Painting:
-                LevelEditorTools.ApplyPaintPath(terrain, path, res.pathPatterns);
-                foreach (var pause in RockAndWater(terrain, res)) yield return pause;
-                break;
-            // A scatter path needs two points to draw a point along it; shorter ones add nothing.
-            case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
-                lastPlacedExtraObject = LevelEditorTools.ApplyAddExtraObjectsPath(terrain, waterPlane, path, res.pathPatterns, seed, res.extraObjectsDictionary,
-                    terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject);
-                break;
-            case ModAction.RemovingExtraObjects:
-                LevelEditorTools.ApplyRemoveExtraObjectsPath(terrain, path, seed, res.pathPatterns, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
-                break;
-        }
+        if (path.pathAction == ModAction.AddingExtraObjects)
+            lastPlacedExtraObject = LevelEditorTools.ApplyAddExtraObjectsPath(terrain, waterPlane, path, res.pathPatterns, seed, res.extraObjectsDictionary,
+                terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject);
+        else
+            LevelEditorTools.ApplyRemoveExtraObjectsPath(terrain, path, seed, res.pathPatterns, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
     }
 
     /// <summary>

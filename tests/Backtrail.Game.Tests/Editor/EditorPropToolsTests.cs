@@ -155,6 +155,41 @@ public sealed class EditorPropToolsTests : EditorToolsWorld
     }
 
     [Fact]
+    public void WithSnappingOffPiecesStayWhereTheyArePutAndTurningItOnJoinsThem()
+    {
+        Assert.True(Editor.snapping);
+        var road = Place(Road, 100f, 100f);
+        var front = road.snapPoints[0].transform!.Position;
+        Editor.ApplyProp();
+
+        // Off: a piece put just past the free end stays there, joined to nothing, and a copy lands plainly ahead.
+        Editor.SetSnapping(false);
+        var near = Place(Road, front.X + 1.5f, front.Z + 1.5f);
+        Assert.Equal(front.X + 1.5f, near.Transform.Position.X, 1);
+        Assert.Equal(front.Z + 1.5f, near.Transform.Position.Z, 1);
+        Assert.Empty(near.attachedSnapPoints);
+        Assert.DoesNotContain(road.snapPoints, sp => sp.busy);
+
+        // On again, while it is the edited piece: it is drawn onto the end it lies by.
+        Editor.SetSnapping(true);
+        Assert.NotEmpty(near.attachedSnapPoints);
+        Assert.Contains(road.snapPoints, sp => sp.busy);
+
+        // Off again: it is let go where it stands, and its neighbour's end is free once more.
+        Editor.SetSnapping(false);
+        Assert.Empty(near.attachedSnapPoints);
+        Assert.DoesNotContain(road.snapPoints, sp => sp.busy);
+        Editor.RemoveProp();
+        var lone = Place(Road, 200f, 100f);
+        var ahead = lone.Transform.Position + lone.Transform.Forward * LevelEditor.DuplicateDistance;
+        Editor.DuplicateProp();
+        var copy = Editor.PlacedProp!;
+        Assert.Equal(ahead.X, copy.Transform.Position.X, 2);
+        Assert.Equal(ahead.Z, copy.Transform.Position.Z, 2);
+        Assert.Empty(copy.attachedSnapPoints);
+    }
+
+    [Fact]
     public void SpawnPointsAreNotCountedAndARemovedPropLeavesAtOnceReleasingItsNeighbour()
     {
         Place(Spawn, 50f, 50f);

@@ -45,21 +45,16 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
         Assert.False(Editor.stampProjector!.GameObject.ActiveSelf);
         Assert.Null(Editor.heightsBeforePreview);
 
-        // The same edit replayed from the line on the terrain as it stood gives the same terrain, bit for bit.
+        // The map's edits read back from their lines and built the way the map builder builds them, from the
+        // generated ground, in one go on one core: the same terrain, bit for bit.
         var shown = (HeightsNow(), WeightsNow());
-        Terrain.Data!.SetHeights(0, 0, heightsBefore);
-        Terrain.Data.SetAlphamaps(0, 0, weightsBefore);
-        switch (action)
+        var run = new MapEditRun
         {
-            case ModAction.Smoothing: LevelEditorTools.ApplySmoothStamp(Terrain, read, Res.stampTextures); break;
-            case ModAction.Painting:
-                LevelEditorTools.ApplyPaintStamp(Terrain, Res.stampTextures[read.stampTextureID], read.stampRotation,
-                    new Vector3(read.stampPosition.X, read.stampPosition.Y, 0f), read.stampSize, read.extraInt);
-                break;
-            default: LevelEditorTools.ApplyHeightStamp(Terrain, read, Editor.defHeights!, Res.stampTextures); break;
-        }
-        LevelEditorTools.PaintRockAndWaterTextures(Terrain, null, false, false, Res.underwaterTextureID, Res.rockTextureID, Res.minRockAngle,
-            Res.maxRockAngle, 0);
+            terrain = Terrain, res = Res, mainTextureID = Editor.mainTextureID, waterPlane = Editor.waterPlane, waterEnabled = Editor.waterEnabled,
+            frozenWater = Editor.frozenWater, defHeights = Editor.defHeights, defWeights = Editor.defWeights,
+            stamps = Editor.stamps.Select(x => TerrainStamp.TryParse(x.Serialize(), out var r, out _) ? r! : throw new FormatException()).ToList(),
+        };
+        foreach (var _ in LevelEditorTools.ApplyMapEditsInSteps(run)) { }
         Assert.Equal(shown.Item1, HeightsNow());
         Assert.Equal(shown.Item2, WeightsNow());
         if (action == ModAction.Painting) Assert.NotEqual(weightsBefore, shown.Item2);

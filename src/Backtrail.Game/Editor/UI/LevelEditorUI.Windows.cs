@@ -44,8 +44,7 @@ public partial class LevelEditorUI
     public void RemoveProp() => Editor?.RemoveProp();
     public void AlignBySlope(bool align) => Editor?.SetAlignBySlope(align);
 
-    /// <summary>Bound to the snapping toggle; snapping stays on whatever it shows.</summary>
-    public void SetSnapping(bool snap) { }
+    public void SetSnapping(bool snap) => Editor?.SetSnapping(snap);
 
     public void ToggleExtra0(bool on)
     {

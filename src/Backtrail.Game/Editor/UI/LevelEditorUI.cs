@@ -271,7 +271,11 @@ public partial class LevelEditorUI : Component
         Show(tapToPlacePropText, false);
         Show(selectPropText, false);
         ShowPropGizmos(false);
-        if (e != null) SetToggle(alignBySlopeToggle, e.alignBySlope);
+        if (e != null)
+        {
+            SetToggle(alignBySlopeToggle, e.alignBySlope);
+            SetToggle(snapToggle, e.snapping);
+        }
         Show(extra0Toggle, false);
         Show(extra1Toggle, false);
         RecolourStampButtons();
