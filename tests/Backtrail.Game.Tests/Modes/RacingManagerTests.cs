@@ -78,6 +78,19 @@ public class RacingManagerTests : ServicesWorld
         Pass(route.SpawnedFinish);
         Assert.False(Racing.RaceTimerEnabled);
         Assert.True(Hud.RaceWindows.FinishInfo.ActiveSelf);
+        Assert.Equal("----", Hud.RaceWindows.RecordTimeFinished.Value); // nobody had a record on this route
+    }
+
+    [Theory]
+    [InlineData(0L, "----")]
+    [InlineData(-1L, "----")]
+    [InlineData(6543L, "01:05.43")]
+    public void TheFinishWindowShowsARecordOnlyWhenThereIsOne(long record, string shown)
+    {
+        Load();
+        Hud.HideShowFinishWindow(true, new RoutePayment(), 5000, record, 1, "Undefined");
+        Assert.Equal(shown, Hud.RaceWindows.RecordTimeFinished.Value);
+        Assert.Equal("00:50.00", Hud.RaceWindows.FinishTime.Value);
     }
 
     [Fact]
