@@ -81,6 +81,26 @@ public class RacingManagerTests : ServicesWorld
         Assert.Equal("----", Hud.RaceWindows.RecordTimeFinished.Value); // nobody had a record on this route
     }
 
+    [Fact]
+    public void TheResultWindowsFitBetweenTheInRacePanelAndTheGauges()
+    {
+        Load();
+        var w = Hud.RaceWindows;
+        w.InRaceUI.SetActive(true);
+        Host.Step();
+        var (raceMin, raceMax) = HudWorld.ScreenRect((RectTransform)w.InRaceUI.Transform);
+        var (gaugesMin, gaugesMax) = HudWorld.ScreenRect((RectTransform)Hud.MainGauge!.Transform);
+        foreach (var window in new[] { w.FinishInfo, w.playerRouteFinishWindow })
+        {
+            window.SetActive(true);
+            var (min, max) = HudWorld.ScreenRect((RectTransform)window.Transform);
+            // Screen rows grow either up or down; the window must lie wholly between the two panels.
+            bool downward = raceMin.Y < gaugesMin.Y;
+            Assert.True(downward ? min.Y >= raceMax.Y && max.Y <= gaugesMin.Y : max.Y <= raceMin.Y && min.Y >= gaugesMax.Y,
+                window.Name + " " + min + " " + max + " between " + raceMin + "-" + raceMax + " and " + gaugesMin + "-" + gaugesMax);
+        }
+    }
+
     [Theory]
     [InlineData(0L, "----")]
     [InlineData(-1L, "----")]
