@@ -127,6 +127,13 @@ public sealed class UprightOnRespawn : Component
     protected override void Update()
     {
         if (!VehicleControls.Pressed("Respawn")) return;
+        // A full vehicle rights itself the way the display's flip button does, so a route event counts it.
+        var car = GetComponent<CarController>();
+        if (car != null)
+        {
+            car.FlipCar();
+            return;
+        }
         var body = GetComponent<Rigidbody>();
         var forward = Vec3.ProjectOnPlane(Transform.Forward, Vec3.Up);
         if (Vec3.SqrMagnitude(forward) < 1e-6f) forward = Vec3.ProjectOnPlane(Transform.Up, Vec3.Up);

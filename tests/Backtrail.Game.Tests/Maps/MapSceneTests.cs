@@ -62,6 +62,25 @@ public class MapSceneTests
     }
 
     [Fact]
+    public void OnAMapRPutsAnOverturnedVehicleBackOnItsWheels()
+    {
+        using var w = new MapSceneWorld();
+        Assert.True(w.Load("StuntPark").IsBuilt);
+        Assert.True(w.Host.StepUntil(() => VehicleLoader.Instance!.playerCarController.IsAlive(), 100));
+        var car = w.PutVehicle(300f, 300f);
+        var body = VehicleLoader.Instance!.playerRigidbody!;
+        body.Rotation = car.Transform.Rotation = Quat.Euler(0f, 30f, 180f);
+        w.Host.Step(20);
+        Assert.True(car.Transform.Up.Y < 0f, "overturned");
+        w.Keys.Press(KeyCode.R);
+        w.Host.Step();
+        w.Keys.Release(KeyCode.R);
+        w.Host.Step(60);
+        Assert.True(car.Transform.Up.Y > 0.9f, "upright: " + car.Transform.Up.Y);
+        Assert.InRange(car.Transform.Position.Y - w.Terrain.SampleHeight(car.Transform.Position), 0f, 2.5f);
+    }
+
+    [Fact]
     public void TheScriptedThrottleWaitsForTheMapsBuildAndDrivesTheVehicleOnceItStands()
     {
         DriveScene.ScriptedThrottleSeconds = 3f;
