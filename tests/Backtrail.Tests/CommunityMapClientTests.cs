@@ -164,6 +164,31 @@ public sealed class CommunityMapClientTests : IClassFixture<MapHostFixture>
     }
 
     [Fact]
+    public void TheBrowsersTabsAndSearchLeaveThePagesBackButtonInSightAndHideTheTitleTheyCover()
+    {
+        using var client = new MapClient(HostAddress);
+        var canvas = UiKit.Canvas("menu");
+        var page = UiKit.Screen(canvas.GameObject.Transform, "Community maps", "COMMUNITY MAPS", () => { });
+        CommunityMapsMenu.Build(null, page);
+        client.Host.Step();
+        (Vector2 Min, Vector2 Max) Rect(string path)
+        {
+            var c = new Vector3[4];
+            ((RectTransform)page.Find(path)!).GetWorldCorners(c);
+            return (new Vector2(c.Min(p => p.X), c.Min(p => p.Y)), new Vector2(c.Max(p => p.X), c.Max(p => p.Y)));
+        }
+        static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+            a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+        var back = Rect("Title bar/Back");
+        var title = Rect("Title bar/Title");
+        foreach (var widget in new[] { "Search", "Category 0", "Category 1", "Category 2", "Category 3", "Category 4" })
+        {
+            Assert.False(Overlap(back, Rect(widget)), widget + " covers the back button");
+            if (Overlap(title, Rect(widget))) Assert.False(page.Find("Title bar/Title")!.GameObject.ActiveInHierarchy, widget + " covers the title");
+        }
+    }
+
+    [Fact]
     public void TheBrowserListsSortsAndMarksTheMapsOfEachCategory()
     {
         using var client = new MapClient(HostAddress);

@@ -15,11 +15,16 @@ public static class DriveScene
 {
     public const string Name = "Drive";
 
-    /// <summary>Full throttle from the start for this many seconds (0: none), for unattended runs.</summary>
-    public static float ScriptedThrottleSeconds { get; set; }
+    // The options are set and the scenes built on the game's one thread; kept per thread so that worlds
+    // running side by side (tests) do not drive each other's vehicles.
+    [ThreadStatic] static float t_scriptedThrottleSeconds;
+    [ThreadStatic] static float t_scriptedSteer;
+
+    /// <summary>Full throttle from the vehicle's arrival for this many seconds (0: none), for unattended runs.</summary>
+    public static float ScriptedThrottleSeconds { get => t_scriptedThrottleSeconds; set => t_scriptedThrottleSeconds = value; }
 
     /// <summary>Steering held during the scripted throttle, -1 (left) to 1 (right).</summary>
-    public static float ScriptedSteer { get; set; }
+    public static float ScriptedSteer { get => t_scriptedSteer; set => t_scriptedSteer = value; }
 
     /// <summary>The first weather: rain (true), clear (false) or drawn by the weather itself (null).</summary>
     public static bool? StartWeather { get; set; }
@@ -64,24 +69,35 @@ public static class DriveScene
 
         WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
 
-        if (ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
     }
 }
 
 /// <summary>
-/// Drives the player's vehicle for the first seconds of the scene as if W were held (and the pad's stick at the
-/// scripted steering), over whatever the devices give: for unattended runs and screenshots.
+/// Drives the player's vehicle for its first seconds as if W were held (and the pad's stick at the scripted
+/// steering), over whatever the devices give: for unattended runs and screenshots. The seconds count from the
+/// vehicle's arrival, so a map that takes a while to build does not use them up behind its loading window.
 /// </summary>
 public sealed class ScriptedDriver : Component, IInputSource
 {
     IInputSource? _devices;
-    float _until;
+    float _until = float.NaN;
+
+    /// <summary>Adds the driver to the scene being built when a scripted throttle was asked for.</summary>
+    public static void AddIfScripted()
+    {
+        if (DriveScene.ScriptedThrottleSeconds > 0f) new GameObject("Scripted driver").AddComponent<ScriptedDriver>();
+    }
 
     protected override void Awake()
     {
         _devices = Input.Source;
-        _until = Time.GameTime + DriveScene.ScriptedThrottleSeconds;
         Input.Source = this;
+    }
+
+    protected override void Update()
+    {
+        if (float.IsNaN(_until) && VehicleLoader.Instance?.playerCarController.IsAlive() == true)
+            _until = Time.GameTime + DriveScene.ScriptedThrottleSeconds;
     }
 
     protected override void OnDestroy()
@@ -92,7 +108,7 @@ public sealed class ScriptedDriver : Component, IInputSource
     public void Read(InputFrame frame)
     {
         _devices?.Read(frame);
-        if (Time.GameTime >= _until) return;
+        if (!(Time.GameTime < _until)) return;
         frame.Keys.Add(KeyCode.W);
         if (DriveScene.ScriptedSteer != 0f)
         {
@@ -111,6 +127,13 @@ public sealed class UprightOnRespawn : Component
     protected override void Update()
     {
         if (!VehicleControls.Pressed("Respawn")) return;
+        // A full vehicle rights itself the way the display's flip button does, so a route event counts it.
+        var car = GetComponent<CarController>();
+        if (car != null)
+        {
+            car.FlipCar();
+            return;
+        }
         var body = GetComponent<Rigidbody>();
         var forward = Vec3.ProjectOnPlane(Transform.Forward, Vec3.Up);
         if (Vec3.SqrMagnitude(forward) < 1e-6f) forward = Vec3.ProjectOnPlane(Transform.Up, Vec3.Up);

@@ -57,6 +57,7 @@ public static class MapSceneKit
         camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
         new GameObject("Graphics").AddComponent<GraphicsManager>();
         new GameObject("Player vehicle extras").AddComponent<PlayerVehicleExtras>();
+        ScriptedDriver.AddIfScripted();
         return cam;
     }
 }

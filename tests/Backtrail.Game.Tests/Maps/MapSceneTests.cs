@@ -61,6 +61,49 @@ public class MapSceneTests
         Assert.True(car.Transform.Up.Y > 0.5f, "upright");
     }
 
+    [Fact]
+    public void OnAMapRPutsAnOverturnedVehicleBackOnItsWheels()
+    {
+        using var w = new MapSceneWorld();
+        Assert.True(w.Load("StuntPark").IsBuilt);
+        Assert.True(w.Host.StepUntil(() => VehicleLoader.Instance!.playerCarController.IsAlive(), 100));
+        var car = w.PutVehicle(300f, 300f);
+        var body = VehicleLoader.Instance!.playerRigidbody!;
+        body.Rotation = car.Transform.Rotation = Quat.Euler(0f, 30f, 180f);
+        w.Host.Step(20);
+        Assert.True(car.Transform.Up.Y < 0f, "overturned");
+        w.Keys.Press(KeyCode.R);
+        w.Host.Step();
+        w.Keys.Release(KeyCode.R);
+        w.Host.Step(60);
+        Assert.True(car.Transform.Up.Y > 0.9f, "upright: " + car.Transform.Up.Y);
+        Assert.InRange(car.Transform.Position.Y - w.Terrain.SampleHeight(car.Transform.Position), 0f, 2.5f);
+    }
+
+    [Fact]
+    public void TheScriptedThrottleWaitsForTheMapsBuildAndDrivesTheVehicleOnceItStands()
+    {
+        DriveScene.ScriptedThrottleSeconds = 3f;
+        try
+        {
+            using var w = new MapSceneWorld();
+            var b = w.Load("StuntPark");
+            Assert.True(b.IsBuilt);
+            Assert.True(w.Host.StepUntil(() => VehicleLoader.Instance!.playerCarController.IsAlive(), 100));
+            var car = VehicleLoader.Instance!.playerCarController!;
+            var start = car.Transform.Position;
+            w.Host.Step(200);
+            var end = car.Transform.Position;
+            Assert.True(Vec3.Distance(new Vector3(start.X, 0f, start.Z), new Vector3(end.X, 0f, end.Z)) > 10f, "driven off the spawn point");
+            w.Host.Step(10);
+            Assert.Equal(0f, car.yInput); // the three seconds are over
+        }
+        finally
+        {
+            DriveScene.ScriptedThrottleSeconds = 0f;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Maps))]
     public void MudTakesRutsAndWaterSplashes(string scene)

@@ -78,6 +78,39 @@ public class RacingManagerTests : ServicesWorld
         Pass(route.SpawnedFinish);
         Assert.False(Racing.RaceTimerEnabled);
         Assert.True(Hud.RaceWindows.FinishInfo.ActiveSelf);
+        Assert.Equal("----", Hud.RaceWindows.RecordTimeFinished.Value); // nobody had a record on this route
+    }
+
+    [Fact]
+    public void TheResultWindowsFitBetweenTheInRacePanelAndTheGauges()
+    {
+        Load();
+        var w = Hud.RaceWindows;
+        w.InRaceUI.SetActive(true);
+        Host.Step();
+        var (raceMin, raceMax) = HudWorld.ScreenRect((RectTransform)w.InRaceUI.Transform);
+        var (gaugesMin, gaugesMax) = HudWorld.ScreenRect((RectTransform)Hud.MainGauge!.Transform);
+        foreach (var window in new[] { w.FinishInfo, w.playerRouteFinishWindow })
+        {
+            window.SetActive(true);
+            var (min, max) = HudWorld.ScreenRect((RectTransform)window.Transform);
+            // Screen rows grow either up or down; the window must lie wholly between the two panels.
+            bool downward = raceMin.Y < gaugesMin.Y;
+            Assert.True(downward ? min.Y >= raceMax.Y && max.Y <= gaugesMin.Y : max.Y <= raceMin.Y && min.Y >= gaugesMax.Y,
+                window.Name + " " + min + " " + max + " between " + raceMin + "-" + raceMax + " and " + gaugesMin + "-" + gaugesMax);
+        }
+    }
+
+    [Theory]
+    [InlineData(0L, "----")]
+    [InlineData(-1L, "----")]
+    [InlineData(6543L, "01:05.43")]
+    public void TheFinishWindowShowsARecordOnlyWhenThereIsOne(long record, string shown)
+    {
+        Load();
+        Hud.HideShowFinishWindow(true, new RoutePayment(), 5000, record, 1, "Undefined");
+        Assert.Equal(shown, Hud.RaceWindows.RecordTimeFinished.Value);
+        Assert.Equal("00:50.00", Hud.RaceWindows.FinishTime.Value);
     }
 
     [Fact]

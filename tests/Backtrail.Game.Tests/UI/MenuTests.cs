@@ -146,6 +146,24 @@ public sealed class MenuTests : TestWorld
     }
 
     [Fact]
+    public void EveryMapsCardOfTheMapScreenIsWhollyOnScreen()
+    {
+        DriveScene.Register();
+        MapScenes.Register();
+        var menu = Open();
+        menu.LoadMenu(MenuState.Map, false, true);
+        Host.Step(2);
+        var maps = GameRoad.AvailableMaps();
+        Assert.Equal(GameRoad.BuiltInMaps.Count, maps.Count);
+        foreach (var map in maps)
+        {
+            var card = (RectTransform)menu.MapMenu!.Transform.Find("Maps/" + map.Title)!;
+            var (min, max) = HudWorld.ScreenRect(card);
+            Assert.True(min.X >= 0f && max.X <= Screen.Width && min.Y >= 0f && max.Y <= Screen.Height, map.Title + " at " + min + " " + max);
+        }
+    }
+
+    [Fact]
     public void TheMapScreenOffersOnlyMapsThatCanBePlayed()
     {
         Assert.Equal(DriveScene.Name, GameRoad.MapSceneFor("NoSuchMap"));

@@ -107,6 +107,11 @@ public static class MapScenes
         if (builtIn) builder.builtInDescription = Description(sketch.Map.mapName);
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);
+        if (playing)
+        {
+            new GameObject("Player vehicle extras").AddComponent<PlayerVehicleExtras>();
+            ScriptedDriver.AddIfScripted();
+        }
         // A community map carries the small menu to star it and vote on it.
         if (playing && !builtIn && !string.IsNullOrEmpty(GameState.mapToDownload)) InGameMapMenu.Build();
         if (playing) builder.MapBuilt += b => PlaceRouteEvents(sketch, res, terrain);

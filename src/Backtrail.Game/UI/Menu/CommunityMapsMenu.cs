@@ -418,7 +418,10 @@ public sealed class CommunityMapsMenu : Component
             var button = UiKit.Button(UiKit.TopLeft("Category " + i, page, 60 + i * 230, 130, 220, 64), categories[i], () => browser.ShowMapCategory(cat), false, 28);
             browser.categoryButtons[i] = button.GetComponent<Image>();
         }
-        var search = UiKit.TopLeft("Search", page, 1260, 130, 600, 64);
+        // The category tabs and the search sit in the page's title bar: its title gives way to them, and the
+        // search ends short of the bar's back button so that it stays in sight and takes its clicks.
+        page.Find("Title bar/Title")?.GameObject.SetActive(false);
+        var search = UiKit.TopLeft("Search", page, 1260, 130, 370, 64);
         UiKit.Box(search, UiKit.ControlColor, 10f);
         var field = search.GameObject.AddComponent<InputField>();
         field.TextComponent = UiKit.Fill(search, "", 28, TextAnchor.MiddleLeft);

@@ -193,19 +193,22 @@ public static class MenuScreens
 
         var maps = Screen(menu, root, "Map menu", "CHOOSE A MAP", MenuState.Play);
         menu.MapMenu = maps.GameObject;
-        var list = UiKit.Centre("Maps", maps, 0, -20, 1500, 640);
+        var list = UiKit.Centre("Maps", maps, 0, -20, 1800, 640);
         var grid = list.GameObject.AddComponent<HorizontalLayoutGroup>();
-        grid.Spacing = 30;
+        grid.Spacing = 24;
         grid.ChildControlWidth = false;
-        foreach (var map in GameRoad.AvailableMaps())
+        // Every map's card shares the row's width, so that all of them are on screen however many there are.
+        var available = GameRoad.AvailableMaps();
+        float cardWidth = MathF.Min(460f, (1800f - grid.Spacing * (available.Count - 1)) / Math.Max(1, available.Count));
+        foreach (var map in available)
         {
-            var card = UiKit.TopLeft(map.Title, list, 0, 0, 460, 560);
+            var card = UiKit.TopLeft(map.Title, list, 0, 0, cardWidth, 560);
             UiKit.Box(card, UiKit.PanelColor, 16f);
-            var picture = UiKit.TopLeft("Picture", card, 20, 20, 420, 360);
+            var picture = UiKit.TopLeft("Picture", card, 20, 20, cardWidth - 40, 360);
             UiKit.Box(picture, new Color(0.28f, 0.36f, 0.22f, 1f), 10f);
-            UiKit.Label(UiKit.TopLeft("Title", card, 20, 390, 420, 60), map.Title, 40, TextAnchor.MiddleCenter, FontStyle.Bold);
+            UiKit.Label(UiKit.TopLeft("Title", card, 20, 390, cardWidth - 40, 60), map.Title, 40, TextAnchor.MiddleCenter, FontStyle.Bold);
             string scene = map.SceneName;
-            UiKit.Button(UiKit.TopLeft("Drive", card, 20, 460, 420, 80), "DRIVE", () => menu.StartGame(scene), true, 36);
+            UiKit.Button(UiKit.TopLeft("Drive", card, 20, 460, cardWidth - 40, 80), "DRIVE", () => menu.StartGame(scene), true, 36);
         }
 
         var type = Screen(menu, root, "Multiplayer game type", "MULTIPLAYER", MenuState.Play);

@@ -120,7 +120,8 @@ public partial class CarUIControl
         w.FinishInfo.SetActive(Show);
         if (!Show || payment == null) return;
         w.FinishTime.Value = RaceFormats.ResultHundredths(finishTime);
-        w.RecordTimeFinished.Value = RaceFormats.ResultHundredths(recordTime);
+        // A route nobody has finished yet has no record: show the lobby's blank, not a zero time.
+        w.RecordTimeFinished.Value = recordTime is 0 or -1 ? "----" : RaceFormats.ResultHundredths(recordTime);
         w.TrailIDText.Value = Inv(trailID);
         w.RecordKeeperText.Value = RichText.Escape(recordKeeper ?? "");
         w.AwardLevel.Value = payment.AwardLevelString();

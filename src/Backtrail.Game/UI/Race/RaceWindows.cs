@@ -152,10 +152,14 @@ public sealed class RaceWindows : Component
     }
 
     /// <summary>A centred window with a title, room for the given number of rows and a continue button under them.</summary>
+    /// <summary>Distance of the result windows' top edge below the screen's top: under the in-race panel (20 + 150).</summary>
+    internal const float ResultWindowTop = 178f;
+
     static RectTransform ResultWindow(Transform root, string name, string title, int rows, Action onContinue)
     {
         float height = 84f + rows * 50f + 96f;
-        var window = Panel(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, height), new Vector2(0.5f, 0.5f));
+        // Hung from just under the in-race panel, so that the longest window ends above the display's gauges.
+        var window = Panel(root, name, new Vector2(0.5f, 1f), new Vector2(0f, -ResultWindowTop), new Vector2(720f, height), new Vector2(0.5f, 1f));
         Label(window, "Title", title, new Vector2(20f, -16f), new Vector2(680f, 56f), 46, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
         ButtonOn(window, "ContinueButton", "CONTINUE", new Vector2(210f, -(height - 90f)), new Vector2(300f, 70f), new Color(0.15f, 0.45f, 0.75f, 1f), onContinue);
         return window;
