@@ -59,6 +59,7 @@ public sealed class UiFrameBench : IBenchmark
         }
         var list = new UiDrawList();
         host.Step(30);
+        AllocationTypes.Counting = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         const int frames = 300;
@@ -69,6 +70,7 @@ public sealed class UiFrameBench : IBenchmark
         }
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationTypes.Counting = false;
         Console.WriteLine($"{frames} frames: {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame, {allocated / frames} bytes allocated/frame, {list.Vertices.Count} vertices, {list.Commands.Count} commands");
     }
 }
