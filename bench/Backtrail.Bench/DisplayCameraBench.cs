@@ -35,14 +35,7 @@ public sealed class DisplayCameraBench : IBenchmark
         Time.FixedDeltaTime = Dt;
         var keys = new ScriptedInput();
         Input.Source = keys;
-        VehicleTemplates.Register();
-        var ground = new GameObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
-        var spec = TruckCatalog.VortexModified;
-        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name)!;
-        float y = -spec.PivotHeight + spec.Travel + spec.WheelRadius - 0.05f;
-        var truck = Platform.Object.Instantiate(template, new Vector3(0f, y, -1500f), Quaternion.Identity);
+        var truck = WheelStepBenchmark.StarterTrucksOnGround(1, TruckCatalog.VortexModified)[0];
         var loader = new GameObject("Vehicle loader").AddComponent<VehicleLoader>();
         loader.SetPlayerVehicle(truck);
         CarUIControl? display = null;
