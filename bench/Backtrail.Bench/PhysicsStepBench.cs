@@ -5,7 +5,7 @@ using Backtrail.Platform;
 namespace Backtrail.Bench;
 
 /// <summary>
-/// Physics costs: one step over a 257 × 257 terrain with 5 and with 50 boxes (bouncing around on bumpy ground),
+/// Physics costs: one step over a 257 × 257 terrain with 5 and with 50 boxes (pushed round circles on bumpy ground),
 /// the same with vehicle-like probing (50 bodies × 4 ray casts and 2 sphere casts per step), and replacing the
 /// collider under a 16 × 16-cell height edit.
 /// </summary>
@@ -61,11 +61,26 @@ public sealed class PhysicsStepBench : IBenchmark
         var bodies = Boxes(count);
         var rng = new RandomGenerator(7);
         int hits = 0;
+        // Each box is driven round its own circle (as vehicles lapping a map): always moving, over the same
+        // ground every lap, so after the first laps the step runs on what its pools already hold.
+        var centres = new Vector3[bodies.Count];
+        for (int i = 0; i < centres.Length; i++) centres[i] = bodies[i].Transform.Position;
+        const float radius = 12f, speed = 6f;
         void Kick()
         {
-            // Keep them moving: an occasional push so the step measures awake bodies, not sleepers.
-            foreach (var rb in bodies)
-                if (rng.Value < 0.05f) rb.AddForce(new Vector3(rng.Range(-1f, 1f), 0.6f, rng.Range(-1f, 1f)) * 6000f, ForceMode.Impulse);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                var p = rb.Transform.Position;
+                var off = new Vector3(p.X - centres[i].X, 0f, p.Z - centres[i].Z);
+                float d = MathF.Max(off.Length(), 0.01f);
+                var outward = off / d;
+                var tangent = new Vector3(-outward.Z, 0f, outward.X);
+                var want = tangent * speed + outward * (radius - d) * 0.5f;
+                var v = rb.Velocity;
+                var push = new Vector3(want.X - v.X, 0f, want.Z - v.Z);
+                rb.AddForce(push * (rb.Mass * 3f));
+            }
             if (!probes) return;
             foreach (var rb in bodies)
             {
@@ -83,21 +98,29 @@ public sealed class PhysicsStepBench : IBenchmark
                 }
             }
         }
-        for (int i = 0; i < 100; i++) { Kick(); host.Step(); } // fall and settle into motion
+        // Fall, settle, and lap long enough for tiles to be dropped and their pools filled.
+        for (int i = 0; i < 3000; i++) { Kick(); host.Step(); }
         const int steps = 500;
+        AllocationTypes.Counting = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        int allocating = 0; // steps that allocated at all: contact or tile pools growing to a new high
         for (int i = 0; i < steps; i++)
         {
+            long at = GC.GetAllocatedBytesForCurrentThread();
             sw.Start();
             Kick();
             host.Step();
             sw.Stop();
+            if (GC.GetAllocatedBytesForCurrentThread() != at) allocating++;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationTypes.Counting = false;
         int awake = bodies.Count(b => !b.IsSleeping());
+        // Still on the ground (not fallen off an edge or through it): the step measured real terrain contacts.
+        int grounded = bodies.Count(b => b.Transform.Position is { X: > 0f and < 256f, Z: > 0f and < 256f, Y: > 8f and < 14f });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"257x257 terrain, {count} boxes{(probes ? ", 4 rays + 2 sphere casts each" : "")}: {sw.Elapsed.TotalMilliseconds / steps:F3} ms/step, {allocated / steps} bytes/step, {awake} awake ({hits % 10} probe sink)"));
+            $"257x257 terrain, {count} boxes{(probes ? ", 4 rays + 2 sphere casts each" : "")}: {sw.Elapsed.TotalMilliseconds / steps:F3} ms/step, {allocated / steps} bytes/step ({allocating} of {steps} steps allocated), {awake} awake, {grounded} on the ground ({hits % 10} probe sink)"));
     }
 
     static void EditCost()

@@ -58,17 +58,26 @@ public sealed class UiFrameBench : IBenchmark
             Rect("price", row, new Vector2(150, 40), new Vector2(200, -15)).GameObject.AddComponent<Text>().Value = "$" + (i * 1250);
         }
         var list = new UiDrawList();
-        host.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        const int frames = 300;
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < 30; f++) // warm up: layouts, text and the draw list's buffers
         {
             host.Step();
             ui.BuildDrawList(list);
         }
+        AllocationTypes.Counting = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        const int frames = 300;
+        long stepBytes = 0; // the frame itself (input and layout) apart from building the draw list
+        for (int f = 0; f < frames; f++)
+        {
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            stepBytes += GC.GetAllocatedBytesForCurrentThread() - at;
+            ui.BuildDrawList(list);
+        }
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{frames} frames: {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame, {allocated / frames} bytes allocated/frame, {list.Vertices.Count} vertices, {list.Commands.Count} commands");
+        AllocationTypes.Counting = false;
+        Console.WriteLine($"{frames} frames: {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame, {allocated / frames} bytes allocated/frame ({stepBytes / frames} in the step, {(allocated - stepBytes) / frames} in the draw list), {list.Vertices.Count} vertices, {list.Commands.Count} commands");
     }
 }

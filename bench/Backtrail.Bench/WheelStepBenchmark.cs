@@ -34,6 +34,21 @@ public sealed class WheelStepBenchmark : IBenchmark
                 MeasureStarter(5, spec: starter, front: f, rear: r);
     }
 
+    /// <summary>Starter trucks of a spec standing in rows of ten on wide level ground, at rest on their wheels.</summary>
+    internal static List<GameObject> StarterTrucksOnGround(int count, TruckSpec spec)
+    {
+        VehicleTemplates.Register();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
+        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name)!;
+        float y = -spec.PivotHeight + spec.Travel + spec.WheelRadius - 0.05f;
+        var trucks = new List<GameObject>(count);
+        for (int i = 0; i < count; i++)
+            trucks.Add(Platform.Object.Instantiate(template, new Vector3((i % 10) * 6f, y, (i / 10) * 10f - 1500f), Quaternion.Identity));
+        return trucks;
+    }
+
     // Whole frames of one physics step each with the starter trucks driving at full throttle.
     static void MeasureStarter(int count, bool print = true, TruckSpec? spec = null, int front = 0, int rear = 0)
     {
@@ -41,16 +56,9 @@ public sealed class WheelStepBenchmark : IBenchmark
         Time.FixedDeltaTime = Dt;
         var keys = new ScriptedInput();
         Input.Source = keys;
-        VehicleTemplates.Register();
-        var ground = new GameObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
         spec ??= TruckCatalog.VortexModified;
-        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name)!;
-        float y = -spec.PivotHeight + spec.Travel + spec.WheelRadius - 0.05f;
-        for (int i = 0; i < count; i++)
+        foreach (var truck in StarterTrucksOnGround(count, spec))
         {
-            var truck = Platform.Object.Instantiate(template, new Vector3((i % 10) * 6f, y, (i / 10) * 10f - 1500f), Quaternion.Identity);
             var suspension = truck.GetComponent<SuspensionController>()!;
             if (front != 0) suspension.SetFrontSuspension(front);
             if (rear != 0) suspension.SetRearSuspension(rear);

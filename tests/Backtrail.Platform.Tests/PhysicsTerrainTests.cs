@@ -154,6 +154,70 @@ public class PhysicsTerrainTests
     }
 
     [Fact]
+    public void DroppedTilesAreReusedWithTheNewGroundsHeights()
+    {
+        using var w = new PhysicsTestWorld();
+        // Low and flat at one corner, high and bumpy at the other: a reused tile must not keep the old ground.
+        static float Height(int x, int z) => x > 128 ? 0.5f + 0.004f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.9f) : 0.1f;
+        var (go, data) = w.Terrain(257, new Vector3(256, 20, 256), Height);
+        var tiles = go.GetComponent<TerrainCollider>()!.Tiles!;
+        var box = w.Box("box", new Vector3(40, 2.6f, 40), Vector3.One, body: true);
+        w.Step(50);
+        Assert.Equal(2.5f, box.Transform.Position.Y, 1);
+        // Held up out of reach until the tiles it stood on are dropped, then put down on the other ground.
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        box.Transform.Position = new Vector3(204, 60f, 204);
+        w.Step(200);
+        Assert.Equal(0, tiles.LiveTiles);
+        int pooled = tiles.PooledBlocks;
+        Assert.True(pooled > 0);
+        box.Transform.Position = new Vector3(204, 14f, 204);
+        rb.IsKinematic = false;
+        w.Step(60);
+        Assert.True(tiles.PooledBlocks < pooled, "the new tiles came from the pool");
+        float ground = 20f * Height(204, 204);
+        Assert.InRange(box.Transform.Position.Y, ground + 0.3f, ground + 0.7f);
+
+        // Every live tile holds exactly what a freshly made mesh of its cells holds.
+        for (int tz = 0; tz < 32; tz++)
+            for (int tx = 0; tx < 32; tx++)
+            {
+                var mesh = tiles.MeshOf(tx, tz);
+                if (mesh == null) continue;
+                var fresh = FreshTileMesh(data, tx, tz);
+                Assert.True(mesh.Vertices.SequenceEqual(fresh.Vertices), $"tile {tx},{tz} corners");
+                for (int i = 0; i < fresh.Indices.Length; i++)
+                {
+                    Assert.Equal(fresh.Indices[i].Normal, mesh.Indices[i].Normal);
+                    Assert.Equal(fresh.Indices[i].NeighborA, mesh.Indices[i].NeighborA);
+                }
+            }
+    }
+
+    // The grid of one tile with its ring of neighbour cells, as the tiles are made.
+    static Jitter2.Collision.Shapes.TriangleMesh FreshTileMesh(TerrainData d, int tx, int tz)
+    {
+        int cells = d.HeightmapResolution - 1, res = d.HeightmapResolution, n = TerrainTiles.TileCells;
+        int mx0 = Math.Max(tx * n - 1, 0), mz0 = Math.Max(tz * n - 1, 0);
+        int mx1 = Math.Min(Math.Min(tx * n + n, cells) + 1, cells), mz1 = Math.Min(Math.Min(tz * n + n, cells) + 1, cells);
+        int w = mx1 - mx0, h = mz1 - mz0;
+        var s = d.HeightmapScale;
+        var verts = new Jitter2.LinearMath.JVector[(w + 1) * (h + 1)];
+        for (int z = 0; z <= h; z++)
+            for (int x = 0; x <= w; x++)
+                verts[z * (w + 1) + x] = new Jitter2.LinearMath.JVector((mx0 + x) * s.X, d.RawHeights[(mz0 + z) * res + mx0 + x] * s.Y, (mz0 + z) * s.Z);
+        var idx = new List<int>();
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i00 = z * (w + 1) + x, i10 = i00 + 1, i01 = i00 + w + 1, i11 = i01 + 1;
+                idx.AddRange([i00, i11, i10, i00, i01, i11]);
+            }
+        return new Jitter2.Collision.Shapes.TriangleMesh(verts, idx.ToArray());
+    }
+
+    [Fact]
     public void ActiveTerrainAndCreatedObject()
     {
         using var w = new PhysicsTestWorld();

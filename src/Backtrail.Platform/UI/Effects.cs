@@ -11,17 +11,18 @@ public class Shadow : Component
     /// <summary>Fade the effect with the graphic's own alpha.</summary>
     public bool UseGraphicAlpha { get; set; } = true;
 
-    internal virtual IEnumerable<Vector2> Offsets()
-    {
-        yield return EffectDistance;
-    }
+    /// <summary>How many shifted copies are drawn, and the shift of each.</summary>
+    internal virtual int OffsetCount => 1;
+
+    internal virtual Vector2 Offset(int i) => EffectDistance;
 
     /// <summary>Appends shifted, recoloured copies of <paramref name="source"/> to <paramref name="target"/>.</summary>
     internal void Apply(UiDrawList source, UiDrawList target, in Matrix3x2 toScreen)
     {
         var c = EffectColor;
-        foreach (var off in Offsets())
+        for (int o = 0; o < OffsetCount; o++)
         {
+            var off = Offset(o);
             var shift = Vector2.TransformNormal(off, toScreen);
             foreach (var cmd in source.Commands)
             {
@@ -29,14 +30,15 @@ public class Shadow : Component
                 {
                     case UiDrawKind.Triangles:
                     {
-                        var verts = new UiVertex[cmd.Count];
+                        var verts = System.Buffers.ArrayPool<UiVertex>.Shared.Rent(cmd.Count);
                         for (int i = 0; i < cmd.Count; i++)
                         {
                             var v = source.Vertices[cmd.First + i];
                             float a = UseGraphicAlpha ? v.Color.A / 255f : 1f;
                             verts[i] = new UiVertex(v.Position + shift, v.Uv, Rgba.From(c, a));
                         }
-                        target.AddTriangles(cmd.Texture, verts);
+                        target.AddTriangles(cmd.Texture, verts.AsSpan(0, cmd.Count));
+                        System.Buffers.ArrayPool<UiVertex>.Shared.Return(verts);
                         break;
                     }
                     case UiDrawKind.Glyph:
@@ -58,12 +60,17 @@ public class Shadow : Component
 /// <summary>A shadow in four directions: an outline around text and shapes.</summary>
 public class Outline : Shadow
 {
-    internal override IEnumerable<Vector2> Offsets()
+    internal override int OffsetCount => 4;
+
+    internal override Vector2 Offset(int i)
     {
         var d = EffectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        return i switch
+        {
+            0 => new Vector2(d.X, d.Y),
+            1 => new Vector2(d.X, -d.Y),
+            2 => new Vector2(-d.X, d.Y),
+            _ => new Vector2(-d.X, -d.Y),
+        };
     }
 }

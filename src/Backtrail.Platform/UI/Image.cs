@@ -110,21 +110,27 @@ public class Image : Graphic
             {
                 var (centre, start, sweep) = RadialParameters(FillMethod, FillOrigin, FillClockwise, amount);
                 // A rounded (or round) shape fills around its own outline, a gauge ring from a plain image.
+                var outline = t_outline ??= new List<Vector2>();
+                var swept = t_swept ??= new List<Vector2>();
                 if (tex == null && CornerRadius > 0 && FillMethod == FillMethod.Radial360
-                    && UiGeometry.RoundedOutline(min, max, CornerRadius, ctx.PixelsPerUnit) is { } rounded)
+                    && UiGeometry.RoundedOutline(min, max, CornerRadius, ctx.PixelsPerUnit, outline))
                 {
-                    var swept = UiGeometry.SweepConvex(rounded, (min + max) / 2f, start, sweep);
+                    UiGeometry.SweepConvex(outline, (min + max) / 2f, start, sweep, swept);
                     if (swept.Count >= 2) UiGeometry.Fan(ctx.List, null, ctx.ToScreen, (min + max) / 2f, swept, min, max, uvMin, uvMax, color, closed: amount >= 1f);
                     break;
                 }
-                var outline = UiGeometry.RadialOutline(centre, start, sweep);
+                UiGeometry.RadialOutline(centre, start, sweep, outline);
                 if (outline.Count < 2) return;
-                var local = outline.Select(p => min + p * size).ToList();
-                UiGeometry.Fan(ctx.List, tex, ctx.ToScreen, min + centre * size, local, min, max, uvMin, uvMax, color, closed: false);
+                swept.Clear();
+                foreach (var p in outline) swept.Add(min + p * size);
+                UiGeometry.Fan(ctx.List, tex, ctx.ToScreen, min + centre * size, swept, min, max, uvMin, uvMax, color, closed: false);
                 break;
             }
         }
     }
+
+    // Gauges fill every frame: their outlines are built in lists kept for the drawing thread.
+    [ThreadStatic] static List<Vector2>? t_outline, t_swept;
 
     /// <summary>Hub (in the unit square), start angle and signed sweep of a radial fill.</summary>
     internal static (Vector2 Centre, float Start, float Sweep) RadialParameters(FillMethod method, int origin, bool clockwise, float amount)

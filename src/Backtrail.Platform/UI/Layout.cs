@@ -124,16 +124,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return (min + pad, pref + pad, flex);
     }
 
+    // Kept between frames so arranging every frame makes no garbage.
+    LayoutSizes[] _sizesScratch = [];
+    float[] _resultScratch = [];
+
     internal override void Arrange(int axis, Vector2 size, List<(RectTransform Rect, LayoutSizes Sizes)> children)
     {
         float avail = (axis == 0 ? size.X : size.Y) - PaddingTotal(axis);
         float start = PaddingStart(axis);
         float align = AlignmentFraction(axis);
-        var order = ReverseArrangement ? Enumerable.Reverse(children).ToList() : children;
+        int n = children.Count;
+        bool reverse = ReverseArrangement;
         if (axis != MainAxis)
         {
-            foreach (var (rt, s) in order)
+            for (int k = 0; k < n; k++)
             {
+                var (rt, s) = children[reverse ? n - 1 - k : k];
                 var c = Child(rt, s, axis);
                 float childSize = Controls(axis)
                     ? Math.Max(c.Min, Math.Min(avail, c.Flexible > 0 ? avail : c.Preferred))
@@ -143,12 +149,24 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             return;
         }
 
-        var sizes = order.Select(o => Child(o.Rect, o.Sizes, axis)).ToList();
-        float spacing = Spacing * Math.Max(0, order.Count - 1);
-        float sumMin = sizes.Sum(s => s.Min), sumPref = sizes.Sum(s => s.Preferred), sumFlex = sizes.Sum(s => s.Flexible);
+        if (_sizesScratch.Length < n) _sizesScratch = new LayoutSizes[Math.Max(n, _sizesScratch.Length * 2)];
+        if (_resultScratch.Length < n) _resultScratch = new float[Math.Max(n, _resultScratch.Length * 2)];
+        var sizes = _sizesScratch;
+        var result = _resultScratch;
+        // Summed in double, as the sums always were: the same sizes give the same positions to the last bit.
+        double dMin = 0, dPref = 0, dFlex = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var o = children[reverse ? n - 1 - k : k];
+            var c = sizes[k] = Child(o.Rect, o.Sizes, axis);
+            dMin += c.Min;
+            dPref += c.Preferred;
+            dFlex += c.Flexible;
+        }
+        float sumMin = (float)dMin, sumPref = (float)dPref, sumFlex = (float)dFlex;
+        float spacing = Spacing * Math.Max(0, n - 1);
         float room = avail - spacing;
-        var result = new float[order.Count];
-        for (int i = 0; i < order.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var s = sizes[i];
             if (room >= sumPref)
@@ -158,11 +176,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else
                 result[i] = s.Min;
         }
-        float used = result.Sum() + spacing;
+        double total = 0;
+        for (int i = 0; i < n; i++) total += result[i];
+        float used = (float)total + spacing;
         float pos = start + (sumFlex > 0 ? 0f : Math.Max(0f, avail - used) * align);
-        for (int i = 0; i < order.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            Place(order[i].Rect, axis, pos, result[i], Controls(axis));
+            Place(children[reverse ? n - 1 - i : i].Rect, axis, pos, result[i], Controls(axis));
             pos += result[i] + Spacing;
         }
     }

@@ -133,6 +133,12 @@ public class RectTransform : Transform
     public void GetWorldCorners(Vector3[] corners)
     {
         ArgumentNullException.ThrowIfNull(corners);
+        GetWorldCorners(corners.AsSpan());
+    }
+
+    /// <summary>The same into a span (a stack buffer, for code that runs every frame).</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
         if (corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
         SyncChain();
         var r = Rect;
@@ -158,9 +164,14 @@ public class RectTransform : Transform
     {
         get
         {
-            var c = new Vector3[4];
+            Span<Vector3> c = stackalloc Vector3[4];
             GetWorldCorners(c);
-            float x0 = c.Min(v => v.X), x1 = c.Max(v => v.X), y0 = c.Min(v => v.Y), y1 = c.Max(v => v.Y);
+            float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+            for (int i = 1; i < 4; i++)
+            {
+                x0 = Math.Min(x0, c[i].X); x1 = Math.Max(x1, c[i].X);
+                y0 = Math.Min(y0, c[i].Y); y1 = Math.Max(y1, c[i].Y);
+            }
             return Rect.MinMaxRect(x0, y0, x1, y1);
         }
     }

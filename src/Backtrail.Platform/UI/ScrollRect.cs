@@ -48,7 +48,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         view = Viewport.Rect;
         content = default;
         if (Content == null || !Content.IsAlive()) return false;
-        var corners = new Vector3[4];
+        Span<Vector3> corners = stackalloc Vector3[4];
         Content.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
@@ -159,7 +159,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public void ScrollIntoView(RectTransform? child)
     {
         if (child == null || Content == null || !Bounds(out var view, out _)) return;
-        var corners = new Vector3[4];
+        Span<Vector3> corners = stackalloc Vector3[4];
         child.GetWorldCorners(corners);
         float y0 = float.MaxValue, y1 = float.MinValue, x0 = float.MaxValue, x1 = float.MinValue;
         foreach (var c in corners)

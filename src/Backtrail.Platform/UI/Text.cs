@@ -84,13 +84,24 @@ public class Text : Graphic
         bool bold = FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         foreach (var m in _measures) if (m.Key == key) return m.Layout;
-        var layout = TextLayout.Build(_value, new TextSettings(_font, size, width, height, Alignment, h, v, LineSpacing, RichText, bold, italic));
-        // Keep the layout of the real box; measuring passes go to the small measure cache.
+        var settings = new TextSettings(_font, size, width, height, Alignment, h, v, LineSpacing, RichText, bold, italic);
+        // Keep the layout of the real box; measuring passes go to the small measure cache. A layout pushed
+        // out (the value or the box changed) is laid out again in place rather than made anew.
         var box = RectTransform.Size;
-        if (width == box.X && height == box.Y) { _cache = layout; _cacheKey = key; }
+        TextLayout layout;
+        if (width == box.X && height == box.Y)
+        {
+            if (_cache != null) _cache.Rebuild(_value, settings);
+            else _cache = TextLayout.Build(_value, settings);
+            layout = _cache;
+            _cacheKey = key;
+        }
         else
         {
-            if (_measures.Count >= 4) _measures.RemoveAt(0);
+            TextLayout? reuse = null;
+            if (_measures.Count >= 4) { reuse = _measures[0].Layout; _measures.RemoveAt(0); }
+            if (reuse != null) reuse.Rebuild(_value, settings);
+            layout = reuse ?? TextLayout.Build(_value, settings);
             _measures.Add((key, layout));
         }
         return layout;

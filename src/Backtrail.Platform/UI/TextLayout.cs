@@ -48,34 +48,95 @@ internal sealed class TextLayout
         return layout;
     }
 
+    /// <summary>Lays out other text (or the same in another box) in this object, keeping its buffers: a label
+    /// whose value changes makes no garbage. Whoever held the old layout sees the new one.</summary>
+    public void Rebuild(string text, in TextSettings s)
+    {
+        Glyphs.Clear();
+        Lines.Clear();
+        Underlines.Clear();
+        Links.Clear();
+        ContentWidth = ContentHeight = 0f;
+        Truncated = false;
+        Run(text ?? "", s);
+    }
+
+    // Working lists for one layout at a time (the UI runs on one thread and a layout calls nothing that lays
+    // out again): taken from the free stack, every one handed back at the end.
+    [ThreadStatic] static Stack<List<Atom>>? t_freeAtoms;
+    [ThreadStatic] static List<List<Atom>>? t_taken, t_paragraphs, t_lines;
+
+    static List<Atom> TakeAtoms()
+    {
+        var free = t_freeAtoms ??= new Stack<List<Atom>>();
+        var list = free.Count > 0 ? free.Pop() : new List<Atom>();
+        (t_taken ??= new List<List<Atom>>()).Add(list);
+        return list;
+    }
+
+    static void GiveBackAtoms()
+    {
+        var taken = t_taken;
+        if (taken == null) return;
+        var free = t_freeAtoms ??= new Stack<List<Atom>>();
+        foreach (var l in taken)
+        {
+            l.Clear();
+            free.Push(l);
+        }
+        taken.Clear();
+    }
+
     void Run(string text, in TextSettings s)
+    {
+        try { Lay(text, s); }
+        finally
+        {
+            t_paragraphs?.Clear();
+            t_lines?.Clear();
+            GiveBackAtoms();
+        }
+    }
+
+    static void AddAtoms(List<List<Atom>> paragraphs, in TextSpan span, in TextSettings s, float size)
+    {
+        var font = s.Font;
+        bool bold = s.Bold || span.Bold, italic = s.Italic || span.Italic;
+        foreach (var rune in span.Text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { paragraphs.Add(TakeAtoms()); continue; }
+            if (cp == '\r') continue;
+            if (cp == '\t') cp = ' ';
+            paragraphs[^1].Add(new Atom
+            {
+                Cp = cp, Advance = font.Advance(cp, size, bold), Bold = bold, Italic = italic,
+                Underline = span.Underline, Color = span.Color, Link = span.Link,
+            });
+        }
+    }
+
+    void Lay(string text, in TextSettings s)
     {
         var font = s.Font;
         float size = Math.Max(1f, s.Size);
         Size = size;
         LineHeight = font.LineHeight(size) * (s.LineSpacing > 0 ? s.LineSpacing : 1f);
 
-        // Split into paragraphs of atoms.
-        var paragraphs = new List<List<Atom>> { new() };
-        foreach (var span in RichTextParser.Parse(text, s.Rich))
+        // Split into paragraphs of atoms (plain text straight from the string, rich text through its spans).
+        var paragraphs = t_paragraphs ??= new List<List<Atom>>();
+        paragraphs.Clear();
+        paragraphs.Add(TakeAtoms());
+        if (!s.Rich || text.IndexOf('<') < 0)
         {
-            bool bold = s.Bold || span.Bold, italic = s.Italic || span.Italic;
-            foreach (var rune in span.Text.EnumerateRunes())
-            {
-                int cp = rune.Value;
-                if (cp == '\n') { paragraphs.Add(new List<Atom>()); continue; }
-                if (cp == '\r') continue;
-                if (cp == '\t') cp = ' ';
-                paragraphs[^1].Add(new Atom
-                {
-                    Cp = cp, Advance = font.Advance(cp, size, bold), Bold = bold, Italic = italic,
-                    Underline = span.Underline, Color = span.Color, Link = span.Link,
-                });
-            }
+            if (text.Length > 0) AddAtoms(paragraphs, new TextSpan(text, false, false, false, null, null), s, size);
         }
+        else
+            foreach (var span in RichTextParser.Parse(text, s.Rich)) AddAtoms(paragraphs, span, s, size);
 
         bool wrap = s.Horizontal == HorizontalWrapMode.Wrap && s.Width > 0;
-        var lines = new List<List<Atom>>();
+        var lines = t_lines ??= new List<List<Atom>>();
+        lines.Clear();
         foreach (var para in paragraphs)
         {
             if (!wrap) { lines.Add(para); continue; }
@@ -167,7 +228,7 @@ internal sealed class TextLayout
     static void WrapParagraph(List<Atom> para, float width, List<List<Atom>> output)
     {
         if (para.Count == 0) { output.Add(para); return; }
-        var line = new List<Atom>();
+        var line = TakeAtoms();
         float lineWidth = 0;
         int lastBreak = -1; // index in line just after a space
         foreach (var a in para)
@@ -183,7 +244,8 @@ internal sealed class TextLayout
             {
                 if (lastBreak > 0)
                 {
-                    var rest = line.GetRange(lastBreak, line.Count - lastBreak);
+                    var rest = TakeAtoms();
+                    for (int i = lastBreak; i < line.Count; i++) rest.Add(line[i]);
                     line.RemoveRange(lastBreak, line.Count - lastBreak);
                     output.Add(line);
                     line = rest;
@@ -191,7 +253,7 @@ internal sealed class TextLayout
                 else
                 {
                     output.Add(line);
-                    line = new List<Atom>();
+                    line = TakeAtoms();
                 }
                 lineWidth = 0;
                 foreach (var r in line) lineWidth += r.Advance;
@@ -200,7 +262,7 @@ internal sealed class TextLayout
                 while (line.Count > 0 && lineWidth + a.Advance > width + 0.001f)
                 {
                     output.Add(line);
-                    line = new List<Atom>();
+                    line = TakeAtoms();
                     lineWidth = 0;
                 }
             }
@@ -217,7 +279,7 @@ internal sealed class TextLayout
         var style = line.Count > 0 ? line[0] : default;
         int dots = 0x2026;
         float dotsWidth = font.Advance(dots, size, style.Bold);
-        var cut = new List<Atom>();
+        var cut = TakeAtoms();
         float w = 0;
         foreach (var a in line)
         {

@@ -69,20 +69,49 @@ internal static class UiGeometry
     public static List<Vector2> SweepConvex(IReadOnlyList<Vector2> outline, Vector2 centre, float startDeg, float sweepDeg)
     {
         var pts = new List<Vector2>();
-        if (Math.Abs(sweepDeg) < 1e-4f || outline.Count < 3) return pts;
+        SweepConvex(outline, centre, startDeg, sweepDeg, pts);
+        return pts;
+    }
+
+    /// <summary><see cref="SweepConvex(IReadOnlyList{Vector2}, Vector2, float, float)"/> into a list the caller keeps (cleared first).</summary>
+    public static void SweepConvex(List<Vector2> outline, Vector2 centre, float startDeg, float sweepDeg, List<Vector2> pts)
+        => SweepConvex((IReadOnlyList<Vector2>)outline, centre, startDeg, sweepDeg, pts);
+
+    static void SweepConvex(IReadOnlyList<Vector2> outline, Vector2 centre, float startDeg, float sweepDeg, List<Vector2> pts)
+    {
+        pts.Clear();
+        if (Math.Abs(sweepDeg) < 1e-4f || outline.Count < 3) return;
         pts.Add(RayExit(outline, centre, startDeg));
-        var between = new List<(float Along, Vector2 P)>();
-        foreach (var p in outline)
+        var between = t_between ??= new List<(float Along, Vector2 P)>();
+        between.Clear();
+        for (int i = 0; i < outline.Count; i++)
         {
+            var p = outline[i];
             var d = p - centre;
             if (d.LengthSquared() < 1e-10f) continue;
             float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
             float along = sweepDeg > 0 ? Wrap360(ang - startDeg) : Wrap360(startDeg - ang);
             if (along > 1e-3f && along < Math.Abs(sweepDeg) - 1e-3f) between.Add((along, p));
         }
-        foreach (var b in between.OrderBy(b => b.Along)) pts.Add(b.P);
+        AddInSweepOrder(between, pts);
         pts.Add(RayExit(outline, centre, startDeg + sweepDeg));
-        return pts;
+    }
+
+    [ThreadStatic] static List<(float Along, Vector2 P)>? t_between;
+
+    /// <summary>Appends the points by how far along the sweep they lie, ties in their first order (a stable
+    /// insertion sort: a few dozen points at most, and no garbage).</summary>
+    static void AddInSweepOrder(List<(float Along, Vector2 P)> between, List<Vector2> pts)
+    {
+        for (int i = 1; i < between.Count; i++)
+        {
+            var item = between[i];
+            int j = i - 1;
+            while (j >= 0 && between[j].Along > item.Along) { between[j + 1] = between[j]; j--; }
+            between[j + 1] = item;
+        }
+        foreach (var b in between) pts.Add(b.P);
+        between.Clear();
     }
 
     static Vector2 RayExit(IReadOnlyList<Vector2> outline, Vector2 c, float deg)
@@ -135,10 +164,10 @@ internal static class UiGeometry
         float w = max.X - min.X, h = max.Y - min.Y;
         float bx = border.X + border.Z, by = border.Y + border.W;
         float sx = bx > w && bx > 0 ? w / bx : 1f, sy = by > h && by > 0 ? h / by : 1f;
-        float[] xs = { min.X, min.X + border.X * sx, max.X - border.Z * sx, max.X };
-        float[] ys = { min.Y, min.Y + border.Y * sy, max.Y - border.W * sy, max.Y };
-        float[] us = { uvMin.X, uvMin.X + uvBorder.X, uvMax.X - uvBorder.Z, uvMax.X };
-        float[] vs = { uvMin.Y, uvMin.Y + uvBorder.Y, uvMax.Y - uvBorder.W, uvMax.Y };
+        ReadOnlySpan<float> xs = [min.X, min.X + border.X * sx, max.X - border.Z * sx, max.X];
+        ReadOnlySpan<float> ys = [min.Y, min.Y + border.Y * sy, max.Y - border.W * sy, max.Y];
+        ReadOnlySpan<float> us = [uvMin.X, uvMin.X + uvBorder.X, uvMax.X - uvBorder.Z, uvMax.X];
+        ReadOnlySpan<float> vs = [uvMin.Y, uvMin.Y + uvBorder.Y, uvMax.Y - uvBorder.W, uvMax.Y];
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
                 Rect(list, tex, toScreen, new Vector2(xs[xi], ys[yi]), new Vector2(xs[xi + 1], ys[yi + 1]),
@@ -154,12 +183,22 @@ internal static class UiGeometry
     public static List<Vector2> RadialOutline(Vector2 centre, float startDeg, float sweepDeg)
     {
         var pts = new List<Vector2>();
-        if (Math.Abs(sweepDeg) < 1e-4f) return pts;
+        RadialOutline(centre, startDeg, sweepDeg, pts);
+        return pts;
+    }
+
+    static readonly Vector2[] SquareCorners = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+
+    /// <summary><see cref="RadialOutline(Vector2, float, float)"/> into a list the caller keeps (cleared first).</summary>
+    public static void RadialOutline(Vector2 centre, float startDeg, float sweepDeg, List<Vector2> pts)
+    {
+        pts.Clear();
+        if (Math.Abs(sweepDeg) < 1e-4f) return;
         pts.Add(Exit(centre, startDeg));
         // Directions to the square's corners, visited in sweep order.
-        var corners = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
-        var between = new List<(float Along, Vector2 P)>();
-        foreach (var c in corners)
+        var between = t_between ??= new List<(float Along, Vector2 P)>();
+        between.Clear();
+        foreach (var c in SquareCorners)
         {
             var d = c - centre;
             if (d.LengthSquared() < 1e-10f) continue;
@@ -167,9 +206,8 @@ internal static class UiGeometry
             float along = sweepDeg > 0 ? Wrap360(ang - startDeg) : Wrap360(startDeg - ang);
             if (along > 1e-3f && along < Math.Abs(sweepDeg) - 1e-3f) between.Add((along, c));
         }
-        foreach (var b in between.OrderBy(b => b.Along)) pts.Add(b.P);
+        AddInSweepOrder(between, pts);
         pts.Add(Exit(centre, startDeg + sweepDeg));
-        return pts;
     }
 
     static float Wrap360(float a)

@@ -35,6 +35,8 @@ internal sealed partial class UiSystem
         if (_selected == s) _selected = null;
     }
 
+    static readonly UiKey[] ArrowKeys = [UiKey.Up, UiKey.Down, UiKey.Left, UiKey.Right];
+
     void ProcessKeys()
     {
         var input = Input;
@@ -52,7 +54,7 @@ internal sealed partial class UiSystem
             RaiseBack();
             return;
         }
-        foreach (var key in new[] { UiKey.Up, UiKey.Down, UiKey.Left, UiKey.Right })
+        foreach (var key in ArrowKeys)
             if (input.KeyPressed(key)) Navigate(key);
         if (input.KeyPressed(UiKey.Tab)) Navigate(UiKey.Down);
         if (input.KeyPressed(UiKey.Submit))
@@ -163,9 +165,15 @@ internal sealed partial class UiSystem
         return best;
     }
 
+    // A copy to walk (a state change may add or remove widgets), kept from frame to frame.
+    readonly List<Selectable> _selectablesWalk = new();
+
     void UpdateSelectableStates()
     {
-        foreach (var s in _selectables.ToList())
+        var walk = _selectablesWalk;
+        walk.Clear();
+        walk.AddRange(_selectables);
+        foreach (var s in walk)
         {
             if (!s.IsAlive()) { _selectables.Remove(s); continue; }
             SelectionState state;
@@ -176,6 +184,7 @@ internal sealed partial class UiSystem
             else state = SelectionState.Normal;
             s.ApplyState(state);
         }
+        walk.Clear();
     }
 
     /// <summary>The frame around the selected widget while keys or the pad are in use.</summary>

@@ -40,11 +40,16 @@ internal sealed partial class UiSystem
     /// <summary>Whether this pointer is pressing or dragging a widget.</summary>
     internal bool IsPointerBusy(int pointerId) => _pointers.TryGetValue(pointerId, out var p) && p.Pressed && (p.DownTarget != null || p.DragTarget != null || p.ClickTarget != null);
 
+    // Kept from frame to frame: routing the pointers makes no garbage.
+    readonly HashSet<int> _seenPointers = [];
+    readonly List<int> _gonePointers = [];
+
     void ProcessPointers()
     {
         _samples.Clear();
         Input.GetPointers(_samples);
-        var seen = new HashSet<int>();
+        var seen = _seenPointers;
+        seen.Clear();
         foreach (var s in _samples)
         {
             seen.Add(s.Id);
@@ -56,7 +61,10 @@ internal sealed partial class UiSystem
             Step(p, s.Position, s.Pressed);
         }
         // A finger lifted between frames: release where it was last seen.
-        foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToList())
+        _gonePointers.Clear();
+        foreach (var id in _pointers.Keys)
+            if (!seen.Contains(id)) _gonePointers.Add(id);
+        foreach (var id in _gonePointers)
         {
             var p = _pointers[id];
             if (p.Pressed) Step(p, p.Position, false);
@@ -159,7 +167,7 @@ internal sealed partial class UiSystem
         if (sel != null && sel.Enabled) Selected = sel;
         else if (widget == null) Selected = null;
 
-        if (p.DownTarget != null) Send<IPointerDownHandler>(p.DownTarget, h => h.OnPointerDown(d));
+        if (p.DownTarget != null) Send<IPointerDownHandler>(p.DownTarget, d, static (h, e) => h.OnPointerDown(e));
         if (p.DragTarget != null && p.DragTarget.GetComponent<IDragsAtOnce>() != null) BeginDrag(p);
     }
 
@@ -174,7 +182,7 @@ internal sealed partial class UiSystem
             if (Vector2.Distance(pos, d.PressPosition) < DragThreshold) return;
             BeginDrag(p);
         }
-        if (delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, h => h.OnDrag(d));
+        if (delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, d, static (h, e) => h.OnDrag(e));
     }
 
     void BeginDrag(PointerState p)
@@ -185,11 +193,11 @@ internal sealed partial class UiSystem
         // A drag taken by another object (a list scrolled from one of its buttons) cancels the press.
         if (p.DragTarget != p.DownTarget && p.DragTarget != p.ClickTarget)
         {
-            if (p.DownTarget != null && p.DownTarget.IsAlive()) Send<IPointerUpHandler>(p.DownTarget, h => h.OnPointerUp(d));
+            if (p.DownTarget != null && p.DownTarget.IsAlive()) Send<IPointerUpHandler>(p.DownTarget, d, static (h, e) => h.OnPointerUp(e));
             p.DownTarget = null;
             p.ClickTarget = null;
         }
-        Send<IBeginDragHandler>(p.DragTarget!, h => h.OnBeginDrag(d));
+        Send<IBeginDragHandler>(p.DragTarget!, d, static (h, e) => h.OnBeginDrag(e));
     }
 
     void Release(PointerState p, Vector2 pos, bool allowClick)
@@ -197,14 +205,14 @@ internal sealed partial class UiSystem
         var d = p.Data;
         d.Position = pos;
         p.Pressed = false;
-        if (p.DownTarget != null && p.DownTarget.IsAlive()) Send<IPointerUpHandler>(p.DownTarget, h => h.OnPointerUp(d));
+        if (p.DownTarget != null && p.DownTarget.IsAlive()) Send<IPointerUpHandler>(p.DownTarget, d, static (h, e) => h.OnPointerUp(e));
         if (allowClick && p.ClickTarget != null && p.ClickTarget.IsAlive())
         {
             var (widget, _) = Resolve(RaycastAll(pos));
             if (widget != null && NearestHandler<IPointerClickHandler>(widget) == p.ClickTarget)
-                Send<IPointerClickHandler>(p.ClickTarget, h => h.OnPointerClick(d));
+                Send<IPointerClickHandler>(p.ClickTarget, d, static (h, e) => h.OnPointerClick(e));
         }
-        if (p.Dragging && p.DragTarget != null && p.DragTarget.IsAlive()) Send<IEndDragHandler>(p.DragTarget, h => h.OnEndDrag(d));
+        if (p.Dragging && p.DragTarget != null && p.DragTarget.IsAlive()) Send<IEndDragHandler>(p.DragTarget, d, static (h, e) => h.OnEndDrag(e));
         p.Dragging = false;
         d.Dragging = false;
         p.DownTarget = p.ClickTarget = p.DragTarget = null;
@@ -226,8 +234,8 @@ internal sealed partial class UiSystem
         var old = p.Hover;
         p.Hover = widget;
         p.Data.Position = p.Position;
-        if (old != null && old.IsAlive()) Send<IPointerExitHandler>(old, h => h.OnPointerExit(p.Data));
-        if (widget != null) Send<IPointerEnterHandler>(widget, h => h.OnPointerEnter(p.Data));
+        if (old != null && old.IsAlive()) Send<IPointerExitHandler>(old, p.Data, static (h, e) => h.OnPointerExit(e));
+        if (widget != null) Send<IPointerEnterHandler>(widget, p.Data, static (h, e) => h.OnPointerEnter(e));
     }
 
     void Scroll(PointerState p, Vector2 wheel)
@@ -240,12 +248,36 @@ internal sealed partial class UiSystem
             var d = p.Data;
             d.Position = p.Position;
             d.ScrollDelta = wheel;
-            Send<IScrollHandler>(target, s => s.OnScroll(d));
+            Send<IScrollHandler>(target, d, static (h, e) => h.OnScroll(e));
             return;
         }
     }
 
     /// <summary>Calls every enabled handler of a kind on one object; a throwing handler is logged.</summary>
+    /// <summary>The same with the event passed along, so the call needs no closure (hover runs every frame).</summary>
+    internal static void Send<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        var list = t_sendComponents ??= new List<Component>();
+        int start = list.Count; // a handler may send another event: each call works on its own stretch
+        go.GetComponents(list);
+        try
+        {
+            for (int i = start; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.Enabled || c is not T handler) continue;
+                try { call(handler, data); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.RemoveRange(start, list.Count - start);
+        }
+    }
+
+    [ThreadStatic] static List<Component>? t_sendComponents;
+
     internal static void Send<T>(GameObject go, Action<T> call) where T : class
     {
         foreach (var c in go.GetComponents<Component>())

@@ -9,6 +9,34 @@ public class UiTextTests
         new(Font.Default, size, w, h, a, hw, vw, 1f, rich, false, false);
 
     [Fact]
+    public void ALayoutLaidOutAgainInPlaceMatchesAFreshOne()
+    {
+        // One object taken through wrapped, rich, linked, ellipsized, truncated and empty texts in turn: each
+        // time it holds exactly what a new layout of the same text holds.
+        var cases = new (string Text, TextSettings Box)[]
+        {
+            ("A long line that wraps across the narrow box at its spaces", Box(160, 400)),
+            ("<b>Bold</b> <color=#ff0000>red</color> <u>under <link=\"x\">link</link></u>\nsecond\n\nfourth", Box(300, 400)),
+            ("Unbreakablewordthatiswiderthanthebox", Box(90, 400)),
+            ("Ellipsized far too long for its box", Box(120, 40, hw: HorizontalWrapMode.Ellipsis)),
+            ("one\ntwo\nthree\nfour", Box(300, 60)),
+            ("", Box(100, 100)),
+            ("127", Box(130, 48, TextAnchor.MiddleCenter, HorizontalWrapMode.Overflow)),
+        };
+        var reused = TextLayout.Build("start", Box(100, 100));
+        foreach (var (text, box) in cases)
+        {
+            reused.Rebuild(text, box);
+            var fresh = TextLayout.Build(text, box);
+            Assert.Equal(fresh.Glyphs, reused.Glyphs);
+            Assert.Equal(fresh.Lines, reused.Lines);
+            Assert.Equal(fresh.Underlines, reused.Underlines);
+            Assert.Equal(fresh.Links, reused.Links);
+            Assert.Equal((fresh.ContentWidth, fresh.ContentHeight, fresh.Truncated, fresh.Size), (reused.ContentWidth, reused.ContentHeight, reused.Truncated, reused.Size));
+        }
+    }
+
+    [Fact]
     public void FontMetricsComeFromTheFileWithoutAWindow()
     {
         var f = Font.Default;

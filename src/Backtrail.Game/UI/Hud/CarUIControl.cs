@@ -486,13 +486,26 @@ public partial class CarUIControl : Component
 
     // ---- gauges -----------------------------------------------------------------------------------
 
+    int _shownSpeed = -1;
+    string? _shownSpeedText;
+
     void UpdateGauges()
     {
         var loader = VehicleLoader.Instance;
         var car = loader?.playerCarController;
         var engine = loader?.playerEngine;
         if (!car.IsAlive() || !engine.IsAlive()) return;
-        if (SpeedText != null) SpeedText.Value = ((int)MathF.Abs(car!.Speed)).ToString(CultureInfo.InvariantCulture);
+        if (SpeedText != null)
+        {
+            // The number is made again only when it changes (this runs every frame).
+            int speed = (int)MathF.Abs(car!.Speed);
+            if (speed != _shownSpeed || !ReferenceEquals(SpeedText.Value, _shownSpeedText))
+            {
+                _shownSpeed = speed;
+                _shownSpeedText = speed.ToString(CultureInfo.InvariantCulture);
+                SpeedText.Value = _shownSpeedText;
+            }
+        }
         if (RevsPointer != null)
         {
             float t = MaxRevs == MinRevs ? 0f : Mathf.Clamp01((MathF.Abs(engine!.RPM) - MinRevs) / (MaxRevs - MinRevs));

@@ -28,6 +28,7 @@ internal sealed partial class PhysicsWorld
 
     readonly Dictionary<long, ContactPair> _pairs = new();
     readonly List<ContactPair> _pairOrder = new();
+    readonly Stack<ContactPair> _freePairs = new(); // bodies bounce in and out of touch: pairs are reused
     readonly List<long> _pairKeys = new();
     readonly Dictionary<long, TriggerPair> _triggerPairs = new();
     readonly List<long> _triggerKeys = new();
@@ -98,7 +99,7 @@ internal sealed partial class PhysicsWorld
             long key = PairKey(c1.Serial, c2.Serial);
             if (!_pairs.TryGetValue(key, out var pair))
             {
-                pair = new ContactPair();
+                pair = TakePair();
                 bool firstIsA = c1.Serial < c2.Serial;
                 pair.A = firstIsA ? c1 : c2;
                 pair.B = firstIsA ? c2 : c1;
@@ -173,8 +174,21 @@ internal sealed partial class PhysicsWorld
 
     void Drop(long key, ContactPair p)
     {
-        _pairs.Remove(key);
+        // A callback may already have forgotten (and freed) it.
+        if (!_pairs.Remove(key)) return;
         _pairOrder.Remove(p);
+        _freePairs.Push(p);
+    }
+
+    /// <summary>A pair from the free stack (left as it was when dropped: a report may still be reading it), or a new one.</summary>
+    ContactPair TakePair()
+    {
+        if (_freePairs.Count == 0) return new ContactPair();
+        var p = _freePairs.Pop();
+        p.Touching = p.WasTouching = p.Seen = false;
+        p.ImpulseOnB = Vector3.Zero;
+        p.Points.Clear();
+        return p;
     }
 
     /// <summary>Tells <paramref name="self"/>'s object (and its body's object) about the other side.</summary>
@@ -208,6 +222,7 @@ internal sealed partial class PhysicsWorld
                 {
                     _pairs.Remove(PairKey(p.A.Serial, p.B.Serial));
                     _pairOrder.RemoveAt(i);
+                    _freePairs.Push(p);
                 }
             }
         if (_triggerPairs.Count > 0)

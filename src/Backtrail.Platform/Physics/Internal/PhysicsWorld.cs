@@ -348,7 +348,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         foreach (var s in shapes) _shapeById[s.ShapeId] = (IColliderShape)s;
     }
 
-    internal void UnregisterTileShapes(IReadOnlyList<RigidBodyShape> shapes)
+    internal void UnregisterTileShapes(List<RigidBodyShape> shapes)
     {
         foreach (var s in shapes) _shapeById.Remove(s.ShapeId);
     }

@@ -34,7 +34,8 @@ internal sealed class ColliderTriangleShape : TriangleShape, IColliderShape
     }
 
     public Collider Owner { get; }
-    public int TriangleIndex { get; }
+    /// <summary>Terrain tiles reuse their shapes for other cells of the same layout, so this can change.</summary>
+    public int TriangleIndex { get; set; }
 }
 
 internal static class JConvert
