@@ -62,12 +62,37 @@ public static class MapSceneKit
     }
 }
 
-/// <summary>Gives the spawned player vehicle the scene's way back onto its wheels (R, pad back).</summary>
+/// <summary>
+/// Gives the spawned player vehicle the scene's way back onto its wheels (R, pad back), and brings it back to a
+/// start point when it has left the ground for good: driven over the map's edge or fallen below the terrain,
+/// where nothing would ever catch it.
+/// </summary>
 public sealed class PlayerVehicleExtras : Component
 {
+    /// <summary>Metres below the terrain's base, or beside its edge, past which the vehicle is lost.</summary>
+    public const float LostMargin = 20f;
+
     protected override void Update()
     {
         var vehicle = VehicleLoader.Instance?.playerVehicle;
-        if (vehicle.IsAlive() && vehicle!.GetComponent<UprightOnRespawn>() == null) vehicle.AddComponent<UprightOnRespawn>();
+        if (!vehicle.IsAlive()) return;
+        if (vehicle!.GetComponent<UprightOnRespawn>() == null) vehicle.AddComponent<UprightOnRespawn>();
+        if (IsLost(vehicle.Transform.Position, Terrain.ActiveTerrain) && vehicle.GetComponent<CarController>() is { } car)
+        {
+            Log.Info("The vehicle left the map: back to a start point");
+            car.RespawnCar();
+        }
+    }
+
+    /// <summary>Below the terrain's base or beside its edge by more than <see cref="LostMargin"/>; never on a scene without terrain.</summary>
+    public static bool IsLost(Vector3 position, Terrain? terrain)
+    {
+        if (terrain == null || terrain.Data == null) return false;
+        var o = terrain.GetPosition();
+        var size = terrain.Data.Size;
+        if (position.Y < o.Y - LostMargin) return true;
+        // Nothing lies beyond the terrain's edge: a vehicle that far out can only fall.
+        return position.X < o.X - LostMargin || position.Z < o.Z - LostMargin
+            || position.X > o.X + size.X + LostMargin || position.Z > o.Z + size.Z + LostMargin;
     }
 }
