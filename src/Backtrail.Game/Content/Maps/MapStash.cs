@@ -13,6 +13,9 @@ public static class MapStash
     /// <summary>Places the crates and the manager, a crate per step, for a build that spreads its work over frames.</summary>
     public static IEnumerable<object?> PlaceInSteps(MapSketch sketch, Terrain terrain)
     {
+        // The manager is there first for the crates to report to as they start, and wakes once all are placed.
+        var manager = new GameObject("StashManager").AddComponent<StashManager>();
+        manager.Enabled = false;
         var holder = new GameObject("Stash crates").Transform;
         var spots = sketch.Routes.SelectMany(r => r.Waypoints).ToList();
         float size = sketch.Map.terrainSize;
@@ -40,6 +43,6 @@ public static class MapStash
             Put(StashCrateContent.Create(CrateSize.Vehicle, id));
             yield return null;
         }
-        new GameObject("StashManager").AddComponent<StashManager>();
+        manager.Enabled = true;
     }
 }
