@@ -49,13 +49,21 @@ public partial class LevelBuilder
             _heavyWarmUp = HeavyWarmUp(template).GetEnumerator();
             _lightWarmUp = LightWarmUp(template).GetEnumerator();
         }
+        bool heavyWaits = false;
         while (FrameHasTimeLeft())
         {
-            if (_heavyWarmUp != null && Time.MillisecondsIntoFrame < FreshFrameMs) Step(ref _heavyWarmUp);
+            if (_heavyWarmUp != null && !heavyWaits && Time.MillisecondsIntoFrame < FreshFrameMs)
+            {
+                Step(ref _heavyWarmUp);
+                heavyWaits = _heavyWarmUp != null && ReferenceEquals(_heavyWarmUp.Current, WaitsForLight);
+            }
             else if (_lightWarmUp != null) Step(ref _lightWarmUp);
             else return;
         }
     }
+
+    /// <summary>Yielded by the heavy lane while it waits for the light one: the frame's time goes to the light lane.</summary>
+    static readonly object WaitsForLight = new();
 
     static void Step(ref IEnumerator<object?>? lane)
     {
@@ -81,7 +89,7 @@ public partial class LevelBuilder
         foreach (var piece in Guard(Sounds(template))) yield return piece;
         foreach (var piece in Guard(FirstPaint(template))) yield return piece;
         // The steps would compile the contact code themselves, all on one frame: they wait for the light lane to.
-        while (!s_physicsCodeWarmed) yield return null;
+        while (!s_physicsCodeWarmed) yield return WaitsForLight;
         foreach (var piece in Guard(PhysicsWarmUp.InSteps())) yield return piece;
     }
 
