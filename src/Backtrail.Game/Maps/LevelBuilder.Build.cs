@@ -20,6 +20,8 @@ public partial class LevelBuilder
     public const double FrameBudgetMs = 20;
     /// <summary>Frames the spawn waits at most after the build for its warm-up to finish.</summary>
     public const int SpawnWarmUpFrames = 30;
+    /// <summary>Busy frames in a row the build leaves alone before it does a piece of work regardless.</summary>
+    const int MaxBusyFramesSkipped = 2;
 
     /// <summary>The last failure that sent the player back to the menu, for the menu to show; cleared by the reader.</summary>
     public static string? PendingMenuMessage { get; set; }
@@ -169,15 +171,19 @@ public partial class LevelBuilder
     IEnumerator Guarded(IEnumerator inner)
     {
         _frame.Restart();
+        int skipped = 0;
         while (true)
         {
-            // A frame that has already run long (its physics, the first use of some code) is left alone.
-            if (WorkUnitBudget == 0 && Time.MillisecondsIntoFrame > BusyFrameMs)
+            // A frame that has already run long (its physics, the first use of some code) is left alone; but
+            // never more than a couple in a row, so that a machine whose every frame runs long still builds.
+            if (WorkUnitBudget == 0 && Time.MillisecondsIntoFrame > BusyFrameMs && skipped < MaxBusyFramesSkipped)
             {
+                skipped++;
                 yield return null;
                 _frame.Restart();
                 continue;
             }
+            skipped = 0;
             object? current;
             try
             {

@@ -169,6 +169,23 @@ public class MapBuildTests
     }
 
     [Fact]
+    public void AMapStillBuildsWhenEveryFrameRunsLongBeforeTheBuildsTurn()
+    {
+        var map = new MapDescription { mapName = "Busy", seed = 4, terrainSize = 300f, bumpsStrength = 0.5f, waterHeight = 0.4f };
+        using var w = new MapSceneWorld();
+        new GameObject("Busy").AddComponent<BusyFrames>();
+        var b = BuildInPlayingScene(w, map.Write());
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt || b.Failed, 3000));
+        Assert.True(b.IsBuilt);
+    }
+
+    /// <summary>Makes every frame run past the point where the build would rather wait for the next.</summary>
+    sealed class BusyFrames : Component
+    {
+        protected override void Update() => Thread.Sleep((int)LevelBuilder.BusyFrameMs + 2);
+    }
+
+    [Fact]
     public void WhatTheSceneAddsOnTheBuiltMapRunsAFrameEachBeforeTheBuildCountsAsDone()
     {
         var map = new MapDescription { mapName = "Finishers", seed = 3, terrainSize = 300f, bumpsStrength = 0.5f, waterHeight = 0.4f };
