@@ -5,30 +5,54 @@ using Backtrail.Platform;
 namespace Backtrail.Bench;
 
 /// <summary>
-/// Building a map the way a player waits for it: the largest built-in map ("MapDesertNG") and a description at
-/// every work cap of the reader, each in its scene, frame by frame. Reports the whole build time, the frames it
-/// took and the longest frame (the target: no frame of a build above 50 ms).
+/// Building a map the way a player waits for it: every built-in map and a description at every work cap of the
+/// reader, each in its scene, frame by frame, and each in a process of its own, so that every build and spawn
+/// also pays for compiling the code it runs the first time (what the player meets on the first map after
+/// start-up). Reports the whole build time and, separately, the longest frame of the build and of the vehicle's
+/// spawn (the target: no frame of either above 50 ms).
 /// </summary>
 public sealed class MapBuildBench : IBenchmark
 {
     public string Name => "map-build";
 
+    /// <summary>Set in a child process: the one map it measures.</summary>
+    const string OneMapVariable = "BACKTRAIL_BENCH_MAP";
+    const string WorkCaps = "work-caps";
+    /// <summary>Frames of driving counted into the spawn once the vehicle is there (its first updates and steps).</summary>
+    const int FramesAfterSpawn = 30;
+
     public void Run()
     {
-        Log.ToConsole = false;
-        Measure("MapDesertNG", null);
-        // Again in the same process: the first build and spawn also pay for compiling the code they run, which
-        // the second shows without.
-        Measure("MapDesertNG again", null);
-        Measure("description at the work caps", WorkCapMap.Description().Write());
+        string? one = Environment.GetEnvironmentVariable(OneMapVariable);
+        if (!string.IsNullOrEmpty(one))
+        {
+            Log.ToConsole = false;
+            Measure(one);
+            return;
+        }
+        foreach (string map in BuiltInMaps.Names.Append(MapScenes.CustomMap).Append(WorkCaps))
+            if (!RunFresh(map)) Console.WriteLine(map + ": the measuring process failed");
     }
 
-    static void Measure(string what, string? description)
+    /// <summary>Runs this benchmark again in a new process for one map and passes its lines through.</summary>
+    static bool RunFresh(string map)
     {
-        Measure(what, description, BuiltInMaps.Desert);
+        string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through the runtime's host, the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(MapBuildBench).Assembly.Location);
+        start.ArgumentList.Add("map-build");
+        start.Environment[OneMapVariable] = map;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + self);
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+            if (!line.StartsWith("==", StringComparison.Ordinal)) Console.WriteLine(line);
+        child.WaitForExit();
+        return child.ExitCode == 0;
     }
 
-    static void Measure(string what, string? description, string map)
+    static void Measure(string map)
     {
         using var host = new HeadlessHost(1f / 60f);
         using var store = PrefStore.InMemory();
@@ -37,7 +61,7 @@ public sealed class MapBuildBench : IBenchmark
         VehicleTemplates.Register();
         MapScenes.Register();
         LevelBuilder builder;
-        if (description == null)
+        if (map != WorkCaps)
         {
             host.LoadScene(map);
             host.Step();
@@ -45,36 +69,46 @@ public sealed class MapBuildBench : IBenchmark
         }
         else
         {
+            // The capped description is read into the editor's scene and played there, as a play test does.
             host.LoadScene(MapScenes.LevelEditor);
             host.Step();
             builder = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
             host.StepUntil(() => builder.IsBuilt, 5000);
             builder.playingScene = true;
             builder.editScene = false;
-            if (!builder.OnLevelDownloaded(description)) throw new InvalidOperationException("the capped description was refused");
+            if (!builder.OnLevelDownloaded(WorkCapMap.Description().Write())) throw new InvalidOperationException("the capped description was refused");
         }
         var total = Stopwatch.StartNew();
-        double longest = 0;
-        int frames = 0;
         var frame = new Stopwatch();
+        double longestBuild = 0;
+        string longestBuildAt = "";
+        int frames = 0;
         while (!builder.IsBuilt && !builder.Failed && frames < 20000)
         {
+            string status = builder.Status;
             frame.Restart();
             host.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            if (frame.Elapsed.TotalMilliseconds > 50) Console.WriteLine($"  frame {frames}: {frame.Elapsed.TotalMilliseconds:0.0} ms, status \"{builder.Status}\"");
+            double ms = frame.Elapsed.TotalMilliseconds;
+            if (ms > longestBuild) (longestBuild, longestBuildAt) = (ms, status);
             frames++;
         }
-        // The frames right after the build: the vehicle's spawn starts on one of its own.
-        double after = 0;
-        for (int k = 0; k < 5 && builder.IsBuilt; k++)
+        double buildSeconds = total.Elapsed.TotalSeconds;
+
+        // The spawn: from the build's end until the vehicle is there, then its first frames of driving.
+        var loader = VehicleLoader.Instance;
+        double longestSpawn = 0;
+        int spawnFrames = 0, driven = 0;
+        while (builder.IsBuilt && loader != null && driven < FramesAfterSpawn && spawnFrames < 600)
         {
             frame.Restart();
             host.Step();
-            after = Math.Max(after, frame.Elapsed.TotalMilliseconds);
+            longestSpawn = Math.Max(longestSpawn, frame.Elapsed.TotalMilliseconds);
+            spawnFrames++;
+            if (loader.playerVehicle.IsAlive()) driven++;
         }
-        Console.WriteLine($"{what}: {(builder.IsBuilt ? "built" : "FAILED")} in {total.Elapsed.TotalSeconds:0.00} s over {frames} frames; "
-            + $"longest frame {longest:0.0} ms, longest build stretch {builder.LongestFrameMs:0.0} ms (at \"{builder.LongestFrameStep}\"); "
-            + $"longest of the 5 frames after (vehicle spawn) {after:0.0} ms");
+        bool spawned = loader != null && loader.playerVehicle.IsAlive();
+        Console.WriteLine($"{map}: {(builder.IsBuilt ? "built" : "FAILED")} in {buildSeconds:0.00} s over {frames} frames, longest build frame "
+            + $"{longestBuild:0.0} ms (at \"{longestBuildAt}\"); {(spawned ? "spawned" : "NO VEHICLE")} over {spawnFrames - driven} frames, "
+            + $"longest spawn frame {longestSpawn:0.0} ms (with its first {FramesAfterSpawn} frames of driving)");
     }
 }

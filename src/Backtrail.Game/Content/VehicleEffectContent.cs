@@ -46,6 +46,30 @@ public static class VehicleEffectContent
 
     static string EngineKey(EngineVoice voice, EngineClip clip) => voice.Name + "/" + clip;
 
+    /// <summary>
+    /// Makes ahead what a vehicle with this engine sound loads on its first frames (its engine layers, the effect
+    /// sounds and the exhaust), one sound synthesised or one template loaded per step, for work that spreads
+    /// itself over frames.
+    /// </summary>
+    internal static IEnumerable<object?> LoadAheadInSteps(string engineSoundPath)
+    {
+        Register();
+        var voice = VehicleSoundSynth.EngineKinds.FirstOrDefault(k => k.path == engineSoundPath).voice;
+        var effects = new[] { GearShift, Hit, Skid, WheelBump, Offroad, WaterSplash };
+        var keys = (voice == null ? [] : Enum.GetValues<EngineClip>().Select(c => EngineKey(voice, c))).Concat(effects);
+        foreach (var key in keys)
+        {
+            if (Samples[key].IsValueCreated) continue;
+            _ = Samples[key].Value;
+            yield return null;
+        }
+        foreach (var path in (voice == null ? [] : new[] { engineSoundPath }).Concat(effects).Append(ExhaustParticle))
+        {
+            Content.Load<GameObject>(path);
+            yield return null;
+        }
+    }
+
     /// <summary>Registers every path; calling it again does nothing.</summary>
     public static void Register()
     {

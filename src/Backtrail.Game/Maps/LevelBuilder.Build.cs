@@ -18,6 +18,10 @@ public partial class LevelBuilder
     public const string MenuScene = "Menu";
     /// <summary>Milliseconds of build work after which a long step waits for the next frame.</summary>
     public const double FrameBudgetMs = 20;
+    /// <summary>Frames the spawn waits at most after the build for its warm-up to finish.</summary>
+    public const int SpawnWarmUpFrames = 30;
+    /// <summary>Busy frames in a row the build leaves alone before it does a piece of work regardless.</summary>
+    const int MaxBusyFramesSkipped = 2;
 
     /// <summary>The last failure that sent the player back to the menu, for the menu to show; cleared by the reader.</summary>
     public static string? PendingMenuMessage { get; set; }
@@ -64,8 +68,10 @@ public partial class LevelBuilder
 
     /// <summary>Raised in the editor scene when the built map is handed over (the editor takes the builder's state, <see cref="defHeights"/> included).</summary>
     public event Action<LevelBuilder>? MapHandedOver;
-    /// <summary>Raised when the map is built.</summary>
+    /// <summary>Raised when the map is built, under the loading window still: each handler on a frame of its own, then the build counts as done.</summary>
     public event Action<LevelBuilder>? MapBuilt;
+    /// <summary>Like <see cref="MapBuilt"/>, for a handler with much to place: its steps spread over frames as the frame's share of work runs out.</summary>
+    public event Func<LevelBuilder, IEnumerable<object?>>? MapBuiltInSteps;
     /// <summary>Raised when a build has failed and its remains are cleared, just before the way back to the menu.</summary>
     public event Action<LevelBuilder>? BuildFailed;
 
@@ -143,8 +149,13 @@ public partial class LevelBuilder
     void SetStatus(string text, float progress)
     {
         Status = text;
-        Progress = Mathf.Clamp01(progress);
         if (mapBuildStatusText.IsAlive()) mapBuildStatusText!.Value = text;
+        SetProgress(progress);
+    }
+
+    void SetProgress(float progress)
+    {
+        Progress = Mathf.Clamp01(progress);
         if (progressBar.IsAlive()) progressBar!.FillAmount = Progress;
     }
 
@@ -162,8 +173,19 @@ public partial class LevelBuilder
     IEnumerator Guarded(IEnumerator inner)
     {
         _frame.Restart();
+        int skipped = 0;
         while (true)
         {
+            // A frame that has already run long (its physics, the first use of some code) is left alone; but
+            // never more than a couple in a row, so that a machine whose every frame runs long still builds.
+            if (WorkUnitBudget == 0 && Time.MillisecondsIntoFrame > BusyFrameMs && skipped < MaxBusyFramesSkipped)
+            {
+                skipped++;
+                yield return null;
+                _frame.Restart();
+                continue;
+            }
+            skipped = 0;
             object? current;
             try
             {
@@ -176,6 +198,7 @@ public partial class LevelBuilder
                 FailBuild("The map could not be built at \"" + Status + "\": " + e.Message);
                 yield break;
             }
+            WarmUpInSpareTime();
             NoteFrame();
             yield return current;
             _frame.Restart();
@@ -195,13 +218,14 @@ public partial class LevelBuilder
 
     /// <summary>
     /// Every long step asks here after each bounded piece of its work (a row, a marker, a column...): the frame's
-    /// share is used up after <see cref="FrameBudgetMs"/>, or, with <see cref="WorkUnitBudget"/> set, after that
-    /// many pieces (a measure that does not depend on the machine).
+    /// share is used up after <see cref="FrameBudgetMs"/> of build work or once the frame as a whole (physics and
+    /// the rest included) has run <see cref="FrameShareMs"/>, or, with <see cref="WorkUnitBudget"/> set, after
+    /// that many pieces (a measure that does not depend on the machine).
     /// </summary>
     bool FrameUsedUp()
     {
         _unitsThisFrame++;
-        return WorkUnitBudget > 0 ? _unitsThisFrame >= WorkUnitBudget : _frame.Elapsed.TotalMilliseconds > FrameBudgetMs;
+        return WorkUnitBudget > 0 ? _unitsThisFrame >= WorkUnitBudget : !FrameHasTimeLeft();
     }
 
     // Step weights for the progress bar: the steps before the heights are quick, the edits take the most.
@@ -229,7 +253,7 @@ public partial class LevelBuilder
         {
             terrain = terrain, res = res, waterPlane = waterPlane, waterEnabled = waterEnabled, frozenWater = frozenWater,
             mainTextureID = mainTextureID, stamps = stamps, paths = paths, pause = FrameUsedUp,
-            status = (text, step, f) => { if (text != null) SetStatus(text, At(step, f)); else Progress = At(step, f); },
+            status = (text, step, f) => { if (text != null) SetStatus(text, At(step, f)); else SetProgress(At(step, f)); },
             objectStamp = s => ApplyObjectStamp(terrain, s, res), objectPath = p => ApplyObjectPath(terrain, p, res),
             groundMoved = () => LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed),
         };
@@ -303,17 +327,34 @@ public partial class LevelBuilder
             editor?.TakeOver(this);
             MapHandedOver?.Invoke(this);
         }
+        // What the scene adds on the built map (route events, stashes...) each on a frame of its own, under the
+        // loading window still.
+        var finishers = MapBuilt?.GetInvocationList() ?? [];
+        for (int k = 0; k < finishers.Length; k++)
+        {
+            yield return null;
+            SetProgress(At(20, (float)k / finishers.Length));
+            ((Action<LevelBuilder>)finishers[k])(this);
+        }
+        foreach (var finisher in MapBuiltInSteps?.GetInvocationList() ?? [])
+        {
+            yield return null;
+            foreach (var _ in ((Func<LevelBuilder, IEnumerable<object?>>)finisher)(this))
+                if (FrameUsedUp()) yield return null;
+        }
         SetStatus("", 1f);
         if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(false);
         BuildSeconds = (float)clock.Elapsed.TotalSeconds;
         Log.Info("Level build time: " + BuildSeconds.ToString(CultureInfo.InvariantCulture));
         IsBuilt = true;
-        MapBuilt?.Invoke(this);
 
         // The vehicle is an instantiation of its own: it starts on the frame after the build's last step.
         if (playingScene && spawnPoints.Count > 0 && loader != null)
         {
             yield return null;
+            // The first vehicle of a process waits a few frames more, under the spawner's cover, while what it
+            // will use first is made ready ahead (see the warm-up), rather than stopping the game on its first frame.
+            for (int k = 0; k < SpawnWarmUpFrames && !SpawnWarmedUp; k++) yield return null;
             if (!loader.car.IsAlive() && !HasStoredVehicle()) loader.car = PlaceStandInVehicle(spawnPoints[0]);
             loader.loadVehicle = true;
         }

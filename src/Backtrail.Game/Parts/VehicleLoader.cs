@@ -233,6 +233,21 @@ public class VehicleLoader : Component
         if (levelEditor && playerVehicle.IsAlive()) playerVehicle!.SetActive(false);
     }
 
+    /// <summary>
+    /// The template of the vehicle a map spawns for the player: the current vehicle's (the test truck for one
+    /// without a template of its own), or the stand-in test truck when none is stored. Asked ahead of the spawn.
+    /// </summary>
+    internal static GameObject? TemplateToSpawn()
+    {
+        string? id = GameState.CurrentVehicleID;
+        if (string.IsNullOrEmpty(id)) id = Utility.SavedVehicleIds()?.FirstOrDefault();
+        var record = string.IsNullOrEmpty(id) ? null : VehicleDataManager.StoredRecord(id);
+        if (record != null && string.IsNullOrWhiteSpace(record.VehicleName)) return null;
+        string name = record?.VehicleName ?? VehicleTemplates.TestTruck;
+        if (!Content.Exists(VehiclesPath + name)) name = VehicleTemplates.TestTruck;
+        return Content.Load<GameObject>(VehiclesPath + name);
+    }
+
     static GameObject? Template(string? vehicleName)
     {
         if (string.IsNullOrWhiteSpace(vehicleName))

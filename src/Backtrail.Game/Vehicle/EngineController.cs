@@ -150,13 +150,8 @@ public class EngineController : Component
         }
         if (_soundTemplateMissing) return;
 
-        string path;
-        bool turbo;
-        if (Diesel) { path = "Sounds/DieselTruck"; turbo = true; }
-        else if (data.vehicleType == VehicleType.Crawler) { path = "Sounds/Crawler"; turbo = false; }
-        else if (data.vehicleType == VehicleType.SideBySide) { path = "Sounds/SideBySide"; turbo = false; }
-        else if (data.vehicleType == VehicleType.Truck) { path = carController.EngineBlockStage >= 2 ? "Sounds/GasTruckBigBlock" : "Sounds/GasTruck"; turbo = PurchasedTurbo; }
-        else { path = "Sounds/ATV"; turbo = false; }
+        string path = SoundTemplatePath(Diesel, data.vehicleType, carController.EngineBlockStage);
+        bool turbo = Diesel || (data.vehicleType == VehicleType.Truck && PurchasedTurbo);
 
         VehicleEffectContent.Register();
         var template = Content.Load<GameObject>(path);
@@ -172,6 +167,27 @@ public class EngineController : Component
         Turbo = turbo;
         processor.Turbo = turbo;
         engineSoundProcessor = processor;
+    }
+
+    /// <summary>The content path of the engine sound a vehicle of this kind plays.</summary>
+    public static string SoundTemplatePath(bool diesel, VehicleType type, int engineBlockStage)
+    {
+        if (diesel) return "Sounds/DieselTruck";
+        return type switch
+        {
+            VehicleType.Crawler => "Sounds/Crawler",
+            VehicleType.SideBySide => "Sounds/SideBySide",
+            VehicleType.Truck => engineBlockStage >= 2 ? "Sounds/GasTruckBigBlock" : "Sounds/GasTruck",
+            _ => "Sounds/ATV",
+        };
+    }
+
+    /// <summary>The engine sound this engine will play, from the vehicle it is on (its companions need not be found yet).</summary>
+    public string SoundTemplatePath()
+    {
+        var cc = carController ?? GetComponent<CarController>();
+        var data = cc != null ? cc.GetComponent<VehicleDataManager>() : null;
+        return SoundTemplatePath(Diesel, data?.vehicleType ?? VehicleType.Truck, cc?.EngineBlockStage ?? 0);
     }
 
     void CalculateSpeed()

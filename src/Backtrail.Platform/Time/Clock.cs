@@ -15,6 +15,8 @@ internal sealed class Clock
     internal float MaximumDeltaTime = 1f / 3f;
     internal int FrameCount;
     internal bool InFixedStep;
+    /// <summary>The wall clock (stopwatch ticks) when the current frame began; 0 before the first.</summary>
+    internal long FrameStartTimestamp;
 
     internal void BeginFrame(float realDelta)
     {
@@ -25,6 +27,7 @@ internal sealed class Clock
         DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * TimeScale;
         GameTimeD += DeltaTime;
         FrameCount++;
+        FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>True (and FixedTime advanced) while game time owes another fixed step.</summary>
@@ -85,6 +88,19 @@ public static class Time
     public static float RealtimeSinceStartup => (float)C.RealtimeD;
 
     public static int FrameCount => C.FrameCount;
+
+    /// <summary>
+    /// Wall-clock milliseconds since the current frame began, measured (also headless), for work that spreads
+    /// itself over frames and should leave a frame alone once it has run long; 0 before the first frame.
+    /// </summary>
+    public static double MillisecondsIntoFrame
+    {
+        get
+        {
+            long start = C.FrameStartTimestamp;
+            return start == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
 
     /// <summary>A frame never advances game time by more than this (a long stall does not run a burst of steps).</summary>
     public static float MaximumDeltaTime

@@ -151,14 +151,72 @@ public class MapBuildTests
     }
 
     [Fact]
-    public void TheVehicleSpawnsOnAFrameAfterTheBuild()
+    public void TheVehicleSpawnsOnAFrameAfterTheBuildOnceWhatItUsesFirstIsReady()
     {
         using var w = new MapSceneWorld();
-        w.Load("CustomMap");
+        var b = w.Load("CustomMap");
         var loader = VehicleLoader.Instance!;
         Assert.False(loader.loadVehicle);
         Assert.False(loader.playerVehicle.IsAlive());
-        Assert.True(w.Host.StepUntil(() => loader.playerVehicle.IsAlive(), 5));
+        Assert.True(w.Host.StepUntil(() => loader.playerVehicle.IsAlive(), LevelBuilder.SpawnWarmUpFrames + 5));
+        // The warm-up finished (or gave up waiting) without a word in the log, and the spawn is where it always was.
+        Assert.True(b.SpawnWarmedUp);
+        Assert.DoesNotContain(w.Logged, e => e.Message.Contains("Warming up", StringComparison.Ordinal));
+        var point = loader.SpawnPoints[0].Position;
+        var at = loader.playerVehicle!.Transform.Position;
+        Assert.True(MathF.Abs(at.X - point.X) < 0.5f && MathF.Abs(at.Z - point.Z) < 0.5f, "spawned at " + at + ", spawn point " + point);
+        Assert.DoesNotContain(Backtrail.Platform.Object.FindObjectsOfType<Transform>(true), t => t.GameObject.Name == "Spawn warm-up");
+    }
+
+    [Fact]
+    public void AMapStillBuildsWhenEveryFrameRunsLongBeforeTheBuildsTurn()
+    {
+        var map = new MapDescription { mapName = "Busy", seed = 4, terrainSize = 300f, bumpsStrength = 0.5f, waterHeight = 0.4f };
+        using var w = new MapSceneWorld();
+        new GameObject("Busy").AddComponent<BusyFrames>();
+        var b = BuildInPlayingScene(w, map.Write());
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt || b.Failed, 3000));
+        Assert.True(b.IsBuilt);
+    }
+
+    /// <summary>Makes every frame run past the point where the build would rather wait for the next.</summary>
+    sealed class BusyFrames : Component
+    {
+        protected override void Update() => Thread.Sleep((int)LevelBuilder.BusyFrameMs + 2);
+    }
+
+    [Fact]
+    public void WhatTheSceneAddsOnTheBuiltMapRunsAFrameEachBeforeTheBuildCountsAsDone()
+    {
+        var map = new MapDescription { mapName = "Finishers", seed = 3, terrainSize = 300f, bumpsStrength = 0.5f, waterHeight = 0.4f };
+        using var w = new MapSceneWorld();
+        w.Host.LoadScene(MapScenes.LevelEditor);
+        w.Host.Step();
+        var b = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        var seen = new List<(string who, int frame, bool built)>();
+        b.MapBuilt += x =>
+        {
+            seen.Add(("first", Time.FrameCount, x.IsBuilt));
+            x.WorkUnitBudget = 1;
+        };
+        b.MapBuilt += x => seen.Add(("second", Time.FrameCount, x.IsBuilt));
+        b.MapBuiltInSteps += x => Steps(x);
+        IEnumerable<object?> Steps(LevelBuilder x)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                seen.Add(("step " + k, Time.FrameCount, x.IsBuilt));
+                yield return null;
+            }
+        }
+        Assert.True(b.OnLevelDownloaded(map.Write()));
+        Assert.True(w.Host.StepUntil(() => b.IsBuilt, 3000));
+        Assert.Equal(["first", "second", "step 0", "step 1", "step 2"], seen.Select(s => s.who));
+        Assert.All(seen, s => Assert.False(s.built));
+        // A frame each: with a share of one piece of work, every step of the stepped one waits for the next frame too.
+        Assert.Equal(seen.Count, seen.Select(s => s.frame).Distinct().Count());
+        Assert.Equal(1f, b.Progress);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public static class MapScenes
         // A community map carries the small menu to star it and vote on it.
         if (playing && !builtIn && !string.IsNullOrEmpty(GameState.mapToDownload)) InGameMapMenu.Build();
         if (playing) builder.MapBuilt += b => PlaceRouteEvents(sketch, res, terrain);
-        if (playing && builtIn) builder.MapBuilt += b => MapStash.Place(sketch, terrain);
+        if (playing && builtIn) builder.MapBuiltInSteps += b => MapStash.PlaceInSteps(sketch, terrain);
         if (playing && builtIn) AddRoomModes(sketch, builder, terrain);
         if (playing && !builtIn)
         {

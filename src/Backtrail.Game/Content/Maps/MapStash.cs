@@ -10,8 +10,12 @@ public static class MapStash
 {
     static readonly (CrateSize Size, int Count)[] Layout = [(CrateSize.Small, 10), (CrateSize.Medium, 7), (CrateSize.Large, 6)];
 
-    public static StashManager Place(MapSketch sketch, Terrain terrain)
+    /// <summary>Places the crates and the manager, a crate per step, for a build that spreads its work over frames.</summary>
+    public static IEnumerable<object?> PlaceInSteps(MapSketch sketch, Terrain terrain)
     {
+        // The manager is there first for the crates to report to as they start, and wakes once all are placed.
+        var manager = new GameObject("StashManager").AddComponent<StashManager>();
+        manager.Enabled = false;
         var holder = new GameObject("Stash crates").Transform;
         var spots = sketch.Routes.SelectMany(r => r.Waypoints).ToList();
         float size = sketch.Map.terrainSize;
@@ -29,8 +33,16 @@ public static class MapStash
             crate.Transform.Rotation = Quat.Euler(0f, random.Range(0f, 360f), 0f);
         }
         foreach (var (crateSize, count) in Layout)
-            for (int i = 0; i < count; i++) Put(StashCrateContent.Create(crateSize));
-        for (int id = 1; id <= FieldFind.FieldFindNames.Length; id++) Put(StashCrateContent.Create(CrateSize.Vehicle, id));
-        return new GameObject("StashManager").AddComponent<StashManager>();
+            for (int i = 0; i < count; i++)
+            {
+                Put(StashCrateContent.Create(crateSize));
+                yield return null;
+            }
+        for (int id = 1; id <= FieldFind.FieldFindNames.Length; id++)
+        {
+            Put(StashCrateContent.Create(CrateSize.Vehicle, id));
+            yield return null;
+        }
+        manager.Enabled = true;
     }
 }

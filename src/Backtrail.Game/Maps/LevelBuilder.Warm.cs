@@ -1,0 +1,223 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Backtrail.Platform;
+
+namespace Backtrail.Game;
+
+// The first vehicle spawned in a process pays for everything it is the first to use: its engine sound is
+// synthesised, its effects are made, and all its code (driving, wheels, suspension, the physics of a moving
+// body) is compiled on its first frame. Together that stopped the game for well over a hundred milliseconds on
+// the frame the vehicle appeared. While a played map builds, the frames of the build that have time left over
+// do that work ahead in small pieces instead, on the main thread like everything else: the vehicle's content
+// is loaded and the code of its parts compiled, one method at a time, so the spawn itself finds them ready.
+public partial class LevelBuilder
+{
+    /// <summary>Milliseconds into a frame after which no more build or warm-up work starts in it.</summary>
+    public const double FrameShareMs = 30;
+
+    /// <summary>Milliseconds into a frame after which the build does not resume in it at all (it waits for the next).</summary>
+    public const double BusyFrameMs = 15;
+    /// <summary>Milliseconds into a frame below which it counts as fresh: a heavy piece of warm-up starts only then.</summary>
+    const double FreshFrameMs = 10;
+
+    static readonly HashSet<Type> s_warmedTypes = new();
+    static readonly HashSet<string> s_warmedContent = new(StringComparer.Ordinal);
+    IEnumerator<object?>? _heavyWarmUp, _lightWarmUp;
+    static volatile bool s_physicsCodeWarmed;
+    bool _warmUpStarted;
+
+    /// <summary>True once everything the spawn can use ahead has been loaded and compiled (or tried).</summary>
+    public bool SpawnWarmedUp => _warmUpStarted && _heavyWarmUp == null && _lightWarmUp == null;
+
+    /// <summary>Whether this frame still has time for the build's work (of the build's own share and of the frame as a whole).</summary>
+    bool FrameHasTimeLeft() => _frame.Elapsed.TotalMilliseconds < FrameBudgetMs && Time.MillisecondsIntoFrame < FrameShareMs;
+
+    /// <summary>
+    /// Does pieces of the spawn's warm-up for as long as this frame has time left. The warm-up runs in two lanes:
+    /// heavy pieces (a sound synthesised, a copy of the vehicle made, a physics step) that may take several
+    /// milliseconds each and so start only in a frame that has barely begun, and light ones (a method compiled)
+    /// that fill the rest.
+    /// </summary>
+    void WarmUpInSpareTime()
+    {
+        if (!playingScene) return;
+        if (!_warmUpStarted)
+        {
+            _warmUpStarted = true;
+            var template = VehicleLoader.TemplateToSpawn();
+            if (template == null) return;
+            _heavyWarmUp = HeavyWarmUp(template).GetEnumerator();
+            _lightWarmUp = LightWarmUp(template).GetEnumerator();
+        }
+        bool heavyWaits = false;
+        while (FrameHasTimeLeft())
+        {
+            if (_heavyWarmUp != null && !heavyWaits && Time.MillisecondsIntoFrame < FreshFrameMs)
+            {
+                Step(ref _heavyWarmUp);
+                heavyWaits = _heavyWarmUp != null && ReferenceEquals(_heavyWarmUp.Current, WaitsForLight);
+            }
+            else if (_lightWarmUp != null) Step(ref _lightWarmUp);
+            else return;
+        }
+    }
+
+    /// <summary>Yielded by the heavy lane while it waits for the light one: the frame's time goes to the light lane.</summary>
+    static readonly object WaitsForLight = new();
+
+    static void Step(ref IEnumerator<object?>? lane)
+    {
+        bool more;
+        try
+        {
+            more = lane!.MoveNext();
+        }
+        catch (Exception e)
+        {
+            // Only a head start: what could not be done ahead is done when the vehicle first needs it.
+            Log.Warning("Warming up the vehicle ahead of its spawn stopped: " + e.Message);
+            more = false;
+        }
+        if (more) return;
+        lane!.Dispose();
+        lane = null;
+    }
+
+    /// <summary>The heavy lane: the vehicle's sounds and effects, the body's first paint on a copy, a few steps of a moving body's physics.</summary>
+    static IEnumerable<object?> HeavyWarmUp(GameObject template)
+    {
+        foreach (var piece in Guard(Sounds(template))) yield return piece;
+        foreach (var piece in Guard(FirstPaint(template))) yield return piece;
+        // The steps would compile the contact code themselves, all on one frame: they wait for the light lane to.
+        while (!s_physicsCodeWarmed) yield return WaitsForLight;
+        foreach (var piece in Guard(PhysicsWarmUp.InSteps())) yield return piece;
+    }
+
+    /// <summary>The light lane: the physics code of a moving body, then the vehicle's own, a method per piece.</summary>
+    static IEnumerable<object?> LightWarmUp(GameObject template)
+    {
+        foreach (var piece in Guard(PhysicsWarmUp.CodeInSteps())) yield return piece;
+        s_physicsCodeWarmed = true;
+        foreach (var piece in Guard(Code(template))) yield return piece;
+    }
+
+    /// <summary>A stage of a lane whose failure ends only that stage (said in the log), not the lane.</summary>
+    static IEnumerable<object?> Guard(IEnumerable<object?> stage)
+    {
+        using var e = stage.GetEnumerator();
+        while (true)
+        {
+            try
+            {
+                if (!e.MoveNext()) yield break;
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Warming up the vehicle ahead of its spawn: a stage stopped: " + ex.Message);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    static IEnumerable<object?> Sounds(GameObject template)
+    {
+        foreach (var engine in template.GetComponentsInChildren<EngineController>(true))
+        {
+            string sound = engine.SoundTemplatePath();
+            bool first;
+            lock (s_warmedContent) first = s_warmedContent.Add(sound);
+            if (!first) continue;
+            foreach (var piece in VehicleEffectContent.LoadAheadInSteps(sound)) yield return piece;
+        }
+    }
+
+    /// <summary>The body is joined into one mesh and painted on the vehicle's first frame: done once on a copy that never wakes (under an inactive holder), then dropped.</summary>
+    static IEnumerable<object?> FirstPaint(GameObject template)
+    {
+        if (template.GetComponent<BodyPartsSwitcher>() == null) yield break;
+        lock (s_warmedContent)
+            if (!s_warmedContent.Add("paint:" + template.Name)) yield break;
+        var holder = new GameObject("Spawn warm-up");
+        holder.SetActive(false);
+        try
+        {
+            var copy = Instantiate(template, holder.Transform);
+            yield return null;
+            copy.GetComponent<BodyPartsSwitcher>()?.UpdateColor(true);
+            yield return null;
+        }
+        finally
+        {
+            DestroyImmediate(holder);
+        }
+    }
+
+    static IEnumerable<object?> Code(GameObject template)
+    {
+        foreach (var method in MethodsToWarm(template))
+        {
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception)
+            {
+                // Some methods cannot be compiled ahead (unusual signatures): they compile when first called.
+            }
+            yield return null;
+        }
+    }
+
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// The code a spawned vehicle runs on its first frames: its parts' own (with their bases and closures), the
+    /// spawner's and the following camera's, and the models its parts drive with, each type once per process.
+    /// </summary>
+    static IEnumerable<MethodBase> MethodsToWarm(GameObject template)
+    {
+        var roots = template.GetComponentsInChildren<Component>(true).Select(c => c.GetType())
+            .Where(t => t.Assembly == typeof(LevelBuilder).Assembly)
+            .Concat([typeof(VehicleLoader), typeof(CameraController), typeof(VehicleAids), typeof(VehicleCondition), typeof(WheelPhysics),
+                typeof(PowerParts), typeof(VehicleParts), typeof(TireModel), typeof(FrictionSettings), typeof(CustomWheelFrictionCurve),
+                typeof(VehicleEffectRules), typeof(VehicleControls)]);
+        foreach (var type in TypesToWarm(roots))
+        {
+            MethodBase[] methods;
+            try { methods = [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)]; }
+            catch (Exception) { continue; }
+            foreach (var m in methods)
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                yield return m;
+            }
+            lock (s_warmedTypes) s_warmedTypes.Add(type);
+        }
+    }
+
+    /// <summary>The roots with the game's own bases and nested types (closures, state machines), each once, those warmed already left out.</summary>
+    static List<Type> TypesToWarm(IEnumerable<Type> roots)
+    {
+        var found = new List<Type>();
+        var seen = new HashSet<Type>();
+        void Visit(Type t)
+        {
+            if (!seen.Add(t)) return;
+            lock (s_warmedTypes)
+                if (!s_warmedTypes.Contains(t)) found.Add(t);
+            foreach (var nested in t.GetNestedTypes(Declared)) if (Warmable(nested)) Visit(nested);
+        }
+        foreach (var root in roots)
+            for (var t = root; t != null && Warmable(t); t = t.BaseType) Visit(t);
+        return found;
+    }
+
+    static bool Warmable(Type t)
+    {
+        if (t.ContainsGenericParameters || t.IsInterface || t.IsPointer || t.IsByRef) return false;
+        return t.Assembly == typeof(LevelBuilder).Assembly;
+    }
+}
