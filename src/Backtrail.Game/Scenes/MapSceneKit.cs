@@ -77,22 +77,32 @@ public sealed class PlayerVehicleExtras : Component
         var vehicle = VehicleLoader.Instance?.playerVehicle;
         if (!vehicle.IsAlive()) return;
         if (vehicle!.GetComponent<UprightOnRespawn>() == null) vehicle.AddComponent<UprightOnRespawn>();
-        if (IsLost(vehicle.Transform.Position, Terrain.ActiveTerrain) && vehicle.GetComponent<CarController>() is { } car)
+        if (IsLost(vehicle.Transform.Position, Terrain.ActiveTerrains) && vehicle.GetComponent<CarController>() is { } car)
         {
-            Log.Info("The vehicle left the map: back to a start point");
+            Log.Info("The vehicle left the map at " + vehicle.Transform.Position + ": back to a start point");
             car.RespawnCar();
         }
     }
 
-    /// <summary>Below the terrain's base or beside its edge by more than <see cref="LostMargin"/>; never on a scene without terrain.</summary>
-    public static bool IsLost(Vector3 position, Terrain? terrain)
+    /// <summary>
+    /// Below every terrain's base or beside every terrain's edge by more than <see cref="LostMargin"/> (maps may
+    /// join several terrains); never on a scene without terrain.
+    /// </summary>
+    public static bool IsLost(Vector3 position, IReadOnlyList<Terrain> terrains)
     {
-        if (terrain == null || terrain.Data == null) return false;
-        var o = terrain.GetPosition();
-        var size = terrain.Data.Size;
-        if (position.Y < o.Y - LostMargin) return true;
-        // Nothing lies beyond the terrain's edge: a vehicle that far out can only fall.
-        return position.X < o.X - LostMargin || position.Z < o.Z - LostMargin
-            || position.X > o.X + size.X + LostMargin || position.Z > o.Z + size.Z + LostMargin;
+        bool any = false;
+        foreach (var terrain in terrains)
+        {
+            if (terrain.Data == null) continue;
+            any = true;
+            var o = terrain.GetPosition();
+            var size = terrain.Data.Size;
+            // Nothing lies beyond a terrain's edge or under it: a vehicle that far out can only fall.
+            bool holds = position.Y >= o.Y - LostMargin
+                && position.X >= o.X - LostMargin && position.Z >= o.Z - LostMargin
+                && position.X <= o.X + size.X + LostMargin && position.Z <= o.Z + size.Z + LostMargin;
+            if (holds) return false;
+        }
+        return any;
     }
 }

@@ -39,7 +39,8 @@ public static class RoomModeScenes
         light.Intensity = 1.15f;
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         RenderSettings.Sun = light;
-        _terrain = HillyTerrain.Build(seed: 9, size: 256f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
+        // Wide enough to hold the whole trail (it runs 190 m north of the centre).
+        _terrain = HillyTerrain.Build(seed: 9, size: 512f, maxHeight: 0.3f, resolution: 129, baseHeight: 0f);
         new GameObject("RacingManager").AddComponent<RacingManager>().TutorialAllowed = false;
         _routes = new GameObject("RouteManager").AddComponent<RouteManager>();
         _routes.mapName = sceneMap;

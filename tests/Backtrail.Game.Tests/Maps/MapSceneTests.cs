@@ -92,12 +92,12 @@ public class MapSceneTests
         var size = w.Terrain.Data!.Size;
         var o = w.Terrain.GetPosition();
         // Near the edge, or in the air over the ground, is not lost; past the edge or under the ground is.
-        Assert.False(PlayerVehicleExtras.IsLost(new Vector3(o.X + size.X + 5f, o.Y + 50f, o.Z + 10f), w.Terrain));
-        Assert.False(PlayerVehicleExtras.IsLost(new Vector3(o.X + 100f, o.Y + 400f, o.Z + 100f), w.Terrain));
-        Assert.False(PlayerVehicleExtras.IsLost(new Vector3(o.X + 5f, o.Y + 50f, o.Z + 5f), null));
-        Assert.True(PlayerVehicleExtras.IsLost(new Vector3(o.X + size.X + 30f, o.Y + 50f, o.Z + 10f), w.Terrain));
-        Assert.True(PlayerVehicleExtras.IsLost(new Vector3(o.X + 10f, o.Y + 100f, o.Z - 30f), w.Terrain));
-        Assert.True(PlayerVehicleExtras.IsLost(new Vector3(o.X + 100f, o.Y - 25f, o.Z + 100f), w.Terrain));
+        Assert.False(PlayerVehicleExtras.IsLost(new Vector3(o.X + size.X + 5f, o.Y + 50f, o.Z + 10f), new[] { w.Terrain }));
+        Assert.False(PlayerVehicleExtras.IsLost(new Vector3(o.X + 100f, o.Y + 400f, o.Z + 100f), new[] { w.Terrain }));
+        Assert.False(PlayerVehicleExtras.IsLost(new Vector3(o.X + 5f, o.Y + 50f, o.Z + 5f), Array.Empty<Terrain>()));
+        Assert.True(PlayerVehicleExtras.IsLost(new Vector3(o.X + size.X + 30f, o.Y + 50f, o.Z + 10f), new[] { w.Terrain }));
+        Assert.True(PlayerVehicleExtras.IsLost(new Vector3(o.X + 10f, o.Y + 100f, o.Z - 30f), new[] { w.Terrain }));
+        Assert.True(PlayerVehicleExtras.IsLost(new Vector3(o.X + 100f, o.Y - 25f, o.Z + 100f), new[] { w.Terrain }));
 
         var body = VehicleLoader.Instance.playerRigidbody!;
         body.Position = car.Transform.Position = new Vector3(o.X + size.X + 40f, o.Y + 30f, o.Z + size.Z * 0.5f);
@@ -106,7 +106,7 @@ public class MapSceneTests
         var at = car.Transform.Position;
         Assert.True(spawns.Any(p => Vec3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(p.X, 0f, p.Z)) < 3f), "back at a start point: " + at);
         Assert.InRange(at.Y - w.Terrain.SampleHeight(at), 0f, 2.5f);
-        Assert.Contains(w.Logged, e => e.Message == "The vehicle left the map: back to a start point");
+        Assert.Contains(w.Logged, e => e.Message.StartsWith("The vehicle left the map at ", StringComparison.Ordinal));
     }
 
     [Fact]
