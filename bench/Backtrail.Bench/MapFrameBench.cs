@@ -24,11 +24,6 @@ public sealed class MapFrameBench : IBenchmark
     const int WarmFrames = 30;
     static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_FRAMES"), out int f) && f > 0 ? f : 240;
 
-    // What the game's graphics settings give each quality level: the terrain's pixel error, and the view
-    // distance (fog end and far clip).
-    static readonly (float PixelError, float Distance)[] Levels =
-        [(120f, 100f), (80f, 120f), (40f, 300f), (40f, 300f), (20f, 500f), (10f, 600f)];
-
     public void Run()
     {
         var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Hidden = true, Audio = false, Title = "bench" }, out var error);
@@ -70,11 +65,17 @@ public sealed class MapFrameBench : IBenchmark
 
     static void Apply(int level, MapStandIn.Script s)
     {
-        var (pixelError, distance) = Levels[level];
-        if (s.Terrain != null) s.Terrain.HeightmapPixelError = pixelError;
-        RenderSettings.FogStartDistance = 35f;
-        RenderSettings.FogEndDistance = distance;
-        s.Camera.FarClipPlane = distance;
+        // What the game's graphics settings give each level: the terrain's detail, the fog and the view distance.
+        var row = GraphicsManager.QualityTable[level];
+        if (s.Terrain != null)
+        {
+            s.Terrain.HeightmapPixelError = row.PixelError;
+            s.Terrain.HeightmapMaximumLOD = row.MaximumLod;
+            s.Terrain.BasemapDistance = row.BasemapDistance;
+        }
+        RenderSettings.FogStartDistance = GraphicsManager.FogStart;
+        RenderSettings.FogEndDistance = row.Distance;
+        s.Camera.FarClipPlane = row.Distance;
     }
 
     static (FrameStats Stats, long BytesPerFrame, double CpuMs) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
