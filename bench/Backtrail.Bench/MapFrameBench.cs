@@ -43,12 +43,12 @@ public sealed class MapFrameBench : IBenchmark
                 if (only != null && !only.Contains(level)) continue;
                 Quality.Level = level;
                 Apply(level, script);
-                var (engine, bytes, cpu) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
-                var (floor, floorBytes, floorCpu) = Measure(host, script, floor: true, null);
+                var (engine, bytes, cpu, draws, tris) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
+                var (floor, floorBytes, floorCpu, floorDraws, floorTris) = Measure(host, script, floor: true, null);
                 // The processor time of every thread (the software renderer's included) is the frame's work,
                 // which other loads on a shared machine change less than its wall time.
-                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame");
-                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}");
+                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame; {draws} draws, {tris} triangles a frame");
+                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}; {floorDraws} draws, {floorTris} triangles a frame");
             }
         }
     }
@@ -78,7 +78,7 @@ public sealed class MapFrameBench : IBenchmark
         s.Camera.FarClipPlane = row.Distance;
     }
 
-    static (FrameStats Stats, long BytesPerFrame, double CpuMs) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
+    static (FrameStats Stats, long BytesPerFrame, double CpuMs, long Draws, long Triangles) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
     {
         Pipeline.FloorMode = floor;
         try
@@ -90,7 +90,7 @@ public sealed class MapFrameBench : IBenchmark
             for (int f = 0; f < WarmFrames + Frames; f++)
             {
                 s.Place(f);
-                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; }
+                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; DrawCounters.Clear(); }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
                 if (f < WarmFrames) continue;
@@ -101,8 +101,9 @@ public sealed class MapFrameBench : IBenchmark
             AllocationTypes.Counting = false;
             process.Refresh();
             double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+            long draws = DrawCounters.Draws / Frames, triangles = DrawCounters.Triangles / Frames;
             if (shot != null) host.Step(shot, 1f / 60f);
-            return (stats, allocated / Frames, cpuMs);
+            return (stats, allocated / Frames, cpuMs, draws, triangles);
         }
         finally { Pipeline.FloorMode = false; }
     }
