@@ -13,7 +13,7 @@ public sealed class GraphicsManager : Component
     [
         (120f, 1, 60f, 90f),
         (80f, 1, 70f, 130f),
-        (60f, 0, 90f, 180f),
+        (40f, 0, 90f, 180f),
         (40f, 0, 90f, 260f),
         (20f, 0, 150f, 450f),
         (10f, 0, 300f, 600f),
