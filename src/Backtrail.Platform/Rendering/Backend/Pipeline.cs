@@ -97,8 +97,10 @@ internal sealed unsafe class Pipeline
         Collect(world, pass);
         var sun = RenderSettings.Sun;
         // The window's cameras draw the world into a smaller picture at the lower levels, scaled up to the
-        // window; whatever is drawn over it afterwards (the interface, flares) keeps the full resolution.
-        var (sw, sh) = rt == null ? ScaledSize(vw, vh, Quality.Level) : (vw, vh);
+        // window; whatever is drawn over it afterwards (the interface, flares) keeps the full resolution. A camera
+        // that draws over what an earlier one left (no clear) keeps the full resolution too.
+        bool clears = cam.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+        var (sw, sh) = rt == null && clears ? ScaledSize(vw, vh, Quality.Level) : (vw, vh);
         bool scaled = sw != vw || sh != vh;
         if (FloorMode)
         {
