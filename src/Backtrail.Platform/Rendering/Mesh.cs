@@ -21,7 +21,8 @@ public struct CombineInstance
 /// <summary>
 /// Triangle mesh data kept in managed memory (readable and writable at run time, headless too) and uploaded to
 /// the drawing library on demand. Front faces wind clockwise seen from outside (left-handed world).
-/// Arrays handed out are copies: change them and assign them back. At most 65,535 vertices (16-bit indices).
+/// Arrays handed out are copies: change them and assign them back, or write them in with the span setters
+/// (<see cref="SetVertices(ReadOnlySpan{Vector3})"/> and its kin), which reuse the mesh's arrays. At most 65,535 vertices (16-bit indices).
 /// </summary>
 public sealed class Mesh : Object
 {
@@ -138,7 +139,7 @@ public sealed class Mesh : Object
         Changed();
     }
 
-    public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(triangles.ToArray(), subMesh);
+    public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles), subMesh);
 
     int[] SubMesh(int i)
     {
@@ -149,6 +150,11 @@ public sealed class Mesh : Object
     bool ValidTriangles(int[]? value, out int[] tri)
     {
         tri = value == null ? [] : (int[])value.Clone();
+        return ValidTriangles(tri);
+    }
+
+    bool ValidTriangles(ReadOnlySpan<int> tri)
+    {
         if (tri.Length % 3 != 0)
         {
             Log.Error($"Mesh '{Name}': a triangle list needs a multiple of 3 indices, got {tri.Length}; the triangles were not changed.");
@@ -163,10 +169,66 @@ public sealed class Mesh : Object
         return true;
     }
 
+    // In-place writers for meshes rewritten while playing (tire marks, snow ribbons): they copy into the arrays
+    // the mesh already holds when the length is unchanged, so a steady frame makes no garbage; a new length takes
+    // a new array of exactly that length (the drawing side reads the array lengths as the counts).
+
+    /// <summary>Like assigning <see cref="Vertices"/>, without a new array while the count stays the same.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> value)
+    {
+        if (value.Length > MaxVertices)
+        {
+            Log.Error($"Mesh '{Name}': {value.Length} vertices is more than the {MaxVertices} a mesh can hold; the vertices were not changed.");
+            return;
+        }
+        bool sizeChanged = value.Length != _vertices.Length;
+        CopyInto(ref _vertices, value);
+        if (sizeChanged)
+            for (int s = 0; s < _subMeshes.Count; s++)
+                if (Array.Exists(_subMeshes[s], i => i >= _vertices.Length)) _subMeshes[s] = [];
+        Changed();
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> value) { WarnLength(value.Length, "normals"); CopyInto(ref _normals, value); Changed(); }
+    public void SetTangents(ReadOnlySpan<Vector4> value) { WarnLength(value.Length, "tangents"); CopyInto(ref _tangents, value); Changed(); }
+    public void SetUv(ReadOnlySpan<Vector2> value) { WarnLength(value.Length, "uv"); CopyInto(ref _uv, value); Changed(); }
+
+    public void SetColors(ReadOnlySpan<Color> value)
+    {
+        WarnLength(value.Length, "colors");
+        if (_colors.Length != value.Length) _colors = new Vector4[value.Length];
+        for (int i = 0; i < value.Length; i++) _colors[i] = ColorConv.ToVector(value[i]);
+        Changed();
+    }
+
+    /// <summary>Like <see cref="SetTriangles(int[], int)"/>, reusing the sub-mesh's array while its length stays the same.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh = 0)
+    {
+        SubMesh(subMesh);
+        if (!ValidTriangles(triangles)) return;
+        var tri = _subMeshes[subMesh];
+        CopyInto(ref tri, triangles);
+        _subMeshes[subMesh] = tri;
+        RecalculateBounds();
+        Changed();
+    }
+
+    static void CopyInto<T>(ref T[] store, ReadOnlySpan<T> value)
+    {
+        if (store.Length != value.Length) store = value.Length == 0 ? [] : new T[value.Length];
+        value.CopyTo(store);
+    }
+
+    void WarnLength(int length, string what)
+    {
+        if (length != 0 && length != _vertices.Length)
+            Log.Warning($"Mesh '{Name}': {what} has {length} entries for {_vertices.Length} vertices; it is ignored until the counts match.");
+    }
+
     public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(_vertices); }
-    public void SetVertices(List<Vector3> v) => Vertices = v.ToArray();
+    public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void GetNormals(List<Vector3> into) { into.Clear(); into.AddRange(_normals); }
-    public void SetNormals(List<Vector3> v) => Normals = v.ToArray();
+    public void SetNormals(List<Vector3> v) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         if (channel == 0) Uv = uvs.ToArray();
