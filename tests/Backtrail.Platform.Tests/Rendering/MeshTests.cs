@@ -212,3 +212,80 @@ public class MeshSplitAndBatchTests
         Assert.All(spans, b => Assert.Equal(3f, b.size.X, 3));
     }
 }
+
+public class MeshInPlaceWriteTests
+{
+    static Vector3[] Grid(int n, float lift) => Enumerable.Range(0, n).Select(i => new Vector3(i % 4, lift * i, i / 4)).ToArray();
+
+    static int[] Strip(int n) => Enumerable.Range(0, n - 2).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();
+
+    [Theory]
+    [InlineData(8, 8)]     // same length: written into the arrays already held
+    [InlineData(8, 12)]    // grows
+    [InlineData(12, 8)]    // shrinks
+    public void AMeshWrittenInPlaceEqualsOneBuiltFresh(int first, int second)
+    {
+        using var host = new HeadlessHost();
+        var inPlace = new Mesh("in place");
+        inPlace.SetVertices(Grid(first, 1f));
+        inPlace.SetTriangles(Strip(first));
+        inPlace.SetNormals(Enumerable.Repeat(Vector3.UnitX, first).ToArray());
+
+        var v = Grid(second, 2f);
+        var n = Enumerable.Repeat(Vector3.UnitY, second).ToArray();
+        var t = Enumerable.Repeat(new Vector4(1, 0, 0, -1), second).ToArray();
+        var uv = Enumerable.Range(0, second).Select(i => new Vector2(i, -i)).ToArray();
+        var c = Enumerable.Range(0, second).Select(i => new Color(i / 16f, 0.5f, 1f, 0.25f)).ToArray();
+        var tri = Strip(second);
+        int version = inPlace.Version;
+        inPlace.SetVertices(v); inPlace.SetNormals(n); inPlace.SetTangents(t); inPlace.SetUv(uv); inPlace.SetColors(c);
+        inPlace.SetTriangles(tri);
+        Assert.True(inPlace.Version > version, "the drawing side must see the change");
+
+        var fresh = new Mesh("fresh") { Vertices = v, Normals = n, Tangents = t, Uv = uv, Colors = c, Triangles = tri };
+        Assert.Equal(fresh.Vertices, inPlace.Vertices);
+        Assert.Equal(fresh.Normals, inPlace.Normals);
+        Assert.Equal(fresh.Tangents, inPlace.Tangents);
+        Assert.Equal(fresh.Uv, inPlace.Uv);
+        Assert.Equal(fresh.Colors, inPlace.Colors);
+        Assert.Equal(fresh.Triangles, inPlace.Triangles);
+        Assert.Equal(fresh.Bounds, inPlace.Bounds);
+
+        // The mesh keeps its own copy: the caller's buffer is free to change for the next frame.
+        v[0] = new Vector3(99f);
+        tri[0] = 1;
+        Assert.Equal(fresh.Vertices, inPlace.Vertices);
+        Assert.Equal(fresh.Triangles, inPlace.Triangles);
+    }
+
+    [Fact]
+    public void RewritingTheSameCountsMakesNoGarbage()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("steady");
+        var v = Grid(64, 1f); var n = Enumerable.Repeat(Vector3.UnitY, 64).ToArray();
+        var c = Enumerable.Repeat(Color.white, 64).ToArray(); var tri = Strip(64);
+        void Write() { m.SetVertices(v); m.SetNormals(n); m.SetColors(c); m.SetTriangles(tri); }
+        Write();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Write();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void BadWritesLeaveTheMeshAsItWas()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("kept");
+        m.SetVertices(Grid(8, 1f));
+        m.SetTriangles(Strip(8));
+        m.SetTriangles(new[] { 0, 1 });          // not a multiple of three
+        m.SetTriangles(new[] { 0, 1, 8 });       // past the last vertex
+        m.SetVertices(new Vector3[Mesh.MaxVertices + 1]);
+        Assert.Equal(8, m.VertexCount);
+        Assert.Equal(Strip(8), m.Triangles);
+        // A shorter vertex list drops the triangles that now point past its end.
+        m.SetVertices(Grid(4, 1f));
+        Assert.Empty(m.Triangles);
+    }
+}
