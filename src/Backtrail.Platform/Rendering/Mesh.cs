@@ -324,61 +324,77 @@ public sealed class Mesh : Object
     /// <summary>Joins the parts into this mesh, each transformed by its matrix; one sub-mesh per part unless merged.</summary>
     public void CombineMeshes(CombineInstance[] parts, bool mergeSubMeshes = true, bool useMatrices = true)
     {
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var tans = new List<Vector4>();
-        var cols = new List<Vector4>(); var uvs = new List<Vector2>(); var uv2s = new List<Vector2>();
-        var subs = new List<List<int>>();
+        // Counted first so the result is written straight into arrays of its final size: merged meshes are
+        // rebuilt while playing (trees regrouped as the camera moves), and growing lists would triple the garbage.
         bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false;
+        int total = 0;
+        var subLengths = new List<int>();
         foreach (var p in parts)
         {
-            if (p.Mesh == null) continue;
-            anyNormals |= p.Mesh._normals.Length > 0; anyTangents |= p.Mesh._tangents.Length > 0;
-            anyColors |= p.Mesh._colors.Length > 0; anyUv |= p.Mesh._uv.Length > 0; anyUv2 |= p.Mesh._uv2.Length > 0;
+            var m = p.Mesh;
+            if (m == null) continue;
+            anyNormals |= m._normals.Length > 0; anyTangents |= m._tangents.Length > 0;
+            anyColors |= m._colors.Length > 0; anyUv |= m._uv.Length > 0; anyUv2 |= m._uv2.Length > 0;
+            if (p.SubMeshIndex < 0 || p.SubMeshIndex >= m._subMeshes.Count) continue;
+            total += m._vertices.Length;
+            int len = m._subMeshes[p.SubMeshIndex].Length / 3 * 3;
+            if (mergeSubMeshes && subLengths.Count > 0) subLengths[0] += len; else subLengths.Add(len);
         }
+        if (total > MaxVertices)
+        {
+            Log.Error($"Mesh '{Name}': combining gives {total} vertices, more than {MaxVertices}; the mesh was not changed.");
+            return;
+        }
+        var verts = new Vector3[total];
+        var norms = anyNormals ? new Vector3[total] : [];
+        var tans = anyTangents ? new Vector4[total] : [];
+        var cols = anyColors ? new Vector4[total] : [];
+        var uvs = anyUv ? new Vector2[total] : [];
+        var uv2s = anyUv2 ? new Vector2[total] : [];
+        var subs = new int[subLengths.Count][];
+        for (int i = 0; i < subs.Length; i++) subs[i] = subLengths[i] == 0 ? [] : new int[subLengths[i]];
+        int baseIndex = 0, sub = 0, fill = 0;
         foreach (var p in parts)
         {
             var m = p.Mesh;
             if (m == null) continue;
             if (p.SubMeshIndex < 0 || p.SubMeshIndex >= m._subMeshes.Count) continue;
-            int baseIndex = verts.Count;
             var mat = useMatrices ? p.Transform : Matrix4x4.Identity;
             Matrix4x4.Invert(mat, out var inv);
             var normalMat = Matrix4x4.Transpose(inv);
             int n = m._vertices.Length;
             for (int i = 0; i < n; i++)
             {
-                verts.Add(Vector3.Transform(m._vertices[i], mat));
-                if (anyNormals) norms.Add(m._normals.Length == n ? SafeNormalize(Vector3.TransformNormal(m._normals[i], normalMat)) : Vector3.UnitY);
+                int o = baseIndex + i;
+                verts[o] = Vector3.Transform(m._vertices[i], mat);
+                if (anyNormals) norms[o] = m._normals.Length == n ? SafeNormalize(Vector3.TransformNormal(m._normals[i], normalMat)) : Vector3.UnitY;
                 if (anyTangents)
                 {
                     var t = m._tangents.Length == n ? m._tangents[i] : new Vector4(1, 0, 0, 1);
-                    tans.Add(new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), mat)), t.W));
+                    tans[o] = new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), mat)), t.W);
                 }
-                if (anyColors) cols.Add(m._colors.Length == n ? m._colors[i] : Vector4.One);
-                if (anyUv) uvs.Add(m._uv.Length == n ? m._uv[i] : Vector2.Zero);
-                if (anyUv2) uv2s.Add(m._uv2.Length == n ? m._uv2[i] : Vector2.Zero);
+                if (anyColors) cols[o] = m._colors.Length == n ? m._colors[i] : Vector4.One;
+                if (anyUv) uvs[o] = m._uv.Length == n ? m._uv[i] : Vector2.Zero;
+                if (anyUv2) uv2s[o] = m._uv2.Length == n ? m._uv2[i] : Vector2.Zero;
             }
             // A mirroring matrix turns the winding inside out; swap two corners to keep faces outward.
             bool flip = mat.GetDeterminant() < 0;
             var src = m._subMeshes[p.SubMeshIndex];
-            var dst = new List<int>(src.Length);
+            var dst = subs[sub];
             for (int t = 0; t + 2 < src.Length; t += 3)
             {
-                dst.Add(baseIndex + src[t]);
-                dst.Add(baseIndex + (flip ? src[t + 2] : src[t + 1]));
-                dst.Add(baseIndex + (flip ? src[t + 1] : src[t + 2]));
+                dst[fill++] = baseIndex + src[t];
+                dst[fill++] = baseIndex + (flip ? src[t + 2] : src[t + 1]);
+                dst[fill++] = baseIndex + (flip ? src[t + 1] : src[t + 2]);
             }
-            if (mergeSubMeshes && subs.Count > 0) subs[0].AddRange(dst); else subs.Add(dst);
+            if (!mergeSubMeshes) { sub++; fill = 0; }
+            baseIndex += n;
         }
-        if (verts.Count > MaxVertices)
-        {
-            Log.Error($"Mesh '{Name}': combining gives {verts.Count} vertices, more than {MaxVertices}; the mesh was not changed.");
-            return;
-        }
-        _vertices = verts.ToArray(); _normals = norms.ToArray(); _tangents = tans.ToArray();
-        _colors = cols.ToArray(); _uv = uvs.ToArray(); _uv2 = uv2s.ToArray();
+        _vertices = verts; _normals = norms; _tangents = tans;
+        _colors = cols; _uv = uvs; _uv2 = uv2s;
         _subMeshes.Clear();
-        if (subs.Count == 0) _subMeshes.Add([]);
-        foreach (var s in subs) _subMeshes.Add(s.ToArray());
+        if (subs.Length == 0) _subMeshes.Add([]);
+        foreach (var s in subs) _subMeshes.Add(s);
         RecalculateBounds();
         Changed();
     }
