@@ -119,6 +119,27 @@ public class MeshTests
     }
 
     [Fact]
+    public void Combining_fills_attributes_a_part_lacks_and_skips_parts_it_cannot_use()
+    {
+        using var host = new HeadlessHost();
+        var plain = MeshBuilder.Quad();
+        var coloured = MeshBuilder.Quad();
+        coloured.Colors = Enumerable.Repeat(Color.red, 4).ToArray();
+        var combined = new Mesh();
+        combined.CombineMeshes([
+            new CombineInstance(coloured, Matrix4x4.Identity),
+            new CombineInstance { Mesh = null },
+            new CombineInstance(plain, Matrix4x4.Identity, subMeshIndex: 3),   // no such sub-mesh
+            new CombineInstance(plain, Matrix4x4.CreateTranslation(0, 0, 1)),
+        ], mergeSubMeshes: false);
+        Assert.Equal(8, combined.VertexCount);
+        Assert.Equal(2, combined.SubMeshCount);
+        Assert.Equal([.. Enumerable.Repeat(Color.red, 4), .. Enumerable.Repeat(Color.white, 4)], combined.Colors);
+        Assert.Equal(plain.Triangles.Select(i => i + 4), combined.GetTriangles(1));
+        Assert.Equal(1f, combined.Vertices[4].Z - plain.Vertices[0].Z, 5);
+    }
+
+    [Fact]
     public void Mesh_filter_gives_its_own_copy_on_first_read()
     {
         using var host = new HeadlessHost();
