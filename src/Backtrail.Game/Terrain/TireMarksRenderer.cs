@@ -92,12 +92,12 @@ public class TireMarksRenderer : Component
 
         m_mesh = new Mesh("TireMarks");
         m_mesh.MarkDynamic();
-        m_mesh.Vertices = m_vertices;
-        m_mesh.Normals = m_normals;
-        m_mesh.Tangents = m_tangents;
-        m_mesh.Colors = m_colors;
-        m_mesh.Triangles = m_triangles;
-        m_mesh.Uv = m_uvs;
+        m_mesh.SetVertices(m_vertices);
+        m_mesh.SetNormals(m_normals);
+        m_mesh.SetTangents(m_tangents);
+        m_mesh.SetColors(m_colors);
+        m_mesh.SetTriangles(m_triangles);
+        m_mesh.SetUv(m_uvs);
         m_mesh.RecalculateBounds();
         filter.SharedMesh = m_mesh;
     }
@@ -119,7 +119,7 @@ public class TireMarksRenderer : Component
     {
         if (!_initialised || m_mesh == null) return;
         WriteUvs();
-        m_mesh.Uv = m_uvs;
+        m_mesh.SetUv(m_uvs);
         m_segmentsUpdated = true;
     }
 
@@ -203,10 +203,10 @@ public class TireMarksRenderer : Component
         m_segmentsUpdated = false;
         ApplyFade();
         m_mesh.MarkDynamic();
-        m_mesh.Vertices = m_vertices;
-        m_mesh.Normals = m_normals;
-        m_mesh.Tangents = m_tangents;
-        m_mesh.Colors = m_colors;
+        m_mesh.SetVertices(m_vertices);
+        m_mesh.SetNormals(m_normals);
+        m_mesh.SetTangents(m_tangents);
+        m_mesh.SetColors(m_colors);
         m_mesh.RecalculateBounds();
     }
 

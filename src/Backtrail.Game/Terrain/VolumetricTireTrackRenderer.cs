@@ -71,9 +71,9 @@ public class VolumetricTireTrackRenderer : Component
             for (int j = 0; j < 6; j++) _uvs[6 * k + j] = new Vector2(u[j], step * k);
 
         resultMesh = new Mesh("SnowTrack");
-        resultMesh.Vertices = vertices;
-        resultMesh.Normals = normals;
-        resultMesh.Uv = _uvs;
+        resultMesh.SetVertices(vertices);
+        resultMesh.SetNormals(normals);
+        resultMesh.SetUv(_uvs);
         resultMesh.MarkDynamic();
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         filter.SharedMesh = resultMesh;
@@ -222,8 +222,8 @@ public class VolumetricTireTrackRenderer : Component
         breakStamp = false;
         if (resultMesh != null)
         {
-            resultMesh.Vertices = vertices;
-            resultMesh.Triangles = triangles;
+            resultMesh.SetVertices(vertices);
+            resultMesh.SetTriangles(triangles);
             resultMesh.RecalculateBounds();
         }
         lastPos = c;
@@ -268,6 +268,6 @@ public class VolumetricTireTrackRenderer : Component
                 vertices[LastVerticlesIDs[j]] = saved + (vertices[LastVerticlesTargetsIDs[j]] - saved) * k;
             }
         }
-        if (resultMesh != null) resultMesh.Vertices = vertices;
+        if (resultMesh != null) resultMesh.SetVertices(vertices);
     }
 }

@@ -21,7 +21,8 @@ public struct CombineInstance
 /// <summary>
 /// Triangle mesh data kept in managed memory (readable and writable at run time, headless too) and uploaded to
 /// the drawing library on demand. Front faces wind clockwise seen from outside (left-handed world).
-/// Arrays handed out are copies: change them and assign them back. At most 65,535 vertices (16-bit indices).
+/// Arrays handed out are copies: change them and assign them back, or write them in with the span setters
+/// (<see cref="SetVertices(ReadOnlySpan{Vector3})"/> and its kin), which reuse the mesh's arrays. At most 65,535 vertices (16-bit indices).
 /// </summary>
 public sealed class Mesh : Object
 {
@@ -138,7 +139,7 @@ public sealed class Mesh : Object
         Changed();
     }
 
-    public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(triangles.ToArray(), subMesh);
+    public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles), subMesh);
 
     int[] SubMesh(int i)
     {
@@ -149,6 +150,11 @@ public sealed class Mesh : Object
     bool ValidTriangles(int[]? value, out int[] tri)
     {
         tri = value == null ? [] : (int[])value.Clone();
+        return ValidTriangles(tri);
+    }
+
+    bool ValidTriangles(ReadOnlySpan<int> tri)
+    {
         if (tri.Length % 3 != 0)
         {
             Log.Error($"Mesh '{Name}': a triangle list needs a multiple of 3 indices, got {tri.Length}; the triangles were not changed.");
@@ -163,10 +169,66 @@ public sealed class Mesh : Object
         return true;
     }
 
+    // In-place writers for meshes rewritten while playing (tire marks, snow ribbons): they copy into the arrays
+    // the mesh already holds when the length is unchanged, so a steady frame makes no garbage; a new length takes
+    // a new array of exactly that length (the drawing side reads the array lengths as the counts).
+
+    /// <summary>Like assigning <see cref="Vertices"/>, without a new array while the count stays the same.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> value)
+    {
+        if (value.Length > MaxVertices)
+        {
+            Log.Error($"Mesh '{Name}': {value.Length} vertices is more than the {MaxVertices} a mesh can hold; the vertices were not changed.");
+            return;
+        }
+        bool sizeChanged = value.Length != _vertices.Length;
+        CopyInto(ref _vertices, value);
+        if (sizeChanged)
+            for (int s = 0; s < _subMeshes.Count; s++)
+                if (Array.Exists(_subMeshes[s], i => i >= _vertices.Length)) _subMeshes[s] = [];
+        Changed();
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> value) { WarnLength(value.Length, "normals"); CopyInto(ref _normals, value); Changed(); }
+    public void SetTangents(ReadOnlySpan<Vector4> value) { WarnLength(value.Length, "tangents"); CopyInto(ref _tangents, value); Changed(); }
+    public void SetUv(ReadOnlySpan<Vector2> value) { WarnLength(value.Length, "uv"); CopyInto(ref _uv, value); Changed(); }
+
+    public void SetColors(ReadOnlySpan<Color> value)
+    {
+        WarnLength(value.Length, "colors");
+        if (_colors.Length != value.Length) _colors = new Vector4[value.Length];
+        for (int i = 0; i < value.Length; i++) _colors[i] = ColorConv.ToVector(value[i]);
+        Changed();
+    }
+
+    /// <summary>Like <see cref="SetTriangles(int[], int)"/>, reusing the sub-mesh's array while its length stays the same.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh = 0)
+    {
+        SubMesh(subMesh);
+        if (!ValidTriangles(triangles)) return;
+        var tri = _subMeshes[subMesh];
+        CopyInto(ref tri, triangles);
+        _subMeshes[subMesh] = tri;
+        RecalculateBounds();
+        Changed();
+    }
+
+    static void CopyInto<T>(ref T[] store, ReadOnlySpan<T> value)
+    {
+        if (store.Length != value.Length) store = value.Length == 0 ? [] : new T[value.Length];
+        value.CopyTo(store);
+    }
+
+    void WarnLength(int length, string what)
+    {
+        if (length != 0 && length != _vertices.Length)
+            Log.Warning($"Mesh '{Name}': {what} has {length} entries for {_vertices.Length} vertices; it is ignored until the counts match.");
+    }
+
     public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(_vertices); }
-    public void SetVertices(List<Vector3> v) => Vertices = v.ToArray();
+    public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void GetNormals(List<Vector3> into) { into.Clear(); into.AddRange(_normals); }
-    public void SetNormals(List<Vector3> v) => Normals = v.ToArray();
+    public void SetNormals(List<Vector3> v) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         if (channel == 0) Uv = uvs.ToArray();
@@ -262,61 +324,77 @@ public sealed class Mesh : Object
     /// <summary>Joins the parts into this mesh, each transformed by its matrix; one sub-mesh per part unless merged.</summary>
     public void CombineMeshes(CombineInstance[] parts, bool mergeSubMeshes = true, bool useMatrices = true)
     {
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var tans = new List<Vector4>();
-        var cols = new List<Vector4>(); var uvs = new List<Vector2>(); var uv2s = new List<Vector2>();
-        var subs = new List<List<int>>();
+        // Counted first so the result is written straight into arrays of its final size: merged meshes are
+        // rebuilt while playing (trees regrouped as the camera moves), and growing lists would triple the garbage.
         bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false;
+        int total = 0;
+        var subLengths = new List<int>();
         foreach (var p in parts)
         {
-            if (p.Mesh == null) continue;
-            anyNormals |= p.Mesh._normals.Length > 0; anyTangents |= p.Mesh._tangents.Length > 0;
-            anyColors |= p.Mesh._colors.Length > 0; anyUv |= p.Mesh._uv.Length > 0; anyUv2 |= p.Mesh._uv2.Length > 0;
+            var m = p.Mesh;
+            if (m == null) continue;
+            anyNormals |= m._normals.Length > 0; anyTangents |= m._tangents.Length > 0;
+            anyColors |= m._colors.Length > 0; anyUv |= m._uv.Length > 0; anyUv2 |= m._uv2.Length > 0;
+            if (p.SubMeshIndex < 0 || p.SubMeshIndex >= m._subMeshes.Count) continue;
+            total += m._vertices.Length;
+            int len = m._subMeshes[p.SubMeshIndex].Length / 3 * 3;
+            if (mergeSubMeshes && subLengths.Count > 0) subLengths[0] += len; else subLengths.Add(len);
         }
+        if (total > MaxVertices)
+        {
+            Log.Error($"Mesh '{Name}': combining gives {total} vertices, more than {MaxVertices}; the mesh was not changed.");
+            return;
+        }
+        var verts = new Vector3[total];
+        var norms = anyNormals ? new Vector3[total] : [];
+        var tans = anyTangents ? new Vector4[total] : [];
+        var cols = anyColors ? new Vector4[total] : [];
+        var uvs = anyUv ? new Vector2[total] : [];
+        var uv2s = anyUv2 ? new Vector2[total] : [];
+        var subs = new int[subLengths.Count][];
+        for (int i = 0; i < subs.Length; i++) subs[i] = subLengths[i] == 0 ? [] : new int[subLengths[i]];
+        int baseIndex = 0, sub = 0, fill = 0;
         foreach (var p in parts)
         {
             var m = p.Mesh;
             if (m == null) continue;
             if (p.SubMeshIndex < 0 || p.SubMeshIndex >= m._subMeshes.Count) continue;
-            int baseIndex = verts.Count;
             var mat = useMatrices ? p.Transform : Matrix4x4.Identity;
             Matrix4x4.Invert(mat, out var inv);
             var normalMat = Matrix4x4.Transpose(inv);
             int n = m._vertices.Length;
             for (int i = 0; i < n; i++)
             {
-                verts.Add(Vector3.Transform(m._vertices[i], mat));
-                if (anyNormals) norms.Add(m._normals.Length == n ? SafeNormalize(Vector3.TransformNormal(m._normals[i], normalMat)) : Vector3.UnitY);
+                int o = baseIndex + i;
+                verts[o] = Vector3.Transform(m._vertices[i], mat);
+                if (anyNormals) norms[o] = m._normals.Length == n ? SafeNormalize(Vector3.TransformNormal(m._normals[i], normalMat)) : Vector3.UnitY;
                 if (anyTangents)
                 {
                     var t = m._tangents.Length == n ? m._tangents[i] : new Vector4(1, 0, 0, 1);
-                    tans.Add(new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), mat)), t.W));
+                    tans[o] = new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), mat)), t.W);
                 }
-                if (anyColors) cols.Add(m._colors.Length == n ? m._colors[i] : Vector4.One);
-                if (anyUv) uvs.Add(m._uv.Length == n ? m._uv[i] : Vector2.Zero);
-                if (anyUv2) uv2s.Add(m._uv2.Length == n ? m._uv2[i] : Vector2.Zero);
+                if (anyColors) cols[o] = m._colors.Length == n ? m._colors[i] : Vector4.One;
+                if (anyUv) uvs[o] = m._uv.Length == n ? m._uv[i] : Vector2.Zero;
+                if (anyUv2) uv2s[o] = m._uv2.Length == n ? m._uv2[i] : Vector2.Zero;
             }
             // A mirroring matrix turns the winding inside out; swap two corners to keep faces outward.
             bool flip = mat.GetDeterminant() < 0;
             var src = m._subMeshes[p.SubMeshIndex];
-            var dst = new List<int>(src.Length);
+            var dst = subs[sub];
             for (int t = 0; t + 2 < src.Length; t += 3)
             {
-                dst.Add(baseIndex + src[t]);
-                dst.Add(baseIndex + (flip ? src[t + 2] : src[t + 1]));
-                dst.Add(baseIndex + (flip ? src[t + 1] : src[t + 2]));
+                dst[fill++] = baseIndex + src[t];
+                dst[fill++] = baseIndex + (flip ? src[t + 2] : src[t + 1]);
+                dst[fill++] = baseIndex + (flip ? src[t + 1] : src[t + 2]);
             }
-            if (mergeSubMeshes && subs.Count > 0) subs[0].AddRange(dst); else subs.Add(dst);
+            if (!mergeSubMeshes) { sub++; fill = 0; }
+            baseIndex += n;
         }
-        if (verts.Count > MaxVertices)
-        {
-            Log.Error($"Mesh '{Name}': combining gives {verts.Count} vertices, more than {MaxVertices}; the mesh was not changed.");
-            return;
-        }
-        _vertices = verts.ToArray(); _normals = norms.ToArray(); _tangents = tans.ToArray();
-        _colors = cols.ToArray(); _uv = uvs.ToArray(); _uv2 = uv2s.ToArray();
+        _vertices = verts; _normals = norms; _tangents = tans;
+        _colors = cols; _uv = uvs; _uv2 = uv2s;
         _subMeshes.Clear();
-        if (subs.Count == 0) _subMeshes.Add([]);
-        foreach (var s in subs) _subMeshes.Add(s.ToArray());
+        if (subs.Length == 0) _subMeshes.Add([]);
+        foreach (var s in subs) _subMeshes.Add(s);
         RecalculateBounds();
         Changed();
     }

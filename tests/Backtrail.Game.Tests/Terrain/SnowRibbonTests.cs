@@ -47,6 +47,20 @@ public class SnowRibbonTests
     }
 
     [Fact]
+    public void ARunningRibbonMakesNoGarbage()
+    {
+        using var host = new HeadlessHost();
+        var rig = new Rig(maxMarks: 20);
+        float z = 0f;
+        // Past a full lap of the ring first, so every path (laying, following, wrapping) has run once.
+        for (int f = 0; f < 400; f++) rig.At(z += 0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 400; f++) rig.At(z += 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rig.Ribbon.firstLapPassed);
+    }
+
+    [Fact]
     public void ACreepingWheelLaysOneSectionEveryStep()
     {
         using var host = new HeadlessHost();

@@ -24,6 +24,22 @@ public class TireMarksRendererTests
     }
 
     [Fact]
+    public void LayingMarksFrameAfterFrameMakesNoGarbage()
+    {
+        using var host = new HeadlessHost();
+        var r = Renderer(64);
+        int last = -1;
+        float z = 0f;
+        void Frame() { last = r.AddMark(new Vector3(0f, 0f, z += 0.5f), Vec3.Up, 0.4f, last); r.UpdateMesh(); }
+        // Round the ring twice first, so the fade of a full ring runs too.
+        for (int f = 0; f < 200; f++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(r.m_vertices, r.m_mesh!.Vertices);
+    }
+
+    [Fact]
     public void StartUpPutsTheMeshAtTheOriginWithFixedUvsAndTriangles()
     {
         using var host = new HeadlessHost();

@@ -119,6 +119,27 @@ public class MeshTests
     }
 
     [Fact]
+    public void Combining_fills_attributes_a_part_lacks_and_skips_parts_it_cannot_use()
+    {
+        using var host = new HeadlessHost();
+        var plain = MeshBuilder.Quad();
+        var coloured = MeshBuilder.Quad();
+        coloured.Colors = Enumerable.Repeat(Color.red, 4).ToArray();
+        var combined = new Mesh();
+        combined.CombineMeshes([
+            new CombineInstance(coloured, Matrix4x4.Identity),
+            new CombineInstance { Mesh = null },
+            new CombineInstance(plain, Matrix4x4.Identity, subMeshIndex: 3),   // no such sub-mesh
+            new CombineInstance(plain, Matrix4x4.CreateTranslation(0, 0, 1)),
+        ], mergeSubMeshes: false);
+        Assert.Equal(8, combined.VertexCount);
+        Assert.Equal(2, combined.SubMeshCount);
+        Assert.Equal([.. Enumerable.Repeat(Color.red, 4), .. Enumerable.Repeat(Color.white, 4)], combined.Colors);
+        Assert.Equal(plain.Triangles.Select(i => i + 4), combined.GetTriangles(1));
+        Assert.Equal(1f, combined.Vertices[4].Z - plain.Vertices[0].Z, 5);
+    }
+
+    [Fact]
     public void Mesh_filter_gives_its_own_copy_on_first_read()
     {
         using var host = new HeadlessHost();
@@ -210,5 +231,82 @@ public class MeshSplitAndBatchTests
         Assert.Equal(1f, spans[0].center.X, 3);
         Assert.Equal(201f, spans[1].center.X, 3);
         Assert.All(spans, b => Assert.Equal(3f, b.size.X, 3));
+    }
+}
+
+public class MeshInPlaceWriteTests
+{
+    static Vector3[] Grid(int n, float lift) => Enumerable.Range(0, n).Select(i => new Vector3(i % 4, lift * i, i / 4)).ToArray();
+
+    static int[] Strip(int n) => Enumerable.Range(0, n - 2).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();
+
+    [Theory]
+    [InlineData(8, 8)]     // same length: written into the arrays already held
+    [InlineData(8, 12)]    // grows
+    [InlineData(12, 8)]    // shrinks
+    public void AMeshWrittenInPlaceEqualsOneBuiltFresh(int first, int second)
+    {
+        using var host = new HeadlessHost();
+        var inPlace = new Mesh("in place");
+        inPlace.SetVertices(Grid(first, 1f));
+        inPlace.SetTriangles(Strip(first));
+        inPlace.SetNormals(Enumerable.Repeat(Vector3.UnitX, first).ToArray());
+
+        var v = Grid(second, 2f);
+        var n = Enumerable.Repeat(Vector3.UnitY, second).ToArray();
+        var t = Enumerable.Repeat(new Vector4(1, 0, 0, -1), second).ToArray();
+        var uv = Enumerable.Range(0, second).Select(i => new Vector2(i, -i)).ToArray();
+        var c = Enumerable.Range(0, second).Select(i => new Color(i / 16f, 0.5f, 1f, 0.25f)).ToArray();
+        var tri = Strip(second);
+        int version = inPlace.Version;
+        inPlace.SetVertices(v); inPlace.SetNormals(n); inPlace.SetTangents(t); inPlace.SetUv(uv); inPlace.SetColors(c);
+        inPlace.SetTriangles(tri);
+        Assert.True(inPlace.Version > version, "the drawing side must see the change");
+
+        var fresh = new Mesh("fresh") { Vertices = v, Normals = n, Tangents = t, Uv = uv, Colors = c, Triangles = tri };
+        Assert.Equal(fresh.Vertices, inPlace.Vertices);
+        Assert.Equal(fresh.Normals, inPlace.Normals);
+        Assert.Equal(fresh.Tangents, inPlace.Tangents);
+        Assert.Equal(fresh.Uv, inPlace.Uv);
+        Assert.Equal(fresh.Colors, inPlace.Colors);
+        Assert.Equal(fresh.Triangles, inPlace.Triangles);
+        Assert.Equal(fresh.Bounds, inPlace.Bounds);
+
+        // The mesh keeps its own copy: the caller's buffer is free to change for the next frame.
+        v[0] = new Vector3(99f);
+        tri[0] = 1;
+        Assert.Equal(fresh.Vertices, inPlace.Vertices);
+        Assert.Equal(fresh.Triangles, inPlace.Triangles);
+    }
+
+    [Fact]
+    public void RewritingTheSameCountsMakesNoGarbage()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("steady");
+        var v = Grid(64, 1f); var n = Enumerable.Repeat(Vector3.UnitY, 64).ToArray();
+        var c = Enumerable.Repeat(Color.white, 64).ToArray(); var tri = Strip(64);
+        void Write() { m.SetVertices(v); m.SetNormals(n); m.SetColors(c); m.SetTriangles(tri); }
+        Write();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Write();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void BadWritesLeaveTheMeshAsItWas()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("kept");
+        m.SetVertices(Grid(8, 1f));
+        m.SetTriangles(Strip(8));
+        m.SetTriangles(new[] { 0, 1 });          // not a multiple of three
+        m.SetTriangles(new[] { 0, 1, 8 });       // past the last vertex
+        m.SetVertices(new Vector3[Mesh.MaxVertices + 1]);
+        Assert.Equal(8, m.VertexCount);
+        Assert.Equal(Strip(8), m.Triangles);
+        // A shorter vertex list drops the triangles that now point past its end.
+        m.SetVertices(Grid(4, 1f));
+        Assert.Empty(m.Triangles);
     }
 }
