@@ -24,11 +24,6 @@ public sealed class MapFrameBench : IBenchmark
     const int WarmFrames = 30;
     static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_FRAMES"), out int f) && f > 0 ? f : 240;
 
-    // What the game's graphics settings give each quality level: the terrain's pixel error, and the view
-    // distance (fog end and far clip).
-    static readonly (float PixelError, float Distance)[] Levels =
-        [(120f, 100f), (80f, 120f), (40f, 300f), (40f, 300f), (20f, 500f), (10f, 600f)];
-
     public void Run()
     {
         var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Hidden = true, Audio = false, Title = "bench" }, out var error);
@@ -48,12 +43,12 @@ public sealed class MapFrameBench : IBenchmark
                 if (only != null && !only.Contains(level)) continue;
                 Quality.Level = level;
                 Apply(level, script);
-                var (engine, bytes, cpu) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
-                var (floor, floorBytes, floorCpu) = Measure(host, script, floor: true, null);
+                var (engine, bytes, cpu, draws, tris) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
+                var (floor, floorBytes, floorCpu, floorDraws, floorTris) = Measure(host, script, floor: true, null);
                 // The processor time of every thread (the software renderer's included) is the frame's work,
                 // which other loads on a shared machine change less than its wall time.
-                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame");
-                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}");
+                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame; {draws} draws, {tris} triangles a frame");
+                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}; {floorDraws} draws, {floorTris} triangles a frame");
             }
         }
     }
@@ -70,14 +65,20 @@ public sealed class MapFrameBench : IBenchmark
 
     static void Apply(int level, MapStandIn.Script s)
     {
-        var (pixelError, distance) = Levels[level];
-        if (s.Terrain != null) s.Terrain.HeightmapPixelError = pixelError;
-        RenderSettings.FogStartDistance = 35f;
-        RenderSettings.FogEndDistance = distance;
-        s.Camera.FarClipPlane = distance;
+        // What the game's graphics settings give each level: the terrain's detail, the fog and the view distance.
+        var row = GraphicsManager.QualityTable[level];
+        if (s.Terrain != null)
+        {
+            s.Terrain.HeightmapPixelError = row.PixelError;
+            s.Terrain.HeightmapMaximumLOD = row.MaximumLod;
+            s.Terrain.BasemapDistance = row.BasemapDistance;
+        }
+        RenderSettings.FogStartDistance = GraphicsManager.FogStart;
+        RenderSettings.FogEndDistance = row.Distance;
+        s.Camera.FarClipPlane = row.Distance;
     }
 
-    static (FrameStats Stats, long BytesPerFrame, double CpuMs) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
+    static (FrameStats Stats, long BytesPerFrame, double CpuMs, long Draws, long Triangles) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
     {
         Pipeline.FloorMode = floor;
         try
@@ -89,7 +90,7 @@ public sealed class MapFrameBench : IBenchmark
             for (int f = 0; f < WarmFrames + Frames; f++)
             {
                 s.Place(f);
-                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; }
+                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; DrawCounters.Clear(); }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
                 if (f < WarmFrames) continue;
@@ -100,8 +101,9 @@ public sealed class MapFrameBench : IBenchmark
             AllocationTypes.Counting = false;
             process.Refresh();
             double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+            long draws = DrawCounters.Draws / Frames, triangles = DrawCounters.Triangles / Frames;
             if (shot != null) host.Step(shot, 1f / 60f);
-            return (stats, allocated / Frames, cpuMs);
+            return (stats, allocated / Frames, cpuMs, draws, triangles);
         }
         finally { Pipeline.FloorMode = false; }
     }

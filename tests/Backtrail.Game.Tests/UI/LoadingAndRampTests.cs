@@ -118,11 +118,11 @@ public sealed class LoadingAndRampTests : TestWorld
     }
 
     [Theory]
-    [InlineData(0, 120f, 1, 70f, 100f)]
-    [InlineData(1, 80f, 1, 80f, 120f)]
-    [InlineData(2, 40f, 0, 90f, 300f)]
-    [InlineData(3, 40f, 0, 90f, 300f)]
-    [InlineData(4, 20f, 0, 150f, 500f)]
+    [InlineData(0, 120f, 1, 60f, 90f)]
+    [InlineData(1, 80f, 1, 70f, 130f)]
+    [InlineData(2, 40f, 0, 90f, 180f)]
+    [InlineData(3, 40f, 0, 90f, 260f)]
+    [InlineData(4, 20f, 0, 150f, 450f)]
     [InlineData(5, 10f, 0, 300f, 600f)]
     public void EachQualityLevelSetsTheTerrainDetailFogAndViewDistance(int level, float error, int lod, float basemap, float distance)
     {

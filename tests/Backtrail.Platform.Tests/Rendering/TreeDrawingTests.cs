@@ -64,6 +64,25 @@ public class TreeDrawingTests
         Assert.Empty(Collect(world, cam));
     }
 
+    [Theory]
+    [InlineData(1000f, 400f)]
+    [InlineData(150f, 150f)]
+    [InlineData(100f, 100f)]
+    public void No_tree_is_drawn_past_the_end_of_the_view(float farClip, float reach)
+    {
+        using var host = new HeadlessHost();
+        var (world, cam, _) = Forest();
+        Quality.Level = 0;
+        // Just off the end of the row: the first squares of trees are all beyond the near distance.
+        cam.Transform.Position = new Vector3(-30f, 3f, 200f);
+        cam.FarClipPlane = farClip;
+        var items = Collect(world, cam);
+        Assert.NotEmpty(items);
+        // No drawn mesh (merged stand-ins included) reaches more than one square of trees (48 m) past the view.
+        float farthest = items.Max(i => BoundsConv.Transform(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max, i.Model).Max.X);
+        Assert.InRange(farthest + 30f, reach - 10f, farClip + 50f);
+    }
+
     [Fact]
     public void Changed_trees_are_laid_out_again()
     {

@@ -117,6 +117,8 @@ internal sealed unsafe class GpuMesh
     public void Draw(int first, int count)
     {
         if (!Valid || count <= 0) return;
+        DrawCounters.Draws++;
+        DrawCounters.Triangles += count / 3;
         Rlgl.EnableVertexArray(_vao);
         Rlgl.DrawVertexArrayElements(first, count, null);
         Rlgl.DisableVertexArray();
@@ -197,4 +199,12 @@ internal sealed class GpuMeshSlot
         var (first, count) = _ranges[index];
         _gpu.Draw(first, count);
     }
+}
+
+/// <summary>Draw calls and triangles sent since the counters were last cleared: what the frame benchmarks report.</summary>
+internal static class DrawCounters
+{
+    [ThreadStatic] public static long Draws, Triangles;
+
+    public static void Clear() => Draws = Triangles = 0;
 }

@@ -96,21 +96,27 @@ internal sealed unsafe class Pipeline
 
         Collect(world, pass);
         var sun = RenderSettings.Sun;
+        // The window's cameras draw the world into a smaller picture at the lower levels, scaled up to the
+        // window; whatever is drawn over it afterwards (the interface, flares) keeps the full resolution. A camera
+        // that draws over what an earlier one left (no clear) keeps the full resolution too.
+        bool clears = cam.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+        var (sw, sh) = rt == null && clears ? ScaledSize(vw, vh, Quality.Level) : (vw, vh);
+        bool scaled = sw != vw || sh != vh;
         if (FloorMode)
         {
-            DrawFloor(world, pass, sun, finalFbo, targetW, targetH, (vx, vy, vw, vh));
+            DrawFloor(world, pass, sun, finalFbo, targetW, targetH, (vx, vy, vw, vh), (sw, sh));
             return;
         }
         bool shadows = _shadow.Prepare(world, pass, sun);
 
         var effects = ActiveEffects(cam, _effects);
-        bool post = effects.Any;
+        bool post = effects.Any || scaled;
         uint sceneFbo = finalFbo;
         if (post)
         {
-            sceneFbo = _post.SceneTarget(vw, vh);
+            sceneFbo = _post.SceneTarget(sw, sh);
             Rlgl.EnableFramebuffer(sceneFbo);
-            Rlgl.Viewport(0, 0, vw, vh);
+            Rlgl.Viewport(0, 0, sw, sh);
         }
         else
         {
@@ -120,9 +126,9 @@ internal sealed unsafe class Pipeline
 
         GpuContext.Begin3DState();
         _stateKnown = false;
-        Clear(cam, post ? (0, 0, vw, vh) : (vx, vy, vw, vh), world);
+        Clear(cam, post ? (0, 0, sw, sh) : (vx, vy, vw, vh), world);
 
-        var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, vw, vh, this);
+        var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, sw, sh, this);
         foreach (var item in _opaque) if (!item.ShadowsOnly) Draw(item, frame);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world, frame);
         foreach (var item in _transparent) Draw(item, frame);
@@ -132,20 +138,42 @@ internal sealed unsafe class Pipeline
         {
             GpuContext.End3DState();
             _stateKnown = false;
-            _post.Apply(effects, vw, vh, finalFbo, targetW, targetH, vx, vy);
+            _post.Apply(effects, sw, sh, finalFbo, vx, vy, vw, vh);
         }
         GpuContext.End3DState();
         _stateKnown = false;
     }
 
-    void DrawFloor(RenderWorld world, RenderPass pass, Light? sun, uint fbo, int w, int h, (int X, int Y, int W, int H) vp)
+    // The share of the window's width and height the world is drawn at, by quality level. From "High" up the
+    // world is drawn at the window's own resolution.
+    static readonly float[] RenderScale = [0.5f, 0.55f, 0.62f, 1f, 1f, 1f];
+
+    internal static float RenderScaleFor(int level) => RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
+
+    internal static (int W, int H) ScaledSize(int w, int h, int level)
     {
-        Bind(fbo, w, h);
-        Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
+        float s = RenderScaleFor(level);
+        return s >= 1f ? (w, h) : (Math.Max(1, (int)MathF.Round(w * s)), Math.Max(1, (int)MathF.Round(h * s)));
+    }
+
+    void DrawFloor(RenderWorld world, RenderPass pass, Light? sun, uint fbo, int w, int h, (int X, int Y, int W, int H) vp, (int W, int H) size)
+    {
+        // The floor draws at the same size as the frame it is set against, scaled up to the window the same way.
+        bool scaled = size.W != vp.W || size.H != vp.H;
+        if (scaled)
+        {
+            Rlgl.EnableFramebuffer(_post.SceneTarget(size.W, size.H));
+            Rlgl.Viewport(0, 0, size.W, size.H);
+        }
+        else
+        {
+            Bind(fbo, w, h);
+            Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
+        }
         GpuContext.Begin3DState();
         _stateKnown = false;
-        Clear(pass.Camera, vp, world);
-        var frame = new FrameValues(world, pass, sun, null, vp.W, vp.H, this);
+        Clear(pass.Camera, scaled ? (0, 0, size.W, size.H) : vp, world);
+        var frame = new FrameValues(world, pass, sun, null, size.W, size.H, this);
         var floor = ShaderLibrary.Floor;
         if (!floor.Gpu.Prepare(floor)) return;
         ApplyState(floor.State);
@@ -163,6 +191,7 @@ internal sealed unsafe class Pipeline
             }
         GpuContext.End3DState();
         _stateKnown = false;
+        if (scaled) _post.Apply(default, size.W, size.H, fbo, vp.X, vp.Y, vp.W, vp.H);
     }
 
     static void Bind(uint fbo, int w, int h)

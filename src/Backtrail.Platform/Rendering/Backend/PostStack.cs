@@ -30,7 +30,11 @@ internal sealed unsafe class PostStack
 
     public uint SceneTarget(int w, int h) => _scene.Ensure(w, h);
 
-    public void Apply(Pipeline.EffectSet fx, int w, int h, uint finalFbo, int targetW, int targetH, int vx, int vy)
+    /// <summary>
+    /// Runs the effects over the scene target (<paramref name="w"/> x <paramref name="h"/>) and composes the result
+    /// into the final target's viewport, scaling it up when the scene was drawn smaller.
+    /// </summary>
+    public void Apply(Pipeline.EffectSet fx, int w, int h, uint finalFbo, int vx, int vy, int vw, int vh)
     {
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
@@ -79,7 +83,7 @@ internal sealed unsafe class PostStack
         var comp = ShaderLibrary.Composite;
         if (!comp.Gpu.Prepare(comp)) return;
         if (finalFbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(finalFbo);
-        Rlgl.Viewport(vx, vy, w, h);
+        Rlgl.Viewport(vx, vy, vw, vh);
         var prog = comp.Gpu;
         Rlgl.EnableShader(prog.Id);
         prog.SetTexture("_MainTex", 0, _scene.Texture);

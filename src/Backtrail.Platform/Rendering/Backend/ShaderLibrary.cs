@@ -359,6 +359,24 @@ internal static class ShaderLibrary
         }
         """;
 
+    // Far ground: the layers blended once into one picture of the whole terrain, one sample instead of five.
+    // Far away a layer's texture shows as little more than its mean colour, which is what the picture holds.
+    const string TerrainBaseFragment = """
+        in vec3 v_worldPos;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec2 v_local;
+        uniform sampler2D _BaseMap;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec3 c = texture(_BaseMap, v_uv).rgb * _Color.rgb;
+            vec3 n = normalize(v_normal);
+            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
+            finalColor = vec4(bt_ApplyFog(lit, v_worldPos), 1.0);
+        }
+        """;
+
     const string SkyVertex = """
         out vec3 v_dir;
         void main()
@@ -636,6 +654,10 @@ internal static class ShaderLibrary
     public static readonly Shader Composite = Shader.Create("hidden/composite", PostVertex, CompositeFragment, null, null);
     public static readonly Shader Flare = Shader.Create("hidden/flare", FlareVertex, FlareFragment, null, null);
     public static readonly Shader Depth = Shader.Create("hidden/depth", DepthVertex, DepthFragment, null, null);
+
+    /// <summary>The terrain beyond its base map distance.</summary>
+    public static readonly Shader TerrainBase = Shader.Create("hidden/terrain-base", TerrainVertex, TerrainBaseFragment,
+        [ShaderProperty.Texture("_BaseMap", "grey"), ShaderProperty.Color("_Color", 1, 1, 1)], ShaderState.Opaque);
 
     const string FloorVertex = """
         out vec3 v_n;

@@ -17,6 +17,8 @@ internal interface ITerrainSurface
     Material? MaterialTemplate { get; }
     float PixelError { get; }
     int MaximumLod { get; }
+    /// <summary>Ground farther than this from the camera is drawn from the one blended base map.</summary>
+    float BasemapDistance { get; }
     int Layer32 { get; }
 }
 
@@ -37,8 +39,11 @@ internal sealed class TerrainDrawer : IRenderSource
     Vector3 _builtSize;
     readonly List<Texture2D> _control = [];
     bool _controlDirty = true;
-    readonly MaterialPropertyBlock _extra = new();
-    Material? _default;
+    readonly MaterialPropertyBlock _extra = new(), _baseExtra = new();
+    Material? _default, _baseMaterial;
+    Texture2D? _baseMap;
+    readonly List<Texture2D?> _baseLayers = [];
+    bool _baseDirty = true;
 
     sealed class Chunk
     {
@@ -90,6 +95,9 @@ internal sealed class TerrainDrawer : IRenderSource
         var model = Matrix4x4.CreateTranslation(origin);
         var mat = MaterialFor();
         FillExtra();
+        float basemap = _t.BasemapDistance;
+        bool useBase = basemap < pass.Camera.FarClipPlane && FillBase(mat);
+        var baseMat = _baseMaterial ??= new Material(ShaderLibrary.TerrainBase) { Name = "Terrain base map" };
         int n = _chunks.GetLength(0);
         var size = _t.Size;
         float chunkWorld = size.X / Math.Max(1, _t.Resolution - 1) * ChunkCells;
@@ -103,12 +111,15 @@ internal sealed class TerrainDrawer : IRenderSource
                 float dist = pass.DistanceTo(center);
                 // Detail follows the nearest point of the chunk, so the ground under the camera is never coarse.
                 var nearest = Vector3.Clamp(pass.CameraPosition, c.Min + origin, c.Max + origin);
-                int lod = ChooseLod(Vector3.Distance(nearest, pass.CameraPosition), chunkWorld);
+                float nearDist = Vector3.Distance(nearest, pass.CameraPosition);
+                int lod = ChooseLod(nearDist, chunkWorld);
                 var mesh = c.Lods[lod] ??= BuildChunk(c.Cx, c.Cz, 1 << lod);
+                // The same mesh either way, so the edge where the base map takes over has no crack.
+                bool far = useBase && nearDist > basemap;
                 pass.Items.Add(new DrawItem
                 {
-                    Mesh = mesh, SubMesh = 0, Material = mat, Model = model, Extra = _extra, Distance = dist,
-                    Queue = mat.RenderQueue, CastShadows = false,
+                    Mesh = mesh, SubMesh = 0, Material = far ? baseMat : mat, Model = model, Extra = far ? _baseExtra : _extra,
+                    Distance = dist, Queue = mat.RenderQueue, CastShadows = false,
                 });
             }
     }
@@ -241,9 +252,79 @@ internal sealed class TerrainDrawer : IRenderSource
         return n / n.Length();
     }
 
+    /// <summary>
+    /// Fills the base map's values; false when the terrain's own material is not the built-in terrain shader
+    /// (a custom look is never swapped for the blended picture).
+    /// </summary>
+    bool FillBase(Material mat)
+    {
+        if (mat.Shader.Name != "terrain") return false;
+        int layers = Math.Min(8, _t.Layers);
+        bool changed = _baseDirty || _baseMap == null || _baseLayers.Count != layers;
+        for (int i = 0; i < layers && !changed; i++) changed = !ReferenceEquals(_baseLayers[i], _t.Layer(i).Diffuse);
+        if (changed) RebuildBase();
+        _baseExtra.Clear();
+        _baseExtra.SetTexture("_BaseMap", _baseMap!);
+        _baseExtra.SetVector("_Color", mat.HasProperty("_Color") ? mat.GetVector("_Color") : Vector4.One);
+        return true;
+    }
+
+    /// <summary>The layers' mean colours blended by the weight maps, as the terrain shader blends the layers.</summary>
+    void RebuildBase()
+    {
+        int a = Math.Max(1, _t.AlphamapResolution), layers = Math.Min(8, _t.Layers), all = _t.Layers;
+        _baseDirty = false;
+        _baseLayers.Clear();
+        var means = new Vector3[Math.Max(1, layers)];
+        for (int l = 0; l < layers; l++)
+        {
+            var tex = _t.Layer(l).Diffuse;
+            _baseLayers.Add(tex);
+            means[l] = MeanColor(tex);
+        }
+        if (layers == 0) means[0] = MeanColor(null);
+        _baseMap ??= new Texture2D(a, a, TextureFormat.RGBA32, true) { Name = "Terrain base map", WrapMode = TextureWrapMode.Clamp };
+        if (_baseMap.Width != a || _baseMap.Height != a) _baseMap.Reinitialize(a, a);
+        var px = _baseMap.RawPixels;
+        var w = _t.Alphamaps;
+        bool weights = w.Length >= a * a * all && all > 0;
+        for (int i = 0; i < a * a; i++)
+        {
+            var c = Vector3.Zero;
+            float total = 0;
+            if (weights)
+                for (int l = 0; l < layers; l++)
+                {
+                    // As the shader sees them: the weights pass through the 8-bit weight texture.
+                    float v = MathF.Round(Math.Clamp(w[i * all + l], 0f, 1f) * 255f) / 255f;
+                    c += means[l] * v;
+                    total += v;
+                }
+            c = total < 0.01f ? means[0] : c / total;
+            px[i * 4] = (byte)Math.Clamp((int)MathF.Round(c.X * 255f), 0, 255);
+            px[i * 4 + 1] = (byte)Math.Clamp((int)MathF.Round(c.Y * 255f), 0, 255);
+            px[i * 4 + 2] = (byte)Math.Clamp((int)MathF.Round(c.Z * 255f), 0, 255);
+            px[i * 4 + 3] = 255;
+        }
+        _baseMap.Apply(true);
+    }
+
+    /// <summary>A texture's mean colour; a missing one is the shader's grey.</summary>
+    static Vector3 MeanColor(Texture2D? tex)
+    {
+        if (tex == null || !tex.IsAlive() || tex.Width * tex.Height == 0) return new Vector3(0.5f);
+        var px = tex.GetPixels32();
+        if (px.Length == 0) return new Vector3(0.5f);
+        double r = 0, g = 0, b = 0;
+        foreach (var p in px) { r += p.r; g += p.g; b += p.b; }
+        double n = px.Length * 255.0;
+        return new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
     void RebuildControl()
     {
         _controlDirty = false;
+        _baseDirty = true; // the weights changed: blend again on the next use
         int a = _t.AlphamapResolution, layers = _t.Layers;
         var w = _t.Alphamaps;
         int maps = Math.Max(1, (layers + 3) / 4);

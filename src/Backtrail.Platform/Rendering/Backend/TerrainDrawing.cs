@@ -66,6 +66,7 @@ internal sealed class TerrainDrawing : IRenderSource
         public Material? MaterialTemplate => Terrain.MaterialTemplate;
         public float PixelError => Terrain.HeightmapPixelError;
         public int MaximumLod => Terrain.HeightmapMaximumLOD;
+        public float BasemapDistance => Terrain.BasemapDistance;
         public int Layer32 => Terrain.GameObject.Layer;
     }
 

@@ -12,7 +12,7 @@ internal sealed class TreeDrawer
     const float CellSize = 48f;
 
     /// <summary>Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level.</summary>
-    static readonly float[] NearDistance = [20f, 30f, 45f, 60f, 90f, 130f];
+    static readonly float[] NearDistance = [15f, 22f, 30f, 60f, 90f, 130f];
 
     readonly Terrain _terrain;
     bool _dirty = true;
@@ -53,7 +53,8 @@ internal sealed class TreeDrawer
         var origin = _terrain.Transform.Position;
         if (_dirty || origin != _builtOrigin || d.Size != _builtSize) Layout(d, origin);
         if (_cells.Length == 0) return;
-        float max = _terrain.TreeDistance;
+        // Nothing past the end of the view is drawn, fog or no fog: a far clip of 180 m needs no trees at 400 m.
+        float max = MathF.Min(_terrain.TreeDistance, pass.Camera.FarClipPlane);
         float near = NearDistance[Math.Clamp(Quality.Level, 0, NearDistance.Length - 1)];
         var eye = pass.CameraPosition;
         _mergesLeft = MergesPerFrame;
@@ -62,8 +63,9 @@ internal sealed class TreeDrawer
             if (b.Cells.Count == 0) continue;
             float bd = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
             if (bd > max || !pass.Visible(b.Min, b.Max)) continue;
-            // A block wholly beyond the near distance draws its stand-ins in one merged mesh per part.
-            if (bd > near)
+            // A block wholly beyond the near distance, and wholly within the view distance, draws its stand-ins
+            // in one merged mesh per part; one that reaches past the view draws only its cells within it.
+            if (bd > near && Farthest(eye, b.Min, b.Max) <= max)
             {
                 b.Far ??= BuildFar(b.Cells.SelectMany(c => c.Trees));
                 foreach (var (r, mesh) in b.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
@@ -83,6 +85,13 @@ internal sealed class TreeDrawer
                 }
             }
         }
+    }
+
+    /// <summary>The distance from <paramref name="eye"/> to the farthest corner of a box.</summary>
+    static float Farthest(Vector3 eye, Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(Vector3.Abs(eye - min), Vector3.Abs(eye - max));
+        return d.Length();
     }
 
     // Merging a near cell's whole trees costs about a millisecond; a few a frame keep the frame smooth while

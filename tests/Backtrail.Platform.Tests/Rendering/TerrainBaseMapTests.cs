@@ -1,0 +1,71 @@
+using Backtrail.Platform.RenderingInternal;
+
+namespace Backtrail.Platform.Tests.Rendering;
+
+public class TerrainBaseMapTests
+{
+    static Texture2D Checker(Color32 a, Color32 b)
+    {
+        var t = new Texture2D(4, 4);
+        var px = new Color32[16];
+        for (int i = 0; i < 16; i++) px[i] = (i + i / 4) % 2 == 0 ? a : b;
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    [Fact]
+    public void Ground_past_the_base_map_distance_is_drawn_from_the_layers_blended_once()
+    {
+        using var host = new HeadlessHost();
+        var data = new TerrainData { HeightmapResolution = 129, Size = new Vector3(512f, 10f, 512f), AlphamapResolution = 16 };
+        // Layer 0 averages to mid grey-red, layer 1 to pure blue; the east half of the map is all layer 1.
+        data.TerrainLayers =
+        [
+            new TerrainLayer { Diffuse = Checker(new Color32(200, 100, 0, 255), new Color32(100, 50, 0, 255)) },
+            new TerrainLayer { Diffuse = Checker(new Color32(0, 0, 255, 255), new Color32(0, 0, 255, 255)) },
+        ];
+        var maps = new float[16, 16, 2];
+        for (int z = 0; z < 16; z++)
+            for (int x = 0; x < 16; x++) { maps[z, x, 0] = x < 8 ? 1f : 0f; maps[z, x, 1] = x < 8 ? 0f : 1f; }
+        data.SetAlphamaps(0, 0, maps);
+        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        terrain.BasemapDistance = 100f;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.FarClipPlane = 1000f;
+        cam.Transform.Position = new Vector3(20f, 20f, 256f);
+        cam.Transform.Rotation = Quat.Euler(20, 90, 0); // looking east, over the whole map
+
+        var pass = new RenderPass();
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
+        new TerrainDrawing().Collect(pass);
+        var chunks = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal)).ToList();
+        var near = chunks.Where(i => i.Material.Shader.Name == "terrain").ToList();
+        var far = chunks.Where(i => i.Material.Shader == ShaderLibrary.TerrainBase).ToList();
+        Assert.NotEmpty(near);
+        Assert.NotEmpty(far);
+        Assert.Equal(chunks.Count, near.Count + far.Count);
+        // Every base-mapped chunk starts past the distance; every detailed one starts within it.
+        static float From(DrawItem i, Vector3 eye)
+        {
+            var (min, max) = BoundsConv.Transform(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max, i.Model);
+            return Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
+        }
+        var eye = cam.Transform.Position;
+        Assert.All(far, i => Assert.True(From(i, eye) > 100f));
+        Assert.All(near, i => Assert.True(From(i, eye) <= 100f));
+
+        // The picture holds each layer's mean colour where that layer lies.
+        var baseMap = Assert.IsType<Texture2D>(far[0].Extra!._textures["_BaseMap"]);
+        var west = baseMap.GetPixels32()[8 * 16 + 2];
+        var east = baseMap.GetPixels32()[8 * 16 + 13];
+        Assert.Equal((150, 75, 0), (west.r, west.g, west.b));
+        Assert.Equal((0, 0, 255), (east.r, east.g, east.b));
+
+        // Out of the view distance, the base map is not used at all.
+        cam.FarClipPlane = 90f;
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
+        new TerrainDrawing().Collect(pass);
+        Assert.DoesNotContain(pass.Items, i => i.Material.Shader == ShaderLibrary.TerrainBase);
+    }
+}
