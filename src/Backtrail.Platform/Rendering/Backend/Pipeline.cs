@@ -146,7 +146,7 @@ internal sealed unsafe class Pipeline
 
     // The share of the window's width and height the world is drawn at, by quality level. From "High" up the
     // world is drawn at the window's own resolution.
-    static readonly float[] RenderScale = [0.5f, 0.55f, 0.62f, 1f, 1f, 1f];
+    static readonly float[] RenderScale = [0.44f, 0.5f, 0.56f, 1f, 1f, 1f];
 
     internal static float RenderScaleFor(int level) => RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
 
