@@ -5,12 +5,12 @@ namespace Backtrail.Platform.Tests.Rendering;
 public class RenderScaleTests
 {
     [Theory]
-    [InlineData(0, 1280, 720, 640, 360)]
-    [InlineData(2, 1280, 720, 794, 446)]
+    [InlineData(0, 1280, 720, 563, 317)]
+    [InlineData(2, 1280, 720, 717, 403)]
     [InlineData(3, 1280, 720, 1280, 720)]
     [InlineData(5, 1920, 1080, 1920, 1080)]
     [InlineData(0, 1, 1, 1, 1)]          // a minimised window still gets a picture of one pixel
-    [InlineData(-3, 100, 100, 50, 50)]   // levels out of range take the nearest one
+    [InlineData(-3, 100, 100, 44, 44)]   // levels out of range take the nearest one
     [InlineData(9, 100, 100, 100, 100)]
     public void The_world_is_drawn_at_the_levels_share_of_the_window(int level, int w, int h, int expectW, int expectH)
     {

@@ -141,10 +141,43 @@ internal static class GpuShared
         }
     }
 
+    static GpuMesh? _skyGrid;
+
+    /// <summary>
+    /// A grid over the whole viewport in clip space, fine enough for a sky worked out per vertex: rows close
+    /// enough that the brightening toward the horizon stays smooth.
+    /// </summary>
+    public static GpuMesh SkyGrid
+    {
+        get
+        {
+            if (_skyGrid != null && _skyGrid.Generation == GpuContext.Generation) return _skyGrid;
+            const int Columns = 8, Rows = 40;
+            var pos = new Vector3[(Columns + 1) * (Rows + 1)];
+            for (int y = 0; y <= Rows; y++)
+                for (int x = 0; x <= Columns; x++)
+                    pos[y * (Columns + 1) + x] = new Vector3(-1f + 2f * x / Columns, -1f + 2f * y / Rows, 0f);
+            var idx = new int[Columns * Rows * 6];
+            int n = 0;
+            for (int y = 0; y < Rows; y++)
+                for (int x = 0; x < Columns; x++)
+                {
+                    int i = y * (Columns + 1) + x;
+                    idx[n++] = i; idx[n++] = i + 1; idx[n++] = i + Columns + 2;
+                    idx[n++] = i; idx[n++] = i + Columns + 2; idx[n++] = i + Columns + 1;
+                }
+            _skyGrid = new GpuMesh();
+            _skyGrid.Upload(pos, default, default, default, default, default, idx, dynamic: false);
+            return _skyGrid;
+        }
+    }
+
     public static void Release()
     {
         _fullscreen?.Free();
         _fullscreen = null;
+        _skyGrid?.Free();
+        _skyGrid = null;
     }
 }
 

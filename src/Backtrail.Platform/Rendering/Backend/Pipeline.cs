@@ -146,7 +146,7 @@ internal sealed unsafe class Pipeline
 
     // The share of the window's width and height the world is drawn at, by quality level. From "High" up the
     // world is drawn at the window's own resolution.
-    static readonly float[] RenderScale = [0.5f, 0.55f, 0.62f, 1f, 1f, 1f];
+    static readonly float[] RenderScale = [0.44f, 0.5f, 0.56f, 1f, 1f, 1f];
 
     internal static float RenderScaleFor(int level) => RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
 
@@ -298,6 +298,11 @@ internal sealed unsafe class Pipeline
         }
         var item = new DrawItem { Mesh = null!, Material = sky, Model = Matrix4x4.Identity, Queue = RenderQueues.Background };
         var shader = sky.Shader;
+        // Below "High" the built-in gradient sky is worked out per vertex of a coarse grid: per pixel it costs a
+        // software renderer as much as the terrain it stands behind. A picture sky keeps its per-pixel look.
+        bool cheap = CheapSkyFor(Quality.Level) && shader == ShaderLibrary.BuiltIn("Skybox/Blended")
+                     && sky.GetFloat("_UseTex") <= 0.5f && (sky.GetFloat("_UseTex2") <= 0.5f || sky.GetFloat("_Blend") <= 0f);
+        if (cheap) shader = ShaderLibrary.CheapSky;
         if (!shader.Gpu.Prepare(shader)) return;
         ApplyState(shader.State with { ZWrite = false, Cull = CullMode.Off });
         var prog = shader.Gpu;
@@ -305,9 +310,11 @@ internal sealed unsafe class Pipeline
         SetFrameUniforms(prog, frame, force: true);
         SetObjectUniforms(prog, shader, item);
         BindMaterial(prog, shader, sky, null, null);
-        GpuShared.Fullscreen.DrawAll();
+        (cheap ? GpuShared.SkyGrid : GpuShared.Fullscreen).DrawAll();
         prog.PassStamp = 0; // the sky set matrices of its own liking
     }
+
+    internal static bool CheapSkyFor(int level) => level < 3;
 
     // ---- drawing one item --------------------------------------------------------------------------------------
 

@@ -26,7 +26,7 @@ internal sealed unsafe class PostStack
         public uint Texture => Rt.Texture.Id;
     }
 
-    readonly Target _scene = new(), _half = new(), _qa = new(), _qb = new(), _ba = new(), _bb = new();
+    readonly Target _scene = new(), _qa = new(), _qb = new(), _ba = new(), _bb = new();
 
     public uint SceneTarget(int w, int h) => _scene.Ensure(w, h);
 
@@ -44,15 +44,17 @@ internal sealed unsafe class PostStack
         if (fx.Bloom != null)
         {
             var b = fx.Bloom;
-            _half.Ensure(w / 2, h / 2);
-            Pass(ShaderLibrary.Bright, _half, p =>
+            // The bright parts go straight to a quarter-size target: four filtered taps a texel apart each
+            // average four of the scene's pixels, so the whole 4 x 4 block behind a quarter-size pixel is read
+            // without a half-size pass in between.
+            _qa.Ensure(w / 4, h / 4); _qb.Ensure(w / 4, h / 4);
+            Pass(ShaderLibrary.Bright, _qb, p =>
             {
                 p.SetTexture("_MainTex", 0, _scene.Texture);
                 p.SetFloat("_Threshold", b.Threshold);
-                p.SetVector("_Texel", new Vector2(1f / w, 1f / h));
+                p.SetVector("_Texel", new Vector2(2f / w, 2f / h));
             });
-            _qa.Ensure(w / 4, h / 4); _qb.Ensure(w / 4, h / 4);
-            uint src = _half.Texture;
+            uint src = _qb.Texture;
             for (int i = 0; i < 2; i++)
             {
                 float spread = (1f + i) * Math.Clamp(b.Radius, 0.25f, 4f);

@@ -387,8 +387,8 @@ internal static class ShaderLibrary
         }
         """;
 
-    const string SkyFragment = """
-        in vec3 v_dir;
+    // What the sky shows in one direction; the full sky works it out per pixel, the cheap one per vertex.
+    const string SkyColour = """
         uniform vec4 _SkyColor;
         uniform vec4 _HorizonColor;
         uniform vec4 _GroundColor;
@@ -417,20 +417,46 @@ internal static class ShaderLibrary
             return texture(t, uv).rgb;
         }
 
-        void main()
+        vec3 skyColour(vec3 d, bool disc)
         {
-            vec3 d = normalize(v_dir);
             vec3 a = _UseTex > 0.5 ? panorama(_Tex, d) : gradient(d, _SkyColor.rgb, _HorizonColor.rgb, _GroundColor.rgb);
             vec3 b = _UseTex2 > 0.5 ? panorama(_Tex2, d) : gradient(d, _SkyColor2.rgb, _HorizonColor2.rgb, _GroundColor2.rgb);
             float t = clamp(_Blend, 0.0, 1.0);
             float sunDot = max(dot(d, bt_SunDir), 0.0);
-            vec3 sunGlow = bt_SunColor * (pow(sunDot, 900.0 / max(_SunSize, 0.01)) * 6.0 + pow(sunDot, 12.0) * 0.18);
+            vec3 sunGlow = bt_SunColor * ((disc ? pow(sunDot, 900.0 / max(_SunSize, 0.01)) * 6.0 : 0.0) + pow(sunDot, 12.0) * 0.18);
             vec3 c = mix(a + sunGlow * (1.0 - t), b, t) * _Tint.rgb * 2.0 * _Exposure;
             // The sky meets the fog at the horizon so distant ground fades into it.
             if (bt_FogParams.w > 0.5 && _FogHorizon > 0.0)
                 c = mix(c, bt_FogColor.rgb, (1.0 - clamp(abs(d.y) * 6.0, 0.0, 1.0)) * _FogHorizon);
-            finalColor = vec4(c, 1.0);
+            return c;
         }
+        """;
+
+    const string SkyFragment = SkyColour + """
+
+        in vec3 v_dir;
+        void main()
+        {
+            finalColor = vec4(skyColour(normalize(v_dir), true), 1.0);
+        }
+        """;
+
+    // The cheap sky: its colour worked out at the corners of a coarse grid over the screen and blended between
+    // them, so each pixel costs one interpolation. It has no sun disc (too small for the grid to show).
+    const string CheapSkyVertex = SkyColour + """
+
+        out vec3 v_colour;
+        void main()
+        {
+            vec4 far = bt_InvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            v_colour = skyColour(normalize(far.xyz / far.w - bt_CameraPos), false);
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    const string CheapSkyFragment = """
+        in vec3 v_colour;
+        void main() { finalColor = vec4(v_colour, 1.0); }
         """;
 
     const string ProjectorVertex = """
@@ -587,6 +613,15 @@ internal static class ShaderLibrary
         void main() { finalColor = vec4(1.0); }
         """;
 
+    static readonly ShaderProperty[] SkyProperties =
+        [ShaderProperty.Color("_SkyColor", 0.26f, 0.5f, 0.86f), ShaderProperty.Color("_HorizonColor", 0.74f, 0.84f, 0.93f), ShaderProperty.Color("_GroundColor", 0.36f, 0.34f, 0.31f),
+         ShaderProperty.Color("_SkyColor2", 0.46f, 0.5f, 0.55f), ShaderProperty.Color("_HorizonColor2", 0.64f, 0.66f, 0.68f), ShaderProperty.Color("_GroundColor2", 0.3f, 0.3f, 0.3f),
+         ShaderProperty.Texture("_Tex", "grey"), ShaderProperty.Texture("_Tex2", "grey"), ShaderProperty.Float("_UseTex", 0), ShaderProperty.Float("_UseTex2", 0),
+         ShaderProperty.Float("_Blend", 0), ShaderProperty.Color("_Tint", 0.5f, 0.5f, 0.5f, 0.5f), ShaderProperty.Float("_Exposure", 1),
+         ShaderProperty.Float("_SunSize", 1), ShaderProperty.Float("_FogHorizon", 0.6f)];
+
+    static readonly ShaderState SkyState = ShaderState.Opaque with { RenderQueue = RenderQueues.Background, ZWrite = false, Cull = CullMode.Off, ReceivesFog = false };
+
     static readonly Dictionary<string, Shader> BuiltIns = Build();
 
     static Dictionary<string, Shader> Build()
@@ -635,15 +670,12 @@ internal static class ShaderLibrary
         Add(Shader.Create("projector", ProjectorVertex, ProjectorFragment,
             [ShaderProperty.Texture("_ShadowTex", "particle"), ShaderProperty.Color("_Color", 1, 1, 1)],
             ShaderState.Transparent with { DepthOffset = 2, Cull = CullMode.Off, RenderQueue = RenderQueues.Transparent - 100 }), "Projector/Light", "Projector/Multiply");
-        Add(Shader.Create("Skybox/Blended", SkyVertex, SkyFragment,
-            [ShaderProperty.Color("_SkyColor", 0.26f, 0.5f, 0.86f), ShaderProperty.Color("_HorizonColor", 0.74f, 0.84f, 0.93f), ShaderProperty.Color("_GroundColor", 0.36f, 0.34f, 0.31f),
-             ShaderProperty.Color("_SkyColor2", 0.46f, 0.5f, 0.55f), ShaderProperty.Color("_HorizonColor2", 0.64f, 0.66f, 0.68f), ShaderProperty.Color("_GroundColor2", 0.3f, 0.3f, 0.3f),
-             ShaderProperty.Texture("_Tex", "grey"), ShaderProperty.Texture("_Tex2", "grey"), ShaderProperty.Float("_UseTex", 0), ShaderProperty.Float("_UseTex2", 0),
-             ShaderProperty.Float("_Blend", 0), ShaderProperty.Color("_Tint", 0.5f, 0.5f, 0.5f, 0.5f), ShaderProperty.Float("_Exposure", 1),
-             ShaderProperty.Float("_SunSize", 1), ShaderProperty.Float("_FogHorizon", 0.6f)],
-            ShaderState.Opaque with { RenderQueue = RenderQueues.Background, ZWrite = false, Cull = CullMode.Off, ReceivesFog = false }), "skybox", "Skybox/Procedural");
+        Add(Shader.Create("Skybox/Blended", SkyVertex, SkyFragment, SkyProperties, SkyState), "skybox", "Skybox/Procedural");
         return d;
     }
+
+    /// <summary>The built-in sky drawn with its colour per vertex of <see cref="GpuShared.SkyGrid"/>: the lower levels' sky.</summary>
+    public static readonly Shader CheapSky = Shader.Create("hidden/cheap-sky", CheapSkyVertex, CheapSkyFragment, SkyProperties, SkyState);
 
     public static Shader? BuiltIn(string name) => BuiltIns.GetValueOrDefault(name);
 
