@@ -77,7 +77,7 @@ public sealed class PlayerVehicleExtras : Component
         var vehicle = VehicleLoader.Instance?.playerVehicle;
         if (!vehicle.IsAlive()) return;
         if (vehicle!.GetComponent<UprightOnRespawn>() == null) vehicle.AddComponent<UprightOnRespawn>();
-        if (IsLost(vehicle.Transform.Position, Terrain.ActiveTerrains) && vehicle.GetComponent<CarController>() is { } car)
+        if (IsLost(vehicle.Transform.Position, Terrain.ActiveTerrainList) && vehicle.GetComponent<CarController>() is { } car)
         {
             Log.Info("The vehicle left the map at " + vehicle.Transform.Position + ": back to a start point");
             car.RespawnCar();
@@ -91,8 +91,9 @@ public sealed class PlayerVehicleExtras : Component
     public static bool IsLost(Vector3 position, IReadOnlyList<Terrain> terrains)
     {
         bool any = false;
-        foreach (var terrain in terrains)
+        for (int k = 0; k < terrains.Count; k++)
         {
+            var terrain = terrains[k];
             if (terrain.Data == null) continue;
             any = true;
             var o = terrain.GetPosition();

@@ -81,6 +81,9 @@ public sealed partial class Terrain : Component
     /// <summary>Every terrain switched on in this world, in the order they came on.</summary>
     public static Terrain[] ActiveTerrains => TerrainRegistry.Current.Terrains.ToArray();
 
+    /// <summary>The same terrains as <see cref="ActiveTerrains"/>, read in place (no copy, for per-frame checks).</summary>
+    public static IReadOnlyList<Terrain> ActiveTerrainList => TerrainRegistry.Current.Terrains;
+
     /// <summary>Makes a new object "Terrain" with a terrain and a terrain collider for the data.</summary>
     public static GameObject CreateTerrainGameObject(TerrainData data)
     {
