@@ -167,7 +167,14 @@ internal sealed unsafe class Pipeline
     // world at the window's own resolution: on a software renderer every pixel of the world costs its share.
     static readonly float[] RenderScale = [0.42f, 0.47f, 0.52f, 0.6f, 0.75f, 1f];
 
-    internal static float RenderScaleFor(int level) => RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
+    /// <summary>
+    /// Set (above 0) to draw the world at this share of the window whatever the level: pictures compared pixel by
+    /// pixel are drawn at the window's resolution while keeping a level's other features.
+    /// </summary>
+    internal static float RenderScaleOverride;
+
+    internal static float RenderScaleFor(int level) =>
+        RenderScaleOverride > 0f ? Math.Min(1f, RenderScaleOverride) : RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
 
     internal static (int W, int H) ScaledSize(int w, int h, int level)
     {
