@@ -213,6 +213,29 @@ public class MeshSplitAndBatchTests
     }
 
     [Fact]
+    public void A_renderers_box_follows_its_object_its_parent_and_its_mesh()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var box = Primitive.Create(PrimitiveType.Cube);
+        box.Transform.SetParent(parent.Transform, false);
+        var r = box.GetComponent<MeshRenderer>()!;
+        Assert.Equal((new Vector3(-0.5f), new Vector3(0.5f)), r.WorldBox());
+        box.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0.5f), r.WorldBox().Max);
+        parent.Transform.Position = new Vector3(0, 10, 0);
+        Assert.Equal(new Vector3(2.5f, 10.5f, 0.5f), r.WorldBox().Max);
+        // The same mesh edited, then another mesh.
+        var filter = box.GetComponent<MeshFilter>()!;
+        var mesh = filter.SharedMesh!;
+        mesh.SetVertices(mesh.Vertices.Select(v => v * 2f).ToArray());
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vector3(3f, 11f, 1f), r.WorldBox().Max);
+        filter.SharedMesh = MeshBuilder.Create(PrimitiveType.Sphere);
+        Assert.Equal(new Vector3(2.5f, 10.5f, 0.5f), r.WorldBox().Max);
+    }
+
+    [Fact]
     public void Merged_small_objects_are_dropped_once_each_of_them_looks_too_small()
     {
         using var host = new HeadlessHost();

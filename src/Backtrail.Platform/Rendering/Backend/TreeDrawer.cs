@@ -305,10 +305,10 @@ internal sealed class TreeDrawer
         var size = max - min;
         var center = (min + max) * 0.5f;
         Mesh unit;
-        // A five-sided prism and a six-by-four ellipsoid: at the distance stand-ins are drawn from, the fog and
-        // the few pixels a tree covers hide the facets, and far trees are most of a forest's triangles.
+        // A five-sided prism and an eight-by-four ellipsoid: far trees are most of a forest's triangles, and
+        // from where stand-ins take over the shading hides the facets (six sides showed as hexagons there).
         if (size.Y > 2f * Math.Max(size.X, size.Z)) unit = MeshBuilder.Cylinder(0.5f, 1f, 5);
-        else unit = MeshBuilder.Sphere(0.5f, 6, 4);
+        else unit = MeshBuilder.Sphere(0.5f, 8, 4);
         // Stretched to the part's bounds exactly, whatever the coarse shape's own bounds are.
         var (umin, umax) = unit.LocalBox;
         var scale = Vector3.Max(size, new Vector3(1e-3f)) / Vector3.Max(umax - umin, new Vector3(1e-3f));
