@@ -7,8 +7,8 @@ public class RenderScaleTests
     [Theory]
     [InlineData(0, 1280, 720, 538, 302)]
     [InlineData(2, 1280, 720, 666, 374)]
-    [InlineData(3, 1280, 720, 768, 432)]
-    [InlineData(4, 1280, 720, 960, 540)]
+    [InlineData(3, 1280, 720, 717, 403)]
+    [InlineData(4, 1280, 720, 922, 518)]
     [InlineData(5, 1920, 1080, 1920, 1080)]
     [InlineData(0, 1, 1, 1, 1)]          // a minimised window still gets a picture of one pixel
     [InlineData(-3, 100, 100, 42, 42)]   // levels out of range take the nearest one

@@ -165,7 +165,7 @@ internal sealed unsafe class Pipeline
 
     // The share of the window's width and height the world is drawn at, by quality level. Only "Ultra" draws the
     // world at the window's own resolution: on a software renderer every pixel of the world costs its share.
-    static readonly float[] RenderScale = [0.42f, 0.47f, 0.52f, 0.6f, 0.75f, 1f];
+    static readonly float[] RenderScale = [0.42f, 0.47f, 0.52f, 0.56f, 0.72f, 1f];
 
     /// <summary>
     /// Set (above 0) to draw the world at this share of the window whatever the level: pictures compared pixel by
@@ -328,8 +328,9 @@ internal sealed unsafe class Pipeline
         }
         var item = new DrawItem { Mesh = null!, Material = sky, Model = Matrix4x4.Identity, Queue = RenderQueues.Background };
         var shader = sky.Shader;
-        // Below "High" the built-in gradient sky is worked out per vertex of a coarse grid: per pixel it costs a
-        // software renderer as much as the terrain it stands behind. A picture sky keeps its per-pixel look.
+        // Below "Very High" the built-in gradient sky is worked out per vertex of a coarse grid (without the sun's
+        // disc): per pixel it costs a software renderer as much as the terrain it stands behind. A picture sky
+        // keeps its per-pixel look.
         bool cheap = CheapSkyFor(Quality.Level) && shader == ShaderLibrary.BuiltIn("Skybox/Blended")
                      && sky.GetFloat("_UseTex") <= 0.5f && (sky.GetFloat("_UseTex2") <= 0.5f || sky.GetFloat("_Blend") <= 0f);
         if (cheap) shader = ShaderLibrary.CheapSky;
@@ -344,7 +345,7 @@ internal sealed unsafe class Pipeline
         prog.PassStamp = 0; // the sky set matrices of its own liking
     }
 
-    internal static bool CheapSkyFor(int level) => level < 3;
+    internal static bool CheapSkyFor(int level) => level < 4;
 
     // ---- drawing one item --------------------------------------------------------------------------------------
 
