@@ -12,7 +12,7 @@ internal sealed class TreeDrawer
     const float CellSize = 48f;
 
     /// <summary>Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level.</summary>
-    static readonly float[] NearDistance = [15f, 20f, 25f, 36f, 60f, 130f];
+    static readonly float[] NearDistance = [15f, 22f, 30f, 45f, 70f, 130f];
 
     readonly Terrain _terrain;
     bool _dirty = true;
