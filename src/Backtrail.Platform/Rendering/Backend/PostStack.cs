@@ -183,7 +183,8 @@ internal sealed unsafe class ShadowMap
         var view = rot * Matrix4x4.CreateTranslation(-eyeLocal);
         var proj = Projection.Orthographic(radius, radius, 0f, depthRange);
         Matrix = view * proj;
-        Params = new Vector4(1f, 1f / size, texel * 1.5f, 0.06f / depthRange);
+        // x: how far from the camera the map can reach (its centre's distance plus its corner's).
+        Params = new Vector4(distance * 0.45f + radius * 1.5f, 1f / size, texel * 1.5f, 0.06f / depthRange);
 
         _lightPass.World = world;
         _lightPass.Camera = camera.Camera;
