@@ -40,6 +40,12 @@ public sealed class MapFrameBench : IBenchmark
             string? shots = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS");
             // BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels.
             var only = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
+            // One unmeasured pass along the path at the top level first: the ground's detail meshes and the
+            // merged meshes of near trees are made the first time the camera needs each and kept, so without it
+            // the first level measured pays for everyone's (steady play has long since made them).
+            Quality.Level = Quality.Names.Count - 1;
+            Apply(Quality.Level, script);
+            for (int f = 0; f < WarmFrames + Frames; f++) { script.Place(f); host.Step(null, 1f / 60f); }
             for (int level = 0; level < Quality.Names.Count; level++)
             {
                 if (only != null && !only.Contains(level)) continue;
