@@ -22,6 +22,8 @@ public sealed class MapFrameBench : IBenchmark
     public static string? MapScene = null;
 
     const int WarmFrames = 30;
+    // BACKTRAIL_BENCH_BREAKDOWN prints each level's triangles by mesh and the main thread's time by pass.
+    static readonly bool Breakdown = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_BREAKDOWN") != null;
     static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_FRAMES"), out int f) && f > 0 ? f : 240;
 
     public void Run()
@@ -38,11 +40,22 @@ public sealed class MapFrameBench : IBenchmark
             string? shots = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS");
             // BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels.
             var only = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
+            // One unmeasured pass along the path at the top level first: the ground's detail meshes and the
+            // merged meshes of near trees are made the first time the camera needs each and kept, so without it
+            // the first level measured pays for everyone's (steady play has long since made them).
+            Quality.Level = Quality.Names.Count - 1;
+            Apply(Quality.Level, script);
+            for (int f = 0; f < WarmFrames + Frames; f++) { script.Place(f); host.Step(null, 1f / 60f); }
             for (int level = 0; level < Quality.Names.Count; level++)
             {
                 if (only != null && !only.Contains(level)) continue;
                 Quality.Level = level;
                 Apply(level, script);
+                if (Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_DRIVE") is { Length: > 0 } drive)
+                {
+                    Drive(host, script, Path.Combine(drive, $"level-{level}"));
+                    continue;
+                }
                 var (engine, bytes, cpu, draws, tris) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
                 var (floor, floorBytes, floorCpu, floorDraws, floorTris) = Measure(host, script, floor: true, null);
                 // The processor time of every thread (the software renderer's included) is the frame's work,
@@ -51,6 +64,22 @@ public sealed class MapFrameBench : IBenchmark
                 Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}; {floorDraws} draws, {floorTris} triangles a frame");
             }
         }
+    }
+
+    /// <summary>
+    /// BACKTRAIL_BENCH_DRIVE=DIR: instead of timing, four seconds along the loop at driving speed, every fifth
+    /// frame written to DIR/level-N/frame-NNN.png, to look through for popping and cracks.
+    /// </summary>
+    static void Drive(WindowedHost host, MapStandIn.Script s, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        for (int f = 0; f < WarmFrames; f++) { s.Place(f - WarmFrames, MapStandIn.Script.DriveStep); host.Step(null, 1f / 60f); }
+        for (int f = 0; f < 240; f++)
+        {
+            s.Place(f, MapStandIn.Script.DriveStep);
+            host.Step(f % 5 == 0 ? Path.Combine(dir, $"frame-{f:D3}.png") : null, 1f / 60f);
+        }
+        Console.WriteLine($"quality {Quality.Level}: 48 frames of a drive in {dir}");
     }
 
     static MapStandIn.Script LoadScene(WindowedHost host, string name)
@@ -90,7 +119,11 @@ public sealed class MapFrameBench : IBenchmark
             for (int f = 0; f < WarmFrames + Frames; f++)
             {
                 s.Place(f);
-                if (f == WarmFrames) { process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; DrawCounters.Clear(); }
+                if (f == WarmFrames)
+                {
+                    process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; DrawCounters.Clear();
+                    if (Breakdown && !floor) { Pipeline.Breakdown = new(); Pipeline.PassTimes = new double[7]; }
+                }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
                 if (f < WarmFrames) continue;
@@ -102,6 +135,13 @@ public sealed class MapFrameBench : IBenchmark
             process.Refresh();
             double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / Frames;
             long draws = DrawCounters.Draws / Frames, triangles = DrawCounters.Triangles / Frames;
+            if (Pipeline.Breakdown != null)
+            {
+                foreach (var (name, (d, t)) in Pipeline.Breakdown.OrderByDescending(kv => kv.Value.Triangles).Take(14))
+                    Console.WriteLine($"    {name}: {d / (double)Frames:F1} draws, {t / Frames} triangles a frame");
+                Console.WriteLine("    main thread ms a frame, collect/shadows/opaque/sky+transparent/post (of the draws: set-up/draw calls): " + string.Join(" / ", Pipeline.PassTimes!.Select(v => (v / Frames).ToString("F2"))));
+                Pipeline.Breakdown = null; Pipeline.PassTimes = null;
+            }
             if (shot != null) host.Step(shot, 1f / 60f);
             return (stats, allocated / Frames, cpuMs, draws, triangles);
         }

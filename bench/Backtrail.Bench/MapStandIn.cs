@@ -18,9 +18,14 @@ public static class MapStandIn
         public Camera Camera { get; } = camera;
         public Terrain? Terrain { get; } = terrain;
 
-        public void Place(int frame)
+        /// <summary>The loop flown at about 43 m/s (0.006 radians a frame at 60 frames a second).</summary>
+        public const float BenchStep = 0.006f;
+        /// <summary>The loop at about 15 m/s, the speed of ordinary driving.</summary>
+        public const float DriveStep = 0.00208f;
+
+        public void Place(int frame, float step = BenchStep)
         {
-            float a = frame * 0.006f;
+            float a = frame * step;
             var p = new Vector3(MathF.Cos(a) * 120f, 0, MathF.Sin(a) * 120f);
             var ahead = new Vector3(MathF.Cos(a + 0.15f) * 120f, 0, MathF.Sin(a + 0.15f) * 120f);
             float ground = Terrain != null ? Terrain.SampleHeight(p) + Terrain.Transform.Position.Y : 0f;

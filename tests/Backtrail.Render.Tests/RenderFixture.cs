@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Backtrail.Platform;
+using Backtrail.Platform.RenderingInternal;
 
 namespace Backtrail.Render.Tests;
 
@@ -68,7 +69,10 @@ public sealed class RenderFixture : IDisposable
                 }
                 if (_host == null) throw new InvalidOperationException("window not opened: " + _openError);
                 _host.ResetWorld();
+                // The pictures are judged at "High"'s features (shadows, bloom, grading) and at the window's own
+                // resolution, which "High" itself no longer draws the world at.
                 Quality.Level = 3;
+                Pipeline.RenderScaleOverride = 1f;
                 test(_host);
             }
             catch (Exception e) { failure = e; }

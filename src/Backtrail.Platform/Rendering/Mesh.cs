@@ -245,6 +245,12 @@ public sealed class Mesh : Object
     /// <summary>Local-space box corners, for culling without allocating a <see cref="Bounds"/>.</summary>
     internal (Vector3 Min, Vector3 Max) LocalBox => (_boundsMin, _boundsMax);
 
+    /// <summary>
+    /// For a mesh merged from many small objects (scatter, props): its typical object's radius in the mesh's
+    /// space, so the whole can be dropped once its objects look too small to see; 0 for any other mesh.
+    /// </summary>
+    internal float PartRadius { get; set; }
+
     /// <summary>Keeps the mesh's buffers updatable in place (meshes changed every frame).</summary>
     public void MarkDynamic() => IsDynamic = true;
 
@@ -322,37 +328,58 @@ public sealed class Mesh : Object
     }
 
     /// <summary>Joins the parts into this mesh, each transformed by its matrix; one sub-mesh per part unless merged.</summary>
-    public void CombineMeshes(CombineInstance[] parts, bool mergeSubMeshes = true, bool useMatrices = true)
+    public void CombineMeshes(CombineInstance[] parts, bool mergeSubMeshes = true, bool useMatrices = true) =>
+        CombineMeshes((ReadOnlySpan<CombineInstance>)parts, mergeSubMeshes, useMatrices);
+
+    /// <summary>
+    /// <see cref="CombineMeshes(CombineInstance[], bool, bool)"/> over a span. The result is written into the
+    /// arrays this mesh already holds wherever their lengths fit (merged meshes rebuilt while playing, such as trees
+    /// regrouped as the camera moves, make no garbage once a mesh of each size has been made).
+    /// </summary>
+    internal void CombineMeshes(ReadOnlySpan<CombineInstance> parts, bool mergeSubMeshes = true, bool useMatrices = true)
     {
-        // Counted first so the result is written straight into arrays of its final size: merged meshes are
-        // rebuilt while playing (trees regrouped as the camera moves), and growing lists would triple the garbage.
-        bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false;
-        int total = 0;
-        var subLengths = new List<int>();
+        // Counted first so the result is written straight into arrays of its final size.
+        bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false, self = false;
+        int total = 0, subCount = 0, merged = 0;
         foreach (var p in parts)
         {
             var m = p.Mesh;
             if (m == null) continue;
+            self |= ReferenceEquals(m, this);
             anyNormals |= m._normals.Length > 0; anyTangents |= m._tangents.Length > 0;
             anyColors |= m._colors.Length > 0; anyUv |= m._uv.Length > 0; anyUv2 |= m._uv2.Length > 0;
             if (p.SubMeshIndex < 0 || p.SubMeshIndex >= m._subMeshes.Count) continue;
             total += m._vertices.Length;
-            int len = m._subMeshes[p.SubMeshIndex].Length / 3 * 3;
-            if (mergeSubMeshes && subLengths.Count > 0) subLengths[0] += len; else subLengths.Add(len);
+            merged += m._subMeshes[p.SubMeshIndex].Length / 3 * 3;
+            subCount++;
         }
+        if (mergeSubMeshes) subCount = Math.Min(subCount, 1);
         if (total > MaxVertices)
         {
             Log.Error($"Mesh '{Name}': combining gives {total} vertices, more than {MaxVertices}; the mesh was not changed.");
             return;
         }
-        var verts = new Vector3[total];
-        var norms = anyNormals ? new Vector3[total] : [];
-        var tans = anyTangents ? new Vector4[total] : [];
-        var cols = anyColors ? new Vector4[total] : [];
-        var uvs = anyUv ? new Vector2[total] : [];
-        var uv2s = anyUv2 ? new Vector2[total] : [];
-        var subs = new int[subLengths.Count][];
-        for (int i = 0; i < subs.Length; i++) subs[i] = subLengths[i] == 0 ? [] : new int[subLengths[i]];
+        // A mesh combined from itself reads its own arrays while writing: it gets new ones.
+        var verts = Reuse(_vertices, total, true, self);
+        var norms = Reuse(_normals, total, anyNormals, self);
+        var tans = Reuse(_tangents, total, anyTangents, self);
+        var cols = Reuse(_colors, total, anyColors, self);
+        var uvs = Reuse(_uv, total, anyUv, self);
+        var uv2s = Reuse(_uv2, total, anyUv2, self);
+        int[][] subs = [];
+        int[] single = [];
+        if (mergeSubMeshes) single = Reuse(_subMeshes.Count > 0 ? _subMeshes[0] : [], merged, true, self);
+        else
+        {
+            subs = new int[subCount][];
+            int k = 0;
+            foreach (var p in parts)
+                if (p.Mesh != null && p.SubMeshIndex >= 0 && p.SubMeshIndex < p.Mesh._subMeshes.Count)
+                {
+                    int len = p.Mesh._subMeshes[p.SubMeshIndex].Length / 3 * 3;
+                    subs[k++] = len == 0 ? [] : new int[len];
+                }
+        }
         int baseIndex = 0, sub = 0, fill = 0;
         foreach (var p in parts)
         {
@@ -380,7 +407,7 @@ public sealed class Mesh : Object
             // A mirroring matrix turns the winding inside out; swap two corners to keep faces outward.
             bool flip = mat.GetDeterminant() < 0;
             var src = m._subMeshes[p.SubMeshIndex];
-            var dst = subs[sub];
+            var dst = mergeSubMeshes ? single : subs[sub];
             for (int t = 0; t + 2 < src.Length; t += 3)
             {
                 dst[fill++] = baseIndex + src[t];
@@ -393,10 +420,20 @@ public sealed class Mesh : Object
         _vertices = verts; _normals = norms; _tangents = tans;
         _colors = cols; _uv = uvs; _uv2 = uv2s;
         _subMeshes.Clear();
-        if (subs.Length == 0) _subMeshes.Add([]);
-        foreach (var s in subs) _subMeshes.Add(s);
+        if (mergeSubMeshes) _subMeshes.Add(single);
+        else
+        {
+            if (subs.Length == 0) _subMeshes.Add([]);
+            foreach (var s in subs) _subMeshes.Add(s);
+        }
         RecalculateBounds();
         Changed();
+    }
+
+    static T[] Reuse<T>(T[] held, int length, bool wanted, bool fresh)
+    {
+        if (!wanted || length == 0) return [];
+        return !fresh && held.Length == length ? held : new T[length];
     }
 
     static Vector3 SafeNormalize(Vector3 v)

@@ -310,6 +310,17 @@ public static class StaticBatching
                     var ci = parts.Skip(start).Take(end - start).Select(p => new CombineInstance(p.Mesh, p.M, p.Sub)).ToArray();
                     var mesh = new Mesh("Combined Mesh (root: " + root.Name + ")");
                     mesh.CombineMeshes(ci, true, true);
+                    // The typical object's size (half its largest extent, the median over the merged objects).
+                    var sizes = new float[ci.Length];
+                    for (int k = 0; k < ci.Length; k++)
+                    {
+                        var (pmin, pmax) = ci[k].Mesh!.LocalBox;
+                        var (wmin, wmax) = BoundsConv.Transform(pmin, pmax, ci[k].Transform);
+                        var e = wmax - wmin;
+                        sizes[k] = MathF.Max(e.X, MathF.Max(e.Y, e.Z)) * 0.5f;
+                    }
+                    Array.Sort(sizes);
+                    mesh.PartRadius = sizes[sizes.Length / 2];
                     var go = new GameObject(mesh.Name);
                     go.Transform.SetParent(rootT, false);
                     go.Layer = root.Layer;

@@ -159,6 +159,10 @@ internal sealed class RendererState
     public Mesh? Generated;
     public int GeneratedFrame = -1;
     public Camera? GeneratedFor;
+    /// <summary>The world box last worked out, and what it was worked out from.</summary>
+    public Vector3 BoxMin, BoxMax, BoxLocalMin, BoxLocalMax;
+    public int BoxTransformVersion;
+    public bool BoxValid;
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
@@ -206,6 +210,22 @@ public sealed class MeshRenderer : Renderer
     }
 
     internal override (Vector3 Min, Vector3 Max) LocalBox() => CurrentMesh()?.LocalBox ?? (Vector3.Zero, Vector3.Zero);
+
+    // Every camera and the shadow map ask every renderer for its box every frame; most things do not move, so
+    // the box is kept until the object, its parents or the mesh change.
+    internal override (Vector3 Min, Vector3 Max) WorldBox()
+    {
+        var s = State;
+        int transform = Transform.Version;
+        var (min, max) = CurrentMesh()?.LocalBox ?? (Vector3.Zero, Vector3.Zero);
+        if (s.BoxValid && s.BoxTransformVersion == transform && s.BoxLocalMin == min && s.BoxLocalMax == max)
+            return (s.BoxMin, s.BoxMax);
+        (s.BoxMin, s.BoxMax) = BoundsConv.Transform(min, max, Transform.LocalToWorldMatrix);
+        (s.BoxLocalMin, s.BoxLocalMax) = (min, max);
+        s.BoxTransformVersion = transform;
+        s.BoxValid = true;
+        return (s.BoxMin, s.BoxMax);
+    }
 
     internal override void Collect(RenderPass pass)
     {

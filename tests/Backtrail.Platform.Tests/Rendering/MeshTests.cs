@@ -1,3 +1,5 @@
+using Backtrail.Platform.RenderingInternal;
+
 namespace Backtrail.Platform.Tests.Rendering;
 
 public class MeshTests
@@ -211,6 +213,64 @@ public class MeshSplitAndBatchTests
     }
 
     [Fact]
+    public void A_renderers_box_follows_its_object_its_parent_and_its_mesh()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var box = Primitive.Create(PrimitiveType.Cube);
+        box.Transform.SetParent(parent.Transform, false);
+        var r = box.GetComponent<MeshRenderer>()!;
+        Assert.Equal((new Vector3(-0.5f), new Vector3(0.5f)), r.WorldBox());
+        box.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0.5f), r.WorldBox().Max);
+        parent.Transform.Position = new Vector3(0, 10, 0);
+        Assert.Equal(new Vector3(2.5f, 10.5f, 0.5f), r.WorldBox().Max);
+        // The same mesh edited, then another mesh.
+        var filter = box.GetComponent<MeshFilter>()!;
+        var mesh = filter.SharedMesh!;
+        mesh.SetVertices(mesh.Vertices.Select(v => v * 2f).ToArray());
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vector3(3f, 11f, 1f), r.WorldBox().Max);
+        filter.SharedMesh = MeshBuilder.Create(PrimitiveType.Sphere);
+        Assert.Equal(new Vector3(2.5f, 10.5f, 0.5f), r.WorldBox().Max);
+    }
+
+    [Fact]
+    public void Merged_small_objects_are_dropped_once_each_of_them_looks_too_small()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("pebbles");
+        var stone = new Material(Shader.Find("lit")!);
+        // Thirty half-metre pebbles spread over a 60 m square: the merged mesh is big, each pebble small.
+        for (int i = 0; i < 30; i++)
+        {
+            var rock = Primitive.Create(PrimitiveType.Cube, "pebble");
+            rock.Transform.SetParent(root.Transform);
+            rock.Transform.Position = new Vector3(i * 2f, 0, (i % 5) * 12f);
+            rock.Transform.LocalScale = new Vector3(0.5f);
+            rock.GetComponent<MeshRenderer>()!.SharedMaterial = stone;
+        }
+        StaticBatching.Combine(root);
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.Enabled);
+        var mesh = merged.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(0.25f, mesh.PartRadius, 3);
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        var pass = new RenderPass();
+        var (min, max) = merged.WorldBox();
+        foreach (var (distance, small) in new[] { (20f, false), (60f, false), (120f, true) })
+        {
+            // Standing off the square's near edge, looking at it.
+            camGo.Transform.Position = new Vector3(-distance, 1f, 24f);
+            camGo.Transform.Rotation = Quat.Euler(0, 90, 0);
+            pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
+            Assert.Equal(small, Pipeline.TooSmall(pass, min, max, 0.0035f, mesh));
+            // Judged by its whole size, the square would never look too small within any view distance.
+            Assert.False(Pipeline.TooSmall(pass, min, max, 0.0035f));
+        }
+    }
+
+    [Fact]
     public void Static_batching_keeps_far_apart_groups_in_meshes_of_their_own()
     {
         using var host = new HeadlessHost();
@@ -236,6 +296,32 @@ public class MeshSplitAndBatchTests
 
 public class MeshInPlaceWriteTests
 {
+    [Fact]
+    public void Combining_again_into_a_mesh_of_the_same_size_writes_into_its_arrays_and_stays_right()
+    {
+        using var host = new HeadlessHost();
+        var cube = MeshBuilder.Create(PrimitiveType.Cube);
+        var m = new Mesh("merged");
+        m.CombineMeshes([new CombineInstance(cube, Matrix4x4.CreateTranslation(5, 0, 0)), new CombineInstance(cube, Matrix4x4.Identity)]);
+        var heldVertices = m.RawVertices;
+        var heldTriangles = m.RawSubMeshes[0];
+        m.CombineMeshes([new CombineInstance(cube, Matrix4x4.CreateTranslation(0, 7, 0)), new CombineInstance(cube, Matrix4x4.Identity)]);
+        Assert.True(heldVertices == m.RawVertices, "the vertex array was replaced");
+        Assert.Same(heldTriangles, m.RawSubMeshes[0]);
+        var fresh = new Mesh("fresh");
+        fresh.CombineMeshes([new CombineInstance(cube, Matrix4x4.CreateTranslation(0, 7, 0)), new CombineInstance(cube, Matrix4x4.Identity)]);
+        Assert.Equal(fresh.Vertices, m.Vertices);
+        Assert.Equal(fresh.Normals, m.Normals);
+        Assert.Equal(fresh.Triangles, m.Triangles);
+        Assert.Equal(fresh.Bounds, m.Bounds);
+
+        // A mesh combined from itself (and as many vertices again) reads its old contents, not half-written ones.
+        var before = m.Vertices;
+        m.CombineMeshes([new CombineInstance(m, Matrix4x4.CreateTranslation(0, 0, 3)), new CombineInstance(cube, Matrix4x4.Identity)]);
+        Assert.Equal(before.Select(v => v + new Vector3(0, 0, 3)), m.Vertices.Take(before.Length));
+        Assert.Equal(before.Length + cube.VertexCount, m.VertexCount);
+    }
+
     static Vector3[] Grid(int n, float lift) => Enumerable.Range(0, n).Select(i => new Vector3(i % 4, lift * i, i / 4)).ToArray();
 
     static int[] Strip(int n) => Enumerable.Range(0, n - 2).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();

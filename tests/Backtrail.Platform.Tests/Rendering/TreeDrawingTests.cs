@@ -103,6 +103,37 @@ public class TreeDrawingTests
     }
 
     [Fact]
+    public void A_square_of_trees_coming_near_reuses_the_merged_mesh_of_one_gone_far()
+    {
+        using var host = new HeadlessHost();
+        var (world, cam, _) = Forest();
+        Quality.Level = 2;
+        var drawing = new TerrainDrawing();
+        List<Mesh> NearMeshes()
+        {
+            var pass = new RenderPass();
+            pass.Begin(world, cam, 16f / 9f);
+            drawing.Collect(pass);
+            return pass.Items.Where(i => i.Mesh.Name == "Near trees").Select(i => i.Mesh).ToList();
+        }
+        // At the start of the row the first square (five trees, x 0..48) is merged whole.
+        cam.Transform.Position = new Vector3(1f, 3f, 200f);
+        var first = NearMeshes();
+        var firstMesh = Assert.Single(first);
+        var firstVertices = firstMesh.Vertices;
+        // Three squares on, looking back: the first square has gone far, the one under the camera (five trees
+        // too) comes near and is written into the first square's mesh, in place.
+        cam.Transform.Position = new Vector3(170f, 3f, 200f);
+        cam.Transform.Rotation = Quat.Euler(0, -90, 0);
+        var later = NearMeshes();
+        Assert.Contains(later, m => ReferenceEquals(m, firstMesh));
+        Assert.Equal(firstVertices.Length, firstMesh.VertexCount);
+        // The rewritten mesh stands where its new trees are, not where the old ones were.
+        Assert.InRange(firstMesh.Bounds.center.X, 144f, 192f);
+        Assert.DoesNotContain(later, m => m.VertexCount == 0);
+    }
+
+    [Fact]
     public void A_stand_in_fills_the_bounds_of_its_part_with_few_vertices()
     {
         using var host = new HeadlessHost();

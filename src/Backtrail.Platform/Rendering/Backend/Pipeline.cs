@@ -27,6 +27,19 @@ internal sealed unsafe class Pipeline
     /// </summary>
     internal static bool FloorMode;
 
+    /// <summary>Benchmarks only: when set, the draws and triangles of each frame's items by mesh name.</summary>
+    internal static Dictionary<string, (long Draws, long Triangles)>? Breakdown;
+
+    /// <summary>Benchmarks only: when set, the main thread's milliseconds in collect, shadows, opaque, sky and transparent, post.</summary>
+    internal static double[]? PassTimes;
+
+    static long Mark(int slot, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (PassTimes != null) PassTimes[slot] += System.Diagnostics.Stopwatch.GetElapsedTime(since, now).TotalMilliseconds;
+        return now;
+    }
+
     // GL state we track to skip redundant changes.
     BlendMode _blend; bool _zwrite, _ztest; CullMode _cull; bool _stateKnown;
 
@@ -94,7 +107,9 @@ internal sealed unsafe class Pipeline
         var pr = cam.PixelRect;
         int vx = (int)pr.x, vy = (int)pr.y, vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
 
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(world, pass);
+        t = Mark(0, t);
         var sun = RenderSettings.Sun;
         // The window's cameras draw the world into a smaller picture at the lower levels, scaled up to the
         // window; whatever is drawn over it afterwards (the interface, flares) keeps the full resolution. A camera
@@ -108,6 +123,7 @@ internal sealed unsafe class Pipeline
             return;
         }
         bool shadows = _shadow.Prepare(world, pass, sun);
+        t = Mark(1, t);
 
         var effects = ActiveEffects(cam, _effects);
         bool post = effects.Any || scaled;
@@ -130,9 +146,11 @@ internal sealed unsafe class Pipeline
 
         var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, sw, sh, this);
         foreach (var item in _opaque) if (!item.ShadowsOnly) Draw(item, frame);
+        t = Mark(2, t);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world, frame);
         foreach (var item in _transparent) Draw(item, frame);
         foreach (var proj in world.Projectors) if (proj.IsAlive()) proj.DrawOnto(this, pass, frame);
+        t = Mark(3, t);
 
         if (post)
         {
@@ -140,15 +158,23 @@ internal sealed unsafe class Pipeline
             _stateKnown = false;
             _post.Apply(effects, sw, sh, finalFbo, vx, vy, vw, vh);
         }
+        Mark(4, t);
         GpuContext.End3DState();
         _stateKnown = false;
     }
 
-    // The share of the window's width and height the world is drawn at, by quality level. From "High" up the
-    // world is drawn at the window's own resolution.
-    static readonly float[] RenderScale = [0.44f, 0.5f, 0.56f, 1f, 1f, 1f];
+    // The share of the window's width and height the world is drawn at, by quality level. Only "Ultra" draws the
+    // world at the window's own resolution: on a software renderer every pixel of the world costs its share.
+    static readonly float[] RenderScale = [0.42f, 0.47f, 0.52f, 0.56f, 0.72f, 1f];
 
-    internal static float RenderScaleFor(int level) => RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
+    /// <summary>
+    /// Set (above 0) to draw the world at this share of the window whatever the level: pictures compared pixel by
+    /// pixel are drawn at the window's resolution while keeping a level's other features.
+    /// </summary>
+    internal static float RenderScaleOverride;
+
+    internal static float RenderScaleFor(int level) =>
+        RenderScaleOverride > 0f ? Math.Min(1f, RenderScaleOverride) : RenderScale[Math.Clamp(level, 0, RenderScale.Length - 1)];
 
     internal static (int W, int H) ScaledSize(int w, int h, int level)
     {
@@ -212,7 +238,7 @@ internal sealed unsafe class Pipeline
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();
-            if (r is MeshRenderer && TooSmall(pass, min, max, tiny)) continue;
+            if (r is MeshRenderer mr && TooSmall(pass, min, max, tiny, mr.CurrentMesh())) continue;
             if (r is not ParticleSystem && r is not LineRenderer && r is not TrailRenderer && !pass.Visible(min, max)) continue;
             r.State.VisibleFrame = world.Frame;
             try { r.Collect(pass); }
@@ -249,13 +275,17 @@ internal sealed unsafe class Pipeline
 
     // Meshes whose bounds look smaller than this (radius over distance, about two pixels at "Medium" in a
     // 720-line window) are not drawn: far scatter costs vertices and draws and shows as nothing but noise.
-    static readonly float[] TinyAngle = [0.006f, 0.0045f, 0.003f, 0.0025f, 0.002f, 0.0015f];
+    static readonly float[] TinyAngle = [0.006f, 0.0045f, 0.0035f, 0.003f, 0.002f, 0.0015f];
 
     internal static float TinyAngleFor(int level) => TinyAngle[Math.Clamp(level, 0, TinyAngle.Length - 1)];
 
-    internal static bool TooSmall(RenderPass pass, Vector3 min, Vector3 max, float angle)
+    internal static bool TooSmall(RenderPass pass, Vector3 min, Vector3 max, float angle, Mesh? mesh = null)
     {
         if (pass.Orthographic || !(min.X <= max.X)) return false;
+        // A merged mesh of small objects goes when even its nearest object would look too small: its biggest
+        // object's size against the distance to the nearest point of its bounds.
+        if (mesh != null && mesh.PartRadius > 0f)
+            return mesh.PartRadius < Vector3.Distance(Vector3.Clamp(pass.CameraPosition, min, max), pass.CameraPosition) * angle;
         float radius = Vector3.Distance(min, max) * 0.5f;
         float dist = Vector3.Distance((min + max) * 0.5f, pass.CameraPosition);
         return radius < dist * angle;
@@ -298,8 +328,9 @@ internal sealed unsafe class Pipeline
         }
         var item = new DrawItem { Mesh = null!, Material = sky, Model = Matrix4x4.Identity, Queue = RenderQueues.Background };
         var shader = sky.Shader;
-        // Below "High" the built-in gradient sky is worked out per vertex of a coarse grid: per pixel it costs a
-        // software renderer as much as the terrain it stands behind. A picture sky keeps its per-pixel look.
+        // Below "Very High" the built-in gradient sky is worked out per vertex of a coarse grid (without the sun's
+        // disc): per pixel it costs a software renderer as much as the terrain it stands behind. A picture sky
+        // keeps its per-pixel look.
         bool cheap = CheapSkyFor(Quality.Level) && shader == ShaderLibrary.BuiltIn("Skybox/Blended")
                      && sky.GetFloat("_UseTex") <= 0.5f && (sky.GetFloat("_UseTex2") <= 0.5f || sky.GetFloat("_Blend") <= 0f);
         if (cheap) shader = ShaderLibrary.CheapSky;
@@ -314,12 +345,13 @@ internal sealed unsafe class Pipeline
         prog.PassStamp = 0; // the sky set matrices of its own liking
     }
 
-    internal static bool CheapSkyFor(int level) => level < 3;
+    internal static bool CheapSkyFor(int level) => level < 4;
 
     // ---- drawing one item --------------------------------------------------------------------------------------
 
     internal void Draw(in DrawItem item, in FrameValues frame)
     {
+        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         var shader = item.Material.Shader;
         var prog = shader.Variant(frame.Features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
         if (!prog.Prepare(shader)) return;
@@ -329,7 +361,16 @@ internal sealed unsafe class Pipeline
         SetFrameUniforms(prog, frame, force: false);
         SetObjectUniforms(prog, shader, item);
         BindMaterial(prog, shader, item.Material, item.Block, item.Extra);
+        long d0 = DrawCounters.Draws, t0 = DrawCounters.Triangles;
+        ts = Mark(5, ts);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+        Mark(6, ts);
+        if (Breakdown != null)
+        {
+            string key = item.Mesh.Name + " / " + item.Material.Shader.Name;
+            Breakdown.TryGetValue(key, out var was);
+            Breakdown[key] = (was.Draws + DrawCounters.Draws - d0, was.Triangles + DrawCounters.Triangles - t0);
+        }
     }
 
     static float LayerCount(in DrawItem item)

@@ -162,8 +162,10 @@ internal sealed unsafe class ShadowMap
         if (sun == null || !sun.IsAlive() || !sun.IsActiveAndEnabled || sun.Shadows == LightShadows.None || sun.ShadowStrength <= 0f) return false;
         int level = Quality.Level;
         if (level < 3) return false;
-        int size = level >= 4 ? 2048 : 1024;
-        float distance = level >= 4 ? 80f : 55f;
+        // The map's size and the ground it covers grow with the level: "High" a small map over the ground near
+        // the camera, "Ultra" a large one reaching farther.
+        int size = level >= 5 ? 2048 : level == 4 ? 1024 : 512;
+        float distance = level >= 5 ? 80f : level == 4 ? 60f : 40f;
         if (!Ensure(size)) return false;
 
         var forward = sun.Transform.Forward;
@@ -181,7 +183,8 @@ internal sealed unsafe class ShadowMap
         var view = rot * Matrix4x4.CreateTranslation(-eyeLocal);
         var proj = Projection.Orthographic(radius, radius, 0f, depthRange);
         Matrix = view * proj;
-        Params = new Vector4(1f, 1f / size, texel * 1.5f, 0.06f / depthRange);
+        // x: how far from the camera the map can reach (its centre's distance plus its corner's).
+        Params = new Vector4(distance * 0.45f + radius * 1.5f, 1f / size, texel * 1.5f, 0.06f / depthRange);
 
         _lightPass.World = world;
         _lightPass.Camera = camera.Camera;
@@ -190,14 +193,15 @@ internal sealed unsafe class ShadowMap
         _lightPass.CameraForward = forward;
         _lightPass.Orthographic = true;
         _lightPass.SetFrustum(Matrix);
-        float tiny = Pipeline.TinyAngleFor(level);
+        // What is too small to draw is too small to cast a shadow worth drawing; below "Ultra" small parts (a
+        // truck's lamps and bolts, far scatter) cast none at all, each costing the map a draw.
+        float tiny = Pipeline.TinyAngleFor(level) * (level >= 5 ? 1f : level == 4 ? 2f : 3f);
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.ShadowCastingMode == ShadowCastingMode.Off || r.State.LodHidden) continue;
             if (r is not MeshRenderer && r is not SkinnedMeshRenderer) continue;
             var (min, max) = r.WorldBox();
-            // What is too small to draw is too small to cast a shadow worth drawing.
-            if (Pipeline.TooSmall(camera, min, max, tiny)) continue;
+            if (Pipeline.TooSmall(camera, min, max, tiny, (r as MeshRenderer)?.CurrentMesh())) continue;
             if (!_lightPass.Visible(min, max)) continue;
             r.Collect(_lightPass);
         }

@@ -86,6 +86,10 @@ internal static class ShaderLibrary
             return 1.0;
         #else
             if (bt_ShadowParams.x < 0.5 || bt_ReceiveShadows < 0.5) return 1.0;
+            // Beyond the map's reach (x, in metres from the camera) nothing is shadowed: the far ground, most of
+            // the picture, skips the lookup.
+            vec3 toEye = worldPos - bt_CameraPos;
+            if (dot(toEye, toEye) > bt_ShadowParams.x * bt_ShadowParams.x) return 1.0;
             vec4 p = bt_ShadowMatrix * vec4(worldPos + n * bt_ShadowParams.z, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.y <= 0.0 || c.x >= 1.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;

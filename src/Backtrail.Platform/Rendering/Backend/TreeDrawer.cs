@@ -12,7 +12,7 @@ internal sealed class TreeDrawer
     const float CellSize = 48f;
 
     /// <summary>Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level.</summary>
-    static readonly float[] NearDistance = [15f, 22f, 30f, 60f, 90f, 130f];
+    static readonly float[] NearDistance = [15f, 22f, 30f, 45f, 70f, 130f];
 
     readonly Terrain _terrain;
     bool _dirty = true;
@@ -30,7 +30,10 @@ internal sealed class TreeDrawer
     {
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         public readonly List<(int Proto, Matrix4x4 Model)> Trees = [];
-        public List<(MeshRenderer R, Mesh Mesh)>? Far, Near;
+        public List<(MeshRenderer R, Mesh Mesh)>? Far;
+        /// <summary>The whole trees merged, while <see cref="HasNear"/>; the list is kept for the next time.</summary>
+        public readonly List<(MeshRenderer R, Mesh Mesh)> Near = [];
+        public bool HasNear;
     }
 
     /// <summary>A square of cells drawn as one when all of it is far: a forest on the horizon in a few draws.</summary>
@@ -101,12 +104,12 @@ internal sealed class TreeDrawer
 
     void DrawNear(RenderPass pass, Cell c, float maxSq)
     {
-        if (c.Near == null && _mergesLeft > 0)
+        if (!c.HasNear && _mergesLeft > 0)
         {
             _mergesLeft--;
-            c.Near = Merge(c.Trees, proxies: false);
+            MergeNear(c);
         }
-        if (c.Near != null)
+        if (c.HasNear)
         {
             foreach (var (r, mesh) in c.Near) pass.AddMesh(r, mesh, Matrix4x4.Identity);
             return;
@@ -114,11 +117,66 @@ internal sealed class TreeDrawer
         DrawWhole(pass, c, maxSq);
     }
 
-    static void DropNear(Cell c)
+    // The merged meshes of cells gone far, by part and vertex count: the next cell that comes near with as many
+    // trees of a kind rewrites one in place instead of making a new mesh, so driving through a forest makes no
+    // garbage once the usual sizes have been seen.
+    readonly Dictionary<MeshRenderer, Dictionary<int, Stack<Mesh>>> _free = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshRenderer, List<CombineInstance>> _byPart = new(ReferenceEqualityComparer.Instance);
+
+    void DropNear(Cell c)
     {
-        if (c.Near == null) return;
-        foreach (var (_, m) in c.Near) m.Clear();
-        c.Near = null;
+        if (!c.HasNear) return;
+        foreach (var (r, m) in c.Near)
+        {
+            if (!_free.TryGetValue(r, out var bySize)) _free[r] = bySize = [];
+            if (!bySize.TryGetValue(m.VertexCount, out var stack)) bySize[m.VertexCount] = stack = new Stack<Mesh>();
+            stack.Push(m);
+        }
+        c.Near.Clear();
+        c.HasNear = false;
+    }
+
+    Mesh Rent(MeshRenderer r, int vertices)
+    {
+        if (_free.TryGetValue(r, out var bySize) && bySize.TryGetValue(vertices, out var stack) && stack.TryPop(out var m)) return m;
+        return new Mesh("Near trees");
+    }
+
+    void ClearFree()
+    {
+        foreach (var bySize in _free.Values)
+            foreach (var stack in bySize.Values)
+                while (stack.TryPop(out var m)) m.Clear();
+        _free.Clear();
+        _byPart.Clear();
+    }
+
+    /// <summary>A near cell's whole trees merged into one mesh per part renderer, each within the 16-bit index limit.</summary>
+    void MergeNear(Cell c)
+    {
+        foreach (var list in _byPart.Values) list.Clear();
+        foreach (var (proto, model) in c.Trees)
+            foreach (var (r, mesh, local, _) in _protos[proto]!.Parts)
+            {
+                if (!_byPart.TryGetValue(r, out var list)) _byPart[r] = list = [];
+                list.Add(new CombineInstance(mesh, local * model, 0));
+            }
+        foreach (var (r, parts) in _byPart)
+        {
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(parts);
+            int start = 0;
+            while (start < all.Length)
+            {
+                int verts = 0, end = start;
+                while (end < all.Length && verts + all[end].Mesh!.VertexCount <= Mesh.MaxVertices) { verts += all[end].Mesh!.VertexCount; end++; }
+                if (end == start) { start++; continue; }
+                var mesh = Rent(r, verts);
+                mesh.CombineMeshes(all[start..end], true, true);
+                c.Near.Add((r, mesh));
+                start = end;
+            }
+        }
+        c.HasNear = true;
     }
 
     void DrawWhole(RenderPass pass, Cell c, float maxSq)
@@ -137,17 +195,15 @@ internal sealed class TreeDrawer
         }
     }
 
-    List<(MeshRenderer, Mesh)> BuildFar(IEnumerable<(int Proto, Matrix4x4 Model)> trees) => Merge(trees, proxies: true);
-
-    /// <summary>The trees' parts (or their stand-ins) merged into one mesh per part renderer, each within the 16-bit index limit.</summary>
-    List<(MeshRenderer, Mesh)> Merge(IEnumerable<(int Proto, Matrix4x4 Model)> trees, bool proxies)
+    /// <summary>The trees' stand-ins merged into one mesh per part renderer, each within the 16-bit index limit.</summary>
+    List<(MeshRenderer, Mesh)> BuildFar(IEnumerable<(int Proto, Matrix4x4 Model)> trees)
     {
         var byPart = new Dictionary<MeshRenderer, List<CombineInstance>>(ReferenceEqualityComparer.Instance);
         foreach (var (proto, model) in trees)
-            foreach (var (r, mesh, local, proxy) in _protos[proto]!.Parts)
+            foreach (var (r, _, local, proxy) in _protos[proto]!.Parts)
             {
                 if (!byPart.TryGetValue(r, out var list)) byPart[r] = list = [];
-                list.Add(new CombineInstance(proxies ? proxy : mesh, local * model, 0));
+                list.Add(new CombineInstance(proxy, local * model, 0));
             }
         var result = new List<(MeshRenderer, Mesh)>();
         foreach (var (r, parts) in byPart)
@@ -158,7 +214,7 @@ internal sealed class TreeDrawer
                 int verts = 0, end = start;
                 while (end < parts.Count && verts + parts[end].Mesh!.VertexCount <= Mesh.MaxVertices) { verts += parts[end].Mesh!.VertexCount; end++; }
                 if (end == start) { start++; continue; }
-                var mesh = new Mesh(proxies ? "Far trees" : "Near trees");
+                var mesh = new Mesh("Far trees");
                 mesh.CombineMeshes(parts.GetRange(start, end - start).ToArray(), true, true);
                 result.Add((r, mesh));
                 start = end;
@@ -178,6 +234,7 @@ internal sealed class TreeDrawer
             DropNear(c);
         }
         foreach (var b in _blocks) if (b.Far != null) foreach (var (_, m) in b.Far) m.Clear();
+        ClearFree();
         var protos = d.TreePrototypes;
         _protos = new Proto?[protos.Length];
         var size = d.Size;
@@ -248,10 +305,16 @@ internal sealed class TreeDrawer
         var size = max - min;
         var center = (min + max) * 0.5f;
         Mesh unit;
-        if (size.Y > 2f * Math.Max(size.X, size.Z)) unit = MeshBuilder.Cylinder(0.5f, 1f, 6);
-        else unit = MeshBuilder.Sphere(0.5f, 8, 5);
+        // A five-sided prism and an eight-by-four ellipsoid: far trees are most of a forest's triangles, and
+        // from where stand-ins take over the shading hides the facets (six sides showed as hexagons there).
+        if (size.Y > 2f * Math.Max(size.X, size.Z)) unit = MeshBuilder.Cylinder(0.5f, 1f, 5);
+        else unit = MeshBuilder.Sphere(0.5f, 8, 4);
+        // Stretched to the part's bounds exactly, whatever the coarse shape's own bounds are.
+        var (umin, umax) = unit.LocalBox;
+        var scale = Vector3.Max(size, new Vector3(1e-3f)) / Vector3.Max(umax - umin, new Vector3(1e-3f));
+        var fit = Matrix4x4.CreateTranslation(-(umin + umax) * 0.5f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center);
         var fitted = new Mesh(mesh.Name + " (far)");
-        fitted.CombineMeshes([new CombineInstance(unit, Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(center), 0)], true, true);
+        fitted.CombineMeshes([new CombineInstance(unit, fit, 0)], true, true);
         unit.Clear();
         return fitted;
     }
