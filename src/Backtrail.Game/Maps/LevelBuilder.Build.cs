@@ -355,7 +355,15 @@ public partial class LevelBuilder
             // The first vehicle of a process waits a few frames more, under the spawner's cover, while what it
             // will use first is made ready ahead (see the warm-up), rather than stopping the game on its first frame.
             for (int k = 0; k < SpawnWarmUpFrames && !SpawnWarmedUp; k++) yield return null;
-            if (!loader.car.IsAlive() && !HasStoredVehicle()) loader.car = PlaceStandInVehicle(spawnPoints[0]);
+            // The ground's collision where the vehicle may appear, each point on a frame of its own, so that the
+            // vehicle's first physics step finds it built.
+            foreach (var point in spawnPoints.Take(MaxSpawnPointsPrepared))
+            {
+                PrepareGroundAt(terrain, point.Position);
+                yield return null;
+            }
+            if (!loader.car.IsAlive() && !HasStoredVehicle())
+                foreach (var pause in PlaceStandInVehicleInSteps(spawnPoints[0], v => loader.car = v)) yield return pause;
             loader.loadVehicle = true;
         }
     }
@@ -428,6 +436,47 @@ public partial class LevelBuilder
         return !string.IsNullOrEmpty(id) && VehicleDataManager.StoredRecord(id) != null;
     }
 
+    /// <summary>Spawn points whose ground is made ready ahead of the vehicle (the spawner picks one of them).</summary>
+    const int MaxSpawnPointsPrepared = 8;
+    /// <summary>Metres around a spawn point whose ground collision is built ahead: more than a vehicle's half length and its first fall.</summary>
+    const float PreparedGroundReach = 8f;
+
+    static void PrepareGroundAt(Terrain terrain, Vector3 at)
+    {
+        var reach = new Vector3(PreparedGroundReach, PreparedGroundReach, PreparedGroundReach);
+        terrain.GetComponent<TerrainCollider>()?.PrepareTiles(at - reach, at + reach);
+    }
+
+    /// <summary>The stand-in vehicle being made, out of the scene until it is complete (dropped if the build fails meanwhile).</summary>
+    GameObject? _vehicleBeingMade;
+
+    /// <summary>
+    /// <see cref="PlaceStandInVehicle"/> over several frames: the copy is made under an inactive holder, so
+    /// nothing of it runs yet; its body is joined into one mesh a piece per frame; then it joins the scene where
+    /// the single call puts it, and wakes, on a frame of its own.
+    /// </summary>
+    IEnumerable<object?> PlaceStandInVehicleInSteps(Transform at, Action<GameObject> placed)
+    {
+        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + VehicleTemplates.TestTruck);
+        if (template == null) yield break;
+        Log.Info("No stored vehicle: the test truck stands in");
+        Vector3 position = at.Position + Vec3.Up;
+        Quaternion rotation = at.Rotation;
+        var holder = _vehicleBeingMade = new GameObject("Vehicle being made");
+        holder.SetActive(false);
+        var vehicle = Instantiate(template, position, rotation, holder.Transform);
+        yield return null;
+        if (vehicle.GetComponent<BodyPartsSwitcher>() is { } body)
+            foreach (var step in body.MergeBodyPartsInSteps()) yield return step;
+        yield return null;
+        vehicle.Transform.SetParent(null, true);
+        vehicle.Transform.Position = position;
+        vehicle.Transform.Rotation = rotation;
+        DestroyImmediate(holder);
+        _vehicleBeingMade = null;
+        placed(vehicle);
+    }
+
     /// <summary>With no vehicle owned yet (a fresh game started straight into a map) the test truck stands in.</summary>
     internal static GameObject? PlaceStandInVehicle(Transform at)
     {
@@ -448,6 +497,8 @@ public partial class LevelBuilder
         IsBuilt = false;
         if (_build != null && !_build.IsDone) StopRoutine(_build);
         _build = null;
+        if (_vehicleBeingMade.IsAlive()) DestroyImmediate(_vehicleBeingMade);
+        _vehicleBeingMade = null;
         foreach (var c in new[] { LevelEditorTools.PropsParent, LevelEditorTools.ExtraObjectsParent, LevelEditorTools.RoutesParent, LevelEditorTools.CliffsParent, LevelEditorTools.MudStampsParent })
             DestroyImmediate(c.GameObject);
         if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);
