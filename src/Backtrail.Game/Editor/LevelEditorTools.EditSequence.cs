@@ -263,12 +263,12 @@ public static partial class LevelEditorTools
         switch (path.pathAction)
         {
             case ModAction.Smoothing:
-                ApplySmoothPath(terrain, path, patterns);
+                foreach (var pause in ApplySmoothPathInSteps(terrain, path, patterns, run.pause)) yield return pause;
                 foreach (var pause in RockAndWater(run)) yield return pause;
                 run.groundMoved?.Invoke();
                 break;
             case ModAction.Painting:
-                ApplyPaintPath(terrain, path, patterns);
+                foreach (var pause in ApplyPaintPathInSteps(terrain, path, patterns, run.pause)) yield return pause;
                 foreach (var pause in RockAndWater(run)) yield return pause;
                 break;
             // A scatter path needs two points to draw a point along it; shorter ones add nothing.

@@ -16,6 +16,8 @@ public static partial class LevelEditorTools
 {
     /// <summary>Attempt limits of the placements: they bound the work whatever the counts ask for.</summary>
     public const int TreeAttempts = 100000, ScatterAttemptsPerSlot = 1000, CliffAttempts = 10000, EditAttempts = 1000;
+    /// <summary>Scatter attempts between two asks whether the frame's share of work is used up (an attempt may make an object).</summary>
+    const int ScatterAttemptsPerPause = 10;
 
     /// <summary>A random point of the terrain at its height: two draws, x then z.</summary>
     public static Vector3 GetRandomPointOnTerrain(Terrain terrain)
@@ -203,7 +205,7 @@ public static partial class LevelEditorTools
                 float e = DistanceFromCenter(terrain, p);
                 float r = rng.Range(0f, 1f);
                 bool ok = r < EdgeFactor(e, slot.onlyByEdges) && !TooClose(positions, p, family.minDistanceInterval);
-                if (a % 100 == 99 && pause())
+                if (a % ScatterAttemptsPerPause == ScatterAttemptsPerPause - 1 && pause())
                 {
                     var state = rng.State;
                     yield return null;

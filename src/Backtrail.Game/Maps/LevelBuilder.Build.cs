@@ -295,18 +295,14 @@ public partial class LevelBuilder
             yield return null;
 
             // 18: props and scatter objects become part of the scenery.
-            MapObjects.BakeProps();
+            foreach (var pause in MapObjects.BakePropsInSteps(new List<GameObject>(), FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
             SurfaceManager.Instance?.FindWater();
             SetStatus("Adding mud", At(19));
             yield return null;
 
             // 19: the mud stamps painted and turned into mud terrains.
-            foreach (var m in mudStamps)
-            {
-                LevelEditorTools.ApplyMudStamps(new List<MudStamp> { m }, terrain);
-                if (FrameUsedUp()) yield return null;
-            }
+            foreach (var pause in LevelEditorTools.ApplyMudStampsInSteps(mudStamps, terrain, FrameUsedUp)) yield return pause;
             yield return null;
             if (SurfaceManager.Instance is { } surfaces)
             {
