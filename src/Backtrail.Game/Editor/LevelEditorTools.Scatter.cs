@@ -223,7 +223,7 @@ public static partial class LevelEditorTools
                 if (!(placed < target)) break;
             }
         }
-        CorrectExtraObjectsTransforms(terrain, seed);
+        foreach (var step in CorrectExtraObjectsTransformsInSteps(terrain, seed, pause)) yield return step;
         created.Value = nextId;
     }
 
@@ -274,25 +274,48 @@ public static partial class LevelEditorTools
     /// <summary>Re-seats every scatter object on the ground under it after height edits (x and z kept).</summary>
     public static void CorrectExtraObjectsTransforms(Terrain terrain, int seed)
     {
+        foreach (var _ in CorrectExtraObjectsTransformsInSteps(terrain, seed, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="CorrectExtraObjectsTransforms"/> spread over frames: a pause after an object whenever
+    /// <paramref name="pause"/> says so, the shared generator's state kept across it, so the result is the single call's.
+    /// </summary>
+    public static IEnumerable<object?> CorrectExtraObjectsTransformsInSteps(Terrain terrain, int seed, Func<bool> pause)
+    {
         Rand.Shared.Reseed(seed);
-        SeatChildren(terrain, ExtraObjectsParent);
+        return SeatChildrenInSteps(terrain, ExtraObjectsParent, pause);
     }
 
     /// <summary>Re-seats every cliff on the ground under it.</summary>
-    public static void CorrectCliffsPositions(Terrain terrain) => SeatChildren(terrain, CliffsParent);
+    public static void CorrectCliffsPositions(Terrain terrain)
+    {
+        foreach (var _ in CorrectCliffsPositionsInSteps(terrain, static () => false)) { }
+    }
 
-    static void SeatChildren(Terrain terrain, Transform parent)
+    /// <summary><see cref="CorrectCliffsPositions"/> pausing like <see cref="CorrectExtraObjectsTransformsInSteps"/>.</summary>
+    public static IEnumerable<object?> CorrectCliffsPositionsInSteps(Terrain terrain, Func<bool> pause) => SeatChildrenInSteps(terrain, CliffsParent, pause);
+
+    static IEnumerable<object?> SeatChildrenInSteps(Terrain terrain, Transform parent, Func<bool> pause)
     {
         ArgumentNullException.ThrowIfNull(terrain);
+        ArgumentNullException.ThrowIfNull(pause);
+        var rng = Rand.Shared;
         foreach (var child in GetAllChildren(parent))
         {
-            if (child.GetComponent<PlacementSettings>() is { } settings)
+            if (!child.IsAlive()) continue;
+            if (child.GetComponent<PlacementSettings>() is { } settings) settings.Align();
+            else
             {
-                settings.Align();
-                continue;
+                var p = child.Position;
+                child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
             }
-            var p = child.Position;
-            child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
+            if (pause())
+            {
+                var state = rng.State;
+                yield return null;
+                rng.State = state;
+            }
         }
     }
 

@@ -255,7 +255,7 @@ public partial class LevelBuilder
             mainTextureID = mainTextureID, stamps = stamps, paths = paths, pause = FrameUsedUp,
             status = (text, step, f) => { if (text != null) SetStatus(text, At(step, f)); else SetProgress(At(step, f)); },
             objectStamp = s => ApplyObjectStamp(terrain, s, res), objectPath = p => ApplyObjectPath(terrain, p, res),
-            groundMoved = () => LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed),
+            groundMovedInSteps = () => LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp),
         };
         foreach (var pause in LevelEditorTools.ApplyMapEditsInSteps(edits)) yield return pause;
         defHeights = edits.defHeights;
@@ -278,8 +278,10 @@ public partial class LevelBuilder
         yield return null;
 
         LevelEditorTools.RemoveIgnoredExtraObjects(ignoredExtraObjectIDs);
-        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
-        LevelEditorTools.CorrectCliffsPositions(terrain);
+        foreach (var pause in LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp)) yield return pause;
+        if (FrameUsedUp()) yield return null;
+        foreach (var pause in LevelEditorTools.CorrectCliffsPositionsInSteps(terrain, FrameUsedUp)) yield return pause;
+        if (FrameUsedUp()) yield return null;
         LevelEditorTools.SeatTrees(terrain);
         yield return null;
 
