@@ -22,6 +22,8 @@ public sealed class MapBuildBench : IBenchmark
     const string StoredVehicle = "+stored";
     /// <summary>Frames of driving counted into the spawn once the vehicle is there (its first updates and steps).</summary>
     const int FramesAfterSpawn = 30;
+    /// <summary>The longest a frame of a build or spawn may take, milliseconds.</summary>
+    const int TargetMs = 50;
 
     public void Run()
     {
@@ -94,7 +96,7 @@ public sealed class MapBuildBench : IBenchmark
         var frame = new Stopwatch();
         double longestBuild = 0;
         string longestBuildAt = "";
-        int frames = 0;
+        int frames = 0, overTarget = 0;
         while (!builder.IsBuilt && !builder.Failed && frames < 20000)
         {
             string status = builder.Status;
@@ -102,6 +104,7 @@ public sealed class MapBuildBench : IBenchmark
             host.Step();
             double ms = frame.Elapsed.TotalMilliseconds;
             if (ms > longestBuild) (longestBuild, longestBuildAt) = (ms, status);
+            if (ms > TargetMs) overTarget++;
             frames++;
         }
         double buildSeconds = total.Elapsed.TotalSeconds;
@@ -120,7 +123,7 @@ public sealed class MapBuildBench : IBenchmark
         }
         bool spawned = loader != null && loader.playerVehicle.IsAlive();
         Console.WriteLine($"{label}: {(builder.IsBuilt ? "built" : "FAILED")} in {buildSeconds:0.00} s over {frames} frames, longest build frame "
-            + $"{longestBuild:0.0} ms (at \"{longestBuildAt}\"); {(spawned ? "spawned" : "NO VEHICLE")} over {spawnFrames - driven} frames, "
+            + $"{longestBuild:0.0} ms (at \"{longestBuildAt}\", {overTarget} over {TargetMs} ms); {(spawned ? "spawned" : "NO VEHICLE")} over {spawnFrames - driven} frames, "
             + $"longest spawn frame {longestSpawn:0.0} ms (with its first {FramesAfterSpawn} frames of driving)");
     }
 }
