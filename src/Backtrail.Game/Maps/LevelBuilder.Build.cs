@@ -163,6 +163,7 @@ public partial class LevelBuilder
     void BeginBuild()
     {
         if (_build != null && !_build.IsDone) StopRoutine(_build);
+        DropVehicleBeingMade();
         IsBuilt = Failed = false;
         LongestFrameMs = 0;
         LongestFrameStep = "";
@@ -477,6 +478,12 @@ public partial class LevelBuilder
         placed(vehicle);
     }
 
+    void DropVehicleBeingMade()
+    {
+        if (_vehicleBeingMade.IsAlive()) DestroyImmediate(_vehicleBeingMade);
+        _vehicleBeingMade = null;
+    }
+
     /// <summary>With no vehicle owned yet (a fresh game started straight into a map) the test truck stands in.</summary>
     internal static GameObject? PlaceStandInVehicle(Transform at)
     {
@@ -497,8 +504,7 @@ public partial class LevelBuilder
         IsBuilt = false;
         if (_build != null && !_build.IsDone) StopRoutine(_build);
         _build = null;
-        if (_vehicleBeingMade.IsAlive()) DestroyImmediate(_vehicleBeingMade);
-        _vehicleBeingMade = null;
+        DropVehicleBeingMade();
         foreach (var c in new[] { LevelEditorTools.PropsParent, LevelEditorTools.ExtraObjectsParent, LevelEditorTools.RoutesParent, LevelEditorTools.CliffsParent, LevelEditorTools.MudStampsParent })
             DestroyImmediate(c.GameObject);
         if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);
