@@ -43,7 +43,6 @@ public partial class LevelBuilder
     public string? builtInDescription;
 
     Routine? _build;
-    readonly CollectionPacer _collections = new();
     readonly Stopwatch _frame = new();
     bool _spawnWarningShown;
 
@@ -171,7 +170,7 @@ public partial class LevelBuilder
         _build = StartRoutine(Guarded(BuildLevel()));
     }
 
-    /// <summary>Runs the build and turns any exception of a step into the failure path; a collection that is due is made as a frame's share starts (see <see cref="CollectionPacer"/>).</summary>
+    /// <summary>Runs the build and turns any exception of a step into the failure path.</summary>
     IEnumerator Guarded(IEnumerator inner)
     {
         _frame.Restart();
@@ -188,7 +187,6 @@ public partial class LevelBuilder
                 continue;
             }
             skipped = 0;
-            if (WorkUnitBudget == 0) _collections.CollectIfDue();
             object? current;
             try
             {
