@@ -18,8 +18,12 @@ public sealed class MapBuildBench : IBenchmark
     /// <summary>Set in a child process: the one map it measures.</summary>
     const string OneMapVariable = "BACKTRAIL_BENCH_MAP";
     const string WorkCaps = "work-caps";
+    /// <summary>After a map's name: the player owns a vehicle (a stored record), so the spawn takes the player's path rather than the stand-in's.</summary>
+    const string StoredVehicle = "+stored";
     /// <summary>Frames of driving counted into the spawn once the vehicle is there (its first updates and steps).</summary>
     const int FramesAfterSpawn = 30;
+    /// <summary>The longest a frame of a build or spawn may take, milliseconds.</summary>
+    const int TargetMs = 50;
 
     public void Run()
     {
@@ -30,7 +34,7 @@ public sealed class MapBuildBench : IBenchmark
             Measure(one);
             return;
         }
-        foreach (string map in BuiltInMaps.Names.Append(MapScenes.CustomMap).Append(WorkCaps))
+        foreach (string map in BuiltInMaps.Names.Append(MapScenes.CustomMap).Append(WorkCaps).Append(BuiltInMaps.Names.First() + StoredVehicle))
             if (!RunFresh(map)) Console.WriteLine(map + ": the measuring process failed");
     }
 
@@ -60,6 +64,16 @@ public sealed class MapBuildBench : IBenchmark
         Input.Source = new ScriptedInput();
         VehicleTemplates.Register();
         MapScenes.Register();
+        if (map.EndsWith(StoredVehicle, StringComparison.Ordinal))
+        {
+            map = map[..^StoredVehicle.Length];
+            // A record as the garage writes it for a truck just bought: its name, the rest the template's own.
+            const string id = "Vehicle_BENCH";
+            DataStore.SetString(id, XmlSerialization.SerializeData(new VehicleData { VehicleName = VehicleTemplates.TestTruck }));
+            DataStore.SetString(Utility.VehiclesListKey, XmlSerialization.SerializeData(new SavedVehiclesList { VehicleIDs = [id] }));
+            GameState.CurrentVehicleID = id;
+        }
+        string label = map + (LevelBuilder.HasStoredVehicle() ? " (owned vehicle)" : "");
         LevelBuilder builder;
         if (map != WorkCaps)
         {
@@ -82,7 +96,7 @@ public sealed class MapBuildBench : IBenchmark
         var frame = new Stopwatch();
         double longestBuild = 0;
         string longestBuildAt = "";
-        int frames = 0;
+        int frames = 0, overTarget = 0;
         while (!builder.IsBuilt && !builder.Failed && frames < 20000)
         {
             string status = builder.Status;
@@ -90,6 +104,7 @@ public sealed class MapBuildBench : IBenchmark
             host.Step();
             double ms = frame.Elapsed.TotalMilliseconds;
             if (ms > longestBuild) (longestBuild, longestBuildAt) = (ms, status);
+            if (ms > TargetMs) overTarget++;
             frames++;
         }
         double buildSeconds = total.Elapsed.TotalSeconds;
@@ -107,8 +122,8 @@ public sealed class MapBuildBench : IBenchmark
             if (loader.playerVehicle.IsAlive()) driven++;
         }
         bool spawned = loader != null && loader.playerVehicle.IsAlive();
-        Console.WriteLine($"{map}: {(builder.IsBuilt ? "built" : "FAILED")} in {buildSeconds:0.00} s over {frames} frames, longest build frame "
-            + $"{longestBuild:0.0} ms (at \"{longestBuildAt}\"); {(spawned ? "spawned" : "NO VEHICLE")} over {spawnFrames - driven} frames, "
+        Console.WriteLine($"{label}: {(builder.IsBuilt ? "built" : "FAILED")} in {buildSeconds:0.00} s over {frames} frames, longest build frame "
+            + $"{longestBuild:0.0} ms (at \"{longestBuildAt}\", {overTarget} over {TargetMs} ms); {(spawned ? "spawned" : "NO VEHICLE")} over {spawnFrames - driven} frames, "
             + $"longest spawn frame {longestSpawn:0.0} ms (with its first {FramesAfterSpawn} frames of driving)");
     }
 }

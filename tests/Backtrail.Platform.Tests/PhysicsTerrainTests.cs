@@ -154,6 +154,32 @@ public class PhysicsTerrainTests
     }
 
     [Fact]
+    public void TilesPreparedAheadAreThereForABodyAndDroppedIfNoneComes()
+    {
+        using var w = new PhysicsTestWorld();
+        Physics.Gravity = Vector3.Zero;
+        var (go, _) = w.Terrain(257, new Vector3(256, 20, 256), (_, _) => 0.1f);
+        var collider = go.GetComponent<TerrainCollider>()!;
+        var tiles = collider.Tiles!;
+        w.Step();
+        collider.PrepareTiles(new Vector3(36, -10, 36), new Vector3(44, 10, 44));
+        int prepared = tiles.LiveTiles;
+        Assert.InRange(prepared, 1, 4);
+        // Off the ground, above it or outside it: nothing to build.
+        collider.PrepareTiles(new Vector3(36, 50, 36), new Vector3(44, 60, 44));
+        collider.PrepareTiles(new Vector3(-50, -10, -50), new Vector3(-40, 10, -40));
+        Assert.Equal(prepared, tiles.LiveTiles);
+        // A body arriving there finds them and needs no others; with nobody there they go again.
+        var box = w.Box("box", new Vector3(40, 2.6f, 40), Vector3.One, body: true);
+        w.Step();
+        Assert.Equal(prepared, tiles.LiveTiles);
+        box.GetComponent<Rigidbody>()!.IsKinematic = true;
+        box.Transform.Position = new Vector3(40, 80f, 40);
+        w.Step(200);
+        Assert.Equal(0, tiles.LiveTiles);
+    }
+
+    [Fact]
     public void DroppedTilesAreReusedWithTheNewGroundsHeights()
     {
         using var w = new PhysicsTestWorld();

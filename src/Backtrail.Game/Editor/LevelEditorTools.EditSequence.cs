@@ -27,6 +27,8 @@ public sealed class MapEditRun
     public Action<TerrainPath>? objectPath;
     /// <summary>Called whenever the ground has moved, for what stands on it.</summary>
     public Action? groundMoved;
+    /// <summary>Like <see cref="groundMoved"/>, for a caller that spreads that work over frames too (used instead of it when set).</summary>
+    public Func<IEnumerable<object?>>? groundMovedInSteps;
     /// <summary>The heights right after generation: taken from the terrain when the run starts, else written to it first.</summary>
     public float[,]? defHeights;
     /// <summary>The layer weights right after generation, likewise.</summary>
@@ -188,7 +190,7 @@ public static partial class LevelEditorTools
                      ApplySmoothStampFast(terrain, work, s, res.stampTextures[s.stampTextureID].Width, Colours(s.stampTextureID))))
             yield return pause;
         data.SetHeights(0, 0, work);
-        run.groundMoved?.Invoke();
+        foreach (var pause in GroundMoved(run)) yield return pause;
         run.status?.Invoke("Applying texture stamps", 10, 0f);
         yield return null;
 
@@ -221,7 +223,7 @@ public static partial class LevelEditorTools
             yield return null;
         }
         foreach (var pause in RockAndWater(run)) yield return pause;
-        run.groundMoved?.Invoke();
+        foreach (var pause in GroundMoved(run)) yield return pause;
     }
 
     /// <summary>
@@ -247,6 +249,13 @@ public static partial class LevelEditorTools
         }
     }
 
+    static IEnumerable<object?> GroundMoved(MapEditRun run)
+    {
+        if (run.groundMovedInSteps != null) return run.groundMovedInSteps();
+        run.groundMoved?.Invoke();
+        return [];
+    }
+
     /// <summary>The rock and water layers repainted, spread over frames when the frame's share of work runs out.</summary>
     static IEnumerable<object?> RockAndWater(MapEditRun run)
     {
@@ -263,12 +272,12 @@ public static partial class LevelEditorTools
         switch (path.pathAction)
         {
             case ModAction.Smoothing:
-                ApplySmoothPath(terrain, path, patterns);
+                foreach (var pause in ApplySmoothPathInSteps(terrain, path, patterns, run.pause)) yield return pause;
                 foreach (var pause in RockAndWater(run)) yield return pause;
-                run.groundMoved?.Invoke();
+                foreach (var pause in GroundMoved(run)) yield return pause;
                 break;
             case ModAction.Painting:
-                ApplyPaintPath(terrain, path, patterns);
+                foreach (var pause in ApplyPaintPathInSteps(terrain, path, patterns, run.pause)) yield return pause;
                 foreach (var pause in RockAndWater(run)) yield return pause;
                 break;
             // A scatter path needs two points to draw a point along it; shorter ones add nothing.

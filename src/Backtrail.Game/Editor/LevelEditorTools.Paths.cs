@@ -207,7 +207,18 @@ public static partial class LevelEditorTools
     /// </summary>
     public static void ApplySmoothPath(Terrain terrain, TerrainPath path, Texture2D[] pathPatterns)
     {
+        foreach (var _ in ApplySmoothPathInSteps(terrain, path, pathPatterns, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="ApplySmoothPath"/> a column of the grid at a time, a pause yielded whenever <paramref name="pause"/>
+    /// says the frame's share of work is used up; the heights are written once, at the end, the same floats as the
+    /// single call. The terrain must not be changed by anything else while the steps run.
+    /// </summary>
+    public static IEnumerable<object?> ApplySmoothPathInSteps(Terrain terrain, TerrainPath path, Texture2D[] pathPatterns, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(pause);
         var data = DataOf(terrain);
         int n = data.HeightmapResolution;
         var shape = ShapeOf(path, pathPatterns);
@@ -224,8 +235,9 @@ public static partial class LevelEditorTools
                 sum += h[j, i];
                 cells.Add((j, i));
             }
+            if (pause()) yield return null;
         }
-        if (cells.Count == 0) return;
+        if (cells.Count == 0) yield break;
         float mean = sum / cells.Count;
         float t = path.pathStrength < 0f ? 0f : path.pathStrength > 1f ? 1f : path.pathStrength;
         foreach (var (j, i) in cells) h[j, i] = h[j, i] + (mean - h[j, i]) * t;
@@ -235,7 +247,14 @@ public static partial class LevelEditorTools
     /// <summary>One painting path on layer <see cref="TerrainPath.extraInt"/>: weight x strength per cell; writes the weight map.</summary>
     public static void ApplyPaintPath(Terrain terrain, TerrainPath path, Texture2D[] pathPatterns)
     {
+        foreach (var _ in ApplyPaintPathInSteps(terrain, path, pathPatterns, static () => false)) { }
+    }
+
+    /// <summary><see cref="ApplyPaintPath"/> a column at a time, pausing like <see cref="ApplySmoothPathInSteps"/>; the weight map is written once, at the end.</summary>
+    public static IEnumerable<object?> ApplyPaintPathInSteps(Terrain terrain, TerrainPath path, Texture2D[] pathPatterns, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(pause);
         var data = DataOf(terrain);
         int layer = path.extraInt, layers = data.AlphamapLayers;
         CheckLayer(layer, layers);
@@ -251,6 +270,7 @@ public static partial class LevelEditorTools
                 float p = shape.Weight(x, grid.Z(j)) * path.pathStrength;
                 if (p != 0f) PaintCell(map, j, i, layer, layers, p);
             }
+            if (pause()) yield return null;
         }
         data.SetAlphamaps(0, 0, map);
     }

@@ -16,6 +16,8 @@ public static partial class LevelEditorTools
 {
     /// <summary>Attempt limits of the placements: they bound the work whatever the counts ask for.</summary>
     public const int TreeAttempts = 100000, ScatterAttemptsPerSlot = 1000, CliffAttempts = 10000, EditAttempts = 1000;
+    /// <summary>Scatter attempts between two asks whether the frame's share of work is used up (an attempt may make an object).</summary>
+    const int ScatterAttemptsPerPause = 10;
 
     /// <summary>A random point of the terrain at its height: two draws, x then z.</summary>
     public static Vector3 GetRandomPointOnTerrain(Terrain terrain)
@@ -203,7 +205,7 @@ public static partial class LevelEditorTools
                 float e = DistanceFromCenter(terrain, p);
                 float r = rng.Range(0f, 1f);
                 bool ok = r < EdgeFactor(e, slot.onlyByEdges) && !TooClose(positions, p, family.minDistanceInterval);
-                if (a % 100 == 99 && pause())
+                if (a % ScatterAttemptsPerPause == ScatterAttemptsPerPause - 1 && pause())
                 {
                     var state = rng.State;
                     yield return null;
@@ -221,7 +223,7 @@ public static partial class LevelEditorTools
                 if (!(placed < target)) break;
             }
         }
-        CorrectExtraObjectsTransforms(terrain, seed);
+        foreach (var step in CorrectExtraObjectsTransformsInSteps(terrain, seed, pause)) yield return step;
         created.Value = nextId;
     }
 
@@ -272,25 +274,48 @@ public static partial class LevelEditorTools
     /// <summary>Re-seats every scatter object on the ground under it after height edits (x and z kept).</summary>
     public static void CorrectExtraObjectsTransforms(Terrain terrain, int seed)
     {
+        foreach (var _ in CorrectExtraObjectsTransformsInSteps(terrain, seed, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="CorrectExtraObjectsTransforms"/> spread over frames: a pause after an object whenever
+    /// <paramref name="pause"/> says so, the shared generator's state kept across it, so the result is the single call's.
+    /// </summary>
+    public static IEnumerable<object?> CorrectExtraObjectsTransformsInSteps(Terrain terrain, int seed, Func<bool> pause)
+    {
         Rand.Shared.Reseed(seed);
-        SeatChildren(terrain, ExtraObjectsParent);
+        return SeatChildrenInSteps(terrain, ExtraObjectsParent, pause);
     }
 
     /// <summary>Re-seats every cliff on the ground under it.</summary>
-    public static void CorrectCliffsPositions(Terrain terrain) => SeatChildren(terrain, CliffsParent);
+    public static void CorrectCliffsPositions(Terrain terrain)
+    {
+        foreach (var _ in CorrectCliffsPositionsInSteps(terrain, static () => false)) { }
+    }
 
-    static void SeatChildren(Terrain terrain, Transform parent)
+    /// <summary><see cref="CorrectCliffsPositions"/> pausing like <see cref="CorrectExtraObjectsTransformsInSteps"/>.</summary>
+    public static IEnumerable<object?> CorrectCliffsPositionsInSteps(Terrain terrain, Func<bool> pause) => SeatChildrenInSteps(terrain, CliffsParent, pause);
+
+    static IEnumerable<object?> SeatChildrenInSteps(Terrain terrain, Transform parent, Func<bool> pause)
     {
         ArgumentNullException.ThrowIfNull(terrain);
+        ArgumentNullException.ThrowIfNull(pause);
+        var rng = Rand.Shared;
         foreach (var child in GetAllChildren(parent))
         {
-            if (child.GetComponent<PlacementSettings>() is { } settings)
+            if (!child.IsAlive()) continue;
+            if (child.GetComponent<PlacementSettings>() is { } settings) settings.Align();
+            else
             {
-                settings.Align();
-                continue;
+                var p = child.Position;
+                child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
             }
-            var p = child.Position;
-            child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
+            if (pause())
+            {
+                var state = rng.State;
+                yield return null;
+                rng.State = state;
+            }
         }
     }
 

@@ -225,13 +225,19 @@ public static partial class LevelEditorTools
 
     static void PaintFootprint(float[,,] map, GridLayout grid, Footprint fp, int layer)
     {
+        int a = map.GetLength(0);
+        for (int i = 0; i < a; i++) PaintFootprintColumn(map, grid, fp, layer, i);
+    }
+
+    /// <summary>One column (<paramref name="i"/>) of <see cref="PaintFootprint"/>: a footprint painted a column at a time gives the same weights.</summary>
+    static void PaintFootprintColumn(float[,,] map, GridLayout grid, Footprint fp, int layer, int i)
+    {
         int a = map.GetLength(0), layers = map.GetLength(2);
-        for (int i = 0; i < a; i++)
-            for (int j = 0; j < a; j++)
-            {
-                float s = fp.Strength(grid.At(i, j));
-                if (s != 0f) PaintCell(map, j, i, layer, layers, s);
-            }
+        for (int j = 0; j < a; j++)
+        {
+            float s = fp.Strength(grid.At(i, j));
+            if (s != 0f) PaintCell(map, j, i, layer, layers, s);
+        }
     }
 
     /// <summary>

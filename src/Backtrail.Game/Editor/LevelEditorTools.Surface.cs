@@ -120,6 +120,51 @@ public static partial class LevelEditorTools
         }
     }
 
+    /// <summary>
+    /// <see cref="ApplyMudStamps"/> spread over frames: the stamps are painted a column at a time on one working
+    /// weight map, a pause yielded whenever <paramref name="pause"/> says the frame's share of work is used up, and
+    /// the map written once at the end. Each stamp's weights are held to what writing them would keep (0 to 1),
+    /// so the result is the very weights of painting and writing the stamps one by one.
+    /// </summary>
+    public static IEnumerable<object?> ApplyMudStampsInSteps(List<MudStamp> mudStamps, Terrain terrain, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(mudStamps);
+        ArgumentNullException.ThrowIfNull(pause);
+        if (mudStamps.Count == 0) yield break;
+        var res = editorResources ?? throw new InvalidOperationException("The level editor resources are missing from the content");
+        var data = DataOf(terrain);
+        CheckLayer(res.mudTextureID, data.AlphamapLayers);
+        int a = data.AlphamapResolution;
+        var map = data.GetAlphamaps(0, 0, a, a);
+        var grid = new GridLayout(terrain.GetPosition(), data.Size.X, a);
+        foreach (var m in mudStamps)
+        {
+            var tex = Pick(res.mudStampTextures, m.stampTextureID, "mud stamp texture");
+            var fp = Footprint.Of(m.stampRotation, m.stampPosition.X, m.stampPosition.Z, m.stampSize, tex);
+            for (int i = 0; i < a; i++)
+            {
+                PaintFootprintColumn(map, grid, fp, res.mudTextureID, i);
+                if (pause()) yield return null;
+            }
+            HoldWeights(map);
+            if (pause()) yield return null;
+        }
+        data.SetAlphamaps(0, 0, map);
+    }
+
+    /// <summary>Weights as the terrain keeps them when written: not-a-number as 0, the rest within 0 to 1.</summary>
+    static void HoldWeights(float[,,] map)
+    {
+        int h = map.GetLength(0), w = map.GetLength(1), layers = map.GetLength(2);
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++)
+                for (int l = 0; l < layers; l++)
+                {
+                    float v = map[z, x, l];
+                    map[z, x, l] = float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+                }
+    }
+
     /// <summary>The editor's marker of one mud stamp: the indicator template on the ground at its centre, showing its shape, sized to it.</summary>
     public static GameObject CreateMudIndicator(MudStamp stamp, Terrain terrain)
     {

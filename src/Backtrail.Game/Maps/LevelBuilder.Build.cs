@@ -162,6 +162,7 @@ public partial class LevelBuilder
     void BeginBuild()
     {
         if (_build != null && !_build.IsDone) StopRoutine(_build);
+        DropVehicleBeingMade();
         IsBuilt = Failed = false;
         LongestFrameMs = 0;
         LongestFrameStep = "";
@@ -255,7 +256,7 @@ public partial class LevelBuilder
             mainTextureID = mainTextureID, stamps = stamps, paths = paths, pause = FrameUsedUp,
             status = (text, step, f) => { if (text != null) SetStatus(text, At(step, f)); else SetProgress(At(step, f)); },
             objectStamp = s => ApplyObjectStamp(terrain, s, res), objectPath = p => ApplyObjectPath(terrain, p, res),
-            groundMoved = () => LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed),
+            groundMovedInSteps = () => LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp),
         };
         foreach (var pause in LevelEditorTools.ApplyMapEditsInSteps(edits)) yield return pause;
         defHeights = edits.defHeights;
@@ -278,8 +279,10 @@ public partial class LevelBuilder
         yield return null;
 
         LevelEditorTools.RemoveIgnoredExtraObjects(ignoredExtraObjectIDs);
-        LevelEditorTools.CorrectExtraObjectsTransforms(terrain, seed);
-        LevelEditorTools.CorrectCliffsPositions(terrain);
+        foreach (var pause in LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp)) yield return pause;
+        if (FrameUsedUp()) yield return null;
+        foreach (var pause in LevelEditorTools.CorrectCliffsPositionsInSteps(terrain, FrameUsedUp)) yield return pause;
+        if (FrameUsedUp()) yield return null;
         LevelEditorTools.SeatTrees(terrain);
         yield return null;
 
@@ -295,18 +298,14 @@ public partial class LevelBuilder
             yield return null;
 
             // 18: props and scatter objects become part of the scenery.
-            MapObjects.BakeProps();
+            foreach (var pause in MapObjects.BakePropsInSteps(new List<GameObject>(), FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
             SurfaceManager.Instance?.FindWater();
             SetStatus("Adding mud", At(19));
             yield return null;
 
             // 19: the mud stamps painted and turned into mud terrains.
-            foreach (var m in mudStamps)
-            {
-                LevelEditorTools.ApplyMudStamps(new List<MudStamp> { m }, terrain);
-                if (FrameUsedUp()) yield return null;
-            }
+            foreach (var pause in LevelEditorTools.ApplyMudStampsInSteps(mudStamps, terrain, FrameUsedUp)) yield return pause;
             yield return null;
             if (SurfaceManager.Instance is { } surfaces)
             {
@@ -355,7 +354,15 @@ public partial class LevelBuilder
             // The first vehicle of a process waits a few frames more, under the spawner's cover, while what it
             // will use first is made ready ahead (see the warm-up), rather than stopping the game on its first frame.
             for (int k = 0; k < SpawnWarmUpFrames && !SpawnWarmedUp; k++) yield return null;
-            if (!loader.car.IsAlive() && !HasStoredVehicle()) loader.car = PlaceStandInVehicle(spawnPoints[0]);
+            // The ground's collision where the vehicle may appear, each point on a frame of its own, so that the
+            // vehicle's first physics step finds it built.
+            foreach (var point in spawnPoints.Take(MaxSpawnPointsPrepared))
+            {
+                PrepareGroundAt(terrain, point.Position);
+                yield return null;
+            }
+            if (!loader.car.IsAlive() && !HasStoredVehicle())
+                foreach (var pause in PlaceStandInVehicleInSteps(spawnPoints[0], v => loader.car = v)) yield return pause;
             loader.loadVehicle = true;
         }
     }
@@ -428,6 +435,53 @@ public partial class LevelBuilder
         return !string.IsNullOrEmpty(id) && VehicleDataManager.StoredRecord(id) != null;
     }
 
+    /// <summary>Spawn points whose ground is made ready ahead of the vehicle (the spawner picks one of them).</summary>
+    const int MaxSpawnPointsPrepared = 8;
+    /// <summary>Metres around a spawn point whose ground collision is built ahead: more than a vehicle's half length and its first fall.</summary>
+    const float PreparedGroundReach = 8f;
+
+    static void PrepareGroundAt(Terrain terrain, Vector3 at)
+    {
+        var reach = new Vector3(PreparedGroundReach, PreparedGroundReach, PreparedGroundReach);
+        terrain.GetComponent<TerrainCollider>()?.PrepareTiles(at - reach, at + reach);
+    }
+
+    /// <summary>The stand-in vehicle being made, out of the scene until it is complete (dropped if the build fails meanwhile).</summary>
+    GameObject? _vehicleBeingMade;
+
+    /// <summary>
+    /// <see cref="PlaceStandInVehicle"/> over several frames: the copy is made under an inactive holder, so
+    /// nothing of it runs yet; its body is joined into one mesh a piece per frame; then it joins the scene where
+    /// the single call puts it, and wakes, on a frame of its own.
+    /// </summary>
+    IEnumerable<object?> PlaceStandInVehicleInSteps(Transform at, Action<GameObject> placed)
+    {
+        var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + VehicleTemplates.TestTruck);
+        if (template == null) yield break;
+        Log.Info("No stored vehicle: the test truck stands in");
+        Vector3 position = at.Position + Vec3.Up;
+        Quaternion rotation = at.Rotation;
+        var holder = _vehicleBeingMade = new GameObject("Vehicle being made");
+        holder.SetActive(false);
+        var vehicle = Instantiate(template, position, rotation, holder.Transform);
+        yield return null;
+        if (vehicle.GetComponent<BodyPartsSwitcher>() is { } body)
+            foreach (var step in body.MergeBodyPartsInSteps()) yield return step;
+        yield return null;
+        vehicle.Transform.SetParent(null, true);
+        vehicle.Transform.Position = position;
+        vehicle.Transform.Rotation = rotation;
+        DestroyImmediate(holder);
+        _vehicleBeingMade = null;
+        placed(vehicle);
+    }
+
+    void DropVehicleBeingMade()
+    {
+        if (_vehicleBeingMade.IsAlive()) DestroyImmediate(_vehicleBeingMade);
+        _vehicleBeingMade = null;
+    }
+
     /// <summary>With no vehicle owned yet (a fresh game started straight into a map) the test truck stands in.</summary>
     internal static GameObject? PlaceStandInVehicle(Transform at)
     {
@@ -448,6 +502,7 @@ public partial class LevelBuilder
         IsBuilt = false;
         if (_build != null && !_build.IsDone) StopRoutine(_build);
         _build = null;
+        DropVehicleBeingMade();
         foreach (var c in new[] { LevelEditorTools.PropsParent, LevelEditorTools.ExtraObjectsParent, LevelEditorTools.RoutesParent, LevelEditorTools.CliffsParent, LevelEditorTools.MudStampsParent })
             DestroyImmediate(c.GameObject);
         if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);

@@ -4,7 +4,7 @@
 //   MapObjects.TryPlaceProps(propsStrings, resources, out var props, out error);     // step "Placing props"
 //   MapObjects.TryPlaceRoutes(routeStrings, resources, out var routes, out error);   // step "Placing routes"
 //   List<Transform> spawns = MapObjects.GetSpawnPoints();                            // for the vehicle loader
-//   MapObjects.BakeProps();                                                          // playing scene, "Adding roads"
+//   MapObjects.BakePropsInSteps(roots, pause);                                       // playing scene, "Adding roads"
 //
 // Each placing step first empties its container ("PropsParent", "Routes") and, when a line fails, empties it
 // again: nothing half-placed stays. The templates come from the editor resources (PropContent fills the props
@@ -173,13 +173,22 @@ public static class MapObjects
     public static List<GameObject> BakeProps()
     {
         var roots = new List<GameObject>();
+        foreach (var _ in BakePropsInSteps(roots, static () => false)) { }
+        return roots;
+    }
+
+    /// <summary><see cref="BakeProps"/> spread over frames: a pause is yielded after a prop whenever <paramref name="pause"/> says so; the baked roots go to <paramref name="roots"/>.</summary>
+    public static IEnumerable<object?> BakePropsInSteps(List<GameObject> roots, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        ArgumentNullException.ThrowIfNull(pause);
         foreach (var prop in LevelEditorTools.PropsParent.GameObject.GetComponentsInChildren<Prop>())
         {
-            if (!prop.GameObject.ActiveInHierarchy) continue;
+            if (!prop.IsAlive() || !prop.GameObject.ActiveInHierarchy) continue;
             roots.Add(prop.GameObject);
             prop.BakeProp();
+            if (pause()) yield return null;
         }
-        return roots;
     }
 }
 

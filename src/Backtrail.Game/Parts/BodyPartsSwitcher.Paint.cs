@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -64,7 +65,16 @@ public partial class BodyPartsSwitcher
     /// </summary>
     public void MergeBodyParts()
     {
-        if (MeshesMerged) return;
+        foreach (var _ in MergeBodyPartsInSteps()) { }
+    }
+
+    /// <summary>
+    /// <see cref="MergeBodyParts"/> a piece per step (the gathering, each material's joining, the whole, the
+    /// paint), for a vehicle made ready over several frames; run to its end, the same as the single call.
+    /// </summary>
+    public IEnumerable<object?> MergeBodyPartsInSteps()
+    {
+        if (MeshesMerged) yield break;
         MeshesMerged = true;
         var list = new List<GameObject>();
         if (BaseMesh.IsAlive()) list.Add(BaseMesh!);
@@ -72,7 +82,7 @@ public partial class BodyPartsSwitcher
         {
             if (group.dontBake || group.InstalledPart < 0 || group.InstalledPart >= group.Parts.Count) continue;
             var part = group.Parts[group.InstalledPart];
-            if (part.IsAlive() && part!.ActiveInHierarchy) list.Add(part);
+            if (part.IsAlive() && ShownOnVehicle(part!)) list.Add(part!);
         }
         int starters = list.Count;
         for (int e = 0; e < starters; e++)
@@ -90,14 +100,32 @@ public partial class BodyPartsSwitcher
                 else child.Transform.SetParent(entry.Transform.Parent, true);
             }
         }
-        ResultMesh = CombineObjects(list);
+        yield return null;
+        var merged = new StrongBox<GameObject?>();
+        foreach (var step in CombineObjects(list, merged)) yield return step;
+        ResultMesh = merged.Value;
         AllRenderers = GetAllRenderers(false);
         Paint(AllRenderers);
         UpdateDirtiness();
     }
 
+    /// <summary>
+    /// Whether an object of the vehicle is shown as far as the vehicle is concerned: it and every parent up to the
+    /// vehicle are active. The same as its being active in the scene for a vehicle in the scene; also right for one
+    /// still being made out of the scene.
+    /// </summary>
+    bool ShownOnVehicle(GameObject part)
+    {
+        for (var t = part.Transform; t != null; t = t.Parent)
+        {
+            if (!t.GameObject.ActiveSelf) return false;
+            if (ReferenceEquals(t, Transform)) return true;
+        }
+        return part.ActiveInHierarchy;
+    }
+
     // Every listed object's own mesh, in the vehicle's space, grouped by material into sub-meshes.
-    GameObject? CombineObjects(List<GameObject> objects)
+    IEnumerable<object?> CombineObjects(List<GameObject> objects, StrongBox<GameObject?> result)
     {
         var byMaterial = new List<(Material Material, List<CombineInstance> Parts)>();
         var toVehicle = Transform.WorldToLocalMatrix;
@@ -123,24 +151,26 @@ public partial class BodyPartsSwitcher
             }
         }
         foreach (var go in objects) go.SetActive(false);
-        if (byMaterial.Count == 0) return null;
+        if (byMaterial.Count == 0) yield break;
 
         var pieces = new CombineInstance[byMaterial.Count];
         for (int k = 0; k < byMaterial.Count; k++)
         {
+            yield return null;
             var piece = new Mesh("Merged " + byMaterial[k].Material.Name);
             piece.CombineMeshes(byMaterial[k].Parts.ToArray(), true, true);
             pieces[k] = new CombineInstance(piece, Matrix4x4.Identity);
         }
+        yield return null;
         var merged = new Mesh(GameObject.Name + " body");
         merged.CombineMeshes(pieces, false, false);
-        var result = new GameObject("MergedBody") { Layer = GameObject.Layer };
-        result.Transform.SetParent(Transform, false);
-        result.AddComponent<MeshFilter>().SharedMesh = merged;
-        var r = result.AddComponent<MeshRenderer>();
+        var body = new GameObject("MergedBody") { Layer = GameObject.Layer };
+        body.Transform.SetParent(Transform, false);
+        body.AddComponent<MeshFilter>().SharedMesh = merged;
+        var r = body.AddComponent<MeshRenderer>();
         r.SharedMaterials = byMaterial.Select(x => (Material?)x.Material).ToArray();
         r.ReceiveShadows = false;
-        return result;
+        result.Value = body;
     }
 
     /// <summary>

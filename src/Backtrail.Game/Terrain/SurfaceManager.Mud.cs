@@ -65,17 +65,25 @@ public partial class SurfaceManager
         var isMud = new bool[n, n];
         var mudChunks = new List<(int x, int z)>();
         for (int i = 0; i < n; i++)
+        {
             for (int j = 0; j < n; j++)
             {
                 if (!ChunkHasMud(weights, layerSurfaces, i, j, C)) continue;
                 isMud[i, j] = true;
                 mudChunks.Add((i, j));
             }
+            if (pause()) yield return null;
+        }
         if (mudChunks.Count == 0) yield break;
         Log.Info("Got mud!");
 
         var areas = GroupPatches(mudChunks, isMud, n);
-        foreach (var area in areas) SquarePatch(area, C, a, weights, layerSurfaces);
+        if (pause()) yield return null;
+        foreach (var area in areas)
+        {
+            SquarePatch(area, C, a, weights, layerSurfaces);
+            if (pause()) yield return null;
+        }
 
         var baseLayers = data.TerrainLayers;
         var basePos = BaseTerrain!.Transform.Position;

@@ -62,6 +62,18 @@ public sealed class TerrainCollider : Collider
         Tiles?.Reset(TerrainData);
     }
 
+    /// <summary>
+    /// Builds the triangles under a world box now rather than on the step a body first comes near them (a few
+    /// milliseconds that would otherwise fall on that body's first step): for a body about to appear there. Tiles
+    /// no body comes near are dropped again after a few seconds of steps, as always.
+    /// </summary>
+    public void PrepareTiles(Vector3 min, Vector3 max)
+    {
+        if (Tiles == null) return;
+        CheckMoved();
+        Tiles.Require(min, max);
+    }
+
     internal override void BuildShapes(in ShapePose pose, Vector3 scale, List<RigidBodyShape> into) { }
 
     internal override bool GetWorldBox(out Vector3 min, out Vector3 max)

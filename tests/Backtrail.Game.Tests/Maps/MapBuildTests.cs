@@ -165,7 +165,12 @@ public class MapBuildTests
         var point = loader.SpawnPoints[0].Position;
         var at = loader.playerVehicle!.Transform.Position;
         Assert.True(MathF.Abs(at.X - point.X) < 0.5f && MathF.Abs(at.Z - point.Z) < 0.5f, "spawned at " + at + ", spawn point " + point);
-        Assert.DoesNotContain(Backtrail.Platform.Object.FindObjectsOfType<Transform>(true), t => t.GameObject.Name == "Spawn warm-up");
+        Assert.DoesNotContain(Backtrail.Platform.Object.FindObjectsOfType<Transform>(true), t => t.GameObject.Name is "Spawn warm-up" or "Vehicle being made");
+        // The stand-in was made out of the scene over frames: it arrives whole, its body already joined and its paint baked.
+        var body = loader.playerVehicle.GetComponent<BodyPartsSwitcher>()!;
+        Assert.True(body.MeshesMerged);
+        Assert.True(body.IsWrapBaked);
+        Assert.Null(loader.playerVehicle.Transform.Parent);
     }
 
     [Fact]

@@ -144,6 +144,51 @@ public sealed class PathKernelTests : MapsWorld
                 Assert.Equal(selected.Contains((j, i)) ? h0[j, i] + (mean - h0[j, i]) * 0.5f : h0[j, i], h[j, i]);
     }
 
+    [Theory]
+    [InlineData(ModAction.Smoothing)]
+    [InlineData(ModAction.Painting)]
+    public void APathAppliedInStepsGivesTheSingleCallsFloatsAndWritesOnlyAtTheEnd(ModAction action)
+    {
+        var patterns = new[] { Pattern(Rows) };
+        Terrain Ground()
+        {
+            var t = MakeTerrain(layers: 3, alphamapResolution: 32);
+            var h = Heights(t);
+            for (int j = 0; j < 33; j++)
+                for (int i = 0; i < 33; i++) h[j, i] = 0.3f + ((i * 5 + j * 11) % 7) * 0.0213f;
+            t.Data!.SetHeights(0, 0, h);
+            return t;
+        }
+        var path = new TerrainPath
+        {
+            pathAction = action, pathWidth = 5.5f, pathStrength = 0.7f, extraInt = 2,
+            pathPositions = { new Vector3(3, 0, 4), new Vector3(17, 0, 21), new Vector3(29, 0, 12) },
+        };
+        var whole = Ground();
+        var stepped = Ground();
+        var before = (Heights(stepped), stepped.Data!.GetAlphamaps(0, 0, 32, 32));
+        if (action == ModAction.Smoothing) LevelEditorTools.ApplySmoothPath(whole, path, patterns);
+        else LevelEditorTools.ApplyPaintPath(whole, path, patterns);
+        var steps = action == ModAction.Smoothing
+            ? LevelEditorTools.ApplySmoothPathInSteps(stepped, path, patterns, static () => true)
+            : LevelEditorTools.ApplyPaintPathInSteps(stepped, path, patterns, static () => true);
+        int pauses = 0;
+        foreach (var _ in steps)
+        {
+            // Nothing is written half way: the terrain shows the old ground until the last step.
+            if (pauses++ == 3)
+            {
+                Assert.Equal(before.Item1, Heights(stepped));
+                Assert.Equal(before.Item2, stepped.Data.GetAlphamaps(0, 0, 32, 32));
+            }
+        }
+        Assert.True(pauses > 10, "pauses: " + pauses);
+        Assert.Equal(Heights(whole), Heights(stepped));
+        Assert.Equal(whole.Data!.GetAlphamaps(0, 0, 32, 32), stepped.Data.GetAlphamaps(0, 0, 32, 32));
+        Assert.True(action == ModAction.Smoothing ? !Heights(whole).Cast<float>().SequenceEqual(before.Item1.Cast<float>())
+            : !whole.Data.GetAlphamaps(0, 0, 32, 32).Cast<float>().SequenceEqual(before.Item2.Cast<float>()));
+    }
+
     [Fact]
     public void APaintingPathPaintsWeightTimesStrength()
     {

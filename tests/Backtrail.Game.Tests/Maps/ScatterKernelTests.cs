@@ -173,4 +173,27 @@ public sealed class ScatterKernelTests : MapsWorld
         for (int j = 0; j < 64; j++)
             for (int i = 0; i < 64; i++) Assert.True(after[j, i, mud] >= before[j, i, mud] - 1e-6f);
     }
+
+    [Fact]
+    public void MudStampsPaintedInStepsGiveTheWeightsOfPaintingThemOneByOne()
+    {
+        var stamps = new List<MudStamp>
+        {
+            new() { stampTextureID = 0, stampPosition = new Vector3(90f, 0f, 100f), stampSize = 30f, stampRotation = 20f },
+            new() { stampTextureID = 1, stampPosition = new Vector3(105f, 0f, 96f), stampSize = 25f, stampRotation = 75f },
+            new() { stampTextureID = 0, stampPosition = new Vector3(100f, 0f, 110f), stampSize = 40f },
+        };
+        var one = Field(200f);
+        var stepped = Field(200f);
+        foreach (var t in new[] { one, stepped }) LevelEditorTools.PaintBaseTexture(t, 0);
+        foreach (var m in stamps) LevelEditorTools.ApplyMudStamps(new List<MudStamp> { m }, one);
+        var before = stepped.Data!.GetAlphamaps(0, 0, 64, 64);
+        int pauses = 0;
+        foreach (var _ in LevelEditorTools.ApplyMudStampsInSteps(stamps, stepped, static () => true))
+            if (pauses++ == 70) Assert.Equal(before, stepped.Data.GetAlphamaps(0, 0, 64, 64));
+        Assert.True(pauses > 3 * 64, "pauses: " + pauses);
+        var expected = one.Data!.GetAlphamaps(0, 0, 64, 64);
+        Assert.NotEqual(before, expected);
+        Assert.Equal(expected, stepped.Data.GetAlphamaps(0, 0, 64, 64));
+    }
 }

@@ -155,7 +155,7 @@ public class PlayerRoute : Component
     public IEnumerable<object?> UpdateCheckpointPrefabsInSteps(Func<bool> pause)
     {
         ArgumentNullException.ThrowIfNull(pause);
-        ToggleCheckpoints(true);
+        foreach (var wait in ToggleCheckpoints(true, pause)) yield return wait;
         var res = editorResources ?? LevelEditorTools.editorResources;
         for (int i = 0; i < checkpoints.Count; i++)
         {

@@ -52,8 +52,9 @@ public sealed class PlayerRouteTests : PropsWorld
         int waits = stepped.UpdateCheckpointPrefabsInSteps(() => true).Count();
         Assert.Equal(snapshot, Markers(stepped));
         Assert.Equal(stepped.checkpoints[0], stepped.routeIndicator!.Transform.Parent);
-        // A wait after each marker but the first, one before the seating and one after each checkpoint of it but the first.
-        Assert.Equal(2 * (points.Length - 1) + 1, waits);
+        // A wait after each checkpoint shown but the first, after each marker but the first, one before the
+        // seating and one after each checkpoint of it but the first.
+        Assert.Equal(3 * (points.Length - 1) + 1, waits);
     }
 
     static List<string> Markers(PlayerRoute r)
