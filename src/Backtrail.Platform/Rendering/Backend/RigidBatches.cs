@@ -108,7 +108,7 @@ internal sealed class RigidBatches
         var t = part;
         for (; t != body && t != null; t = t.Parent)
         {
-            if (!_poses.TryGetValue(t, out var p)) _poses[t] = p = new Pose { Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale, Changed = _frame };
+            if (!_poses.TryGetValue(t, out var p)) _poses[t] = p = new Pose { Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale };
             if (p.Seen != _frame)
             {
                 p.Seen = _frame;
