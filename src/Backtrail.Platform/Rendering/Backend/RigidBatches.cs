@@ -33,7 +33,7 @@ internal sealed class RigidBatches
     CombineInstance[] _parts = new CombineInstance[16];
     int _frame = -1;
 
-    internal IReadOnlyList<Batch> Batches => _batches;
+    internal List<Batch> Batches => _batches;
 
     /// <summary>Brings the merged meshes up to date with this frame's parts (once a frame, whatever the cameras).</summary>
     public void Update(RenderWorld world)
@@ -228,9 +228,13 @@ internal sealed class RigidBatches
         }
     }
 
+    /// <summary>Benchmarks: merged meshes rebuilt so far.</summary>
+    internal static long Rebuilds;
+
     void Rebuild(Batch b)
     {
         b.Dirty = false;
+        Rebuilds++;
         int n = b.Members.Count;
         if (n < 2)
         {
