@@ -156,14 +156,34 @@ internal sealed class RigidBatches
     }
 
     /// <summary>The moving body a part rides on, or null when the part is not one to merge.</summary>
-    static bool Candidate(MeshRenderer r, Mesh mesh)
+    bool Candidate(MeshRenderer r, Mesh mesh)
     {
         if (r.State.LodHidden) return false;
         var mats = r.RawMaterials;
         if (mats.Length != 1 || mats[0] is not { } mat || !mat.IsAlive()) return false;
+        if (!SeesOnlyTheWorld(mat.Shader)) return false;
         if (mat.RenderQueue + r.SortingOrder >= RenderQueues.Transparent - 500) return false;
         if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) return false;
         return mesh.SubMeshCount == 1 && mesh.VertexCount > 0 && mesh.VertexCount <= MaxPartVertices;
+    }
+
+    readonly Dictionary<Shader, bool> _worldOnly = [];
+
+    /// <summary>
+    /// Whether a program's look depends only on where its vertices are in the world: one that reads the position
+    /// on the object itself (dirt laid by height on the part, a lamp's lens pattern) or the object's matrix would
+    /// look different drawn from a merged mesh.
+    /// </summary>
+    bool SeesOnlyTheWorld(Shader shader)
+    {
+        if (_worldOnly.TryGetValue(shader, out bool ok)) return ok;
+        string vertex = shader.OwnVertexSource.Replace("v_local = vertexPosition;", "", StringComparison.Ordinal);
+        string fragment = shader.OwnFragmentSource.Replace("in vec3 v_local;", "", StringComparison.Ordinal);
+        ok = !vertex.Contains("vertexPosition", StringComparison.Ordinal) && !fragment.Contains("v_local", StringComparison.Ordinal)
+             && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
+             && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
+        _worldOnly[shader] = ok;
+        return ok;
     }
 
     /// <summary>The nearest object at or above the part with a rigid body; looked up twice a second, not every frame.</summary>
