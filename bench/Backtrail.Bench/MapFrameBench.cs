@@ -122,7 +122,7 @@ public sealed class MapFrameBench : IBenchmark
                 if (f == WarmFrames)
                 {
                     process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; DrawCounters.Clear();
-                    if (Breakdown && !floor) { Pipeline.Breakdown = new(); Pipeline.PassTimes = new double[7]; }
+                    if (Breakdown && !floor) { Pipeline.Breakdown = new(); Pipeline.PassTimes = new double[7]; RigidBatches.Rebuilds = 0; }
                 }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
@@ -140,6 +140,7 @@ public sealed class MapFrameBench : IBenchmark
                 foreach (var (name, (d, t)) in Pipeline.Breakdown.OrderByDescending(kv => kv.Value.Triangles).Take(14))
                     Console.WriteLine($"    {name}: {d / (double)Frames:F1} draws, {t / Frames} triangles a frame");
                 Console.WriteLine("    main thread ms a frame, collect/shadows/opaque/sky+transparent/post (of the draws: set-up/draw calls): " + string.Join(" / ", Pipeline.PassTimes!.Select(v => (v / Frames).ToString("F2"))));
+                Console.WriteLine($"    merged meshes of moving bodies rebuilt: {RigidBatches.Rebuilds} in {Frames} frames");
                 Pipeline.Breakdown = null; Pipeline.PassTimes = null;
             }
             if (shot != null) host.Step(shot, 1f / 60f);

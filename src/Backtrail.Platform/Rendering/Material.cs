@@ -173,13 +173,16 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => _vectors.Count == 0 && _floats.Count == 0 && _textures.Count == 0;
 
-    public void Clear() { _vectors.Clear(); _floats.Clear(); _textures.Clear(); }
+    /// <summary>Changes with every write, so that what was worked out from the values can be kept until then.</summary>
+    internal int Version { get; private set; }
 
-    public void SetColor(string name, Color value) => _vectors[name] = ColorConv.ToVector(value);
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public void SetInt(string name, int value) => _floats[name] = value;
-    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    public void Clear() { _vectors.Clear(); _floats.Clear(); _textures.Clear(); Version++; }
+
+    public void SetColor(string name, Color value) { _vectors[name] = ColorConv.ToVector(value); Version++; }
+    public void SetVector(string name, Vector4 value) { _vectors[name] = value; Version++; }
+    public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
+    public void SetInt(string name, int value) { _floats[name] = value; Version++; }
+    public void SetTexture(string name, Texture? value) { _textures[name] = value; Version++; }
 
     public Color GetColor(string name) => ColorConv.FromVector(_vectors.GetValueOrDefault(name));
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);

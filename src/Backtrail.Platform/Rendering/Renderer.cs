@@ -163,6 +163,16 @@ internal sealed class RendererState
     public Vector3 BoxMin, BoxMax, BoxLocalMin, BoxLocalMax;
     public int BoxTransformVersion;
     public bool BoxValid;
+    /// <summary>The merged mesh this part is drawn in, and what it was merged from (its pose on its body, its mesh).</summary>
+    public RigidBatches.Batch? Batch;
+    public Matrix4x4 BatchRel;
+    public Mesh? BatchMesh;
+    public int BatchMeshVersion, BatchStable, BatchSeen;
+    /// <summary>The moving body it rides on (null: none), looked up again every so often.</summary>
+    public Transform? BatchBody;
+    public int BatchBodyFrame = int.MinValue / 2;
+    public MaterialPropertyBlock? BatchBlock;
+    public int BatchBlockVersion, BatchBlockHash;
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

@@ -55,6 +55,9 @@ public sealed class Shader
     public bool IsSupported => true;
 
     internal string VertexSource { get; }
+    /// <summary>The program's own code, without the shared prelude.</summary>
+    internal string OwnVertexSource { get; }
+    internal string OwnFragmentSource { get; }
     internal string FragmentSource { get; }
     /// <summary>Uniforms the program declares (not the prelude's), with their GLSL types.</summary>
     internal IReadOnlyList<(string Name, string Type)> Uniforms { get; }
@@ -86,6 +89,8 @@ public sealed class Shader
     {
         Name = name;
         State = state ?? ShaderState.Opaque;
+        OwnVertexSource = vertex;
+        OwnFragmentSource = fragment;
         VertexSource = ShaderLibrary.Compose(vertex, vertexStage: true);
         FragmentSource = ShaderLibrary.Compose(fragment, vertexStage: false);
         Uniforms = FindUniforms(vertex + "\n" + fragment);

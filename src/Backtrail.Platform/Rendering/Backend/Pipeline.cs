@@ -18,6 +18,10 @@ internal sealed unsafe class Pipeline
     readonly Light?[] _nearLights = new Light?[4];
     readonly Vector4[] _lightPosA = new Vector4[4], _lightColorA = new Vector4[4], _lightDirA = new Vector4[4];
     readonly ShadowMap _shadow = new();
+    readonly RigidBatches _batches = new();
+
+    /// <summary>Draw the fixed parts of moving bodies merged by material (off only to compare against).</summary>
+    internal static bool MergeBodies = true;
     Material? _defaultSky;
     int _passStamp;
 
@@ -232,9 +236,21 @@ internal sealed unsafe class Pipeline
         int mask = cam.CullingMask;
         foreach (var lod in world.LodGroups) if (lod.IsAlive()) lod.Choose(pass);
         float tiny = TinyAngleFor(Quality.Level);
+        var batches = MergeBodies ? _batches : null;
+        if (batches != null)
+        {
+            batches.Update(world);
+            // A merged mesh stands in for its parts only while this camera shows every one of them.
+            foreach (var b in batches.Batches)
+            {
+                b.Merged = b.Mesh != null;
+                if (b.Merged) foreach (var m in b.Members) if (m.State.LodHidden) { b.Merged = false; break; }
+            }
+        }
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.State.LodHidden) continue;
+            if (r.State.Batch is { Merged: true }) continue;
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();
@@ -244,6 +260,17 @@ internal sealed unsafe class Pipeline
             try { r.Collect(pass); }
             catch (Exception e) { Log.Exception(e); }
         }
+        if (batches != null)
+            foreach (var b in batches.Batches)
+            {
+                if (!b.Merged || (mask & (1 << b.Key.Layer)) == 0) continue;
+                var model = b.Key.Anchor.LocalToWorldMatrix;
+                var (lmin, lmax) = b.Mesh!.LocalBox;
+                var (min, max) = BoundsConv.Transform(lmin, lmax, model);
+                if (TooSmall(pass, min, max, tiny) || !pass.Visible(min, max)) continue;
+                foreach (var m in b.Members) m.State.VisibleFrame = world.Frame;
+                pass.AddMerged(b, b.Mesh, model);
+            }
         foreach (var s in world.Sources)
         {
             try { s.Collect(pass); }

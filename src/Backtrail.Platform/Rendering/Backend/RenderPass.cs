@@ -100,6 +100,19 @@ internal sealed class RenderPass
         }
     }
 
+    /// <summary>A body's parts merged into one mesh with their shared material (see <see cref="RigidBatches"/>).</summary>
+    public void AddMerged(RigidBatches.Batch b, Mesh mesh, Matrix4x4 model)
+    {
+        var k = b.Key;
+        var center = Vector3.Transform((mesh.LocalBox.Min + mesh.LocalBox.Max) * 0.5f, model);
+        Items.Add(new DrawItem
+        {
+            Mesh = mesh, SubMesh = 0, Material = k.Material, Model = model, Block = b.Members[0].State.Block, Distance = DistanceTo(center),
+            Queue = k.Material.RenderQueue + k.Order, CastShadows = k.Shadows != ShadowCastingMode.Off,
+            NoShadowsReceived = !k.Receive,
+        });
+    }
+
     /// <summary>Geometry the platform generated (lines, sprites, particles): one material, no shadows.</summary>
     public void AddGenerated(Renderer? r, Mesh mesh, Matrix4x4 model, Material mat, MaterialPropertyBlock? extra = null, float? distance = null)
     {

@@ -1,0 +1,276 @@
+namespace Backtrail.Platform.RenderingInternal;
+
+/// <summary>
+/// The parts of a moving body that keep their place on it (a truck's cab, bed, bumpers, lamps) drawn as one merged
+/// mesh per material instead of a draw each: on a software renderer every draw costs its set-up whatever its size.
+/// A part joins its body's merged mesh once it has kept its place, mesh and material for a few frames, and leaves
+/// it the frame any of them changes (a wheel turning, a door opening, a part swapped or repainted with a new
+/// material); the merged mesh is rebuilt only then. Parts with several materials or a see-through material are
+/// always drawn on their own; parts with their own overrides are merged only with parts that have the same.
+/// </summary>
+internal sealed class RigidBatches
+{
+    /// <summary>Frames a part must keep its place before it is merged: parts that move now and then are not rebuilt every frame.</summary>
+    internal const int SettleFrames = 8;
+    /// <summary>Bigger meshes gain nothing from merging and cost a rebuild.</summary>
+    internal const int MaxPartVertices = 4096;
+
+    internal readonly record struct Key(Transform Anchor, Material Material, ShadowCastingMode Shadows, bool Receive, int Layer, int Order, int Attributes, int Block);
+
+    internal sealed class Batch(Key key)
+    {
+        public readonly Key Key = key;
+        public readonly List<MeshRenderer> Members = [];
+        public Mesh? Mesh;
+        public int Vertices;
+        public bool Dirty;
+        /// <summary>Drawn merged for the camera being collected (every member is shown by its level of detail).</summary>
+        public bool Merged;
+    }
+
+    readonly Dictionary<Key, Batch> _byKey = [];
+    readonly List<Batch> _batches = [];
+    CombineInstance[] _parts = new CombineInstance[16];
+    int _frame = -1;
+
+    internal List<Batch> Batches => _batches;
+
+    /// <summary>Brings the merged meshes up to date with this frame's parts (once a frame, whatever the cameras).</summary>
+    public void Update(RenderWorld world)
+    {
+        if (_frame == world.Frame) return;
+        _frame = world.Frame;
+        foreach (var r in world.Renderers)
+        {
+            if (r is not MeshRenderer mr) continue;
+            var s = r.State;
+            var mesh = mr.IsAlive() ? mr.CurrentMesh() : null;
+            var body = mesh != null && Candidate(mr, mesh) ? Body(mr) : null;
+            var anchor = body != null ? Anchor(mr.Transform, body) : null;
+            if (anchor == null || mesh == null) { Leave(mr); s.BatchStable = 0; continue; }
+            var rel = RelativeTo(mr.Transform, anchor);
+            var mat = mr.RawMaterials[0]!;
+            bool same = s.BatchStable > 0 && rel == s.BatchRel && ReferenceEquals(mesh, s.BatchMesh) && mesh.Version == s.BatchMeshVersion;
+            if (!same)
+            {
+                Leave(mr);
+                s.BatchRel = rel; s.BatchMesh = mesh; s.BatchMeshVersion = mesh.Version; s.BatchStable = 1;
+                continue;
+            }
+            var key = new Key(anchor, mat, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s));
+            if (s.Batch != null && !s.Batch.Key.Equals(key)) Leave(mr);
+            s.BatchSeen = _frame;
+            if (s.Batch == null && ++s.BatchStable >= SettleFrames) Join(mr, key, mesh);
+        }
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            for (int k = b.Members.Count - 1; k >= 0; k--)
+            {
+                var m = b.Members[k];
+                if (m.IsAlive() && m.State.BatchSeen == _frame) continue;
+                // Switched off or gone: it no longer draws, merged or not.
+                m.State.Batch = null;
+                m.State.BatchStable = 0;
+                b.Members.RemoveAt(k);
+                b.Vertices -= m.State.BatchMesh?.VertexCount ?? 0;
+                b.Dirty = true;
+            }
+            if (b.Members.Count == 0)
+            {
+                _byKey.Remove(b.Key);
+                _batches.RemoveAt(i);
+                continue;
+            }
+            if (b.Dirty) Rebuild(b);
+        }
+        // Poses of objects no longer drawn are forgotten now and then.
+        if (_frame % 600 == 0)
+            foreach (var (t, p) in _poses)
+                if (_frame - p.Seen > 600) _poses.Remove(t);
+    }
+
+    sealed class Pose
+    {
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public int Changed = int.MinValue / 2, Seen;
+    }
+
+    readonly Dictionary<Transform, Pose> _poses = [];
+
+    /// <summary>
+    /// What the part is merged on: the lowest object between it and its body that has moved on its parent in the
+    /// last few frames (a wheel turning takes its spokes and nuts with it), else the body itself.
+    /// </summary>
+    Transform? Anchor(Transform part, Transform body)
+    {
+        var t = part;
+        for (; t != body && t != null; t = t.Parent)
+        {
+            if (!_poses.TryGetValue(t, out var p)) _poses[t] = p = new Pose { Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale };
+            if (p.Seen != _frame)
+            {
+                p.Seen = _frame;
+                var (lp, lr, ls) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+                if (lp != p.Position || lr != p.Rotation || ls != p.Scale)
+                {
+                    (p.Position, p.Rotation, p.Scale) = (lp, lr, ls);
+                    p.Changed = _frame;
+                }
+            }
+            if (_frame - p.Changed < SettleFrames) return t;
+        }
+        // Moved off its body since the body was looked up: nothing to merge on until it is looked up again.
+        return t == body ? body : null;
+    }
+
+    // Parts with overrides are merged only with parts whose overrides are the same (checked in full on joining).
+    static int BlockHash(RendererState s)
+    {
+        var b = s.Block;
+        if (b == null) return 0;
+        if (ReferenceEquals(b, s.BatchBlock) && b.Version == s.BatchBlockVersion) return s.BatchBlockHash;
+        s.BatchBlock = b;
+        s.BatchBlockVersion = b.Version;
+        var h = new HashCode();
+        foreach (var (k, v) in b._floats) { h.Add(k); h.Add(v); }
+        foreach (var (k, v) in b._vectors) { h.Add(k); h.Add(v); }
+        foreach (var (k, v) in b._textures) { h.Add(k); h.Add(v); }
+        int r = h.ToHashCode();
+        return s.BatchBlockHash = r == 0 ? 1 : r;
+    }
+
+    static bool SameBlock(MaterialPropertyBlock? a, MaterialPropertyBlock? b)
+    {
+        if (a == null || b == null) return a == b;
+        return Same(a._floats, b._floats) && Same(a._vectors, b._vectors) && Same(a._textures, b._textures);
+    }
+
+    static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (k, v) in a)
+            if (!b.TryGetValue(k, out var w) || !EqualityComparer<T>.Default.Equals(v, w)) return false;
+        return true;
+    }
+
+    /// <summary>The moving body a part rides on, or null when the part is not one to merge.</summary>
+    bool Candidate(MeshRenderer r, Mesh mesh)
+    {
+        if (r.State.LodHidden) return false;
+        var mats = r.RawMaterials;
+        if (mats.Length != 1 || mats[0] is not { } mat || !mat.IsAlive()) return false;
+        if (!SeesOnlyTheWorld(mat.Shader)) return false;
+        if (mat.RenderQueue + r.SortingOrder >= RenderQueues.Transparent - 500) return false;
+        if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) return false;
+        return mesh.SubMeshCount == 1 && mesh.VertexCount > 0 && mesh.VertexCount <= MaxPartVertices;
+    }
+
+    readonly Dictionary<Shader, bool> _worldOnly = [];
+
+    /// <summary>
+    /// Whether a program's look depends only on where its vertices are in the world: one that reads the position
+    /// on the object itself (dirt laid by height on the part, a lamp's lens pattern) or the object's matrix would
+    /// look different drawn from a merged mesh.
+    /// </summary>
+    bool SeesOnlyTheWorld(Shader shader)
+    {
+        if (_worldOnly.TryGetValue(shader, out bool ok)) return ok;
+        string vertex = shader.OwnVertexSource.Replace("v_local = vertexPosition;", "", StringComparison.Ordinal);
+        string fragment = shader.OwnFragmentSource.Replace("in vec3 v_local;", "", StringComparison.Ordinal);
+        ok = !vertex.Contains("vertexPosition", StringComparison.Ordinal) && !fragment.Contains("v_local", StringComparison.Ordinal)
+             && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
+             && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
+        _worldOnly[shader] = ok;
+        return ok;
+    }
+
+    /// <summary>The nearest object at or above the part with a rigid body; looked up twice a second, not every frame.</summary>
+    Transform? Body(MeshRenderer r)
+    {
+        var s = r.State;
+        if (_frame - s.BatchBodyFrame < BodyCheckFrames && (s.BatchBody == null || s.BatchBody.IsAlive())) return s.BatchBody;
+        s.BatchBodyFrame = _frame;
+        s.BatchBody = null;
+        for (var t = r.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody>() != null) { s.BatchBody = t; break; }
+        return s.BatchBody;
+    }
+
+    const int BodyCheckFrames = 30;
+
+    /// <summary>The part's pose on its body, from the local poses between them (exactly equal while none changes).</summary>
+    static Matrix4x4 RelativeTo(Transform t, Transform anchor)
+    {
+        var m = Matrix4x4.Identity;
+        for (; t != anchor; t = t.Parent!)
+        {
+            var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+            local.Translation = t.LocalPosition;
+            m *= local;
+        }
+        return m;
+    }
+
+    // Parts are merged only with parts that carry the same vertex attributes, so that none is drawn with values
+    // filled in for what it lacked.
+    static int Attributes(Mesh m) =>
+        (m.RawNormals.Length > 0 ? 1 : 0) | (m.RawTangents.Length > 0 ? 2 : 0) | (m.RawColors.Length > 0 ? 4 : 0)
+        | (m.RawUv.Length > 0 ? 8 : 0) | (m.RawUv2.Length > 0 ? 16 : 0);
+
+    void Join(MeshRenderer r, Key key, Mesh mesh)
+    {
+        if (!_byKey.TryGetValue(key, out var b))
+        {
+            b = new Batch(key);
+            _byKey[key] = b;
+            _batches.Add(b);
+        }
+        if (b.Vertices + mesh.VertexCount > Mesh.MaxVertices) return;
+        if (b.Members.Count > 0 && !SameBlock(b.Members[0].State.Block, r.State.Block)) return;
+        b.Members.Add(r);
+        b.Vertices += mesh.VertexCount;
+        b.Dirty = true;
+        r.State.Batch = b;
+    }
+
+    static void Leave(MeshRenderer r)
+    {
+        var s = r.State;
+        var b = s.Batch;
+        if (b == null) return;
+        s.Batch = null;
+        if (b.Members.Remove(r))
+        {
+            b.Vertices -= s.BatchMesh?.VertexCount ?? 0;
+            b.Dirty = true;
+        }
+    }
+
+    /// <summary>Benchmarks: merged meshes rebuilt so far.</summary>
+    internal static long Rebuilds;
+
+    void Rebuild(Batch b)
+    {
+        b.Dirty = false;
+        Rebuilds++;
+        int n = b.Members.Count;
+        if (n < 2)
+        {
+            // One part gains nothing: it is drawn on its own.
+            b.Mesh?.Clear();
+            b.Mesh = null;
+            return;
+        }
+        if (_parts.Length < n) _parts = new CombineInstance[Math.Max(n, _parts.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var s = b.Members[i].State;
+            _parts[i] = new CombineInstance(s.BatchMesh!, s.BatchRel, 0);
+        }
+        b.Mesh ??= new Mesh("Merged parts of " + b.Key.Anchor.GameObject.Name + " (" + b.Key.Material.Name + ")");
+        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true);
+        Array.Clear(_parts, 0, n);
+    }
+}
