@@ -18,6 +18,8 @@ public sealed class MapBuildBench : IBenchmark
     /// <summary>Set in a child process: the one map it measures.</summary>
     const string OneMapVariable = "BACKTRAIL_BENCH_MAP";
     const string WorkCaps = "work-caps";
+    /// <summary>The generation-0 budget src/Backtrail/Properties/launchSettings.json gives the game.</summary>
+    const string Gen0SizeVariable = "DOTNET_GCgen0size", GameGen0Size = "0x800000";
     /// <summary>After a map's name: the player owns a vehicle (a stored record), so the spawn takes the player's path rather than the stand-in's.</summary>
     const string StoredVehicle = "+stored";
     /// <summary>Frames of driving counted into the spawn once the vehicle is there (its first updates and steps).</summary>
@@ -48,6 +50,10 @@ public sealed class MapBuildBench : IBenchmark
             start.ArgumentList.Add(typeof(MapBuildBench).Assembly.Location);
         start.ArgumentList.Add("map-build");
         start.Environment[OneMapVariable] = map;
+        // The game starts with a small generation-0 budget (its launch profile sets it): a map build makes many
+        // short-lived arrays, and with the runtime's default budget one collection could take 20-40 ms and land on a
+        // frame the build had already filled. Measured the way the game runs.
+        if (Environment.GetEnvironmentVariable(Gen0SizeVariable) == null) start.Environment[Gen0SizeVariable] = GameGen0Size;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + self);
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)
