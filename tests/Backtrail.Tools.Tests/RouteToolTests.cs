@@ -18,6 +18,9 @@ public sealed class RouteToolTests : ToolsWorld
 
     void Keep(LogEntry e) { lock (_log) _log.Add(e.Level + ": " + e.Message); }
 
+    /// <summary>What has been logged so far: other test classes run alongside and may be logging while this one reads.</summary>
+    string[] LogSoFar() { lock (_log) return _log.ToArray(); }
+
     static Route NewRoute(params Vector3[] points)
     {
         var go = new GameObject("Route1");
@@ -65,7 +68,7 @@ public sealed class RouteToolTests : ToolsWorld
         route.CheckpointsPrefabs = [route.CheckpointsPrefabs[0], null];
         route.PlaceCheckpointsPrefabs();
         Assert.Empty(route.SpawnedCheckpoints);
-        Assert.Contains("Error: One of waypoints prefabs is null", _log);
+        Assert.Contains("Error: One of waypoints prefabs is null", LogSoFar());
     }
 
     [Fact]
@@ -96,7 +99,7 @@ public sealed class RouteToolTests : ToolsWorld
         MakeTerrain(size: 400f, position: new Vector3(-200f, 0f, -200f));
         var route = NewRoute(new Vector3(0f, 25f, 0f), new Vector3(0f, 25f, 50f), new Vector3(10f, 25f, 5f));
         route.RedrawRoute();
-        Assert.Contains("Error: Waypoint #1 has acute angle. To avoid bugs please make it obtuse.", _log);
+        Assert.Contains("Error: Waypoint #1 has acute angle. To avoid bugs please make it obtuse.", LogSoFar());
         Assert.All(route.Waypoints, w => Assert.Equal(21f, w.Position.Y, 3)); // grounded, then 1 m up
         Assert.True(MathF.Abs(Vec3.Dot(route.Waypoints[0].Forward, Vector3.UnitZ)) < 0.01f, "the first waypoint turned across");
     }

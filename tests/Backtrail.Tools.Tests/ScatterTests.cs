@@ -10,6 +10,9 @@ public sealed class ScatterTests : ToolsWorld
 
     void Keep(LogEntry e) { lock (_log) _log.Add(e.Level + ": " + e.Message); }
 
+    /// <summary>What has been logged so far: other test classes run alongside and may be logging while this one reads.</summary>
+    string[] LogSoFar() { lock (_log) return _log.ToArray(); }
+
     static ObjectsPlacer Placer(params ObjectGroup[] groups)
     {
         var p = new GameObject("Placer").AddComponent<ObjectsPlacer>();
@@ -38,7 +41,7 @@ public sealed class ScatterTests : ToolsWorld
         placer.PlaceObjects();
         Assert.Single(GameObject.FindObjectsOfType<Transform>(), t => t.GameObject.Name == ObjectsPlacer.RootName && t.IsAlive());
         Assert.Equal(3, Placed("Rock").Length);
-        Assert.Contains(_log, l => l == "Info: Placed: \nRock: 3/2.5\n");
+        Assert.Contains(LogSoFar(), l => l == "Info: Placed: \nRock: 3/2.5\n");
         Assert.All(Placed("Rock"), t => Assert.Equal(20f, t.Position.Y, 3)); // on the ground
     }
 
@@ -51,7 +54,7 @@ public sealed class ScatterTests : ToolsWorld
         Placer(Group(a, 4f, g => g.minSteepness = 90f), Group(b, 5f, g => g.minDistanceInterval = 1000f)).PlaceObjects();
         Assert.Equal(4, Placed("A").Length);
         Assert.Single(Placed("B"));
-        Assert.Contains(_log, l => l.Contains("B: 1/5"));
+        Assert.Contains(LogSoFar(), l => l.Contains("B: 1/5"));
     }
 
     [Fact]
@@ -90,12 +93,12 @@ public sealed class ScatterTests : ToolsWorld
     {
         var a = Box("A", Vector3.Zero, Vector3.One);
         Placer(Group(a, 1f)).PlaceObjects();
-        Assert.Contains("Error: No terrain found!", _log);
+        Assert.Contains("Error: No terrain found!", LogSoFar());
         MakeTerrain();
         Placer(Group(a, 2f), new ObjectGroup { count = 3f }, Group(Box("Never", Vector3.Zero, Vector3.One), 1f)).PlaceObjects();
         Assert.Equal(2, Placed("A").Length);
         Assert.Null(GameObject.Find(ObjectsPlacer.RootName)!.Transform.Find("Never"));
-        Assert.Contains(_log, l => l.StartsWith("Error: Object group 1 (Element) has no template", StringComparison.Ordinal));
+        Assert.Contains(LogSoFar(), l => l.StartsWith("Error: Object group 1 (Element) has no template", StringComparison.Ordinal));
     }
 
     [Fact]

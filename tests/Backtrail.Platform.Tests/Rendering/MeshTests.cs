@@ -373,10 +373,16 @@ public class MeshInPlaceWriteTests
         var v = Grid(64, 1f); var n = Enumerable.Repeat(Vector3.UnitY, 64).ToArray();
         var c = Enumerable.Repeat(Color.white, 64).ToArray(); var tri = Strip(64);
         void Write() { m.SetVertices(v); m.SetNormals(n); m.SetColors(c); m.SetTriangles(tri); }
-        Write();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Write();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Warmed past the runtime's recompiling of hot methods, whose one-off bookkeeping can land on this thread.
+        for (int i = 0; i < 200; i++) Write();
+        long garbage = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && garbage != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Write();
+            garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, garbage);
     }
 
     [Fact]
