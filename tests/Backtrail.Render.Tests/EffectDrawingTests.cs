@@ -101,6 +101,38 @@ public sealed class EffectDrawingTests(RenderFixture fixture)
     }
 
     [RenderFact]
+    public void Effects_on_a_smaller_picture_are_finished_before_it_is_scaled_up()
+    {
+        fixture.Run(host =>
+        {
+            // The levels that draw the world smaller finish bloom and grading at that size, then copy it up.
+            Platform.RenderingInternal.Pipeline.RenderScaleOverride = 0.5f;
+            var cam = Studio(new Vector3(0, 0, -4));
+            Unlit(PrimitiveType.Cube, Vector3.Zero, new Color(1, 1, 1));
+            host.Step(1);
+            var plain = host.StepAndCapture();
+            Assert.Equal(1f, Pixels.Mean(plain, 0.47f, 0.47f, 0.53f, 0.53f).r, 1);
+            var bloom = cam.GameObject.AddComponent<Bloom>();
+            bloom.Intensity = 1.5f;
+            bloom.Threshold = 0.5f;
+            var grade = cam.GameObject.AddComponent<ColorLookup>();
+            grade.Amount = 0f;
+            grade.Vignette = 0f;
+            grade.Brightness = 0.5f;
+            var shot = host.StepAndCapture();
+            Pixels.Save(shot, "bloom-scaled");
+            Assert.Equal(plain.Width, shot.Width);
+            float edgePlain = Pixels.Luma(Pixels.Mean(plain, 0.6f, 0.45f, 0.62f, 0.55f));
+            float edgeBloom = Pixels.Luma(Pixels.Mean(shot, 0.6f, 0.45f, 0.62f, 0.55f));
+            Assert.True(edgeBloom > edgePlain + 0.03f, $"bloom lights the dark around the box ({edgePlain:F3} -> {edgeBloom:F3})");
+            // The box's middle: white plus its own glow, halved by the grading's brightness.
+            var middle = Pixels.Mean(shot, 0.47f, 0.47f, 0.53f, 0.53f);
+            Assert.InRange(middle.r, 0.5f, 1f);
+            Assert.True(middle.r < 0.99f, $"grading dims the scaled picture, was {middle}");
+        });
+    }
+
+    [RenderFact]
     public void Projector_sprite_trail_and_flare_draw()
     {
         fixture.Run(host =>

@@ -81,6 +81,38 @@ public sealed class TerrainDrawingTests(RenderFixture fixture)
     });
 
     [RenderFact]
+    public void Ground_fog_worked_out_per_vertex_at_the_lower_levels_matches_the_per_pixel_fog() => fixture.Run(host =>
+    {
+        SunAndSky();
+        var (_, data) = TwoLayerTerrain();
+        var all = new float[32, 32, 2];
+        for (int z = 0; z < 32; z++) for (int x = 0; x < 32; x++) all[z, x, 0] = 1f;
+        data.SetAlphamaps(0, 0, all);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(0.2f, 0.8f, 0.3f);
+        RenderSettings.FogStartDistance = 4f;
+        RenderSettings.FogEndDistance = 30f;
+        // Low over the ground looking across it: near ground at the bottom, far ground toward the middle.
+        Camera(new Vector3(0, 3f, -19f), new Vector3(0, 0f, 10f), Vec3.Up);
+        host.Step(1);
+        var perPixel = host.StepAndCapture();
+        Quality.Level = 2;
+        var perVertex = host.StepAndCapture();
+        Pixels.Save(perVertex, "terrain-fog-vertex");
+        Color Band(Texture2D t, float y0, float y1) => Pixels.Mean(t, 0.3f, y0, 0.7f, y1);
+        foreach (var (y0, y1) in new[] { (0.02f, 0.1f), (0.2f, 0.3f), (0.46f, 0.5f) })
+        {
+            Color a = Band(perPixel, y0, y1), b = Band(perVertex, y0, y1);
+            Assert.True(MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.06f, $"band {y0}-{y1}: per pixel {a}, per vertex {b}");
+        }
+        var near = Band(perVertex, 0.02f, 0.1f);
+        var far = Band(perVertex, 0.46f, 0.5f);
+        Assert.True(near.r > near.g, $"the near ground shows its red layer, was {near}");
+        Assert.True(far.g - far.r > near.g - near.r + 0.2f, $"the far ground fades into the green fog, was {far} (near {near})");
+    });
+
+    [RenderFact]
     public void Terrain_is_redrawn_after_a_height_edit() => fixture.Run(host =>
     {
         SunAndSky();

@@ -67,9 +67,11 @@ public sealed class Shader
     // A software renderer runs both sides of a branch on every pixel, so what a frame does not use (the sun's
     // shadow map, point lights, a terrain's second four layers) is compiled out rather than skipped at run time:
     // each combination in use gets a program of its own.
-    internal const int WithShadows = 1, WithLights = 2, WithEightLayers = 4;
+    // The lower levels trade a little of the look for pixels: fog worked out per vertex on shaders that offer it
+    // (dense meshes such as the ground, where the difference does not show), no sun highlights on lit surfaces.
+    internal const int WithShadows = 1, WithLights = 2, WithEightLayers = 4, WithVertexFog = 8, WithoutSpecular = 16;
     readonly int _variantMask;
-    readonly GpuProgram?[] _variants = new GpuProgram?[8];
+    readonly GpuProgram?[] _variants = new GpuProgram?[32];
 
     /// <summary>Whether the shader has a variant for terrains with more than four layers.</summary>
     internal bool HasLayerVariant => (_variantMask & WithEightLayers) != 0;
@@ -82,7 +84,9 @@ public sealed class Shader
         return _variants[key] ??= new GpuProgram(
             ((key & WithShadows) != 0 ? "#define BT_SHADOWS 1\n" : "") +
             ((key & WithLights) != 0 ? "#define BT_LIGHTS 1\n" : "") +
-            ((key & WithEightLayers) != 0 ? "#define BT_LAYERS8 1\n" : ""));
+            ((key & WithEightLayers) != 0 ? "#define BT_LAYERS8 1\n" : "") +
+            ((key & WithVertexFog) != 0 ? "#define BT_VERTEX_FOG 1\n" : "") +
+            ((key & WithoutSpecular) != 0 ? "#define BT_NO_SPECULAR 1\n" : ""));
     }
 
     Shader(string name, string vertex, string fragment, IEnumerable<ShaderProperty>? properties, ShaderState? state)
@@ -96,6 +100,8 @@ public sealed class Shader
         Uniforms = FindUniforms(vertex + "\n" + fragment);
         if (fragment.Contains("bt_Lighting", StringComparison.Ordinal) || fragment.Contains("bt_Shadow", StringComparison.Ordinal)) _variantMask |= WithShadows | WithLights;
         if (fragment.Contains("BT_LAYERS8", StringComparison.Ordinal)) _variantMask |= WithEightLayers;
+        if (vertex.Contains("BT_VERTEX_FOG", StringComparison.Ordinal)) _variantMask |= WithVertexFog;
+        if (fragment.Contains("bt_Lighting", StringComparison.Ordinal)) _variantMask |= WithoutSpecular;
         var props = (properties ?? []).ToList();
         // Uniforms the author did not describe still work as properties with zero defaults.
         foreach (var (uname, type) in Uniforms)

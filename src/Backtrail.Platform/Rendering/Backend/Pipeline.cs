@@ -633,6 +633,12 @@ internal sealed unsafe class Pipeline
         return n;
     }
 
+    /// <summary>
+    /// What a level leaves out of the lit programs: "Medium" and below fog the ground per vertex, "Low" and below
+    /// draw no sun highlights (at their picture sizes a highlight is a pixel or two).
+    /// </summary>
+    internal static int LevelFeatures(int level) => (level <= 2 ? Shader.WithVertexFog : 0) | (level <= 1 ? Shader.WithoutSpecular : 0);
+
     internal readonly struct FrameValues
     {
         public readonly Matrix4x4 View, Projection, ViewProjection, InvViewProjection;
@@ -676,7 +682,7 @@ internal sealed unsafe class Pipeline
             var lights = owner._nearLights;
             int count = NearestLights(w.Lights, p.CameraPosition, lights);
             LightCount = count;
-            Features = (shadow != null ? Shader.WithShadows : 0) | (count > 0 ? Shader.WithLights : 0);
+            Features = (shadow != null ? Shader.WithShadows : 0) | (count > 0 ? Shader.WithLights : 0) | LevelFeatures(Quality.Level);
             LightPos = owner._lightPosA; LightColor = owner._lightColorA; LightDir = owner._lightDirA;
             for (int i = 0; i < count; i++)
             {

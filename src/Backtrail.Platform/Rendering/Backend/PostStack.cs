@@ -26,7 +26,7 @@ internal sealed unsafe class PostStack
         public uint Texture => Rt.Texture.Id;
     }
 
-    readonly Target _scene = new(), _qa = new(), _qb = new(), _ba = new(), _bb = new();
+    readonly Target _scene = new(), _mid = new(), _qa = new(), _qb = new(), _ba = new(), _bb = new();
 
     public uint SceneTarget(int w, int h) => _scene.Ensure(w, h);
 
@@ -82,9 +82,42 @@ internal sealed unsafe class PostStack
             blurTex = _bb.Texture;
         }
 
-        var comp = ShaderLibrary.Composite;
-        if (!comp.Gpu.Prepare(comp)) return;
+        // A picture drawn smaller than its viewport is finished at its own size and then copied up: the copy runs
+        // on the software renderer's fast path for plain copies, so every effect is paid on the small picture's
+        // pixels rather than the window's.
+        bool scaled = w != vw || h != vh;
+        uint finished = _scene.Texture;
+        if (fx.Any)
+        {
+            if (scaled)
+            {
+                _mid.Ensure(w, h);
+                if (!Composite(fx, bloomTex, blurTex, _mid.Rt.Id, 0, 0, w, h)) return;
+                finished = _mid.Texture;
+            }
+            else
+            {
+                Composite(fx, bloomTex, blurTex, finalFbo, vx, vy, vw, vh);
+                Rlgl.EnableBackfaceCulling();
+                return;
+            }
+        }
+        var blit = ShaderLibrary.Blit;
+        if (!blit.Gpu.Prepare(blit)) return;
         if (finalFbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(finalFbo);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableShader(blit.Gpu.Id);
+        blit.Gpu.SetTexture("_MainTex", 0, finished);
+        GpuShared.Fullscreen.DrawAll();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    bool Composite(Pipeline.EffectSet fx, uint bloomTex, uint blurTex, uint fbo, int vx, int vy, int vw, int vh)
+    {
+        var comp = ShaderLibrary.Composite;
+        if (!comp.Gpu.Prepare(comp)) return false;
+        if (fbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(vx, vy, vw, vh);
         var prog = comp.Gpu;
         Rlgl.EnableShader(prog.Id);
@@ -102,7 +135,7 @@ internal sealed unsafe class PostStack
         prog.SetFloat("_Vignette", fx.Lookup?.Vignette ?? 0f);
         GpuShared.Fullscreen.DrawAll();
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableBackfaceCulling();
+        return true;
     }
 
     static void Pass(Shader shader, Target into, Action<GpuProgram> set)

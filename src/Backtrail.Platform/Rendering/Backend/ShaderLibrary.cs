@@ -29,6 +29,17 @@ internal static class ShaderLibrary
         uniform vec4 bt_ShadowParams;
         uniform float bt_ReceiveShadows;
 
+        float bt_FogFactor(vec3 worldPos)
+        {
+            float mode = bt_FogParams.w;
+            if (mode < 0.5) return 1.0;
+            float d = length(worldPos - bt_CameraPos);
+            if (mode < 1.5) return clamp((bt_FogParams.y - d) / max(bt_FogParams.y - bt_FogParams.x, 1e-4), 0.0, 1.0);
+            if (mode < 2.5) return exp(-bt_FogParams.z * d);
+            float e = bt_FogParams.z * d;
+            return exp(-e * e);
+        }
+
         float bt_Hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
@@ -115,6 +126,7 @@ internal static class ShaderLibrary
             // Sky light from above, a darker bounce from below.
             vec3 ambient = bt_Ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5);
             float spec = 0.0;
+        #ifndef BT_NO_SPECULAR
             if (specular > 0.001 && ndl > 0.0)
             {
                 vec3 V = normalize(bt_CameraPos - worldPos);
@@ -122,6 +134,7 @@ internal static class ShaderLibrary
                 float shininess = exp2(mix(2.0, 9.0, clamp(gloss, 0.0, 1.0)));
                 spec = pow(max(dot(n, H), 0.0), shininess) * specular * (0.3 + gloss);
             }
+        #endif
             vec3 c = albedo * (ambient + bt_SunColor * sun) + bt_SunColor * spec * mix(1.0, shadow, bt_ShadowStrength);
         #ifdef BT_LIGHTS
             for (int i = 0; i < 4; i++)
@@ -143,17 +156,6 @@ internal static class ShaderLibrary
             }
         #endif
             return c;
-        }
-
-        float bt_FogFactor(vec3 worldPos)
-        {
-            float mode = bt_FogParams.w;
-            if (mode < 0.5) return 1.0;
-            float d = length(worldPos - bt_CameraPos);
-            if (mode < 1.5) return clamp((bt_FogParams.y - d) / max(bt_FogParams.y - bt_FogParams.x, 1e-4), 0.0, 1.0);
-            if (mode < 2.5) return exp(-bt_FogParams.z * d);
-            float e = bt_FogParams.z * d;
-            return exp(-e * e);
         }
 
         vec3 bt_ApplyFog(vec3 c, vec3 worldPos) { return mix(bt_FogColor.rgb, c, bt_FogFactor(worldPos)); }
@@ -299,10 +301,16 @@ internal static class ShaderLibrary
         out vec3 v_normal;
         out vec2 v_uv;
         out vec2 v_local;
+        #ifdef BT_VERTEX_FOG
+        out float v_fog;
+        #endif
         void main()
         {
             vec4 wp = bt_WorldPosition();
             v_worldPos = wp.xyz;
+        #ifdef BT_VERTEX_FOG
+            v_fog = bt_FogFactor(wp.xyz);
+        #endif
             v_normal = bt_WorldNormal();
             v_uv = vertexTexCoord;
             v_local = vertexPosition.xz;
@@ -310,11 +318,25 @@ internal static class ShaderLibrary
         }
         """;
 
+    // The ground's fog, per pixel or (the lower levels) from its vertices: its triangles are small enough that
+    // the blend between them does not show.
+    const string TerrainFog = """
+        #ifdef BT_VERTEX_FOG
+        in float v_fog;
+        vec3 terrainFog(vec3 c) { return mix(bt_FogColor.rgb, c, v_fog); }
+        #else
+        vec3 terrainFog(vec3 c) { return bt_ApplyFog(c, v_worldPos); }
+        #endif
+        """;
+
     const string TerrainFragment = """
         in vec3 v_worldPos;
         in vec3 v_normal;
         in vec2 v_uv;
         in vec2 v_local;
+
+        """ + TerrainFog + """
+
         uniform sampler2D _Control;
         uniform sampler2D _Control1;
         uniform sampler2D _Splat0;
@@ -359,7 +381,7 @@ internal static class ShaderLibrary
             c *= _Color.rgb;
             vec3 n = normalize(v_normal);
             vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
-            finalColor = vec4(bt_ApplyFog(lit, v_worldPos), 1.0);
+            finalColor = vec4(terrainFog(lit), 1.0);
         }
         """;
 
@@ -370,6 +392,9 @@ internal static class ShaderLibrary
         in vec3 v_normal;
         in vec2 v_uv;
         in vec2 v_local;
+
+        """ + TerrainFog + """
+
         uniform sampler2D _BaseMap;
         uniform vec4 _Color;
         void main()
@@ -377,7 +402,7 @@ internal static class ShaderLibrary
             vec3 c = texture(_BaseMap, v_uv).rgb * _Color.rgb;
             vec3 n = normalize(v_normal);
             vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
-            finalColor = vec4(bt_ApplyFog(lit, v_worldPos), 1.0);
+            finalColor = vec4(terrainFog(lit), 1.0);
         }
         """;
 
