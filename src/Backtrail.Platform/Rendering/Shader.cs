@@ -68,10 +68,11 @@ public sealed class Shader
     // shadow map, point lights, a terrain's second four layers) is compiled out rather than skipped at run time:
     // each combination in use gets a program of its own.
     // The lower levels trade a little of the look for pixels: fog worked out per vertex on shaders that offer it
-    // (dense meshes such as the ground, where the difference does not show), no sun highlights on lit surfaces.
-    internal const int WithShadows = 1, WithLights = 2, WithEightLayers = 4, WithVertexFog = 8, WithoutSpecular = 16;
+    // (dense meshes such as the ground, where the difference does not show), no sun highlights on lit surfaces,
+    // two lookups of the shadow map instead of four.
+    internal const int WithShadows = 1, WithLights = 2, WithEightLayers = 4, WithVertexFog = 8, WithoutSpecular = 16, WithTwoShadowTaps = 32;
     readonly int _variantMask;
-    readonly GpuProgram?[] _variants = new GpuProgram?[32];
+    readonly GpuProgram?[] _variants = new GpuProgram?[64];
 
     /// <summary>Whether the shader has a variant for terrains with more than four layers.</summary>
     internal bool HasLayerVariant => (_variantMask & WithEightLayers) != 0;
@@ -86,7 +87,8 @@ public sealed class Shader
             ((key & WithLights) != 0 ? "#define BT_LIGHTS 1\n" : "") +
             ((key & WithEightLayers) != 0 ? "#define BT_LAYERS8 1\n" : "") +
             ((key & WithVertexFog) != 0 ? "#define BT_VERTEX_FOG 1\n" : "") +
-            ((key & WithoutSpecular) != 0 ? "#define BT_NO_SPECULAR 1\n" : ""));
+            ((key & WithoutSpecular) != 0 ? "#define BT_NO_SPECULAR 1\n" : "") +
+            ((key & WithTwoShadowTaps) != 0 ? "#define BT_SHADOW_TAPS2 1\n" : ""));
     }
 
     Shader(string name, string vertex, string fragment, IEnumerable<ShaderProperty>? properties, ShaderState? state)
@@ -98,7 +100,7 @@ public sealed class Shader
         VertexSource = ShaderLibrary.Compose(vertex, vertexStage: true);
         FragmentSource = ShaderLibrary.Compose(fragment, vertexStage: false);
         Uniforms = FindUniforms(vertex + "\n" + fragment);
-        if (fragment.Contains("bt_Lighting", StringComparison.Ordinal) || fragment.Contains("bt_Shadow", StringComparison.Ordinal)) _variantMask |= WithShadows | WithLights;
+        if (fragment.Contains("bt_Lighting", StringComparison.Ordinal) || fragment.Contains("bt_Shadow", StringComparison.Ordinal)) _variantMask |= WithShadows | WithLights | WithTwoShadowTaps;
         if (fragment.Contains("BT_LAYERS8", StringComparison.Ordinal)) _variantMask |= WithEightLayers;
         if (vertex.Contains("BT_VERTEX_FOG", StringComparison.Ordinal)) _variantMask |= WithVertexFog;
         if (fragment.Contains("bt_Lighting", StringComparison.Ordinal)) _variantMask |= WithoutSpecular;

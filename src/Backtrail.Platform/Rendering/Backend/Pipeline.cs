@@ -635,9 +635,11 @@ internal sealed unsafe class Pipeline
 
     /// <summary>
     /// What a level leaves out of the lit programs: "Medium" and below fog the ground per vertex, "Low" and below
-    /// draw no sun highlights (at their picture sizes a highlight is a pixel or two).
+    /// draw no sun highlights (at their picture sizes a highlight is a pixel or two), "High" (its small shadow map
+    /// on a small picture) looks the shadow map up twice a pixel instead of four times.
     /// </summary>
-    internal static int LevelFeatures(int level) => (level <= 2 ? Shader.WithVertexFog : 0) | (level <= 1 ? Shader.WithoutSpecular : 0);
+    internal static int LevelFeatures(int level) =>
+        (level <= 2 ? Shader.WithVertexFog : 0) | (level <= 1 ? Shader.WithoutSpecular : 0) | (level == 3 ? Shader.WithTwoShadowTaps : 0);
 
     internal readonly struct FrameValues
     {

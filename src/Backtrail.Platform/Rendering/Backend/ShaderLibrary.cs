@@ -106,9 +106,15 @@ internal static class ShaderLibrary
             if (c.x <= 0.0 || c.y <= 0.0 || c.x >= 1.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float texel = bt_ShadowParams.y;
             float lit = 0.0;
+        #ifdef BT_SHADOW_TAPS2
+            // Two lookups across the diagonal: a slightly harder edge for half the cost.
+            lit += (c.z - bt_ShadowParams.w <= texture(bt_ShadowMap, c.xy + vec2(-texel, texel) * 0.75).r) ? 2.0 : 0.0;
+            lit += (c.z - bt_ShadowParams.w <= texture(bt_ShadowMap, c.xy + vec2(texel, -texel) * 0.75).r) ? 2.0 : 0.0;
+        #else
             for (int i = -1; i <= 1; i += 2)
                 for (int j = -1; j <= 1; j += 2)
                     lit += (c.z - bt_ShadowParams.w <= texture(bt_ShadowMap, c.xy + vec2(i, j) * texel * 0.75).r) ? 1.0 : 0.0;
+        #endif
             float s = lit * 0.25;
             // Fade out toward the edge of the shadowed area instead of ending in a hard line.
             vec2 edge = min(c.xy, 1.0 - c.xy);
