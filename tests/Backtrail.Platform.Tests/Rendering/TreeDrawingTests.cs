@@ -124,11 +124,11 @@ public class TreeDrawingTests
         Assert.Equal(2f, shape.Radius, 0.05f);
         Assert.Equal(0f, shape.Bottom, 0.05f);
         Assert.Equal(6f, shape.Top, 0.05f);
-        Assert.Equal(2 * TreeImpostors.Tile, imp.Albedo.Width);
-        // Pixel of a point of the tree's side view (x across, y up, in metres), in the second tile.
+        Assert.Equal(2 * TreeImpostors.Views * TreeImpostors.Tile, imp.Albedo.Width);
+        // Pixel of a point of the tree's side view (x across, y up, in metres), in the second kind's first view.
         (Color Albedo, Color Normal) At(float x, float y)
         {
-            int px = TreeImpostors.Tile + (int)((x + shape.Radius) / (2 * shape.Radius) * TreeImpostors.Tile);
+            int px = shape.Column * TreeImpostors.Tile + (int)((x + shape.Radius) / (2 * shape.Radius) * TreeImpostors.Tile);
             int py = (int)((y - shape.Bottom) / (shape.Top - shape.Bottom) * TreeImpostors.Tile);
             return (imp.Albedo.GetPixel(px, py), imp.Normals.GetPixel(px, py));
         }
@@ -161,6 +161,28 @@ public class TreeDrawingTests
     }
 
     [Fact]
+    public void A_lopsided_tree_is_baked_from_each_side()
+    {
+        using var host = new HeadlessHost();
+        // A trunk with one branch reaching out along +x, 2 m from the axis at 3 m up.
+        var trunk = new TreeImpostors.Part(MeshBuilder.Cylinder(0.2f, 4f, 8), Matrix4x4.CreateTranslation(0, 2f, 0), [Vector4.One], [0f]);
+        var branch = new TreeImpostors.Part(MeshBuilder.Sphere(0.5f, 8, 6), Matrix4x4.CreateTranslation(2f, 3f, 0), [Vector4.One], [0f]);
+        var imp = new TreeImpostors([[trunk, branch]]);
+        var s = imp[0];
+        bool Covered(int view, float x, float y) => imp.Albedo.GetPixel(
+            (s.Column + view) * TreeImpostors.Tile + (int)((x + s.Radius) / (2 * s.Radius) * TreeImpostors.Tile),
+            (int)((y - s.Bottom) / (s.Top - s.Bottom) * TreeImpostors.Tile)).a > 0.5f;
+        int quarter = TreeImpostors.Views / 4;
+        // Seen along -z the branch is on the right; a quarter turn round (seen from +x) it is in front of the trunk;
+        // half a turn round it is on the left.
+        Assert.True(Covered(0, 2f, 3f));
+        Assert.False(Covered(0, -2f, 3f));
+        Assert.False(Covered(quarter, 2f, 3f) || Covered(quarter, -2f, 3f));
+        Assert.True(Covered(2 * quarter, -2f, 3f));
+        Assert.False(Covered(2 * quarter, 2f, 3f));
+    }
+
+    [Fact]
     public void An_impostor_quad_stands_at_its_tree_scaled_with_it()
     {
         using var host = new HeadlessHost();
@@ -179,6 +201,8 @@ public class TreeDrawingTests
             Assert.Equal(5f + corners[i].Y, v[i].Y, 0.001f);
         }
         Assert.Equal(1.5f, corners.Max(c => c.X), 0.05f);
+        // The program finds the foot, the kind and the tree's turn (a fraction of a full turn) in the tangent.
+        Assert.All(mesh.Tangents, t => { Assert.Equal(new Vector3(10f, 5f, -7f), new Vector3(t.X, t.Y, t.Z)); Assert.Equal(1.1f / MathF.Tau, t.W, 0.001f); });
         Assert.Equal(4f * 2f + 5f, v.Max(p => p.Y), 0.05f);
         Assert.Equal(2f * 2f + 5f, v.Min(p => p.Y), 0.05f);
     }

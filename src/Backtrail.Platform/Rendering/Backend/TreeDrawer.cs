@@ -11,8 +11,12 @@ internal sealed class TreeDrawer
 {
     const float CellSize = 48f;
 
-    /// <summary>Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level.</summary>
-    static readonly float[] NearDistance = [15f, 22f, 30f, 45f, 70f, 130f];
+    /// <summary>
+    /// Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level. The
+    /// impostors are lit from the tree's own surface directions and match it to the outline, so the switch can
+    /// sit close: the cell under the camera and its nearest neighbours.
+    /// </summary>
+    static readonly float[] NearDistance = [8f, 10f, 12f, 18f, 30f, 60f];
 
     readonly Terrain _terrain;
     bool _dirty = true;

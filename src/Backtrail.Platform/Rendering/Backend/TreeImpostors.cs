@@ -1,16 +1,20 @@
 namespace Backtrail.Platform.RenderingInternal;
 
 /// <summary>
-/// Far trees as pictures: each tree kind is drawn once, on the processor, into a tile of two small atlases (its
-/// colour with coverage, and its surface direction with how shiny it is), seen from the side; a far tree is then
-/// one quad of that tile standing at the tree and turned toward the camera by the impostor program, lit and fogged
-/// from the baked directions just as the whole tree's surface is. A square of trees is one static mesh of such
+/// Far trees as pictures: each tree kind is drawn once, on the processor, from <see cref="Views"/> directions
+/// round it into tiles of two small atlases (its colour with coverage, and its surface direction with how shiny
+/// it is); a far tree is then one quad standing at the tree, turned toward the camera by the impostor program and
+/// showing the tile of the view nearest the camera's direction (so a lopsided tree keeps its shape as it
+/// switches), lit and fogged from the baked directions just as the whole tree's surface is. A square of trees is one static mesh of such
 /// quads, made once, so a forest on the horizon costs two triangles a tree and a draw per square.
 /// </summary>
 internal sealed class TreeImpostors
 {
-    /// <summary>Pixels along a side of one kind's tile.</summary>
-    public const int Tile = 96;
+    /// <summary>Pixels along a side of one view's tile (a power of two, so smaller copies keep tiles apart).</summary>
+    public const int Tile = 128;
+
+    /// <summary>Directions each kind is baked from, evenly round it; view 0 looks along -z.</summary>
+    public const int Views = 8;
 
     /// <summary>The kind's size in its own space, scaled by each tree's width and height.</summary>
     public readonly record struct Shape(float Radius, float Bottom, float Top, int Column);
@@ -28,7 +32,7 @@ internal sealed class TreeImpostors
     /// <summary>Bakes every kind (null: a kind with nothing to draw, given an empty tile).</summary>
     public TreeImpostors(IReadOnlyList<IReadOnlyList<Part>?> kinds)
     {
-        int n = Math.Max(1, kinds.Count);
+        int n = Math.Max(1, kinds.Count) * Views;
         _shapes = new Shape[kinds.Count];
         var albedo = new byte[n * Tile * Tile * 4];
         var normals = new byte[n * Tile * Tile * 4];
@@ -38,6 +42,7 @@ internal sealed class TreeImpostors
         Material = new Material(ImpostorShaders.TreeImpostor) { Name = "Tree impostors" };
         Material.SetTexture("_MainTex", Albedo);
         Material.SetTexture("_NormalTex", Normals);
+        Material.SetVector("_Atlas", new Vector4(n, Views, 0, 0));
     }
 
     static Texture2D MakeTexture(string name, int columns, byte[] pixels)
@@ -51,23 +56,34 @@ internal sealed class TreeImpostors
     }
 
     /// <summary>
-    /// Draws one kind seen along -z (x right, y up) into its column: the nearest surface at each pixel gives the
+    /// Draws one kind from each direction round it into its tiles: the nearest surface at each pixel gives the
     /// colour and the direction; pixels the tree does not cover take the colour of a covered neighbour, so the
-    /// soft edges of a filtered, shrunk picture do not darken.
+    /// soft edges of a filtered, shrunk picture do not darken. Every view spans the same width (the tree's reach
+    /// from its upright axis in any direction) and height.
     /// </summary>
-    static Shape Bake(IReadOnlyList<Part>? parts, int column, int columns, byte[] albedo, byte[] normals)
+    static Shape Bake(IReadOnlyList<Part>? parts, int kind, int columns, byte[] albedo, byte[] normals)
     {
-        if (parts == null || parts.Count == 0) return new Shape(0, 0, 0, column);
+        if (parts == null || parts.Count == 0) return new Shape(0, 0, 0, kind * Views);
         float radius = 0, bottom = float.MaxValue, top = float.MinValue;
         foreach (var p in parts)
             foreach (var v in p.Mesh.RawVertices)
             {
                 var w = Vector3.Transform(v, p.Local);
-                radius = MathF.Max(radius, MathF.Max(MathF.Abs(w.X), MathF.Abs(w.Z)));
+                radius = MathF.Max(radius, MathF.Sqrt(w.X * w.X + w.Z * w.Z));
                 bottom = MathF.Min(bottom, w.Y);
                 top = MathF.Max(top, w.Y);
             }
-        if (!(top > bottom) || radius <= 0) return new Shape(0, 0, 0, column);
+        if (!(top > bottom) || radius <= 0) return new Shape(0, 0, 0, kind * Views);
+        // A texel of room on each side, so no covered pixel touches the next tile.
+        radius *= 1f + 2f / Tile;
+        for (int view = 0; view < Views; view++)
+            BakeView(parts, Matrix4x4.CreateRotationY(-view * MathF.Tau / Views), kind * Views + view, columns, radius, bottom, top, albedo, normals);
+        return new Shape(radius, bottom, top, kind * Views);
+    }
+
+    /// <summary>One view: the tree turned by <paramref name="turn"/>, seen along -z (x right, y up).</summary>
+    static void BakeView(IReadOnlyList<Part> parts, Matrix4x4 turn, int column, int columns, float radius, float bottom, float top, byte[] albedo, byte[] normals)
+    {
         var depth = new float[Tile * Tile];
         Array.Fill(depth, float.MinValue);
         var colour = new Vector4[Tile * Tile];
@@ -78,12 +94,12 @@ internal sealed class TreeImpostors
             var verts = p.Mesh.RawVertices;
             var norms = p.Mesh.RawNormals;
             var cols = p.Mesh.RawColors;
-            var nm = p.Local;
+            var nm = p.Local * turn;
             var screen = new Vector3[verts.Length];
             var n = new Vector3[verts.Length];
             for (int i = 0; i < verts.Length; i++)
             {
-                var w = Vector3.Transform(verts[i], p.Local);
+                var w = Vector3.Transform(verts[i], nm);
                 screen[i] = new Vector3((w.X + radius) * sx, (w.Y - bottom) * sy, w.Z);
                 n[i] = norms.IsEmpty ? Vector3.UnitZ : Vector3.Normalize(NormalTo(norms[i], nm));
             }
@@ -117,7 +133,6 @@ internal sealed class TreeImpostors
                 normals[d] = Byte(nv.X * 0.5f + 0.5f); normals[d + 1] = Byte(nv.Y * 0.5f + 0.5f); normals[d + 2] = Byte(nv.Z * 0.5f + 0.5f);
                 normals[d + 3] = Byte(nv.W);
             }
-        return new Shape(radius, bottom, top, column);
     }
 
     static Vector3 NormalTo(Vector3 n, in Matrix4x4 m)
@@ -195,8 +210,9 @@ internal sealed class TreeImpostors
 
     /// <summary>
     /// One quad per tree, two triangles: corners placed as if facing +z (which is how the floor line and any
-    /// plain program see them), with each corner's offset from the tree's foot in the second texture channel so
-    /// the impostor program can turn the quad toward the camera about the tree's upright axis.
+    /// plain program see them), with each corner's offset from the tree's foot in the second texture channel and
+    /// the foot, kind and turn in the tangent, so the impostor program can turn the quad toward the camera about
+    /// the tree's upright axis and choose the view.
     /// </summary>
     public List<Mesh> Build(IEnumerable<(int Proto, Matrix4x4 Model)> trees)
     {
@@ -204,6 +220,7 @@ internal sealed class TreeImpostors
         var pos = new List<Vector3>();
         var uv = new List<Vector2>();
         var corner = new List<Vector2>();
+        var tree = new List<Vector4>();
         foreach (var (kind, model) in trees)
         {
             if (kind < 0 || kind >= _shapes.Length) continue;
@@ -214,14 +231,20 @@ internal sealed class TreeImpostors
             float h = new Vector3(model.M21, model.M22, model.M23).Length();
             var foot = model.Translation;
             float r = s.Radius * w, y0 = s.Bottom * h, y1 = s.Top * h;
-            float u0 = (float)s.Column / _shapes.Length, u1 = (float)(s.Column + 1) / _shapes.Length;
-            Add(-r, y0, u0, 0); Add(r, y0, u1, 0); Add(r, y1, u1, 1); Add(-r, y1, u0, 1);
+            // The kind and the tree's turn (as a fraction of a full turn) share one number, exactly the same at
+            // all four corners, so the program picks the same view for the whole quad.
+            float yaw = MathF.Atan2(-model.M13, model.M11) / MathF.Tau;
+            yaw -= MathF.Floor(yaw);
+            if (yaw >= 0.999f) yaw = 0;
+            var id = new Vector4(foot, kind + yaw);
+            Add(-r, y0, 0, 0); Add(r, y0, 1, 0); Add(r, y1, 1, 1); Add(-r, y1, 0, 1);
             if (pos.Count + 4 > Mesh.MaxVertices) Flush();
             void Add(float ox, float oy, float u, float v)
             {
                 pos.Add(foot + new Vector3(ox, oy, 0));
                 uv.Add(new Vector2(u, v));
                 corner.Add(new Vector2(ox, oy));
+                tree.Add(id);
             }
         }
         Flush();
@@ -229,12 +252,12 @@ internal sealed class TreeImpostors
 
         void Flush()
         {
-            if (pos.Count > 0) meshes.Add(Quads(pos, uv, corner));
-            pos.Clear(); uv.Clear(); corner.Clear();
+            if (pos.Count > 0) meshes.Add(Quads(pos, uv, corner, tree));
+            pos.Clear(); uv.Clear(); corner.Clear(); tree.Clear();
         }
     }
 
-    static Mesh Quads(List<Vector3> pos, List<Vector2> uv, List<Vector2> corner)
+    static Mesh Quads(List<Vector3> pos, List<Vector2> uv, List<Vector2> corner, List<Vector4> tree)
     {
         var mesh = new Mesh("Tree impostors");
         int quads = pos.Count / 4;
@@ -247,7 +270,7 @@ internal sealed class TreeImpostors
         }
         var normalsOut = new Vector3[pos.Count];
         Array.Fill(normalsOut, Vector3.UnitZ);
-        mesh.SetRaw([.. pos], normalsOut, [.. uv], tris, null, [.. corner]);
+        mesh.SetRaw([.. pos], normalsOut, [.. uv], tris, null, [.. corner], [.. tree]);
         return mesh;
     }
 }
