@@ -22,8 +22,9 @@ public class WeatherController : Component
 
     // How far round the camera rain and snow fall, as a share of the emitters' own box, by quality level. A
     // smaller box at the same density: the drops beside the camera, the ones a player sees, stay as they are;
-    // the far ones, under a pixel wide, go, and with them most of the particles' triangles.
-    static readonly float[] PrecipitationReach = [0.6f, 0.7f, 0.8f, 1f, 1f, 1f];
+    // the far ones, under a pixel wide, go, and with them their triangles. The lowest level keeps half the
+    // drops, so the drops' mesh keeps its room when the level changes instead of being made again as it grows.
+    static readonly float[] PrecipitationReach = [0.71f, 0.775f, 0.84f, 1f, 1f, 1f];
 
     /// <summary>The share of the full emission falling at a quality level (the box's area shrinks with its reach).</summary>
     public static float PrecipitationShare(int level)

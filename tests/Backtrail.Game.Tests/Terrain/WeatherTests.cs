@@ -136,7 +136,7 @@ public class WeatherTests
             Assert.True(rate <= last);
             last = rate;
         }
-        Assert.True(last < 0.5f * 1000f, "Very Low still emits " + last);
+        Assert.True(last < 0.55f * 1000f, "Very Low still emits " + last);
         // Back at the top level the box is the emitter's own again.
         Quality.Level = 5;
         w.Step();
