@@ -20,6 +20,27 @@ public class WeatherController : Component
     /// <summary>Snow starts this many metres below the snow line and is all snow at the line.</summary>
     public const float SnowTransition = 15f;
 
+    // How far round the camera rain and snow fall, as a share of the emitters' own box, by quality level. A
+    // smaller box at the same density: the drops beside the camera, the ones a player sees, stay as they are;
+    // the far ones, under a pixel wide, go, and with them their triangles. The lowest level keeps half the
+    // drops, so the drops' mesh keeps its room when the level changes instead of being made again as it grows.
+    static readonly float[] PrecipitationReach = [0.71f, 0.775f, 0.84f, 1f, 1f, 1f];
+
+    /// <summary>The share of the full emission falling at a quality level (the box's area shrinks with its reach).</summary>
+    public static float PrecipitationShare(int level)
+    {
+        float r = PrecipitationReach[Math.Clamp(level, 0, PrecipitationReach.Length - 1)];
+        return r * r;
+    }
+
+    Vector3? _rainBox, _snowBox;
+
+    static void Fit(ParticleSystem ps, ref Vector3? full, float reach)
+    {
+        full ??= ps.ShapeBoxSize;
+        ps.ShapeBoxSize = new Vector3(full.Value.X * reach, full.Value.Y * reach, full.Value.Z);
+    }
+
     static readonly PerWorld<WeatherController> s_instance = new();
 
     /// <summary>The scene's weather, or none.</summary>
@@ -177,18 +198,22 @@ public class WeatherController : Component
         if (overcast != _lastOvercast) UpdateWeather();
 
         float w = Precipitation;
+        float reach = PrecipitationReach[Math.Clamp(Quality.Level, 0, PrecipitationReach.Length - 1)];
+        float share = reach * reach;
         var camTransform = cam.IsAlive() ? cam!.Transform : null;
         Vector3 above = camTransform != null ? camTransform.Position + Vec3.Up * 10f + camTransform.Forward * 10f : default;
         if (rain.IsAlive())
         {
             if (camTransform != null) rain!.Transform.Position = above;
-            rain!.EmissionRate = res.rainMaxEmission * w * (1f - snowBlend);
+            Fit(rain!, ref _rainBox, reach);
+            rain!.EmissionRate = res.rainMaxEmission * w * (1f - snowBlend) * share;
         }
         if (rainSound.IsAlive()) rainSound!.Volume = w * (1f - snowBlend);
         if (snow.IsAlive())
         {
             if (camTransform != null) snow!.Transform.Position = above;
-            snow!.EmissionRate = snowBlend * res.snowMaxEmission * w;
+            Fit(snow!, ref _snowBox, reach);
+            snow!.EmissionRate = snowBlend * res.snowMaxEmission * w * share;
         }
 
         var car = VehicleLoader.Instance?.playerCarController;

@@ -116,6 +116,33 @@ public class WeatherTests
         Assert.False(w.Weather.requestWeather);
     }
 
+    [Fact]
+    public void LowerQualityLevelsDropTheFarRainAndKeepItsDensityNearTheCamera()
+    {
+        using var w = new WeatherWorld(rainChance: 1f);
+        w.Step();
+        var full = w.Weather.rain!.ShapeBoxSize;
+        float fullDensity = w.Weather.rain.EmissionRate / (full.X * full.Y);
+        float last = float.MaxValue;
+        for (int level = Quality.Names.Count - 1; level >= 0; level--)
+        {
+            Quality.Level = level;
+            w.Step();
+            var box = w.Weather.rain.ShapeBoxSize;
+            float rate = w.Weather.rain.EmissionRate;
+            Assert.Equal(1000f * WeatherController.PrecipitationShare(level), rate, 2);
+            Assert.Equal(fullDensity, rate / (box.X * box.Y), 3);
+            Assert.Equal(full.Z, box.Z);
+            Assert.True(rate <= last);
+            last = rate;
+        }
+        Assert.True(last < 0.55f * 1000f, "Very Low still emits " + last);
+        // Back at the top level the box is the emitter's own again.
+        Quality.Level = 5;
+        w.Step();
+        Assert.Equal(full, w.Weather.rain.ShapeBoxSize);
+    }
+
     [Theory]
     [InlineData(-30f, 0f)]
     [InlineData(-15f, 0f)]

@@ -268,6 +268,19 @@ public class MeshSplitAndBatchTests
             // Judged by its whole size, the square would never look too small within any view distance.
             Assert.False(Pipeline.TooSmall(pass, min, max, 0.0035f));
         }
+        // Squares of scatter go a little sooner than single objects below the top level, never later, and the
+        // lower the level the sooner.
+        camGo.Transform.Position = new Vector3(-70f, 1f, 24f);
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
+        Assert.False(Pipeline.TooSmall(pass, min, max, Pipeline.TinyAngleFor(2), mesh));
+        Assert.True(Pipeline.TooSmall(pass, min, max, Pipeline.TinyAngleFor(2), mesh, Pipeline.ScatterAngleFor(2)));
+        Assert.False(Pipeline.TooSmall(pass, min, max, Pipeline.TinyAngleFor(2), null, Pipeline.ScatterAngleFor(2)));
+        for (int level = 0; level < Quality.Names.Count; level++)
+        {
+            Assert.True(Pipeline.ScatterAngleFor(level) >= Pipeline.TinyAngleFor(level));
+            if (level > 0) Assert.True(Pipeline.ScatterAngleFor(level) < Pipeline.ScatterAngleFor(level - 1));
+        }
+        Assert.Equal(Pipeline.TinyAngleFor(5), Pipeline.ScatterAngleFor(5));
     }
 
     [Fact]

@@ -35,33 +35,176 @@ public class TreeDrawingTests
     }
 
     [Fact]
-    public void Near_trees_draw_whole_far_ones_merged_and_none_behind_the_camera()
+    public void Every_tree_is_drawn_once_whole_near_or_as_an_impostor_far_and_none_behind_the_camera()
     {
         using var host = new HeadlessHost();
         var (world, cam, _) = Forest();
+        Quality.Level = 2;
         var items = Collect(world, cam);
-        var whole = items.Where(i => i.Mesh.Name != "Far trees").ToList();
-        var far = items.Where(i => i.Mesh.Name == "Far trees").ToList();
+        var whole = items.Where(i => i.Mesh.Name != "Tree impostors").ToList();
+        var far = items.Where(i => i.Mesh.Name == "Tree impostors").ToList();
         Assert.NotEmpty(whole);
         Assert.NotEmpty(far);
-        // Whole trees (one by one, or merged per cell) stand near the camera; the merged stand-ins cover the
-        // rest in a few draws.
+        // Whole trees (one by one, or merged per cell) stand near the camera; the impostors cover the rest in
+        // a few draws of two triangles a tree, every one of them beyond the near trees.
         Assert.All(whole, i =>
         {
             float farEdge = BoundsConv.Transform(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max, i.Model).Max.X;
             Assert.True(farEdge < 125f, "a whole tree far away at " + farEdge);
         });
         Assert.True(far.Count < 10);
-        int farVerts = far.Sum(i => i.Mesh.VertexCount);
         int treeVerts = MeshBuilder.Create(PrimitiveType.Sphere).VertexCount;
         int wholeTrees = whole.Sum(i => i.Mesh.VertexCount) / treeVerts;
-        Assert.True(wholeTrees > 0);
-        Assert.True(farVerts < treeVerts * (40 - wholeTrees) / 3, $"stand-ins {farVerts} vertices against {treeVerts} a tree");
+        int farTrees = far.Sum(i => i.Mesh.VertexCount) / 4;
+        Assert.Equal(far.Sum(i => i.Mesh.VertexCount) / 2, far.Sum(i => i.Mesh.GetTriangles(0).Length / 3));
+        Assert.Equal(40, wholeTrees + farTrees);
+        float nearestImpostor = far.Min(i => i.Mesh.Vertices.Min(v => v.X));
+        float farthestWhole = whole.Max(i => BoundsConv.Transform(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max, i.Model).Max.X);
+        Assert.True(nearestImpostor > farthestWhole, $"an impostor at {nearestImpostor} among whole trees to {farthestWhole}");
 
         // Turned round, the row is behind the camera: nothing of it is drawn.
         cam.Transform.Position = new Vector3(-10f, 3f, 200f);
         cam.Transform.Rotation = Quat.Euler(0, -90, 0);
         Assert.Empty(Collect(world, cam));
+    }
+
+    [Fact]
+    public void Impostor_meshes_are_made_once_and_the_pictures_baked_again_only_for_new_kinds()
+    {
+        using var host = new HeadlessHost();
+        var (world, cam, data) = Forest();
+        Quality.Level = 2;
+        var drawing = new TerrainDrawing();
+        var pass = new RenderPass();
+        List<Mesh> Far()
+        {
+            pass.Begin(world, cam, 16f / 9f);
+            drawing.Collect(pass);
+            return pass.Items.Where(i => i.Mesh.Name == "Tree impostors").Select(i => i.Mesh).ToList();
+        }
+        var first = Far();
+        var impostors = Assert.Single(TreesOf(drawing)).Impostors;
+        Assert.NotNull(impostors);
+        // Moving along the row redraws the same static meshes: nothing is rebuilt frame to frame.
+        cam.Transform.Position = new Vector3(20f, 3f, 200f);
+        var moved = Far();
+        Assert.All(moved, m => Assert.Contains(first, f => ReferenceEquals(f, m)));
+        Assert.All(moved, m => Assert.True(m.VertexCount > 0));
+        // A tree added is laid out again (its square's mesh now holds it) without baking the pictures again.
+        data.AddTreeInstance(new TreeInstance { Position = new Vector3(300f / 400f, 0, 0.52f), WidthScale = 1, HeightScale = 1 });
+        int before = moved.Sum(m => m.VertexCount);
+        var added = Far();
+        Assert.Equal(before + 4, added.Sum(m => m.VertexCount));
+        Assert.Same(impostors, TreesOf(drawing)[0].Impostors);
+        // A new kind of tree is baked.
+        var bush = new GameObject("bush");
+        Primitive.Create(PrimitiveType.Cube, "box").Transform.SetParent(bush.Transform, false);
+        bush.SetActive(false);
+        data.TreePrototypes = [data.TreePrototypes[0], new TreePrototype { Prefab = bush }];
+        Far();
+        var rebaked = TreesOf(drawing)[0].Impostors;
+        Assert.NotSame(impostors, rebaked);
+        Assert.Equal(2, rebaked!.Count);
+    }
+
+    static List<TreeDrawer> TreesOf(TerrainDrawing d) => d.TreeDrawers().ToList();
+
+    [Fact]
+    public void A_baked_picture_shows_the_tree_in_its_colours_facing_the_viewer_and_nothing_around_it()
+    {
+        using var host = new HeadlessHost();
+        var crownColour = new Vector4(0.2f, 0.5f, 0.1f, 1f);
+        var barkColour = new Vector4(0.4f, 0.25f, 0.1f, 1f);
+        // A trunk 0.5 m wide from 0 to 3 m, a ball crown 4 m wide from 2 to 6 m.
+        var trunk = new TreeImpostors.Part(MeshBuilder.Cylinder(0.25f, 3f, 12), Matrix4x4.CreateTranslation(0, 1.5f, 0), [barkColour], [0.2f]);
+        var crown = new TreeImpostors.Part(MeshBuilder.Sphere(0.5f, 16, 12), Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0, 4f, 0), [crownColour], [0.05f]);
+        var imp = new TreeImpostors([null, [trunk, crown]]);
+        var shape = imp[1];
+        Assert.Equal(0, imp[0].Radius);
+        Assert.Equal(2f, shape.Radius, 0.05f);
+        Assert.Equal(0f, shape.Bottom, 0.05f);
+        Assert.Equal(6f, shape.Top, 0.05f);
+        Assert.Equal(2 * TreeImpostors.Views * TreeImpostors.Tile, imp.Albedo.Width);
+        // Pixel of a point of the tree's side view (x across, y up, in metres), in the second kind's first view.
+        (Color Albedo, Color Normal) At(float x, float y)
+        {
+            int px = shape.Column * TreeImpostors.Tile + (int)((x + shape.Radius) / (2 * shape.Radius) * TreeImpostors.Tile);
+            int py = (int)((y - shape.Bottom) / (shape.Top - shape.Bottom) * TreeImpostors.Tile);
+            return (imp.Albedo.GetPixel(px, py), imp.Normals.GetPixel(px, py));
+        }
+        static Vector3 Dir(Color c) => new(c.r * 2 - 1, c.g * 2 - 1, c.b * 2 - 1);
+
+        var (mid, midN) = At(0f, 4f);
+        Assert.Equal(1f, mid.a);
+        Assert.Equal(crownColour.Y, mid.g, 0.02f);
+        Assert.True(Dir(midN).Z > 0.9f, "the crown's middle faces the viewer: " + Dir(midN));
+        Assert.Equal(0.05f, midN.a, 0.01f);
+        var (_, topN) = At(0f, 5.9f);
+        Assert.True(Dir(topN).Y > 0.6f, "the crown's top faces up: " + Dir(topN));
+        var (_, sideN) = At(1.9f, 4f);
+        Assert.True(Dir(sideN).X > 0.6f, "the crown's right side faces right: " + Dir(sideN));
+        var (bark, _) = At(0f, 1f);
+        Assert.Equal(1f, bark.a);
+        Assert.Equal(barkColour.X, bark.r, 0.02f);
+        // Beside the trunk and past the crown's round edge there is nothing; the colour there is the tree's own,
+        // so filtering does not darken the outline.
+        foreach (var (x, y) in new[] { (1.5f, 0.5f), (-1.5f, 1f), (1.95f, 5.9f), (-1.95f, 2.05f) })
+        {
+            var (empty, _) = At(x, y);
+            Assert.Equal(0f, empty.a);
+        }
+        var (fringe, _) = At(0.4f, 1f);
+        Assert.Equal(0f, fringe.a);
+        Assert.Equal(barkColour.X, fringe.r, 0.05f);
+        // The first tile (a kind with nothing to draw) is empty.
+        Assert.Equal(0f, imp.Albedo.GetPixel(TreeImpostors.Tile / 2, TreeImpostors.Tile / 2).a);
+    }
+
+    [Fact]
+    public void A_lopsided_tree_is_baked_from_each_side()
+    {
+        using var host = new HeadlessHost();
+        // A trunk with one branch reaching out along +x, 2 m from the axis at 3 m up.
+        var trunk = new TreeImpostors.Part(MeshBuilder.Cylinder(0.2f, 4f, 8), Matrix4x4.CreateTranslation(0, 2f, 0), [Vector4.One], [0f]);
+        var branch = new TreeImpostors.Part(MeshBuilder.Sphere(0.5f, 8, 6), Matrix4x4.CreateTranslation(2f, 3f, 0), [Vector4.One], [0f]);
+        var imp = new TreeImpostors([[trunk, branch]]);
+        var s = imp[0];
+        bool Covered(int view, float x, float y) => imp.Albedo.GetPixel(
+            (s.Column + view) * TreeImpostors.Tile + (int)((x + s.Radius) / (2 * s.Radius) * TreeImpostors.Tile),
+            (int)((y - s.Bottom) / (s.Top - s.Bottom) * TreeImpostors.Tile)).a > 0.5f;
+        int quarter = TreeImpostors.Views / 4;
+        // Seen along -z the branch is on the right; a quarter turn round (seen from +x) it is in front of the trunk;
+        // half a turn round it is on the left.
+        Assert.True(Covered(0, 2f, 3f));
+        Assert.False(Covered(0, -2f, 3f));
+        Assert.False(Covered(quarter, 2f, 3f) || Covered(quarter, -2f, 3f));
+        Assert.True(Covered(2 * quarter, -2f, 3f));
+        Assert.False(Covered(2 * quarter, 2f, 3f));
+    }
+
+    [Fact]
+    public void An_impostor_quad_stands_at_its_tree_scaled_with_it()
+    {
+        using var host = new HeadlessHost();
+        var part = new TreeImpostors.Part(MeshBuilder.Sphere(0.5f, 8, 6), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0, 3f, 0), [Vector4.One], [0f]);
+        var imp = new TreeImpostors([[part]]);
+        var model = Matrix4x4.CreateScale(1.5f, 2f, 1.5f) * Matrix4x4.CreateRotationY(1.1f) * Matrix4x4.CreateTranslation(10f, 5f, -7f);
+        var mesh = Assert.Single(imp.Build([(0, model), (3, model)])); // an unknown kind is left out
+        Assert.Equal(4, mesh.VertexCount);
+        var v = mesh.Vertices;
+        var corners = mesh.Uv2;
+        for (int i = 0; i < 4; i++)
+        {
+            // The foot, less the corner's offset across, is the tree's own position for every corner.
+            Assert.Equal(10f, v[i].X - corners[i].X, 0.001f);
+            Assert.Equal(-7f, v[i].Z, 0.001f);
+            Assert.Equal(5f + corners[i].Y, v[i].Y, 0.001f);
+        }
+        Assert.Equal(1.5f, corners.Max(c => c.X), 0.05f);
+        // The program finds the foot, the kind and the tree's turn (a fraction of a full turn) in the tangent.
+        Assert.All(mesh.Tangents, t => { Assert.Equal(new Vector3(10f, 5f, -7f), new Vector3(t.X, t.Y, t.Z)); Assert.Equal(1.1f / MathF.Tau, t.W, 0.001f); });
+        Assert.Equal(4f * 2f + 5f, v.Max(p => p.Y), 0.05f);
+        Assert.Equal(2f * 2f + 5f, v.Min(p => p.Y), 0.05f);
     }
 
     [Theory]
@@ -93,7 +236,7 @@ public class TreeDrawingTests
         pass.Begin(world, cam, 16f / 9f);
         drawing.Collect(pass);
         static int WholeVertices(RenderPass p) => p.Items
-            .Where(i => i.Mesh.Name != "Far trees" && !i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal)).Sum(i => i.Mesh.VertexCount);
+            .Where(i => i.Mesh.Name != "Tree impostors" && !i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal)).Sum(i => i.Mesh.VertexCount);
         int before = WholeVertices(pass);
         // A new tree right in front of the camera is drawn whole in the next frame.
         data.AddTreeInstance(new TreeInstance { Position = new Vector3(8f / 400f, 0, 0.5f), WidthScale = 1, HeightScale = 1 });
@@ -131,20 +274,5 @@ public class TreeDrawingTests
         // The rewritten mesh stands where its new trees are, not where the old ones were.
         Assert.InRange(firstMesh.Bounds.center.X, 144f, 192f);
         Assert.DoesNotContain(later, m => m.VertexCount == 0);
-    }
-
-    [Fact]
-    public void A_stand_in_fills_the_bounds_of_its_part_with_few_vertices()
-    {
-        using var host = new HeadlessHost();
-        foreach (var mesh in new[] { MeshBuilder.Sphere(0.5f, 24, 16), MeshBuilder.Cylinder(0.2f, 3f, 24) })
-        {
-            var proxy = TreeDrawer.Proxy(mesh);
-            Assert.True(proxy.VertexCount <= 64, proxy.VertexCount + " vertices");
-            Assert.True(proxy.VertexCount < mesh.VertexCount / 3);
-            var (min, max) = mesh.LocalBox;
-            var (pmin, pmax) = proxy.LocalBox;
-            Assert.True(Vector3.Distance(min, pmin) < 0.05f && Vector3.Distance(max, pmax) < 0.05f, $"{min} {max} vs {pmin} {pmax}");
-        }
     }
 }

@@ -235,7 +235,7 @@ internal sealed unsafe class Pipeline
         var cam = pass.Camera;
         int mask = cam.CullingMask;
         foreach (var lod in world.LodGroups) if (lod.IsAlive()) lod.Choose(pass);
-        float tiny = TinyAngleFor(Quality.Level);
+        float tiny = TinyAngleFor(Quality.Level), scatterTiny = ScatterAngleFor(Quality.Level);
         var batches = MergeBodies ? _batches : null;
         if (batches != null)
         {
@@ -254,7 +254,7 @@ internal sealed unsafe class Pipeline
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();
-            if (r is MeshRenderer mr && TooSmall(pass, min, max, tiny, mr.CurrentMesh())) continue;
+            if (r is MeshRenderer mr && TooSmall(pass, min, max, tiny, mr.CurrentMesh(), scatterTiny)) continue;
             if (r is not ParticleSystem && r is not LineRenderer && r is not TrailRenderer && !pass.Visible(min, max)) continue;
             r.State.VisibleFrame = world.Frame;
             try { r.Collect(pass); }
@@ -306,13 +306,19 @@ internal sealed unsafe class Pipeline
 
     internal static float TinyAngleFor(int level) => TinyAngle[Math.Clamp(level, 0, TinyAngle.Length - 1)];
 
-    internal static bool TooSmall(RenderPass pass, Vector3 min, Vector3 max, float angle, Mesh? mesh = null)
+    // Merged squares of small scenery (pebbles, scatter) go a little sooner than single objects below the top
+    // level: a square of rocks a few pixels across each, deep in the fog, costs more triangles than it shows.
+    static readonly float[] ScatterAngleFactor = [1.5f, 1.5f, 1.4f, 1.3f, 1.15f, 1f];
+
+    internal static float ScatterAngleFor(int level) => TinyAngleFor(level) * ScatterAngleFactor[Math.Clamp(level, 0, ScatterAngleFactor.Length - 1)];
+
+    internal static bool TooSmall(RenderPass pass, Vector3 min, Vector3 max, float angle, Mesh? mesh = null, float mergedAngle = 0f)
     {
         if (pass.Orthographic || !(min.X <= max.X)) return false;
         // A merged mesh of small objects goes when even its nearest object would look too small: its biggest
         // object's size against the distance to the nearest point of its bounds.
         if (mesh != null && mesh.PartRadius > 0f)
-            return mesh.PartRadius < Vector3.Distance(Vector3.Clamp(pass.CameraPosition, min, max), pass.CameraPosition) * angle;
+            return mesh.PartRadius < Vector3.Distance(Vector3.Clamp(pass.CameraPosition, min, max), pass.CameraPosition) * (mergedAngle > 0f ? mergedAngle : angle);
         float radius = Vector3.Distance(min, max) * 0.5f;
         float dist = Vector3.Distance((min + max) * 0.5f, pass.CameraPosition);
         return radius < dist * angle;

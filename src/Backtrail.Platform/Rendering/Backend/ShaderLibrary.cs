@@ -739,3 +739,64 @@ internal static class ShaderLibrary
     /// <summary>A grey surface lit by the sun and the ambient light, nothing else: the floor a frame's cost is measured against.</summary>
     public static readonly Shader Floor = Shader.Create("hidden/floor", FloorVertex, FloorFragment, null, ShaderState.Opaque);
 }
+
+/// <summary>The program far trees are drawn with: quads turned toward the camera, showing a baked picture of the tree.</summary>
+internal static class ImpostorShaders
+{
+    // Each corner carries its offset from the tree's foot (second texture channel), the tangent the foot itself
+    // and the tree's kind plus its turn as a fraction. The quad is turned about the tree's upright axis to face
+    // the camera, so the picture never shows its edge, and shows the baked view nearest the camera's direction
+    // as the tree itself stands.
+    const string Vertex = """
+        out vec3 v_worldPos;
+        out vec2 v_uv;
+        out vec3 v_right;
+        out vec3 v_toward;
+        uniform vec4 _Atlas;
+        void main()
+        {
+            vec2 corner = vertexTexCoord2;
+            vec3 foot = (bt_Model * vec4(vertexTangent.xyz, 1.0)).xyz;
+            float kind = floor(vertexTangent.w);
+            float turn = fract(vertexTangent.w) * 6.2831853;
+            vec2 d = bt_CameraPos.xz - foot.xz;
+            float len = length(d);
+            vec2 t = len > 1e-3 ? d / len : vec2(0.0, 1.0);
+            v_toward = vec3(t.x, 0.0, t.y);
+            v_right = vec3(t.y, 0.0, -t.x);
+            float views = _Atlas.y;
+            float view = mod(floor((atan(t.x, t.y) - turn) / 6.2831853 * views + 0.5), views);
+            v_uv = vec2((kind * views + view + vertexTexCoord.x) / _Atlas.x, vertexTexCoord.y);
+            vec3 wp = foot + v_right * corner.x + vec3(0.0, corner.y, 0.0);
+            v_worldPos = wp;
+            gl_Position = bt_Clip(vec4(wp, 1.0));
+        }
+        """;
+
+    // The picture's surface directions are the tree's own, seen from the side: lit with them the far tree takes
+    // the light the whole tree would, and its fog at its distance.
+    const string Fragment = """
+        in vec3 v_worldPos;
+        in vec2 v_uv;
+        in vec3 v_right;
+        in vec3 v_toward;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _NormalTex;
+        uniform float _Cutoff;
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, v_uv);
+            if (albedo.a < _Cutoff) discard;
+            vec4 baked = texture(_NormalTex, v_uv);
+            vec3 b = baked.xyz * 2.0 - 1.0;
+            vec3 n = normalize(v_right * b.x + vec3(0.0, b.y, 0.0) + v_toward * b.z);
+            vec3 c = bt_Lighting(albedo.rgb, n, v_worldPos, 0.25, baked.a);
+            finalColor = vec4(bt_ApplyFog(c, v_worldPos), 1.0);
+        }
+        """;
+
+    public static readonly Shader TreeImpostor = Shader.Create("hidden/tree-impostor", Vertex, Fragment,
+        [ShaderProperty.Texture("_MainTex"), ShaderProperty.Texture("_NormalTex", "normal"), ShaderProperty.Float("_Cutoff", 0.5f),
+         ShaderProperty.Vector("_Atlas", new Vector4(1, 1, 0, 0))],
+        ShaderState.Opaque with { RenderQueue = RenderQueues.AlphaTest, Cull = CullMode.Off });
+}

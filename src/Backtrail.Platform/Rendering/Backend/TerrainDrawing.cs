@@ -70,6 +70,9 @@ internal sealed class TerrainDrawing : IRenderSource
         public int Layer32 => Terrain.GameObject.Layer;
     }
 
+    /// <summary>The tree drawers of the terrains seen so far.</summary>
+    internal IEnumerable<TreeDrawer> TreeDrawers() => _entries.Values.Select(e => e.Trees);
+
     public void Collect(RenderPass pass)
     {
         var terrains = TerrainRegistry.Current.Terrains;

@@ -2,17 +2,21 @@ namespace Backtrail.Platform.RenderingInternal;
 
 /// <summary>
 /// Draws a terrain's trees cheaply: the trees are sorted once into square cells; a cell near the camera draws
-/// its trees whole, one draw per part, and a cell farther away draws one merged mesh per part material in which
-/// every tree part is a low-polygon stand-in of its own bounds (a few dozen vertices instead of hundreds), so a
-/// forest on the horizon costs a handful of draws. Cells outside the view are skipped whole. The layout is
-/// rebuilt when the trees or their prototypes change.
+/// its trees whole, one draw per part, and a cell farther away draws one static mesh of impostors (a quad a tree
+/// showing a baked picture of its kind, see <see cref="TreeImpostors"/>), so a forest on the horizon costs a
+/// handful of draws and two triangles a tree. Cells outside the view are skipped whole. The layout is rebuilt
+/// when the trees or their prototypes change.
 /// </summary>
 internal sealed class TreeDrawer
 {
     const float CellSize = 48f;
 
-    /// <summary>Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level.</summary>
-    static readonly float[] NearDistance = [15f, 22f, 30f, 45f, 70f, 130f];
+    /// <summary>
+    /// Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level. The
+    /// impostors are lit from the tree's own surface directions and match it to the outline, so the switch can
+    /// sit close: the cell under the camera and its nearest neighbours.
+    /// </summary>
+    static readonly float[] NearDistance = [8f, 10f, 12f, 18f, 30f, 60f];
 
     readonly Terrain _terrain;
     bool _dirty = true;
@@ -20,17 +24,21 @@ internal sealed class TreeDrawer
     int _cellsX, _cellsZ;
     Vector3 _builtOrigin, _builtSize;
     Proto?[] _protos = [];
+    TreeImpostors? _impostors;
 
     sealed class Proto
     {
-        public readonly List<(MeshRenderer R, Mesh Mesh, Matrix4x4 Local, Mesh Proxy)> Parts = [];
+        public readonly List<(MeshRenderer R, Mesh Mesh, Matrix4x4 Local)> Parts = [];
     }
+
+    /// <summary>The pictures the far trees show (null until laid out, or with no trees).</summary>
+    internal TreeImpostors? Impostors => _impostors;
 
     sealed class Cell
     {
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         public readonly List<(int Proto, Matrix4x4 Model)> Trees = [];
-        public List<(MeshRenderer R, Mesh Mesh)>? Far;
+        public List<Mesh>? Far;
         /// <summary>The whole trees merged, while <see cref="HasNear"/>; the list is kept for the next time.</summary>
         public readonly List<(MeshRenderer R, Mesh Mesh)> Near = [];
         public bool HasNear;
@@ -41,7 +49,7 @@ internal sealed class TreeDrawer
     {
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         public readonly List<Cell> Cells = [];
-        public List<(MeshRenderer R, Mesh Mesh)>? Far;
+        public List<Mesh>? Far;
     }
 
     const int BlockCells = 4;
@@ -66,12 +74,12 @@ internal sealed class TreeDrawer
             if (b.Cells.Count == 0) continue;
             float bd = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
             if (bd > max || !pass.Visible(b.Min, b.Max)) continue;
-            // A block wholly beyond the near distance, and wholly within the view distance, draws its stand-ins
-            // in one merged mesh per part; one that reaches past the view draws only its cells within it.
+            // A block wholly beyond the near distance, and wholly within the view distance, draws its impostors
+            // in one mesh; one that reaches past the view draws only its cells within it.
             if (bd > near && Farthest(eye, b.Min, b.Max) <= max)
             {
                 b.Far ??= BuildFar(b.Cells.SelectMany(c => c.Trees));
-                foreach (var (r, mesh) in b.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+                DrawFar(pass, b.Far);
                 foreach (var c in b.Cells) DropNear(c);
                 continue;
             }
@@ -84,10 +92,16 @@ internal sealed class TreeDrawer
                 else
                 {
                     c.Far ??= BuildFar(c.Trees);
-                    foreach (var (r, mesh) in c.Far) pass.AddMesh(r, mesh, Matrix4x4.Identity);
+                    DrawFar(pass, c.Far);
                 }
             }
         }
+    }
+
+    void DrawFar(RenderPass pass, List<Mesh> meshes)
+    {
+        var mat = _impostors!.Material;
+        foreach (var mesh in meshes) pass.AddGenerated(null, mesh, Matrix4x4.Identity, mat);
     }
 
     /// <summary>The distance from <paramref name="eye"/> to the farthest corner of a box.</summary>
@@ -156,7 +170,7 @@ internal sealed class TreeDrawer
     {
         foreach (var list in _byPart.Values) list.Clear();
         foreach (var (proto, model) in c.Trees)
-            foreach (var (r, mesh, local, _) in _protos[proto]!.Parts)
+            foreach (var (r, mesh, local) in _protos[proto]!.Parts)
             {
                 if (!_byPart.TryGetValue(r, out var list)) _byPart[r] = list = [];
                 list.Add(new CombineInstance(mesh, local * model, 0));
@@ -185,7 +199,7 @@ internal sealed class TreeDrawer
         {
             if (Vector3.DistanceSquared(model.Translation, pass.CameraPosition) > maxSq) continue;
             var p = _protos[proto]!;
-            foreach (var (r, mesh, local, _) in p.Parts)
+            foreach (var (r, mesh, local) in p.Parts)
             {
                 var m = local * model;
                 var (min, max) = BoundsConv.Transform(mesh.LocalBox.Min, mesh.LocalBox.Max, m);
@@ -195,33 +209,8 @@ internal sealed class TreeDrawer
         }
     }
 
-    /// <summary>The trees' stand-ins merged into one mesh per part renderer, each within the 16-bit index limit.</summary>
-    List<(MeshRenderer, Mesh)> BuildFar(IEnumerable<(int Proto, Matrix4x4 Model)> trees)
-    {
-        var byPart = new Dictionary<MeshRenderer, List<CombineInstance>>(ReferenceEqualityComparer.Instance);
-        foreach (var (proto, model) in trees)
-            foreach (var (r, _, local, proxy) in _protos[proto]!.Parts)
-            {
-                if (!byPart.TryGetValue(r, out var list)) byPart[r] = list = [];
-                list.Add(new CombineInstance(proxy, local * model, 0));
-            }
-        var result = new List<(MeshRenderer, Mesh)>();
-        foreach (var (r, parts) in byPart)
-        {
-            int start = 0;
-            while (start < parts.Count)
-            {
-                int verts = 0, end = start;
-                while (end < parts.Count && verts + parts[end].Mesh!.VertexCount <= Mesh.MaxVertices) { verts += parts[end].Mesh!.VertexCount; end++; }
-                if (end == start) { start++; continue; }
-                var mesh = new Mesh("Far trees");
-                mesh.CombineMeshes(parts.GetRange(start, end - start).ToArray(), true, true);
-                result.Add((r, mesh));
-                start = end;
-            }
-        }
-        return result;
-    }
+    /// <summary>The trees' impostors in one static mesh (more only past the 16-bit index limit).</summary>
+    List<Mesh> BuildFar(IEnumerable<(int Proto, Matrix4x4 Model)> trees) => _impostors!.Build(trees);
 
     void Layout(TerrainData d, Vector3 origin)
     {
@@ -230,10 +219,10 @@ internal sealed class TreeDrawer
         _builtSize = d.Size;
         foreach (var c in _cells)
         {
-            if (c.Far != null) foreach (var (_, m) in c.Far) m.Clear();
+            if (c.Far != null) foreach (var m in c.Far) m.Clear();
             DropNear(c);
         }
-        foreach (var b in _blocks) if (b.Far != null) foreach (var (_, m) in b.Far) m.Clear();
+        foreach (var b in _blocks) if (b.Far != null) foreach (var m in b.Far) m.Clear();
         ClearFree();
         var protos = d.TreePrototypes;
         _protos = new Proto?[protos.Length];
@@ -256,7 +245,7 @@ internal sealed class TreeDrawer
             int cx = Math.Clamp((int)(local.X / CellSize), 0, _cellsX - 1), cz = Math.Clamp((int)(local.Z / CellSize), 0, _cellsZ - 1);
             var cell = _cells[cz * _cellsX + cx];
             cell.Trees.Add((tree.PrototypeIndex, model));
-            foreach (var (_, mesh, partLocal, _) in proto.Parts)
+            foreach (var (_, mesh, partLocal) in proto.Parts)
             {
                 var (min, max) = BoundsConv.Transform(mesh.LocalBox.Min, mesh.LocalBox.Max, partLocal * model);
                 cell.Min = Vector3.Min(cell.Min, min);
@@ -276,9 +265,62 @@ internal sealed class TreeDrawer
                 b.Min = Vector3.Min(b.Min, c.Min);
                 b.Max = Vector3.Max(b.Max, c.Max);
             }
+        _impostors = Bake(protos.Length);
         // Merged up front, while the map loads, rather than in the frame a cell first comes into view.
         foreach (var c in _cells) if (c.Trees.Count > 0) c.Far = BuildFar(c.Trees);
         foreach (var b in _blocks) if (b.Cells.Count > 0) b.Far = BuildFar(b.Cells.SelectMany(c => c.Trees));
+    }
+
+    // The pictures are baked again only when the kinds themselves change, not for every tree added or moved.
+    readonly List<Proto?> _bakedFor = [];
+
+    TreeImpostors Bake(int kinds)
+    {
+        if (_impostors != null && _bakedFor.Count == kinds && Same()) return _impostors;
+        _bakedFor.Clear();
+        _bakedFor.AddRange(_protos);
+        var parts = new List<IReadOnlyList<TreeImpostors.Part>?>();
+        foreach (var p in _protos) parts.Add(p == null ? null : PartsOf(p));
+        return new TreeImpostors(parts);
+
+        bool Same()
+        {
+            for (int i = 0; i < kinds; i++)
+                if (!SameProto(_bakedFor[i], _protos[i])) return false;
+            return true;
+        }
+    }
+
+    static bool SameProto(Proto? a, Proto? b)
+    {
+        if (a == null || b == null) return a == b;
+        if (a.Parts.Count != b.Parts.Count) return false;
+        for (int i = 0; i < a.Parts.Count; i++)
+        {
+            var (ra, ma, la) = a.Parts[i];
+            var (rb, mb, lb) = b.Parts[i];
+            if (!ReferenceEquals(ra, rb) || !ReferenceEquals(ma, mb) || la != lb) return false;
+        }
+        return true;
+    }
+
+    static List<TreeImpostors.Part> PartsOf(Proto p)
+    {
+        var list = new List<TreeImpostors.Part>();
+        foreach (var (r, mesh, local) in p.Parts)
+        {
+            int count = Math.Max(1, Math.Max(mesh.RawSubMeshes.Count, r.RawMaterials.Length));
+            var colours = new Vector4[count];
+            var speculars = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                var mat = i < r.RawMaterials.Length ? r.RawMaterials[i] : null;
+                colours[i] = mat != null && mat.HasProperty("_Color") ? mat.GetVector("_Color") : Vector4.One;
+                speculars[i] = mat != null && mat.HasProperty("_Specular") ? mat.GetFloat("_Specular") : 0f;
+            }
+            list.Add(new TreeImpostors.Part(mesh, local, colours, speculars));
+        }
+        return list;
     }
 
     static Proto MakeProto(GameObject prefab)
@@ -289,33 +331,8 @@ internal sealed class TreeDrawer
         {
             var mesh = r.CurrentMesh();
             if (mesh == null) continue;
-            p.Parts.Add((r, mesh, r.Transform.LocalToWorldMatrix * root, Proxy(mesh)));
+            p.Parts.Add((r, mesh, r.Transform.LocalToWorldMatrix * root));
         }
         return p;
-    }
-
-    /// <summary>
-    /// A few dozen vertices filling the mesh's bounds: an upright six-sided prism for tall thin parts (trunks),
-    /// a coarse ellipsoid for the rest (crowns); a mesh already that small is its own stand-in.
-    /// </summary>
-    internal static Mesh Proxy(Mesh mesh)
-    {
-        if (mesh.VertexCount <= 48) return mesh;
-        var (min, max) = mesh.LocalBox;
-        var size = max - min;
-        var center = (min + max) * 0.5f;
-        Mesh unit;
-        // A five-sided prism and an eight-by-four ellipsoid: far trees are most of a forest's triangles, and
-        // from where stand-ins take over the shading hides the facets (six sides showed as hexagons there).
-        if (size.Y > 2f * Math.Max(size.X, size.Z)) unit = MeshBuilder.Cylinder(0.5f, 1f, 5);
-        else unit = MeshBuilder.Sphere(0.5f, 8, 4);
-        // Stretched to the part's bounds exactly, whatever the coarse shape's own bounds are.
-        var (umin, umax) = unit.LocalBox;
-        var scale = Vector3.Max(size, new Vector3(1e-3f)) / Vector3.Max(umax - umin, new Vector3(1e-3f));
-        var fit = Matrix4x4.CreateTranslation(-(umin + umax) * 0.5f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center);
-        var fitted = new Mesh(mesh.Name + " (far)");
-        fitted.CombineMeshes([new CombineInstance(unit, fit, 0)], true, true);
-        unit.Clear();
-        return fitted;
     }
 }
