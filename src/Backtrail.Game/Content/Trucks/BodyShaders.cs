@@ -40,7 +40,7 @@ public static class BodyShaders
             v_normal = bt_WorldNormal();
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vertexTexCoord2;
-            v_local = vertexPosition;
+            v_local = bt_LocalPosition();
             gl_Position = bt_Clip(wp);
         }
         """;

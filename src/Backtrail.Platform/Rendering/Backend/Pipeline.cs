@@ -22,6 +22,7 @@ internal sealed unsafe class Pipeline
 
     /// <summary>Draw the fixed parts of moving bodies merged by material (off only to compare against).</summary>
     internal static bool MergeBodies = true;
+    internal RigidBatches Batches => _batches;
     Material? _defaultSky;
     int _passStamp;
 
@@ -250,7 +251,7 @@ internal sealed unsafe class Pipeline
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.State.LodHidden) continue;
-            if (r.State.Batch is { Merged: true }) continue;
+            if (batches != null && r.State.Batch is { Merged: true }) continue;
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();

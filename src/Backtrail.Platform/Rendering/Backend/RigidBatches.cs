@@ -7,6 +7,8 @@ namespace Backtrail.Platform.RenderingInternal;
 /// it the frame any of them changes (a wheel turning, a door opening, a part swapped or repainted with a new
 /// material); the merged mesh is rebuilt only then. Parts with several materials or a see-through material are
 /// always drawn on their own; parts with their own overrides are merged only with parts that have the same.
+/// Programs that read the position on the part itself (dirt by height, blotches) read it from the merged mesh's
+/// copy of each vertex's place on its own part, so a merged part looks as it does alone.
 /// </summary>
 internal sealed class RigidBatches
 {
@@ -15,7 +17,7 @@ internal sealed class RigidBatches
     /// <summary>Bigger meshes gain nothing from merging and cost a rebuild.</summary>
     internal const int MaxPartVertices = 4096;
 
-    internal readonly record struct Key(Transform Anchor, Material Material, ShadowCastingMode Shadows, bool Receive, int Layer, int Order, int Attributes, int Block);
+    internal readonly record struct Key(Transform Anchor, Material Material, Shader Shader, ShadowCastingMode Shadows, bool Receive, int Layer, int Order, int Attributes, int Block, bool Mirrored);
 
     internal sealed class Batch(Key key)
     {
@@ -57,7 +59,7 @@ internal sealed class RigidBatches
                 s.BatchRel = rel; s.BatchMesh = mesh; s.BatchMeshVersion = mesh.Version; s.BatchStable = 1;
                 continue;
             }
-            var key = new Key(anchor, mat, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s));
+            var key = new Key(anchor, mat, mat.Shader, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s), rel.GetDeterminant() < 0);
             if (s.Batch != null && !s.Batch.Key.Equals(key)) Leave(mr);
             s.BatchSeen = _frame;
             if (s.Batch == null && ++s.BatchStable >= SettleFrames) Join(mr, key, mesh);
@@ -161,29 +163,31 @@ internal sealed class RigidBatches
         if (r.State.LodHidden) return false;
         var mats = r.RawMaterials;
         if (mats.Length != 1 || mats[0] is not { } mat || !mat.IsAlive()) return false;
-        if (!SeesOnlyTheWorld(mat.Shader)) return false;
+        if (!Mergeable(mat.Shader)) return false;
         if (mat.RenderQueue + r.SortingOrder >= RenderQueues.Transparent - 500) return false;
         if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) return false;
         return mesh.SubMeshCount == 1 && mesh.VertexCount > 0 && mesh.VertexCount <= MaxPartVertices;
     }
 
-    readonly Dictionary<Shader, bool> _worldOnly = [];
+    readonly Dictionary<Shader, (bool Mergeable, bool ReadsLocal)> _looks = [];
 
     /// <summary>
-    /// Whether a program's look depends only on where its vertices are in the world: one that reads the position
-    /// on the object itself (dirt laid by height on the part, a lamp's lens pattern) or the object's matrix would
-    /// look different drawn from a merged mesh.
+    /// Whether a program looks the same drawn from a merged mesh: one that reads the raw vertex position or the
+    /// object's matrix itself would not. The position on the object, read through <c>bt_LocalPosition()</c>,
+    /// comes from the merged mesh's copy of it.
     /// </summary>
-    bool SeesOnlyTheWorld(Shader shader)
+    bool Mergeable(Shader shader) => Look(shader).Mergeable;
+
+    (bool Mergeable, bool ReadsLocal) Look(Shader shader)
     {
-        if (_worldOnly.TryGetValue(shader, out bool ok)) return ok;
-        string vertex = shader.OwnVertexSource.Replace("v_local = vertexPosition;", "", StringComparison.Ordinal);
-        string fragment = shader.OwnFragmentSource.Replace("in vec3 v_local;", "", StringComparison.Ordinal);
-        ok = !vertex.Contains("vertexPosition", StringComparison.Ordinal) && !fragment.Contains("v_local", StringComparison.Ordinal)
-             && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
-             && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
-        _worldOnly[shader] = ok;
-        return ok;
+        if (_looks.TryGetValue(shader, out var look)) return look;
+        string vertex = shader.OwnVertexSource, fragment = shader.OwnFragmentSource;
+        bool ok = !vertex.Contains("vertexPosition", StringComparison.Ordinal) && !vertex.Contains("vertexLocal", StringComparison.Ordinal)
+                  && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
+                  && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
+        look = (ok, vertex.Contains("bt_LocalPosition", StringComparison.Ordinal));
+        _looks[shader] = look;
+        return look;
     }
 
     /// <summary>The nearest object at or above the part with a rigid body; looked up twice a second, not every frame.</summary>
@@ -270,7 +274,19 @@ internal sealed class RigidBatches
             _parts[i] = new CombineInstance(s.BatchMesh!, s.BatchRel, 0);
         }
         b.Mesh ??= new Mesh("Merged parts of " + b.Key.Anchor.GameObject.Name + " (" + b.Key.Material.Name + ")");
-        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true);
+        // Mirrored parts are drawn on their own with their triangles facing the other way on screen: merged with
+        // their mirrored sort they keep their corner order and so look the same.
+        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true, keepWinding: b.Key.Mirrored);
         Array.Clear(_parts, 0, n);
+        if (!Look(b.Key.Shader).ReadsLocal) { b.Mesh.DropLocal(); return; }
+        // The vertices in the order they were combined, each where it sat on its own part.
+        var local = b.Mesh.LocalForWriting();
+        int at = 0;
+        for (int i = 0; i < n && at < local.Length; i++)
+            foreach (var v in b.Members[i].State.BatchMesh!.RawVertices)
+            {
+                if (at == local.Length) break;
+                local[at++] = new Vector4(v, 0f);
+            }
     }
 }
