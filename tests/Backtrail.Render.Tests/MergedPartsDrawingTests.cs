@@ -52,6 +52,8 @@ public sealed class MergedPartsDrawingTests(RenderFixture fixture)
                 Assert.NotEmpty(tires);
                 Assert.Contains(batches.Batches, b => b.Mesh != null && b.Key.Shader.Name == BodyShaders.Body);
                 Assert.All(tires, b => Assert.Equal(b.Mesh!.VertexCount, b.Mesh.RawLocal.Length));
+                // A wheel's rubber, rim and hub, each of its own material, are one mesh.
+                Assert.Contains(tires, b => b.Members.Select(m => m.SharedMaterial).Distinct().Count() >= 3);
                 Pixels.Save(merged, "truck-merged");
 
                 Pipeline.MergeBodies = false;
@@ -59,6 +61,7 @@ public sealed class MergedPartsDrawingTests(RenderFixture fixture)
                 var alone = host.StepAndCapture();
                 long aloneDraws = DrawCounters.Draws;
                 Pixels.Save(alone, "truck-part-by-part");
+                Console.WriteLine($"truck close-up: {mergedDraws} draws merged, {aloneDraws} part by part");
                 Assert.True(mergedDraws < aloneDraws - 10, $"merging saves draws: {mergedDraws} merged, {aloneDraws} part by part");
                 Assert.True(Pixels.CountDifferent(alone, new Color(0f, 0f, 0f, 1f), tolerance: 0.02f) > alone.Width * alone.Height / 4, "the truck fills the picture");
                 var (diff, worst) = Compare(merged, alone);
@@ -67,11 +70,15 @@ public sealed class MergedPartsDrawingTests(RenderFixture fixture)
                 // Without the places on the parts the dirt would be laid out on the merged mesh's own positions:
                 // the comparison above would see it.
                 Pipeline.MergeBodies = true;
-                foreach (var b in tires) b.Mesh!.DropLocal();
                 foreach (var b in batches.Batches) if (b.Mesh != null && b.Key.Shader.Name == BodyShaders.Body) b.Mesh.DropLocal();
                 var wrong = host.StepAndCapture();
                 Pixels.Save(wrong, "truck-merged-without-places");
                 Assert.True(Compare(wrong, alone).Differing > 100, "dirt laid by the merged positions shows");
+                // Without each part's own values the wheel would take one material's colour all over.
+                foreach (var b in tires) { b.Mesh!.DropPart(Mesh.PartValues0); b.Mesh.DropPart(Mesh.PartValues1); }
+                var oneColour = host.StepAndCapture();
+                Pixels.Save(oneColour, "truck-merged-without-part-values");
+                Assert.True(Compare(oneColour, wrong).Differing > 100, "a wheel of one material's values shows");
             }
             finally { Pipeline.MergeBodies = true; }
         });

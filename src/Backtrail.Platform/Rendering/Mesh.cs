@@ -34,7 +34,7 @@ public sealed class Mesh : Object
     Vector4[] _colors = [];
     Vector2[] _uv = [];
     Vector2[] _uv2 = [];
-    Vector4[] _local = [];
+    readonly Vector4[][] _merged = [[], [], []];
     readonly List<int[]> _subMeshes = [[]];
     Vector3 _boundsMin, _boundsMax;
 
@@ -257,7 +257,7 @@ public sealed class Mesh : Object
 
     public void Clear(bool keepVertexLayout = true)
     {
-        _vertices = []; _normals = []; _tangents = []; _colors = []; _uv = []; _uv2 = []; _local = [];
+        _vertices = []; _normals = []; _tangents = []; _colors = []; _uv = []; _uv2 = []; _merged[0] = _merged[1] = _merged[2] = [];
         _subMeshes.Clear(); _subMeshes.Add([]);
         _boundsMin = _boundsMax = Vector3.Zero;
         Changed();
@@ -526,26 +526,35 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> RawUv2 => _uv2.Length == _vertices.Length ? _uv2 : default;
     internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
 
+    /// <summary>What a merged mesh carries of the parts it was made of, per vertex.</summary>
+    internal const int PartPlace = 0, PartValues0 = 1, PartValues1 = 2, PartChannels = 3;
+
     /// <summary>
-    /// A merged mesh's vertices where they sat on the parts they came from (w 0), for programs that read the
-    /// position on the object (dirt by height, blotches); empty on any other mesh.
+    /// A merged mesh's per-vertex copies of what belonged to each part: where the vertex sat on its own part
+    /// (<see cref="PartPlace"/>, w 0), for programs that read the position on the object (dirt by height,
+    /// blotches), and the part's own material values (<see cref="PartValues0"/>, <see cref="PartValues1"/>, w of
+    /// the second 0) for programs that read them per part. Empty on any other mesh.
     /// </summary>
-    internal ReadOnlySpan<Vector4> RawLocal => _local.Length == _vertices.Length ? _local : default;
+    internal ReadOnlySpan<Vector4> RawPart(int channel) => _merged[channel].Length == _vertices.Length ? _merged[channel] : default;
 
-    /// <summary>The array behind <see cref="RawLocal"/> at this mesh's vertex count, kept between rebuilds of the same size.</summary>
-    internal Span<Vector4> LocalForWriting()
+    internal ReadOnlySpan<Vector4> RawLocal => RawPart(PartPlace);
+
+    /// <summary>The array behind <see cref="RawPart"/> at this mesh's vertex count, kept between rebuilds of the same size.</summary>
+    internal Span<Vector4> PartForWriting(int channel)
     {
-        if (_local.Length != _vertices.Length) _local = new Vector4[_vertices.Length];
+        if (_merged[channel].Length != _vertices.Length) _merged[channel] = new Vector4[_vertices.Length];
         Changed();
-        return _local;
+        return _merged[channel];
     }
 
-    internal void DropLocal()
+    internal void DropPart(int channel)
     {
-        if (_local.Length == 0) return;
-        _local = [];
+        if (_merged[channel].Length == 0) return;
+        _merged[channel] = [];
         Changed();
     }
+
+    internal void DropLocal() => DropPart(PartPlace);
 
     /// <summary>Fills the mesh in one go without the per-array copies (for generated geometry).</summary>
     /// <summary>

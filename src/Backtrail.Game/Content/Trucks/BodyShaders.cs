@@ -45,6 +45,31 @@ public static class BodyShaders
         }
         """;
 
+    // The tire program's own vertex stage: as the body's, with the values a merged wheel's parts bring along.
+    const string TireVertex = """
+        // per part: _BaseColor.rgb _Glossiness _TexturePick.xy _Specular
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_uv2;
+        out vec3 v_local;
+        flat out vec4 v_part0;
+        flat out vec4 v_part1;
+        uniform vec4 _MainTex_ST;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_worldPos = wp.xyz;
+            v_normal = bt_WorldNormal();
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_uv2 = vertexTexCoord2;
+            v_local = bt_LocalPosition();
+            v_part0 = vertexPart0;
+            v_part1 = vertexPart1;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
     // Shared by the body and tire programs: dirt by "_DirtColor" and the wet look of dark mud.
     const string DirtFunctions = """
         uniform vec4 _DirtColor;
@@ -124,6 +149,8 @@ public static class BodyShaders
         in vec2 v_uv;
         in vec2 v_uv2;
         in vec3 v_local;
+        flat in vec4 v_part0;
+        flat in vec4 v_part1;
         uniform vec4 _BaseColor;
         uniform sampler2D _Texture;
         uniform vec4 _TexturePick;
@@ -133,11 +160,15 @@ public static class BodyShaders
 
         void main()
         {
-            vec3 albedo = _BaseColor.rgb * texture(_Texture, _TexturePick.xy).rgb;
+            // A wheel merged from parts of several materials brings each part's own values along.
+            bool own = v_part1.w < 0.5;
+            vec3 baseColor = own ? v_part0.rgb : _BaseColor.rgb;
+            vec2 pick = own ? v_part1.xy : _TexturePick.xy;
+            vec3 albedo = baseColor * texture(_Texture, pick).rgb;
             vec3 n = normalize(v_normal);
             if (!bt_FrontFacing()) n = -n;
-            float gloss = _Glossiness;
-            float specular = _Specular;
+            float gloss = own ? v_part0.w : _Glossiness;
+            float specular = own ? v_part1.z : _Specular;
             float dirt = DirtAmount(v_local + vec3(0.0, 0.4, 0.0), v_worldPos);
             float wet = MudWetness();
             albedo = mix(albedo, _DirtColor.rgb, dirt);
@@ -207,7 +238,7 @@ public static class BodyShaders
         // The dirt-only variants draw the same way: unpainted parts that still take dirt.
         foreach (var name in new[] { ColorDirt, DiffuseDirt, DiffuseDirtUv0 })
             if (Shader.Find(name) == null) Shader.Register(name, Vertex, BodyFragment, BodyProperties());
-        if (Shader.Find(Tire) == null) Shader.Register(Tire, Vertex, TireFragment, TireProperties());
+        if (Shader.Find(Tire) == null) Shader.Register(Tire, TireVertex, TireFragment, TireProperties());
         if (Shader.Find(Bake) == null)
         {
             var props = new List<ShaderProperty>();

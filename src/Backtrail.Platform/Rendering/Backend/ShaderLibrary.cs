@@ -61,6 +61,10 @@ internal static class ShaderLibrary
         // A merged mesh carries each vertex's place on its own part here (w 0); other meshes leave the slot
         // unset and read the default (w 1), so the position on the object is the vertex's own.
         layout(location = 6) in vec4 vertexLocal;
+        // A merged mesh of parts with different materials carries the values each part's material gave it here,
+        // in the order the program lists after "per part:" (w of the second 0); other meshes read w 1.
+        layout(location = 7) in vec4 vertexPart0;
+        layout(location = 8) in vec4 vertexPart1;
 
         """ + Common + """
         vec4 bt_WorldPosition() { return bt_Model * vec4(vertexPosition, 1.0); }
