@@ -51,7 +51,8 @@ internal sealed class RigidBatches
             var anchor = body != null ? Anchor(mr.Transform, body) : null;
             if (anchor == null || mesh == null) { Leave(mr); s.BatchStable = 0; continue; }
             var rel = RelativeTo(mr.Transform, anchor);
-            var mat = KeyMaterial(mr.RawMaterials[0]!);
+            var own = mr.RawMaterials[0]!;
+            var mat = KeyMaterial(own);
             bool same = s.BatchStable > 0 && rel == s.BatchRel && ReferenceEquals(mesh, s.BatchMesh) && mesh.Version == s.BatchMeshVersion;
             if (!same)
             {
@@ -62,7 +63,13 @@ internal sealed class RigidBatches
             var key = new Key(anchor, mat, mat.Shader, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s), rel.GetDeterminant() < 0);
             if (s.Batch != null && !s.Batch.Key.Equals(key)) Leave(mr);
             s.BatchSeen = _frame;
-            if (s.Batch == null && ++s.BatchStable >= SettleFrames) Join(mr, key, mesh);
+            if (s.Batch == null && ++s.BatchStable >= SettleFrames) { Join(mr, key, mesh); s.BatchMaterialVersion = own.Version; }
+            else if (s.Batch != null && s.BatchMaterialVersion != own.Version && LookOf(own.Shader).PerPart != null)
+            {
+                // Its own values are in the merged mesh: carried again.
+                s.BatchMaterialVersion = own.Version;
+                s.Batch.Dirty = true;
+            }
         }
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
@@ -216,7 +223,7 @@ internal sealed class RigidBatches
         {
             int dot = word.IndexOf('.');
             string name = dot < 0 ? word : word[..dot];
-            int[] comps = dot < 0 ? [-1] : word[(dot + 1)..].Select(c => "xyzw".IndexOf(c) is >= 0 and var i ? i : "rgba".IndexOf(c)).ToArray();
+            int[] comps = dot < 0 ? [-1] : word[(dot + 1)..].Select(c => "xyzw".IndexOf(c) is >= 0 and var i ? i : "rgba".IndexOf(c) is >= 0 and var j ? j : -2).ToArray();
             if (name.Length == 0 || comps.Length == 0 || comps.Length > 4 || comps.Any(c => c < -1)) return null;
             total += comps.Length;
             list.Add((name, comps));
