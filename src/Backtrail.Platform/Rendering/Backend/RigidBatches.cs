@@ -93,10 +93,19 @@ internal sealed class RigidBatches
             }
             if (b.Dirty) Rebuild(b);
         }
-        // Poses of objects no longer drawn are forgotten now and then.
+        // Poses of objects no longer drawn, and materials gone, are forgotten now and then.
         if (_frame % 600 == 0)
+        {
             foreach (var (t, p) in _poses)
                 if (_frame - p.Seen > 600) _poses.Remove(t);
+            foreach (var (m, f) in _familyOf)
+                if (!m.IsAlive() || !f.Family.IsAlive()) _familyOf.Remove(m);
+            foreach (var (k, list) in _families)
+            {
+                list.RemoveAll(static e => !e.Family.IsAlive());
+                if (list.Count == 0) _families.Remove(k);
+            }
+        }
     }
 
     sealed class Pose
@@ -202,7 +211,11 @@ internal sealed class RigidBatches
                   && (!readsParts || perPart != null)
                   && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
                   && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
-        look = new Look { Mergeable = ok, ReadsLocal = vertex.Contains("bt_LocalPosition", StringComparison.Ordinal), PerPart = readsParts ? perPart : null };
+        // Programs that hand the place on the part on to a fragment stage that never reads it need no copy of it.
+        bool readsLocal = vertex.Contains("bt_LocalPosition", StringComparison.Ordinal)
+                          && (vertex.Replace("v_local = bt_LocalPosition();", "", StringComparison.Ordinal).Contains("bt_LocalPosition", StringComparison.Ordinal)
+                              || fragment.Replace("in vec3 v_local;", "", StringComparison.Ordinal).Contains("v_local", StringComparison.Ordinal));
+        look = new Look { Mergeable = ok, ReadsLocal = readsLocal, PerPart = readsParts ? perPart : null };
         _looks[shader] = look;
         return look;
     }
@@ -244,7 +257,7 @@ internal sealed class RigidBatches
             return f.Family;
         int hash = OtherValuesHash(mat, perPart);
         if (!_families.TryGetValue((mat.Shader, hash), out var list)) _families[(mat.Shader, hash)] = list = [];
-        list.RemoveAll(e => e.Family.Version != e.Version || !e.Family.IsAlive());
+        list.RemoveAll(static e => e.Family.Version != e.Version || !e.Family.IsAlive());
         Material? family = null;
         foreach (var e in list)
             if (SameOtherValues(e.Family, mat, perPart)) { family = e.Family; break; }
