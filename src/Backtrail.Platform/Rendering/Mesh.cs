@@ -34,6 +34,7 @@ public sealed class Mesh : Object
     Vector4[] _colors = [];
     Vector2[] _uv = [];
     Vector2[] _uv2 = [];
+    readonly Vector4[][] _merged = [[], [], []];
     readonly List<int[]> _subMeshes = [[]];
     Vector3 _boundsMin, _boundsMax;
 
@@ -256,7 +257,7 @@ public sealed class Mesh : Object
 
     public void Clear(bool keepVertexLayout = true)
     {
-        _vertices = []; _normals = []; _tangents = []; _colors = []; _uv = []; _uv2 = [];
+        _vertices = []; _normals = []; _tangents = []; _colors = []; _uv = []; _uv2 = []; _merged[0] = _merged[1] = _merged[2] = [];
         _subMeshes.Clear(); _subMeshes.Add([]);
         _boundsMin = _boundsMax = Vector3.Zero;
         Changed();
@@ -334,9 +335,11 @@ public sealed class Mesh : Object
     /// <summary>
     /// <see cref="CombineMeshes(CombineInstance[], bool, bool)"/> over a span. The result is written into the
     /// arrays this mesh already holds wherever their lengths fit (merged meshes rebuilt while playing, such as trees
-    /// regrouped as the camera moves, make no garbage once a mesh of each size has been made).
+    /// regrouped as the camera moves, make no garbage once a mesh of each size has been made). With
+    /// <paramref name="keepWinding"/> mirrored parts keep their triangles' corner order, to look as they do drawn
+    /// on their own through their mirroring matrix.
     /// </summary>
-    internal void CombineMeshes(ReadOnlySpan<CombineInstance> parts, bool mergeSubMeshes = true, bool useMatrices = true)
+    internal void CombineMeshes(ReadOnlySpan<CombineInstance> parts, bool mergeSubMeshes = true, bool useMatrices = true, bool keepWinding = false)
     {
         // Counted first so the result is written straight into arrays of its final size.
         bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false, self = false;
@@ -405,7 +408,7 @@ public sealed class Mesh : Object
                 if (anyUv2) uv2s[o] = m._uv2.Length == n ? m._uv2[i] : Vector2.Zero;
             }
             // A mirroring matrix turns the winding inside out; swap two corners to keep faces outward.
-            bool flip = mat.GetDeterminant() < 0;
+            bool flip = !keepWinding && mat.GetDeterminant() < 0;
             var src = m._subMeshes[p.SubMeshIndex];
             var dst = mergeSubMeshes ? single : subs[sub];
             for (int t = 0; t + 2 < src.Length; t += 3)
@@ -522,6 +525,36 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> RawUv => _uv.Length == _vertices.Length ? _uv : default;
     internal ReadOnlySpan<Vector2> RawUv2 => _uv2.Length == _vertices.Length ? _uv2 : default;
     internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
+
+    /// <summary>What a merged mesh carries of the parts it was made of, per vertex.</summary>
+    internal const int PartPlace = 0, PartValues0 = 1, PartValues1 = 2, PartChannels = 3;
+
+    /// <summary>
+    /// A merged mesh's per-vertex copies of what belonged to each part: where the vertex sat on its own part
+    /// (<see cref="PartPlace"/>, w 0), for programs that read the position on the object (dirt by height,
+    /// blotches), and the part's own material values (<see cref="PartValues0"/>, <see cref="PartValues1"/>, w of
+    /// the second 0) for programs that read them per part. Empty on any other mesh.
+    /// </summary>
+    internal ReadOnlySpan<Vector4> RawPart(int channel) => _merged[channel].Length == _vertices.Length ? _merged[channel] : default;
+
+    internal ReadOnlySpan<Vector4> RawLocal => RawPart(PartPlace);
+
+    /// <summary>The array behind <see cref="RawPart"/> at this mesh's vertex count, kept between rebuilds of the same size.</summary>
+    internal Span<Vector4> PartForWriting(int channel)
+    {
+        if (_merged[channel].Length != _vertices.Length) _merged[channel] = new Vector4[_vertices.Length];
+        Changed();
+        return _merged[channel];
+    }
+
+    internal void DropPart(int channel)
+    {
+        if (_merged[channel].Length == 0) return;
+        _merged[channel] = [];
+        Changed();
+    }
+
+    internal void DropLocal() => DropPart(PartPlace);
 
     /// <summary>Fills the mesh in one go without the per-array copies (for generated geometry).</summary>
     /// <summary>

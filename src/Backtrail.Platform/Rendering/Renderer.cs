@@ -173,6 +173,8 @@ internal sealed class RendererState
     public int BatchBodyFrame = int.MinValue / 2;
     public MaterialPropertyBlock? BatchBlock;
     public int BatchBlockVersion, BatchBlockHash;
+    /// <summary>The version of the part's own material its values were merged at (programs reading them per part).</summary>
+    public int BatchMaterialVersion;
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

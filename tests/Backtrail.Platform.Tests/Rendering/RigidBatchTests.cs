@@ -140,4 +140,115 @@ public class RigidBatchTests
         Assert.Null(rig.Of(rig.Cab));
         Assert.All(still.GetComponentsInChildren<MeshRenderer>(), r => Assert.Null(r.State.Batch));
     }
+
+    const string PerPartVertex = """
+        // per part: _Color.rgb _Gloss
+        out vec3 v_local;
+        flat out vec4 v_part0;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_local = bt_LocalPosition();
+            v_part0 = vertexPart0;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
+    const string PerPartFragment = """
+        in vec3 v_local;
+        flat in vec4 v_part0;
+        uniform vec4 _Color;
+        uniform float _Gloss;
+        uniform float _Other;
+        void main() { finalColor = vec4(v_part0.rgb * v_local + _Color.rgb * _Gloss * _Other, 1.0); }
+        """;
+
+    [Fact]
+    public void Parts_read_their_place_and_listed_values_from_the_merged_mesh_and_differ_only_in_those()
+    {
+        var rig = new Rig();
+        var shader = Shader.Register("test/per part", PerPartVertex, PerPartFragment);
+        Material Make(string name, Color c, float gloss, float other)
+        {
+            var m = new Material(shader) { Name = name };
+            m.SetColor("_Color", c);
+            m.SetFloat("_Gloss", gloss);
+            m.SetFloat("_Other", other);
+            return m;
+        }
+        var red = Make("red", new Color(1, 0, 0), 0.2f, 1f);
+        var blue = Make("blue", new Color(0, 0, 1), 0.5f, 1f);
+        var odd = Make("odd", new Color(0, 0, 1), 0.5f, 2f);
+        rig.Cab.SharedMaterial = red;
+        rig.Bed.SharedMaterial = blue;
+        rig.Bumper.SharedMaterial = odd;
+        // A mirrored part rides in a merged mesh of its own, its corners in their own order.
+        rig.Spoke.SharedMaterial = red;
+        rig.Nut.SharedMaterial = blue;
+        rig.Spoke.Transform.LocalScale = new Vector3(-1, 1, 1);
+        rig.Nut.Transform.LocalScale = new Vector3(-1, 1, 1);
+        rig.Run(RigidBatches.SettleFrames + 2);
+
+        var b = rig.Of(rig.Cab)!;
+        Assert.NotNull(b);
+        Assert.Same(b, rig.Of(rig.Bed));
+        Assert.Null(rig.Of(rig.Bumper)); // another value the program does not read per part
+        var mesh = b.Mesh!;
+        var own = MeshBuilder.Box(Vector3.One).Vertices;
+        int n = own.Length;
+        var places = mesh.RawPart(Mesh.PartPlace).ToArray();
+        var values0 = mesh.RawPart(Mesh.PartValues0).ToArray();
+        var values1 = mesh.RawPart(Mesh.PartValues1).ToArray();
+        Assert.Equal(2 * n, places.Length);
+        int first = b.Members[0] == rig.Cab ? 0 : n;
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(new Vector4(own[i], 0f), places[first + i]);
+            Assert.Equal(new Vector4(own[i], 0f), places[n - first + i]);
+            Assert.Equal(new Vector4(1, 0, 0, 0.2f), values0[first + i]);
+            Assert.Equal(new Vector4(0, 0, 1, 0.5f), values0[n - first + i]);
+            Assert.Equal(0f, values1[i].W);
+        }
+        // The merged vertices themselves sit where the parts are on the body.
+        Assert.Equal(new Vector3(0, 1, 1) + own[0], mesh.RawVertices[first]);
+
+        var mirrored = rig.Of(rig.Spoke)!;
+        Assert.NotNull(mirrored);
+        Assert.Same(mirrored, rig.Of(rig.Nut));
+        Assert.True(mirrored.Key.Mirrored);
+        Assert.Equal(MeshBuilder.Box(Vector3.One).Triangles, mirrored.Mesh!.Triangles.Take(36));
+
+        // Steady play rebuilds nothing; a listed value changing on its own material rebuilds the mesh with it,
+        // another value changing takes the part out.
+        long rebuilds = RigidBatches.Rebuilds;
+        rig.Run(10);
+        Assert.Equal(rebuilds, RigidBatches.Rebuilds);
+        blue.SetFloat("_Gloss", 0.7f);
+        rig.Run(2 * RigidBatches.SettleFrames + 1);
+        b = rig.Of(rig.Cab)!;
+        Assert.Same(b, rig.Of(rig.Bed));
+        int bed = b.Members[0] == rig.Bed ? 0 : n;
+        Assert.Equal(0.7f, b.Mesh!.RawPart(Mesh.PartValues0)[bed].W);
+        red.SetColor("_Color", new Color(0, 1, 0));
+        rig.Run(2 * RigidBatches.SettleFrames + 1);
+        b = rig.Of(rig.Cab)!;
+        Assert.Same(b, rig.Of(rig.Bed));
+        Assert.Equal(new Vector4(0, 1, 0, 0.2f), b.Mesh!.RawPart(Mesh.PartValues0)[n - bed]);
+        blue.SetFloat("_Other", 3f);
+        rig.Run(2 * RigidBatches.SettleFrames + 1);
+        Assert.Null(rig.Of(rig.Cab));
+    }
+
+    [Theory]
+    [InlineData("// per part: _Color.rgb _Gloss", 2, 4)]
+    [InlineData("// per part: _A.xyzw _B.xyz", 2, 7)]
+    [InlineData("// per part: _A.xyzw _B.xyzw", 0, 0)] // more than a vertex carries
+    [InlineData("// per part: _A.rgq", 0, 0)]
+    [InlineData("// nothing listed", 0, 0)]
+    public void The_values_a_program_reads_per_part_are_read_from_its_source(string line, int names, int floats)
+    {
+        var list = RigidBatches.PerPartValues(line + "\nvoid main() {}");
+        Assert.Equal(names, list?.Length ?? 0);
+        Assert.Equal(floats, list?.Sum(p => p.Components.Length) ?? 0);
+    }
 }

@@ -27,11 +27,14 @@ public static class BodyShaders
     public static readonly Vector4 PickBeadlock = new(0.75f, 0.75f, 0f, 0f);
 
     const string Vertex = """
+        // per part: _BaseColor.rgb _Glossiness _EmissionColor.rgb
         out vec3 v_worldPos;
         out vec3 v_normal;
         out vec2 v_uv;
         out vec2 v_uv2;
         out vec3 v_local;
+        flat out vec4 v_part0;
+        flat out vec4 v_part1;
         uniform vec4 _MainTex_ST;
         void main()
         {
@@ -40,7 +43,34 @@ public static class BodyShaders
             v_normal = bt_WorldNormal();
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vertexTexCoord2;
-            v_local = vertexPosition;
+            v_local = bt_LocalPosition();
+            v_part0 = vertexPart0;
+            v_part1 = vertexPart1;
+            gl_Position = bt_Clip(wp);
+        }
+        """;
+
+    // The tire program's own vertex stage: as the body's, with the values a merged wheel's parts bring along.
+    const string TireVertex = """
+        // per part: _BaseColor.rgb _Glossiness _TexturePick.xy _Specular
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec2 v_uv2;
+        out vec3 v_local;
+        flat out vec4 v_part0;
+        flat out vec4 v_part1;
+        uniform vec4 _MainTex_ST;
+        void main()
+        {
+            vec4 wp = bt_WorldPosition();
+            v_worldPos = wp.xyz;
+            v_normal = bt_WorldNormal();
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_uv2 = vertexTexCoord2;
+            v_local = bt_LocalPosition();
+            v_part0 = vertexPart0;
+            v_part1 = vertexPart1;
             gl_Position = bt_Clip(wp);
         }
         """;
@@ -72,6 +102,8 @@ public static class BodyShaders
         in vec2 v_uv;
         in vec2 v_uv2;
         in vec3 v_local;
+        flat in vec4 v_part0;
+        flat in vec4 v_part1;
         uniform sampler2D _MainTex;
         uniform vec4 _BaseColor;
         uniform vec4 _PaintColor;
@@ -87,9 +119,11 @@ public static class BodyShaders
 
         void main()
         {
+            // Parts of several materials merged into one mesh bring their own colour, gloss and glow along.
+            bool own = v_part1.w < 0.5;
             vec3 tex = texture(_MainTex, v_uv).rgb;
             float paint = clamp(_PaintMask, 0.0, 1.0);
-            vec3 albedo = mix(_BaseColor.rgb, _PaintColor.rgb, paint) * tex;
+            vec3 albedo = mix(own ? v_part0.rgb : _BaseColor.rgb, _PaintColor.rgb, paint) * tex;
             vec4 baked = texture(_BakedWrap, v_uv2);
             albedo = mix(albedo, baked.rgb, clamp(baked.a, 0.0, 1.0) * paint);
             vec4 wrap = texture(_Wrap, v_uv2 * _Wrap_ST.xy + _Wrap_ST.zw) * _WrapColor;
@@ -98,7 +132,7 @@ public static class BodyShaders
             vec3 n = normalize(v_normal);
             if (!bt_FrontFacing()) n = -n;
             float shine = clamp(_ReflectionStrength, 0.0, 1.0) * paint;
-            float gloss = mix(_Glossiness, 0.92, shine);
+            float gloss = mix(own ? v_part0.w : _Glossiness, 0.92, shine);
             float specular = mix(0.15, 1.0, shine);
 
             float dirt = DirtAmount(v_local, v_worldPos);
@@ -113,7 +147,7 @@ public static class BodyShaders
             vec3 V = normalize(bt_CameraPos - v_worldPos);
             float fresnel = pow(1.0 - max(dot(n, V), 0.0), 4.0);
             c += bt_Ambient * (0.15 + 0.85 * fresnel) * shine * 0.7;
-            c += _EmissionColor.rgb;
+            c += own ? v_part1.xyz : _EmissionColor.rgb;
             finalColor = vec4(bt_ApplyFog(c, v_worldPos), 1.0);
         }
         """;
@@ -124,6 +158,8 @@ public static class BodyShaders
         in vec2 v_uv;
         in vec2 v_uv2;
         in vec3 v_local;
+        flat in vec4 v_part0;
+        flat in vec4 v_part1;
         uniform vec4 _BaseColor;
         uniform sampler2D _Texture;
         uniform vec4 _TexturePick;
@@ -133,11 +169,15 @@ public static class BodyShaders
 
         void main()
         {
-            vec3 albedo = _BaseColor.rgb * texture(_Texture, _TexturePick.xy).rgb;
+            // A wheel merged from parts of several materials brings each part's own values along.
+            bool own = v_part1.w < 0.5;
+            vec3 baseColor = own ? v_part0.rgb : _BaseColor.rgb;
+            vec2 pick = own ? v_part1.xy : _TexturePick.xy;
+            vec3 albedo = baseColor * texture(_Texture, pick).rgb;
             vec3 n = normalize(v_normal);
             if (!bt_FrontFacing()) n = -n;
-            float gloss = _Glossiness;
-            float specular = _Specular;
+            float gloss = own ? v_part0.w : _Glossiness;
+            float specular = own ? v_part1.z : _Specular;
             float dirt = DirtAmount(v_local + vec3(0.0, 0.4, 0.0), v_worldPos);
             float wet = MudWetness();
             albedo = mix(albedo, _DirtColor.rgb, dirt);
@@ -207,7 +247,7 @@ public static class BodyShaders
         // The dirt-only variants draw the same way: unpainted parts that still take dirt.
         foreach (var name in new[] { ColorDirt, DiffuseDirt, DiffuseDirtUv0 })
             if (Shader.Find(name) == null) Shader.Register(name, Vertex, BodyFragment, BodyProperties());
-        if (Shader.Find(Tire) == null) Shader.Register(Tire, Vertex, TireFragment, TireProperties());
+        if (Shader.Find(Tire) == null) Shader.Register(Tire, TireVertex, TireFragment, TireProperties());
         if (Shader.Find(Bake) == null)
         {
             var props = new List<ShaderProperty>();
@@ -247,9 +287,15 @@ public static class BodyShaders
         var m = new Material(Shader.Find(shader)!) { Name = name };
         m.SetColor("_BaseColor", colour);
         m.SetFloat("_Glossiness", gloss);
-        m.SetTexture("_BakedWrap", ClearTexture());
+        m.SetTexture("_BakedWrap", SharedClearTexture());
         return m;
     }
+
+    // Unpainted parts never show their wrap (it is laid over paint only): they share one clear texture, so that
+    // parts of different colours still have equal other values and can be drawn merged.
+    [ThreadStatic] static Texture2D? s_clear;
+
+    static Texture2D SharedClearTexture() => s_clear.IsAlive() ? s_clear! : s_clear = ClearTexture();
 
     /// <summary>Tire rubber or a rim part; a rim part picks its colour from the rim colour texture.</summary>
     public static Material Wheel(string name, Color colour, Vector4 pick, float gloss)

@@ -106,6 +106,7 @@ internal static unsafe class GpuContext
         Rlgl.EnableBackfaceCulling();
         // Our front faces wind clockwise on screen, so GL's "front" (counter-clockwise) is what gets culled.
         Rlgl.SetCullFace(0);
+        GpuMesh.SetLocalDefault();
     }
 
     /// <summary>Puts back what the 2D batch expects.</summary>

@@ -6,19 +6,21 @@ namespace Backtrail.Platform.RenderingInternal;
 /// <summary>Vertex attribute slots every shader of ours reads (the drawing library binds these names to them).</summary>
 internal static class VertexSlots
 {
-    public const int Position = 0, Uv = 1, Normal = 2, Color = 3, Tangent = 4, Uv2 = 5;
+    public const int Position = 0, Uv = 1, Normal = 2, Color = 3, Tangent = 4, Uv2 = 5, Local = 6, Part0 = 7, Part1 = 8;
 }
 
 /// <summary>
-/// One vertex array on the GPU: positions, uv, normal, colour (bytes), tangent, uv2 and 16-bit indices.
-/// Missing attributes are filled with neutral values so any shader can draw any mesh.
+/// One vertex array on the GPU: positions, uv, normal, colour (bytes), tangent, uv2 and 16-bit indices, and on
+/// merged meshes the vertices' places on their own parts. Missing attributes are filled with neutral values so
+/// any shader can draw any mesh; a missing place on the part reads the slot's default (see <see cref="SetLocalDefault"/>).
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
     uint _vao, _ebo;
-    readonly uint[] _vbo = new uint[6];
+    readonly uint[] _vbo = new uint[9];
     int _vertexCapacity, _indexCapacity;
     bool _dynamic;
+    int _partChannels;
 
     public int Generation { get; private set; } = -1;
     public int VertexCount { get; private set; }
@@ -26,11 +28,15 @@ internal sealed unsafe class GpuMesh
     public bool Valid => _vao != 0 && Generation == GpuContext.Generation;
 
     public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Vector4> colors, ReadOnlySpan<Vector4> tangents, ReadOnlySpan<Vector2> uv2, ReadOnlySpan<int> indices, bool dynamic)
+        ReadOnlySpan<Vector4> colors, ReadOnlySpan<Vector4> tangents, ReadOnlySpan<Vector2> uv2, ReadOnlySpan<int> indices, bool dynamic,
+        Mesh? parts = null)
     {
         int n = positions.Length;
         if (n > Mesh.MaxVertices) throw new ArgumentException("too many vertices for 16-bit indices");
-        bool inPlace = Valid && dynamic && _dynamic && n <= _vertexCapacity && indices.Length <= _indexCapacity;
+        int channels = 0;
+        for (int c = 0; c < Mesh.PartChannels && parts != null && n > 0; c++)
+            if (parts.RawPart(c).Length == n) channels |= 1 << c;
+        bool inPlace = Valid && dynamic && _dynamic && n <= _vertexCapacity && indices.Length <= _indexCapacity && channels == _partChannels;
         if (!inPlace)
         {
             Free();
@@ -46,6 +52,9 @@ internal sealed unsafe class GpuMesh
             _vbo[VertexSlots.Color] = MakeBuffer(VertexSlots.Color, 4, Rlgl.UNSIGNED_BYTE, true, _vertexCapacity * 4);
             _vbo[VertexSlots.Tangent] = MakeBuffer(VertexSlots.Tangent, 4, Rlgl.FLOAT, false, _vertexCapacity * 16);
             _vbo[VertexSlots.Uv2] = MakeBuffer(VertexSlots.Uv2, 2, Rlgl.FLOAT, false, _vertexCapacity * 8);
+            _partChannels = channels;
+            for (int c = 0; c < Mesh.PartChannels; c++)
+                if ((channels & (1 << c)) != 0) _vbo[VertexSlots.Local + c] = MakeBuffer(VertexSlots.Local + c, 4, Rlgl.FLOAT, false, _vertexCapacity * 16);
             _ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(2, _indexCapacity * 2), _dynamic);
         }
         else
@@ -71,6 +80,9 @@ internal sealed unsafe class GpuMesh
             fixed (byte* p = bytes) Rlgl.UpdateVertexBuffer(_vbo[VertexSlots.Color], p, n * 4, 0);
             Fill(_vbo[VertexSlots.Tangent], tangents, n, new Vector4(1, 0, 0, 1));
             Fill(_vbo[VertexSlots.Uv2], uv2, n, Vector2.Zero);
+            for (int c = 0; c < Mesh.PartChannels; c++)
+                if ((channels & (1 << c)) != 0)
+                    fixed (Vector4* p = parts!.RawPart(c)) Rlgl.UpdateVertexBuffer(_vbo[VertexSlots.Local + c], p, n * 16, 0);
         }
         if (indices.Length > 0)
         {
@@ -125,6 +137,18 @@ internal sealed unsafe class GpuMesh
     }
 
     public void DrawAll() => Draw(0, IndexCount);
+
+    /// <summary>
+    /// The value a vertex array without what belonged to its parts reads: w 1, "use the vertex's own position,
+    /// the material's own values". Set
+    /// once per frame, as the drawing library may use the slot for its own meshes.
+    /// </summary>
+    public static void SetLocalDefault()
+    {
+        var v = new Vector4(0, 0, 0, 1);
+        for (int slot = VertexSlots.Local; slot <= VertexSlots.Part1; slot++)
+            Rlgl.SetVertexAttributeDefault(slot, &v, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 1);
+    }
 
     public void Free()
     {
@@ -188,7 +212,7 @@ internal sealed class GpuMeshSlot
             return false;
         }
         _gpu.Upload(mesh.RawVertices, mesh.RawUv, mesh.RawNormals, mesh.RawColors, mesh.RawTangents, mesh.RawUv2,
-            CollectionsMarshal.AsSpan(all), mesh.IsDynamic);
+            CollectionsMarshal.AsSpan(all), mesh.IsDynamic, mesh);
         _version = mesh.Version;
         return true;
     }

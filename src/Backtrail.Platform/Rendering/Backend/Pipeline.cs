@@ -22,6 +22,7 @@ internal sealed unsafe class Pipeline
 
     /// <summary>Draw the fixed parts of moving bodies merged by material (off only to compare against).</summary>
     internal static bool MergeBodies = true;
+    internal RigidBatches Batches => _batches;
     Material? _defaultSky;
     int _passStamp;
 
@@ -46,6 +47,11 @@ internal sealed unsafe class Pipeline
 
     // GL state we track to skip redundant changes.
     BlendMode _blend; bool _zwrite, _ztest; CullMode _cull; bool _stateKnown;
+
+    readonly record struct Bound(GpuProgram? Program, Material? Material, int MaterialVersion, MaterialPropertyBlock? Block, int BlockVersion);
+
+    /// <summary>The material values the last item drawn left bound; cleared whenever anything else binds textures.</summary>
+    Bound _bound;
 
     public void DrawFrame(RenderWorld world)
     {
@@ -92,6 +98,7 @@ internal sealed unsafe class Pipeline
 
     void Restore()
     {
+        _bound = default;
         GpuContext.End3DState();
         _stateKnown = false;
         Rlgl.DisableFramebuffer();
@@ -105,6 +112,7 @@ internal sealed unsafe class Pipeline
         var pass = _pass;
         pass.Begin(world, cam);
         _passStamp++;
+        _bound = default;
         var rt = cam.TargetTexture;
         int targetW = rt?.Width ?? GpuContext.Width, targetH = rt?.Height ?? GpuContext.Height;
         uint finalFbo = rt != null ? rt.FramebufferId() : 0;
@@ -126,7 +134,7 @@ internal sealed unsafe class Pipeline
             DrawFloor(world, pass, sun, finalFbo, targetW, targetH, (vx, vy, vw, vh), (sw, sh));
             return;
         }
-        bool shadows = _shadow.Prepare(world, pass, sun);
+        bool shadows = _shadow.Prepare(world, pass, sun, MergeBodies ? _batches : null);
         t = Mark(1, t);
 
         var effects = ActiveEffects(cam, _effects);
@@ -152,8 +160,10 @@ internal sealed unsafe class Pipeline
         foreach (var item in _opaque) if (!item.ShadowsOnly) Draw(item, frame);
         t = Mark(2, t);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world, frame);
+        _bound = default;
         foreach (var item in _transparent) Draw(item, frame);
         foreach (var proj in world.Projectors) if (proj.IsAlive()) proj.DrawOnto(this, pass, frame);
+        _bound = default;
         t = Mark(3, t);
 
         if (post)
@@ -250,7 +260,7 @@ internal sealed unsafe class Pipeline
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.State.LodHidden) continue;
-            if (r.State.Batch is { Merged: true }) continue;
+            if (batches != null && r.State.Batch is { Merged: true }) continue;
             int layer = r.GameObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var (min, max) = r.WorldBox();
@@ -283,12 +293,20 @@ internal sealed unsafe class Pipeline
             if (item.Queue < RenderQueues.Transparent - 500) _opaque.Add(item);
             else _transparent.Add(item);
         }
-        // Opaque: by queue, then shader and material to save state changes, then near to far.
+        // Opaque: by queue, then program; within a program near to far by bands of distance (what is near hides
+        // what is behind it and saves its shading), within a band by material and overrides, so that draws in a
+        // row find their values already bound; then near to far.
         _opaque.Sort(static (a, b) =>
         {
             int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
             c = a.Material.Shader.GetHashCode().CompareTo(b.Material.Shader.GetHashCode());
+            if (c != 0) return c;
+            c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
+            if (c != 0) return c;
+            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            if (c != 0) return c;
+            c = (a.Block?.GetHashCode() ?? 0).CompareTo(b.Block?.GetHashCode() ?? 0);
             if (c != 0) return c;
             return a.Distance.CompareTo(b.Distance);
         });
@@ -299,6 +317,9 @@ internal sealed unsafe class Pipeline
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);
         });
     }
+
+    /// <summary>0 within 8 m of the camera, then one band for each doubling of the distance.</summary>
+    internal static int DistanceBand(float distance) => distance < 8f ? 0 : Math.Min(30, (int)MathF.Log2(distance * 0.125f) + 1);
 
     // Meshes whose bounds look smaller than this (radius over distance, about two pixels at "Medium" in a
     // 720-line window) are not drawn: far scatter costs vertices and draws and shows as nothing but noise.
@@ -393,7 +414,13 @@ internal sealed unsafe class Pipeline
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: false);
         SetObjectUniforms(prog, shader, item);
-        BindMaterial(prog, shader, item.Material, item.Block, item.Extra);
+        // The draw before used the same program with the same values: its uniforms and textures are still set.
+        var b = new Bound(prog, item.Material, item.Material.Version, item.Block, item.Block?.Version ?? 0);
+        if (item.Extra != null || item.ProjectorMatrix.HasValue || !b.Equals(_bound))
+        {
+            BindMaterial(prog, shader, item.Material, item.Block, item.Extra);
+            _bound = item.Extra == null ? b : default;
+        }
         long d0 = DrawCounters.Draws, t0 = DrawCounters.Triangles;
         ts = Mark(5, ts);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);

@@ -190,7 +190,7 @@ internal sealed unsafe class ShadowMap
     }
 
     /// <summary>Draws the depth map for this camera; false when shadows are off (quality, light settings).</summary>
-    public bool Prepare(RenderWorld world, RenderPass camera, Light? sun)
+    public bool Prepare(RenderWorld world, RenderPass camera, Light? sun, RigidBatches? batches = null)
     {
         if (sun == null || !sun.IsAlive() || !sun.IsActiveAndEnabled || sun.Shadows == LightShadows.None || sun.ShadowStrength <= 0f) return false;
         int level = Quality.Level;
@@ -233,11 +233,23 @@ internal sealed unsafe class ShadowMap
         {
             if (!r.IsAlive() || r.ShadowCastingMode == ShadowCastingMode.Off || r.State.LodHidden) continue;
             if (r is not MeshRenderer && r is not SkinnedMeshRenderer) continue;
+            if (batches != null && r.State.Batch is { Merged: true }) continue;
             var (min, max) = r.WorldBox();
             if (Pipeline.TooSmall(camera, min, max, tiny, (r as MeshRenderer)?.CurrentMesh())) continue;
             if (!_lightPass.Visible(min, max)) continue;
             r.Collect(_lightPass);
         }
+        // A body's merged parts cast as one, as they are drawn (depth needs no more than the positions).
+        if (batches != null)
+            foreach (var b in batches.Batches)
+            {
+                if (!b.Merged || b.Key.Shadows == ShadowCastingMode.Off) continue;
+                var model = b.Key.Anchor.LocalToWorldMatrix;
+                var (lmin, lmax) = b.Mesh!.LocalBox;
+                var (min, max) = BoundsConv.Transform(lmin, lmax, model);
+                if (Pipeline.TooSmall(camera, min, max, tiny) || !_lightPass.Visible(min, max)) continue;
+                _lightPass.AddMerged(b, b.Mesh, model);
+            }
         _casters.Clear();
         foreach (var item in _lightPass.Items)
             if (item.Queue < RenderQueues.Transparent - 500) _casters.Add(item);

@@ -85,6 +85,9 @@ internal sealed class RenderWorld : IEngineModule
 
     public bool CanDraw => !_engine.Headless && GpuContext.Ready;
 
+    /// <summary>Tests: the drawing side, once it has drawn.</summary>
+    internal Pipeline? Pipeline => _pipeline;
+
     void OnDrawWorld()
     {
         Frame++;

@@ -7,6 +7,8 @@ namespace Backtrail.Platform.RenderingInternal;
 /// it the frame any of them changes (a wheel turning, a door opening, a part swapped or repainted with a new
 /// material); the merged mesh is rebuilt only then. Parts with several materials or a see-through material are
 /// always drawn on their own; parts with their own overrides are merged only with parts that have the same.
+/// Programs that read the position on the part itself (dirt by height, blotches) read it from the merged mesh's
+/// copy of each vertex's place on its own part, so a merged part looks as it does alone.
 /// </summary>
 internal sealed class RigidBatches
 {
@@ -15,7 +17,7 @@ internal sealed class RigidBatches
     /// <summary>Bigger meshes gain nothing from merging and cost a rebuild.</summary>
     internal const int MaxPartVertices = 4096;
 
-    internal readonly record struct Key(Transform Anchor, Material Material, ShadowCastingMode Shadows, bool Receive, int Layer, int Order, int Attributes, int Block);
+    internal readonly record struct Key(Transform Anchor, Material Material, Shader Shader, ShadowCastingMode Shadows, bool Receive, int Layer, int Order, int Attributes, int Block, bool Mirrored);
 
     internal sealed class Batch(Key key)
     {
@@ -49,7 +51,8 @@ internal sealed class RigidBatches
             var anchor = body != null ? Anchor(mr.Transform, body) : null;
             if (anchor == null || mesh == null) { Leave(mr); s.BatchStable = 0; continue; }
             var rel = RelativeTo(mr.Transform, anchor);
-            var mat = mr.RawMaterials[0]!;
+            var own = mr.RawMaterials[0]!;
+            var mat = KeyMaterial(own);
             bool same = s.BatchStable > 0 && rel == s.BatchRel && ReferenceEquals(mesh, s.BatchMesh) && mesh.Version == s.BatchMeshVersion;
             if (!same)
             {
@@ -57,10 +60,16 @@ internal sealed class RigidBatches
                 s.BatchRel = rel; s.BatchMesh = mesh; s.BatchMeshVersion = mesh.Version; s.BatchStable = 1;
                 continue;
             }
-            var key = new Key(anchor, mat, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s));
+            var key = new Key(anchor, mat, mat.Shader, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s), rel.GetDeterminant() < 0);
             if (s.Batch != null && !s.Batch.Key.Equals(key)) Leave(mr);
             s.BatchSeen = _frame;
-            if (s.Batch == null && ++s.BatchStable >= SettleFrames) Join(mr, key, mesh);
+            if (s.Batch == null && ++s.BatchStable >= SettleFrames) { Join(mr, key, mesh); s.BatchMaterialVersion = own.Version; }
+            else if (s.Batch != null && s.BatchMaterialVersion != own.Version && LookOf(own.Shader).PerPart != null)
+            {
+                // Its own values are in the merged mesh: carried again.
+                s.BatchMaterialVersion = own.Version;
+                s.Batch.Dirty = true;
+            }
         }
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
@@ -84,10 +93,19 @@ internal sealed class RigidBatches
             }
             if (b.Dirty) Rebuild(b);
         }
-        // Poses of objects no longer drawn are forgotten now and then.
+        // Poses of objects no longer drawn, and materials gone, are forgotten now and then.
         if (_frame % 600 == 0)
+        {
             foreach (var (t, p) in _poses)
                 if (_frame - p.Seen > 600) _poses.Remove(t);
+            foreach (var (m, f) in _familyOf)
+                if (!m.IsAlive() || !f.Family.IsAlive()) _familyOf.Remove(m);
+            foreach (var (k, list) in _families)
+            {
+                list.RemoveAll(static e => !e.Family.IsAlive());
+                if (list.Count == 0) _families.Remove(k);
+            }
+        }
     }
 
     sealed class Pose
@@ -161,29 +179,128 @@ internal sealed class RigidBatches
         if (r.State.LodHidden) return false;
         var mats = r.RawMaterials;
         if (mats.Length != 1 || mats[0] is not { } mat || !mat.IsAlive()) return false;
-        if (!SeesOnlyTheWorld(mat.Shader)) return false;
+        if (!Mergeable(mat.Shader)) return false;
         if (mat.RenderQueue + r.SortingOrder >= RenderQueues.Transparent - 500) return false;
         if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) return false;
         return mesh.SubMeshCount == 1 && mesh.VertexCount > 0 && mesh.VertexCount <= MaxPartVertices;
     }
 
-    readonly Dictionary<Shader, bool> _worldOnly = [];
+    sealed class Look
+    {
+        public bool Mergeable, ReadsLocal;
+        /// <summary>Material values the program reads per part when merged (name, components), or null.</summary>
+        public (string Name, int[] Components)[]? PerPart;
+    }
+
+    readonly Dictionary<Shader, Look> _looks = [];
 
     /// <summary>
-    /// Whether a program's look depends only on where its vertices are in the world: one that reads the position
-    /// on the object itself (dirt laid by height on the part, a lamp's lens pattern) or the object's matrix would
-    /// look different drawn from a merged mesh.
+    /// Whether a program looks the same drawn from a merged mesh: one that reads the raw vertex position or the
+    /// object's matrix itself would not. The position on the object, read through <c>bt_LocalPosition()</c>,
+    /// comes from the merged mesh's copy of it.
     /// </summary>
-    bool SeesOnlyTheWorld(Shader shader)
+    bool Mergeable(Shader shader) => LookOf(shader).Mergeable;
+
+    Look LookOf(Shader shader)
     {
-        if (_worldOnly.TryGetValue(shader, out bool ok)) return ok;
-        string vertex = shader.OwnVertexSource.Replace("v_local = vertexPosition;", "", StringComparison.Ordinal);
-        string fragment = shader.OwnFragmentSource.Replace("in vec3 v_local;", "", StringComparison.Ordinal);
-        ok = !vertex.Contains("vertexPosition", StringComparison.Ordinal) && !fragment.Contains("v_local", StringComparison.Ordinal)
-             && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
-             && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
-        _worldOnly[shader] = ok;
-        return ok;
+        if (_looks.TryGetValue(shader, out var look)) return look;
+        string vertex = shader.OwnVertexSource, fragment = shader.OwnFragmentSource;
+        var perPart = PerPartValues(vertex);
+        bool readsParts = vertex.Contains("vertexPart", StringComparison.Ordinal);
+        bool ok = !vertex.Contains("vertexPosition", StringComparison.Ordinal) && !vertex.Contains("vertexLocal", StringComparison.Ordinal)
+                  && (!readsParts || perPart != null)
+                  && !vertex.Contains("bt_Model", StringComparison.Ordinal) && !fragment.Contains("bt_Model", StringComparison.Ordinal)
+                  && !vertex.Contains("bt_NormalMatrix", StringComparison.Ordinal) && !fragment.Contains("bt_NormalMatrix", StringComparison.Ordinal);
+        // Programs that hand the place on the part on to a fragment stage that never reads it need no copy of it.
+        bool readsLocal = vertex.Contains("bt_LocalPosition", StringComparison.Ordinal)
+                          && (vertex.Replace("v_local = bt_LocalPosition();", "", StringComparison.Ordinal).Contains("bt_LocalPosition", StringComparison.Ordinal)
+                              || fragment.Replace("in vec3 v_local;", "", StringComparison.Ordinal).Contains("v_local", StringComparison.Ordinal));
+        look = new Look { Mergeable = ok, ReadsLocal = readsLocal, PerPart = readsParts ? perPart : null };
+        _looks[shader] = look;
+        return look;
+    }
+
+    /// <summary>
+    /// The values a program lists on a line "per part: _Color.rgb _Gloss ..." (components by swizzle, a float
+    /// without), packed in that order into the seven floats a vertex carries; null when there is no such line or
+    /// it does not fit.
+    /// </summary>
+    internal static (string Name, int[] Components)[]? PerPartValues(string source)
+    {
+        int at = source.IndexOf("per part:", StringComparison.Ordinal);
+        if (at < 0) return null;
+        int end = source.IndexOf('\n', at);
+        var list = new List<(string, int[])>();
+        int total = 0;
+        foreach (var word in source[(at + 9)..(end < 0 ? source.Length : end)].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int dot = word.IndexOf('.');
+            string name = dot < 0 ? word : word[..dot];
+            int[] comps = dot < 0 ? [-1] : word[(dot + 1)..].Select(c => "xyzw".IndexOf(c) is >= 0 and var i ? i : "rgba".IndexOf(c) is >= 0 and var j ? j : -2).ToArray();
+            if (name.Length == 0 || comps.Length == 0 || comps.Length > 4 || comps.Any(c => c < -1)) return null;
+            total += comps.Length;
+            list.Add((name, comps));
+        }
+        return list.Count == 0 || total > 7 ? null : list.ToArray();
+    }
+
+    // Programs that read some material values per part merge parts whose materials differ only in those: the
+    // parts are keyed by the first material seen with the same other values, which the merged mesh is drawn with.
+    readonly Dictionary<Material, (int Version, Material Family, int FamilyVersion)> _familyOf = [];
+    readonly Dictionary<(Shader, int), List<(Material Family, int Version)>> _families = [];
+
+    Material KeyMaterial(Material mat)
+    {
+        var perPart = LookOf(mat.Shader).PerPart;
+        if (perPart == null) return mat;
+        if (_familyOf.TryGetValue(mat, out var f) && f.Version == mat.Version && f.Family.Version == f.FamilyVersion && f.Family.IsAlive())
+            return f.Family;
+        int hash = OtherValuesHash(mat, perPart);
+        if (!_families.TryGetValue((mat.Shader, hash), out var list)) _families[(mat.Shader, hash)] = list = [];
+        list.RemoveAll(static e => e.Family.Version != e.Version || !e.Family.IsAlive());
+        Material? family = null;
+        foreach (var e in list)
+            if (SameOtherValues(e.Family, mat, perPart)) { family = e.Family; break; }
+        if (family == null)
+        {
+            family = mat;
+            list.Add((mat, mat.Version));
+        }
+        _familyOf[mat] = (mat.Version, family, family.Version);
+        return family;
+    }
+
+    static bool PerPartName((string Name, int[] Components)[] perPart, string name)
+    {
+        foreach (var p in perPart) if (p.Name == name) return true;
+        return false;
+    }
+
+    static int OtherValuesHash(Material m, (string Name, int[] Components)[] perPart)
+    {
+        // Summed, so that the order the values were set in does not matter.
+        int h = m.RenderQueue;
+        foreach (var (k, v) in m._vectors) if (!PerPartName(perPart, k)) h += HashCode.Combine(k, v);
+        foreach (var (k, v) in m._floats) if (!PerPartName(perPart, k)) h += HashCode.Combine(k, v);
+        foreach (var (k, v) in m._textures) if (!PerPartName(perPart, k)) h += HashCode.Combine(k, v);
+        foreach (var (k, v) in m._textureST) h += HashCode.Combine(k, v);
+        return h;
+    }
+
+    static bool SameOtherValues(Material a, Material b, (string Name, int[] Components)[] perPart)
+    {
+        if (a.Shader != b.Shader || a.RenderQueue != b.RenderQueue) return false;
+        return SameExcept(a._vectors, b._vectors, perPart) && SameExcept(b._vectors, a._vectors, perPart)
+               && SameExcept(a._floats, b._floats, perPart) && SameExcept(b._floats, a._floats, perPart)
+               && SameExcept(a._textures, b._textures, perPart) && SameExcept(b._textures, a._textures, perPart)
+               && Same(a._textureST, b._textureST);
+    }
+
+    static bool SameExcept<T>(Dictionary<string, T> a, Dictionary<string, T> b, (string Name, int[] Components)[] perPart)
+    {
+        foreach (var (k, v) in a)
+            if (!PerPartName(perPart, k) && (!b.TryGetValue(k, out var w) || !EqualityComparer<T>.Default.Equals(v, w))) return false;
+        return true;
     }
 
     /// <summary>The nearest object at or above the part with a rigid body; looked up twice a second, not every frame.</summary>
@@ -270,7 +387,57 @@ internal sealed class RigidBatches
             _parts[i] = new CombineInstance(s.BatchMesh!, s.BatchRel, 0);
         }
         b.Mesh ??= new Mesh("Merged parts of " + b.Key.Anchor.GameObject.Name + " (" + b.Key.Material.Name + ")");
-        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true);
+        // Mirrored parts are drawn on their own with their triangles facing the other way on screen: merged with
+        // their mirrored sort they keep their corner order and so look the same.
+        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true, keepWinding: b.Key.Mirrored);
         Array.Clear(_parts, 0, n);
+        var look = LookOf(b.Key.Shader);
+        if (look.ReadsLocal) WritePlaces(b);
+        else b.Mesh.DropPart(Mesh.PartPlace);
+        if (look.PerPart != null) WritePartValues(b, look.PerPart);
+        else { b.Mesh.DropPart(Mesh.PartValues0); b.Mesh.DropPart(Mesh.PartValues1); }
+    }
+
+    // The vertices in the order they were combined, each where it sat on its own part.
+    static void WritePlaces(Batch b)
+    {
+        var local = b.Mesh!.PartForWriting(Mesh.PartPlace);
+        int at = 0;
+        foreach (var m in b.Members)
+            foreach (var v in m.State.BatchMesh!.RawVertices)
+            {
+                if (at == local.Length) return;
+                local[at++] = new Vector4(v, 0f);
+            }
+    }
+
+    // Each part's own material values, in the order the program lists them, on every vertex of the part.
+    static void WritePartValues(Batch b, (string Name, int[] Components)[] perPart)
+    {
+        var p0 = b.Mesh!.PartForWriting(Mesh.PartValues0);
+        var p1 = b.Mesh.PartForWriting(Mesh.PartValues1);
+        Span<float> packed = stackalloc float[8];
+        int at = 0;
+        foreach (var m in b.Members)
+        {
+            var mat = m.RawMaterials[0]!;
+            var block = m.State.Block;
+            packed.Clear();
+            int k = 0;
+            foreach (var (name, comps) in perPart)
+            {
+                if (comps[0] < 0)
+                {
+                    packed[k++] = block != null && block._floats.TryGetValue(name, out float f) ? f : mat.GetFloat(name);
+                    continue;
+                }
+                var v = block != null && block._vectors.TryGetValue(name, out var bv) ? bv : mat.GetVector(name);
+                foreach (int c in comps) packed[k++] = c switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
+            }
+            var v0 = new Vector4(packed[0], packed[1], packed[2], packed[3]);
+            var v1 = new Vector4(packed[4], packed[5], packed[6], 0f);
+            int count = m.State.BatchMesh!.VertexCount;
+            for (int i = 0; i < count && at < p0.Length; i++, at++) { p0[at] = v0; p1[at] = v1; }
+        }
     }
 }

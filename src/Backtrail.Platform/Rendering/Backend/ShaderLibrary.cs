@@ -69,9 +69,17 @@ internal static class ShaderLibrary
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in vec4 vertexTangent;
         layout(location = 5) in vec2 vertexTexCoord2;
+        // A merged mesh carries each vertex's place on its own part here (w 0); other meshes leave the slot
+        // unset and read the default (w 1), so the position on the object is the vertex's own.
+        layout(location = 6) in vec4 vertexLocal;
+        // A merged mesh of parts with different materials carries the values each part's material gave it here,
+        // in the order the program lists after "per part:" (w of the second 0); other meshes read w 1.
+        layout(location = 7) in vec4 vertexPart0;
+        layout(location = 8) in vec4 vertexPart1;
 
         """ + Common + """
         vec4 bt_WorldPosition() { return bt_Model * vec4(vertexPosition, 1.0); }
+        vec3 bt_LocalPosition() { return vertexLocal.w < 0.5 ? vertexLocal.xyz : vertexPosition; }
         vec3 bt_WorldNormal() { return normalize(mat3(bt_NormalMatrix) * vertexNormal); }
         vec4 bt_Clip(vec4 worldPos)
         {
@@ -188,7 +196,7 @@ internal static class ShaderLibrary
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = vertexTexCoord2;
             v_color = vertexColor;
-            v_local = vertexPosition;
+            v_local = bt_LocalPosition();
             gl_Position = bt_Clip(wp);
         }
         """;
