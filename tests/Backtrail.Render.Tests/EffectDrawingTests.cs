@@ -236,4 +236,32 @@ public sealed class TextureOrientationTests(RenderFixture fixture)
         Assert.Equal(new Color(0, 0, 1, 1), Pixels.Mean(shot, 0.42f, 0.4f, 0.45f, 0.45f));
         Assert.Equal(new Color(1, 1, 1, 1), Pixels.Mean(shot, 0.55f, 0.4f, 0.58f, 0.45f));
     });
+
+    [RenderFact]
+    public void A_mirrored_part_shows_its_lit_outside_like_the_part_it_mirrors() => fixture.Run(host =>
+    {
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0);
+        cam.Transform.Position = new Vector3(0, 0, -2);
+        // The sun shines from behind the camera onto both quads' faces.
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.LookRotation(new Vector3(0, 0, 1), Vec3.Up);
+        var mat = new Material(Shader.Find("lit")!) { Color = new Color(0.8f, 0.8f, 0.8f) };
+        var plain = Primitive.Create(PrimitiveType.Quad, "plain");
+        plain.Transform.Position = new Vector3(-0.6f, 0, 0);
+        plain.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
+        // The other side's part: the same quad through a mirroring scale, as vehicles make their right-hand wheels.
+        var mirrored = Primitive.Create(PrimitiveType.Quad, "mirrored");
+        mirrored.Transform.Position = new Vector3(0.6f, 0, 0);
+        mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+        mirrored.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
+        host.Step(1);
+        var shot = host.StepAndCapture();
+        Pixels.Save(shot, "mirrored");
+        float left = Pixels.Luma(Pixels.Mean(shot, 0.33f, 0.47f, 0.38f, 0.53f));
+        float right = Pixels.Luma(Pixels.Mean(shot, 0.62f, 0.47f, 0.67f, 0.53f));
+        Assert.True(left > 0.4f && right > 0.4f, $"both quads are drawn lit ({left:F2}, {right:F2})");
+        Assert.Equal(left, right, 2);
+    });
 }

@@ -65,7 +65,9 @@ public sealed class MergedPartsDrawingTests(RenderFixture fixture)
                 Assert.True(mergedDraws < aloneDraws - 10, $"merging saves draws: {mergedDraws} merged, {aloneDraws} part by part");
                 Assert.True(Pixels.CountDifferent(alone, new Color(0f, 0f, 0f, 1f), tolerance: 0.02f) > alone.Width * alone.Height / 4, "the truck fills the picture");
                 var (diff, worst) = Compare(merged, alone);
-                Assert.True(diff == 0, $"{diff} pixels differ merged from part by part (worst {worst})");
+                // Merged, a mirrored part's triangles have two corners swapped: a few edge pixels may round one step
+                // the other way, nothing more.
+                Assert.True(diff <= 20 && worst <= 2f / 255f, $"{diff} pixels differ merged from part by part (worst {worst})");
 
                 // Without the places on the parts the dirt would be laid out on the merged mesh's own positions:
                 // the comparison above would see it.

@@ -335,11 +335,9 @@ public sealed class Mesh : Object
     /// <summary>
     /// <see cref="CombineMeshes(CombineInstance[], bool, bool)"/> over a span. The result is written into the
     /// arrays this mesh already holds wherever their lengths fit (merged meshes rebuilt while playing, such as trees
-    /// regrouped as the camera moves, make no garbage once a mesh of each size has been made). With
-    /// <paramref name="keepWinding"/> mirrored parts keep their triangles' corner order, to look as they do drawn
-    /// on their own through their mirroring matrix.
+    /// regrouped as the camera moves, make no garbage once a mesh of each size has been made).
     /// </summary>
-    internal void CombineMeshes(ReadOnlySpan<CombineInstance> parts, bool mergeSubMeshes = true, bool useMatrices = true, bool keepWinding = false)
+    internal void CombineMeshes(ReadOnlySpan<CombineInstance> parts, bool mergeSubMeshes = true, bool useMatrices = true)
     {
         // Counted first so the result is written straight into arrays of its final size.
         bool anyNormals = false, anyTangents = false, anyColors = false, anyUv = false, anyUv2 = false, self = false;
@@ -408,7 +406,7 @@ public sealed class Mesh : Object
                 if (anyUv2) uv2s[o] = m._uv2.Length == n ? m._uv2[i] : Vector2.Zero;
             }
             // A mirroring matrix turns the winding inside out; swap two corners to keep faces outward.
-            bool flip = !keepWinding && mat.GetDeterminant() < 0;
+            bool flip = mat.GetDeterminant() < 0;
             var src = m._subMeshes[p.SubMeshIndex];
             var dst = mergeSubMeshes ? single : subs[sub];
             for (int t = 0; t + 2 < src.Length; t += 3)

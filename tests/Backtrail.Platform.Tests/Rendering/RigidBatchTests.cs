@@ -216,7 +216,10 @@ public class RigidBatchTests
         Assert.NotNull(mirrored);
         Assert.Same(mirrored, rig.Of(rig.Nut));
         Assert.True(mirrored.Key.Mirrored);
-        Assert.Equal(MeshBuilder.Box(Vector3.One).Triangles, mirrored.Mesh!.Triangles.Take(36));
+        // Its faces point outward under the body's own matrix: two corners of each triangle swapped.
+        var box = MeshBuilder.Box(Vector3.One).Triangles;
+        var swapped = Enumerable.Range(0, 36).Select(i => box[i % 3 == 0 ? i : i % 3 == 1 ? i + 1 : i - 1]);
+        Assert.Equal(swapped, mirrored.Mesh!.Triangles.Take(36));
 
         // Steady play rebuilds nothing; a listed value changing on its own material rebuilds the mesh with it,
         // another value changing takes the part out.

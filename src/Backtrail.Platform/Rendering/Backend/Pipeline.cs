@@ -410,10 +410,16 @@ internal sealed unsafe class Pipeline
         var prog = shader.Variant(frame.Features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
         if (!prog.Prepare(shader)) return;
         if (!item.Mesh.Gpu.Prepare(item.Mesh)) return;
-        ApplyState(shader.State);
+        // A mirroring matrix (a part scaled by -1 for the other side) turns its faces' winding round on screen:
+        // the culled side turns round with it, or the part would show its inside.
+        bool mirrored = item.Model.GetDeterminant() < 0f;
+        var state = shader.State;
+        if (mirrored && state.Cull != CullMode.Off) state = state with { Cull = state.Cull == CullMode.Back ? CullMode.Front : CullMode.Back };
+        ApplyState(state);
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: false);
         SetObjectUniforms(prog, shader, item);
+        prog.SetFloat("bt_Mirrored", mirrored ? 1f : 0f);
         // The draw before used the same program with the same values: its uniforms and textures are still set.
         var b = new Bound(prog, item.Material, item.Material.Version, item.Block, item.Block?.Version ?? 0);
         if (item.Extra != null || item.ProjectorMatrix.HasValue || !b.Equals(_bound))

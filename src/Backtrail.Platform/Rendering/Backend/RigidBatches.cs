@@ -387,9 +387,9 @@ internal sealed class RigidBatches
             _parts[i] = new CombineInstance(s.BatchMesh!, s.BatchRel, 0);
         }
         b.Mesh ??= new Mesh("Merged parts of " + b.Key.Anchor.GameObject.Name + " (" + b.Key.Material.Name + ")");
-        // Mirrored parts are drawn on their own with their triangles facing the other way on screen: merged with
-        // their mirrored sort they keep their corner order and so look the same.
-        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true, keepWinding: b.Key.Mirrored);
+        // Merged, a mirrored part's corners are swapped so its faces point outward under the body's own matrix, as
+        // they do drawn on their own through their mirroring matrix.
+        b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true);
         Array.Clear(_parts, 0, n);
         var look = LookOf(b.Key.Shader);
         if (look.ReadsLocal) WritePlaces(b);

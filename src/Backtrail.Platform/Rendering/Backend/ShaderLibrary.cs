@@ -28,6 +28,7 @@ internal static class ShaderLibrary
         uniform sampler2D bt_ShadowMap;
         uniform vec4 bt_ShadowParams;
         uniform float bt_ReceiveShadows;
+        uniform float bt_Mirrored;
 
         float bt_FogFactor(vec3 worldPos)
         {
@@ -96,8 +97,9 @@ internal static class ShaderLibrary
         out vec4 finalColor;
 
         """ + Common + """
-        // Our front faces wind clockwise on screen: GL calls those back faces.
-        bool bt_FrontFacing() { return !gl_FrontFacing; }
+        // Our front faces wind clockwise on screen: GL calls those back faces. A mirroring model matrix turns
+        // the winding round once more.
+        bool bt_FrontFacing() { return bt_Mirrored > 0.5 ? gl_FrontFacing : !gl_FrontFacing; }
 
         float bt_Shadow(vec3 worldPos, vec3 n)
         {
