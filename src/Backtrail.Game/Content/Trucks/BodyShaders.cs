@@ -26,8 +26,9 @@ public static class BodyShaders
     public static readonly Vector4 PickRim = new(0.25f, 0.75f, 0f, 0f);
     public static readonly Vector4 PickBeadlock = new(0.75f, 0.75f, 0f, 0f);
 
-    const string Vertex = """
-        // per part: _BaseColor.rgb _Glossiness _EmissionColor.rgb
+    // The body and tire programs' vertex stage; the first line lists the material values a merged mesh brings
+    // along for each of its parts.
+    static string PartVertex(string perPart) => "// per part: " + perPart + "\n" + """
         out vec3 v_worldPos;
         out vec3 v_normal;
         out vec2 v_uv;
@@ -50,30 +51,8 @@ public static class BodyShaders
         }
         """;
 
-    // The tire program's own vertex stage: as the body's, with the values a merged wheel's parts bring along.
-    const string TireVertex = """
-        // per part: _BaseColor.rgb _Glossiness _TexturePick.xy _Specular
-        out vec3 v_worldPos;
-        out vec3 v_normal;
-        out vec2 v_uv;
-        out vec2 v_uv2;
-        out vec3 v_local;
-        flat out vec4 v_part0;
-        flat out vec4 v_part1;
-        uniform vec4 _MainTex_ST;
-        void main()
-        {
-            vec4 wp = bt_WorldPosition();
-            v_worldPos = wp.xyz;
-            v_normal = bt_WorldNormal();
-            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_uv2 = vertexTexCoord2;
-            v_local = bt_LocalPosition();
-            v_part0 = vertexPart0;
-            v_part1 = vertexPart1;
-            gl_Position = bt_Clip(wp);
-        }
-        """;
+    static readonly string Vertex = PartVertex("_BaseColor.rgb _Glossiness _EmissionColor.rgb");
+    static readonly string TireVertex = PartVertex("_BaseColor.rgb _Glossiness _TexturePick.xy _Specular");
 
     // Shared by the body and tire programs: dirt by "_DirtColor" and the wet look of dark mud.
     const string DirtFunctions = """
