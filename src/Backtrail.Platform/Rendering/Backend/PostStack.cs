@@ -226,8 +226,9 @@ internal sealed unsafe class ShadowMap
         _lightPass.CameraForward = forward;
         _lightPass.Orthographic = true;
         _lightPass.SetFrustum(Matrix);
-        // What is too small to draw is too small to cast a shadow worth drawing; below "Ultra" small parts (a
-        // truck's lamps and bolts, far scatter) cast none at all, each costing the map a draw.
+        // What is too small to draw is too small to cast a shadow worth drawing; below "Ultra" small things drawn on
+        // their own (far scatter, a bolt on a moving axle) cast none at all, each costing the map a draw. A body's
+        // lamps and bolts merged into its mesh cast with it.
         float tiny = Pipeline.TinyAngleFor(level) * (level >= 5 ? 1f : level == 4 ? 2f : 3f);
         foreach (var r in world.Renderers)
         {
