@@ -199,7 +199,7 @@ public class WeatherController : Component
 
         float w = Precipitation;
         float reach = PrecipitationReach[Math.Clamp(Quality.Level, 0, PrecipitationReach.Length - 1)];
-        float share = reach * reach;
+        float share = PrecipitationShare(Quality.Level);
         var camTransform = cam.IsAlive() ? cam!.Transform : null;
         Vector3 above = camTransform != null ? camTransform.Position + Vec3.Up * 10f + camTransform.Forward * 10f : default;
         if (rain.IsAlive())

@@ -554,7 +554,6 @@ public sealed class Mesh : Object
 
     internal void DropLocal() => DropPart(PartPlace);
 
-    /// <summary>Fills the mesh in one go without the per-array copies (for generated geometry).</summary>
     /// <summary>
     /// Geometry rebuilt every frame (particles, lines): the lists are copied into arrays padded up to a step of
     /// 256 vertices, so the same arrays serve while the size moves within a step. Padding vertices repeat the

@@ -81,6 +81,8 @@ public sealed class Shader
     internal GpuProgram Variant(int features)
     {
         int key = features & _variantMask;
+        // Fewer shadow taps mean nothing without the shadow map: not a program of its own.
+        if ((key & WithShadows) == 0) key &= ~WithTwoShadowTaps;
         if (key == 0) return Gpu;
         return _variants[key] ??= new GpuProgram(
             ((key & WithShadows) != 0 ? "#define BT_SHADOWS 1\n" : "") +

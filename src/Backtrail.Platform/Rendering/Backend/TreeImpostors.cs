@@ -95,13 +95,16 @@ internal sealed class TreeImpostors
             var norms = p.Mesh.RawNormals;
             var cols = p.Mesh.RawColors;
             var nm = p.Local * turn;
+            // Normals go through the inverse transpose, worked out once for the part.
+            Matrix4x4.Invert(nm, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
             var screen = new Vector3[verts.Length];
             var n = new Vector3[verts.Length];
             for (int i = 0; i < verts.Length; i++)
             {
                 var w = Vector3.Transform(verts[i], nm);
                 screen[i] = new Vector3((w.X + radius) * sx, (w.Y - bottom) * sy, w.Z);
-                n[i] = norms.IsEmpty ? Vector3.UnitZ : Vector3.Normalize(NormalTo(norms[i], nm));
+                n[i] = norms.IsEmpty ? Vector3.UnitZ : Vector3.Normalize(Vector3.TransformNormal(norms[i], normalMatrix));
             }
             var subs = p.Mesh.RawSubMeshes;
             for (int sm = 0; sm < subs.Count; sm++)
@@ -133,12 +136,6 @@ internal sealed class TreeImpostors
                 normals[d] = Byte(nv.X * 0.5f + 0.5f); normals[d + 1] = Byte(nv.Y * 0.5f + 0.5f); normals[d + 2] = Byte(nv.Z * 0.5f + 0.5f);
                 normals[d + 3] = Byte(nv.W);
             }
-    }
-
-    static Vector3 NormalTo(Vector3 n, in Matrix4x4 m)
-    {
-        Matrix4x4.Invert(m, out var inv);
-        return Vector3.TransformNormal(n, Matrix4x4.Transpose(inv));
     }
 
     static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
