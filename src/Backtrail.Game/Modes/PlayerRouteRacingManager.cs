@@ -43,6 +43,8 @@ public class PlayerRouteRacingManager : Component
     public PlayerRoute? lastRoute;
     Routine? countdownCor;
     Routine? loadRouteInfoCor;
+    /// <summary>Times sent and not yet answered, by route: a record asked for meanwhile could lack them.</summary>
+    readonly List<(PlayerRoute Route, Routine Sending)> submissions = [];
     bool initialized;
 
     protected override void Awake() => s_instance.Register(this);
@@ -83,12 +85,25 @@ public class PlayerRouteRacingManager : Component
                 raceTime += Time.DeltaTime;
                 Hud?.UpdateTimer(raceTime);
             }
+            // The lobby is closed while racing; the one that opens after the race, at this route's start too,
+            // asks for the record afresh.
+            lastRoute = null;
         }
-        else RouteSearch(car.Transform.Position);
-        if (currentRoute != null && currentRoute != lastRoute && loadRouteInfoCor == null)
-            loadRouteInfoCor = StartRoutine(LoadRouteInfo(currentRoute));
-        lastRoute = currentRoute;
+        else
+        {
+            RouteSearch(car.Transform.Position);
+            if (currentRoute != lastRoute) LoadRecord(currentRoute);
+            lastRoute = currentRoute;
+        }
         if (currentRoute == null) Hud?.HidePlayerRouteInfo();
+    }
+
+    /// <summary>Asks for the record of the route whose lobby opens (none: stops asking). An answer still on its
+    /// way for another route is dropped, so it never fills this lobby.</summary>
+    void LoadRecord(PlayerRoute? route)
+    {
+        if (loadRouteInfoCor != null) StopRoutine(loadRouteInfoCor);
+        loadRouteInfoCor = route != null ? StartRoutine(LoadRouteInfo(route)) : null;
     }
 
     void RouteSearch(Vector3 position)
@@ -142,6 +157,9 @@ public class PlayerRouteRacingManager : Component
 
     IEnumerator LoadRouteInfo(PlayerRoute route)
     {
+        // This installation's own times on the route land first, or the record could come back without them.
+        foreach (var (r, sending) in submissions.ToArray())
+            if (r == route && !sending.IsDone) yield return sending;
         string? reply = null;
         yield return Request(ServicePath + "?record&routeID=" + WebRequest.Escape(route.routeID), null, r => reply = r);
         loadRouteInfoCor = null;
@@ -182,6 +200,8 @@ public class PlayerRouteRacingManager : Component
     {
         var route = currentRoute;
         if (route == null || !route.IsAlive() || route.checkpoints.Count < 2) return;
+        // An answer asked for before the race would land on top of the record the finish sets.
+        LoadRecord(null);
         Hud?.HidePlayerRouteInfo();
         Hud?.HideShowRaceUI(true, true);
         currentCheckpointID = 1;
@@ -250,12 +270,16 @@ public class PlayerRouteRacingManager : Component
         string keeper = ownRecord ? player : route.routeRecordKeeper;
         var reward = Reward(raceTime, route.routeRecord, LengthFactor(route.RouteLength()));
         Hud?.ShowPlayerRouteFinish(raceTime, shown, keeper, reward.Medal, reward.XP, reward.Gold, reward.Money);
+        // The finish is the record the next race here is judged against, before the service has it.
+        route.routeRecord = shown;
+        route.routeRecordKeeper = keeper;
         GameState.AddCurrency(reward.Money, Currency.Money);
         GameState.AddCurrency(reward.Gold, Currency.Gold);
         GameState.AddXP(reward.XP);
         string path = ServicePath + "?submit&playerID=" + WebRequest.Escape(player) + "&routeID=" + WebRequest.Escape(route.routeID)
             + "&time=" + raceTime.ToString("R", CultureInfo.InvariantCulture);
-        StartRoutine(Request(path, Web.Url(path), _ => { }));
+        submissions.RemoveAll(s => s.Sending.IsDone);
+        submissions.Add((route, StartRoutine(Request(path, Web.Url(path), _ => { }))));
     }
 
     public void CancelRace()
