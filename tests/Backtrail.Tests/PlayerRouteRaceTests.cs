@@ -45,6 +45,8 @@ public sealed class PlayerRouteRaceTests : LoopbackRaceWorld
     float Race(PlayerRouteRacingManager manager, PlayerRoute route)
     {
         CarUIControl.Instance!.StartRace();
+        Assert.True(manager.inRace);
+        Assert.Equal(1, manager.currentCheckpointID);
         StepUntil(() => manager.raceTimerEnabled, "the countdown");
         Host.Step(50);
         Teleport(route.checkpoints[1].Position + new Vector3(0f, 1.5f, 0f));
@@ -55,10 +57,14 @@ public sealed class PlayerRouteRaceTests : LoopbackRaceWorld
         return manager.raceTime;
     }
 
+    /// <summary>Out of reach of every route and of the test map's own route event (its lobby closes), then at the
+    /// route's first checkpoint.</summary>
     void AwayAndBackToTheStart(PlayerRoute route)
     {
         Teleport(new Vector3(-60f, 2f, 0f));
-        Host.Step(3);
+        Host.Step(15);
+        Assert.Null(RacingManager.Instance!.ActiveRoute);
+        Assert.Null(PlayerRouteRacingManager.Instance!.currentRoute);
         Teleport(route.checkpoints[0].Position + new Vector3(0f, 1.5f, -3f));
     }
 
@@ -189,31 +195,17 @@ public sealed class PlayerRouteRaceTests : LoopbackRaceWorld
         var hud = CarUIControl.Instance!;
         var w = hud.RaceWindows;
 
-        // Away from the test map's own route event (its lobby closes), then at the first checkpoint: the lobby and
-        // the service's answer (no record yet).
-        Teleport(new Vector3(-60f, 2f, 0f));
-        Host.Step(15);
-        Assert.Null(RacingManager.Instance!.ActiveRoute);
-        Teleport(route.checkpoints[0].Position + new Vector3(0f, 1.5f, -3f));
-        StepUntil(() => Host.Log.Messages.Any(m => m.StartsWith("Route record loaded:", StringComparison.Ordinal)), "the record");
+        // At the first checkpoint: the lobby and the service's answer (no record yet).
+        AwayAndBackToTheStart(route);
+        StepUntil(() => RecordsLoaded(Host) == 1, "the record");
         Host.Step(2);
         Assert.True(w.EventLobby.ActiveSelf);
         Assert.Equal("Not set", w.RecordTime.Value);
         float s = PlayerRouteRacingManager.LengthFactor(route.RouteLength()); // 40 m of 2000
         Assert.Equal(RaceFormats.Amount(PlayerRouteRacingManager.Scaled(s, PlayerRoute.goldMoney)), w.AwardAmounts[3].Value);
 
-        hud.StartRace();
-        Assert.True(manager.inRace);
-        Assert.Equal(1, manager.currentCheckpointID);
-        StepUntil(() => manager.raceTimerEnabled, "the countdown");
-        Host.Step(50);
-        Teleport(route.checkpoints[1].Position + new Vector3(0f, 1.5f, 0f));
-        Host.Step(50);
-        Teleport(route.checkpoints[2].Position + new Vector3(0f, 1.5f, 0f));
-        Host.Step(2);
-        Assert.False(manager.raceTimerEnabled);
+        float time = Race(manager, route);
         Assert.True(w.playerRouteFinishWindow.ActiveSelf);
-        float time = manager.raceTime;
         Assert.InRange(time, 1.9f, 2.2f);
         Assert.Equal("Gold", w.playerRouteAwardLevel.Value); // no record yet
         Assert.Equal(RichText.Escape(name), w.playerRouteRecordKeeper.Value);
@@ -226,10 +218,7 @@ public sealed class PlayerRouteRaceTests : LoopbackRaceWorld
         hud.Continue();
         Assert.False(manager.inRace);
         // Away and back: the record is the time just sent, kept by the player.
-        Teleport(new Vector3(-60f, 2f, 0f));
-        Host.Step(3);
-        Assert.Null(manager.currentRoute);
-        Teleport(route.checkpoints[0].Position + new Vector3(0f, 1.5f, -3f));
+        AwayAndBackToTheStart(route);
         StepUntil(() => RecordsLoaded(Host) == 2, "the new record");
         Assert.Equal(time, route.routeRecord, 3);
         Assert.Equal(name, route.routeRecordKeeper);
