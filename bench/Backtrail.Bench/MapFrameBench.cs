@@ -8,7 +8,8 @@ namespace Backtrail.Bench;
 /// <summary>
 /// Frame times of a big map at every quality level at 1280 x 720: a camera flown along a fixed path over the
 /// map, five trucks, trees, scatter, props, water and rain. Beside each level a floor line: the same frames'
-/// triangles drawn with one minimal lit shader and nothing else, so the engine's overhead reads as a ratio.
+/// triangles (the sun's depth map's among them) drawn with one minimal lit shader and nothing else, so the engine's
+/// overhead reads as a ratio.
 /// Needs a display (says so and stops without one).
 /// </summary>
 public sealed class MapFrameBench : IBenchmark

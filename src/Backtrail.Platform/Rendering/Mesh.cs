@@ -589,7 +589,17 @@ public sealed class Mesh : Object
         _subMeshes.Clear(); _subMeshes.Add(t);
         RecalculateBounds();
         Changed();
+        _usedIndices = tri.Count;
+        _usedVersion = Version;
     }
+
+    // A mesh rebuilt every frame keeps spare room at the end of its arrays (degenerate triangles): drawing stops
+    // where this frame's triangles do, until anything else changes the mesh.
+    int _usedIndices, _usedVersion = -1;
+
+    /// <summary>How many of a sub-mesh's indices are drawn.</summary>
+    internal int DrawnIndices(int subMesh) =>
+        subMesh == 0 && _usedVersion == Version ? Math.Min(_usedIndices, _subMeshes[0].Length) : _subMeshes[subMesh].Length;
 
     internal void SetRaw(Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, int[] triangles, Vector4[]? colors = null, Vector2[]? uv2 = null, Vector4[]? tangents = null)
     {

@@ -339,6 +339,35 @@ public class MeshInPlaceWriteTests
 
     static int[] Strip(int n) => Enumerable.Range(0, n - 2).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();
 
+    [Fact]
+    public void A_mesh_rebuilt_every_frame_draws_only_this_frames_triangles()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("particles");
+        void Frame(int quads)
+        {
+            List<Vector3> pos = []; List<Vector2> uv = []; List<Vector4> col = []; List<int> tri = [];
+            for (int q = 0; q < quads; q++)
+            {
+                int b = pos.Count;
+                pos.AddRange([new(q, 0, 0), new(q, 1, 0), new(q + 1, 1, 0), new(q + 1, 0, 0)]);
+                uv.AddRange([Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX]);
+                col.AddRange(Enumerable.Repeat(Vector4.One, 4));
+                tri.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+            m.SetDynamic(pos, uv, col, tri);
+        }
+        Frame(3);
+        Assert.True(m.RawSubMeshes[0].Length > 18, "the arrays keep room to grow into");
+        Assert.Equal(18, m.DrawnIndices(0));
+        Frame(1); // fewer this frame: the same arrays, fewer drawn
+        Assert.Equal(6, m.DrawnIndices(0));
+        // Changed any other way, the mesh draws all it holds.
+        m.Triangles = [0, 1, 2];
+        Assert.Equal(3, m.DrawnIndices(0));
+        Assert.Equal(m.RawSubMeshes[0].Length, m.DrawnIndices(0));
+    }
+
     [Theory]
     [InlineData(8, 8)]     // same length: written into the arrays already held
     [InlineData(8, 12)]    // grows

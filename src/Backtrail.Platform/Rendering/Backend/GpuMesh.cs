@@ -200,10 +200,11 @@ internal sealed class GpuMeshSlot
         _ranges.Clear();
         var all = _indices;
         all.Clear();
-        foreach (var sub in mesh.RawSubMeshes)
+        var subs = mesh.RawSubMeshes;
+        for (int i = 0; i < subs.Count; i++)
         {
-            _ranges.Add((all.Count, sub.Length));
-            all.AddRange(sub);
+            _ranges.Add((all.Count, mesh.DrawnIndices(i)));
+            all.AddRange(subs[i]);
         }
         if (mesh.VertexCount == 0 || all.Count == 0)
         {

@@ -27,8 +27,10 @@ internal sealed unsafe class Pipeline
     int _passStamp;
 
     /// <summary>
-    /// Benchmarks only: draw every collected triangle with one minimal lit shader, without shadows, sky, post
-    /// effects or material values, so that a frame's cost can be set against the cost of its bare geometry.
+    /// Benchmarks only: draw every collected triangle with one minimal lit shader, without sky, post effects,
+    /// material values or shadows on what it draws, so that a frame's cost can be set against the cost of its bare
+    /// geometry. The sun's depth map is still drawn as the frame draws it: its casters are the frame's triangles
+    /// too, and its depth-only program is as plain as the floor's.
     /// </summary>
     internal static bool FloorMode;
 
@@ -198,6 +200,7 @@ internal sealed unsafe class Pipeline
 
     void DrawFloor(RenderWorld world, RenderPass pass, Light? sun, uint fbo, int w, int h, (int X, int Y, int W, int H) vp, (int W, int H) size)
     {
+        _shadow.Prepare(world, pass, sun, MergeBodies ? _batches : null);
         // The floor draws at the same size as the frame it is set against, scaled up to the window the same way.
         bool scaled = size.W != vp.W || size.H != vp.H;
         if (scaled)
