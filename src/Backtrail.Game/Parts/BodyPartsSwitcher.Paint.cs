@@ -318,9 +318,13 @@ public partial class BodyPartsSwitcher
 
     void SetDirt(Renderer r, MaterialPropertyBlock block, Color mud)
     {
+        var dirt = new Color(mud.r, mud.g, mud.b, 1f - Dirtiness);
+        // The surface service sets the dirt every processed frame; a renderer already showing this dirt keeps its
+        // overrides as they are instead of having them copied out and back for the same values.
+        if (r.TryGetPropertyColor("_DirtColor", out var shown) && shown == dirt) return;
         block.Clear();
         r.GetPropertyBlock(block);
-        block.SetColor("_DirtColor", new Color(mud.r, mud.g, mud.b, 1f - Dirtiness));
+        block.SetColor("_DirtColor", dirt);
         r.SetPropertyBlock(block);
     }
 

@@ -108,6 +108,19 @@ public abstract class Renderer : Component
 
     public bool HasPropertyBlock() => _state.Block != null && !_state.Block.IsEmpty;
 
+    /// <summary>The colour this renderer's overrides hold under <paramref name="name"/>, read in place (no copy of
+    /// the block); false when they hold none.</summary>
+    public bool TryGetPropertyColor(string name, out Color value)
+    {
+        if (_state.Block != null && _state.Block._vectors.TryGetValue(name, out var v))
+        {
+            value = ColorConv.FromVector(v);
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
     internal MaterialPropertyBlock? Block => _state.Block;
 
     /// <summary>World-space box around what is drawn.</summary>

@@ -112,6 +112,26 @@ public class BodyPaintTests : TestWorld
     }
 
     [Fact]
+    public void DirtUpdatesKeepTheOtherOverridesAndPutDirtBackWhereItWasClearedElsewhere()
+    {
+        _body.MergeBodyParts();
+        _body.Dirtiness = 0.25f;
+        _body.UpdateDirtiness();
+        var paint = Block(_panel).GetColor("_PaintColor");
+        _body.UpdateDirtiness();   // the same dirt again
+        Assert.Equal(paint, Block(_panel).GetColor("_PaintColor"));
+        Assert.Equal(0.75f, Block(_panel).GetColor("_DirtColor").a, 5);
+
+        _body.Dirtiness = 0.5f;
+        _body.UpdateDirtiness();
+        Assert.Equal(0.5f, Block(_panel).GetColor("_DirtColor").a, 5);
+
+        _panel.SetPropertyBlock(null);
+        _body.UpdateDirtiness();
+        Assert.Equal(0.5f, Block(_panel).GetColor("_DirtColor").a, 5);
+    }
+
+    [Fact]
     public void AMergedRendererDestroyedElsewhereIsDroppedOnTheNextDirtUpdate()
     {
         _body.MergeBodyParts();

@@ -74,8 +74,12 @@ public class MaterialTests
         Assert.Equal(new Color(0.3f, 0.2f, 0.1f, 0.4f), read.GetColor("_DirtColor"));
         Assert.Equal(new Vector4(1, 2, 3, 4), read.GetVector("_Wrap_ST"));
         Assert.True(r.HasPropertyBlock());
+        Assert.True(r.TryGetPropertyColor("_DirtColor", out var held));
+        Assert.Equal(new Color(0.3f, 0.2f, 0.1f, 0.4f), held);
+        Assert.False(r.TryGetPropertyColor("_PaintColor", out _));
         r.SetPropertyBlock(null);
         Assert.False(r.HasPropertyBlock());
+        Assert.False(r.TryGetPropertyColor("_DirtColor", out _));
     }
 
     [Fact]
