@@ -293,9 +293,12 @@ public partial class BodyPartsSwitcher
     }
 
     /// <summary>Shows the dirt: a merged body blends the dry mud toward the wet by the wetness, separate parts show dry mud.</summary>
+    // Renderers copy a block in and out, so one scratch block serves every call (this runs every processed frame).
+    MaterialPropertyBlock? _dirtBlock;
+
     public void UpdateDirtiness()
     {
-        var block = new MaterialPropertyBlock();
+        var block = _dirtBlock ??= new MaterialPropertyBlock();
         if (MeshesMerged)
         {
             if (AllRenderers.Count == 0) return;
