@@ -115,6 +115,7 @@ public sealed class MapFrameBench : IBenchmark
         {
             var stats = new FrameStats { WarmUpSeconds = 0 };
             long allocated = 0;
+            int shapeRebuilds = 0;
             var cpu = TimeSpan.Zero;
             var process = Process.GetCurrentProcess();
             for (int f = 0; f < WarmFrames + Frames; f++)
@@ -123,7 +124,7 @@ public sealed class MapFrameBench : IBenchmark
                 if (f == WarmFrames)
                 {
                     process.Refresh(); cpu = process.TotalProcessorTime; AllocationTypes.Counting = !floor; DrawCounters.Clear();
-                    if (Breakdown && !floor) { Pipeline.Breakdown = new(); Pipeline.PassTimes = new double[7]; RigidBatches.Rebuilds = 0; }
+                    if (Breakdown && !floor) { Pipeline.Breakdown = new(); Pipeline.PassTimes = new double[7]; RigidBatches.Rebuilds = 0; shapeRebuilds = PhysicsWorld().ShapeRebuilds; }
                 }
                 long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(null, 1f / 60f);
@@ -142,6 +143,7 @@ public sealed class MapFrameBench : IBenchmark
                     Console.WriteLine($"    {name}: {d / (double)Frames:F1} draws, {t / Frames} triangles a frame");
                 Console.WriteLine("    main thread ms a frame, collect/shadows/opaque/sky+transparent/post (of the draws: set-up/draw calls): " + string.Join(" / ", Pipeline.PassTimes!.Select(v => (v / Frames).ToString("F2"))));
                 Console.WriteLine($"    merged meshes of moving bodies rebuilt: {RigidBatches.Rebuilds} in {Frames} frames");
+                Console.WriteLine($"    moving bodies' physics shapes rebuilt: {PhysicsWorld().ShapeRebuilds - shapeRebuilds} in {Frames} frames");
                 Pipeline.Breakdown = null; Pipeline.PassTimes = null;
             }
             if (shot != null) host.Step(shot, 1f / 60f);
@@ -149,4 +151,6 @@ public sealed class MapFrameBench : IBenchmark
         }
         finally { Pipeline.FloorMode = false; }
     }
+
+    static Backtrail.Platform.PhysicsInternal.PhysicsWorld PhysicsWorld() => Engine.Current.Module<Backtrail.Platform.PhysicsInternal.PhysicsWorld>();
 }

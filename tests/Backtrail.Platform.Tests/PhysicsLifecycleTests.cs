@@ -95,6 +95,39 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void AChildColliderIsRebuiltOnlyWhenItReallyMovesOnItsBody()
+    {
+        using var w = new PhysicsTestWorld();
+        // Far from the origin and tumbling, where working out the child's place on the body from the two world
+        // poses comes out a little different every step.
+        var car = w.Box("car", new Vector3(2500, 40, -1800), new Vector3(2, 1, 4), body: true, mass: 100);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        var guard = new GameObject("guard");
+        guard.Transform.SetParent(car.Transform, false);
+        guard.Transform.LocalPosition = new Vector3(-0.8f, -0.3f, 1.35f);
+        guard.AddComponent<SphereCollider>().Radius = 0.3f;
+        w.Step();
+        rb.Velocity = new Vector3(12, 0, 5);
+        rb.AngularVelocity = new Vector3(0.7f, 1.3f, -0.4f);
+        var world = Engine.Current.Module<PhysicsInternal.PhysicsWorld>();
+        int before = world.ShapeRebuilds;
+        w.Step(200);
+        Assert.Equal(before, world.ShapeRebuilds);
+
+        // A turn of a few degrees, or a few centimetres, is a real move: the shapes follow it.
+        guard.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f);
+        w.Step();
+        Assert.Equal(before + 1, world.ShapeRebuilds);
+        guard.Transform.LocalPosition += new Vector3(0, 0, 0.05f);
+        w.Step();
+        Assert.Equal(before + 2, world.ShapeRebuilds);
+        var (min, max) = (Vector3.Zero, Vector3.Zero);
+        Assert.True(guard.GetComponent<SphereCollider>()!.GetWorldBox(out min, out max));
+        Assert.Equal(guard.Transform.Position.Z, (min.Z + max.Z) * 0.5f, 2);
+    }
+
+    [Fact]
     public void InstantiatedBodiesMoveOnTheirOwn()
     {
         using var w = new PhysicsTestWorld();

@@ -289,6 +289,9 @@ public sealed partial class TerrainData
         }
     }
 
+    /// <summary>Layer <paramref name="i"/> without copying the array (the renderer reads it every frame).</summary>
+    internal TerrainLayer? LayerAt(int i) => (uint)i < (uint)_layers.Length ? _layers[i] : null;
+
     /// <summary>Number of texture layers (the third index of the weight maps).</summary>
     public int AlphamapLayers => _layers.Length;
 

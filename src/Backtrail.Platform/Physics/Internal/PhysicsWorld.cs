@@ -364,8 +364,12 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     internal void RemoveJoint(ConfigurableJoint j) => _joints.Remove(j);
 
+    /// <summary>Bodies whose shapes were rebuilt so far (the tests and the bench watch it).</summary>
+    internal int ShapeRebuilds;
+
     internal void BodyRebuilt(BodyState b)
     {
+        ShapeRebuilds++;
         foreach (var j in _joints) j.BodyRebuilt(b);
     }
 
@@ -659,7 +663,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
     // Within a millimetre: a child read back through world space a kilometre from the origin wobbles by a
     // tenth of that from rounding alone, which must not rebuild the body's shapes every step.
     static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-6f;
-    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+    // About a sixth of a degree. The relative rotation of a collider that sits still on its body is worked out
+    // from both world rotations, and its dot with the built one wanders by a few units in the last place, which
+    // is more than 1e-7: a tighter bound rebuilt a whole vehicle every few frames for nothing.
+    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-6f;
 
     /// <summary>
     /// Hands the stepped poses to the transforms. Interpolated bodies show a blended pose once the frame's last

@@ -392,7 +392,7 @@ internal sealed unsafe class Pipeline
                      && sky.GetFloat("_UseTex") <= 0.5f && (sky.GetFloat("_UseTex2") <= 0.5f || sky.GetFloat("_Blend") <= 0f);
         if (cheap) shader = ShaderLibrary.CheapSky;
         if (!shader.Gpu.Prepare(shader)) return;
-        ApplyState(shader.State with { ZWrite = false, Cull = CullMode.Off });
+        ApplyState(shader.State.Blend, zwrite: false, shader.State.ZTest, CullMode.Off);
         var prog = shader.Gpu;
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: true);
@@ -417,8 +417,9 @@ internal sealed unsafe class Pipeline
         // the culled side turns round with it, or the part would show its inside.
         bool mirrored = item.Model.GetDeterminant() < 0f;
         var state = shader.State;
-        if (mirrored && state.Cull != CullMode.Off) state = state with { Cull = state.Cull == CullMode.Back ? CullMode.Front : CullMode.Back };
-        ApplyState(state);
+        var cull = state.Cull;
+        if (mirrored && cull != CullMode.Off) cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
+        ApplyState(state.Blend, state.ZWrite, state.ZTest, cull);
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: false);
         SetObjectUniforms(prog, shader, item);
@@ -449,11 +450,14 @@ internal sealed unsafe class Pipeline
         return item.Material.GetFloat("_LayerCount");
     }
 
-    void ApplyState(ShaderState s)
+    void ApplyState(ShaderState s) => ApplyState(s.Blend, s.ZWrite, s.ZTest, s.Cull);
+
+    // Takes the values rather than a changed copy of the state: a copy would be a new object on every draw.
+    void ApplyState(BlendMode blend, bool zwrite, bool ztest, CullMode cull)
     {
-        if (!_stateKnown || _blend != s.Blend)
+        if (!_stateKnown || _blend != blend)
         {
-            switch (s.Blend)
+            switch (blend)
             {
                 case BlendMode.Opaque: Rlgl.DisableColorBlend(); break;
                 case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
@@ -469,27 +473,27 @@ internal sealed unsafe class Pipeline
                     Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
                     break;
             }
-            _blend = s.Blend;
+            _blend = blend;
         }
-        if (!_stateKnown || _zwrite != s.ZWrite)
+        if (!_stateKnown || _zwrite != zwrite)
         {
-            if (s.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-            _zwrite = s.ZWrite;
+            if (zwrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            _zwrite = zwrite;
         }
-        if (!_stateKnown || _ztest != s.ZTest)
+        if (!_stateKnown || _ztest != ztest)
         {
-            if (s.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
-            _ztest = s.ZTest;
+            if (ztest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+            _ztest = ztest;
         }
-        if (!_stateKnown || _cull != s.Cull)
+        if (!_stateKnown || _cull != cull)
         {
-            switch (s.Cull)
+            switch (cull)
             {
                 case CullMode.Off: Rlgl.DisableBackfaceCulling(); break;
                 case CullMode.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
                 case CullMode.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
             }
-            _cull = s.Cull;
+            _cull = cull;
         }
         _stateKnown = true;
     }

@@ -60,8 +60,8 @@ internal sealed class TerrainDrawing : IRenderSource
         public float[] Alphamaps => Data!.RawAlphamaps;
         public (Texture2D?, Vector2, Vector2) Layer(int i)
         {
-            var l = Data!.TerrainLayers;
-            return i < l.Length ? (l[i].Diffuse, l[i].TileSize, l[i].TileOffset) : (null, new Vector2(15, 15), Vector2.Zero);
+            var l = Data!.LayerAt(i);
+            return l != null ? (l.Diffuse, l.TileSize, l.TileOffset) : (null, new Vector2(15, 15), Vector2.Zero);
         }
         public Material? MaterialTemplate => Terrain.MaterialTemplate;
         public float PixelError => Terrain.HeightmapPixelError;
