@@ -148,6 +148,8 @@ internal sealed class DesktopInput : IInputSource
         (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
     ];
 
+    readonly System.Text.StringBuilder _typed = new();
+
     public void Read(InputFrame f)
     {
         f.Keys.Clear();
@@ -176,11 +178,13 @@ internal sealed class DesktopInput : IInputSource
         else Array.Clear(f.PadAxes);
         f.Touches = null;
         f.Acceleration = null;
-        var sb = new System.Text.StringBuilder();
+        // One builder for every frame, and the shared empty string on the frames nothing is typed: input is read
+        // every frame and should cost nothing while nobody types.
+        var sb = _typed.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32 && c < 0x110000 && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
+            if (c >= 32 && c < 0x110000 && (c < 0xD800 || c > 0xDFFF)) sb.Append(new System.Text.Rune(c));
         if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(Raylib_cs.KeyboardKey.Backspace)) sb.Append('\b');
         if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.Enter)) sb.Append('\n');
-        f.Text = sb.ToString();
+        f.Text = sb.Length == 0 ? "" : sb.ToString();
     }
 }

@@ -8,14 +8,22 @@ public enum LineTextureMode { Stretch, Tile, DistributePerSegment, RepeatPerSegm
 /// <summary>Builds camera-facing ribbons through a list of points (shared by lines and trails).</summary>
 internal static class Ribbon
 {
-    public static void Build(ReadOnlySpan<Vector3> points, Func<int, float, float> width, Func<int, float, Vector4> color,
-        Vector3 cameraPos, LineAlignment alignment, Vector3 transformForward, LineTextureMode textureMode, int capVertices,
-        List<Vector3> pos, List<Vector2> uv, List<Vector4> col, List<int> tri)
+    /// <summary>
+    /// Width and colour go from their start to their end values by each point's share of the way along, or, when
+    /// <paramref name="fade"/> has a value for every point, by that value (clamped to 0..1).
+    /// </summary>
+    public static void Build(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> fade, (float Start, float End) width,
+        (Vector4 Start, Vector4 End) color, Vector3 cameraPos, LineAlignment alignment, Vector3 transformForward,
+        LineTextureMode textureMode, int capVertices, LineScratch s)
     {
+        List<Vector3> pos = s.Pos; List<Vector2> uv = s.Uv; List<Vector4> col = s.Col; List<int> tri = s.Tri;
         int n = points.Length;
         pos.Clear(); uv.Clear(); col.Clear(); tri.Clear();
         if (n < 2) return;
-        var cum = new float[n];
+        bool byFade = fade.Length >= n;
+        if (s.Cum.Length < n) s.Cum = new float[Math.Max(n, s.Cum.Length * 2)];
+        var cum = s.Cum;
+        cum[0] = 0f;
         for (int i = 1; i < n; i++) cum[i] = cum[i - 1] + Vector3.Distance(points[i], points[i - 1]);
         float total = Math.Max(cum[n - 1], 1e-6f);
         Vector3 firstSide = default, lastSide = default, firstT = default, lastT = default;
@@ -27,8 +35,9 @@ internal static class Ribbon
             var side = Vector3.Cross(t, Norm(facing, Vector3.UnitY));
             side = Norm(side, Vector3.Cross(t, Vector3.UnitY).LengthSquared() > 1e-6f ? Vector3.Cross(t, Vector3.UnitY) : Vector3.UnitX);
             float along = cum[i] / total;
-            float w = width(i, along) * 0.5f;
-            var c = color(i, along);
+            float k = byFade ? Math.Clamp(fade[i], 0f, 1f) : along;
+            float w = (width.Start + (width.End - width.Start) * k) * 0.5f;
+            var c = Vector4.Lerp(color.Start, color.End, k);
             float u = textureMode switch
             {
                 LineTextureMode.Tile => cum[i],
@@ -48,8 +57,9 @@ internal static class Ribbon
         }
         if (capVertices > 0)
         {
-            Cap(points[0], firstSide, -firstT, color(0, 0), 0, capVertices, pos, uv, col, tri);
-            Cap(points[n - 1], lastSide, lastT, color(n - 1, 1), (n - 1) * 2, capVertices, pos, uv, col, tri);
+            float k0 = byFade ? Math.Clamp(fade[0], 0f, 1f) : 0f, k1 = byFade ? Math.Clamp(fade[n - 1], 0f, 1f) : 1f;
+            Cap(points[0], firstSide, -firstT, Vector4.Lerp(color.Start, color.End, k0), 0, capVertices, pos, uv, col, tri);
+            Cap(points[n - 1], lastSide, lastT, Vector4.Lerp(color.Start, color.End, k1), (n - 1) * 2, capVertices, pos, uv, col, tri);
         }
     }
 
@@ -131,9 +141,11 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    Vector3[] WorldPoints()
+    // Into the scratch list: the points are worked out twice a frame (bounds, then the ribbon).
+    ReadOnlySpan<Vector3> WorldPoints()
     {
-        var list = new List<Vector3>(_points.Length + 1);
+        var list = _scratch.Points;
+        list.Clear();
         if (UseWorldSpace) list.AddRange(_points);
         else
         {
@@ -141,7 +153,7 @@ public sealed class LineRenderer : Renderer
             foreach (var p in _points) list.Add(Vector3.Transform(p, m));
         }
         if (Loop && list.Count > 2) list.Add(list[0]);
-        return list.ToArray();
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
     }
 
     internal override (Vector3 Min, Vector3 Max) WorldBox()
@@ -159,10 +171,9 @@ public sealed class LineRenderer : Renderer
         var pts = WorldPoints();
         if (pts.Length < 2) return;
         var s = _scratch;
-        var sc = ColorConv.ToVector(StartColor); var ec = ColorConv.ToVector(EndColor);
-        Ribbon.Build(pts, (_, t) => (StartWidth + (EndWidth - StartWidth) * t) * WidthMultiplier,
-            (_, t) => Vector4.Lerp(sc, ec, t), pass.CameraPosition, Alignment, Transform.Forward, TextureMode, NumCapVertices,
-            s.Pos, s.Uv, s.Col, s.Tri);
+        Ribbon.Build(pts, default, (StartWidth * WidthMultiplier, EndWidth * WidthMultiplier),
+            (ColorConv.ToVector(StartColor), ColorConv.ToVector(EndColor)), pass.CameraPosition, Alignment, Transform.Forward,
+            TextureMode, NumCapVertices, s);
         var mesh = State.Generated ??= new Mesh("line");
         Ribbon.Store(mesh, s.Pos, s.Uv, s.Col, s.Tri);
         pass.AddGenerated(this, mesh, Matrix4x4.Identity, MaterialFor(0, pass.World));
@@ -171,6 +182,9 @@ public sealed class LineRenderer : Renderer
 
 internal sealed class LineScratch
 {
+    public readonly List<Vector3> Points = [];
+    public readonly List<float> Fade = [];
+    public float[] Cum = [];
     public readonly List<Vector3> Pos = [];
     public int[] Order = [];
     public Vector3[] World = [];
@@ -213,7 +227,10 @@ public sealed class TrailRenderer : Renderer
     {
         float now = Backtrail.Platform.Time.GameTime;
         var pts = _trail.Points;
-        pts.RemoveAll(p => now - p.Time > Time);
+        // Oldest first: the expired points are a run at the front.
+        int expired = 0;
+        while (expired < pts.Count && now - pts[expired].Time > Time) expired++;
+        if (expired > 0) pts.RemoveRange(0, expired);
         if (Emitting)
         {
             var here = Transform.Position;
@@ -234,18 +251,17 @@ public sealed class TrailRenderer : Renderer
     {
         var src = _trail.Points;
         if (src.Count == 0) return;
-        // Newest point first, plus the live head at the object itself.
-        var pts = new List<Vector3>(src.Count + 1);
-        var ages = new List<float>(src.Count + 1);
+        // Newest point first, plus the live head at the object itself; width and colour by each point's age.
+        var s = _scratch;
+        var pts = s.Points; var ages = s.Fade;
+        pts.Clear(); ages.Clear();
         float now = Backtrail.Platform.Time.GameTime;
         if (Emitting) { pts.Add(Transform.Position); ages.Add(0); }
         for (int i = src.Count - 1; i >= 0; i--) { pts.Add(src[i].Position); ages.Add((now - src[i].Time) / Math.Max(1e-3f, Time)); }
         if (pts.Count < 2) return;
-        var sc = ColorConv.ToVector(StartColor); var ec = ColorConv.ToVector(EndColor);
-        var s = _scratch;
-        Ribbon.Build(pts.ToArray(), (i, _) => (StartWidth + (EndWidth - StartWidth) * Math.Clamp(ages[i], 0, 1)) * WidthMultiplier,
-            (i, _) => Vector4.Lerp(sc, ec, Math.Clamp(ages[i], 0, 1)), pass.CameraPosition, Alignment, Transform.Forward, TextureMode,
-            NumCapVertices, s.Pos, s.Uv, s.Col, s.Tri);
+        Ribbon.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ages),
+            (StartWidth * WidthMultiplier, EndWidth * WidthMultiplier), (ColorConv.ToVector(StartColor), ColorConv.ToVector(EndColor)),
+            pass.CameraPosition, Alignment, Transform.Forward, TextureMode, NumCapVertices, s);
         var mesh = State.Generated ??= new Mesh("trail");
         Ribbon.Store(mesh, s.Pos, s.Uv, s.Col, s.Tri);
         pass.AddGenerated(this, mesh, Matrix4x4.Identity, MaterialFor(0, pass.World));
