@@ -6,21 +6,20 @@ using Backtrail.Platform.RenderingInternal;
 namespace Backtrail.Bench;
 
 /// <summary>
-/// Frame times of a big map at every quality level at 1280 x 720: a camera flown along a fixed path over the
-/// map, five trucks, trees, scatter, props, water and rain. Beside each level a floor line: the same frames'
-/// triangles (the sun's depth map's among them) drawn with one minimal lit shader and nothing else, so the engine's
-/// overhead reads as a ratio.
+/// Frame times of a big map at every quality level at 1280 x 720: the largest built-in map as the game builds it
+/// (see <see cref="MapFrameScene.LargestMap"/>), a camera flown along a fixed loop over its middle, five trucks,
+/// its trees, scatter, props and water, and rain. Beside each level a floor line: the same frames' triangles (the
+/// sun's depth map's among them) drawn with one minimal lit shader and nothing else, so the engine's overhead reads
+/// as a ratio. BACKTRAIL_BENCH_FRAME_MAP names another map scene to measure, or "standin" for the stand-in map
+/// built here before the built-in maps existed (its figures compare with the older ones).
 /// Needs a display (says so and stops without one).
 /// </summary>
 public sealed class MapFrameBench : IBenchmark
 {
     public string Name => "map-frame";
 
-    /// <summary>
-    /// The scene measured: a registered scene name (the largest built-in map, once the maps are in), or null for
-    /// the stand-in built here (a 513 x 513 terrain with thousands of trees, scatter, props and water).
-    /// </summary>
-    public static string? MapScene = null;
+    // Not BACKTRAIL_BENCH_MAP: the map-build benchmark reads that one, and both run when every benchmark does.
+    const string MapVariable = "BACKTRAIL_BENCH_FRAME_MAP", StandIn = "standin";
 
     const int WarmFrames = 30;
     // BACKTRAIL_BENCH_BREAKDOWN prints each level's triangles by mesh and the main thread's time by pass.
@@ -29,6 +28,14 @@ public sealed class MapFrameBench : IBenchmark
 
     public void Run()
     {
+        string map = Environment.GetEnvironmentVariable(MapVariable) is { Length: > 0 } asked ? asked : MapFrameScene.LargestMap;
+        if (map != StandIn && !MapFrameScene.Maps.Contains(map))
+        {
+            Console.WriteLine($"no map \"{map}\" to measure; known: {StandIn}, {string.Join(", ", MapFrameScene.Maps)}");
+            return;
+        }
+        // Outlives the host: whatever the scene's objects store as they go is written to it.
+        using var store = PrefStore.InMemory();
         var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Hidden = true, Audio = false, Title = "bench" }, out var error);
         if (host == null)
         {
@@ -37,33 +44,46 @@ public sealed class MapFrameBench : IBenchmark
         }
         using (host)
         {
-            var script = MapScene != null ? LoadScene(host, MapScene) : MapStandIn.Build();
-            string? shots = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS");
-            // BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels.
-            var only = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
-            // One unmeasured pass along the path at the top level first: the ground's detail meshes and the
-            // merged meshes of near trees are made the first time the camera needs each and kept, so without it
-            // the first level measured pays for everyone's (steady play has long since made them).
-            Quality.Level = Quality.Names.Count - 1;
-            Apply(Quality.Level, script);
-            for (int f = 0; f < WarmFrames + Frames; f++) { script.Place(f); host.Step(null, 1f / 60f); }
-            for (int level = 0; level < Quality.Names.Count; level++)
+            // The build and the game log much; what went wrong still shows.
+            bool toConsole = Log.ToConsole;
+            Log.ToConsole = false;
+            Action<LogEntry> shout = e => { if (e.Level != LogLevel.Info) Console.WriteLine($"[{e.Level}] {e.Message}"); };
+            Log.Written += shout;
+            try { RunLevels(host, map, store); }
+            finally { Log.Written -= shout; Log.ToConsole = toConsole; }
+        }
+    }
+
+    static void RunLevels(WindowedHost host, string map, PrefStore store)
+    {
+        // The game's settings (post effects on, no stored vehicle) without reading or writing the player's own.
+        Prefs.Store = store;
+        Input.Source = new ScriptedInput();
+        var script = map == StandIn ? MapStandIn.Build() : MapFrameScene.Load(host, map);
+        var quality = new QualitySwitch();
+        string? shots = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS");
+        // BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels.
+        var only = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
+        // One unmeasured pass along the path at the top level first: the ground's detail meshes and the
+        // merged meshes of near trees are made the first time the camera needs each and kept, so without it
+        // the first level measured pays for everyone's (steady play has long since made them).
+        quality.Apply(Quality.Names.Count - 1);
+        for (int f = 0; f < WarmFrames + Frames; f++) { script.Place(f); host.Step(null, 1f / 60f); }
+        for (int level = 0; level < Quality.Names.Count; level++)
+        {
+            if (only != null && !only.Contains(level)) continue;
+            quality.Apply(level);
+            if (Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_DRIVE") is { Length: > 0 } drive)
             {
-                if (only != null && !only.Contains(level)) continue;
-                Quality.Level = level;
-                Apply(level, script);
-                if (Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_DRIVE") is { Length: > 0 } drive)
-                {
-                    Drive(host, script, Path.Combine(drive, $"level-{level}"));
-                    continue;
-                }
-                var (engine, bytes, cpu, draws, tris) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
-                var (floor, floorBytes, floorCpu, floorDraws, floorTris) = Measure(host, script, floor: true, null);
-                // The processor time of every thread (the software renderer's included) is the frame's work,
-                // which other loads on a shared machine change less than its wall time.
-                Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame; {draws} draws, {tris} triangles a frame");
-                Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}; {floorDraws} draws, {floorTris} triangles a frame");
+                Drive(host, script, Path.Combine(drive, $"level-{level}"));
+                continue;
             }
+            var (engine, bytes, cpu, draws, tris) = Measure(host, script, floor: false, shots != null ? Path.Combine(shots, $"map-frame-{level}.png") : null);
+            var (floor, floorBytes, floorCpu, floorDraws, floorTris) = Measure(host, script, floor: true, null);
+            // The processor time of every thread (the software renderer's included) is the frame's work,
+            // which other loads on a shared machine change less than its wall time.
+            Console.WriteLine($"quality {level} ({Quality.Names[level]}): {engine.Summary()}; {bytes} B allocated a frame (game and display); {cpu:F1} ms processor time a frame; {draws} draws, {tris} triangles a frame");
+            Console.WriteLine($"  floor {level}: {floor.Summary()}; engine/floor p50 {engine.Percentile(0.5) / Math.Max(0.01, floor.Percentile(0.5)):F2}; {floorBytes} B allocated a frame; {floorCpu:F1} ms processor time a frame, engine/floor {cpu / Math.Max(0.01, floorCpu):F2}; {floorDraws} draws, {floorTris} triangles a frame");
         }
     }
 
@@ -71,44 +91,58 @@ public sealed class MapFrameBench : IBenchmark
     /// BACKTRAIL_BENCH_DRIVE=DIR: instead of timing, four seconds along the loop at driving speed, every fifth
     /// frame written to DIR/level-N/frame-NNN.png, to look through for popping and cracks.
     /// </summary>
-    static void Drive(WindowedHost host, MapStandIn.Script s, string dir)
+    static void Drive(WindowedHost host, CameraLoop s, string dir)
     {
         Directory.CreateDirectory(dir);
-        for (int f = 0; f < WarmFrames; f++) { s.Place(f - WarmFrames, MapStandIn.Script.DriveStep); host.Step(null, 1f / 60f); }
+        for (int f = 0; f < WarmFrames; f++) { s.Place(f - WarmFrames, CameraLoop.DriveSpeed); host.Step(null, 1f / 60f); }
         for (int f = 0; f < 240; f++)
         {
-            s.Place(f, MapStandIn.Script.DriveStep);
+            s.Place(f, CameraLoop.DriveSpeed);
             host.Step(f % 5 == 0 ? Path.Combine(dir, $"frame-{f:D3}.png") : null, 1f / 60f);
         }
         Console.WriteLine($"quality {Quality.Level}: 48 frames of a drive in {dir}");
     }
 
-    static MapStandIn.Script LoadScene(WindowedHost host, string name)
+    /// <summary>
+    /// What the game's graphics settings give each level, through the game's own code: the post effects, the
+    /// terrain's detail and material, the fog and the view distance. Going down to "Medium" swaps the terrains'
+    /// material for the plain one and drops their normal maps for good, as it would in a scene loaded at that level;
+    /// each level here starts from the terrains as the scene made them, as if the map had been loaded at it.
+    /// </summary>
+    sealed class QualitySwitch
     {
-        GameEntry.RegisterScenes();
-        host.Engine.Scenes.LoadNow(name);
-        host.Step(2);
-        var cam = Camera.Main ?? throw new InvalidOperationException("the map has no main camera");
-        var terrain = Terrain.ActiveTerrain;
-        return new MapStandIn.Script(cam, terrain);
-    }
+        readonly GraphicsManager _settings;
+        readonly List<(Terrain Terrain, Material? Material, TerrainLayer[] Layers, Texture2D?[] NormalMaps)> _made = [];
 
-    static void Apply(int level, MapStandIn.Script s)
-    {
-        // What the game's graphics settings give each level: the terrain's detail, the fog and the view distance.
-        var row = GraphicsManager.QualityTable[level];
-        if (s.Terrain != null)
+        public QualitySwitch()
         {
-            s.Terrain.HeightmapPixelError = row.PixelError;
-            s.Terrain.HeightmapMaximumLOD = row.MaximumLod;
-            s.Terrain.BasemapDistance = row.BasemapDistance;
+            var go = new GameObject("Graphics");
+            _settings = go.AddComponent<GraphicsManager>();
+            // Not started: its start would read the stored level; each level is set here instead.
+            _settings.Enabled = false;
+            foreach (var t in Terrain.ActiveTerrains)
+            {
+                var layers = t.Data?.TerrainLayers ?? [];
+                _made.Add((t, t.MaterialTemplate, layers, layers.Select(l => l.NormalMap).ToArray()));
+            }
         }
-        RenderSettings.FogStartDistance = GraphicsManager.FogStart;
-        RenderSettings.FogEndDistance = row.Distance;
-        s.Camera.FarClipPlane = row.Distance;
+
+        public void Apply(int level)
+        {
+            foreach (var (t, material, layers, normals) in _made)
+            {
+                if (!t.IsAlive()) continue;
+                t.MaterialTemplate = material;
+                if (t.Data == null) continue;
+                for (int i = 0; i < layers.Length; i++) layers[i].NormalMap = normals[i];
+                t.Data.TerrainLayers = layers;
+            }
+            Quality.Level = level;
+            _settings.UpdateQualitySettings();
+        }
     }
 
-    static (FrameStats Stats, long BytesPerFrame, double CpuMs, long Draws, long Triangles) Measure(WindowedHost host, MapStandIn.Script s, bool floor, string? shot)
+    static (FrameStats Stats, long BytesPerFrame, double CpuMs, long Draws, long Triangles) Measure(WindowedHost host, CameraLoop s, bool floor, string? shot)
     {
         Pipeline.FloorMode = floor;
         try

@@ -5,37 +5,18 @@ namespace Backtrail.Bench;
 
 /// <summary>
 /// A stand-in for a big built-in map: a 1 km, 513 x 513 terrain with four layers, 4,000 trees, 3,000 rocks of
-/// scatter, 200 props, a lake, five trucks and rain; and the fixed camera path the frame benchmark flies.
+/// scatter, 200 props, a lake, five trucks and rain, all in reach of the camera's loop round the origin. Written
+/// before the built-in maps, which hold far fewer trees and rocks; kept so that figures measured on it still compare.
 /// </summary>
 public static class MapStandIn
 {
     public const int Resolution = 513, TreeCount = 4000, ScatterCount = 3000, PropCount = 200;
     public const float Size = 1024f;
 
-    /// <summary>The camera path: a loop around the middle of the map, two metres above a truck's roof.</summary>
-    public sealed class Script(Camera camera, Terrain? terrain)
-    {
-        public Camera Camera { get; } = camera;
-        public Terrain? Terrain { get; } = terrain;
+    /// <summary>The radius of the camera's loop round the world's origin, metres.</summary>
+    public const float LoopRadius = 120f;
 
-        /// <summary>The loop flown at about 43 m/s (0.006 radians a frame at 60 frames a second).</summary>
-        public const float BenchStep = 0.006f;
-        /// <summary>The loop at about 15 m/s, the speed of ordinary driving.</summary>
-        public const float DriveStep = 0.00208f;
-
-        public void Place(int frame, float step = BenchStep)
-        {
-            float a = frame * step;
-            var p = new Vector3(MathF.Cos(a) * 120f, 0, MathF.Sin(a) * 120f);
-            var ahead = new Vector3(MathF.Cos(a + 0.15f) * 120f, 0, MathF.Sin(a + 0.15f) * 120f);
-            float ground = Terrain != null ? Terrain.SampleHeight(p) + Terrain.Transform.Position.Y : 0f;
-            float groundAhead = Terrain != null ? Terrain.SampleHeight(ahead) + Terrain.Transform.Position.Y : 0f;
-            Camera.Transform.Position = p + new Vector3(0, ground + 4f, 0);
-            Camera.Transform.LookAt(ahead + new Vector3(0, groundAhead + 1.5f, 0), Vec3.Up);
-        }
-    }
-
-    public static Script Build()
+    public static CameraLoop Build()
     {
         RenderSettings.AmbientSkyColor = new Color(0.5f, 0.55f, 0.62f);
         RenderSettings.Fog = true;
@@ -108,7 +89,7 @@ public static class MapStandIn
         var cam = camGo.AddComponent<Camera>();
         camGo.AddComponent<Bloom>();
         camGo.AddComponent<ColorLookup>();
-        return new Script(cam, terrain);
+        return new CameraLoop(cam, terrain, Vector2.Zero, LoopRadius);
     }
 
     static Terrain BuildTerrain()
