@@ -77,6 +77,9 @@ public static class MapFrameScene
             // flash would light the frames it falls on and make their pictures useless to compare.
             weather.ChangeWeatherImmediately(true);
             weather.rainCheckTimer = weather.lightningTimer = -1e9f;
+            // And as rain: snow begins 15 m under a map's snow line, and the pine hills' line (262 m) is the height of
+            // the hillside the loop crosses, where it would all fall as snow.
+            if (weather.snowLine.IsAlive()) weather.snowLine!.Position = new Vector3(0f, 1e6f, 0f);
         }
         if (CameraController.Instance is { } controller) controller.Enabled = false;
 
