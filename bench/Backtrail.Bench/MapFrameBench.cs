@@ -50,6 +50,8 @@ public sealed class MapFrameBench : IBenchmark
             Action<LogEntry> shout = e => { if (e.Level != LogLevel.Info) Console.WriteLine($"[{e.Level}] {e.Message}"); };
             Log.Written += shout;
             try { RunLevels(host, map, store); }
+            // A map that does not build or spawn says why and ends this benchmark, not the others after it.
+            catch (InvalidOperationException e) { Console.WriteLine("failed: " + e.Message); }
             finally { Log.Written -= shout; Log.ToConsole = toConsole; }
         }
     }

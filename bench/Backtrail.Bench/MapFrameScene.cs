@@ -97,19 +97,22 @@ public static class MapFrameScene
     }
 
     /// <summary>
-    /// A place to park near an angle of the loop: dry and not steep, looked for a little either side (a loop over
-    /// the middle of a real map crosses lakes and slopes); the first point tried when none nearby is better.
+    /// A place to park near an angle of the loop, looked for a little either side (a loop over the middle of a
+    /// real map crosses lakes and slopes): dry and not steep; else dry; else the point asked for, on the water.
     /// </summary>
     static (Vector3 At, float Angle) Parking(CameraLoop loop, float angle)
     {
-        for (int k = 0; k <= 12; k++)
-        {
-            float a = angle + (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 0.02f;
-            var p = loop.At(a, VehicleInset);
-            float ground = loop.Ground(p);
-            var normal = loop.Terrain != null ? loop.Terrain.SampleNormal(p) : Vec3.Up;
-            if (ground > loop.WaterLevel + 0.3f && normal.Y > 0.96f) return (p with { Y = ground }, a);
-        }
+        const int Tries = 60;
+        const float Step = 0.01f;
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k <= Tries; k++)
+            {
+                float a = angle + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * Step;
+                var p = loop.At(a, VehicleInset);
+                float ground = loop.Ground(p);
+                bool flat = loop.Terrain == null || loop.Terrain.SampleNormal(p).Y > 0.96f;
+                if (ground > loop.WaterLevel + 0.3f && (flat || pass == 1)) return (p with { Y = ground }, a);
+            }
         var at = loop.At(angle, VehicleInset);
         return (at with { Y = loop.Surface(at) }, angle);
     }
