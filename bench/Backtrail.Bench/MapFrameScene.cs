@@ -14,9 +14,10 @@ public static class MapFrameScene
     /// <summary>
     /// The map measured unless another is asked for. All the built-in maps share one 257 x 257 heightmap, so the
     /// ground costs each the same whatever its size; what sets them apart is what stands on it. The pine hills hold
-    /// the most: about 400 trees of three kinds (the desert 128, the rock park 138, the stunt park 240), 150 rocks,
-    /// bushes and logs, 60 props, three mud holes (terrains of their own) and a lake, some 38,000 triangles of
-    /// objects against the others' 21,000 to 29,000. The desert's ground is wider (600 m) but barer.
+    /// the most: about 400 trees of three kinds (the desert 128, the rock park 138, the stunt park 240), some 150
+    /// pieces of scatter (rocks, bushes, logs) and 60 of props, three mud holes (terrains of their own) and a lake:
+    /// some 38,000 triangles of objects against the others' 21,000 to 29,000. The desert's ground is wider (600 m)
+    /// but barer.
     /// </summary>
     public const string LargestMap = BuiltInMaps.Map1;
 
