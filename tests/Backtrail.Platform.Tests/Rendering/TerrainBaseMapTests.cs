@@ -117,6 +117,21 @@ public class TerrainBaseMapTests
             Assert.Equal((cx, cz, shader), (cx, cz, shaders[$"Terrain chunk {cx},{cz}"]));
         }
 
+        // Turned to one corner, the chunks out of view still have their programs drawn, with nothing: they are
+        // built before the camera turns to that ground.
+        var everyProgram = shaders.Values.ToHashSet();
+        cam.Transform.Position = new Vector3(60f, 6f, 60f);
+        cam.Transform.Rotation = Quat.Euler(10, 45, 0);
+        cam.FarClipPlane = 12f;
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
+        drawing.Collect(pass);
+        var chunkItems = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain chunk", StringComparison.Ordinal)).ToList();
+        var warm = pass.Items.Where(i => i.Mesh.Name == "Ground program warm-up").ToList();
+        Assert.True(chunkItems.Count < 6, $"only the corner is in view ({chunkItems.Count} chunks)");
+        Assert.Equal(everyProgram, chunkItems.Concat(warm).Select(i => i.Material.Shader.Name).ToHashSet());
+        Assert.Equal(warm.Count, warm.Select(i => i.Material.Shader.Name).Distinct().Count());
+        Assert.All(warm, i => Assert.Equal(0f, Vector3.Distance(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max)));
+
         // Repainted, the sets follow.
         var layer7 = new float[64, 64, 8];
         for (int z = 0; z < 64; z++) for (int x = 0; x < 64; x++) layer7[z, x, 7] = 1f;

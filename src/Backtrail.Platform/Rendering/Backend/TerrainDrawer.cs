@@ -53,6 +53,12 @@ internal sealed class TerrainDrawer : IRenderSource
     readonly Dictionary<int, (MaterialPropertyBlock Block, int Frame)> _few = new();
     readonly Material?[] _fewMaterials = new Material?[ShaderLibrary.TerrainFew.Length];
     int _frame;
+    // Bits of the programs the terrain's chunks need (one per few-layer program, then the terrain's own), a set
+    // of layers for each, and the programs this frame's chunks drew with.
+    int _programsNeeded, _programsDrawn;
+    readonly int[] _setFor = new int[ShaderLibrary.TerrainFew.Length];
+    static readonly int OwnProgram = 1 << ShaderLibrary.TerrainFew.Length;
+    Mesh? _warmMesh;
 
     sealed class Chunk
     {
@@ -106,6 +112,7 @@ internal sealed class TerrainDrawer : IRenderSource
         if (_controlDirty) RebuildControl();
         if (_chunkLayersDirty) FindChunkLayers();
         _frame++;
+        _programsDrawn = 0;
         var origin = _t.Origin;
         var model = Matrix4x4.CreateTranslation(origin);
         var mat = MaterialFor();
@@ -134,13 +141,51 @@ internal sealed class TerrainDrawer : IRenderSource
                 bool far = useBase && nearDist > basemap;
                 Material drawMat = far ? baseMat : mat;
                 var extra = far ? _baseExtra : _extra;
-                if (!far && few && Few(_chunkLayers[cz * n + cx], mat) is { } f) (drawMat, extra) = f;
+                if (!far && few)
+                {
+                    if (Few(_chunkLayers[cz * n + cx], mat) is { } f) (drawMat, extra) = f;
+                    else _programsDrawn |= OwnProgram;
+                }
                 pass.Items.Add(new DrawItem
                 {
                     Mesh = mesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
                     Distance = dist, Queue = mat.RenderQueue, CastShadows = false,
                 });
             }
+        if (few) WarmPrograms(pass, mat, model);
+    }
+
+    /// <summary>
+    /// The programs ground elsewhere on the terrain needs but no chunk drew with this frame get one draw of
+    /// nothing each (a single triangle of no area), so that they are built now rather than in the frame the
+    /// camera first turns to that ground: a software renderer takes a tenth of a second or more to build one,
+    /// and builds it again for each new combination of the frame's features (shadows, lights, fog).
+    /// </summary>
+    void WarmPrograms(RenderPass pass, Material mat, Matrix4x4 model)
+    {
+        int missing = _programsNeeded & ~_programsDrawn;
+        if (missing == 0) return;
+        if (_warmMesh == null)
+        {
+            _warmMesh = new Mesh("Ground program warm-up");
+            _warmMesh.SetRaw([Vector3.Zero, Vector3.Zero, Vector3.Zero], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2]);
+        }
+        for (int i = 0; i <= ShaderLibrary.TerrainFew.Length; i++)
+        {
+            if ((missing & (1 << i)) == 0) continue;
+            Material drawMat = mat;
+            var extra = _extra;
+            if (i < ShaderLibrary.TerrainFew.Length)
+            {
+                if (Few(_setFor[i], mat) is not { } f) continue;
+                (drawMat, extra) = f;
+            }
+            pass.Items.Add(new DrawItem
+            {
+                Mesh = _warmMesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
+                Distance = 0f, Queue = mat.RenderQueue, CastShadows = false,
+            });
+        }
     }
 
     int ChooseLod(float distance, float chunkWorld)
@@ -408,20 +453,45 @@ internal sealed class TerrainDrawer : IRenderSource
                     }
                 _chunkLayers[cz * n + cx] = set == 0 ? 1 : set;
             }
+        _programsNeeded = 0;
+        foreach (int set in _chunkLayers)
+        {
+            int program = FewProgram(set);
+            if (program < 0) { _programsNeeded |= OwnProgram; continue; }
+            if ((_programsNeeded & (1 << program)) == 0) _setFor[program] = set;
+            _programsNeeded |= 1 << program;
+        }
     }
 
     static readonly string[] MaskNames = ["_Mask0", "_Mask1", "_Mask2", "_Mask3"];
     static readonly string[] MaskBNames = ["_MaskB0", "_MaskB1", "_MaskB2", "_MaskB3"];
     static readonly Vector4[] Channel = [new(1, 0, 0, 0), new(0, 1, 0, 0), new(0, 0, 1, 0), new(0, 0, 0, 1)];
 
-    /// <summary>The program and values for ground showing only the layers in <paramref name="set"/>; null for more than four.</summary>
-    (Material, MaterialPropertyBlock)? Few(int set, Material mat)
+    /// <summary>
+    /// The few-layer program (an index of <see cref="ShaderLibrary.TerrainFew"/>) for ground showing the layers in
+    /// <paramref name="set"/>, or -1 when the terrain's own program does as well.
+    /// </summary>
+    int FewProgram(int set)
     {
         int count = System.Numerics.BitOperations.PopCount((uint)set);
-        if (count == 0 || count > 4) return null;
+        if (count == 0 || count > 4) return -1;
         bool low = (set & 0x0F) != 0, high = (set & 0xF0) != 0;
         bool both = low && high && count > 1;
-        int index = both ? 2 + count : count - 1;
+        // Only worth it with fewer lookups than the terrain's own program makes (a weight map, then every layer
+        // of a terrain of up to four; both weight maps and all eight layers above that).
+        int lookups = count == 1 ? 1 : (both ? 2 : 1) + count;
+        if (lookups >= (_t.Layers > 4 ? 10 : 5)) return -1;
+        return both ? 2 + count : count - 1;
+    }
+
+    /// <summary>The program and values for ground showing only the layers in <paramref name="set"/>; null when the terrain's own does as well.</summary>
+    (Material, MaterialPropertyBlock)? Few(int set, Material mat)
+    {
+        int index = FewProgram(set);
+        if (index < 0) return null;
+        _programsDrawn |= 1 << index;
+        bool low = (set & 0x0F) != 0, high = (set & 0xF0) != 0;
+        bool both = index >= 4;
         var fewMat = _fewMaterials[index] ??= new Material(ShaderLibrary.TerrainFew[index]) { Name = "Terrain, " + (index + 1) + " of its layers" };
         if (!_few.TryGetValue(set, out var entry)) entry = (new MaterialPropertyBlock(), -1);
         var block = entry.Block;
