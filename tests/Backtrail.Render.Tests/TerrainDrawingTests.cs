@@ -169,4 +169,71 @@ public sealed class TerrainDrawingTests(RenderFixture fixture)
         Assert.True(under.r > before.r + 0.15f, $"the lamp lights the ground under it ({before} -> {under})");
         Assert.Equal(east.g, Pixels.Mean(lit, 0.6f, 0.4f, 0.7f, 0.6f).g, 1);
     });
+
+    [RenderFact]
+    public void Chunks_sampling_only_the_layers_they_show_look_the_same_as_sampling_all_eight() => fixture.Run(host =>
+    {
+        SunAndSky();
+        // Eight patterned layers of different colours; 4 x 4 chunks, each painted with its own few of them in
+        // uneven, changing shares, two left partly or wholly unpainted.
+        var data = new TerrainData { HeightmapResolution = 129, Size = new Vector3(64f, 6f, 64f) };
+        var hues = new[] { new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.8f, 0.2f), new Color(0.2f, 0.3f, 0.9f), new Color(0.9f, 0.8f, 0.2f),
+                           new Color(0.8f, 0.3f, 0.8f), new Color(0.2f, 0.8f, 0.8f), new Color(0.9f, 0.9f, 0.9f), new Color(0.4f, 0.25f, 0.1f) };
+        data.TerrainLayers = Enumerable.Range(0, 8).Select(i =>
+        {
+            var t = new Texture2D(16, 16, TextureFormat.RGBA32, true);
+            var px = new Color[256];
+            for (int p = 0; p < 256; p++) px[p] = hues[i] * (((p % 16) / (2 + i % 3) + p / 16 / 3) % 2 == 0 ? 1f : 0.6f);
+            t.SetPixels(px);
+            t.Apply();
+            return new TerrainLayer { Name = "layer " + i, Diffuse = t, TileSize = new Vector2(3f + i, 4f + i * 0.5f) };
+        }).ToArray();
+        int[][] combos =
+        [
+            [0], [6], [1, 2], [3, 5], [4, 7], [0, 2, 3], [1, 4, 7], [5, 6, 7],
+            [0, 1, 2, 3], [2, 3, 4, 6], [0, 1, 2, 3, 4, 5, 6, 7], [], [2], [0, 5], [3, 4, 5, 6, 7], [7],
+        ];
+        data.AlphamapResolution = 64;
+        var maps = new float[64, 64, 8];
+        for (int z = 0; z < 64; z++)
+            for (int x = 0; x < 64; x++)
+            {
+                int chunk = z / 16 * 4 + x / 16;
+                var combo = combos[chunk];
+                // The thirteenth chunk is unpainted on its west half.
+                if (combo.Length == 0 || (chunk == 12 && x % 16 < 8)) continue;
+                float total = 0;
+                var share = new float[combo.Length];
+                for (int k = 0; k < combo.Length; k++) total += share[k] = 0.2f + Mathf.PerlinNoise(x * 0.15f + k * 3.1f, z * 0.15f + k * 1.7f);
+                for (int k = 0; k < combo.Length; k++) maps[z, x, combo[k]] = share[k] / total;
+            }
+        data.SetAlphamaps(0, 0, maps);
+        var h = new float[129, 129];
+        for (int z = 0; z < 129; z++) for (int x = 0; x < 129; x++) h[z, x] = Mathf.PerlinNoise(x * 0.05f, z * 0.05f) * 0.5f;
+        data.SetHeights(0, 0, h);
+        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        terrain.Transform.Position = new Vector3(-32f, 0f, -32f);
+        terrain.BasemapDistance = 1000f;
+        Camera(new Vector3(0, 38f, -44f), new Vector3(0, 0, 4f), Vec3.Up).FarClipPlane = 500f;
+        host.Step(1);
+        Texture2D all, few;
+        try
+        {
+            Backtrail.Platform.RenderingInternal.TerrainDrawer.FewLayers = false;
+            all = host.StepAndCapture();
+        }
+        finally { Backtrail.Platform.RenderingInternal.TerrainDrawer.FewLayers = true; }
+        few = host.StepAndCapture();
+        Pixels.Save(few, "terrain-few-layers");
+        var a = all.GetPixels32();
+        var b = few.GetPixels32();
+        int differ = 0, ground = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i].r + a[i].g + a[i].b > 0) ground++;
+            if (Math.Abs(a[i].r - b[i].r) > 2 || Math.Abs(a[i].g - b[i].g) > 2 || Math.Abs(a[i].b - b[i].b) > 2) differ++;
+        }
+        Assert.True(ground > a.Length / 2, $"the ground fills most of the picture ({ground} of {a.Length} pixels)");
+        Assert.Equal(0, differ);
+    });
 }

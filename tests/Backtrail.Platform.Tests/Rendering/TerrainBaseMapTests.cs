@@ -40,7 +40,7 @@ public class TerrainBaseMapTests
         pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
         new TerrainDrawing().Collect(pass);
         var chunks = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal)).ToList();
-        var near = chunks.Where(i => i.Material.Shader.Name == "terrain").ToList();
+        var near = chunks.Where(i => i.Material.Shader != ShaderLibrary.TerrainBase).ToList();
         var far = chunks.Where(i => i.Material.Shader == ShaderLibrary.TerrainBase).ToList();
         Assert.NotEmpty(near);
         Assert.NotEmpty(far);
@@ -67,5 +67,77 @@ public class TerrainBaseMapTests
         pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
         new TerrainDrawing().Collect(pass);
         Assert.DoesNotContain(pass.Items, i => i.Material.Shader == ShaderLibrary.TerrainBase);
+    }
+
+    [Fact]
+    public void Each_chunk_samples_only_the_layers_its_weights_show()
+    {
+        using var host = new HeadlessHost();
+        // 4 x 4 chunks of 32 cells over 64 weight texels: 16 texels a chunk.
+        var data = new TerrainData { HeightmapResolution = 129, Size = new Vector3(64f, 4f, 64f), AlphamapResolution = 64 };
+        data.TerrainLayers = Enumerable.Range(0, 8).Select(i => new TerrainLayer { Name = "layer " + i }).ToArray();
+        var maps = new float[64, 64, 8];
+        for (int z = 0; z < 64; z++)
+            for (int x = 0; x < 64; x++)
+            {
+                int cx = x / 16, cz = z / 16;
+                if (cz == 0) maps[z, x, cx switch { 0 => 0, 1 => 6, 2 => 2, _ => 5 }] = 1f;
+                else if (cz == 1 && cx == 0) { maps[z, x, 1] = 0.5f; maps[z, x, 4] = 0.5f; }
+                // Row 1, chunk 1 is left unpainted; the rest of the map is layer 3.
+                else if (!(cz == 1 && cx == 1)) maps[z, x, 3] = 1f;
+            }
+        data.SetAlphamaps(0, 0, maps);
+        Terrain.CreateTerrainGameObject(data);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.FarClipPlane = 1000f;
+        cam.Transform.Position = new Vector3(32f, 80f, 32f);
+        cam.Transform.Rotation = Quat.Euler(90, 0, 0);
+        var pass = new RenderPass();
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
+        var drawing = new TerrainDrawing();
+        drawing.Collect(pass);
+        var drawer = drawing.DrawerFor(Terrain.ActiveTerrain!)!;
+
+        int Set(params int[] layers) => layers.Aggregate(0, (m, l) => m | 1 << l);
+        // A chunk also samples the first texels of its neighbours, where its edge blends into theirs; unpainted
+        // ground shows the first layer.
+        (int Cx, int Cz, int[] Layers, string Shader)[] expected =
+        [
+            (3, 3, [3], "hidden/terrain-1"),
+            (2, 2, [0, 3], "hidden/terrain-2"),                // the unpainted chunk at its corner
+            (3, 0, [2, 3, 5], "hidden/terrain-3b"),            // from both weight maps
+            (0, 0, [0, 1, 4, 6], "hidden/terrain-4b"),
+            (1, 1, [0, 1, 2, 3, 4, 6], "terrain"),             // more than four: the terrain's own program
+        ];
+        var shaders = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain chunk", StringComparison.Ordinal))
+            .ToDictionary(i => i.Mesh.Name[..i.Mesh.Name.IndexOf(" step", StringComparison.Ordinal)], i => i.Material.Shader.Name);
+        foreach (var (cx, cz, layers, shader) in expected)
+        {
+            Assert.Equal((cx, cz, Set(layers)), (cx, cz, drawer.ChunkLayers(cx, cz)));
+            Assert.Equal((cx, cz, shader), (cx, cz, shaders[$"Terrain chunk {cx},{cz}"]));
+        }
+
+        // Turned to one corner, the chunks out of view still have their programs drawn, with nothing: they are
+        // built before the camera turns to that ground.
+        var everyProgram = shaders.Values.ToHashSet();
+        cam.Transform.Position = new Vector3(60f, 6f, 60f);
+        cam.Transform.Rotation = Quat.Euler(10, 45, 0);
+        cam.FarClipPlane = 12f;
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
+        drawing.Collect(pass);
+        var chunkItems = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain chunk", StringComparison.Ordinal)).ToList();
+        var warm = pass.Items.Where(i => i.Mesh.Name == "Ground program warm-up").ToList();
+        Assert.True(chunkItems.Count < 6, $"only the corner is in view ({chunkItems.Count} chunks)");
+        Assert.Equal(everyProgram, chunkItems.Concat(warm).Select(i => i.Material.Shader.Name).ToHashSet());
+        Assert.Equal(warm.Count, warm.Select(i => i.Material.Shader.Name).Distinct().Count());
+        Assert.All(warm, i => Assert.Equal(0f, Vector3.Distance(i.Mesh.LocalBox.Min, i.Mesh.LocalBox.Max)));
+
+        // Repainted, the sets follow.
+        var layer7 = new float[64, 64, 8];
+        for (int z = 0; z < 64; z++) for (int x = 0; x < 64; x++) layer7[z, x, 7] = 1f;
+        data.SetAlphamaps(0, 0, layer7);
+        pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
+        drawing.Collect(pass);
+        Assert.Equal(Set(7), drawer.ChunkLayers(1, 1));
     }
 }

@@ -401,6 +401,83 @@ internal static class ShaderLibrary
         }
         """;
 
+    // The ground of a chunk whose weight maps show only some of the terrain's layers (most of a painted map: one
+    // ground with a road or a patch of another across it). Only those layers are sampled, each found by a one-hot
+    // mask on the weight map holding it; the blend is the full shader's, as the layers left out weigh nothing
+    // there. A chunk of one layer needs no weights at all. BT_FEW is the number of layers (1 to 4);
+    // BT_SECOND_CONTROL when they come from both weight maps.
+    const string TerrainFewFragment = """
+        in vec3 v_worldPos;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec2 v_local;
+
+        """ + TerrainFog + """
+
+        uniform sampler2D _Control;
+        uniform sampler2D _Control1;
+        uniform sampler2D _Splat0;
+        uniform sampler2D _Splat1;
+        uniform sampler2D _Splat2;
+        uniform sampler2D _Splat3;
+        uniform vec4 _Splat0_ST;
+        uniform vec4 _Splat1_ST;
+        uniform vec4 _Splat2_ST;
+        uniform vec4 _Splat3_ST;
+        uniform vec4 _Mask0;
+        uniform vec4 _Mask1;
+        uniform vec4 _Mask2;
+        uniform vec4 _Mask3;
+        uniform vec4 _MaskB0;
+        uniform vec4 _MaskB1;
+        uniform vec4 _MaskB2;
+        uniform vec4 _MaskB3;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec3 s0 = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb;
+        #if BT_FEW == 1
+            vec3 c = s0;
+        #else
+            vec4 w0 = texture(_Control, v_uv);
+        #ifdef BT_SECOND_CONTROL
+            vec4 w1 = texture(_Control1, v_uv);
+            float a0 = dot(w0, _Mask0) + dot(w1, _MaskB0);
+            float a1 = dot(w0, _Mask1) + dot(w1, _MaskB1);
+        #else
+            float a0 = dot(w0, _Mask0);
+            float a1 = dot(w0, _Mask1);
+        #endif
+            vec3 c = s0 * a0 + texture(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw).rgb * a1;
+            float total = a0 + a1;
+        #if BT_FEW >= 3
+        #ifdef BT_SECOND_CONTROL
+            float a2 = dot(w0, _Mask2) + dot(w1, _MaskB2);
+        #else
+            float a2 = dot(w0, _Mask2);
+        #endif
+            c += texture(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw).rgb * a2;
+            total += a2;
+        #endif
+        #if BT_FEW >= 4
+        #ifdef BT_SECOND_CONTROL
+            float a3 = dot(w0, _Mask3) + dot(w1, _MaskB3);
+        #else
+            float a3 = dot(w0, _Mask3);
+        #endif
+            c += texture(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw).rgb * a3;
+            total += a3;
+        #endif
+            // Unpainted ground shows the first layer, which is then always among the chunk's and comes first.
+            c = total < 0.01 ? s0 : c / total;
+        #endif
+            c *= _Color.rgb;
+            vec3 n = normalize(v_normal);
+            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
+            finalColor = vec4(terrainFog(lit), 1.0);
+        }
+        """;
+
     // Far ground: the layers blended once into one picture of the whole terrain, one sample instead of five.
     // Far away a layer's texture shows as little more than its mean colour, which is what the picture holds.
     const string TerrainBaseFragment = """
@@ -735,6 +812,22 @@ internal static class ShaderLibrary
     /// <summary>The terrain beyond its base map distance.</summary>
     public static readonly Shader TerrainBase = Shader.Create("hidden/terrain-base", TerrainVertex, TerrainBaseFragment,
         [ShaderProperty.Texture("_BaseMap", "grey"), ShaderProperty.Color("_Color", 1, 1, 1)], ShaderState.Opaque);
+
+    /// <summary>
+    /// The ground of a chunk showing only some of its terrain's layers: index k - 1 for k layers from one weight
+    /// map; 4, 5 and 6 for two, three and four layers spread over both.
+    /// </summary>
+    public static readonly Shader[] TerrainFew =
+    [
+        .. Enumerable.Range(1, 4).Select(k => FewLayers(k, false)),
+        .. Enumerable.Range(2, 3).Select(k => FewLayers(k, true)),
+    ];
+
+    static Shader FewLayers(int layers, bool bothMaps) => Shader.Create($"hidden/terrain-{layers}{(bothMaps ? "b" : "")}", TerrainVertex,
+        $"#define BT_FEW {layers}\n" + (bothMaps ? "#define BT_SECOND_CONTROL 1\n" : "") + TerrainFewFragment,
+        [ShaderProperty.Texture("_Control", "black"), ShaderProperty.Texture("_Control1", "black"),
+         ShaderProperty.Texture("_Splat0", "grey"), ShaderProperty.Texture("_Splat1", "grey"), ShaderProperty.Texture("_Splat2", "grey"),
+         ShaderProperty.Texture("_Splat3", "grey"), ShaderProperty.Color("_Color", 1, 1, 1)], ShaderState.Opaque);
 
     const string FloorVertex = """
         out vec3 v_n;

@@ -31,6 +31,8 @@ internal interface ITerrainSurface
 internal sealed class TerrainDrawer : IRenderSource
 {
     public const int ChunkCells = 32;
+    /// <summary>Off, every chunk near the camera samples all the layers (the pictures are compared against that).</summary>
+    internal static bool FewLayers = true;
     const int MaxLod = 3;
 
     readonly ITerrainSurface _t;
@@ -44,6 +46,19 @@ internal sealed class TerrainDrawer : IRenderSource
     Texture2D? _baseMap;
     readonly List<Texture2D?> _baseLayers = [];
     bool _baseDirty = true;
+    // Per chunk (cz * n + cx): a bit for each layer its ground shows, from the weight texels it samples.
+    int[] _chunkLayers = [];
+    bool _chunkLayersDirty = true;
+    // The values of the chunks showing one set of layers (the set is the key), filled once a frame they are drawn.
+    readonly Dictionary<int, (MaterialPropertyBlock Block, int Frame)> _few = new();
+    readonly Material?[] _fewMaterials = new Material?[ShaderLibrary.TerrainFew.Length];
+    int _frame;
+    // Bits of the programs the terrain's chunks need (one per few-layer program, then the terrain's own), a set
+    // of layers for each, and the programs this frame's chunks drew with.
+    int _programsNeeded, _programsDrawn;
+    readonly int[] _setFor = new int[ShaderLibrary.TerrainFew.Length];
+    static readonly int OwnProgram = 1 << ShaderLibrary.TerrainFew.Length;
+    Mesh? _warmMesh;
 
     sealed class Chunk
     {
@@ -72,6 +87,9 @@ internal sealed class TerrainDrawer : IRenderSource
 
     public void AlphamapsChanged() => _controlDirty = true;
 
+    /// <summary>For the tests: the set of layers (a bit each) the chunk's ground shows.</summary>
+    internal int ChunkLayers(int cx, int cz) => _chunkLayers[cz * _chunks.GetLength(0) + cx];
+
     void EnsureChunks()
     {
         int res = _t.Resolution;
@@ -80,6 +98,7 @@ internal sealed class TerrainDrawer : IRenderSource
         _builtSize = _t.Size;
         int n = Math.Max(1, (res - 1 + ChunkCells - 1) / ChunkCells);
         _chunks = new Chunk[n, n];
+        _chunkLayersDirty = true;
         for (int cz = 0; cz < n; cz++)
             for (int cx = 0; cx < n; cx++)
                 _chunks[cx, cz] = new Chunk { Cx = cx, Cz = cz };
@@ -91,6 +110,9 @@ internal sealed class TerrainDrawer : IRenderSource
         if ((pass.Camera.CullingMask & (1 << _t.Layer32)) == 0) return;
         EnsureChunks();
         if (_controlDirty) RebuildControl();
+        if (_chunkLayersDirty) FindChunkLayers();
+        _frame++;
+        _programsDrawn = 0;
         var origin = _t.Origin;
         var model = Matrix4x4.CreateTranslation(origin);
         var mat = MaterialFor();
@@ -98,6 +120,7 @@ internal sealed class TerrainDrawer : IRenderSource
         float basemap = _t.BasemapDistance;
         bool useBase = basemap < pass.Camera.FarClipPlane && FillBase(mat);
         var baseMat = _baseMaterial ??= new Material(ShaderLibrary.TerrainBase) { Name = "Terrain base map" };
+        bool few = FewLayers && IsBuiltInTerrain(mat);
         int n = _chunks.GetLength(0);
         var size = _t.Size;
         float chunkWorld = size.X / Math.Max(1, _t.Resolution - 1) * ChunkCells;
@@ -116,12 +139,53 @@ internal sealed class TerrainDrawer : IRenderSource
                 var mesh = c.Lods[lod] ??= BuildChunk(c.Cx, c.Cz, 1 << lod);
                 // The same mesh either way, so the edge where the base map takes over has no crack.
                 bool far = useBase && nearDist > basemap;
+                Material drawMat = far ? baseMat : mat;
+                var extra = far ? _baseExtra : _extra;
+                if (!far && few)
+                {
+                    if (Few(_chunkLayers[cz * n + cx], mat) is { } f) (drawMat, extra) = f;
+                    else _programsDrawn |= OwnProgram;
+                }
                 pass.Items.Add(new DrawItem
                 {
-                    Mesh = mesh, SubMesh = 0, Material = far ? baseMat : mat, Model = model, Extra = far ? _baseExtra : _extra,
+                    Mesh = mesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
                     Distance = dist, Queue = mat.RenderQueue, CastShadows = false,
                 });
             }
+        if (few) WarmPrograms(pass, mat, model);
+    }
+
+    /// <summary>
+    /// The programs ground elsewhere on the terrain needs but no chunk drew with this frame get one draw of
+    /// nothing each (a single triangle of no area), so that they are built now rather than in the frame the
+    /// camera first turns to that ground: a software renderer takes a tenth of a second or more to build one,
+    /// and builds it again for each new combination of the frame's features (shadows, lights, fog).
+    /// </summary>
+    void WarmPrograms(RenderPass pass, Material mat, Matrix4x4 model)
+    {
+        int missing = _programsNeeded & ~_programsDrawn;
+        if (missing == 0) return;
+        if (_warmMesh == null)
+        {
+            _warmMesh = new Mesh("Ground program warm-up");
+            _warmMesh.SetRaw([Vector3.Zero, Vector3.Zero, Vector3.Zero], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2]);
+        }
+        for (int i = 0; i <= ShaderLibrary.TerrainFew.Length; i++)
+        {
+            if ((missing & (1 << i)) == 0) continue;
+            Material drawMat = mat;
+            var extra = _extra;
+            if (i < ShaderLibrary.TerrainFew.Length)
+            {
+                if (Few(_setFor[i], mat) is not { } f) continue;
+                (drawMat, extra) = f;
+            }
+            pass.Items.Add(new DrawItem
+            {
+                Mesh = _warmMesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
+                Distance = 0f, Queue = mat.RenderQueue, CastShadows = false,
+            });
+        }
     }
 
     int ChooseLod(float distance, float chunkWorld)
@@ -258,7 +322,7 @@ internal sealed class TerrainDrawer : IRenderSource
     /// </summary>
     bool FillBase(Material mat)
     {
-        if (mat.Shader.Name != "terrain") return false;
+        if (!IsBuiltInTerrain(mat)) return false;
         int layers = Math.Min(8, _t.Layers);
         bool changed = _baseDirty || _baseMap == null || _baseLayers.Count != layers;
         for (int i = 0; i < layers && !changed; i++) changed = !ReferenceEquals(_baseLayers[i], _t.Layer(i).Diffuse);
@@ -325,6 +389,7 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         _controlDirty = false;
         _baseDirty = true; // the weights changed: blend again on the next use
+        _chunkLayersDirty = true;
         int a = _t.AlphamapResolution, layers = _t.Layers;
         var w = _t.Alphamaps;
         int maps = Math.Max(1, (layers + 3) / 4);
@@ -344,6 +409,116 @@ internal sealed class TerrainDrawer : IRenderSource
                 }
             tex.Apply(false);
         }
+    }
+
+    static bool IsBuiltInTerrain(Material mat) => mat.Shader.Name == "terrain";
+
+    /// <summary>
+    /// Which layers each chunk shows: a layer whose weight is zero in every weight texel the chunk's ground can
+    /// sample (with a texel to spare each side for the filtering) adds nothing to its blend. Ground where the
+    /// weights add up to (next to) nothing shows the first layer, so that layer is counted there too.
+    /// </summary>
+    void FindChunkLayers()
+    {
+        _chunkLayersDirty = false;
+        int n = _chunks.GetLength(0);
+        if (_chunkLayers.Length != n * n) _chunkLayers = new int[n * n];
+        int a = _control.Count > 0 ? _control[0].Width : 0;
+        int used = Math.Min(8, Math.Max(1, _t.Layers)), maps = Math.Min(2, (used + 3) / 4);
+        if (a == 0 || _control.Count < maps) { Array.Fill(_chunkLayers, (1 << used) - 1); return; }
+        var px0 = _control[0].RawPixels;
+        var px1 = maps > 1 ? _control[1].RawPixels : null;
+        int res = _t.Resolution;
+        float toTexel = a / (float)Math.Max(1, res - 1);
+        for (int cz = 0; cz < n; cz++)
+            for (int cx = 0; cx < n; cx++)
+            {
+                int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
+                int x1 = Math.Min(res - 1, x0 + ChunkCells), z1 = Math.Min(res - 1, z0 + ChunkCells);
+                int tx0 = Math.Max(0, (int)MathF.Floor(x0 * toTexel - 0.5f) - 1), tx1 = Math.Min(a - 1, (int)MathF.Floor(x1 * toTexel - 0.5f) + 2);
+                int tz0 = Math.Max(0, (int)MathF.Floor(z0 * toTexel - 0.5f) - 1), tz1 = Math.Min(a - 1, (int)MathF.Floor(z1 * toTexel - 0.5f) + 2);
+                int set = 0;
+                for (int tz = tz0; tz <= tz1; tz++)
+                    for (int tx = tx0; tx <= tx1; tx++)
+                    {
+                        int i = (tz * a + tx) * 4, sum = 0;
+                        for (int l = 0; l < used; l++)
+                        {
+                            int v = l < 4 ? px0[i + l] : px1![i + l - 4];
+                            if (v != 0) set |= 1 << l;
+                            sum += v;
+                        }
+                        // The shader's "next to nothing" is a total under 0.01, about 2.5 in the texture's steps.
+                        if (sum <= 3) set |= 1;
+                    }
+                _chunkLayers[cz * n + cx] = set == 0 ? 1 : set;
+            }
+        _programsNeeded = 0;
+        foreach (int set in _chunkLayers)
+        {
+            int program = FewProgram(set);
+            if (program < 0) { _programsNeeded |= OwnProgram; continue; }
+            if ((_programsNeeded & (1 << program)) == 0) _setFor[program] = set;
+            _programsNeeded |= 1 << program;
+        }
+    }
+
+    static readonly string[] MaskNames = ["_Mask0", "_Mask1", "_Mask2", "_Mask3"];
+    static readonly string[] MaskBNames = ["_MaskB0", "_MaskB1", "_MaskB2", "_MaskB3"];
+    static readonly Vector4[] Channel = [new(1, 0, 0, 0), new(0, 1, 0, 0), new(0, 0, 1, 0), new(0, 0, 0, 1)];
+
+    /// <summary>
+    /// The few-layer program (an index of <see cref="ShaderLibrary.TerrainFew"/>) for ground showing the layers in
+    /// <paramref name="set"/>, or -1 when the terrain's own program does as well.
+    /// </summary>
+    int FewProgram(int set)
+    {
+        int count = System.Numerics.BitOperations.PopCount((uint)set);
+        if (count == 0 || count > 4) return -1;
+        bool low = (set & 0x0F) != 0, high = (set & 0xF0) != 0;
+        bool both = low && high && count > 1;
+        // Only worth it with fewer lookups than the terrain's own program makes (a weight map, then every layer
+        // of a terrain of up to four; both weight maps and all eight layers above that).
+        int lookups = count == 1 ? 1 : (both ? 2 : 1) + count;
+        if (lookups >= (_t.Layers > 4 ? 10 : 5)) return -1;
+        return both ? 2 + count : count - 1;
+    }
+
+    /// <summary>The program and values for ground showing only the layers in <paramref name="set"/>; null when the terrain's own does as well.</summary>
+    (Material, MaterialPropertyBlock)? Few(int set, Material mat)
+    {
+        int index = FewProgram(set);
+        if (index < 0) return null;
+        _programsDrawn |= 1 << index;
+        bool low = (set & 0x0F) != 0, high = (set & 0xF0) != 0;
+        bool both = index >= 4;
+        var fewMat = _fewMaterials[index] ??= new Material(ShaderLibrary.TerrainFew[index]) { Name = "Terrain, " + (index + 1) + " of its layers" };
+        if (!_few.TryGetValue(set, out var entry)) entry = (new MaterialPropertyBlock(), -1);
+        var block = entry.Block;
+        if (entry.Frame != _frame)
+        {
+            block.Clear();
+            // One weight map serves when every layer is in it: the one holding them goes in the first slot.
+            var first = _control.Count > 0 ? _control[!both && !low && _control.Count > 1 ? 1 : 0] : Texture2D.BlackTexture;
+            block.SetTexture("_Control", first);
+            block.SetTexture("_Control1", _control.Count > 1 ? _control[1] : Texture2D.BlackTexture);
+            block.SetVector("_Color", mat.HasProperty("_Color") ? mat.GetVector("_Color") : Vector4.One);
+            int slot = 0;
+            for (int l = 0; l < 8 && slot < 4; l++)
+            {
+                if ((set & (1 << l)) == 0) continue;
+                var (diffuse, tile, offset) = _t.Layer(l);
+                if (diffuse != null && diffuse.IsAlive()) block.SetTexture(SplatNames[slot], diffuse);
+                float tx = tile.X > 1e-4f ? tile.X : 15f, tz = tile.Y > 1e-4f ? tile.Y : 15f;
+                block.SetVector(SplatST[slot], new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz));
+                if (both && l >= 4) block.SetVector(MaskBNames[slot], Channel[l - 4]);
+                else block.SetVector(MaskNames[slot], Channel[l & 3]);
+                slot++;
+            }
+            entry.Frame = _frame;
+            _few[set] = entry;
+        }
+        return (fewMat, block);
     }
 
     Material MaterialFor()

@@ -70,6 +70,9 @@ internal sealed class TerrainDrawing : IRenderSource
         public int Layer32 => Terrain.GameObject.Layer;
     }
 
+    /// <summary>The ground drawer of a terrain seen so far (for the tests).</summary>
+    internal TerrainDrawer? DrawerFor(Terrain t) => _entries.TryGetValue(t, out var e) ? e.Drawer : null;
+
     /// <summary>The tree drawers of the terrains seen so far.</summary>
     internal IEnumerable<TreeDrawer> TreeDrawers() => _entries.Values.Select(e => e.Trees);
 
