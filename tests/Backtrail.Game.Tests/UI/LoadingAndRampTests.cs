@@ -118,13 +118,11 @@ public sealed class LoadingAndRampTests : TestWorld
     }
 
     [Theory]
-    // The base map takes over nearer at the lower levels: every layer sampled per pixel is what the ground
-    // costs a software renderer, and past a few dozen metres the layers show as little more than their colour.
-    [InlineData(0, 120f, 1, 40f, 90f)]
-    [InlineData(1, 80f, 1, 50f, 130f)]
-    [InlineData(2, 40f, 0, 60f, 180f)]
-    [InlineData(3, 40f, 0, 70f, 260f)]
-    [InlineData(4, 20f, 0, 150f, 450f)]
+    [InlineData(0, 120f, 1, 70f, 100f)]
+    [InlineData(1, 80f, 1, 80f, 120f)]
+    [InlineData(2, 40f, 0, 90f, 300f)]
+    [InlineData(3, 40f, 0, 90f, 300f)]
+    [InlineData(4, 20f, 0, 150f, 500f)]
     [InlineData(5, 10f, 0, 300f, 600f)]
     public void EachQualityLevelSetsTheTerrainDetailFogAndViewDistance(int level, float error, int lod, float basemap, float distance)
     {

@@ -88,11 +88,19 @@ public static class MapScenes
         cam.FarClipPlane = 900f;
         camObj.AddComponent<AudioListener>();
         if (!Overview) camObj.AddComponent<CameraController>().cameraMode = CameraMode.Follow;
+        // The outdoor look, as the start scene has it: the weather darkens the grading under cloud.
+        camObj.AddComponent<ColorLookup>().Amount = 0.6f;
+        var bloom = camObj.AddComponent<Bloom>();
+        bloom.Intensity = 0.35f;
+        bloom.Threshold = 0.8f;
         // Until a vehicle is there (or, in the overview, all the time) the camera looks over the map.
         float size = sketch.Map.terrainSize;
         camObj.Transform.Position = Overview ? new Vector3(size * 0.5f, 360f, size * 0.5f - 190f) : new Vector3(size * 0.5f, 420f, -40f);
         camObj.Transform.Rotation = Quat.Euler(Overview ? 32f : 35f, 0f, 0f);
 
+        // The stored graphics quality: detail, fog and view distance on a map being played; the editor looks over
+        // the whole map from above and keeps its own distances.
+        new GameObject("Graphics").AddComponent<GraphicsManager>().dontChangeDistanceSettings = !playing;
         var weather = WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
         new GameObject("RacingManager").AddComponent<RacingManager>();
         new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sketch.Map.mapName;

@@ -11,11 +11,11 @@ public sealed class GraphicsManager : Component
     /// <summary>Quality table per level: heightmap pixel error, maximum detail level, base map distance, view distance.</summary>
     public static readonly (float PixelError, int MaximumLod, float BasemapDistance, float Distance)[] QualityTable =
     [
-        (120f, 1, 40f, 90f),
-        (80f, 1, 50f, 130f),
-        (40f, 0, 60f, 180f),
-        (40f, 0, 70f, 260f),
-        (20f, 0, 150f, 450f),
+        (120f, 1, 70f, 100f),
+        (80f, 1, 80f, 120f),
+        (40f, 0, 90f, 300f),
+        (40f, 0, 90f, 300f),
+        (20f, 0, 150f, 500f),
         (10f, 0, 300f, 600f),
     ];
 
