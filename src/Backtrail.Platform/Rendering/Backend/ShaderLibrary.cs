@@ -345,7 +345,9 @@ internal static class ShaderLibrary
         #endif
         """;
 
-    const string TerrainFragment = """
+    // What every ground program starts with: its inputs, its fog, the weight maps and the first four layers, and
+    // the lighting of the blended colour.
+    const string TerrainFragmentCommon = """
         in vec3 v_worldPos;
         in vec3 v_normal;
         in vec2 v_uv;
@@ -359,6 +361,16 @@ internal static class ShaderLibrary
         uniform sampler2D _Splat1;
         uniform sampler2D _Splat2;
         uniform sampler2D _Splat3;
+        uniform vec4 _Color;
+        vec4 terrainLit(vec3 albedo)
+        {
+            vec3 lit = bt_Lighting(albedo * _Color.rgb, normalize(v_normal), v_worldPos, 0.1, 0.0);
+            return vec4(terrainFog(lit), 1.0);
+        }
+
+        """;
+
+    const string TerrainFragment = TerrainFragmentCommon + """
         uniform sampler2D _Splat4;
         uniform sampler2D _Splat5;
         uniform sampler2D _Splat6;
@@ -372,7 +384,6 @@ internal static class ShaderLibrary
         uniform vec4 _Splat6_ST;
         uniform vec4 _Splat7_ST;
         uniform float _LayerCount;
-        uniform vec4 _Color;
         void main()
         {
             vec4 w0 = texture(_Control, v_uv);
@@ -394,10 +405,7 @@ internal static class ShaderLibrary
         #endif
             // Unpainted ground shows the first layer.
             c = total < 0.01 ? s0 : c / total;
-            c *= _Color.rgb;
-            vec3 n = normalize(v_normal);
-            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
-            finalColor = vec4(terrainFog(lit), 1.0);
+            finalColor = terrainLit(c);
         }
         """;
 
@@ -406,20 +414,7 @@ internal static class ShaderLibrary
     // mask on the weight map holding it; the blend is the full shader's, as the layers left out weigh nothing
     // there. A chunk of one layer needs no weights at all. BT_FEW is the number of layers (1 to 4);
     // BT_SECOND_CONTROL when they come from both weight maps.
-    const string TerrainFewFragment = """
-        in vec3 v_worldPos;
-        in vec3 v_normal;
-        in vec2 v_uv;
-        in vec2 v_local;
-
-        """ + TerrainFog + """
-
-        uniform sampler2D _Control;
-        uniform sampler2D _Control1;
-        uniform sampler2D _Splat0;
-        uniform sampler2D _Splat1;
-        uniform sampler2D _Splat2;
-        uniform sampler2D _Splat3;
+    const string TerrainFewFragment = TerrainFragmentCommon + """
         uniform vec4 _Splat0_ST;
         uniform vec4 _Splat1_ST;
         uniform vec4 _Splat2_ST;
@@ -432,7 +427,6 @@ internal static class ShaderLibrary
         uniform vec4 _MaskB1;
         uniform vec4 _MaskB2;
         uniform vec4 _MaskB3;
-        uniform vec4 _Color;
         void main()
         {
             vec3 s0 = texture(_Splat0, v_local * _Splat0_ST.xy + _Splat0_ST.zw).rgb;
@@ -442,39 +436,27 @@ internal static class ShaderLibrary
             vec4 w0 = texture(_Control, v_uv);
         #ifdef BT_SECOND_CONTROL
             vec4 w1 = texture(_Control1, v_uv);
+        #else
+            vec4 w1 = vec4(0.0); // the second masks weigh nothing: folded away
+        #endif
             float a0 = dot(w0, _Mask0) + dot(w1, _MaskB0);
             float a1 = dot(w0, _Mask1) + dot(w1, _MaskB1);
-        #else
-            float a0 = dot(w0, _Mask0);
-            float a1 = dot(w0, _Mask1);
-        #endif
             vec3 c = s0 * a0 + texture(_Splat1, v_local * _Splat1_ST.xy + _Splat1_ST.zw).rgb * a1;
             float total = a0 + a1;
         #if BT_FEW >= 3
-        #ifdef BT_SECOND_CONTROL
             float a2 = dot(w0, _Mask2) + dot(w1, _MaskB2);
-        #else
-            float a2 = dot(w0, _Mask2);
-        #endif
             c += texture(_Splat2, v_local * _Splat2_ST.xy + _Splat2_ST.zw).rgb * a2;
             total += a2;
         #endif
         #if BT_FEW >= 4
-        #ifdef BT_SECOND_CONTROL
             float a3 = dot(w0, _Mask3) + dot(w1, _MaskB3);
-        #else
-            float a3 = dot(w0, _Mask3);
-        #endif
             c += texture(_Splat3, v_local * _Splat3_ST.xy + _Splat3_ST.zw).rgb * a3;
             total += a3;
         #endif
             // Unpainted ground shows the first layer, which is then always among the chunk's and comes first.
             c = total < 0.01 ? s0 : c / total;
         #endif
-            c *= _Color.rgb;
-            vec3 n = normalize(v_normal);
-            vec3 lit = bt_Lighting(c, n, v_worldPos, 0.1, 0.0);
-            finalColor = vec4(terrainFog(lit), 1.0);
+            finalColor = terrainLit(c);
         }
         """;
 
