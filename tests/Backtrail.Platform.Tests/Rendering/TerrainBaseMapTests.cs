@@ -39,7 +39,7 @@ public class TerrainBaseMapTests
         var pass = new RenderPass();
         pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 16f / 9f);
         new TerrainDrawing().Collect(pass);
-        var chunks = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain", StringComparison.Ordinal)).ToList();
+        var chunks = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain chunk", StringComparison.Ordinal)).ToList();
         var near = chunks.Where(i => i.Material.Shader != ShaderLibrary.TerrainBase).ToList();
         var far = chunks.Where(i => i.Material.Shader == ShaderLibrary.TerrainBase).ToList();
         Assert.NotEmpty(near);
@@ -126,7 +126,7 @@ public class TerrainBaseMapTests
         pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
         drawing.Collect(pass);
         var chunkItems = pass.Items.Where(i => i.Mesh.Name.StartsWith("Terrain chunk", StringComparison.Ordinal)).ToList();
-        var warm = pass.Items.Where(i => i.Mesh.Name == "Ground program warm-up").ToList();
+        var warm = pass.Items.Where(i => i.Mesh.Name == "Terrain program warm-up").ToList();
         Assert.True(chunkItems.Count < 6, $"only the corner is in view ({chunkItems.Count} chunks)");
         Assert.Equal(everyProgram, chunkItems.Concat(warm).Select(i => i.Material.Shader.Name).ToHashSet());
         Assert.Equal(warm.Count, warm.Select(i => i.Material.Shader.Name).Distinct().Count());

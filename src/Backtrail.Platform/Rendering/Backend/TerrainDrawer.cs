@@ -167,7 +167,7 @@ internal sealed class TerrainDrawer : IRenderSource
         if (missing == 0) return;
         if (_warmMesh == null)
         {
-            _warmMesh = new Mesh("Ground program warm-up");
+            _warmMesh = new Mesh("Terrain program warm-up");
             _warmMesh.SetRaw([Vector3.Zero, Vector3.Zero, Vector3.Zero], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2]);
         }
         for (int i = 0; i <= ShaderLibrary.TerrainFew.Length; i++)
