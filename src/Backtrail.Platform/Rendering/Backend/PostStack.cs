@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -287,10 +288,16 @@ internal sealed unsafe class ShadowMap
 internal static class FlareDrawer
 {
     [ThreadStatic] static GpuMesh? _mesh;
+    // The quads' buffers are kept from frame to frame (one set per drawing thread, as the mesh is): no garbage.
+    [ThreadStatic] static List<Vector3>? _pos;
+    [ThreadStatic] static List<Vector2>? _uv;
+    [ThreadStatic] static List<Vector4>? _col;
+    [ThreadStatic] static List<int>? _idx;
 
     public static void Draw(RenderWorld world, Camera cam)
     {
-        var pos = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<Vector4>(); var idx = new List<int>();
+        var pos = _pos ??= []; var uv = _uv ??= []; var col = _col ??= []; var idx = _idx ??= [];
+        pos.Clear(); uv.Clear(); col.Clear(); idx.Clear();
         float aspect = (float)GpuContext.Width / Math.Max(1, GpuContext.Height);
         var camPos = cam.Transform.Position;
         foreach (var f in world.Flares)
@@ -312,13 +319,14 @@ internal static class FlareDrawer
             pos.Add(new Vector3(x + sx, y - sy, 0)); uv.Add(new Vector2(1, 0));
             var cc = new Vector4(c.X, c.Y, c.Z, Math.Clamp(b, 0f, 1f) * c.W);
             for (int k = 0; k < 4; k++) col.Add(cc);
-            idx.AddRange([i0, i0 + 1, i0 + 2, i0, i0 + 2, i0 + 3]);
+            idx.Add(i0); idx.Add(i0 + 1); idx.Add(i0 + 2);
+            idx.Add(i0); idx.Add(i0 + 2); idx.Add(i0 + 3);
         }
         if (pos.Count == 0) return;
         var shader = ShaderLibrary.Flare;
         if (!shader.Gpu.Prepare(shader)) return;
         _mesh ??= new GpuMesh();
-        _mesh.Upload(pos.ToArray(), uv.ToArray(), default, col.ToArray(), default, default, idx.ToArray(), dynamic: true);
+        _mesh.Upload(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(uv), default, CollectionsMarshal.AsSpan(col), default, default, CollectionsMarshal.AsSpan(idx), dynamic: true);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
