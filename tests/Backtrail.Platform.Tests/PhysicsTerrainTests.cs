@@ -84,6 +84,12 @@ public class PhysicsTerrainTests
         var back = data.GetAlphamaps(3, 4, 2, 1);
         Assert.Equal(0.75f, back[0, 0, 1]);
         Assert.Equal(1f, back[0, 1, 1]);
+        // Read in place, one sample is the same as its copy: x across, y down.
+        Assert.Equal([0.25f, 0.75f], data.GetAlphamapSample(3, 4).ToArray());
+        Assert.Equal([0f, 1f], data.GetAlphamapSample(4, 4).ToArray());
+        Assert.Equal([1f, 0f], data.GetAlphamapSample(4, 3).ToArray());
+        Assert.Throws<ArgumentOutOfRangeException>(() => data.GetAlphamapSample(16, 0).Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => data.GetAlphamapSample(0, -1).Length);
         Assert.Throws<ArgumentException>(() => data.SetAlphamaps(0, 0, new float[1, 1, 3]));
         data.TerrainLayers = new[] { new TerrainLayer(), new TerrainLayer(), new TerrainLayer() };
         Assert.Equal(0.75f, data.GetAlphamaps(3, 4, 1, 1)[0, 0, 1]);

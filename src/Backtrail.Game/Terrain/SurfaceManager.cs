@@ -214,17 +214,16 @@ public partial class SurfaceManager : Component
         if (data == null) return null;
         float u = terCoords.X, v = terCoords.Y;
         if (!(u >= 0f) || !(v >= 0f) || u > data.AlphamapWidth - 1 || v > data.AlphamapHeight - 1) return null;
-        var w = data.GetAlphamaps((int)u, (int)v, 1, 1);
-        return SurfaceOfCell(w, 0, 0);
+        return SurfaceOfCell(data.GetAlphamapSample((int)u, (int)v));
     }
 
-    /// <summary>The surface of the cell (x, z) of a block of layer weights ([z, x, layer]).</summary>
-    internal SurfaceMaterial? SurfaceOfCell(float[,,] weights, int x, int z)
+    /// <summary>The surface of one cell's layer weights.</summary>
+    internal SurfaceMaterial? SurfaceOfCell(ReadOnlySpan<float> weights)
     {
-        int layers = Math.Min(weights.GetLength(2), terrainTextures.Length);
+        int layers = Math.Min(weights.Length, terrainTextures.Length);
         for (int l = 0; l < layers; l++)
         {
-            if (!(weights[z, x, l] > 0.5f)) continue;
+            if (!(weights[l] > 0.5f)) continue;
             var texture = terrainTextures[l];
             foreach (var s in surfaceMaterials)
                 if (s != null && ReferenceEquals(s.TerrainTexture, texture)) return s;

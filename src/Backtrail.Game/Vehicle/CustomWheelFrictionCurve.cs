@@ -43,6 +43,16 @@ public sealed class CustomWheelFrictionCurve
         for (int i = 0; i < keyframes.Length; i++) curveData.AddKey(keyframes[i]);
     }
 
+    /// <summary>
+    /// <paramref name="current"/> when it was built from these same parameters, else a new curve from them: a
+    /// wheel handed its unchanged grip again (every surface check) keeps the curve it has instead of making garbage.
+    /// </summary>
+    public static CustomWheelFrictionCurve Reuse(CustomWheelFrictionCurve? current, float extSlip, float extVal, float asSlip, float asVal, float tailVal)
+        => current != null && current.extSlip.Equals(extSlip) && current.extVal.Equals(extVal) && current.asSlip.Equals(asSlip)
+            && current.asVal.Equals(asVal) && current.tailVal.Equals(tailVal)
+            ? current
+            : new CustomWheelFrictionCurve(extSlip, extVal, asSlip, asVal, tailVal);
+
     /// <summary>The multiplier at min(|slip|, 1).</summary>
     public float evaluate(float slipRatio) => curveData.Evaluate(MathF.Min(MathF.Abs(slipRatio), 1f));
 

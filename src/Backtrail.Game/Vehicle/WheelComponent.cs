@@ -111,7 +111,7 @@ public class WheelComponent : Component
         if (SpherecastProtector != null) SpherecastProtector.Radius = 0.9f * wheelRadius;
     }
 
-    /// <summary>Gives the collider the friction coefficients and two new curves from the curve parameters.</summary>
+    /// <summary>Gives the collider the friction coefficients and curves from the curve parameters (new curves only where they changed).</summary>
     public void UpdateFriction()
     {
         WheelCollider? c = wheelCollider;
@@ -119,8 +119,8 @@ public class WheelComponent : Component
         c.currentFwdFrictionCoef = forwardFrictionCoefficient;
         c.currentSideFrictionCoef = sideFrictionCoefficient;
         c.currentSurfaceFrictionCoef = surfaceFrictionCoefficient;
-        c.fwdFrictionCurve = new CustomWheelFrictionCurve(f_extSlip, f_extVal, f_asSlip, f_asVal, f_tailVal);
-        c.sideFrictionCurve = new CustomWheelFrictionCurve(s_extSlip, s_extVal, s_asSlip, s_asVal, s_tailVal);
+        c.fwdFrictionCurve = CustomWheelFrictionCurve.Reuse(c.fwdFrictionCurve, f_extSlip, f_extVal, f_asSlip, f_asVal, f_tailVal);
+        c.sideFrictionCurve = CustomWheelFrictionCurve.Reuse(c.sideFrictionCurve, s_extSlip, s_extVal, s_asSlip, s_asVal, s_tailVal);
     }
 
     /// <summary>Where the visible wheel's centre belongs: below the pivot by the travel left.</summary>

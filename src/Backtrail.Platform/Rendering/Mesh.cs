@@ -568,13 +568,16 @@ public sealed class Mesh : Object
         }
         int vn = Math.Min(MaxVertices, (pos.Count + 255) / 256 * 256);
         int tn = (tri.Count + 383) / 384 * 384;
-        // A count going up and down around a step keeps its arrays until it falls to half of them.
-        if (_vertices.Length >= vn && _vertices.Length <= 2 * vn && _uv.Length == _vertices.Length && _colors.Length == _vertices.Length
-            && _subMeshes.Count == 1 && _subMeshes[0].Length >= tn && _subMeshes[0].Length <= 2 * tn)
-        {
+        // A count going up and down around a step keeps its arrays until it falls to half of them. Growing, the
+        // arrays at least double: a count that climbs (rain filling the sky) would otherwise make new ones at
+        // every step. The spare room is drawn as nothing.
+        int held = _subMeshes.Count == 1 ? _subMeshes[0].Length : 0;
+        if (_vertices.Length >= vn && _vertices.Length <= 2 * vn && _uv.Length == _vertices.Length && _colors.Length == _vertices.Length)
             vn = _vertices.Length;
-            tn = _subMeshes[0].Length;
-        }
+        else if (_vertices.Length < vn)
+            vn = Math.Min(MaxVertices, Math.Max(vn, 2 * _vertices.Length));
+        if (held >= tn && held <= 2 * tn) tn = held;
+        else if (held < tn) tn = Math.Max(tn, 2 * held);
         if (_vertices.Length != vn) _vertices = new Vector3[vn];
         if (_uv.Length != vn) _uv = new Vector2[vn];
         if (_colors.Length != vn) _colors = new Vector4[vn];

@@ -348,6 +348,17 @@ public sealed partial class TerrainData
     }
 
     /// <summary>
+    /// The layer weights of one weight-map sample, read in place rather than copied (a query made every frame
+    /// makes no garbage). Good until the weights are next resized; do not keep it.
+    /// </summary>
+    public ReadOnlySpan<float> GetAlphamapSample(int x, int y)
+    {
+        CheckBlock(x, y, 1, 1, _alphamapResolution, nameof(GetAlphamapSample));
+        int layers = _layers.Length;
+        return new ReadOnlySpan<float>(_alphamaps, (y * _alphamapResolution + x) * layers, layers);
+    }
+
+    /// <summary>
     /// Writes layer weights, [z, x, layer] (the layer count must match <see cref="AlphamapLayers"/>; weights are
     /// clamped to 0..1, not-a-number counts as 0).
     /// </summary>

@@ -30,13 +30,16 @@ public sealed class Font
     internal FontFile Face { get; }
     internal FontFile? BoldFace { get; }
     readonly HashSet<int> _codePointSet;
+    // The ladder as an array: every glyph drawn looks its atlas up here, and a loop over the interface would
+    // make an enumerator each time.
+    readonly int[] _sizes;
 
     Font(string name, FontFile face, FontFile? bold, int[] sizes, int[] codePoints)
     {
         Name = name;
         Face = face;
         BoldFace = bold;
-        Sizes = sizes;
+        Sizes = _sizes = sizes;
         CodePoints = codePoints;
         _codePointSet = new HashSet<int>(codePoints);
     }
@@ -90,8 +93,8 @@ public sealed class Font
     /// when none is).</summary>
     internal int AtlasSizeFor(float pixels)
     {
-        foreach (int s in Sizes) if (s >= pixels - 0.01f) return s;
-        return Sizes[^1];
+        foreach (int s in _sizes) if (s >= pixels - 0.01f) return s;
+        return _sizes[^1];
     }
 
     public override string ToString() => Name;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -48,19 +49,19 @@ internal sealed unsafe class PostStack
             // average four of the scene's pixels, so the whole 4 x 4 block behind a quarter-size pixel is read
             // without a half-size pass in between.
             _qa.Ensure(w / 4, h / 4); _qb.Ensure(w / 4, h / 4);
-            Pass(ShaderLibrary.Bright, _qb, p =>
+            if (BeginPass(ShaderLibrary.Bright, _qb, out var bright))
             {
-                p.SetTexture("_MainTex", 0, _scene.Texture);
-                p.SetFloat("_Threshold", b.Threshold);
-                p.SetVector("_Texel", new Vector2(2f / w, 2f / h));
-            });
+                bright.SetTexture("_MainTex", 0, _scene.Texture);
+                bright.SetFloat("_Threshold", b.Threshold);
+                bright.SetVector("_Texel", new Vector2(2f / w, 2f / h));
+                GpuShared.Fullscreen.DrawAll();
+            }
             uint src = _qb.Texture;
             for (int i = 0; i < 2; i++)
             {
                 float spread = (1f + i) * Math.Clamp(b.Radius, 0.25f, 4f);
-                uint s = src;
-                Pass(ShaderLibrary.Blur, _qa, p => { p.SetTexture("_MainTex", 0, s); p.SetVector("_Direction", new Vector2(spread / _qa.W, 0)); });
-                Pass(ShaderLibrary.Blur, _qb, p => { p.SetTexture("_MainTex", 0, _qa.Texture); p.SetVector("_Direction", new Vector2(0, spread / _qb.H)); });
+                BlurPass(_qa, src, new Vector2(spread / _qa.W, 0));
+                BlurPass(_qb, _qa.Texture, new Vector2(0, spread / _qb.H));
                 src = _qb.Texture;
             }
             bloomTex = _qb.Texture;
@@ -74,9 +75,8 @@ internal sealed unsafe class PostStack
             for (int i = 0; i < iterations; i++)
             {
                 float spread = 1f + size / 4f;
-                uint s = src;
-                Pass(ShaderLibrary.Blur, _ba, p => { p.SetTexture("_MainTex", 0, s); p.SetVector("_Direction", new Vector2(spread / _ba.W, 0)); });
-                Pass(ShaderLibrary.Blur, _bb, p => { p.SetTexture("_MainTex", 0, _ba.Texture); p.SetVector("_Direction", new Vector2(0, spread / _bb.H)); });
+                BlurPass(_ba, src, new Vector2(spread / _ba.W, 0));
+                BlurPass(_bb, _ba.Texture, new Vector2(0, spread / _bb.H));
                 src = _bb.Texture;
             }
             blurTex = _bb.Texture;
@@ -138,14 +138,23 @@ internal sealed unsafe class PostStack
         return true;
     }
 
-    static void Pass(Shader shader, Target into, Action<GpuProgram> set)
+    /// <summary>Binds a pass's target and program; the caller sets its values and draws the full-screen quad.
+    /// (No callback for the values: a lambda over the frame's locals would be garbage every frame.)</summary>
+    static bool BeginPass(Shader shader, Target into, out GpuProgram prog)
     {
-        if (!shader.Gpu.Prepare(shader)) return;
+        prog = shader.Gpu;
+        if (!prog.Prepare(shader)) return false;
         Rlgl.EnableFramebuffer(into.Rt.Id);
         Rlgl.Viewport(0, 0, into.W, into.H);
-        var prog = shader.Gpu;
         Rlgl.EnableShader(prog.Id);
-        set(prog);
+        return true;
+    }
+
+    static void BlurPass(Target into, uint source, Vector2 direction)
+    {
+        if (!BeginPass(ShaderLibrary.Blur, into, out var p)) return;
+        p.SetTexture("_MainTex", 0, source);
+        p.SetVector("_Direction", direction);
         GpuShared.Fullscreen.DrawAll();
     }
 }
@@ -287,10 +296,16 @@ internal sealed unsafe class ShadowMap
 internal static class FlareDrawer
 {
     [ThreadStatic] static GpuMesh? _mesh;
+    // The quads' buffers are kept from frame to frame (one set per drawing thread, as the mesh is): no garbage.
+    [ThreadStatic] static List<Vector3>? _pos;
+    [ThreadStatic] static List<Vector2>? _uv;
+    [ThreadStatic] static List<Vector4>? _col;
+    [ThreadStatic] static List<int>? _idx;
 
     public static void Draw(RenderWorld world, Camera cam)
     {
-        var pos = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<Vector4>(); var idx = new List<int>();
+        var pos = _pos ??= []; var uv = _uv ??= []; var col = _col ??= []; var idx = _idx ??= [];
+        pos.Clear(); uv.Clear(); col.Clear(); idx.Clear();
         float aspect = (float)GpuContext.Width / Math.Max(1, GpuContext.Height);
         var camPos = cam.Transform.Position;
         foreach (var f in world.Flares)
@@ -312,13 +327,14 @@ internal static class FlareDrawer
             pos.Add(new Vector3(x + sx, y - sy, 0)); uv.Add(new Vector2(1, 0));
             var cc = new Vector4(c.X, c.Y, c.Z, Math.Clamp(b, 0f, 1f) * c.W);
             for (int k = 0; k < 4; k++) col.Add(cc);
-            idx.AddRange([i0, i0 + 1, i0 + 2, i0, i0 + 2, i0 + 3]);
+            idx.Add(i0); idx.Add(i0 + 1); idx.Add(i0 + 2);
+            idx.Add(i0); idx.Add(i0 + 2); idx.Add(i0 + 3);
         }
         if (pos.Count == 0) return;
         var shader = ShaderLibrary.Flare;
         if (!shader.Gpu.Prepare(shader)) return;
         _mesh ??= new GpuMesh();
-        _mesh.Upload(pos.ToArray(), uv.ToArray(), default, col.ToArray(), default, default, idx.ToArray(), dynamic: true);
+        _mesh.Upload(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(uv), default, CollectionsMarshal.AsSpan(col), default, default, CollectionsMarshal.AsSpan(idx), dynamic: true);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
