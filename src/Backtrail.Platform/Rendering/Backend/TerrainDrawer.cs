@@ -425,9 +425,21 @@ internal sealed class TerrainDrawer : IRenderSource
         if (_chunkLayers.Length != n * n) _chunkLayers = new int[n * n];
         int a = _control.Count > 0 ? _control[0].Width : 0;
         int used = Math.Min(8, Math.Max(1, _t.Layers)), maps = Math.Min(2, (used + 3) / 4);
-        if (a == 0 || _control.Count < maps) { Array.Fill(_chunkLayers, (1 << used) - 1); return; }
-        var px0 = _control[0].RawPixels;
-        var px1 = maps > 1 ? _control[1].RawPixels : null;
+        if (a == 0 || _control.Count < maps) Array.Fill(_chunkLayers, (1 << used) - 1);
+        else FindChunkLayers(n, a, used, _control[0].RawPixels, maps > 1 ? _control[1].RawPixels : null);
+        _programsNeeded = 0;
+        foreach (int set in _chunkLayers)
+        {
+            int program = FewProgram(set);
+            if (program < 0) { _programsNeeded |= OwnProgram; continue; }
+            if ((_programsNeeded & (1 << program)) == 0) _setFor[program] = set;
+            _programsNeeded |= 1 << program;
+        }
+    }
+
+    /// <summary>Each chunk's set from the weight maps' texels (<paramref name="a"/> a side, the first <paramref name="used"/> channels).</summary>
+    void FindChunkLayers(int n, int a, int used, byte[] px0, byte[]? px1)
+    {
         int res = _t.Resolution;
         float toTexel = a / (float)Math.Max(1, res - 1);
         for (int cz = 0; cz < n; cz++)
@@ -453,14 +465,6 @@ internal sealed class TerrainDrawer : IRenderSource
                     }
                 _chunkLayers[cz * n + cx] = set == 0 ? 1 : set;
             }
-        _programsNeeded = 0;
-        foreach (int set in _chunkLayers)
-        {
-            int program = FewProgram(set);
-            if (program < 0) { _programsNeeded |= OwnProgram; continue; }
-            if ((_programsNeeded & (1 << program)) == 0) _setFor[program] = set;
-            _programsNeeded |= 1 << program;
-        }
     }
 
     static readonly string[] MaskNames = ["_Mask0", "_Mask1", "_Mask2", "_Mask3"];
@@ -490,9 +494,8 @@ internal sealed class TerrainDrawer : IRenderSource
         int index = FewProgram(set);
         if (index < 0) return null;
         _programsDrawn |= 1 << index;
-        bool low = (set & 0x0F) != 0, high = (set & 0xF0) != 0;
-        bool both = index >= 4;
-        var fewMat = _fewMaterials[index] ??= new Material(ShaderLibrary.TerrainFew[index]) { Name = "Terrain, " + (index + 1) + " of its layers" };
+        bool low = (set & 0x0F) != 0, both = index >= 4;
+        var fewMat = _fewMaterials[index] ??= new Material(ShaderLibrary.TerrainFew[index]) { Name = "Terrain (" + ShaderLibrary.TerrainFew[index].Name + ")" };
         if (!_few.TryGetValue(set, out var entry)) entry = (new MaterialPropertyBlock(), -1);
         var block = entry.Block;
         if (entry.Frame != _frame)
