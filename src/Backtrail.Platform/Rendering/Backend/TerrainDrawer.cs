@@ -512,8 +512,7 @@ internal sealed class TerrainDrawer : IRenderSource
                 if ((set & (1 << l)) == 0) continue;
                 var (diffuse, tile, offset) = _t.Layer(l);
                 if (diffuse != null && diffuse.IsAlive()) block.SetTexture(SplatNames[slot], diffuse);
-                float tx = tile.X > 1e-4f ? tile.X : 15f, tz = tile.Y > 1e-4f ? tile.Y : 15f;
-                block.SetVector(SplatST[slot], new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz));
+                block.SetVector(SplatST[slot], LayerST(tile, offset));
                 if (both && l >= 4) block.SetVector(MaskBNames[slot], Channel[l - 4]);
                 else block.SetVector(MaskNames[slot], Channel[l & 3]);
                 slot++;
@@ -534,6 +533,13 @@ internal sealed class TerrainDrawer : IRenderSource
     static readonly string[] SplatNames = Enumerable.Range(0, 8).Select(i => "_Splat" + i).ToArray();
     static readonly string[] SplatST = Enumerable.Range(0, 8).Select(i => "_Splat" + i + "_ST").ToArray();
 
+    /// <summary>A layer's texture scale and offset over the ground: one repeat a tile (15 m when the tile has no size).</summary>
+    static Vector4 LayerST(Vector2 tile, Vector2 offset)
+    {
+        float tx = tile.X > 1e-4f ? tile.X : 15f, tz = tile.Y > 1e-4f ? tile.Y : 15f;
+        return new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz);
+    }
+
     void FillExtra()
     {
         _extra.Clear();
@@ -545,8 +551,7 @@ internal sealed class TerrainDrawer : IRenderSource
         {
             var (diffuse, tile, offset) = _t.Layer(i);
             if (diffuse != null && diffuse.IsAlive()) _extra.SetTexture(SplatNames[i], diffuse);
-            float tx = tile.X > 1e-4f ? tile.X : 15f, tz = tile.Y > 1e-4f ? tile.Y : 15f;
-            _extra.SetVector(SplatST[i], new Vector4(1f / tx, 1f / tz, offset.X / tx, offset.Y / tz));
+            _extra.SetVector(SplatST[i], LayerST(tile, offset));
         }
     }
 }
