@@ -245,7 +245,10 @@ internal sealed class TerrainDrawer : IRenderSource
         var zs = Samples(z0, z1, step);
         int nx = xs.Count, nz = zs.Count;
         float sx = size.X / (res - 1), sz = size.Z / (res - 1);
-        int skirtCount = 2 * (nx + nz);
+        // Skirts hide the cracks between chunks at different detail; the terrain's own border has no neighbour, and
+        // a skirt there would stand as a wall below its edge, seen from outside or from high above at coarse detail.
+        bool south = z0 > 0, north = z1 < res - 1, west = x0 > 0, east = x1 < res - 1;
+        int skirtCount = (south ? nx : 0) + (north ? nx : 0) + (west ? nz : 0) + (east ? nz : 0);
         var pos = new Vector3[nx * nz + skirtCount];
         var nrm = new Vector3[pos.Length];
         var uv = new Vector2[pos.Length];
@@ -274,7 +277,10 @@ internal sealed class TerrainDrawer : IRenderSource
             int start = s;
             foreach (int e in edge)
             {
-                pos[s] = pos[e] - new Vector3(0, drop, 0);
+                // A wall's end on the terrain's border stays at the edge, so no corner of it hangs below the border.
+                int ex = xs[e % nx], ez = zs[e / nx];
+                bool border = ex == 0 || ez == 0 || ex == res - 1 || ez == res - 1;
+                pos[s] = pos[e] - new Vector3(0, border ? 0f : drop, 0);
                 nrm[s] = nrm[e];
                 uv[s] = uv[e];
                 s++;
@@ -286,14 +292,10 @@ internal sealed class TerrainDrawer : IRenderSource
                 else tri.AddRange([top0, bot0, bot1, top0, bot1, top1]);
             }
         }
-        var south = Enumerable.Range(0, nx).ToList();
-        var north = Enumerable.Range(0, nx).Select(i => (nz - 1) * nx + i).ToList();
-        var west = Enumerable.Range(0, nz).Select(j => j * nx).ToList();
-        var east = Enumerable.Range(0, nz).Select(j => j * nx + nx - 1).ToList();
-        Wall(south, true);
-        Wall(north, false);
-        Wall(west, false);
-        Wall(east, true);
+        if (south) Wall(Enumerable.Range(0, nx).ToList(), true);
+        if (north) Wall(Enumerable.Range(0, nx).Select(i => (nz - 1) * nx + i).ToList(), false);
+        if (west) Wall(Enumerable.Range(0, nz).Select(j => j * nx).ToList(), false);
+        if (east) Wall(Enumerable.Range(0, nz).Select(j => j * nx + nx - 1).ToList(), true);
         var mesh = new Mesh($"Terrain chunk {cx},{cz} step {step}");
         mesh.SetRaw(pos, nrm, uv, tri.ToArray());
         return mesh;
