@@ -30,6 +30,10 @@ public sealed class RoomServerOptions
     /// <summary>A client silent for this long is dropped (and leaves its room).</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>Bytes of reliable messages that may wait for one client's acknowledgements; a client that lets more
+    /// pile up (it stopped reading, or asks for more than it takes) is disconnected instead of growing the server.</summary>
+    public long MaxQueuedBytesPerClient { get; set; } = 4L * 1024 * 1024;
+
     /// <summary>Where the server's log lines go; null writes them to the console when <see cref="ConsoleLogging"/> is set.</summary>
     public Action<string>? Log { get; set; }
 
@@ -47,13 +51,29 @@ public sealed class RoomServer : IDisposable
     {
         public readonly Dictionary<int, NetPeer> Peers = new();
         public readonly Action<string> Log;
+        public readonly long MaxQueuedBytes;
+        /// <summary>Clients whose queue overflowed: disconnected by the server loop once the host's call has returned.</summary>
+        public readonly HashSet<int> Overflowing = new();
         public bool Sent;
 
-        public Link(Action<string> log) => Log = log;
+        public Link(Action<string> log, long maxQueuedBytes)
+        {
+            Log = log;
+            MaxQueuedBytes = maxQueuedBytes;
+        }
 
         public void Send(int client, byte[] message, bool reliable)
         {
-            if (!Peers.TryGetValue(client, out var peer)) return;
+            if (!Peers.TryGetValue(client, out var peer) || Overflowing.Contains(client)) return;
+            if (reliable && MaxQueuedBytes > 0)
+            {
+                long queued = (long)peer.GetPacketsCountInReliableQueue(0, true) * Math.Max(1, peer.Mtu);
+                if (queued + message.Length > MaxQueuedBytes)
+                {
+                    Overflowing.Add(client);
+                    return;
+                }
+            }
             try
             {
                 peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
@@ -134,7 +154,7 @@ public sealed class RoomServer : IDisposable
     {
         _log = options.Log ?? (options.ConsoleLogging ? line => Console.WriteLine(line) : _ => { });
         _junk = new LogThrottle(_log, () => _clock.Elapsed.TotalSeconds, "room service");
-        _link = new Link(_log);
+        _link = new Link(_log, options.MaxQueuedBytesPerClient);
         _host = new RoomHost(new RoomHostOptions
         {
             MaxClients = options.MaxClients,
@@ -197,6 +217,7 @@ public sealed class RoomServer : IDisposable
             {
                 _manager.PollEvents();
                 _host.Flush();
+                DropOverflowing();
                 _junk.Tick();
                 _clientCount = _host.ClientCount;
                 _roomCount = _host.RoomCount;
@@ -226,6 +247,18 @@ public sealed class RoomServer : IDisposable
                 _log("room service: stopping: " + e.Message);
             }
         }
+    }
+
+    void DropOverflowing()
+    {
+        if (_link.Overflowing.Count == 0) return;
+        foreach (int id in _link.Overflowing)
+        {
+            _junk.Write("room service: client " + id + " let more than " + _link.MaxQueuedBytes / 1024 + " KB of messages wait unacknowledged; disconnected");
+            _host.RemoveClient(id);
+            _link.Kick(id);
+        }
+        _link.Overflowing.Clear();
     }
 
     void OnConnectionRequest(ConnectionRequest request)

@@ -59,6 +59,24 @@ public class RoomHardeningTests
                 w.Str(room, NetLimits.RoomNameBytes);
                 w.Props(playerProps ?? new Dictionary<string, object>());
             });
+
+        public void JoinByCode(int id, string code)
+            => Do(id, ClientOp.JoinPrivateRoom, w =>
+            {
+                w.Str(code, NetLimits.PropertyStringBytes);
+                w.Props(new Dictionary<string, object>());
+            });
+
+        public void Call(int id, int viewId, string method, WireTarget target, string arg) => Do(id, ClientOp.Rpc, w =>
+        {
+            w.I32(viewId);
+            w.Str(method, NetLimits.MethodNameBytes);
+            w.U8((byte)target);
+            w.U8(1);
+            w.Value(arg, NetLimits.RpcStringBytes);
+        });
+
+        public long BytesTo(int client) => Link.Sent.Where(m => m.Client == client).Sum(m => (long)m.Message.Length);
     }
 
     /// <summary>A table of <paramref name="keys"/> strings of <paramref name="chars"/> characters each.</summary>
@@ -341,5 +359,160 @@ public class RoomHardeningTests
             Assert.InRange(log.Count, 1, 25);
             Assert.Contains(log, l => l.Contains("more lines like these were not logged", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void AClientRejoiningARoomGetsItsBufferAtMostOnceABudgetAndItsRequestsAreAnsweredBusy()
+    {
+        var s = new Service();
+        s.Add(1);
+        s.Do(1, ClientOp.CreateRoom, w =>
+        {
+            w.Str("R", NetLimits.RoomNameBytes);
+            new WireRoomOptions { MaxPlayers = 2 }.Write(w);
+            w.Props(new Dictionary<string, object>());
+        });
+        // A room whose late-joiner buffer holds about 2 MB (one player's share of a two-player room).
+        string big = new string('x', 50_000);
+        for (int i = 0; i < 40; i++) s.Call(1, 1 + i, "M" + i, WireTarget.OthersBuffered, big);
+        s.Add(2, address: "10.0.0.9");
+        int joins = 0;
+        for (int k = 0; k < 200; k++)
+        {
+            s.Now = k * 0.005; // a second of join and leave requests
+            s.Join(2, "R");
+            if (s.Link.Count(2, ServerOp.JoinedRoom) > joins)
+            {
+                joins++;
+                s.Do(2, ClientOp.LeaveRoom);
+            }
+        }
+        // Two buffers at most (the burst holds two and a half) in that second, not two hundred; the refusals say busy.
+        Assert.InRange(s.BytesTo(2), 1_900_000, 5L * 1024 * 1024 + 64 * 1024);
+        Assert.InRange(joins, 1, 2);
+        Assert.Contains(s.Link.Sent, m => m.Client == 2 && m.Message[0] == (byte)ServerOp.JoinFailed && m.Message[1] == (byte)WireJoinFailure.Busy);
+        // Given time, it may join again.
+        s.Now = 30;
+        s.Join(2, "R");
+        Assert.Equal((byte)ServerOp.JoinedRoom, s.Link.Sent.Where(m => m.Client == 2 && m.Message[0] is (byte)ServerOp.JoinedRoom or (byte)ServerOp.JoinFailed).Last().Message[0]);
+    }
+
+    [Fact]
+    public void LobbyRejoinsCostTheirListsAndAnOwedListStillArrives()
+    {
+        var s = new Service();
+        // A long room list: 200 rooms with large listed tables.
+        for (int i = 0; i < 200; i++)
+        {
+            s.Add(1000 + i);
+            s.Create(1000 + i, "room" + i, Table(4, 400), null, "k00", "k01", "k02", "k03");
+        }
+        s.Add(1, address: "10.0.0.3");
+        for (int k = 0; k < 2000; k++)
+        {
+            s.Now = k * 0.0005;
+            s.Do(1, ClientOp.JoinLobby);
+            s.Do(1, ClientOp.LeaveLobby);
+        }
+        s.Do(1, ClientOp.JoinLobby);
+        long flooded = s.BytesTo(1);
+        Assert.True(flooded < 8L * 1024 * 1024, flooded + " bytes");
+        // The client stays in the lobby: once its budget is back it has the list.
+        s.Now = 60;
+        s.Host.Flush();
+        Assert.Equal((byte)ServerOp.RoomList, s.Link.Last(1)[0]);
+    }
+
+    [Fact]
+    public void NotesAboutAnAddressStayWithinItsBudgetAcrossReconnects()
+    {
+        var s = new Service();
+        for (int round = 0; round < 100; round++)
+        {
+            int id = 10 + round;
+            s.Add(id, address: "10.0.0.7");
+            s.Do(id, ClientOp.Destroy, w => w.I32(5)); // outside a room: a bad message, noted
+            s.Host.RemoveClient(id);
+        }
+        Assert.InRange(s.Log.Count(l => l.Contains("client 1", StringComparison.Ordinal)), 1, new RoomHostOptions().NoteBurst);
+        // Another address has its own budget.
+        s.Add(500, address: "10.0.0.8");
+        s.Do(500, ClientOp.Destroy, w => w.I32(5));
+        Assert.Contains(s.Log, l => l.Contains("client 500", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APrivateRoomsCodeIsNotListedAndEveryJoinChecksIt()
+    {
+        var s = new Service();
+        s.Add(1);
+        s.Create(1, "Hidden", new Dictionary<string, object> { ["Password"] = "4821", ["Scene"] = "Map1NG" }, null, "Password", "Scene");
+        s.Add(2, address: "10.0.0.5");
+        s.Do(2, ClientOp.JoinLobby);
+        var list = s.Link.Sent.Last(m => m.Client == 2 && m.Message[0] == (byte)ServerOp.RoomList).Message;
+        string text = System.Text.Encoding.UTF8.GetString(list);
+        Assert.DoesNotContain("4821", text, StringComparison.Ordinal);
+        Assert.Contains("Map1NG", text, StringComparison.Ordinal);
+
+        s.Do(2, ClientOp.LeaveLobby);
+        s.Join(2, "Hidden"); // by name, without the code
+        Assert.Equal((byte)WireJoinFailure.NotFound, s.Link.Last(2)[1]);
+        s.Do(2, ClientOp.JoinOrCreateRoom, w =>
+        {
+            w.Str("Hidden", NetLimits.RoomNameBytes);
+            new WireRoomOptions { Properties = new() { ["Password"] = "1111" } }.Write(w);
+            w.Props(new Dictionary<string, object>());
+        });
+        Assert.Equal((byte)ServerOp.JoinFailed, s.Link.Last(2)[0]);
+        s.JoinByCode(2, "4821");
+        Assert.Equal((byte)ServerOp.JoinedRoom, s.Link.Last(2)[0]);
+
+        // Guessing codes from one address stops after a few a minute, on any of its connections.
+        s.Add(3, address: "10.0.0.6");
+        s.Add(4, address: "10.0.0.6");
+        for (int k = 0; k < 30; k++)
+        {
+            s.Now = 10 + k * 0.5;
+            s.JoinByCode(3 + k % 2, (1000 + k).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        s.JoinByCode(3, "4821");
+        Assert.Equal((byte)WireJoinFailure.Busy, s.Link.Last(3)[1]);
+        s.Now = 100;
+        s.JoinByCode(3, "4821");
+        Assert.Equal((byte)ServerOp.JoinedRoom, s.Link.Last(3)[0]);
+    }
+
+    [Fact]
+    public void APlayerHasOnlySoManyObjectsInARoom()
+    {
+        var s = new Service();
+        s.Add(1);
+        s.Create(1, "R");
+        int made = 0;
+        for (int i = 1; i <= 10; i++)
+        {
+            s.Do(1, ClientOp.Instantiate, w =>
+            {
+                w.Str("Vehicles/Starter", NetLimits.ContentPathBytes);
+                w.Vec3(default);
+                w.Quat(Quaternion.Identity);
+                w.U8(1);
+                w.I32(1000 + i);
+            });
+            made = i - s.Link.Count(1, ServerOp.InstantiateRefused);
+        }
+        Assert.Equal(NetLimits.ObjectsPerActor, made);
+        int refused = s.Link.Count(1, ServerOp.InstantiateRefused);
+        // Destroying one frees its place.
+        s.Do(1, ClientOp.Destroy, w => w.I32(1001));
+        s.Do(1, ClientOp.Instantiate, w =>
+        {
+            w.Str("Vehicles/Starter", NetLimits.ContentPathBytes);
+            w.Vec3(default);
+            w.Quat(Quaternion.Identity);
+            w.U8(1);
+            w.I32(1100);
+        });
+        Assert.Equal(refused, s.Link.Count(1, ServerOp.InstantiateRefused));
     }
 }

@@ -105,6 +105,12 @@ public class MultiplayerManager : Component, INetCallbacks
             ["DisplayName"] = GameState.playerName ?? "",
         });
         bool open = string.IsNullOrEmpty(GameState.Password);
+        LastJoinFailure = null;
+        if (IsCodeJoin)
+        {
+            Net.JoinPrivateRoom(GameState.Password!);
+            return;
+        }
         switch (GameState.GameType)
         {
             case GameType.FreeRoam:
@@ -192,13 +198,15 @@ public class MultiplayerManager : Component, INetCallbacks
             if (!v.IsMine) l.Players.Add(v.GameObject);
     }
 
-    public static RoomInfo? FindPrivateRoom(string password)
-    {
-        foreach (var room in Net.RoomList)
-            if (room.CustomProperties.TryGetValue("Password", out var pw) && pw as string == password && room.PlayerCount < room.MaxPlayers)
-                return room;
-        return null;
-    }
+    /// <summary>A joiner who typed a room code and knows no room name: the room service finds the room by its code,
+    /// since the lobby's list shows that a room is private but not its code.</summary>
+    public static bool IsCodeJoin => !string.IsNullOrEmpty(GameState.Password) && string.IsNullOrEmpty(GameState.RoomName);
+
+    /// <summary>A listed room that asks for a code.</summary>
+    public static bool IsPrivate(RoomInfo room) => room.CustomProperties.TryGetValue("Password", out var pw) && !string.IsNullOrEmpty(pw as string);
+
+    /// <summary>Why the last join failed, until the next join starts.</summary>
+    public static JoinRoomFailure? LastJoinFailure { get; private set; }
 
     public static RoomInfo[] GetAllTrailRaceRooms() => Net.RoomList.Where(room =>
     {
@@ -249,6 +257,14 @@ public class MultiplayerManager : Component, INetCallbacks
         _failedJoins = 0;
         GameState.FailedToJoin = false;
         var room = Net.CurrentRoom!;
+        if (IsCodeJoin)
+        {
+            // Joined by code: the room says what it plays.
+            GameState.RoomName = room.Name;
+            if (room.CustomProperties.TryGetValue("GameType", out var type) && type is int gameType) GameState.GameType = (GameType)gameType;
+            if (room.CustomProperties.TryGetValue("TrailID", out var trail) && trail is int t) GameState.TrailID = t;
+            if (room.CustomProperties.TryGetValue("TrailRaceBet", out var bet) && bet is int b) GameState.TrailRaceBet = b;
+        }
         if (room.CustomProperties.TryGetValue("CustomMapID", out var map) && map is string id) GameState.mapToDownload = id;
         if (string.IsNullOrEmpty(GameState.SceneName) && room.CustomProperties.TryGetValue("Scene", out var s) && s is string scene)
             GameState.SceneName = scene;
@@ -265,7 +281,8 @@ public class MultiplayerManager : Component, INetCallbacks
     {
         // The room filled, closed or went: search again, a bounded number of times with a pause.
         _failedJoins++;
-        if (_failedJoins >= MaxJoinAttempts)
+        LastJoinFailure = failure;
+        if (_failedJoins >= MaxJoinAttempts || (IsCodeJoin && failure == JoinRoomFailure.NotFound))
         {
             Log.Warning("Multiplayer: joining failed " + _failedJoins + " times (" + failure + "); giving up");
             _failedJoins = 0;

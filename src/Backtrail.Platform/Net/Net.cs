@@ -97,6 +97,10 @@ public static class Net
     /// <summary>Joins a room by name; then OnJoinedRoom or OnJoinRoomFailed(Full | Closed | NotFound).</summary>
     public static bool JoinRoom(string name) => S.JoinRoom(name);
 
+    /// <summary>Joins the first open private room whose code (its "Password" property) is <paramref name="code"/>
+    /// and that has a free place; the room list shows no codes. Then OnJoinedRoom or OnJoinRoomFailed(NotFound | Busy).</summary>
+    public static bool JoinPrivateRoom(string code) => S.JoinPrivateRoom(code);
+
     /// <summary>Joins the room, or creates it with <paramref name="options"/> when there is none of that name.</summary>
     public static bool JoinOrCreateRoom(string name, RoomOptions? options = null) => S.JoinOrCreateRoom(name, options);
 

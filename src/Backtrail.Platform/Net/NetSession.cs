@@ -63,6 +63,10 @@ internal sealed class NetSession : IEngineModule
     int _holdLoadedFrame = -1;
     double _holdStart;
     List<byte[]> _held = new();
+    /// <summary>Room traffic that came after another player's object was built this frame: objects are built one a
+    /// frame, in order, so a room full of vehicles (or a player sending a flood of them) never stalls one frame.</summary>
+    List<byte[]> _paced = new();
+    bool _spawnedThisFrame;
     Dictionary<int, StreamItem> _heldStreams = new();
     readonly Dictionary<int, StreamItem> _pendingStreams = new();
 
@@ -313,6 +317,8 @@ internal sealed class NetSession : IEngineModule
 
     public bool JoinOrCreateRoom(string name, RoomOptions? options) => RequestRoom(ClientOp.JoinOrCreateRoom, name, options, "JoinOrCreateRoom");
 
+    public bool JoinPrivateRoom(string code) => RequestRoom(ClientOp.JoinPrivateRoom, code, null, "JoinPrivateRoom");
+
     bool RequestRoom(ClientOp op, string name, RoomOptions? options, string what)
     {
         if (!CanStartJoin(what)) return false;
@@ -326,7 +332,7 @@ internal sealed class NetSession : IEngineModule
         try
         {
             w.Str(name, NetLimits.RoomNameBytes);
-            if (op != ClientOp.JoinRoom)
+            if (op is not (ClientOp.JoinRoom or ClientOp.JoinPrivateRoom))
             {
                 var wire = ToWire(options);
                 if (!RoomHost.FitsTable(wire.Properties))
@@ -380,6 +386,7 @@ internal sealed class NetSession : IEngineModule
         _holding = false;
         _holdScene = null;
         _held.Clear();
+        _paced.Clear();
         _heldStreams.Clear();
         _pendingStreams.Clear();
     }
@@ -782,7 +789,12 @@ internal sealed class NetSession : IEngineModule
                 break;
             }
             if (!InRoom) break;
-            Dispatch(held[i]);
+            if (_spawnedThisFrame)
+            {
+                _paced.AddRange(held.Skip(i));
+                break;
+            }
+            DispatchPaced(held[i]);
         }
         var streams = _heldStreams;
         _heldStreams = new Dictionary<int, StreamItem>();
@@ -902,6 +914,8 @@ internal sealed class NetSession : IEngineModule
                 try { a(); } catch (Exception e) { Log.Exception(e); }
             }
         }
+        _spawnedThisFrame = false;
+        if (_paced.Count > 0 && !_holding) DrainPaced();
         if (_holding) ReleaseHeldWhenReady();
         var t = _transport;
         if (t != null)
@@ -949,8 +963,43 @@ internal sealed class NetSession : IEngineModule
                 _held.Add(data);
                 return;
             }
+            if (_spawnedThisFrame || _paced.Count > 0)
+            {
+                _paced.Add(data);
+                return;
+            }
+            DispatchPaced(data);
+            return;
         }
         Dispatch(data);
+    }
+
+    void DispatchPaced(byte[] data)
+    {
+        Dispatch(data);
+        if ((ServerOp)data[0] == ServerOp.Instantiate) _spawnedThisFrame = true;
+    }
+
+    /// <summary>Delivers paced room traffic in order up to and including the next object to build.</summary>
+    void DrainPaced()
+    {
+        var paced = _paced;
+        _paced = new List<byte[]>();
+        for (int i = 0; i < paced.Count; i++)
+        {
+            if (!InRoom) return;
+            if (_holding)
+            {
+                _held.AddRange(paced.Skip(i));
+                return;
+            }
+            if (_spawnedThisFrame)
+            {
+                _paced.AddRange(paced.Skip(i));
+                return;
+            }
+            DispatchPaced(paced[i]);
+        }
     }
 
     void Dispatch(byte[] data)
@@ -1284,6 +1333,14 @@ internal sealed class NetSession : IEngineModule
                 return;
             }
         }
+        int owned = 0;
+        foreach (var o in _objects.Values)
+            if (o.Owner == sender && o.Root.IsAlive()) owned++;
+        if (owned >= NetLimits.ObjectsPerActor)
+        {
+            Warn("Net: player " + sender + " already has " + NetLimits.ObjectsPerActor + " objects in the room; '" + path + "' ignored");
+            return;
+        }
         var template = Content.Load<GameObject>(path);
         if (template == null)
         {
@@ -1509,6 +1566,6 @@ internal sealed class NetSession : IEngineModule
     {
         if (_warnBudget <= 0) return;
         _warnBudget--;
-        Log.Warning(message + (_warnBudget == 0 ? " (further such warnings are not logged)" : ""));
+        Log.Warning(RoomHost.Shorten(message, 400) + (_warnBudget == 0 ? " (further such warnings are not logged)" : ""));
     }
 }

@@ -20,7 +20,8 @@ public enum NetClientState { Disconnected, Connecting, ConnectedToMaster, Joinin
 /// joiner gets only the latest. Each player has a fair share of a room's buffer.</summary>
 public enum RpcTarget { All, Others, AllBuffered, OthersBuffered, AllBufferedLatest, OthersBufferedLatest }
 
-public enum JoinRoomFailure { Full = 1, Closed = 2, NotFound = 3 }
+/// <summary>Why a join failed; Busy: the client asked too often and may try again in a few seconds.</summary>
+public enum JoinRoomFailure { Full = 1, Closed = 2, NotFound = 3, Busy = 4 }
 
 public enum CreateRoomFailure { NameTaken = 1, Invalid = 2, ServerFull = 3 }
 

@@ -113,13 +113,13 @@ public class MenuRoadTests
         {
             a.Menu.GoPlaying(true, "1234");
             a.Menu.PickMultiplayerGameType(GameType.FreeRoam);
-            GameState.RoomName = "";  // a private join with no room to name fails every time
-            MenuManager.RoomJoin = () => Net.JoinRoom("no-such-room");
+            GameState.RoomName = "";  // a join by a code no room has: the room service finds nothing
+            MenuManager.RoomJoin = () => Net.JoinPrivateRoom("1234");
             a.Menu.StartGame(DriveScene.Name);
         });
         try
         {
-            Assert.True(Until(all, () => a.Get(() => a.Menu.MessageText!.Value == MenuManager.CantConnectMessage), 60 * 15), "the menu gives up with its message");
+            Assert.True(Until(all, () => a.Get(() => a.Menu.MessageText!.Value == MenuManager.NoPrivateRoomMessage), 60 * 15), "the menu gives up with its message");
             Assert.False(a.Get(() => Net.InRoom));
         }
         finally { a.Do(() => MenuManager.RoomJoin = null); }

@@ -54,7 +54,7 @@ public class RoomSearchTests
     }
 
     [Fact]
-    public void APrivateRoomIsFoundOnlyByItsExactPasswordWhileItHasRoom()
+    public void APrivateRoomIsJoinedOnlyByItsExactCodeWhileItHasRoomAndTheListShowsNoCode()
     {
         using var lab = new RoomLab();
         var m = lab.Add("maker");
@@ -63,13 +63,26 @@ public class RoomSearchTests
         Assert.True(lab.Until(() => m.Get(() => Net.InRoom)));
         var s = lab.Add("finder");
         Assert.True(lab.Until(() => s.Get(() => Net.RoomList.Count == 1)));
-        Assert.Equal("p", s.Get(() => MultiplayerManager.FindPrivateRoom("4321")?.Name));
-        Assert.Null(s.Get(() => MultiplayerManager.FindPrivateRoom("432")));
-        Assert.Null(s.Get(() => MultiplayerManager.FindPrivateRoom("4321 ")));
+        Assert.Equal("*", s.Get(() => Net.RoomList[0].CustomProperties["Password"]));
+        Assert.True(s.Get(() => MultiplayerManager.IsPrivate(Net.RoomList[0])));
+
+        // By name without the code, or with a near miss, the room is not there.
+        foreach (var attempt in new Action[] { () => Net.JoinRoom("p"), () => Net.JoinPrivateRoom("432"), () => Net.JoinPrivateRoom("4321 ") })
+        {
+            s.Do(attempt);
+            Assert.True(lab.Until(() => s.Get(() => Net.State == NetClientState.InLobby)));
+            Assert.False(s.Get(() => Net.InRoom));
+        }
+
         var other = lab.Add("second");
         Assert.True(lab.Until(() => other.Get(() => Net.InLobby)));
-        other.Do(() => Net.JoinRoom("p"));
+        other.Do(() => Net.JoinPrivateRoom("4321"));
+        Assert.True(lab.Until(() => other.Get(() => Net.InRoom)));
+        Assert.Equal("p", other.Get(() => Net.CurrentRoom!.Name));
         Assert.True(lab.Until(() => s.Get(() => Net.RoomList.Count == 1 && Net.RoomList[0].PlayerCount == 2)));
-        Assert.Null(s.Get(() => MultiplayerManager.FindPrivateRoom("4321")));
+        // Full: the right code finds nothing.
+        s.Do(() => Net.JoinPrivateRoom("4321"));
+        Assert.True(lab.Until(() => s.Get(() => Net.State == NetClientState.InLobby)));
+        Assert.False(s.Get(() => Net.InRoom));
     }
 }

@@ -394,4 +394,51 @@ public class ViewStreamTests
         a.Do(() => Net.JoinRoom("R1"));
         Assert.True(lab.Until(() => a.Get(() => Net.InRoom)), "a client out of the lobby still joins by name");
     }
+
+    static byte[] InstantiateFrom(int sender, int viewId)
+    {
+        var w = new WireWriter();
+        w.U8((byte)ServerOp.Instantiate);
+        w.I32(sender);
+        w.Str(LoopLab.Car, 128);
+        w.Vec3(Vector3.Zero);
+        w.Quat(Quaternion.Identity);
+        w.U8(1);
+        w.I32(viewId);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void OtherPlayersObjectsAreBuiltOneAFrameInOrderAndAFloodBuildsOnlyAPlayersAllowance()
+    {
+        using var lab = new LoopLab();
+        var a = lab.Add("a");
+        var b = lab.Add("b");
+        lab.Enter(a, "R");
+        lab.Enter(b, "R", a);
+        lab.Step(2);
+        int Cars() => a.Get(() => Object.FindObjectsOfType<Pose>().Length);
+        int before = Cars();
+        // Player 2 names two hundred vehicles at once, then calls the first.
+        a.Do(() =>
+        {
+            for (int i = 1; i <= 200; i++) a.Session.ReceiveForTest(InstantiateFrom(2, 2000 + i), reliable: true);
+            var call = new WireWriter();
+            call.U8((byte)ServerOp.Rpc);
+            call.I32(2);
+            call.I32(2001);
+            call.Str("Ping", 64);
+            call.U8(1);
+            call.Value("after", 64);
+            a.Session.ReceiveForTest(call.ToArray(), reliable: true);
+        });
+        Assert.Equal(before + 1, Cars());
+        lab.Step(1);
+        Assert.Equal(before + 2, Cars());
+        lab.Step(5);
+        Assert.Equal(before + NetLimits.ObjectsPerActor, Cars());
+        Assert.True(a.Host.Log.ContainsFragment(LogLevel.Warning, "already has " + NetLimits.ObjectsPerActor + " objects"));
+        // The call that came after the objects still reached the first of them.
+        Assert.Equal(new[] { "after@2" }, a.Get(() => a.View(2001)!.GetComponent<Pinged>()!.Calls.ToArray()));
+    }
 }

@@ -156,7 +156,7 @@ public sealed partial class MenuManager
         if (!Net.InRoom)
         {
             HideWaiting();
-            ShowMessage(CantConnectMessage, true);
+            ShowMessage(MultiplayerManager.LastJoinFailure == JoinRoomFailure.NotFound && MultiplayerManager.IsCodeJoin ? NoPrivateRoomMessage : CantConnectMessage, true);
         }
     }
 
@@ -201,26 +201,19 @@ public sealed partial class MenuManager
             ShowMessage(PasswordDigitsMessage, true);
             return;
         }
-        var room = FindPrivateRoom(code);
         HideWaiting();
-        if (room == null || !room.CustomProperties.TryGetValue("GameType", out var type) || type is not int gameType
-            || !room.CustomProperties.TryGetValue("Scene", out var scene) || scene is not string sceneName)
+        // The lobby lists no room codes: the room service finds the room by its code and checks it.
+        if (!Net.InLobby || !Net.RoomList.Any(MultiplayerManager.IsPrivate))
         {
             ShowMessage(NoPrivateRoomMessage, true);
             return;
         }
         GameState.Password = code;
-        GameState.GameType = (GameType)gameType;
-        GameState.RoomName = room.Name;
-        GameState.SceneName = sceneName;
-        if (room.CustomProperties.TryGetValue("TrailID", out var trail) && trail is int t) GameState.TrailID = t;
-        if (room.CustomProperties.TryGetValue("TrailRaceBet", out var bet) && bet is int b) GameState.TrailRaceBet = b;
+        // The room's scene, mode, trail and bet are read from the room once joined.
+        GameState.RoomName = null;
+        GameState.SceneName = null;
         StartGame("");
     }
-
-    /// <summary>A listed, open room with that code and a free place.</summary>
-    static RoomInfo? FindPrivateRoom(string code) => Net.RoomList.FirstOrDefault(r =>
-        r.IsOpen && r.PlayerCount < r.MaxPlayers && r.CustomProperties.TryGetValue("Password", out var p) && p is string s && s == code);
 
     /// <summary>Hosts a private room under four random digits.</summary>
     public void HostNow() => GoPlaying(true, Utility.RandomDigits(4));

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Backtrail.Platform.NetInternal;
 
 /// <summary>Why joining a room failed (wire values).</summary>
-internal enum WireJoinFailure : byte { Full = 1, Closed = 2, NotFound = 3 }
+internal enum WireJoinFailure : byte { Full = 1, Closed = 2, NotFound = 3, Busy = 4 }
 
 /// <summary>Why creating a room failed (wire values).</summary>
 internal enum WireCreateFailure : byte { NameTaken = 1, Invalid = 2, ServerFull = 3 }
@@ -39,6 +39,20 @@ internal sealed class RoomHostOptions
     public double LobbyListIntervalSeconds = 0.25;
     /// <summary>Highest actor number handed out before numbers of players who left are used again.</summary>
     public int MaxActorNumber = NetLimits.MaxActorNumber;
+    /// <summary>Lobby and room operations (joining the lobby, creating and joining rooms) a client may make in a
+    /// burst, and how many more it earns a second: each can make the server send a room list or a room's buffer.</summary>
+    public int RoomOpBurst = 10;
+    public double RoomOpsPerSecond = 2;
+    /// <summary>Room lists and late-joiner buffers a client may be sent in a burst, in bytes, and the seconds it takes
+    /// to earn that again: a client that keeps rejoining gets a room's whole buffer at most once per that time.</summary>
+    public long BulkBurstBytes = 5L * 1024 * 1024;
+    public double BulkRefillSeconds = 5;
+    /// <summary>Log notes about one address's traffic in a burst, and the seconds each further note takes to earn;
+    /// reconnecting does not give an address a new budget.</summary>
+    public int NoteBurst = 20;
+    public double NoteRefillSeconds = 30;
+    /// <summary>Wrong room codes one address may give a minute before its private joins are refused for a while.</summary>
+    public int WrongCodesPerMinute = 10;
 }
 
 /// <summary>
@@ -61,10 +75,15 @@ internal sealed class RoomHost
         public int Actor;
         public Dictionary<string, object> Props = new(StringComparer.Ordinal);
         public int ProtocolErrors;
-        public int LogBudget = 20;
         public double WindowStart;
         public int WindowCount;
         public bool RateWarned;
+        public Bucket RoomOps;
+        public Bucket Bulk;
+        /// <summary>The room list is owed to this client once its bulk budget allows.</summary>
+        public bool ListOwed;
+        /// <summary>Notes of an in-process client (no address) are budgeted here.</summary>
+        public Bucket OwnNotes;
 
         public Client(int id, string version, string nick)
         {
@@ -122,6 +141,39 @@ internal sealed class RoomHost
         public int Master => Members.Count > 0 ? Members[0].Actor : 0;
     }
 
+    /// <summary>A token bucket: takes up to its burst at once and earns back at a steady rate.</summary>
+    internal struct Bucket
+    {
+        public double Tokens;
+        public double At;
+
+        public Bucket(double burst, double now)
+        {
+            Tokens = burst;
+            At = now;
+        }
+
+        void Earn(double now, double burst, double perSecond)
+        {
+            if (now > At) Tokens = Math.Min(burst, Tokens + (now - At) * perSecond);
+            At = now;
+        }
+
+        public bool TryTake(double amount, double now, double burst, double perSecond)
+        {
+            Earn(now, burst, perSecond);
+            if (Tokens < amount) return false;
+            Tokens -= amount;
+            return true;
+        }
+
+        public bool Full(double now, double burst, double perSecond)
+        {
+            Earn(now, burst, perSecond);
+            return Tokens >= burst;
+        }
+    }
+
     enum BufferKind : byte { Rpc, Instantiate, DestroySceneView }
 
     sealed record Buffered(BufferKind Kind, int Sender, int ViewId, byte[] Message, string? Method = null);
@@ -149,6 +201,10 @@ internal sealed class RoomHost
     readonly Dictionary<string, Space> _spaces = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _clientsByAddress = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
+    /// <summary>Log-note budgets by address; kept while an address has clients or an unspent deficit.</summary>
+    readonly Dictionary<string, Bucket> _notesByAddress = new(StringComparer.Ordinal);
+    /// <summary>Wrong room codes by address in the current minute.</summary>
+    readonly Dictionary<string, (double Since, int Count)> _wrongCodes = new(StringComparer.Ordinal);
     int _roomCount;
     int _generatedNames;
 
@@ -195,7 +251,15 @@ internal sealed class RoomHost
     public void AddClient(int id, string version, string nick, string? address = null)
     {
         if (_clients.ContainsKey(id)) RemoveClient(id);
-        var c = new Client(id, version, nick) { WindowStart = _clock(), Address = address };
+        double now = _clock();
+        var c = new Client(id, version, nick)
+        {
+            WindowStart = now,
+            Address = address,
+            RoomOps = new Bucket(_o.RoomOpBurst, now),
+            Bulk = new Bucket(_o.BulkBurstBytes, now),
+            OwnNotes = new Bucket(_o.NoteBurst, now),
+        };
         _clients[id] = c;
         if (address != null) _clientsByAddress[address] = _clientsByAddress.GetValueOrDefault(address) + 1;
         Send(c, new WireWriter(4).Op(ServerOp.Welcome));
@@ -227,6 +291,8 @@ internal sealed class RoomHost
         double now = _clock();
         foreach (var space in _spaces.Values)
         {
+            foreach (var c in space.Lobby)
+                if (c.ListOwed) SendListWithinBudget(c, space.LastList != null && !space.Dirty ? space.LastList : RoomList(space));
             if (!space.Dirty) continue;
             if (space.Lobby.Count == 0)
             {
@@ -242,6 +308,52 @@ internal sealed class RoomHost
             space.LastListAt = now;
             foreach (var c in space.Lobby) SendList(c, list);
         }
+        ForgetSettledAddresses(now);
+    }
+
+    double _lastSweep;
+
+    /// <summary>Drops the note and code records of addresses with no client once nothing is owed on them.</summary>
+    void ForgetSettledAddresses(double now)
+    {
+        if (now - _lastSweep < 10) return;
+        _lastSweep = now;
+        List<string>? gone = null;
+        foreach (var (address, bucket) in _notesByAddress)
+        {
+            var b = bucket;
+            if (!_clientsByAddress.ContainsKey(address) && b.Full(now, _o.NoteBurst, NotesPerSecond)) (gone ??= new()).Add(address);
+        }
+        if (gone != null) foreach (var a in gone) _notesByAddress.Remove(a);
+        gone = null;
+        foreach (var (address, codes) in _wrongCodes)
+            if (now - codes.Since >= 60) (gone ??= new()).Add(address);
+        if (gone != null) foreach (var a in gone) _wrongCodes.Remove(a);
+    }
+
+    double NotesPerSecond => _o.NoteRefillSeconds > 0 ? 1.0 / _o.NoteRefillSeconds : double.PositiveInfinity;
+
+    double BulkPerSecond => _o.BulkRefillSeconds > 0 ? _o.BulkBurstBytes / _o.BulkRefillSeconds : double.PositiveInfinity;
+
+    static long SizeOf(List<byte[]> messages)
+    {
+        long n = 0;
+        foreach (var m in messages) n += m.Length;
+        return n;
+    }
+
+    /// <summary>Sends a lobby client the room list if its bulk budget allows; else the list is owed and goes out
+    /// from <see cref="Flush"/> once the budget has been earned back.</summary>
+    void SendListWithinBudget(Client c, List<byte[]> pages)
+    {
+        if (!c.Bulk.TryTake(SizeOf(pages), _clock(), _o.BulkBurstBytes, BulkPerSecond))
+        {
+            if (!c.ListOwed) Note(c, "client " + c.Id + " asks for room lists faster than it may be sent them; its list waits");
+            c.ListOwed = true;
+            return;
+        }
+        c.ListOwed = false;
+        SendList(c, pages);
     }
 
     static bool SameList(List<byte[]> a, List<byte[]> b)
@@ -256,6 +368,34 @@ internal sealed class RoomHost
     {
         foreach (var page in pages) _link.Send(c.Id, page, true);
     }
+
+    /// <summary>A lobby or room operation over the client's budget: refused with an answer the client understands,
+    /// so an honest client is never left waiting.</summary>
+    void RefuseBusy(Client c, ClientOp op)
+    {
+        Note(c, "client " + c.Id + " makes lobby and room requests faster than " + _o.RoomOpsPerSecond.ToString(CultureInfo.InvariantCulture)
+            + " a second; " + op + " refused");
+        switch (op)
+        {
+            case ClientOp.CreateRoom:
+            {
+                var w = new WireWriter(4).Op(ServerOp.CreateFailed);
+                w.U8((byte)WireCreateFailure.ServerFull);
+                Send(c, w);
+                break;
+            }
+            case ClientOp.JoinRoom or ClientOp.JoinOrCreateRoom or ClientOp.JoinPrivateRoom:
+            {
+                var w = new WireWriter(4).Op(ServerOp.JoinFailed);
+                w.U8((byte)WireJoinFailure.Busy);
+                Send(c, w);
+                break;
+            }
+        }
+    }
+
+    static string PasswordOf(IReadOnlyDictionary<string, object> props)
+        => props.TryGetValue(NetLimits.PasswordKey, out var v) && v is string s ? s : "";
 
     // ------------------------------------------------------------------ messages
 
@@ -282,6 +422,12 @@ internal sealed class RoomHost
     {
         var op = (ClientOp)r.U8();
         if (op != ClientOp.Stream && !reliable) throw new ProtocolException(op + " must be sent reliably");
+        if (op is ClientOp.JoinLobby or ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinOrCreateRoom or ClientOp.JoinPrivateRoom
+            && !c.RoomOps.TryTake(1, _clock(), _o.RoomOpBurst, _o.RoomOpsPerSecond))
+        {
+            RefuseBusy(c, op);
+            return;
+        }
         switch (op)
         {
             case ClientOp.JoinLobby:
@@ -319,8 +465,18 @@ internal sealed class RoomHost
                 var props = r.Props();
                 r.End();
                 if (c.Room != null) throw new ProtocolException("JoinOrCreateRoom while in a room");
-                if (name.Length > 0 && SpaceOf(c).Rooms.ContainsKey(name)) JoinRoom(c, name, props);
+                // Joining an existing private room by name needs its code, which the options carry as the creator's would.
+                if (name.Length > 0 && SpaceOf(c).Rooms.ContainsKey(name)) JoinRoom(c, name, props, PasswordOf(options.Properties));
                 else CreateRoom(c, name, options, props);
+                break;
+            }
+            case ClientOp.JoinPrivateRoom:
+            {
+                string code = r.Str(NetLimits.PropertyStringBytes);
+                var props = r.Props();
+                r.End();
+                if (c.Room != null) throw new ProtocolException("JoinPrivateRoom while in a room");
+                JoinPrivateRoom(c, code, props);
                 break;
             }
             case ClientOp.LeaveRoom:
@@ -418,13 +574,14 @@ internal sealed class RoomHost
         if (c.InLobby) return;
         c.InLobby = true;
         space.Lobby.Add(c);
-        SendList(c, space.LastList != null && !space.Dirty ? space.LastList : RoomList(space));
+        SendListWithinBudget(c, space.LastList != null && !space.Dirty ? space.LastList : RoomList(space));
     }
 
     void LeaveLobby(Client c)
     {
         if (!c.InLobby) return;
         c.InLobby = false;
+        c.ListOwed = false;
         if (_spaces.TryGetValue(c.Version, out var space))
         {
             space.Lobby.Remove(c);
@@ -451,7 +608,8 @@ internal sealed class RoomHost
             e.Bool(room.Open);
             listed.Clear();
             foreach (string key in room.LobbyKeys)
-                if (room.Props.TryGetValue(key, out var v)) listed[key] = v;
+                if (room.Props.TryGetValue(key, out var v))
+                    listed[key] = key == NetLimits.PasswordKey && v is string code && code.Length > 0 ? NetLimits.HiddenPassword : v;
             e.Props(listed);
             entries.Add(e.ToArray());
         }
@@ -508,13 +666,49 @@ internal sealed class RoomHost
         AddMember(room, c, playerProps, created: true);
     }
 
-    void JoinRoom(Client c, string name, Dictionary<string, object> playerProps)
+    /// <summary>Joins the first open room holding <paramref name="code"/> as its password, with a free place. Wrong
+    /// codes are counted per address, so the four-digit codes cannot be tried through in a few minutes.</summary>
+    void JoinPrivateRoom(Client c, string code, Dictionary<string, object> playerProps)
+    {
+        var space = SpaceOf(c);
+        string key = c.Address ?? "#" + c.Id.ToString(CultureInfo.InvariantCulture);
+        double now = _clock();
+        var tries = _wrongCodes.TryGetValue(key, out var had) ? had : (Since: now, Count: 0);
+        if (now - tries.Since >= 60) tries = (Since: now, Count: 0);
+        Room? found = null;
+        if (tries.Count < _o.WrongCodesPerMinute && code.Length > 0)
+            foreach (var room in space.Order)
+                if (room.Open && PasswordOf(room.Props) == code && room.Members.Count < Capacity(room) && FreeActor(room) != 0)
+                {
+                    found = room;
+                    break;
+                }
+        if (found == null)
+        {
+            if (tries.Count >= _o.WrongCodesPerMinute) Note(c, "client " + c.Id + "'s address gave " + tries.Count + " wrong room codes this minute; refused");
+            else _wrongCodes[key] = (tries.Since, tries.Count + 1);
+            var w = new WireWriter(4).Op(ServerOp.JoinFailed);
+            w.U8((byte)(tries.Count >= _o.WrongCodesPerMinute ? WireJoinFailure.Busy : WireJoinFailure.NotFound));
+            Send(c, w);
+            DropIfEmpty(space);
+            return;
+        }
+        JoinRoom(c, found.Name, playerProps, code);
+    }
+
+    void JoinRoom(Client c, string name, Dictionary<string, object> playerProps, string code = "")
     {
         var space = SpaceOf(c);
         WireJoinFailure? failure = null;
-        if (!space.Rooms.TryGetValue(name, out var room)) failure = WireJoinFailure.NotFound;
+        // A private room answers a join without its code as if it were not there.
+        if (!space.Rooms.TryGetValue(name, out var room) || (PasswordOf(room.Props) is { Length: > 0 } pw && pw != code)) failure = WireJoinFailure.NotFound;
         else if (!room.Open) failure = WireJoinFailure.Closed;
         else if (room.Members.Count >= Capacity(room) || FreeActor(room) == 0) failure = WireJoinFailure.Full;
+        else if (!c.Bulk.TryTake(Math.Min(room.BufferBytes, _o.BulkBurstBytes), _clock(), _o.BulkBurstBytes, BulkPerSecond))
+        {
+            Note(c, "client " + c.Id + " rejoins rooms faster than it may be sent their buffers; join of '" + room.Name + "' refused");
+            failure = WireJoinFailure.Busy;
+        }
         if (failure != null || room == null)
         {
             var w = new WireWriter(4).Op(ServerOp.JoinFailed);
@@ -800,8 +994,13 @@ internal sealed class RoomHost
 
         string? refusal = null;
         var seen = new HashSet<int>();
+        int owned = 0;
+        foreach (int first in room.Objects.Keys)
+            if (NetLimits.ActorOfViewId(first) == c.Actor) owned++;
+        if (owned >= NetLimits.ObjectsPerActor) refusal = "actor " + c.Actor + " already has " + owned + " objects in the room";
         foreach (int id in ids)
         {
+            if (refusal != null) break;
             if (!NetLimits.IsInActorRange(id, c.Actor)) refusal = "view id " + id + " is outside the range of actor " + c.Actor;
             else if (!seen.Add(id) || room.LiveViews.Contains(id)) refusal = "view id " + id + " is already in use";
             if (refusal != null) break;
@@ -977,12 +1176,32 @@ internal sealed class RoomHost
     }
 
     /// <summary>A log line about a client's traffic, limited per client so a flood cannot flood the log.</summary>
+    /// <summary>A log line about a client's traffic, within its address's budget (which reconnecting does not
+    /// renew), so neither a flood nor a reconnecting client can flood the log.</summary>
     void Note(Client c, string message)
     {
-        if (c.LogBudget <= 0) return;
-        c.LogBudget--;
-        _log("room service: " + message + (c.LogBudget == 0 ? " (further notes about client " + c.Id + " are not logged)" : ""));
+        double now = _clock();
+        bool ok;
+        double left;
+        if (c.Address == null)
+        {
+            ok = c.OwnNotes.TryTake(1, now, _o.NoteBurst, NotesPerSecond);
+            left = c.OwnNotes.Tokens;
+        }
+        else
+        {
+            var b = _notesByAddress.TryGetValue(c.Address, out var had) ? had : new Bucket(_o.NoteBurst, now);
+            ok = b.TryTake(1, now, _o.NoteBurst, NotesPerSecond);
+            _notesByAddress[c.Address] = b;
+            left = b.Tokens;
+        }
+        if (!ok) return;
+        _log("room service: " + Shorten(message) + (left < 1 ? " (further notes about " + (c.Address ?? "client " + c.Id) + " are held back for a while)" : ""));
     }
+
+    /// <summary>Peer text in a log line is cut to a readable length.</summary>
+    internal static string Shorten(string text, int max = 300)
+        => text.Length <= max ? text : text[..max] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     internal static bool HasControlChars(string s)
     {

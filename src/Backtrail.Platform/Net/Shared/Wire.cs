@@ -50,6 +50,13 @@ internal static class NetLimits
     public const int StreamStringBytes = 256;
     public const int StreamEntriesPerPacket = 64;
     public const int MaxPlayersCap = 255;
+    /// <summary>Objects one player may have instantiated in a room at once: a vehicle and its drone. Trailers and
+    /// carried vehicles are display copies on the vehicle's own view, not instantiations.</summary>
+    public const int ObjectsPerActor = 2;
+    /// <summary>The room property that makes a room private: its value is the code joiners must give. The room
+    /// service lists it as <see cref="HiddenPassword"/> and checks it on every join.</summary>
+    public const string PasswordKey = "Password";
+    public const string HiddenPassword = "*";
 
     /// <summary>The highest actor number whose view ids (actor × 1000 + 999) still fit an int.</summary>
     public const int MaxActorNumber = (int.MaxValue - MaxSceneViewId) / ViewIdsPerActor;
@@ -82,6 +89,8 @@ internal enum ClientOp : byte
     Destroy = 12,
     LoadLevel = 13,
     Stream = 14,
+    /// <summary>Joins the first open private room whose code matches, with a free place.</summary>
+    JoinPrivateRoom = 15,
 }
 
 /// <summary>Server to client messages (first byte).</summary>
