@@ -13,6 +13,16 @@ public partial class NetworkVehicleView : Component, IStreamObserved
     /// <summary>A received record longer than this is not a vehicle's record.</summary>
     public const int MaxRecordChars = 48 * 1024;
 
+    /// <summary>A copy takes its owner's record at most this often (seconds): rebuilding the body and rigs is heavy,
+    /// and a player resending its record every frame must not slow every other game down. The latest one wins.</summary>
+    public const float RecordApplyInterval = 3f;
+
+    string? _appliedRecord, _pendingRecord;
+    float _recordAppliedAt = float.NegativeInfinity;
+
+    /// <summary>How many of the owner's records this copy has taken.</summary>
+    internal int RecordsApplied { get; private set; }
+
     /// <summary>Gaps above this are jumped, not closed.</summary>
     public const float SnapDistance = 15f;
 
@@ -130,6 +140,7 @@ public partial class NetworkVehicleView : Component, IStreamObserved
             if (!haveSentVehicleData) SendVehicleData();
             return;
         }
+        if (_pendingRecord != null && Time.UnscaledTime - _recordAppliedAt >= RecordApplyInterval) ApplyRecord();
         float k = Math.Clamp(5f * Time.DeltaTime, 0f, 1f);
         steeringAngle += (lastSteeringAngle - steeringAngle) * k;
         smoothWheelsRPM += (lastWheelsRPM - smoothWheelsRPM) * k;
@@ -267,6 +278,22 @@ public partial class NetworkVehicleView : Component, IStreamObserved
             Log.Error("Could not load vehicle data from string RPC: the record of " + text.Length + " characters is over the limit");
             return;
         }
+        if (text == _appliedRecord)
+        {
+            _pendingRecord = null;
+            return;
+        }
+        _pendingRecord = text;
+        if (Time.UnscaledTime - _recordAppliedAt >= RecordApplyInterval) ApplyRecord();
+    }
+
+    void ApplyRecord()
+    {
+        string text = _pendingRecord!;
+        _pendingRecord = null;
+        _appliedRecord = text;
+        _recordAppliedAt = Time.UnscaledTime;
+        RecordsApplied++;
         if (Utility.IsXMLDataCompressed(text)) text = Utility.DecompressXMLData(text);
         suspensionController ??= GetComponent<SuspensionController>();
         if (suspensionController != null) TurnToCopy();

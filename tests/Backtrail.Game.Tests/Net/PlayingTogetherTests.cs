@@ -94,6 +94,36 @@ public class PlayingTogetherTests
     }
 
     [Fact]
+    public void ARecordResentEveryFrameIsTakenOnlyEveryFewSecondsAndTheLatestWins()
+    {
+        using var lab = new RoomLab();
+        var a = lab.Add("Ann");
+        var b = lab.Add("Bob");
+        lab.Enter(a, expectRoom: false);
+        lab.Enter(b, expectRoom: true);
+        Assert.True(lab.Until(() => b.CopyOf(a) != null));
+        lab.Step(10);
+        var copy = b.CopyOf(a)!;
+        int before = b.Get(() => copy.RecordsApplied);
+        static string Record(int n) => "<VehicleData><VehicleName>Truck" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</VehicleName></VehicleData>";
+        // Two seconds of a record every frame, each a little different, then the last one again.
+        for (int f = 0; f < 120; f++)
+        {
+            string text = Record(f);
+            a.Do(() => a.Mine.View!.Rpc("UpdateVehicleData", RpcTarget.Others, text));
+            lab.Step();
+        }
+        Assert.InRange(b.Get(() => copy.RecordsApplied) - before, 0, 2);
+        lab.Step(60 * 4);
+        int settled = b.Get(() => copy.RecordsApplied);
+        Assert.InRange(settled - before, 1, 3);
+        // The last one sent is the one taken; sending it again changes nothing.
+        a.Do(() => a.Mine.View!.Rpc("UpdateVehicleData", RpcTarget.Others, Record(119)));
+        lab.Step(60 * 4);
+        Assert.Equal(settled, b.Get(() => copy.RecordsApplied));
+    }
+
+    [Fact]
     public void ForgedCallsAreRefusedAndTheGameCarriesOn()
     {
         using var lab = new RoomLab();
