@@ -13,7 +13,7 @@ internal sealed class RouteLine
     public readonly List<Vector3> checkpoints = new();
 
     /// <summary>A name the line can carry: "|" would split it and a line break would end the line.</summary>
-    public static string CleanName(string? name) => MapText.OneLine(name).Replace('|', '/');
+    public static string CleanName(string? name) => NameText.Clean(MapText.OneLine(name)).Replace('|', '/');
 
     public string Serialize()
     {

@@ -81,7 +81,7 @@ public class ChatBox : Component, INetCallbacks
 
     /// <summary>The player's name as shown: the "DisplayName" property, else the service name.</summary>
     public static string NameOf(Player p)
-        => p.CustomProperties.TryGetValue("DisplayName", out var n) && n is string s && s.Length > 0 ? s : p.NickName;
+        => p.CustomProperties.TryGetValue("DisplayName", out var n) && n is string s && NameText.Clean(s) is { Length: > 0 } shown ? shown : NameText.Clean(p.NickName);
 
     protected override void Awake()
     {

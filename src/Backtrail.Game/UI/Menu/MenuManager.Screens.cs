@@ -488,8 +488,10 @@ public sealed partial class MenuManager
     /// <summary>The social network's name arrived: it becomes the local player's name in rooms.</summary>
     public void GotSocialName(string name)
     {
-        GameState.PlayerName = name;
-        Net.NickName = name ?? "";
+        string clean = NameText.Clean(name);
+        if (clean.Length == 0) return;
+        GameState.PlayerName = clean;
+        Net.NickName = clean;
     }
 
     // ---- developer-code entry -------------------------------------------------------------------------

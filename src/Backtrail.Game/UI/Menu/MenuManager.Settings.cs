@@ -112,7 +112,8 @@ public sealed partial class MenuManager
         if (status == TouchScreenKeyboard.KeyboardStatus.Visible) return;
         if (status == TouchScreenKeyboard.KeyboardStatus.Done)
         {
-            string text = keyboard.Text ?? "";
+            // A name with nothing visible left is refused: the stored one stays.
+            string text = NameText.Clean(keyboard.Text);
             if (text.Length > 0)
             {
                 DataStore.SetString("GeneratedName", Utility.CleanBadWords(text));
