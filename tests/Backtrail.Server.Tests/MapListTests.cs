@@ -120,3 +120,35 @@ public sealed class MapListTests : IClassFixture<MapListFixture>
         Assert.Contains("\n99\n", game.Get("GetMaps.php?ID=" + A).Ok);
     }
 }
+
+public sealed class MapListPagingTests : IClassFixture<ServerFixture>
+{
+    readonly BacktrailServer _server;
+
+    public MapListPagingTests(ServerFixture fixture) => _server = fixture.Server;
+
+    [Fact]
+    public void TheNextPageStartsAfterTheLastMapShownWhileUploadsLand()
+    {
+        using var game = new TestGame(_server);
+        string tag = "pg" + Maps.NewId()[..6];
+        string[] ids = Enumerable.Range(0, 5).Select(_ => Maps.NewId()).ToArray();
+        foreach (var id in ids) Assert.Equal("success", game.Upload(id, Maps.Description(tag + " map"), attempts: 10).Ok);
+        string Page(string after) => LevelWebHandlerPath(2, after, tag);
+        string[] Ids(string reply) => reply.Split('\n').SkipLast(1).Select(l => l.Split('|')[0]).ToArray();
+
+        var first = Ids(game.Get(Page("")).Ok!);
+        Assert.Equal(new[] { ids[4], ids[3] }, first);
+        // Two more maps land at the top of the newest-first list while the player looks at the first page.
+        foreach (var id in new[] { Maps.NewId(), Maps.NewId() }) Assert.Equal("success", game.Upload(id, Maps.Description(tag + " map"), attempts: 10).Ok);
+        var second = Ids(game.Get(Page(first[^1])).Ok!);
+        Assert.Equal(new[] { ids[2], ids[1] }, second);
+        Assert.Equal(new[] { ids[0] }, Ids(game.Get(Page(second[^1])).Ok!));
+        Assert.Null(game.Get(Page("not-an-id!")).Ok);
+    }
+
+    /// <summary>The list request as the map client writes it, with the last map shown when there is one.</summary>
+    static string LevelWebHandlerPath(int count, string after, string search)
+        => "GetMaps.php?meta&from=0&count=" + count + "&sortType=newest&search=" + WebRequest.Escape(search) + "&favsList=&includeHidden=0"
+           + (after.Length > 0 ? "&after=" + WebRequest.Escape(after) : "");
+}

@@ -23,6 +23,16 @@ public sealed class RouteRecordTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void ATimeWrittenWithADecimalCommaIsTheSameTime()
+    {
+        using var game = new TestGame(_server);
+        string route = KnownRoute(game);
+        Assert.Equal("success", game.Get("RoutesHandlerNew.php?submit&playerID=Jo&routeID=" + route + "&time=" + WebRequest.Escape("80,5"), attempts: 10).Ok);
+        Assert.Equal("Jo\n80.5", game.Get(Record(route)).Ok);
+        Assert.NotEqual("success", game.Get("RoutesHandlerNew.php?submit&playerID=Jo&routeID=" + route + "&time=" + WebRequest.Escape("1,000,5")).Ok);
+    }
+
+    [Fact]
     public void ARouteWithoutTimesHasNoRecordAndTheBestSubmissionBecomesIt()
     {
         using var first = new TestGame(_server);

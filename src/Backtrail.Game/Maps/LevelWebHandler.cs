@@ -79,11 +79,13 @@ public sealed class LevelWebHandler : Component
             r => successCallback?.Invoke(r.Text ?? ""), _ => failCallback?.Invoke()));
     }
 
-    /// <summary>The list request's path: every parameter in order, every value percent-encoded.</summary>
-    public static string ListPath(int from, int count, SortType sortType, string? searchString, string? favMapsList, bool includeHidden) =>
+    /// <summary>The list request's path: every parameter in order, every value percent-encoded;
+    /// <paramref name="after"/>: the last map of the pages already shown; the service then starts after it.</summary>
+    public static string ListPath(int from, int count, SortType sortType, string? searchString, string? favMapsList, bool includeHidden, string? after = null) =>
         "GetMaps.php?meta&from=" + from.ToString(CultureInfo.InvariantCulture) + "&count=" + count.ToString(CultureInfo.InvariantCulture)
         + "&sortType=" + WebRequest.Escape(sortType.ToString()) + "&search=" + WebRequest.Escape(searchString ?? "")
-        + "&favsList=" + WebRequest.Escape(favMapsList ?? "") + "&includeHidden=" + (includeHidden ? "1" : "0");
+        + "&favsList=" + WebRequest.Escape(favMapsList ?? "") + "&includeHidden=" + (includeHidden ? "1" : "0")
+        + (string.IsNullOrEmpty(after) || !IsMapId(after) ? "" : "&after=" + after);
 
     /// <summary>The favourites parameter: "blank999" then each id and "999"; ids that are not map ids are left out.</summary>
     public static string FavsList(IEnumerable<string>? ids)
@@ -98,9 +100,9 @@ public sealed class LevelWebHandler : Component
     /// <summary>Downloads one page of the map list; <paramref name="failCallback"/> gets the web client's error, or
     /// <see cref="CantConnect"/> when it has none.</summary>
     public void DownloadLevelsMetadatasPage(int from, int count, SortType sortType, string? searchString, string? favMapsList, bool includeHidden,
-        Action<string>? successCallback, Action<string>? failCallback)
+        Action<string>? successCallback, Action<string>? failCallback, string? after = null)
     {
-        string url = Web.Url(ListPath(from, count, sortType, searchString, favMapsList, includeHidden));
+        string url = Web.Url(ListPath(from, count, sortType, searchString, favMapsList, includeHidden, after));
         Log.Info("Map list request: " + url);
         StartRoutine(Run(() => WebRequest.Get(url), Succeeded, r => successCallback?.Invoke(r.Text ?? ""),
             r => failCallback?.Invoke(string.IsNullOrEmpty(r?.Error) ? CantConnect : r!.Error!)));

@@ -95,6 +95,10 @@ internal sealed class MapService
             favourites = ParseFavourites(favsText);
             if (favourites == null) return RequestTools.Text(ctx, 400, "error: the favourites list is too long");
         }
+        // The next page starts after the last map the client has, wherever that map now stands, so maps uploaded
+        // or removed while a player pages through the list are neither skipped nor shown twice.
+        string after = q["after"].ToString();
+        if (after.Length > 0 && !MapDescription.IsId(after)) return RequestTools.Text(ctx, 400, "error: after is not a map id");
         string hiddenText = q["includeHidden"].ToString();
         if (hiddenText is not ("" or "0" or "1")) return RequestTools.Text(ctx, 400, "error: includeHidden is 0 or 1");
         bool includeHidden = hiddenText == "1";
@@ -127,11 +131,17 @@ internal sealed class MapService
             ("$featured", sort == SortType.featured ? 1 : 0),
             ("$count", count),
             ("$from", from),
+            ("$after", after),
         ];
         var (rows, total) = _db.Run(db =>
         {
             long total = db.Long("SELECT COUNT(*) FROM maps " + where, args);
-            var rows = db.Query("SELECT id, name, description, rating, visible, author FROM maps " + where + " ORDER BY " + order + " LIMIT $count OFFSET $from",
+            string select = after.Length == 0
+                ? "SELECT id, name, description, rating, visible, author FROM maps " + where + " ORDER BY " + order + " LIMIT $count OFFSET $from"
+                // A client's last map that has gone since (or is not in this list) starts the list from its beginning.
+                : "WITH ordered AS (SELECT id, name, description, rating, visible, author, ROW_NUMBER() OVER (ORDER BY " + order + ") AS n FROM maps " + where + ") "
+                  + "SELECT id, name, description, rating, visible, author FROM ordered WHERE n > COALESCE((SELECT n FROM ordered WHERE id = $after), 0) ORDER BY n LIMIT $count";
+            var rows = db.Query(select,
                 r => string.Join('|', r.GetString(0), r.GetString(1), r.GetString(2),
                     r.GetInt64(3).ToString(CultureInfo.InvariantCulture), r.GetInt64(4) != 0 ? "True" : "False", r.GetString(5)), args);
             return (rows, total);

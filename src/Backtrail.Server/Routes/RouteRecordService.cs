@@ -57,7 +57,9 @@ internal sealed class RouteRecordService
         string player = RequestTools.StripInvisible(q["playerID"].ToString()).Trim();
         if (player.Length == 0 || player.Length > MaxPlayerNameLength || !RequestTools.IsPlainText(player))
             return RequestTools.Text(ctx, 400, "error: the player name is empty, too long or holds control characters");
+        // A game whose number format writes a decimal comma sends "12,5": a lone comma is read as the decimal point.
         string timeText = q["time"].ToString();
+        if (timeText.Count(c => c == ',') == 1 && !timeText.Contains('.')) timeText = timeText.Replace(',', '.');
         if (!float.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out float time) || !float.IsFinite(time)
             || time < MinSeconds || time > MaxSeconds)
             return RequestTools.Text(ctx, 400, "error: the time is not a number of seconds in range");

@@ -189,8 +189,9 @@ public sealed class CommunityMapsMenu : Component
         if (errorText.IsAlive()) errorText!.Value = "";
         loadingMaps = true;
         bool wide = selectedMapCategory is 3 or 4;
+        string? after = page > 0 && mapElements.Count > 0 ? mapElements[^1].mapFileName : null;
         Web.DownloadLevelsMetadatasPage(page * mapsPerPage, wide ? 1000 : mapsPerPage, sortType, searchString, favMapsList, selectedMapCategory == 3,
-            OnLevelsMetasDownloaded, OnLevelListLoadError);
+            OnLevelsMetasDownloaded, OnLevelListLoadError, after);
     }
 
     /// <summary>A failed page: the loading marks come down and the web client's error is shown.</summary>
