@@ -80,7 +80,7 @@ public sealed class RouteRecordTests : IClassFixture<ServerFixture>
     [InlineData("RoutesHandlerNew.php?submit&playerID=Jo&routeID=ROUTE&time=-5")]
     [InlineData("RoutesHandlerNew.php?submit&playerID=Jo&routeID=ROUTE&time=0")]
     [InlineData("RoutesHandlerNew.php?submit&playerID=Jo&routeID=ROUTE&time=1e30")]
-    [InlineData("RoutesHandlerNew.php?submit&playerID=Jo&routeID=ROUTE&time=80,5")]
+    [InlineData("RoutesHandlerNew.php?submit&playerID=Jo&routeID=ROUTE&time=80,5,1")]
     [InlineData("RoutesHandlerNew.php?submit&playerID=Jo&routeID=ROUTE")]
     [InlineData("RoutesHandlerNew.php?submit&playerID=&routeID=ROUTE&time=50")]
     [InlineData("RoutesHandlerNew.php?submit&playerID=Jo%0A99&routeID=ROUTE&time=50")]
