@@ -4,7 +4,8 @@ namespace Backtrail.Game;
 
 /// <summary>
 /// Logs in to the cloud account with this device's identity (creating the account the first time) and sets
-/// the player's display name there. Acts only when <see cref="Login"/> is invoked (a scene control).
+/// the player's display name there. The start-up scene carries it, so the game logs in once as it starts:
+/// route records, leaderboards and the award levels above completion all need the login.
 /// </summary>
 public sealed class CloudLogin : Component
 {
@@ -17,6 +18,8 @@ public sealed class CloudLogin : Component
     {
         if (Instance == null) Current.Value = this;
     }
+
+    protected override void Start() => Login();
 
     protected override void OnDestroy() => Current.Release(this);
 
