@@ -19,12 +19,19 @@ public sealed class CloudLogin : Component
         if (Instance == null) Current.Value = this;
     }
 
-    protected override void Start() => Login();
+    bool _asked;
+
+    /// <summary>The start-up login, unless a scene control has asked for one already.</summary>
+    protected override void Start()
+    {
+        if (!_asked) Login();
+    }
 
     protected override void OnDestroy() => Current.Release(this);
 
     public void Login()
     {
+        _asked = true;
         var cloud = Services.Cloud;
         // An empty setting leaves the client's own title alone rather than blanking it.
         string titleId = Services.Settings.CloudTitleId;
