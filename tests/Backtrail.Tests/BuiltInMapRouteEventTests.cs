@@ -18,19 +18,8 @@ public sealed class BuiltInMapRouteEventTests : LoopbackRaceWorld
         LogIn(name);
 
         DataStore.SetString("GeneratedName", name);
-        VehicleTemplates.Register();
-        MapScenes.Register();
-        string map = BuiltInMaps.Names[0];
-        Host.LoadScene(map);
-        Host.Step();
-        var builder = Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
-        StepUntil(() => builder.IsBuilt || builder.Failed, "the map build", 120);
-        Assert.True(builder.IsBuilt);
-        StepUntil(() => VehicleLoader.Instance?.playerCarController != null && RacingManager.Instance!.AllRoutes.Count > 0, "the vehicle and the routes");
-
-        var racing = RacingManager.Instance!;
+        var (racing, route) = LoadBuiltInMap();
         var hud = CarUIControl.Instance!;
-        var route = racing.AllRoutes.First(r => !r.MultiplayerTrail);
         var type = Route.PlayerVehicleType;
         Assert.NotEqual(VehicleType.Any, type);
         Assert.StartsWith(RouteManager.Instance!.mapName, route.RouteKey, StringComparison.Ordinal);
@@ -71,19 +60,5 @@ public sealed class BuiltInMapRouteEventTests : LoopbackRaceWorld
         StepUntil(() => racing.ActiveRoute == route && route.RouteRecord == time, "the downloaded record");
         Assert.Equal(name, route.GetRecordKeeper());
         Assert.Equal(RaceFormats.ResultHundredths(time), w.RecordTime.Value);
-    }
-
-    /// <summary>The vehicle set down on the ground 4 m beside the route's event, the game's own way (a respawn).</summary>
-    void PutVehicleBeside(Route route)
-    {
-        var loader = VehicleLoader.Instance!;
-        var at = route.Transform.Position;
-        var point = new Platform.GameObject("Test spawn point").Transform;
-        var ground = SurfaceManager.Instance!.BaseTerrain!;
-        var p = new Vector3(at.X + 4f, 0f, at.Z);
-        point.Position = new Vector3(p.X, ground.SampleHeight(p) + ground.Transform.Position.Y, p.Z);
-        loader.SpawnPoints = new List<Transform> { point };
-        loader.playerCarController!.RespawnCar();
-        Host.Step(40);
     }
 }

@@ -56,6 +56,35 @@ public abstract class LoopbackRaceWorld : IAsyncLifetime, IDisposable
         Host.Step();
     }
 
+    /// <summary>Loads the first shipped map and waits for its routes and the player's vehicle; gives its first route event.</summary>
+    protected (RacingManager Racing, Route Route) LoadBuiltInMap()
+    {
+        VehicleTemplates.Register();
+        MapScenes.Register();
+        Host.LoadScene(BuiltInMaps.Names[0]);
+        Host.Step();
+        var builder = Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        StepUntil(() => builder.IsBuilt || builder.Failed, "the map build", 120);
+        Assert.True(builder.IsBuilt);
+        StepUntil(() => VehicleLoader.Instance?.playerCarController != null && RacingManager.Instance!.AllRoutes.Count > 0, "the vehicle and the routes");
+        var racing = RacingManager.Instance!;
+        return (racing, racing.AllRoutes.First(r => !r.MultiplayerTrail));
+    }
+
+    /// <summary>The vehicle set down on the ground 4 m beside the route's event, the game's own way (a respawn).</summary>
+    protected void PutVehicleBeside(Route route)
+    {
+        var loader = VehicleLoader.Instance!;
+        var at = route.Transform.Position;
+        var point = new Platform.GameObject("Test spawn point").Transform;
+        var ground = SurfaceManager.Instance!.BaseTerrain!;
+        var p = new Vector3(at.X + 4f, 0f, at.Z);
+        point.Position = new Vector3(p.X, ground.SampleHeight(p) + ground.Transform.Position.Y, p.Z);
+        loader.SpawnPoints = new List<Transform> { point };
+        loader.playerCarController!.RespawnCar();
+        Host.Step(40);
+    }
+
     /// <summary>Steps frames, with real time passing for the replies, until the condition holds.</summary>
     protected void StepUntil(Func<bool> done, string what, double seconds = 30)
     {

@@ -13,11 +13,15 @@ sealed class RoomPlayer
 {
     public readonly HeadlessHost Host = new();
     public readonly string Nick;
-    readonly PrefStore _store = PrefStore.InMemory();
+    readonly PrefStore _store;
+    readonly bool _ownStore;
 
-    public RoomPlayer(int port, string nick, int money)
+    /// <param name="store">The save to play on (a second start of one installation); by default a fresh one of its own.</param>
+    public RoomPlayer(int port, string nick, int money, PrefStore? store = null)
     {
         Nick = nick;
+        _ownStore = store == null;
+        _store = store ?? PrefStore.InMemory();
         Do(() =>
         {
             Prefs.Store = _store;
@@ -80,7 +84,7 @@ sealed class RoomPlayer
             if (Net.State != NetClientState.Disconnected) Net.Disconnect();
         });
         Host.Dispose();
-        _store.Dispose();
+        if (_ownStore) _store.Dispose();
     }
 }
 
@@ -105,9 +109,9 @@ sealed class RoomModeLab : IDisposable
         _server = RoomServer.Start(new RoomServerOptions { Port = 0 });
     }
 
-    public RoomPlayer Add(string nick, int money = 10000)
+    public RoomPlayer Add(string nick, int money = 10000, PrefStore? store = null)
     {
-        var p = new RoomPlayer(_server.Port, nick, money);
+        var p = new RoomPlayer(_server.Port, nick, money, store);
         _players.Add(p);
         return p;
     }

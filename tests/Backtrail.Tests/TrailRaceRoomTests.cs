@@ -50,7 +50,7 @@ public sealed class TrailRaceRoomTests
     }
 
     /// <summary>Carries the player's vehicle through the trail's checkpoints and over the finish line.</summary>
-    static void Drive(RoomModeLab lab, RoomPlayer p, bool finish = true)
+    internal static void Drive(RoomModeLab lab, RoomPlayer p, bool finish = true)
     {
         var route = p.Trail.currentRoute!;
         for (int i = 0; i < route.SpawnedCheckpoints.Count; i++)

@@ -4,7 +4,8 @@ namespace Backtrail.Game;
 
 /// <summary>
 /// Logs in to the cloud account with this device's identity (creating the account the first time) and sets
-/// the player's display name there. Acts only when <see cref="Login"/> is invoked (a scene control).
+/// the player's display name there. The start-up scene carries it, so the game logs in once as it starts:
+/// route records, leaderboards and the award levels above completion all need the login.
 /// </summary>
 public sealed class CloudLogin : Component
 {
@@ -18,10 +19,19 @@ public sealed class CloudLogin : Component
         if (Instance == null) Current.Value = this;
     }
 
+    bool _asked;
+
+    /// <summary>The start-up login, unless a scene control has asked for one already.</summary>
+    protected override void Start()
+    {
+        if (!_asked) Login();
+    }
+
     protected override void OnDestroy() => Current.Release(this);
 
     public void Login()
     {
+        _asked = true;
         var cloud = Services.Cloud;
         // An empty setting leaves the client's own title alone rather than blanking it.
         string titleId = Services.Settings.CloudTitleId;

@@ -35,13 +35,24 @@ public static partial class Utility
     }
 
     /// <summary>A player name such as "MudHawk42": a first word, a second word and a number 0 to 499.</summary>
-    public static string GenerateName()
+    public static string GenerateName() => GenerateName(Rand.Shared);
+
+    /// <summary>A player name drawn from <paramref name="random"/>, in the order of <see cref="GenerateName()"/>.</summary>
+    public static string GenerateName(RandomGenerator random)
     {
-        int first = Rand.Shared.Range(0, FirstWords.Length);
-        int second = Rand.Shared.Range(0, SecondWords.Length);
-        int number = Rand.Shared.Range(0, 500);
+        int first = random.Range(0, FirstWords.Length);
+        int second = random.Range(0, SecondWords.Length);
+        int number = random.Range(0, 500);
         return FirstWords[first] + SecondWords[second] + number.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// The name of a new player. The shared generator repeats itself after every map build reseeds it with
+    /// the map's seed, so a name drawn from it could come out the same on every installation; a new player's
+    /// name comes from a generator seeded from the system's random source, so players in one room differ.
+    /// </summary>
+    public static string NewPlayerName() =>
+        GenerateName(new RandomGenerator(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue)));
 
     /// <summary>The lower-case hexadecimal MD5 of the text's UTF-8 bytes.</summary>
     public static string MD5(string data) =>

@@ -20,6 +20,8 @@ public class RacingManager : Component
 {
     public const string CheckpointSoundPath = "Sounds/Checkpoint";
     public const string TutorialKey = "Tutorial";
+    /// <summary>Opens the message that tells the player a route event ended without a finish; the reason follows.</summary>
+    public const string EventEndedMessage = "The route event has ended: ";
     static readonly string[] TutorialKeys = ["Stats", "Opened", "Vehicle_LlrwE", "VehiclesList", "GeneratedName", "SH", "UseFBName"];
     static readonly PerWorld<RacingManager> s_instance = new();
 

@@ -11,7 +11,8 @@ namespace Backtrail.Game;
 public partial class Route : Component
 {
     public const string CheckpointsHolderName = "Checkpoints";
-    public static readonly Vector3 CheckpointTriggerSize = new(5f, 10f, 1f);
+    /// <summary>A checkpoint's trigger spans its gate from post to post, so a pass anywhere between the posts counts.</summary>
+    public static readonly Vector3 CheckpointTriggerSize = new(2f * PropContent.GateHalfWidth, 10f, 1f);
 
     public List<Transform> Waypoints = new();
     public Color RouteColor = new(1f, 0.8f, 0.1f, 1f);

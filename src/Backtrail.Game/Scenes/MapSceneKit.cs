@@ -80,9 +80,11 @@ public sealed class PlayerVehicleExtras : Component
         if (IsLost(vehicle.Transform.Position, Terrain.ActiveTerrainList) && vehicle.GetComponent<CarController>() is { } car)
         {
             Log.Info("The vehicle left the map at " + vehicle.Transform.Position + ": back to a start point");
-            car.RespawnCar();
+            car.RespawnCar(LeftMapReason);
         }
     }
+
+    public const string LeftMapReason = "your vehicle left the map and was put back at a start point.";
 
     /// <summary>
     /// Below every terrain's base or beside every terrain's edge by more than <see cref="LostMargin"/> (maps may

@@ -179,8 +179,11 @@ public partial class CarController
         if (carUIControl.IsAlive()) carUIControl!.SwitchFlipButton(false);
     }
 
-    /// <summary>Moves the vehicle to a free spawn point and holds it still for a moment.</summary>
-    public void RespawnCar()
+    /// <summary>
+    /// Moves the vehicle to a free spawn point and holds it still for a moment. A route event under way ends;
+    /// when the game, not the player, moved the vehicle, <paramref name="why"/> tells the player why it ended.
+    /// </summary>
+    public void RespawnCar(string? why = null)
     {
         if (DontPreventFromSliding || loadedOnOtherPlayerTrailer) return;
         var loader = VehicleLoader.Instance;
@@ -207,7 +210,12 @@ public partial class CarController
         Transform.Rotation = point.Rotation;
         Utility.AlignVehicleByGround(Transform, loader.customMap || loader.levelEditor);
         var racing = RacingManager.Instance;
-        if (racing.IsAlive() && racing!.IsPlayerBusy) racing.CancelRace();
+        if (racing.IsAlive() && racing!.IsPlayerBusy)
+        {
+            bool raced = racing.InRace;
+            racing.CancelRace();
+            if (raced && why != null && carUIControl.IsAlive()) carUIControl!.ShowMessage(RacingManager.EventEndedMessage + why);
+        }
         if (carUIControl.IsAlive()) carUIControl!.SwitchFlipButton(false);
         Freeze();
         if (myTrailer.IsAlive() && bodyPartsSwitcher.IsAlive() && DataManager?.vehicleType != VehicleType.ATV

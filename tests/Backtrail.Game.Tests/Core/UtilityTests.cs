@@ -2,6 +2,9 @@ namespace Backtrail.Game.Tests.Core;
 
 public sealed class UtilityTests : TestWorld
 {
+    /// <summary>A generated player name: a first word, a second word and a number 0 to 499.</summary>
+    public const string NamePattern = "^(Trail|Winch|Diesel|Mud|Tread|Rut|Dirt|Bog|Gear|Fast|Quick|Rock|Stone|Water|Sand)(Dog|Master|Hawk|Killer|Man|Boss|Rig|Smoke|Dust)(0|[1-9][0-9]{0,2})$";
+
     [Theory]
     [InlineData(200, 1)]
     [InlineData(201, 2)]
@@ -27,8 +30,8 @@ public sealed class UtilityTests : TestWorld
         for (int i = 0; i < 50; i++)
         {
             Assert.Matches("^[0-9]{10}$", Utility.RandomDigits(10));
-            Assert.Matches("^(Trail|Winch|Diesel|Mud|Tread|Rut|Dirt|Bog|Gear|Fast|Quick|Rock|Stone|Water|Sand)(Dog|Master|Hawk|Killer|Man|Boss|Rig|Smoke|Dust)(0|[1-9][0-9]{0,2})$",
-                Utility.GenerateName());
+            Assert.Matches(NamePattern, Utility.GenerateName());
+            Assert.Matches(NamePattern, Utility.NewPlayerName());
         }
         Assert.Equal("", Utility.RandomDigits(0));
     }

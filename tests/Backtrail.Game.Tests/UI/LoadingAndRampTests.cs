@@ -17,7 +17,8 @@ public sealed class LoadingAndRampTests : TestWorld
         var stats = GameState.LoadStatsData();
         Assert.Equal((30000, 0, 0, 0, 0), (stats.Money, stats.Gold, stats.XP, stats.SelectedTruckID, stats.DynoRuns));
         Assert.Equal(new[] { "VortexModified", "SportCar2", "SportCar" }, Utility.SavedVehicleIds());
-        Assert.Equal((0, 0, "QuickHawk248", 0), (Prefs.GetInt("Opened", -1), Prefs.GetInt("Tutorial", -1), Prefs.GetString("GeneratedName", ""), Prefs.GetInt("UseFBName", -1)));
+        Assert.Equal((0, 0, 0), (Prefs.GetInt("Opened", -1), Prefs.GetInt("Tutorial", -1), Prefs.GetInt("UseFBName", -1)));
+        Assert.Matches(UtilityTests.NamePattern, Prefs.GetString("GeneratedName", ""));
         Assert.True(DataStore.GetBool("StuntParkUnlocked", false));
         Assert.Equal(new[] { "StuntParkUnlocked" }, DataStore.RegisteredKeys.Select(k => k.Name));
         var vortex = VehicleDataManager.StoredRecord("VortexModified")!;

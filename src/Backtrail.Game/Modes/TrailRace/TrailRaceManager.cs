@@ -8,7 +8,8 @@ namespace Backtrail.Game;
 /// drive the trail's checkpoints and finish at its gate. Each client times its own run, tells the other its time
 /// and decides its own result; the one still racing when the other finishes has 30 seconds left. The bet is
 /// real money: both players stake it when their countdown starts, the winner gets both stakes, a tie or a race
-/// that ends without both times gives each player's stake back.
+/// called off before anyone finished gives each player's stake back. Once either player has finished, a player
+/// who leaves loses the race and the stake, and the one who stays wins both.
 /// </summary>
 public class TrailRaceManager : Component
 {
@@ -19,6 +20,8 @@ public class TrailRaceManager : Component
     public const int MaxOpponentNameLength = 32;
     public const string WaitingMessage = "Waiting for other player...";
     public const string NotEnoughMoneyMessage = "Not enough money for the race bet!";
+    /// <summary>The stake of a race nobody has finished yet, kept until the race settles: a game closed meanwhile returns it at its next start.</summary>
+    public const string OutstandingStakeKey = "TrailRaceStake";
 
     static readonly PerWorld<TrailRaceManager> s_instance = new();
 
@@ -96,8 +99,7 @@ public class TrailRaceManager : Component
 
     protected override void OnDestroy()
     {
-        // Leaving the map in the middle of a race: the race is off, and the stake comes back.
-        RefundIfOpen();
+        SettleOnLeaving();
         s_instance.Unregister(this);
     }
 
@@ -108,6 +110,8 @@ public class TrailRaceManager : Component
             Enabled = false;
             return;
         }
+        // Opened without the start-up scene (straight into a room): a stake left by a closed game still comes back first.
+        ReturnOutstandingStake();
         SetTrailRaceState(TrailRaceState.Connected);
         if (RoomPlayers < 2) IAmHost = true;
     }
@@ -412,6 +416,7 @@ public class TrailRaceManager : Component
         if (carController != null) carController.vehicleIsActive = false;
         RaceStarted = false;
         iFinished = true;
+        CommitStake();
         StopLosingPlayerTimer();
         if (competitionState == CompetitionState.None)
         {
@@ -462,6 +467,7 @@ public class TrailRaceManager : Component
     {
         OpponentTime = hisTime;
         OpponentFinished = true;
+        CommitStake();
         if (competitionState == CompetitionState.None && iFinished) competitionState = Compare(raceTimer, hisTime);
         SettleResult();
         var hud = Hud;
@@ -495,6 +501,7 @@ public class TrailRaceManager : Component
         if (carController != null) carController.vehicleIsActive = false;
         RaceStarted = false;
         iFinished = true;
+        CommitStake();
         competitionState = CompetitionState.Disqualified;
         SettleResult();
         var hud = Hud;
@@ -521,7 +528,11 @@ public class TrailRaceManager : Component
         BetSettled = false;
         StakeTaken = Bet;
         if (StakeTaken == 0) return;
-        GameState.SubtractCurrency(StakeTaken, Currency.Money);
+        using (Prefs.Group())
+        {
+            GameState.SubtractCurrency(StakeTaken, Currency.Money);
+            DataStore.SetInt(OutstandingStakeKey, StakeTaken);
+        }
         Log.Info("Trail race: stake of $" + StakeTaken.ToString(CultureInfo.InvariantCulture) + " taken");
     }
 
@@ -543,17 +554,58 @@ public class TrailRaceManager : Component
         if (!BetTaken || BetSettled) return;
         BetSettled = true;
         int amount = stakes * StakeTaken;
-        if (amount > 0)
+        using (Prefs.Group())
         {
-            GameState.AddCurrency(amount, Currency.Money);
-            Log.Info("Trail race: $" + amount.ToString(CultureInfo.InvariantCulture) + " paid");
+            if (amount > 0) GameState.AddCurrency(amount, Currency.Money);
+            DataStore.DeleteKey(OutstandingStakeKey);
         }
+        if (amount > 0) Log.Info("Trail race: $" + amount.ToString(CultureInfo.InvariantCulture) + " paid");
     }
 
     /// <summary>A race that ends before its result: the stake comes back.</summary>
     void RefundIfOpen()
     {
         if (BetTaken && !BetSettled) Settle(1);
+    }
+
+    /// <summary>
+    /// Someone has finished: the race now has a result to come, and leaving before it (the game closing
+    /// included) loses the stake, so a later start has nothing to give back.
+    /// </summary>
+    void CommitStake()
+    {
+        if (BetTaken && !BetSettled) DataStore.DeleteKey(OutstandingStakeKey);
+    }
+
+    /// <summary>This player leaves the race: before anyone finished it is off and the stake comes back; after a finish, leaving loses it.</summary>
+    void SettleOnLeaving()
+    {
+        if (!BetTaken || BetSettled) return;
+        if (!iFinished && !OpponentFinished)
+        {
+            Settle(1);
+            return;
+        }
+        Log.Info("Trail race: left after a finish; the stake of $" + StakeTaken.ToString(CultureInfo.InvariantCulture) + " is lost");
+        Settle(0);
+    }
+
+    /// <summary>
+    /// Gives back, once, the stake of a race that a closed game left unsettled before anyone finished. Called as
+    /// the game starts and as a trail race starts; false when there was none.
+    /// </summary>
+    public static bool ReturnOutstandingStake()
+    {
+        if (!DataStore.HasKey(OutstandingStakeKey)) return false;
+        int stake = DataStore.GetInt(OutstandingStakeKey, 0);
+        using (Prefs.Group())
+        {
+            DataStore.DeleteKey(OutstandingStakeKey);
+            if (stake > 0) GameState.AddCurrency(stake, Currency.Money);
+        }
+        if (stake <= 0) return false;
+        Log.Info("Trail race: the stake of $" + stake.ToString(CultureInfo.InvariantCulture) + " of a race the game closed during was returned");
+        return true;
     }
 
     // ------------------------------------------------------------------ disconnection, restart, spectating, leaving
@@ -578,9 +630,12 @@ public class TrailRaceManager : Component
             InitializeRace();
             return;
         }
+        // Once either of them has finished, the one who leaves loses: the stayer wins both stakes.
+        bool decided = iFinished || OpponentFinished;
+        if (decided && competitionState == CompetitionState.None) competitionState = CompetitionState.Won;
+        if (decided && competitionState == CompetitionState.Won) Settle(2);
         if (iFinished)
         {
-            if (competitionState == CompetitionState.None) competitionState = CompetitionState.Won;
             if (OpponentTime == 0f) OpponentTime = -1f;
             hud?.HideShoTrailRaceFinishWindow(true, RaceResultText, raceTimer, OpponentTime, GameState.playerName ?? "", OpponentName);
             hud?.HideShowSpectateButton(false);
@@ -592,7 +647,7 @@ public class TrailRaceManager : Component
             ToggleUI(false);
             if (carController != null) carController.vehicleIsActive = false;
         }
-        // Without its opponent the race is off: the stake comes back (a settled race keeps its payment).
+        // Before anyone finished, the race is off without its opponent: the stake comes back.
         RefundIfOpen();
         StopLosingPlayerTimer();
     }
@@ -651,7 +706,7 @@ public class TrailRaceManager : Component
 
     public void BackToGarage()
     {
-        RefundIfOpen();
+        SettleOnLeaving();
         VehicleLoader.Instance?.playerDataManager?.SaveVehicleData();
         CarUIControl.LeaveToMenu();
     }

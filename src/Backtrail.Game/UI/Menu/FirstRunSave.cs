@@ -11,7 +11,6 @@ public static class FirstRunSave
 {
     public const string TutorialKey = "Tutorial";
     public const string OpenedKey = "Opened";
-    public const string StarterName = "QuickHawk248";
     public const int StarterMoney = 30000;
 
     /// <summary>The starter vehicles in the order of the owned-vehicles list.</summary>
@@ -44,7 +43,7 @@ public static class FirstRunSave
             Prefs.SetString(Utility.VehiclesListKey, XmlSerialization.SerializeData(new SavedVehiclesList { VehicleIDs = StarterVehicles.ToList() }));
             Prefs.SetInt(OpenedKey, 0);
             Prefs.SetInt(TutorialKey, 0);
-            Prefs.SetString("GeneratedName", StarterName);
+            Prefs.SetString("GeneratedName", Utility.NewPlayerName());
             Prefs.SetString(GameState.StatsDigestKey, stats.Digest());
             Prefs.SetInt("UseFBName", 0);
         }

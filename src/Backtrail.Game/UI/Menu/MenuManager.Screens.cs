@@ -130,7 +130,7 @@ public sealed partial class MenuManager
             DataStore.SetBool(FirstRunSave.OpenedKey, true);
             if (!stored) ShowMessage(WelcomeMessage, true);
         }
-        if (string.IsNullOrEmpty(DataStore.GetString("GeneratedName"))) DataStore.SetString("GeneratedName", Utility.GenerateName());
+        if (string.IsNullOrEmpty(DataStore.GetString("GeneratedName"))) DataStore.SetString("GeneratedName", Utility.NewPlayerName());
         UpdateStats();
         if (SelectedVehicleInGarageID != 0) GameState.SelectedGarageVehicleID = SelectedVehicleInGarageID;
         else SelectedVehicleInGarageID = GameState.SelectedGarageVehicleID;

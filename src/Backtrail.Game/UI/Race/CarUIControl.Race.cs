@@ -43,28 +43,25 @@ public partial class CarUIControl
         }
     }
 
-    /// <summary>Fills the open lobby of the active route event from the stored best time and the route's goal.</summary>
+    /// <summary>
+    /// Fills the open lobby of the active route event: the best known time, and the award levels the finish can
+    /// reach. The levels come from the goal the payment will use, so a route without a record (offline, or
+    /// nobody has a time yet) lists only the completion it pays.
+    /// </summary>
     public void DisplayEventInfo()
     {
         var route = RacingManager.Instance?.ActiveRoute;
         if (route == null || !route.IsAlive()) return;
         var w = RaceWindows;
         var type = Route.PlayerVehicleType;
-        long record = DataStore.GetLong(route.RouteKeyFor(type));
-        w.RecordTime.Value = RaceFormats.ResultHundredths(record);
-        if (record == 0 || record == -1)
-        {
-            w.RecordTime.Value = "----";
-            var goal = RouteGoal.Default(record, route, type);
-            w.AwardTimes[0].Value = "Finish";
-            w.AwardAmounts[0].Value = RaceFormats.Money(goal.BaseCashPayment);
-            return;
-        }
-        var g = route.RouteGoals.Count > 0 ? route.RouteGoals[0] : RouteGoal.Default(record, route, type);
+        long best = DataStore.GetLong(route.RouteKeyFor(type));
+        w.RecordTime.Value = best is 0 or -1 ? "----" : RaceFormats.ResultHundredths(best);
+        var goal = route.GoalFor(type);
         for (int k = 0; k < 4; k++)
         {
-            w.AwardTimes[k].Value = k == 0 ? "Finish" : RaceFormats.ResultHundredths(g.GetLimits(k).TimeLimit);
-            w.AwardAmounts[k].Value = RaceFormats.Money(g.BaseCashPayment + (long)k * g.LevelUpCashIncrement);
+            bool pays = k == 0 || goal.RecordTime >= 1;
+            w.AwardTimes[k].Value = !pays ? "----" : k == 0 ? "Finish" : RaceFormats.ResultHundredths(goal.GetLimits(k).TimeLimit);
+            w.AwardAmounts[k].Value = pays ? RaceFormats.Money(goal.BaseCashPayment + (long)k * goal.LevelUpCashIncrement) : "----";
         }
     }
 
