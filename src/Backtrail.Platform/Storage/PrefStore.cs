@@ -43,6 +43,26 @@ public sealed partial class PrefStore : IDisposable
     bool _groupFailed;
     Dictionary<string, Entry>? _beforeGroup;
 
+    // Writes the file refused because another program held its lock: kept here and written together, in one
+    // transaction and on a worker thread, once the file is free. While any wait, every later write waits with
+    // them, so the file never holds a later value without the earlier ones.
+    readonly HashSet<string> _waiting = new(StringComparer.Ordinal);
+    bool _waitingDeleteAll;
+    /// <summary>A group that met the lock (or began while writes were waiting): its keys join the waiting ones.</summary>
+    bool _groupDeferred;
+    readonly HashSet<string> _groupKeys = new(StringComparer.Ordinal);
+    bool _groupDeleteAll;
+    Task<bool>? _flush;
+    Dictionary<string, Entry?>? _flushing;
+    bool _flushingDeleteAll;
+    DateTime _nextFlush;
+
+    /// <summary>How long after a refused attempt the waiting writes are tried again.</summary>
+    public static TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Values written in this run that are not on disk yet (the file was locked by another program).</summary>
+    public int WaitingWrites => _waiting.Count + (_waitingDeleteAll ? 1 : 0);
+
     /// <summary>The database file behind this store; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
@@ -283,8 +303,9 @@ public sealed partial class PrefStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Each store owns its connection; a pooled one would keep the file open after Dispose.
             Pooling = false,
-            // A lock held elsewhere is waited for this long (seconds), not the default half minute.
-            DefaultTimeout = 2,
+            // A lock held elsewhere is waited for this long (seconds), not the default half minute; past it the
+            // write waits in memory and is tried again off the frame.
+            DefaultTimeout = 1,
         };
         var db = new SqliteConnection(csb.ToString());
         _db = db;
@@ -400,7 +421,7 @@ public sealed partial class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = entry;
-        Write(cmd =>
+        Write(key, cmd =>
         {
             cmd.CommandText = "INSERT INTO " + Table + " (key, kind, value) VALUES ($key, $kind, $value) " +
                               "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
@@ -414,7 +435,7 @@ public sealed partial class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_values.Remove(key)) return;
-        Write(cmd =>
+        Write(key, cmd =>
         {
             cmd.CommandText = "DELETE FROM " + Table + " WHERE key = $key;";
             cmd.Parameters.AddWithValue("$key", key);
@@ -424,15 +445,28 @@ public sealed partial class PrefStore : IDisposable
     public void DeleteAll()
     {
         _values.Clear();
-        Write(cmd => cmd.CommandText = "DELETE FROM " + Table + ";");
+        Write(null, cmd => cmd.CommandText = "DELETE FROM " + Table + ";");
     }
 
     /// <summary>Nothing to do: every write is already on disk when it returns.</summary>
     public void Save() { }
 
-    void Write(Action<SqliteCommand> fill)
+    /// <summary>Writes one key (null: every key, for a delete-all) now, or adds it to the waiting writes.</summary>
+    void Write(string? key, Action<SqliteCommand> fill)
     {
         if (_db == null) return;
+        if (_groupDepth > 0)
+        {
+            if (key == null) _groupDeleteAll = true;
+            else _groupKeys.Add(key);
+            if (_groupDeferred) return;
+        }
+        else if (WaitingWrites > 0 || _flush != null)
+        {
+            Wait(key);
+            Pump();
+            return;
+        }
         try
         {
             using var cmd = _db.CreateCommand();
@@ -440,12 +474,126 @@ public sealed partial class PrefStore : IDisposable
             fill(cmd);
             cmd.ExecuteNonQuery();
         }
+        catch (SqliteException e) when (IsLock(e))
+        {
+            // Another program holds the file: the value waits and is written with everything after it.
+            if (_groupDepth > 0) _groupDeferred = true;
+            else Wait(key);
+            _nextFlush = DateTime.UtcNow + RetryInterval;
+            Warn("Preference store is locked by another program (" + e.Message + "); writes wait until it is free", NotSavingNotice);
+        }
         catch (SqliteException e)
         {
             // The value stays readable for this run; inside a group the whole group is given up.
             if (_groupDepth > 0) _groupFailed = true;
             Warn("Preference store write failed: " + e.Message, NotSavingNotice);
         }
+    }
+
+    static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 /* BUSY */ or 6 /* LOCKED */;
+
+    void Wait(string? key)
+    {
+        if (key != null) _waiting.Add(key);
+        else
+        {
+            _waitingDeleteAll = true;
+            _waiting.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Called once a frame: when writes are waiting and the last attempt is a while ago, writes all of them in one
+    /// transaction on a worker thread, from a copy of their values; a finished attempt is taken in here.
+    /// </summary>
+    public void Pump()
+    {
+        if (_flush != null)
+        {
+            if (!_flush.IsCompleted) return;
+            bool ok = _flush.IsCompletedSuccessfully && _flush.Result;
+            var sent = _flushing!;
+            bool sentDeleteAll = _flushingDeleteAll;
+            _flush = null;
+            _flushing = null;
+            if (ok)
+            {
+                if (sentDeleteAll) _waitingDeleteAll = false;
+                // A key written again since the copy was taken still waits.
+                foreach (var (key, entry) in sent)
+                    if (Same(entry, _values.TryGetValue(key, out var now) ? now : null)) _waiting.Remove(key);
+                Log.Info("Preference store: " + sent.Count.ToString(CultureInfo.InvariantCulture) + " waiting values written");
+            }
+            else _nextFlush = DateTime.UtcNow + RetryInterval;
+        }
+        if (WaitingWrites == 0 || _groupDepth > 0 || _db == null || FilePath == null || DateTime.UtcNow < _nextFlush) return;
+        var copy = new Dictionary<string, Entry?>(StringComparer.Ordinal);
+        foreach (var key in _waiting) copy[key] = _values.TryGetValue(key, out var e) ? e : null;
+        _flushing = copy;
+        _flushingDeleteAll = _waitingDeleteAll;
+        string path = FilePath;
+        bool deleteAll = _waitingDeleteAll;
+        _flush = Task.Run(() => WriteTogether(path, copy, deleteAll));
+    }
+
+    static bool Same(Entry? a, Entry? b)
+        => a.HasValue == b.HasValue && (!a.HasValue || (a.Value.Kind == b!.Value.Kind && a.Value.Int == b.Value.Int
+            && a.Value.Float.Equals(b.Value.Float) && a.Value.Text == b.Value.Text));
+
+    /// <summary>One transaction on a connection of its own: all of the values, or none.</summary>
+    static bool WriteTogether(string path, Dictionary<string, Entry?> values, bool deleteAll)
+    {
+        try
+        {
+            var csb = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 2 };
+            using var db = new SqliteConnection(csb.ToString());
+            db.Open();
+            using var tx = db.BeginTransaction();
+            if (deleteAll)
+            {
+                using var all = db.CreateCommand();
+                all.Transaction = tx;
+                all.CommandText = "DELETE FROM " + Table + ";";
+                all.ExecuteNonQuery();
+            }
+            foreach (var (key, entry) in values)
+            {
+                using var cmd = db.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.Parameters.AddWithValue("$key", key);
+                if (entry is not { } e) cmd.CommandText = "DELETE FROM " + Table + " WHERE key = $key;";
+                else
+                {
+                    cmd.CommandText = "INSERT INTO " + Table + " (key, kind, value) VALUES ($key, $kind, $value) " +
+                                      "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+                    cmd.Parameters.AddWithValue("$kind", (int)e.Kind);
+                    cmd.Parameters.AddWithValue("$value", e.Kind switch { PrefKind.Int => e.Int, PrefKind.Float => (double)e.Float, _ => (object)e.Text! });
+                }
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Waits for the waiting writes to reach the file, trying for at most <paramref name="timeout"/>; true
+    /// when none is left.</summary>
+    public bool FlushWaiting(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (WaitingWrites > 0 || _flush != null)
+        {
+            _nextFlush = DateTime.MinValue;
+            _flush?.Wait(end - DateTime.UtcNow > TimeSpan.Zero ? end - DateTime.UtcNow : TimeSpan.Zero);
+            Pump();
+            if (DateTime.UtcNow >= end) break;
+            if (_flush == null && WaitingWrites > 0) Thread.Sleep(20);
+        }
+        return WaitingWrites == 0 && _flush == null;
     }
 
     // ---- groups ------------------------------------------------------------------------------------
@@ -461,7 +609,11 @@ public sealed partial class PrefStore : IDisposable
         {
             _beforeGroup = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
             _groupFailed = false;
-            if (_db != null)
+            _groupKeys.Clear();
+            _groupDeleteAll = false;
+            // Writes already waiting: the group waits with them (they then land in one transaction).
+            _groupDeferred = WaitingWrites > 0 || _flush != null;
+            if (_db != null && !_groupDeferred)
             {
                 try { _tx = _db.BeginTransaction(); }
                 catch (SqliteException e)
@@ -512,12 +664,36 @@ public sealed partial class PrefStore : IDisposable
         _tx = null;
         var before = _beforeGroup;
         _beforeGroup = null;
+        if (_groupDeferred && !_groupFailed)
+        {
+            // The file was locked: nothing of the group is on disk; all of it waits, together with what already did.
+            try { tx?.Rollback(); }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException) { Log.Error("Preference store could not roll back a group: " + e.Message); }
+            tx?.Dispose();
+            if (_groupDeleteAll) Wait(null);
+            foreach (var key in _groupKeys) Wait(key);
+            _groupDeferred = false;
+            return;
+        }
+        _groupDeferred = false;
         if (!_groupFailed)
         {
             try
             {
                 tx?.Commit();
                 tx?.Dispose();
+                return;
+            }
+            catch (SqliteException e) when (IsLock(e))
+            {
+                // Locked at the commit: the group waits, whole, like any refused write.
+                try { tx?.Rollback(); }
+                catch (Exception again) when (again is SqliteException or InvalidOperationException) { }
+                tx?.Dispose();
+                if (_groupDeleteAll) Wait(null);
+                foreach (var key in _groupKeys) Wait(key);
+                _nextFlush = DateTime.UtcNow + RetryInterval;
+                Warn("Preference store is locked by another program (" + e.Message + "); writes wait until it is free", NotSavingNotice);
                 return;
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException)
@@ -551,6 +727,8 @@ public sealed partial class PrefStore : IDisposable
         _groupDepth = 0;
         _beforeGroup = null;
         _values.Clear();
+        _waiting.Clear();
+        _waitingDeleteAll = false;
     }
 
     void CloseConnection()
@@ -570,6 +748,8 @@ public sealed partial class PrefStore : IDisposable
             _groupDepth = 1;
             EndGroup(abandoned: true);
         }
+        if ((WaitingWrites > 0 || _flush != null) && !FlushWaiting(TimeSpan.FromSeconds(3)))
+            Log.Error("Preference store: " + WaitingWrites.ToString(CultureInfo.InvariantCulture) + " values could not be written: the file stayed locked by another program");
         CloseConnection();
     }
 }

@@ -17,12 +17,17 @@ public static class Prefs
         // test belong to whoever opened them.
         public PrefStore? Owned;
 
-        public void Attach(Engine engine) => engine.ShuttingDown += () =>
+        public void Attach(Engine engine)
         {
-            Owned?.Dispose();
-            if (ReferenceEquals(Store, Owned)) Store = null;
-            Owned = null;
-        };
+            // Writes a locked file refused are retried between frames, never inside one.
+            engine.EndFrame += () => Store?.Pump();
+            engine.ShuttingDown += () =>
+            {
+                Owned?.Dispose();
+                if (ReferenceEquals(Store, Owned)) Store = null;
+                Owned = null;
+            };
+        }
     }
 
     static Module State => Engine.Current.Module<Module>();

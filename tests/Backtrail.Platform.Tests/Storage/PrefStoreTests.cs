@@ -316,6 +316,48 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(42, again.GetInt("progress"));
     }
 
+    [Fact]
+    public void WritesRefusedWhileAnotherProgramHoldsTheLockWaitAndLandTogetherOnceItIsFree()
+    {
+        var s = Open();
+        s.SetInt("money", 100);
+        s.SetInt("owned", 1);
+        var oldRetry = PrefStore.RetryInterval;
+        PrefStore.RetryInterval = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            using (var other = Connect(DbPath))
+            {
+                Exec(other, "BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'money';");
+                s.SetInt("money", 90); // refused by the lock: it waits
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                // A purchase after it, as one group, and a later write: none of them waits for the lock again.
+                using (s.Group())
+                {
+                    s.SetInt("money", 40);
+                    s.SetInt("owned", 2);
+                }
+                s.SetString("name", "Ann");
+                for (int i = 0; i < 5; i++) s.Pump();
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.5), watch.Elapsed.ToString());
+                Assert.Equal(40, s.GetInt("money"));
+                Assert.Equal(3, s.WaitingWrites);
+                Assert.Contains(PrefStore.NotSavingNotice, s.Notices);
+                Exec(other, "ROLLBACK;");
+            }
+            Assert.True(s.FlushWaiting(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0, s.WaitingWrites);
+        }
+        finally { PrefStore.RetryInterval = oldRetry; }
+
+        s.SimulateCrash();
+        _open.Remove(s);
+        var again = Open();
+        Assert.Equal(40, again.GetInt("money"));
+        Assert.Equal(2, again.GetInt("owned"));
+        Assert.Equal("Ann", again.GetString("name"));
+    }
+
     [Theory]
     [InlineData(0x0A)] // a leaf: rows only
     [InlineData(0x02)] // an inner page: rows and the way to the leaves below it
