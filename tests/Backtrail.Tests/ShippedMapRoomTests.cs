@@ -57,5 +57,24 @@ public sealed class ShippedMapRoomTests
                 Assert.True(Flat(mine, at) >= 5f, p.Nick + " spawned " + Flat(mine, at) + " m from player " + actor + "'s vehicle");
             entered.Add(p);
         }
+
+        // Free roam keeps the route events and leaves the trail-race trails off, on every client.
+        foreach (var p in players)
+        {
+            var routes = p.Get(() => Platform.Object.FindObjectsOfType<Route>(true).Select(r => (r.MultiplayerTrail, On: r.GameObject.ActiveInHierarchy)).ToArray());
+            Assert.Contains(routes, r => r.MultiplayerTrail);
+            Assert.Contains(routes, r => !r.MultiplayerTrail);
+            Assert.All(routes, r => Assert.Equal(!r.MultiplayerTrail, r.On));
+            Assert.All(p.Get(() => RacingManager.Instance!.AllRoutes.ToArray()), r => Assert.False(r.MultiplayerTrail));
+        }
+
+        // The map's player route: at its start its lobby opens (the record comes from the web host, which this room lacks).
+        var ann = players[0];
+        var start = ann.Get(() => LevelEditorTools.RoutesParent.GetComponentsInChildren<PlayerRoute>(false).Single().checkpoints[0].Position);
+        Assert.True(lab.Until(() =>
+        {
+            ann.Teleport(start + new Vector3(3f, 1.5f, 8f));
+            return ann.Get(() => PlayerRouteRacingManager.Instance?.currentRoute != null && CarUIControl.Instance!.RaceWindows.EventLobby.ActiveSelf);
+        }, 30), "the player route's lobby did not open");
     }
 }
