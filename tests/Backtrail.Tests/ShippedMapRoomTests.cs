@@ -77,4 +77,84 @@ public sealed class ShippedMapRoomTests
             return ann.Get(() => PlayerRouteRacingManager.Instance?.currentRoute != null && CarUIControl.Instance!.RaceWindows.EventLobby.ActiveSelf);
         }, 30), "the player route's lobby did not open");
     }
+
+    static bool IsColour(RoomPlayer p, int flag, Color c) => p.Get(() => CaptureTheFlagManager.SameColor(p.Flags.FlagPoints[flag].CurrentColor, c));
+
+    static bool LampIs(RoomPlayer p, int flag, Color c) => p.Get(() => CaptureTheFlagManager.SameColor(p.Flags.FlagIndicators[flag]!.Color, c));
+
+    /// <summary>Drives the player into a flag point (puts the vehicle in its trigger) until its own client shows the colour.</summary>
+    static void DriveInto(RoomModeLab lab, RoomPlayer p, int flag, Color c)
+    {
+        var at = p.Get(() => p.Flags.FlagPoints[flag].Transform.Position) + new Vector3(0f, 1.5f, 0f);
+        Assert.True(lab.Until(() =>
+        {
+            p.Teleport(at);
+            return IsColour(p, flag, c);
+        }, 15), p.Nick + " did not capture flag " + flag);
+    }
+
+    [Fact]
+    public void CaptureTheFlagCountsFromTheStartAndTheLastToJoinSeesEachFlagsColour()
+    {
+        using var lab = new RoomModeLab();
+        string room = "ctf-" + Guid.NewGuid().ToString("N")[..8];
+        var players = new[] { "Ann", "Bob", "Cy", "Dee" }.Select(n => Join(lab, n, GameType.CaptureTheFlag, room)).ToArray();
+        var (ann, bob, dee) = (players[0], players[1], players[3]);
+        foreach (var p in players.Take(3))
+        {
+            lab.Lobby(p);
+            if (p != ann) Assert.True(lab.Until(() => p.Get(() => Net.RoomList.Any(r => r.Name == room))), p.Nick + " does not see the room");
+            lab.Enter(p, Map);
+        }
+        Assert.True(lab.Until(() => players.Take(3).All(p => p.Flags.ownView != null)), "the players did not find their vehicles");
+        lab.Step(5);
+        var needed = ann.Flags.PlayerCount;
+        Assert.Equal(4, needed);
+        Assert.Equal(Team.Red, ann.Flags.myTeam);
+        Assert.Equal(Team.Blue, bob.Flags.myTeam);
+
+        // Capture the flag races no route: every route of the map is off.
+        Assert.All(ann.Get(() => Platform.Object.FindObjectsOfType<Route>(true).ToArray()), r => Assert.False(ann.Get(() => r.GameObject.ActiveInHierarchy)));
+        Assert.Empty(ann.Get(() => RacingManager.Instance!.AllRoutes.ToArray()));
+
+        // Three of four: the room waits and says how many it has; flags driven into meanwhile stay green.
+        var waiting = ann.Get(() => ann.Flags.playersWaitingMessage!);
+        Assert.True(ann.Get(() => waiting.ActiveSelf));
+        Assert.Equal(CaptureTheFlagManager.WaitingText(3, needed), ann.Get(() => waiting.GetComponentInChildren<Text>(true)!.Value));
+        int flags = ann.Get(() => ann.Flags.FlagPoints.Length);
+        for (int f = 0; f < flags; f++)
+        {
+            var at = ann.Get(() => ann.Flags.FlagPoints[f].Transform.Position) + new Vector3(0f, 1.5f, 0f);
+            for (int k = 0; k < 20; k++)
+            {
+                ann.Teleport(at);
+                lab.Step();
+            }
+        }
+        lab.Step(20);
+        foreach (var p in players.Take(3))
+            for (int f = 0; f < flags; f++)
+                Assert.True(IsColour(p, f, CaptureTheFlagManager.NeutralColor), p.Nick + " sees flag " + f + " captured before the match");
+
+        // Dee makes four: the others start at once and Ann takes flag 0 while Dee's map is still loading.
+        lab.Lobby(dee);
+        Assert.True(lab.Until(() => dee.Get(() => Net.RoomList.Any(r => r.Name == room))), "Dee does not see the room");
+        dee.Do(MultiplayerManager.JoinRoom);
+        Assert.True(lab.Until(() => players.Take(3).All(p => p.Flags.GameInProgress)), "the match did not start");
+        DriveInto(lab, ann, 0, CaptureTheFlagManager.RedColor);
+        Assert.True(lab.Until(() => dee.Get(() => CaptureTheFlagManager.Instance is { } m && m.FlagPoints.Length == flags && IsColour(dee, 0, CaptureTheFlagManager.RedColor))),
+            "the capture did not reach Dee");
+        Assert.Null(dee.Flags.ownView);
+        Assert.True(lab.Until(() => dee.Flags.ownView != null && dee.Flags.GameInProgress), "Dee did not join the match");
+
+        // Nothing was won before the start, and every lamp shows its flag's colour, the last joiner's too.
+        Assert.All(players, p => Assert.False(p.Flags.GameOver));
+        foreach (var p in players)
+            for (int f = 0; f < flags; f++)
+                Assert.True(LampIs(p, f, f == 0 ? CaptureTheFlagManager.RedColor : CaptureTheFlagManager.NeutralColor), p.Nick + "'s lamp " + f);
+
+        // Blue takes it back, everywhere.
+        DriveInto(lab, bob, 0, CaptureTheFlagManager.BlueColor);
+        Assert.True(lab.Until(() => players.All(p => IsColour(p, 0, CaptureTheFlagManager.BlueColor) && LampIs(p, 0, CaptureTheFlagManager.BlueColor))), "blue's capture");
+    }
 }
