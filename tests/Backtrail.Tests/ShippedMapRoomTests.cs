@@ -76,7 +76,63 @@ public sealed class ShippedMapRoomTests
             ann.Teleport(start + new Vector3(3f, 1.5f, 8f));
             return ann.Get(() => PlayerRouteRacingManager.Instance?.currentRoute != null && CarUIControl.Instance!.RaceWindows.EventLobby.ActiveSelf);
         }, 30), "the player route's lobby did not open");
+
+        // Two leave; the chat's player list, opened through its buttons, shows the three left, and Ann mutes Bob.
+        lab.Remove(players[4]);
+        lab.Remove(players[3]);
+        var (bob, cy) = (players[1], players[2]);
+        Assert.True(lab.Until(() => ann.Get(() => ChatBox.Instance?.controls != null && Net.PlayerList.Length == 3)), "Ann's chat panel");
+        var chat = ann.Get(() => ChatBox.Instance!);
+        var c = chat.controls!;
+        Assert.False(ann.Get(() => c.Body!.GameObject.ActiveSelf));
+        Click(ann, c.Toggle!);
+        Click(ann, c.PlayersTab!);
+        lab.Step(2);
+        Assert.True(ann.Get(() => c.Body!.GameObject.ActiveSelf && c.Rows!.GameObject.ActiveSelf && !c.Conversation!.GameObject.ActiveSelf));
+        string[] Rows() => ann.Get(() => c.Rows!.Cast<Transform>().Select(t => t.GameObject.Name).ToArray());
+        Assert.Equal(new[] { "Player Ann", "Player Bob", "Player Cy" }, Rows());
+        Assert.Null(ann.Get(() => RowButton(c, "Ann")));
+        Click(ann, ann.Get(() => RowButton(c, "Bob"))!);
+        Assert.Equal("Unmute", ann.Get(() => RowButton(c, "Bob")!.Name));
+        Assert.Contains(ann.Get(() => chat.mutedPlayers.Select(p => p.NickName).ToArray()), n => n == "Bob");
+
+        bob.Do(() => ChatBox.Instance!.SendChatMessage("first"));
+        Assert.True(lab.Until(() => cy.Get(() => ChatBox.Instance!.ChatText.Contains("first", StringComparison.Ordinal))), "Cy hears Bob");
+        lab.Step(10);
+        Assert.DoesNotContain("first", ann.Get(() => chat.ChatText), StringComparison.Ordinal);
+        Click(ann, ann.Get(() => RowButton(c, "Bob"))!);
+        bob.Do(() => ChatBox.Instance!.SendChatMessage("second"));
+        Assert.True(lab.Until(() => ann.Get(() => chat.ChatText.Contains("second", StringComparison.Ordinal))), "Ann hears Bob again");
+        Click(ann, c.ChatTab!);
+        lab.Step();
+        Assert.True(ann.Get(() => c.Conversation!.GameObject.ActiveSelf && c.Conversation.Value.Contains("second", StringComparison.Ordinal)));
+
+        // Bob keeps hitting Ann from behind: the offer opens on Ann's display and its Block button parts the two vehicles.
+        var watch = ann.Get(() => VehicleLoader.Instance!.playerVehicle!.GetComponent<RammingChecker>()!);
+        var bobsCopy = ann.Get(() => Net.Views.Single(v => !v.IsMine && v.Owner?.NickName == "Bob" && v.GetComponent<NetworkVehicleView>() != null));
+        for (int hit = 0; hit <= RammingChecker.HitsBeforeOffer; hit++)
+        {
+            ann.Do(() => watch.Hit(bobsCopy, watch.Transform.Position - watch.Transform.Forward * 3f));
+            lab.Step(70);
+        }
+        var window = ann.Get(() => CarUIControl.Instance!.RammingWindow);
+        Assert.True(ann.Get(() => window.ActiveSelf), "the ramming offer did not open");
+        Assert.Equal(RammingChecker.OfferText("Bob"), ann.Get(() => CarUIControl.Instance!.RammingText!.Value));
+        Click(ann, ann.Get(() => window.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == "Block").GameObject));
+        lab.Step(2);
+        Assert.False(ann.Get(() => window.ActiveSelf));
+        Assert.True(ann.Get(() => bobsCopy.GetComponentsInChildren<Collider>(true).All(k => !k.Enabled)), "Bob's vehicle still collides on Ann's client");
+        int annActor = ann.Actor;
+        Assert.True(lab.Until(() => bob.Get(() => Net.Views.Single(v => !v.IsMine && v.Owner?.ActorNumber == annActor && v.GetComponent<NetworkVehicleView>() != null)
+            .GetComponentsInChildren<Collider>(true).All(k => !k.Enabled))), "Ann's vehicle still collides on Bob's client");
     }
+
+    /// <summary>Presses an on-screen button of the player's display.</summary>
+    static void Click(RoomPlayer p, GameObject button) => p.Do(() => button.GetComponent<Button>()!.OnClick.Invoke());
+
+    /// <summary>The mute or unmute button of a player's row in the chat's list, or none.</summary>
+    static GameObject? RowButton(ChatControls c, string nick) =>
+        c.Rows!.Cast<Transform>().Single(t => t.GameObject.Name == "Player " + nick).Cast<Transform>().Select(t => t.GameObject).FirstOrDefault(g => g.Name is "Mute" or "Unmute");
 
     static bool IsColour(RoomPlayer p, int flag, Color c) => p.Get(() => CaptureTheFlagManager.SameColor(p.Flags.FlagPoints[flag].CurrentColor, c));
 
