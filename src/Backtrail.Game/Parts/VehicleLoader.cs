@@ -470,7 +470,7 @@ public class VehicleLoader : Component
     {
         var terrain = Terrain.ActiveTerrain;
         var side = Vec3.ProjectOnPlane(pad.Right, Vec3.Up);
-        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vec3.Right;
+        side = side.LengthSquared() > 1e-6f ? Vec3.Normalize(side) : Vec3.Right;
         for (int k = 1; k <= 3; k++)
             foreach (int sign in new[] { 1, -1 })
             {
