@@ -32,7 +32,7 @@ public static partial class HudBuilder
         var header = Rect("Chat header", panel, a, a, new Vector2(12f, -8f), new Vector2(panel.SizeDelta.X - 24f, ChatHeaderHeight));
         c.Toggle = ClickButton(hud, "Chat toggle", header, a, a, Vector2.Zero, new Vector2(120f, ChatHeaderHeight), "Chat", null, box.ToggleChat);
         c.ToggleLabel = c.Toggle.GetComponentInChildren<Text>(true);
-        c.ChatTab = ClickButton(hud, "Messages tab", header, a, a, new Vector2(130f, 0f), new Vector2(136f, ChatHeaderHeight), "Messages", null, () => box.ChangeTab(true));
+        c.ChatTab = ClickButton(hud, "Chat tab", header, a, a, new Vector2(130f, 0f), new Vector2(136f, ChatHeaderHeight), "Chat", null, () => box.ChangeTab(true));
         c.PlayersTab = ClickButton(hud, "Players tab", header, a, a, new Vector2(276f, 0f), new Vector2(140f, ChatHeaderHeight), "Players", null, () => box.ChangeTab(false));
         var body = Stretch("Chat body", panel);
         body.OffsetMax = new Vector2(0f, -(ChatHeaderHeight + 12f));
