@@ -96,6 +96,46 @@ public sealed class CommunityMapRoomTests : IClassFixture<MapHostFixture>
     }
 
     [Fact]
+    public void APlayerRouteOfTheMapOpensItsLobbyAndItsStartButtonStartsTheRace()
+    {
+        string id = LevelEditorTools.RandomName();
+        using (var maker = new MapClient(HostAddress))
+        {
+            MapScenes.Register();
+            // The sample map's route under an id of this upload's own (a route id stays with its first uploader).
+            string routeId = new(Enumerable.Range(0, 10).Select(_ => (char)('a' + RandomNumberGenerator.GetInt32(26))).ToArray());
+            Assert.True(maker.Upload(id, MapScenes.Description(MapScenes.CustomMap).Replace("ValleyRunA", routeId, StringComparison.Ordinal)));
+        }
+        using var lab = new RoomModeLab();
+        var cat = Join(lab, HostAddress, "Cat");
+        lab.Lobby(cat);
+        cat.Do(() =>
+        {
+            GameState.mapToDownload = id;
+            GameState.SceneName = MapScenes.CustomMap;
+        });
+        lab.Enter(cat, MapScenes.CustomMap);
+
+        var route = cat.Get(() => LevelEditorTools.RoutesParent.GetComponentsInChildren<PlayerRoute>(false).First());
+        var start = cat.Get(() => route.checkpoints[0].Position);
+        var windows = cat.Get(() => CarUIControl.Instance!.RaceWindows);
+        Assert.True(lab.Until(() =>
+        {
+            cat.Teleport(start + new Vector3(0f, 1.5f, -4f));
+            return cat.Get(() => PlayerRouteRacingManager.Instance?.currentRoute == route && windows.EventLobby.ActiveSelf
+                && windows.RecordTime.Value == "Not set");
+        }, 30), "the route's lobby did not open with the service's answer");
+
+        cat.Do(() => windows.StartButton.OnClick.Invoke());
+        lab.Step(2);
+        var racing = cat.Get(() => PlayerRouteRacingManager.Instance!);
+        Assert.True(racing.inRace);
+        Assert.False(cat.Get(() => windows.EventLobby.ActiveSelf));
+        Assert.True(cat.Get(() => windows.Countdown.ActiveSelf));
+        Assert.True(lab.Until(() => racing.raceTimerEnabled, 30), "the countdown did not end");
+    }
+
+    [Fact]
     public void AMapTheHostDoesNotHaveFailsTheBuildAndSaysSo()
     {
         using var lab = new RoomModeLab();

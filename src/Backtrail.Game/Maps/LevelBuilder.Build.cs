@@ -293,6 +293,7 @@ public partial class LevelBuilder
         if (playingScene)
         {
             if (spawnPoints.Count == 0) SayNoSpawnPoint();
+            PlayerRouteRacingManager.Instance?.Initialize();
             foreach (var p in spawnPoints) p.GameObject.SetActive(false);
             SetStatus("Adding roads", At(18));
             yield return null;

@@ -60,12 +60,24 @@ public class PlayerRouteRacingManager : Component
         if (initialized) CancelRace();
     }
 
+    /// <summary>Player routes are raced while driving freely; capture the flag and a trail race have their own goals.</summary>
+    public static bool ModeRunsPlayerRoutes => GameState.GameType is not (GameType.CaptureTheFlag or GameType.TrailRace);
+
     public void Initialize()
     {
         routes = LevelEditorTools.RoutesParent.GetComponentsInChildren<PlayerRoute>(false);
+        if (!ModeRunsPlayerRoutes)
+        {
+            foreach (var r in routes) r.GameObject.SetActive(false);
+            routes = [];
+        }
         initialized = true;
         carUIControl = CarUIControl.Instance;
     }
+
+    /// <summary>The route events share the lobby and the start button: while one of them has its lobby open or
+    /// is raced, no player route is near.</summary>
+    static bool RouteEventHoldsTheLobby => RacingManager.Instance is { } events && (events.InRace || events.ActiveRoute != null);
 
     /// <summary>The display, looked up again when the map builds it after this manager started.</summary>
     CarUIControl? Hud => carUIControl.IsAlive() ? carUIControl : (carUIControl = CarUIControl.Instance);
@@ -91,11 +103,14 @@ public class PlayerRouteRacingManager : Component
         }
         else
         {
-            RouteSearch(car.Transform.Position);
+            var had = lastRoute;
+            if (RouteEventHoldsTheLobby) currentRoute = null;
+            else RouteSearch(car.Transform.Position);
             if (currentRoute != lastRoute) LoadRecord(currentRoute);
             lastRoute = currentRoute;
+            // The lobby this manager opened goes with its route; one a route event opened stays.
+            if (currentRoute == null && had != null && !RouteEventHoldsTheLobby) Hud?.HidePlayerRouteInfo();
         }
-        if (currentRoute == null) Hud?.HidePlayerRouteInfo();
     }
 
     /// <summary>Asks for the record of the route whose lobby opens (none: stops asking). An answer still on its
@@ -199,7 +214,7 @@ public class PlayerRouteRacingManager : Component
     public void StartRace()
     {
         var route = currentRoute;
-        if (route == null || !route.IsAlive() || route.checkpoints.Count < 2) return;
+        if (route == null || !route.IsAlive() || route.checkpoints.Count < 2 || (RacingManager.Instance?.InRace ?? false)) return;
         // An answer asked for before the race would land on top of the record the finish sets.
         LoadRecord(null);
         Hud?.HidePlayerRouteInfo();

@@ -96,7 +96,9 @@ public class RacingManager : Component
         if (!_inRace)
         {
             // A lockbox hunt keeps the events closed; a map without a stash has none.
-            if (!(StashManager.Instance?.LockboxActive ?? false) && Time.FrameCount % 10 == 0 && GameState.GameType != GameType.TrailRace && !(VehicleLoader.Instance?.droneMode ?? false))
+            // Nor does a race on a player route, which has the shared lobby and start button to itself.
+            if (!(StashManager.Instance?.LockboxActive ?? false) && Time.FrameCount % 10 == 0 && GameState.GameType != GameType.TrailRace && !(VehicleLoader.Instance?.droneMode ?? false)
+                && !(PlayerRouteRacingManager.Instance?.inRace ?? false))
                 ScanEvents(car.Transform.Position);
             if (!_inRace) return;
         }

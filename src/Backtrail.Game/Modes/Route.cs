@@ -40,6 +40,8 @@ public partial class Route : Component
 
     protected override void Start()
     {
+        // A map may place its routes anywhere, and after the route manager has started: each route asks it.
+        if (RouteManager.Instance is { } manager && !manager.Adopt(this)) return;
         RacingManager.Instance?.RegisterRoute(this);
         if (!Circuit) LapsNumber = 1;
         for (int i = 0; i < SpawnedCheckpoints.Count; i++)
@@ -131,13 +133,23 @@ public class RouteManager : Component
     protected override void Start()
     {
         if (string.IsNullOrEmpty(mapName) || mapName == UnsetMapName) Log.Error("RouteManager needs to know the current map's name!");
-        var routes = GameObject.GetComponentsInChildren<Route>(false);
-        foreach (var r in routes)
-        {
-            r.Manager = this;
-            if (r.MultiplayerTrail && GameState.GameType != GameType.TrailRace) r.GameObject.SetActive(false);
-        }
-        if (GameState.GameType == GameType.CaptureTheFlag)
-            foreach (var r in routes) r.GameObject.SetActive(false);
+        foreach (var r in GameObject.GetComponentsInChildren<Route>(false)) Adopt(r);
+    }
+
+    /// <summary>Whether the game type being played runs a route: none in capture the flag, trails only in a trail race.</summary>
+    public static bool ModeUses(Route route) => GameState.GameType switch
+    {
+        GameType.CaptureTheFlag => false,
+        GameType.TrailRace => true,
+        _ => !route.MultiplayerTrail,
+    };
+
+    /// <summary>Takes a route of the map as its own and switches it off when the game type does not use it; whether it stays on.</summary>
+    public bool Adopt(Route route)
+    {
+        route.Manager = this;
+        if (ModeUses(route)) return true;
+        route.GameObject.SetActive(false);
+        return false;
     }
 }

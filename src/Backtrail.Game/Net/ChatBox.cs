@@ -70,6 +70,9 @@ public class ChatBox : Component, INetCallbacks
     Text? _text;
     RectTransform? _panel;
 
+    /// <summary>The display panel's open/close button, tabs and player rows, once the chat box writes into it.</summary>
+    public ChatControls? controls;
+
     /// <summary>Where a desktop player types a line: Enter or T opens it, Enter sends, Escape cancels.</summary>
     public InputField? chatInput;
 
@@ -143,7 +146,13 @@ public class ChatBox : Component, INetCallbacks
         _text.FontSize = 22;
         _text.Alignment = TextAnchor.LowerLeft;
         _text.Color = Color.white;
-        if (chatInput == null && panel.Transform is RectTransform rt) chatInput = BuildInputField(rt);
+        if (panel.Transform is not RectTransform rt) return;
+        if (controls == null && CarUIControl.Instance is { } hud)
+        {
+            controls = HudBuilder.BuildChatControls(hud, this, rt, _text);
+            HudBuilder.FillChatRows(controls, this);
+        }
+        if (chatInput == null) chatInput = BuildInputField(rt);
     }
 
     /// <summary>A one-line field under the conversation, hidden until the player opens it.</summary>
@@ -259,6 +268,7 @@ public class ChatBox : Component, INetCallbacks
             tab.Fill(p, IsMuted(p));
             playerTabs.Add(tab);
         }
+        if (controls != null) HudBuilder.FillChatRows(controls, this);
     }
 
     public void OnPlayerEnteredRoom(Player player) => UpdatePlayersList();
@@ -330,11 +340,35 @@ public class ChatBox : Component, INetCallbacks
         // Closed, the panel slides 168 px off the left edge; open, it stands 16 px in (the position is its centre).
         if (_panel != null) _panel.AnchoredPosition = new Vector2(_panel.SizeDelta.X * 0.5f + 16f - 168f * (1f - Math.Clamp(expandRatio, 0f, 1f)), 0f);
         if (_text == null) AdoptDisplayPanel();
+        if (controls != null) ShowControls(controls);
         if (_text != null)
         {
-            _text.Value = ShowingChat
+            _text.Value = ShowingChat || controls != null
                 ? string.Concat(_lines.Skip(Math.Max(0, _lines.Count - 14))).TrimStart('\n')
                 : string.Join("\n", playerTabs.Select(t => RichText.Escape(t.playerNameText) + (t.unMuteButton ? "  (muted)" : "")));
+        }
+    }
+
+    static readonly Color SelectedTab = new(0.96f, 0.56f, 0.16f, 1f), OtherTab = new(0.17f, 0.19f, 0.23f, 0.92f);
+
+    /// <summary>Open, the panel shows the chosen tab's page; closed, only its button, which blinks when a line arrives.</summary>
+    void ShowControls(ChatControls c)
+    {
+        if (c.Body.IsAlive()) c.Body!.GameObject.SetActive(ChatExpanded);
+        if (c.Conversation != null) c.Conversation.GameObject.SetActive(ShowingChat);
+        if (c.Rows.IsAlive()) c.Rows!.GameObject.SetActive(!ShowingChat);
+        foreach (var (tab, on) in new[] { (c.ChatTab, ShowingChat), (c.PlayersTab, !ShowingChat) })
+        {
+            if (!tab.IsAlive()) continue;
+            tab!.SetActive(ChatExpanded);
+            if (tab.GetComponent<Image>() is { } face) face.Color = on ? SelectedTab : OtherTab;
+        }
+        if (c.ToggleLabel != null)
+        {
+            c.ToggleLabel.Value = ChatExpanded ? "Hide" : "Chat";
+            var colour = c.ToggleLabel.Color;
+            colour.a = blinkCounter < 4f ? MathF.Abs(blinkCounter % 2f - 1f) : 1f;
+            c.ToggleLabel.Color = colour;
         }
     }
 }

@@ -29,6 +29,10 @@ public class RammingChecker : Component
     public const float CountInterval = 1f;
     public const float ForgetAfter = 60f;
     public const float MinAngle = 60f;
+    /// <summary>The virtual buttons of the ramming window's two answers.</summary>
+    public const string BlockButton = "BlockCollisions", AllowButton = "AllowCollisions";
+
+    public static string OfferText(string playerName) => "Looks like player " + playerName + " is ramming you. Block collisions with him?";
 
     public readonly List<RammingVehicle> rammingVehicles = new();
     public RammingVehicle? currentRammingVehicle;
@@ -89,7 +93,8 @@ public class RammingChecker : Component
     {
         if (VehicleLoader.Instance?.droneMode == true) return;
         ShowingRammingMessage = true;
-        RammingWindowText = "Looks like player " + record.playerName + " is ramming you. Block collisions with him?";
+        RammingWindowText = OfferText(record.playerName);
+        CarUIControl.Instance?.ShowRammingWindow(record.playerName);
     }
 
     protected override void Update()
@@ -105,8 +110,8 @@ public class RammingChecker : Component
                 if (currentRammingVehicle == r) CloseOffer();
             }
         }
-        if (VehicleControls.Pressed("BlockCollisions")) BlockCollisions();
-        if (VehicleControls.Pressed("AllowCollisions")) AllowCollisions();
+        if (VehicleControls.Pressed(BlockButton)) BlockCollisions();
+        if (VehicleControls.Pressed(AllowButton)) AllowCollisions();
     }
 
     void CloseOffer()
@@ -115,6 +120,7 @@ public class RammingChecker : Component
         currentRammingVehicle = null;
         ShowingRammingMessage = false;
         RammingWindowText = "";
+        CarUIControl.Instance?.HideRammingWindow();
     }
 
     public void BlockCollisions()

@@ -17,7 +17,7 @@ public class VehicleLoader : Component
     public const float SwapCooldown = 10f;
     /// <summary>Seconds of game time between releases of unreferenced content.</summary>
     public const float ResourcesUnloadInterval = 120f;
-    /// <summary>A spawn point with a networked object closer than this (metres) is taken.</summary>
+    /// <summary>A networked vehicle closer than this (metres) to its nearest spawn point takes that point.</summary>
     public const float SpawnPointClearance = 10f;
 
     static readonly PerWorld<VehicleLoader> s_instance = new();
@@ -418,16 +418,71 @@ public class VehicleLoader : Component
         if (hitch != null) data?.LoadOnTrailer(hitch, true);
     }
 
-    /// <summary>A random spawn point with no networked object within 10 m; any point when none is free; this
-    /// spawner's own transform when the scene has none.</summary>
+    /// <summary>
+    /// A free spawn point. Every networked vehicle this client knows now (read at the moment of choosing, so a
+    /// vehicle that arrived with the room's buffered traffic counts) takes the point nearest to it within 10 m;
+    /// the points nobody took are free. Pads may stand closer together than that, so a vehicle beside a pad
+    /// does not take it as well. Outside a room a random free point; in a room the free point that the player's
+    /// order among the room's players picks, so that two players spawning at the same moment take different
+    /// pads. With every point taken: outside a room, or with a single point, the point whose nearest vehicle is
+    /// farthest; in a room, a place in line with that point beside every vehicle, so nobody appears inside
+    /// another's vehicle. This spawner's own transform when the scene has no point.
+    /// </summary>
     public Transform GetAvailableSpawnPoint()
     {
         var points = SpawnPoints.Where(p => p.IsAlive()).ToList();
         if (points.Count == 0) return Transform;
-        var others = MultiplayerManager.CurrentPlayerViews.Where(v => v.IsAlive()).Select(v => v!.Transform.Position).ToList();
-        var free = points.Where(p => others.All(o => Vec3.Distance(o, p.Position) >= SpawnPointClearance)).ToList();
-        var pool = free.Count > 0 ? free : points;
-        return pool[Rand.Shared.Range(0, pool.Count)];
+        var others = Net.InRoom ? Net.Views.Where(v => v.IsAlive() && v.GetComponent<NetworkVehicleView>() != null).Select(v => v.Transform.Position).ToList() : new List<Vector3>();
+        var taken = new HashSet<Transform>();
+        foreach (var o in others)
+        {
+            var nearest = points.OrderBy(p => FlatDistance(p.Position, o)).First();
+            if (FlatDistance(nearest.Position, o) < SpawnPointClearance) taken.Add(nearest);
+        }
+        var free = points.Where(p => !taken.Contains(p)).ToList();
+        if (free.Count > 0) return free[Net.InRoom ? OrderInRoom() % free.Count : Rand.Shared.Range(0, free.Count)];
+        float Clearance(Vector3 at) => others.Count == 0 ? float.MaxValue : others.Min(o => FlatDistance(at, o));
+        var clearest = points.OrderByDescending(p => Clearance(p.Position)).First();
+        if (!Net.InRoom || points.Count == 1) return clearest;
+        return SpotBeside(clearest, others) ?? clearest;
+    }
+
+    /// <summary>Metres between two places seen from above.</summary>
+    static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>The local player's place among the room's players by join order (0 for the first).</summary>
+    static int OrderInRoom()
+    {
+        int mine = Net.LocalPlayer.ActorNumber;
+        return Net.PlayerList.Count(p => p.ActorNumber < mine);
+    }
+
+    /// <summary>Metres from a place within which another vehicle stands in the way of a spawn.</summary>
+    public const float VehicleRoom = 5f;
+
+    Transform? _spareSpot;
+
+    /// <summary>
+    /// The nearest place in line with a pad, stepping sideways by a pad's width, that no networked vehicle
+    /// stands within <see cref="VehicleRoom"/> of, set on the ground; none within three steps either way.
+    /// </summary>
+    Transform? SpotBeside(Transform pad, List<Vector3> others)
+    {
+        var terrain = Terrain.ActiveTerrain;
+        var side = Vec3.ProjectOnPlane(pad.Right, Vec3.Up);
+        side = side.LengthSquared() > 1e-6f ? Vec3.Normalize(side) : Vec3.Right;
+        for (int k = 1; k <= 3; k++)
+            foreach (int sign in new[] { 1, -1 })
+            {
+                var at = pad.Position + side * (sign * k * 7f);
+                if (others.Any(o => FlatDistance(at, o) < VehicleRoom)) continue;
+                if (terrain?.Data != null) at.Y = Math.Max(at.Y, terrain.SampleHeight(at) + terrain.GetPosition().Y + 0.5f);
+                if (!_spareSpot.IsAlive()) _spareSpot = new GameObject("Spare spawn spot").Transform;
+                _spareSpot!.Position = at;
+                _spareSpot.Rotation = pad.Rotation;
+                return _spareSpot;
+            }
+        return null;
     }
 
     /// <summary>Exchanges the driven vehicle with the one carried on the trailer; nothing when none is carried.</summary>

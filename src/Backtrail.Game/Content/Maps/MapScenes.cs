@@ -104,6 +104,8 @@ public static class MapScenes
         var weather = WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
         new GameObject("RacingManager").AddComponent<RacingManager>();
         new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sketch.Map.mapName;
+        // A played map races its player routes (the editor's play-test brings its own manager).
+        if (playing) new GameObject("PlayerRouteRacingManager").AddComponent<PlayerRouteRacingManager>();
 
         var builderObject = new GameObject(playing ? "LevelBuilder" : "LevelEditor");
         if (!playing) EditorSceneContent.AddEditor(builderObject, terrain, water, res);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -95,8 +96,9 @@ public class CaptureTheFlagManager : Component
             if (dm != null) dm.Team = myTeam;
             carUIControl?.ShowTeam(myTeam);
             if (PlayerTeamIndicator != null) PlayerTeamIndicator.Color = myTeam == Team.Blue ? BlueColor : RedColor;
-            foreach (var i in FlagIndicators)
-                if (i != null) i.Color = NeutralColor;
+            // Captures that reached this client while it was still loading have coloured the flags already.
+            for (int k = 0; k < FlagIndicators.Length; k++)
+                if (FlagIndicators[k] is { } lamp) lamp.Color = k < FlagPoints.Length ? FlagPoints[k].CurrentColor : NeutralColor;
             return;
         }
     }
@@ -163,9 +165,17 @@ public class CaptureTheFlagManager : Component
         }
     }
 
+    /// <summary>The waiting message: how many players are here of the number the match starts with.</summary>
+    public static string WaitingText(int here, int needed) =>
+        "Waiting for players to join... " + here.ToString(CultureInfo.InvariantCulture) + " of " + needed.ToString(CultureInfo.InvariantCulture)
+        + "\nThe match starts with " + needed.ToString(CultureInfo.InvariantCulture) + " players; flags count from then on";
+
     public void GameWaiting()
     {
-        if (playersWaitingMessage.IsAlive()) playersWaitingMessage!.SetActive(true);
+        if (!playersWaitingMessage.IsAlive()) return;
+        playersWaitingMessage!.SetActive(true);
+        if (playersWaitingMessage.GetComponentInChildren<Text>(true) is { } text)
+            text.Value = WaitingText(Net.InRoom ? Net.PlayerList.Length : 1, PlayerCount);
     }
 
     /// <summary>A game-over report: it counts only from the room's master, once each.</summary>
@@ -240,6 +250,8 @@ public class FlagPoint : Component
         var view = dm?.GetComponent<NetworkView>();
         var vehicleView = dm?.GetComponent<NetworkVehicleView>();
         if (dm == null || view == null || !view.IsMine) return;
+        // Until the match has started nothing is won: a flag driven into while the room waits stays as it is.
+        if (CaptureTheFlagManager.Instance is not { GameInProgress: true }) return;
         var colour = CaptureTheFlagManager.ColorOf(dm.Team);
         // A vehicle's many colliders enter together: one capture is enough.
         if (CaptureTheFlagManager.SameColor(CurrentColor, colour) && _sentFor == dm.Team) return;

@@ -110,8 +110,9 @@ public sealed class TrailRaceWindows : Component
         }
         manager.FlagIndicators = lamps;
         manager.CTFIndicators = canvasGo;
-        var waiting = Panel(root, "Waiting for players", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(760f, 70f), new Vector2(0.5f, 1f));
-        Label(waiting, "Text", "Waiting for players to join...", Vector2.Zero, new Vector2(760f, 70f), 32, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // Two lines: how many are here of the number the match starts with, and that flags count from the start.
+        var waiting = Panel(root, "Waiting for players", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(900f, 100f), new Vector2(0.5f, 1f));
+        Label(waiting, "Text", "Waiting for players to join...", Vector2.Zero, new Vector2(880f, 96f), 30, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         waiting.GameObject.SetActive(false);
         manager.playersWaitingMessage = waiting.GameObject;
     }
