@@ -84,6 +84,35 @@ public class BacktrailServerTests
         }
     }
 
+    [Fact]
+    public async Task PerAddressLimitsOutliveARestart()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "backtrail-server-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string Submit(string route) => "RoutesHandlerNew.php?submit&playerID=Jo&routeID=" + route + "&time=50";
+            var options = () => new ServerOptions { DataPath = folder, Port = 0, RoomPort = 0, TimesPerAddress = new(3, 100) };
+            await using (var first = await BacktrailServer.StartAsync(options()))
+            {
+                using var http = new HttpClient { BaseAddress = first.BaseAddress };
+                http.DefaultRequestHeaders.Add("X-Backtrail-Client", TestGame.NewToken());
+                for (int i = 0; i < 3; i++) Assert.NotEqual(429, (int)(await http.GetAsync(Submit(Maps.NewId()))).StatusCode);
+                Assert.Equal(429, (int)(await http.GetAsync(Submit(Maps.NewId()))).StatusCode);
+            }
+            await using (var second = await BacktrailServer.StartAsync(options()))
+            {
+                using var http = new HttpClient { BaseAddress = second.BaseAddress };
+                http.DefaultRequestHeaders.Add("X-Backtrail-Client", TestGame.NewToken());
+                Assert.Equal(429, (int)(await http.GetAsync(Submit(Maps.NewId()))).StatusCode);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(new string[0], 8650, null)]
     [InlineData(new[] { "--port", "0" }, 0, null)]

@@ -48,7 +48,7 @@ internal sealed class CloudService
     {
         _db = db;
         _options = options;
-        _newAccounts = new AddressLimiter(options.NewAccountsPerAddress, options.Clock);
+        _newAccounts = new AddressLimiter(options.NewAccountsPerAddress, options.Clock, db, "accounts");
     }
 
     DateTimeOffset Now => _options.Clock.GetUtcNow();

@@ -47,7 +47,7 @@ internal sealed class MapService
         _db = db;
         _options = options;
         _dataPath = dataPath;
-        _uploads = new AddressLimiter(options.UploadsPerAddress, options.Clock);
+        _uploads = new AddressLimiter(options.UploadsPerAddress, options.Clock, db, "uploads");
     }
 
     long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();

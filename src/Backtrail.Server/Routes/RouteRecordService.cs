@@ -30,7 +30,7 @@ internal sealed class RouteRecordService
     {
         _db = db;
         _options = options;
-        _times = new AddressLimiter(options.TimesPerAddress, options.Clock);
+        _times = new AddressLimiter(options.TimesPerAddress, options.Clock, db, "times");
     }
 
     public Task Handle(HttpContext ctx)

@@ -133,6 +133,16 @@ internal sealed class ServerDatabase : IDisposable
                 FOREIGN KEY (title, name) REFERENCES statistics(title, name) ON DELETE CASCADE)
             """);
         Exec("CREATE INDEX IF NOT EXISTS statistic_board ON statistic_values(title, name, period, value)");
+        Exec("""
+            CREATE TABLE IF NOT EXISTS address_limits (
+                kind TEXT NOT NULL,
+                address TEXT NOT NULL,
+                minute_start INTEGER NOT NULL,
+                day_start INTEGER NOT NULL,
+                in_minute INTEGER NOT NULL,
+                in_day INTEGER NOT NULL,
+                PRIMARY KEY (kind, address))
+            """);
     }
 
     /// <summary>Runs <paramref name="work"/> alone on the connection.</summary>
