@@ -18,31 +18,29 @@ public sealed partial class PrefStore
             var wal = new FileInfo(file + "-wal");
             if (wal.Exists && wal.Length > 0) return;
             byte[] data = File.ReadAllBytes(file);
-            if (data.Length < 100 || !data.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return;
+            if (data.Length < 512) return;
             int pageSize = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(16));
             if (pageSize == 1) pageSize = 65536;
-            if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) return;
-            int usable = pageSize - data[20];
-            int pages = data.Length / pageSize;
-            var free = FreePages(data, pageSize, pages);
-
-            var found = new Dictionary<string, Entry?>(StringComparer.Ordinal);
-            for (int page = 1; page <= pages; page++)
+            bool headerGood = data.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8) && pageSize >= 512 && (pageSize & (pageSize - 1)) == 0
+                              && data[20] < 64;
+            Dictionary<string, Entry?> found;
+            if (headerGood)
             {
-                if (free.Contains(page)) continue;
-                int start = (page - 1) * pageSize, header = start + (page == 1 ? 100 : 0);
-                // 0x0A: a leaf page of an index tree, which is how a table without row ids keeps its rows.
-                if (data[header] != 0x0A) continue;
-                int cells = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(header + 3));
-                for (int i = 0; i < cells && header + 8 + 2 * i + 2 <= start + pageSize; i++)
+                int pages = data.Length / pageSize;
+                found = ScanLeaves(data, pageSize, pageSize - data[20], FreePages(data, pageSize, pages), rows);
+            }
+            else
+            {
+                // A damaged header says nothing reliable about the page size or the free list: every size is tried
+                // and the one whose pages give the most rows is taken (a key seen with two values is still left out).
+                found = new Dictionary<string, Entry?>(StringComparer.Ordinal);
+                for (int size = 512; size <= 65536; size *= 2)
                 {
-                    int at = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(header + 8 + 2 * i));
-                    if (at < 8 || at >= usable) continue;
-                    if (!TryCell(data.AsSpan(start, usable), at, usable, out string? key, out var entry)) continue;
-                    if (rows.ContainsKey(key!)) continue;
-                    if (!found.TryGetValue(key!, out var seen)) found[key!] = entry;
-                    else if (seen is not { } known || !Same(known, entry)) found[key!] = null;
+                    if (data.Length % size != 0) continue;
+                    var at = ScanLeaves(data, size, size, new HashSet<int>(), rows);
+                    if (at.Count(kv => kv.Value != null) > found.Count(kv => kv.Value != null)) found = at;
                 }
+                if (found.Count > 0) Log.Error("Preference store: the damaged file's header could not be read; rows were read off its pages");
             }
             foreach (var (key, entry) in found)
                 if (entry is { } e) rows.TryAdd(key, e);
@@ -51,6 +49,32 @@ public sealed partial class PrefStore
         {
             // The file set aside cannot be read: what the scans found is all there is.
         }
+    }
+
+    /// <summary>Rows of keys not in <paramref name="rows"/> off every index leaf page not on the free list; a key
+    /// met with two different values maps to null.</summary>
+    static Dictionary<string, Entry?> ScanLeaves(byte[] data, int pageSize, int usable, HashSet<int> free, Dictionary<string, Entry> rows)
+    {
+        var found = new Dictionary<string, Entry?>(StringComparer.Ordinal);
+        int pages = data.Length / pageSize;
+        for (int page = 1; page <= pages; page++)
+        {
+            if (free.Contains(page)) continue;
+            int start = (page - 1) * pageSize, header = start + (page == 1 ? 100 : 0);
+            // 0x0A: a leaf page of an index tree, which is how a table without row ids keeps its rows.
+            if (data[header] != 0x0A) continue;
+            int cells = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(header + 3));
+            for (int i = 0; i < cells && header + 8 + 2 * i + 2 <= start + pageSize; i++)
+            {
+                int at = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(header + 8 + 2 * i));
+                if (at < 8 || at >= usable) continue;
+                if (!TryCell(data.AsSpan(start, usable), at, usable, out string? key, out var entry)) continue;
+                if (rows.ContainsKey(key!)) continue;
+                if (!found.TryGetValue(key!, out var seen)) found[key!] = entry;
+                else if (seen is not { } known || !Same(known, entry)) found[key!] = null;
+            }
+        }
+        return found;
     }
 
     static bool Same(Entry a, Entry b) => a.Kind == b.Kind && a.Int == b.Int && a.Float.Equals(b.Float) && a.Text == b.Text;

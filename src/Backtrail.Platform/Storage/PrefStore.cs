@@ -536,9 +536,7 @@ public sealed partial class PrefStore : IDisposable
         _flush = Task.Run(() => WriteTogether(path, copy, deleteAll));
     }
 
-    static bool Same(Entry? a, Entry? b)
-        => a.HasValue == b.HasValue && (!a.HasValue || (a.Value.Kind == b!.Value.Kind && a.Value.Int == b.Value.Int
-            && a.Value.Float.Equals(b.Value.Float) && a.Value.Text == b.Value.Text));
+    static bool Same(Entry? a, Entry? b) => a.HasValue == b.HasValue && (!a.HasValue || Same(a.Value, b!.Value));
 
     /// <summary>One transaction on a connection of its own: all of the values, or none.</summary>
     static bool WriteTogether(string path, Dictionary<string, Entry?> values, bool deleteAll)

@@ -400,6 +400,27 @@ public sealed class PrefStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWithADamagedHeaderGivesBackTheRowsOnItsIntactPages()
+    {
+        var s = Open();
+        using (s.Group())
+            for (int i = 0; i < 500; i++) s.SetString("key" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture), "value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.SetInt("Money", 12000);
+        s.Dispose();
+        _open.Remove(s);
+        byte[] bytes = File.ReadAllBytes(DbPath);
+        new Random(5).NextBytes(bytes.AsSpan(0, 100)); // the file's header, page size and free list with it
+        File.WriteAllBytes(DbPath, bytes);
+
+        var fresh = Open();
+        Assert.True(fresh.IsPersistent);
+        Assert.InRange(fresh.Keys.Count, 450, 501);
+        Assert.Equal(12000, fresh.GetInt("Money"));
+        foreach (string key in fresh.Keys.Where(k => k.StartsWith("key", StringComparison.Ordinal)))
+            Assert.Equal("value" + int.Parse(key[3..], System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture), fresh.GetString(key));
+    }
+
+    [Fact]
     public void AnEmptyFileOrAnotherProgramsDatabaseIsSetAsideAndThePlayerIsTold()
     {
         File.WriteAllBytes(DbPath, Array.Empty<byte>());
