@@ -209,6 +209,8 @@ public sealed class EditorEndToEndTests : IAsyncLifetime
             bool? failed = null;
             editor.OnLevelUploadFinished += f => failed = f;
             editor.UploadMap();
+            // Recorded as this installation's before any reply: a game that dies waiting still finds its hidden map.
+            Assert.True(LevelEditorTools.IsMapMadeMyMe(editor.mapID));
             author.StepUntil(() => failed != null, "the upload");
             Assert.False(failed);
             id = editor.mapID;

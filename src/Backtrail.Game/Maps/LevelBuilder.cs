@@ -108,6 +108,9 @@ public partial class LevelBuilder : Component
             errorCallback?.Invoke();
             return;
         }
+        // The id goes on this installation's own list before the map is sent: a hidden map is served only to the
+        // installation that made it, so a game closed before the reply must still know its id.
+        if (LevelWebHandler.IsMapId(editor.mapID)) LevelEditorTools.AddMapToMyMaps(editor.mapID);
         LevelWebHandler.On(GameObject).UploadLevel(text, editor.mapID, successCallback, errorCallback);
     }
 
