@@ -374,12 +374,16 @@ public class RoomHardeningTests
         });
         // A room whose late-joiner buffer holds about 2 MB (one player's share of a two-player room).
         string big = new string('x', 50_000);
-        for (int i = 0; i < 40; i++) s.Call(1, 1 + i, "M" + i, WireTarget.OthersBuffered, big);
+        for (int i = 0; i < 40; i++)
+        {
+            s.Now = i * 0.25; // within what a client may send a second
+            s.Call(1, 1 + i, "M" + i, WireTarget.OthersBuffered, big);
+        }
         s.Add(2, address: "10.0.0.9");
         int joins = 0;
         for (int k = 0; k < 200; k++)
         {
-            s.Now = k * 0.005; // a second of join and leave requests
+            s.Now = 20 + k * 0.005; // a second of join and leave requests
             s.Join(2, "R");
             if (s.Link.Count(2, ServerOp.JoinedRoom) > joins)
             {
@@ -392,7 +396,7 @@ public class RoomHardeningTests
         Assert.InRange(joins, 1, 2);
         Assert.Contains(s.Link.Sent, m => m.Client == 2 && m.Message[0] == (byte)ServerOp.JoinFailed && m.Message[1] == (byte)WireJoinFailure.Busy);
         // Given time, it may join again.
-        s.Now = 30;
+        s.Now = 50;
         s.Join(2, "R");
         Assert.Equal((byte)ServerOp.JoinedRoom, s.Link.Sent.Where(m => m.Client == 2 && m.Message[0] is (byte)ServerOp.JoinedRoom or (byte)ServerOp.JoinFailed).Last().Message[0]);
     }
@@ -514,5 +518,26 @@ public class RoomHardeningTests
             w.I32(1100);
         });
         Assert.Equal(refused, s.Link.Count(1, ServerOp.InstantiateRefused));
+    }
+
+    [Fact]
+    public void AClientSendingMoreBytesThanItsShareHasTheExcessDroppedNotRelayed()
+    {
+        var s = new Service();
+        s.Add(1);
+        s.Create(1, "R");
+        s.Add(2);
+        s.Join(2, "R");
+        string record = new string('r', 48_000);
+        // Sixty large calls a second for two seconds: about 5.8 MB to be relayed.
+        for (int k = 0; k < 120; k++)
+        {
+            s.Now = k / 60.0;
+            s.Call(1, 5, "UpdateVehicleData", WireTarget.Others, record);
+        }
+        long relayed = s.Link.Sent.Where(m => m.Client == 2 && m.Message[0] == (byte)ServerOp.Rpc).Sum(m => (long)m.Message.Length);
+        var o = new RoomHostOptions();
+        Assert.InRange(relayed, 500_000, o.InBurstBytes + 2 * o.InBytesPerSecond + 64 * 1024);
+        Assert.Contains(s.Log, l => l.Contains("KB a second", StringComparison.Ordinal));
     }
 }

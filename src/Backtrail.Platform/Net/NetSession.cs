@@ -794,7 +794,7 @@ internal sealed class NetSession : IEngineModule
                 _paced.AddRange(held.Skip(i));
                 break;
             }
-            DispatchPaced(held[i]);
+            Dispatch(held[i]);
         }
         var streams = _heldStreams;
         _heldStreams = new Dictionary<int, StreamItem>();
@@ -968,16 +968,10 @@ internal sealed class NetSession : IEngineModule
                 _paced.Add(data);
                 return;
             }
-            DispatchPaced(data);
+            Dispatch(data);
             return;
         }
         Dispatch(data);
-    }
-
-    void DispatchPaced(byte[] data)
-    {
-        Dispatch(data);
-        if ((ServerOp)data[0] == ServerOp.Instantiate) _spawnedThisFrame = true;
     }
 
     /// <summary>Delivers paced room traffic in order up to and including the next object to build.</summary>
@@ -998,7 +992,7 @@ internal sealed class NetSession : IEngineModule
                 _paced.AddRange(paced.Skip(i));
                 return;
             }
-            DispatchPaced(paced[i]);
+            Dispatch(paced[i]);
         }
     }
 
@@ -1348,6 +1342,8 @@ internal sealed class NetSession : IEngineModule
             return;
         }
         Spawn(template, pos, rot, ids, sender, path);
+        // Built: the rest of the room's traffic waits for the next frame.
+        _spawnedThisFrame = true;
     }
 
     void OnDestroyMessage(WireReader r)

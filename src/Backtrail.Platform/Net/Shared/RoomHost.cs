@@ -53,6 +53,10 @@ internal sealed class RoomHostOptions
     public double NoteRefillSeconds = 30;
     /// <summary>Wrong room codes one address may give a minute before its private joins are refused for a while.</summary>
     public int WrongCodesPerMinute = 10;
+    /// <summary>Bytes a client may send in a burst, and a second after that: what it sends is relayed to every member
+    /// of its room, so a few large calls a frame would cost every other player their connection.</summary>
+    public long InBurstBytes = 1024 * 1024;
+    public long InBytesPerSecond = 256 * 1024;
 }
 
 /// <summary>
@@ -80,6 +84,8 @@ internal sealed class RoomHost
         public bool RateWarned;
         public Bucket RoomOps;
         public Bucket Bulk;
+        public Bucket InBytes;
+        public bool BytesWarned;
         /// <summary>The room list is owed to this client once its bulk budget allows.</summary>
         public bool ListOwed;
         /// <summary>Notes of an in-process client (no address) are budgeted here.</summary>
@@ -258,6 +264,7 @@ internal sealed class RoomHost
             Address = address,
             RoomOps = new Bucket(_o.RoomOpBurst, now),
             Bulk = new Bucket(_o.BulkBurstBytes, now),
+            InBytes = new Bucket(_o.InBurstBytes, now),
             OwnNotes = new Bucket(_o.NoteBurst, now),
         };
         _clients[id] = c;
@@ -403,6 +410,13 @@ internal sealed class RoomHost
     {
         if (!_clients.TryGetValue(id, out var c)) return;
         if (!WithinRate(c)) return;
+        if (!c.InBytes.TryTake(count, _clock(), _o.InBurstBytes, _o.InBytesPerSecond))
+        {
+            if (!c.BytesWarned) Note(c, "client " + c.Id + " sends more than " + (_o.InBytesPerSecond / 1024) + " KB a second; the excess is dropped");
+            c.BytesWarned = true;
+            return;
+        }
+        c.BytesWarned = false;
         try
         {
             var r = new WireReader(data, offset, count);
