@@ -112,6 +112,15 @@ public partial class NetworkVehicleView : Component, IStreamObserved
         _wantedRot = Transform.LocalRotation;
         if (InMapRoom && !IsMine)
         {
+            // One vehicle a player: a second from the same owner (a changed vehicle comes after the old one is
+            // gone) is not shown.
+            foreach (var other in FindObjectsOfType<NetworkVehicleView>())
+                if (other != this && other.Enabled && !other.IsMine && other.OwnerActorNumber == OwnerActorNumber)
+                {
+                    Log.Warning("Multiplayer: player " + OwnerActorNumber + " already has a vehicle here; another is not shown");
+                    Destroy(GameObject);
+                    return;
+                }
             TurnToCopy();
             MultiplayerManager.RefreshCurrentPlayers();
             var winch = WinchManager.Instance;

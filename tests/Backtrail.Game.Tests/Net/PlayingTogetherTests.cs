@@ -124,6 +124,26 @@ public class PlayingTogetherTests
     }
 
     [Fact]
+    public void APlayerWhoBuildsMoreVehiclesIsShownWithOneAndTheRoomKeepsTwoAtMost()
+    {
+        using var lab = new RoomLab();
+        var a = lab.Add("Ann");
+        var b = lab.Add("Bob");
+        lab.Enter(a, expectRoom: false);
+        lab.Enter(b, expectRoom: true);
+        Assert.True(lab.Until(() => b.CopyOf(a) != null));
+        int Copies() => b.Get(() => Backtrail.Platform.Object.FindObjectsOfType<NetworkVehicleView>().Count(v => !v.IsMine && v.OwnerActorNumber == a.Actor));
+        // Ann's game builds twenty more of its vehicle at once.
+        a.Do(() =>
+        {
+            for (int i = 0; i < 20; i++) Net.Instantiate(RoomLab.Car, new Vector3(i, 0f, 5f), Quaternion.Identity);
+        });
+        lab.Step(60);
+        Assert.Equal(1, Copies());
+        Assert.True(b.Get(() => b.CopyOf(a) != null));
+    }
+
+    [Fact]
     public void ForgedCallsAreRefusedAndTheGameCarriesOn()
     {
         using var lab = new RoomLab();
