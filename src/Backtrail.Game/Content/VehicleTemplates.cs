@@ -48,6 +48,7 @@ public static class VehicleTemplates
         front.SetParent(truck.Root.Transform, false);
         front.LocalPosition = new Vector3(0f, -0.4f * s.Y, 0.5f * s.Z + 0.3f);
         truck.Body.FrontWinchPoint = front;
+        VehicleDamageContent.FitWaterline(truck.Controller);
         return truck.Root;
     }
 

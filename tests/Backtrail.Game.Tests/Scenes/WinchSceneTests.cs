@@ -10,13 +10,7 @@ public class WinchSceneTests
     /// <summary>Pine hills loaded by name with the starter garage, built, and the player's truck put down south of a tree.</summary>
     static (MapSceneWorld World, CarController Car, Vector3 Tree) TruckBeforeATree()
     {
-        var w = new MapSceneWorld();
-        GameEntry.RegisterScenes();
-        FirstRunSave.WriteIfNoSave();
-        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
-        Assert.True(w.Load("Map1NG").IsBuilt);
-        Assert.True(w.Host.StepUntil(() => VehicleLoader.Instance!.playerCarController.IsAlive(), 200), "the truck spawned");
-        w.Host.Step(30);
+        var w = PineHills.WithStarterTruck();
         // The tree nearest the start, with open ground 9 m south of it.
         var data = w.Terrain.Data!;
         var start = VehicleLoader.Instance!.SpawnPoints[0].Position;

@@ -62,6 +62,7 @@ public static class LightVehicleBuilder
         foreach (var g in v.Body.partGroups) v.Body.InstallBodyPart(g, 0);
         look.Lights(v.Root.AddComponent<LightsController>());
         v.Rider = look.Rider(v);
+        VehicleDamageContent.FitWaterline(v.Controller);
         return v;
     }
 
