@@ -63,6 +63,7 @@ public static class LightVehicleBuilder
         look.Lights(v.Root.AddComponent<LightsController>());
         v.Rider = look.Rider(v);
         VehicleDamageContent.FitWaterline(v.Controller);
+        VehicleDamageContent.FitBodyDamage(v.Root, v.Root.Transform.Find("BodyShell"));
         return v;
     }
 

@@ -84,6 +84,7 @@ public static class TruckBuilder
         body.RepairPackInstalled = repairPack.ActiveSelf;
         body.UpdateEngineModel(EngineType.Stock);
         VehicleEffectContent.FitEffects(truck);
+        VehicleDamageContent.FitBodyDamage(truck.Root, body.BaseMesh!.Transform);
         return truck;
     }
 }
