@@ -48,6 +48,9 @@ public static class VehicleTemplates
         front.SetParent(truck.Root.Transform, false);
         front.LocalPosition = new Vector3(0f, -0.4f * s.Y, 0.5f * s.Z + 0.3f);
         truck.Body.FrontWinchPoint = front;
+        VehicleDamageContent.FitWaterline(truck.Controller);
+        var look = truck.Root.Transform;
+        VehicleDamageContent.FitBodyDamage(truck.Root, [look.Find("Bed")!, look.Find("Cab")!, look.Find("Windscreen")!], [look.Find("Bumper")!.GameObject]);
         return truck.Root;
     }
 

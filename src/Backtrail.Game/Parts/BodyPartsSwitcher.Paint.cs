@@ -104,6 +104,7 @@ public partial class BodyPartsSwitcher
         var merged = new StrongBox<GameObject?>();
         foreach (var step in CombineObjects(list, merged)) yield return step;
         ResultMesh = merged.Value;
+        if (ResultMesh != null) GetComponent<Dentra_Deformation>()?.BodyMerged(ResultMesh);
         AllRenderers = GetAllRenderers(false);
         Paint(AllRenderers);
         UpdateDirtiness();

@@ -4,7 +4,8 @@ namespace Backtrail.Game;
 
 /// <summary>
 /// What every map scene carries around its ground: the vehicle spawner with its spawn points, the heads-up
-/// display, the loading cover shown while the vehicle spawns, the graphics settings and the follow camera.
+/// display, the loading cover shown while the vehicle spawns, the graphics settings, the winch and the follow
+/// camera.
 /// </summary>
 public static class MapSceneKit
 {
@@ -44,10 +45,14 @@ public static class MapSceneKit
         return loader;
     }
 
-    /// <summary>The display, the spawn cover, the graphics settings, and the camera (the display's pause window is the way back to the menu).</summary>
+    /// <summary>The player's winch (X and the display's winch button), one per playing scene.</summary>
+    public static WinchManager AddWinch() => new GameObject("Winch").AddComponent<WinchManager>();
+
+    /// <summary>The display, the spawn cover, the graphics settings, the winch and the camera (the display's pause window is the way back to the menu).</summary>
     public static Camera AddCommon()
     {
         new GameObject("HUD").AddComponent<CarUIControl>();
+        AddWinch();
         LoadMainScene.Build("", active: false, "Getting your vehicle ready...");
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();

@@ -48,6 +48,7 @@ public static class RouteEventScene
         TruckLook.Dress(truck);
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         loader.SetPlayerVehicle(truck.Root);
+        MapSceneKit.AddWinch();
 
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();

@@ -91,8 +91,9 @@ public class Dentra_Deformation : Component
     }
 
     /// <summary>
-    /// Wheel slots 0-3: front left, front right, rear left, rear right, from the suspension's wheels; each
-    /// wheel's holder is the object it hangs on. Missing wheels leave their slots empty.
+    /// Wheel slots 0-3: front left, front right, rear left, rear right: the current front rig's two wheel holders
+    /// (which carry the rims and tires) and wheels, then the rear rig's. Without rigs, the suspension's wheels,
+    /// each with the object it hangs on as its holder. Missing wheels leave their slots empty.
     /// </summary>
     void FindWheels()
     {
@@ -100,6 +101,12 @@ public class Dentra_Deformation : Component
         _allWheelColliders = new WheelComponent?[4];
         var suspension = GetComponent<SuspensionController>();
         if (suspension == null) return;
+        if (suspension.CurrentFrontSuspension.IsAlive() || suspension.CurrentRearSuspension.IsAlive())
+        {
+            TakeRigWheels(suspension.CurrentFrontSuspension, 0);
+            TakeRigWheels(suspension.CurrentRearSuspension, 2);
+            return;
+        }
         var wheels = suspension.GetAllWheels();
         for (int n = 0; n < 4 && n < wheels.Count; n++)
         {
@@ -110,8 +117,33 @@ public class Dentra_Deformation : Component
         }
     }
 
+    void TakeRigWheels(Suspension? rig, int first)
+    {
+        if (!rig.IsAlive()) return;
+        for (int k = 0; k < 2; k++)
+        {
+            if (k < rig!.WheelHolders.Length) _wheelHolderTransforms[first + k] = rig.WheelHolders[k];
+            if (k < rig.wheelColliders.Length) _allWheelColliders[first + k] = rig.wheelColliders[k];
+        }
+    }
+
+    /// <summary>
+    /// The body was joined into one mesh (the pieces it was made of are hidden): the dents go onto the joined
+    /// mesh, besides the pieces that stayed separate.
+    /// </summary>
+    public void BodyMerged(GameObject merged)
+    {
+        var filters = meshFilters.Where(m => m.IsAlive() && m.GameObject.ActiveSelf).ToList();
+        var joined = merged.IsAlive() ? merged.GetComponent<MeshFilter>() : null;
+        if (joined != null && !filters.Contains(joined)) filters.Add(joined);
+        meshFilters = filters.ToArray();
+        originalMeshData = damagedMeshData = null;
+    }
+
     protected override void Start()
     {
+        // A stored vehicle chooses its rigs after it is made: its wheels are those of the rigs it drives on now.
+        FindWheels();
         if (meshFilters.Length == 0 && body.IsAlive())
             meshFilters = body!.GetComponentsInChildren<MeshFilter>(true).Where(m => m.SharedMesh.IsAlive()).ToArray();
         foreach (var mf in meshFilters)
@@ -185,7 +217,7 @@ public class Dentra_Deformation : Component
     {
         if (SceneManager.ActiveScene.Name == MenuSceneName) return;
         if (other != null && (deformFilter.Value & (1 << other.Layer)) == 0) return;
-        if (contacts.Count == 0) return;
+        if (contacts.Count == 0 || AllOnWheels(contacts)) return;
         float i = Vec3.Magnitude(impulse) / 10000f;
         if (!float.IsFinite(i) || i < minimumDeformationImpulse) i = 0f;
         i = MathF.Min(i, 10f);
@@ -206,6 +238,26 @@ public class Dentra_Deformation : Component
         int clip = _random.Range(0, 3);
         if (wheelDetachment) DamageWheels(i, contacts);
         PlayClip(clip);
+    }
+
+    HashSet<Collider>? _wheelSpheres;
+
+    /// <summary>
+    /// Touches only on the wheels' own protector spheres: those meet the ground and every bump with each landing,
+    /// which is the wheels' business, not a hit on the body.
+    /// </summary>
+    bool AllOnWheels(IReadOnlyList<ContactPoint> contacts)
+    {
+        if (_wheelSpheres == null)
+        {
+            _wheelSpheres = new HashSet<Collider>();
+            foreach (var wc in GetComponentsInChildren<WheelComponent>(true))
+                if (wc.SpherecastProtector != null) _wheelSpheres.Add(wc.SpherecastProtector);
+        }
+        if (_wheelSpheres.Count == 0) return false;
+        for (int k = 0; k < contacts.Count; k++)
+            if (contacts[k].ThisCollider == null || !_wheelSpheres.Contains(contacts[k].ThisCollider)) return false;
+        return true;
     }
 
     /// <summary>Vertices visited per dent: every 1st at resolution 100 (or more), every 11th at 0 or below.</summary>

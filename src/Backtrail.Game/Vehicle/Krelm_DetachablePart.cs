@@ -94,6 +94,7 @@ public class Krelm_DetachablePart : Component
             var invoker = GetComponent<Dentra_CollisionInvoker>();
             if (invoker != null) Destroy(invoker);
             Transform.SetParent(null, true);
+            GiveBoxToLandOn();
             _switchOff = StartRoutine(SwitchOffLater());
             if (dentra_Deformation.IsAlive())
             {
@@ -107,6 +108,17 @@ public class Krelm_DetachablePart : Component
         {
             jointProperties.RestoreMotions(joint!);
         }
+    }
+
+    /// <summary>A part that hung on without a collider of its own gets a box round its meshes, so that it lands where it falls.</summary>
+    void GiveBoxToLandOn()
+    {
+        if (GetComponent<Collider>() != null) return;
+        var (min, max) = Krelm_GetBounds.GetLocalMeshBounds(Transform, out bool any);
+        if (!any) return;
+        var box = GameObject.AddComponent<BoxCollider>();
+        box.Center = 0.5f * (min + max);
+        box.Size = Vector3.Max(max - min, new Vector3(0.05f, 0.05f, 0.05f));
     }
 
     IEnumerator SwitchOffLater()

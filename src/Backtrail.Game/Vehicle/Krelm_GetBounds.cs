@@ -46,4 +46,29 @@ public static class Krelm_GetBounds
         }
         return best;
     }
+
+    /// <summary>
+    /// The box round every mesh under <paramref name="obj"/> (switched-off ones too), in its own space; a
+    /// zero box without meshes (<paramref name="any"/> false).
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max) GetLocalMeshBounds(Transform obj, out bool any)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var mf in obj.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (!mf.SharedMesh.IsAlive()) continue;
+            var b = mf.SharedMesh!.Bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = b.center + new Vector3((k & 1) == 0 ? -b.extents.X : b.extents.X, (k & 2) == 0 ? -b.extents.Y : b.extents.Y, (k & 4) == 0 ? -b.extents.Z : b.extents.Z);
+                var p = obj.InverseTransformPoint(mf.Transform.TransformPoint(corner));
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        any = float.IsFinite(min.X);
+        return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
 }

@@ -74,6 +74,8 @@ public partial class WinchManager : Component
         if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
     }
 
+    bool _started;
+
     protected override void Start()
     {
         WinchContent.Register();
@@ -81,6 +83,19 @@ public partial class WinchManager : Component
         OtherPlayersCables = new List<WinchCable>();
         lineRenderer = CreateLineRenderer("Player cable line renderer");
         lineRenderer.Enabled = false;
+        _started = true;
+    }
+
+    // The editor switches the winch on with each play-test: the trees may have been changed meanwhile.
+    protected override void OnEnable()
+    {
+        if (_started) RebuildTreeTargets();
+    }
+
+    // Play-testing ends with the winch put away: nothing may stay pulling or waiting.
+    protected override void OnDisable()
+    {
+        if (WinchMode) ToggleWinch();
     }
 
     /// <summary>
@@ -91,18 +106,8 @@ public partial class WinchManager : Component
     {
         var terrain = BaseTerrain();
         if (terrain == null) return;
-        var data = terrain.Data;
-        if (data != null)
-        {
-            var size = data.Size;
-            var origin = terrain.GetPosition();
-            for (int i = 0; i < data.TreeInstanceCount; i++)
-            {
-                var p = data.GetTreeInstance(i).Position;
-                var pos = new Vector3(p.X * size.X, p.Y * size.Y, p.Z * size.Z) + origin + Vec3.Up;
-                AddWinchTarget(pos, terrain.Transform, false);
-            }
-        }
+        AddTreeTargets(terrain);
+        if (WinchZoneProjector.IsAlive()) return;
         var projectorTemplate = Content.Load<GameObject>(WinchZoneProjectorPath);
         if (projectorTemplate != null)
         {
@@ -110,6 +115,39 @@ public partial class WinchManager : Component
             WinchZoneProjector = projector.GetComponent<Projector>();
             projector.SetActive(false);
         }
+    }
+
+    void AddTreeTargets(Terrain terrain)
+    {
+        var data = terrain.Data;
+        if (data == null) return;
+        var size = data.Size;
+        var origin = terrain.GetPosition();
+        for (int i = 0; i < data.TreeInstanceCount; i++)
+        {
+            var p = data.GetTreeInstance(i).Position;
+            var pos = new Vector3(p.X * size.X, p.Y * size.Y, p.Z * size.Z) + origin + Vec3.Up;
+            AddWinchTarget(pos, terrain.Transform, false);
+        }
+    }
+
+    /// <summary>
+    /// The tree targets made again from the trees the main terrain has now: a map built in steps plants its
+    /// trees after the scene (and the winch) have started, and the editor changes them between play-tests.
+    /// Targets on other players' vehicles stay.
+    /// </summary>
+    public void RebuildTreeTargets()
+    {
+        if (WinchMode) ToggleWinch();
+        for (int i = WinchTargets.Count - 1; i >= 0; i--)
+        {
+            var t = WinchTargets[i];
+            if (t.IsAlive() && t.DynamicTarget) continue;
+            if (t.IsAlive()) Destroy(t.GameObject);
+            WinchTargets.RemoveAt(i);
+        }
+        if (!_started) return;
+        CreateWinchTargets();
     }
 
     /// <summary>The map's main terrain: the active terrain of a scene that has a surface service.</summary>

@@ -214,7 +214,8 @@ public class TruckContentTests
         Assert.True(mergedTriangles > bodyTriangles, $"{mergedTriangles} vs body alone {bodyTriangles}");
         Assert.Equal(mesh.SubMeshCount, merged.GetComponent<MeshRenderer>()!.SharedMaterials.Length);
         Assert.False(body.BaseMesh.ActiveSelf);
-        Assert.False(bumper.ActiveSelf);
+        // Bumpers stay out of the joined mesh: they come loose and fall off on their own.
+        Assert.True(bumper.ActiveSelf);
         // The bumper's light anchor and the roof lights' glows were moved out and still shine.
         Assert.Equal(flaresBefore, truck.GetComponentsInChildren<LensFlare>().Length);
         Assert.Contains(merged.GetComponent<MeshRenderer>()!, body.AllRenderers);

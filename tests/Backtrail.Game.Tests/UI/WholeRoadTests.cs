@@ -54,6 +54,7 @@ public sealed class WholeRoadTests : IDisposable
     {
         string storePath = Path.Combine(_dir, "prefs.db");
         Dictionary<string, string> saved;
+        int money;
         string[] keys = ["Stats", "SH", "VehiclesList", "VortexModified", "SportCar", "SportCar2", "GraphicsLevel", "GeneratedName", "Tutorial", "Opened"];
 
         using (var host = new HeadlessHost(1f / 30f))
@@ -116,6 +117,9 @@ public sealed class WholeRoadTests : IDisposable
             host.Step(30);
             float health = car.CarHealth, dirt = loader.playerPartsSwitcher!.Dirtiness;
             Assert.True(health < 100f, "the hit damaged the vehicle: " + health);
+            // The dents of the hit are paid for.
+            money = GameState.LoadStatsData().Money;
+            Assert.True(money > FirstRunSave.StarterMoney, "paid for the dents: " + money);
             Assert.True(dirt > 0f, "the grass dirtied the vehicle");
 
             GameRoad.LeaveMap();
@@ -145,7 +149,7 @@ public sealed class WholeRoadTests : IDisposable
             var menu = MenuManager.Instance!;
             Assert.Equal(saved, Snapshot(keys));
             Assert.False(menu.MessageBox!.ActiveSelf);
-            Assert.Equal(30000, menu.Money);
+            Assert.Equal(money, menu.Money);
             Assert.Equal(3, Quality.Level);
             Assert.Equal("High", menu.GraphicsLevel!.Value);
             Assert.Equal(1, LinesSaying("Inter loaded failed!!"));

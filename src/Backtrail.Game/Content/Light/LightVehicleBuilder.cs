@@ -62,6 +62,8 @@ public static class LightVehicleBuilder
         foreach (var g in v.Body.partGroups) v.Body.InstallBodyPart(g, 0);
         look.Lights(v.Root.AddComponent<LightsController>());
         v.Rider = look.Rider(v);
+        VehicleDamageContent.FitWaterline(v.Controller);
+        VehicleDamageContent.FitBodyDamage(v.Root, v.Root.Transform.Find("BodyShell"));
         return v;
     }
 

@@ -5,7 +5,7 @@ namespace Backtrail.Game;
 /// <summary>
 /// The map scenes: every built-in map ("Map1NG", "MapDesertNG", "RockParkNG", "StuntPark"), the community map
 /// scene "CustomMap" and the editor's scene "LevelEditor". Each holds a map terrain, the water plane, the surface
-/// service, the weather, the vehicle loader, the camera and a map builder behind its loading window; a built-in
+/// service, the weather, the vehicle loader, the winch, the camera and a map builder behind its loading window; a built-in
 /// map is a map description built by that same builder.
 /// </summary>
 public static class MapScenes
@@ -113,7 +113,10 @@ public static class MapScenes
         builder.waterPlane = water;
         builder.playingScene = playing;
         builder.editScene = !playing;
-        if (!playing) EditorSceneContent.AddPlayTestSwitch(hud, weather.GameObject);
+        // The winch offers the map's trees once the builder has planted them; in the editor it belongs to play-testing.
+        var winch = MapSceneKit.AddWinch();
+        builder.MapBuilt += b => winch.RebuildTreeTargets();
+        if (!playing) winch.Transform.SetParent(EditorSceneContent.AddPlayTestSwitch(hud, weather.GameObject).gameplayComponents!.Transform, true);
         if (builtIn) builder.builtInDescription = Description(sketch.Map.mapName);
         else if (playing && string.IsNullOrEmpty(GameState.mapToDownload)) builder.builtInDescription = Description(CustomMap);
         LoadingWindow(builder);

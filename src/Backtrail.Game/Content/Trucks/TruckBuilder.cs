@@ -69,6 +69,7 @@ public static class TruckBuilder
         body.dynamicParts = anchored;
         kit.Engines(out body.StockEngine, out body.BlowerEngine, out body.TurboEngine);
         kit.Points(body);
+        VehicleDamageContent.FitWaterline(truck.Controller, kit.AirIntake);
         kit.Lights(truck.Root.AddComponent<LightsController>());
         kit.Driver(truck.Root.AddComponent<IKDriverController>());
         for (int g = 0; g < body.partGroups.Count; g++)
@@ -83,6 +84,7 @@ public static class TruckBuilder
         body.RepairPackInstalled = repairPack.ActiveSelf;
         body.UpdateEngineModel(EngineType.Stock);
         VehicleEffectContent.FitEffects(truck);
+        VehicleDamageContent.FitBodyDamage(truck.Root, body.BaseMesh!.Transform);
         return truck;
     }
 }

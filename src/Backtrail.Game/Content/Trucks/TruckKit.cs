@@ -453,6 +453,9 @@ sealed class TruckKit
         Tube(turbo.Transform, new Vector3(0.38f, _y0 + 0.35f, z + 0.2f), new Vector3(0.38f, _y0 + 0.62f, z + 0.1f), 0.06f, _chrome);
     }
 
+    /// <summary>The engine's air filter on top of the stock block: water above it reaches the engine.</summary>
+    public Vector3 AirIntake => new(0f, _y0 + 0.38f, _zF - 0.75f);
+
     public void Points(BodyPartsSwitcher body)
     {
         body.FrontWinchPoint = Node(_root, "FrontWinchPoint", new Vector3(0f, _y0 + 0.06f, _zF + 0.3f));
