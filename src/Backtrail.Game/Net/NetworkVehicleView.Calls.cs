@@ -380,8 +380,8 @@ public partial class NetworkVehicleView
     void OtherCarAttachedToUs(string ownerId, MessageInfo info)
     {
         var winch = Winch;
-        // Only the player whose request this one accepted may attach.
-        if (!FromOwner(info, "OtherCarAttachedToUs") || ownerId != OwnerText || winch == null || winch.CarThatSentWinchRequest != OwnerText) return;
+        // Only the player whose request this one accepted may attach; a request still waiting for an answer is no consent.
+        if (!FromOwner(info, "OtherCarAttachedToUs") || ownerId != OwnerText || winch == null || winch.AcceptedWinchRequester != OwnerText) return;
         winch.OnOtherCarAttachedToUs(this);
     }
 
@@ -440,6 +440,6 @@ public partial class NetworkVehicleView
     void CableDestroyed(string cableId, MessageInfo info)
     {
         if (!FromOwner(info, "CableDestroyed") || Winch == null) return;
-        Winch.OnCableDestroyed(cableId);
+        Winch.OnCableDestroyed(cableId, OwnerActorNumber);
     }
 }

@@ -9,6 +9,8 @@ public sealed class WinchCable
     /// <summary>The rope's line, a scene object named "Cable:" + id.</summary>
     public LineRenderer? lineRenderer;
     public string CableID = "";
+    /// <summary>The player whose rope it is (actor number); only that player can take it away.</summary>
+    public int Owner;
     /// <summary>Vehicle rope: the winching vehicle's front winch point.</summary>
     public Transform? t1;
     /// <summary>Vehicle rope: the pulled vehicle's winch point.</summary>

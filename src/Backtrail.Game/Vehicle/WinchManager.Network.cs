@@ -41,17 +41,27 @@ public partial class WinchManager
         Hud?.ShowNotification("Waiting for response...", true);
     }
 
+    /// <summary>The player (owner id as text) whose request this player accepted: only that player's rope may be
+    /// attached to us, and only once.</summary>
+    public string? AcceptedWinchRequester;
+
+    /// <summary>Ropes of other players one player may have shown here at once; a newer one replaces the oldest.</summary>
+    public const int MaxRopesPerPlayer = 2;
+
     /// <summary>Accepts the pending request: our own winch mode ends and the requester is told.</summary>
     public void AcceptWinchRequest()
     {
         if (WinchMode) ToggleWinch();
         var requester = RequestingView();
-        if (requester != null) MyView?.SendWinchAcceptation(requester);
+        if (requester == null) return;
+        AcceptedWinchRequester = CarThatSentWinchRequest;
+        MyView?.SendWinchAcceptation(requester);
     }
 
     /// <summary>Declines the pending request and stops being pulled by anyone.</summary>
     public void DeclineWinchRequest()
     {
+        AcceptedWinchRequester = null;
         var requester = RequestingView();
         if (requester != null) MyView?.SendWinchDeclination(requester);
         StopBeingWinchTarget();
@@ -67,6 +77,7 @@ public partial class WinchManager
     public void StopBeingWinchTarget()
     {
         BeingWinchTarget = false;
+        AcceptedWinchRequester = null;
         Hud?.SwitchDetachButton(false);
     }
 
@@ -137,6 +148,8 @@ public partial class WinchManager
         var theirs = GetClosestTransform(other.FrontWinchPoint, other.RearWinchPoint, car.Transform);
         var ours = GetClosestTransform(body.FrontWinchPoint, body.RearWinchPoint, AttachingCar!.Transform);
         if (theirs == null || ours == null) return;
+        // The consent is used up: a second attach needs a new request and a new answer.
+        AcceptedWinchRequester = null;
         CarAttachedToUs = AttachingCar;
         WinchOfCarAttachedToUs = theirs;
         MinCableLength = body.FrontWinchPoint.IsAlive() ? Vector3.Distance(body.FrontWinchPoint!.Position, theirs.Position) : Vector3.Distance(ours.Position, theirs.Position);
@@ -156,14 +169,33 @@ public partial class WinchManager
         if (b1 == null || b2 == null || !b1.FrontWinchPoint.IsAlive()) return;
         var t2 = GetClosestTransform(b2.FrontWinchPoint, b2.RearWinchPoint, car1!.Transform);
         if (t2 == null) return;
-        var cable = new WinchCable
+        AddOthersCable(new WinchCable
         {
             cableType = CableType.CarToCar,
             CableID = CableID ?? "",
+            Owner = car1!.OwnerActorNumber,
             t1 = b1.FrontWinchPoint,
             t2 = t2,
-            lineRenderer = CreateLineRenderer("Cable:" + CableID),
-        };
+        });
+    }
+
+    /// <summary>Keeps another player's rope under its owner: the same id again replaces it, and past
+    /// <see cref="MaxRopesPerPlayer"/> the owner's oldest goes.</summary>
+    void AddOthersCable(WinchCable cable)
+    {
+        for (int i = OtherPlayersCables.Count - 1; i >= 0; i--)
+            if (OtherPlayersCables[i].Owner == cable.Owner && OtherPlayersCables[i].CableID == cable.CableID) RemoveCableAt(i);
+        int owned = OtherPlayersCables.Count(c => c.Owner == cable.Owner);
+        for (int i = 0; owned >= MaxRopesPerPlayer && i < OtherPlayersCables.Count;)
+        {
+            if (OtherPlayersCables[i].Owner == cable.Owner)
+            {
+                RemoveCableAt(i);
+                owned--;
+            }
+            else i++;
+        }
+        cable.lineRenderer = CreateLineRenderer("Cable:" + cable.CableID);
         OtherPlayersCables.Add(cable);
     }
 
@@ -172,21 +204,20 @@ public partial class WinchManager
     {
         var body = car.IsAlive() ? car!.GetComponent<BodyPartsSwitcher>() : null;
         if (body == null || !body.Winch.IsAlive()) return;
-        var cable = new WinchCable
+        AddOthersCable(new WinchCable
         {
             cableType = CableType.CarToStatic,
             CableID = CableID ?? "",
+            Owner = car!.OwnerActorNumber,
             Car = body.Winch!.Transform,
             CarTargetPos = Target,
-            lineRenderer = CreateLineRenderer("Cable:" + CableID),
-        };
-        OtherPlayersCables.Add(cable);
+        });
     }
 
-    /// <summary>Removes the first rope with that id; an unknown id does nothing.</summary>
-    public void OnCableDestroyed(string CableID)
+    /// <summary>Removes <paramref name="owner"/>'s rope with that id; another player's rope, or an unknown id, stays.</summary>
+    public void OnCableDestroyed(string CableID, int owner)
     {
-        int i = OtherPlayersCables.FindIndex(c => c.CableID == CableID);
+        int i = OtherPlayersCables.FindIndex(c => c.CableID == CableID && c.Owner == owner);
         if (i < 0) return;
         RemoveCableAt(i);
     }

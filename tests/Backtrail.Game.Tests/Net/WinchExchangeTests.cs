@@ -94,4 +94,43 @@ public class WinchExchangeTests
         Assert.True(lab.Until(() => c.Get(() => cy.OtherPlayersCables.Count == 0) && b.Get(() => !bob.BeingWinchTarget)), "the rope is gone");
         Assert.False(a.Get(() => ann.WinchAttached));
     }
+
+    [Fact]
+    public void ARopeNeedsTheAnswerOthersRopesAreFewAndOnlyTheirOwnerRemovesThem()
+    {
+        using var lab = new RoomLab();
+        var (a, b, c) = lab.EnterThree();
+        var ann = Winch(a);
+        var bob = Winch(b);
+        var cy = Winch(c);
+        lab.Step(2);
+
+        // Ann asks, then attaches before Bob has answered: Bob is not pulled.
+        var bobOnAnns = a.CopyOf(b)!;
+        a.Do(() =>
+        {
+            ann.AddWinchTarget(bobOnAnns.Transform.Position, bobOnAnns.Transform, true);
+            ann.ToggleWinch();
+            ann.SendWinchRequest();
+        });
+        Assert.True(lab.Until(() => b.Get(() => bob.CarThatSentWinchRequest) == Text(a.Actor)));
+        a.Do(() => a.Mine.SendWinchAttachEvent(bobOnAnns));
+        lab.Step(20);
+        Assert.False(b.Get(() => bob.BeingWinchTarget));
+
+        // Ann announces ten ropes: Cy keeps only the newest few of hers.
+        for (int i = 0; i < 10; i++)
+        {
+            string id = "rope" + i.ToString(CultureInfo.InvariantCulture);
+            a.Do(() => a.Mine.SendStaticCableCreationEvent(id, new Vector3(1f, 0f, 1f)));
+        }
+        Assert.True(lab.Until(() => c.Get(() => cy.OtherPlayersCables.Any(r => r.CableID == "rope9"))));
+        Assert.Equal(WinchManager.MaxRopesPerPlayer, c.Get(() => cy.OtherPlayersCables.Count));
+        // Bob names Ann's rope as his own: it stays. Ann takes it away: it goes.
+        b.Do(() => b.Mine.SendCableDestroyingEvent("rope9"));
+        lab.Step(20);
+        Assert.Contains("rope9", c.Get(() => cy.OtherPlayersCables.Select(r => r.CableID).ToArray()));
+        a.Do(() => a.Mine.SendCableDestroyingEvent("rope9"));
+        Assert.True(lab.Until(() => c.Get(() => !cy.OtherPlayersCables.Any(r => r.CableID == "rope9"))));
+    }
 }

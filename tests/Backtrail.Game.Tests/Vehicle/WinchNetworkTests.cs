@@ -150,15 +150,14 @@ public class WinchNetworkTests
     }
 
     [Fact]
-    public void OtherPlayersRopesAreDrawnAndRemovedByIdFirstMatchOnly()
+    public void OtherPlayersRopesAreDrawnAndRemovedByIdOnlyForTheirOwner()
     {
         using var w = new HitchWorld(withNetworkView: true);
         var (a, va) = w.OtherPlayer(new Vector3(-10f, 0f, 10f));
         var (b, vb) = w.OtherPlayer(new Vector3(10f, 0f, 10f), Quat.Euler(0f, -90f, 0f));
         w.Winch.OnDynamicCableCreated("abcde", va, vb);
-        w.Winch.OnStaticCableCreated("abcde", vb, new Vector3(1f, 2f, 3f));
-        w.Winch.OnStaticCableCreated("zzzzz", va, new Vector3(4f, 5f, 6f));
-        Assert.Equal(3, w.Winch.OtherPlayersCables.Count);
+        w.Winch.OnStaticCableCreated("qqqqq", vb, new Vector3(1f, 2f, 3f));
+        Assert.Equal(2, w.Winch.OtherPlayersCables.Count);
 
         var rope = w.Winch.OtherPlayersCables[0];
         Assert.Equal(CableType.CarToCar, rope.cableType);
@@ -171,10 +170,12 @@ public class WinchNetworkTests
         Assert.Same(b.Body.Winch!.Transform, fixedRope.Car);
         Assert.Equal(new Vector3(1f, 2f, 3f), fixedRope.lineRenderer!.GetPosition(1));
 
-        w.Winch.OnCableDestroyed("nope!");
-        Assert.Equal(3, w.Winch.OtherPlayersCables.Count);
-        w.Winch.OnCableDestroyed("abcde");
-        Assert.Equal(new[] { "abcde", "zzzzz" }, w.Winch.OtherPlayersCables.Select(c => c.CableID));
+        w.Winch.OnCableDestroyed("nope!", va.OwnerActorNumber);
+        Assert.Equal(2, w.Winch.OtherPlayersCables.Count);
+        w.Winch.OnCableDestroyed("abcde", va.OwnerActorNumber + 1); // not its owner
+        Assert.Equal(2, w.Winch.OtherPlayersCables.Count);
+        w.Winch.OnCableDestroyed("abcde", va.OwnerActorNumber);
+        Assert.Equal(new[] { "qqqqq" }, w.Winch.OtherPlayersCables.Select(c => c.CableID));
         Assert.Equal(CableType.CarToStatic, w.Winch.OtherPlayersCables[0].cableType);
         w.Step();
         Assert.False(rope.lineRenderer.IsAlive());
