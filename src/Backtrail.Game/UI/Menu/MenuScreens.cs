@@ -108,8 +108,8 @@ public static class MenuScreens
         menu.PlayerNameText = Row("Name", 616, menu.EditTrailName);
         menu.PlayerNameText.FontSize = 22;
         menu.PlayerNameText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
-        GarageScreens.BuildAccountButtons(menu, settings, 704);
-        UiKit.Button(UiKit.TopLeft("Back", settings, 0, 776, 380, 64), "BACK", menu.CloseSettingsTab, false, 32);
+        GarageScreens.BuildAccountButtons(menu, settings, 700);
+        UiKit.Button(UiKit.TopLeft("Back", settings, 195, 770, 185, 60), "BACK", menu.CloseSettingsTab, false, 32);
     }
 
     internal static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
