@@ -44,6 +44,36 @@ public class GarageScreenshotTests
     }
 
     [DisplayFact]
+    public void TheGarageOffersTheRepairOfADamagedTruckAndTheDealershipItsTruckForAds()
+    {
+        using var window = new GarageWindow("repair");
+        var host = window.Host;
+        var menu = window.Menu;
+        menu.CurrentCarController!.CarHealth = 35f;
+        menu.CurrentVehicle!.SaveVehicleData();
+        menu.LoadMenu(MenuState.MainMenu, false, true);
+        host.Step(40);
+        Assert.True(menu.RepairIcon!.ActiveInHierarchy);
+        Assert.Equal("$650", menu.RepairCostText!.Value);
+        GarageWindow.Capture(host, "garage-repair");
+
+        menu.OpenSettingsTab();
+        host.Step(10);
+        GarageWindow.Capture(host, "garage-settings-account");
+        menu.AskToRemoveAllSaveData();
+        host.Step(2);
+        GarageWindow.Capture(host, "garage-remove-save");
+        menu.KeepSaveData();
+
+        menu.SelectVehicleType(VehicleType.Truck);
+        host.Step(40);
+        while (menu.LoadedVehicleInSelector!.Name != TruckCatalog.Vintage.Name) menu.NextVehicleInSelector(1);
+        host.Step(20);
+        Assert.True(menu.BuyForAdsButton!.ActiveInHierarchy);
+        GarageWindow.Capture(host, "garage-dealership-ads");
+    }
+
+    [DisplayFact]
     public void ThePaintAndWrapScreensShowThePaintedTruck()
     {
         using var window = new GarageWindow("paint");

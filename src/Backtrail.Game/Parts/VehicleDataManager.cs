@@ -58,12 +58,24 @@ public class VehicleDataManager : Component
         {
             record.SuspensionControllerXMLData = GetComponent<SuspensionController>()?.ExportData();
             record.CarControllerXMLData = GetComponent<CarController>()?.ExportData();
-            record.BodyPartsSwitcherXMLData = GetComponent<BodyPartsSwitcher>()?.ExportData();
+            record.BodyPartsSwitcherXMLData = StoredBodyText(GetComponent<BodyPartsSwitcher>());
         }
         record.PurchasedPartsList = new List<string>(PurchasedPartsList);
         record.VehicleName = GameObject.Name;
         record.equippedTrailer = equipped;
         DataStore.SetString(VehicleID, XmlSerialization.SerializeData(record));
+    }
+
+    /// <summary>
+    /// The body document as stored: the layers, never the wrap shown directly, which is only the garage's
+    /// preview of a layer not (yet) bought; stored, it would come back as a real layer on the next load.
+    /// </summary>
+    static string? StoredBodyText(BodyPartsSwitcher? body)
+    {
+        if (body == null) return null;
+        var data = body.GetBodyPartsData();
+        data.WrapID = 0;
+        return XmlSerialization.SerializeData(data);
     }
 
     /// <summary>Reads the record stored under <see cref="VehicleID"/> and applies it (no repaint). Returns
@@ -182,6 +194,9 @@ public class VehicleDataManager : Component
         data.WrapLayerCount = body.WrapLayerCount;
         data.WrapID = 0;
     });
+
+    /// <summary>Stores the body washed clean at once: the wash is paid before the dirt has eased off on screen.</summary>
+    public bool SaveWashedClean() => RewriteStoredBody((data, _) => data.Dirtiness = 0f);
 
     /// <summary>Rewrites only the body's dirt inside the stored record.</summary>
     public bool SaveOnlyDirtData() => RewriteStoredBody((data, body) => data.Dirtiness = body.Dirtiness);

@@ -11,6 +11,9 @@ public static class MenuScene
 {
     public const string Name = GameRoad.MenuScene;
 
+    /// <summary>What repairing a vehicle from 0 to 100 health costs in the garage.</summary>
+    public const int FullRepairPrice = 1000;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build(Scene scene)
@@ -57,7 +60,12 @@ public static class MenuScene
         menu.GarageVehiclePoints = places;
         menu.TruckSelectorSpawnPoint = selector;
         menu.CameraTarget = target;
+        // A wreck costs as much to mend here as out on a map; the wash label shows what a wash is charged.
+        menu.FullRepairPrice = FullRepairPrice;
+        menu.WashPrice = MenuManager.WashCost;
         MenuScreens.StockDealership(menu);
+        // The watched-ads ledger of the dealership's ad-paid vehicles lives with the garage.
+        new GameObject("Watched ads").AddComponent<SaveAdData>();
         GarageShowcases.Build(menu, room);
         GarageRoomsContent.BuildDynoRoom(menu.DynoChart);
         GarageRoomsContent.BuildTestRoom();

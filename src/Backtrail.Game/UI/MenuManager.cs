@@ -108,6 +108,38 @@ public sealed partial class MenuManager : Component
         SaveAdData.Instance?.ClearLedger();
     }
 
+    public const string RemoveSaveDataQuestion = "Remove all save data? Your vehicles, money, gold, progress and settings are deleted and the game starts over. This can't be undone!";
+
+    /// <summary>The window that asks before all save data is removed.</summary>
+    public GameObject? removeSaveDataWindow;
+
+    /// <summary>The settings tab's button: asks first, since nothing of the save can be brought back.</summary>
+    public void AskToRemoveAllSaveData()
+    {
+        if (removeSaveDataWindow.IsAlive()) removeSaveDataWindow!.SetActive(true);
+        else ConfirmRemoveAllSaveData();
+    }
+
+    public void KeepSaveData()
+    {
+        if (removeSaveDataWindow.IsAlive()) removeSaveDataWindow!.SetActive(false);
+    }
+
+    /// <summary>
+    /// Removes all save data and starts over through the loading screen, as on a first run: the garage on
+    /// show still held the removed vehicles and money.
+    /// </summary>
+    public void ConfirmRemoveAllSaveData()
+    {
+        KeepSaveData();
+        RemoveAllSaveData();
+        Log.Info("All save data was removed");
+        if (LoadingScreen.IsAlive()) LoadingScreen!.Show(GameRoad.MenuScene);
+    }
+
+    /// <summary>Whether the linked-account warning is due: not dismissed, and no social account logged in.</summary>
+    public static bool LinkedAccountWarningDue => DataStore.GetBool("LinkedFB", true) && !Services.Social.IsLoggedIn;
+
     /// <summary>The social login's answer.</summary>
     public void OnSocialLoggedIn(SocialLoginResult? result)
     {

@@ -27,8 +27,8 @@ public partial class CarController
         {
             if (VehicleControls.Pressed(DriveButtons[i])) SetDrive(i);
         }
-        // In a room the chat box owns its opening keys: T opens the chat there rather than repairing.
-        if ((Input.GetButtonDown("Repair") && !ChatBox.OwnsKeysOf("Repair")) || VirtualInput.GetButtonDown("Repair")) RepairVehicle();
+        // The keyboard's repair key is the display's: it opens the paid repair window, like the Repair button.
+        if (VirtualInput.GetButtonDown("Repair")) RepairVehicle();
         Handbraking = VehicleControls.Held("Ebrake") ? 1f : 0f;
     }
 

@@ -37,6 +37,23 @@ public class VehicleRecordTests : PartsWorld
     }
 
     [Fact]
+    public void AWrapOnlyPreviewedIsNotStoredByAFullSave()
+    {
+        var a = Truck("Vehicle_WRAPS");
+        a.Body.WrapLayers.Add(new Wrap(3, new Vector4(0f, 0f, 1f, 1f), Color.white));
+        a.Body.WrapLayerCount = 1;
+        a.Body.ChangeCurrentWrap(2, Color.red, new Vector4(0f, 0f, 1f, 1f));
+        a.Data.SaveVehicleData();
+        var stored = XmlSerialization.DeserializeData<BodyPartsData>(VehicleDataManager.StoredRecord("Vehicle_WRAPS")!.BodyPartsSwitcherXMLData!)!;
+        Assert.Equal(0, stored.WrapID);
+        Assert.Equal(new[] { 3 }, stored.Wraps!.Select(w => w.ID).ToArray());
+
+        var b = Truck("Vehicle_WRAPS", new Vector3(10f, 2f, 0f));
+        Assert.True(b.Data.LoadVehicleData());
+        Assert.Equal(new[] { 3 }, b.Body.WrapLayers.Select(w => w.ID).ToArray());
+    }
+
+    [Fact]
     public void ATrailerRecordHoldsOnlyNameOrPartsAndFlagAndLoadingTouchesNothingElse()
     {
         var trailer = new GameObject("TestTrailer");

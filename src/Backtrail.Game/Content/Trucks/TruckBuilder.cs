@@ -55,6 +55,8 @@ public static class TruckBuilder
         truck.Data.vehicleType = spec.Type;
         truck.Data.MoneyPrice = spec.MoneyPrice;
         truck.Data.GoldPrice = spec.GoldPrice;
+        truck.Data.IsBoughtWithads = spec.AdsToWatch > 0;
+        if (spec.AdsToWatch > 0) truck.Data.adCountToWatch = spec.AdsToWatch;
         TruckRigs.Fit(truck, spec);
 
         var kit = new TruckKit(spec, truck.Root.Transform);

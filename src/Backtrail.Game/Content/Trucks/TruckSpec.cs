@@ -29,6 +29,8 @@ public sealed record TruckSpec(string Name, VehicleType Type, TruckStyle Style, 
     public int MoneyPrice { get; init; } = 15000;
     /// <summary>Dealership price in gold.</summary>
     public int GoldPrice { get; init; } = 75;
+    /// <summary>Rewarded videos that buy it at the dealership instead of gold; 0: not offered for ads.</summary>
+    public int AdsToWatch { get; init; }
 }
 
 /// <summary>
@@ -84,7 +86,7 @@ public static class TruckCatalog
     public static readonly TruckSpec[] Crawlers = CrawlerSpecs();
 
     public static readonly TruckSpec Vintage = new("VintageTruck", VehicleType.Truck, TruckStyle.Vintage, new Color(0.82f, 0.78f, 0.62f),
-        ["RoadsterFrontSuspension"], ["SolidAxleRearSuspension"]) { Length = 4.6f, HalfWheelBase = 1.55f, Gooseneck = false, MoneyPrice = 22000, GoldPrice = 110 };
+        ["RoadsterFrontSuspension"], ["SolidAxleRearSuspension"]) { Length = 4.6f, HalfWheelBase = 1.55f, Gooseneck = false, MoneyPrice = 22000, GoldPrice = 110, AdsToWatch = 3 };
 
     public static readonly TruckSpec Monster = new("MonsterTruck", VehicleType.TurnKey, TruckStyle.Monster, new Color(0.1f, 0.45f, 0.15f),
         ["MonsterFrontSuspension"], ["MonsterRearSuspension"])

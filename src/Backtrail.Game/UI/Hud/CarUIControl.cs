@@ -653,6 +653,9 @@ public partial class CarUIControl : Component
         if (Input.GetButtonDown("RearView")) ToggleRearView();
         if (Input.GetButtonDown("ToggleMap")) ToggleMap();
         if (Input.GetButtonDown("ToggleGauge")) ToggleGauge();
+        // The repair key does what the Repair button does, where it is offered: the repair window with its
+        // price. In a room the chat box owns the key (T opens the chat there).
+        if (Input.GetButtonDown("Repair") && RepairButton.IsAlive() && RepairButton!.ActiveInHierarchy && !Backtrail.Game.ChatBox.OwnsKeysOf("Repair")) CalculateRepairCost();
     }
 
     void HideLoadingScreenOnceSpawned()

@@ -230,7 +230,7 @@ public static partial class HudBuilder
         var map = ClickButton(hud, "Map button", row, a, a, Vector2.Zero, size, "Map", "M", hud.ToggleMap, HudArt.MapPath);
         map.AddComponent<ShownWithMap>().Hud = hud;
         hud.FlipButton = ClickButton(hud, "Flip button", row, a, a, Vector2.Zero, size, "Flip", null, hud.FlipCar);
-        hud.RepairButton = ClickButton(hud, "Repair button", row, a, a, Vector2.Zero, size, "Repair", null, hud.CalculateRepairCost, HudArt.WrenchPath);
+        hud.RepairButton = ClickButton(hud, "Repair button", row, a, a, Vector2.Zero, size, "Repair", "T", hud.CalculateRepairCost, HudArt.WrenchPath);
         hud.RepairButton.SetActive(false);
         hud.MultiplayerLabelsButton = ClickButton(hud, "Names button", row, a, a, Vector2.Zero, size, "Names", null, hud.ToggleMultiplayerLabels);
         hud.MultiplayerLabelsButton.SetActive(false);

@@ -55,6 +55,43 @@ public static class GarageScreens
         return t;
     }
 
+    /// <summary>The dealership's ads button, where the gold button stands: its caption and the ads watched so far.</summary>
+    public static void BuildBuyForAds(MenuManager menu, RectTransform card)
+    {
+        var rt = UiKit.TopLeft("Buy for ads", card, 710, 110, 520, 100);
+        UiKit.Button(rt, "WATCH AN AD", menu.BuyVehicleForAds, false, 36);
+        var caption = rt.GetComponentInChildren<Text>(true)!;
+        caption.Alignment = TextAnchor.MiddleLeft;
+        var count = UiKit.TopLeft("Ads watched", rt, 330, 0, 170, 100);
+        menu.TruckPriceAds = UiKit.Label(count, "0 / 3", 36, TextAnchor.MiddleRight, FontStyle.Bold, UiKit.Accent);
+        menu.BuyForAdsButton = rt.GameObject;
+        rt.GameObject.SetActive(false);
+    }
+
+    /// <summary>The settings tab's account rows: the social login, and removing all save data beside the back button.</summary>
+    public static void BuildAccountButtons(MenuManager menu, RectTransform settings, float top)
+    {
+        UiKit.Label(UiKit.TopLeft("Account label", settings, 0, top, 170, 60), "Account", 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+        UiKit.Button(UiKit.TopLeft("Social login", settings, 165, top, 215, 60), "LOG IN", menu.LoginWithSocialAccount, false, 26);
+        UiKit.Button(UiKit.TopLeft("Remove save data", settings, 0, top + 70, 185, 60), "ERASE SAVE", menu.AskToRemoveAllSaveData, false, 22);
+    }
+
+    /// <summary>
+    /// The garage's invitation to link a social account, with the login and a close button; shown until it is
+    /// closed or an account is logged in.
+    /// </summary>
+    public static void BuildLinkedAccountWarning(MenuManager menu, RectTransform main)
+    {
+        var panel = UiKit.Rect("Linked account warning", main, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -130), new Vector2(560, 200));
+        UiKit.Box(panel, UiKit.PanelColor, 14f);
+        var text = UiKit.Label(UiKit.TopLeft("Text", panel, 24, 14, 450, 100), "Link your social network account to race under your own name.", 28, TextAnchor.MiddleLeft);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiKit.Button(UiKit.TopLeft("Close", panel, 490, 14, 56, 56), "\u2715", menu.CloseSocialLoginWarning, false, 28);
+        UiKit.Button(UiKit.TopLeft("Log in", panel, 24, 124, 512, 62), "LOG IN", menu.LoginWithSocialAccount, true, 30);
+        menu.linkedAccountWarning = panel.GameObject;
+        panel.GameObject.SetActive(MenuManager.LinkedAccountWarningDue);
+    }
+
     /// <summary>The windows the garage opens over its screens; built before the message box so that it stays on top.</summary>
     public static void BuildWindows(MenuManager menu, RectTransform root)
     {
@@ -90,6 +127,12 @@ public static class GarageScreens
         UiKit.Button(UiKit.TopLeft("Buy it", box, 160, 480, 420, 110), "BUY IT: " + MenuManager.FieldFindGoldPrice.ToString(CultureInfo.InvariantCulture) + " GOLD", menu.BuyFieldFindForGold, true, 34);
         UiKit.Button(UiKit.TopLeft("Close", box, 620, 480, 420, 110), "CLOSE", menu.HideFieldFindMessage, false, 34);
         menu.FieldFindBox = find.GameObject;
+
+        var erase = Window(root, "Remove save data", 1200, 480, out box);
+        Question(box, MenuManager.RemoveSaveDataQuestion, 1200, 260);
+        UiKit.Button(UiKit.TopLeft("Remove", box, 200, 330, 360, 100), "REMOVE ALL", menu.ConfirmRemoveAllSaveData, false, 36);
+        UiKit.Button(UiKit.TopLeft("Keep", box, 640, 330, 360, 100), "KEEP MY SAVE", menu.KeepSaveData, true, 36);
+        menu.removeSaveDataWindow = erase.GameObject;
     }
 
     /// <summary>The category screen's extras: the purchase buttons, random and stock looks.</summary>

@@ -181,6 +181,7 @@ public sealed partial class MenuManager
         if (SelectorVehicleName.IsAlive()) SelectorVehicleName!.Value = RichText.Escape(name);
         if (SelectorMoneyPrice.IsAlive()) SelectorMoneyPrice!.Value = money;
         if (SelectorGoldPrice.IsAlive()) SelectorGoldPrice!.Value = gold;
+        UpdateBuyButtons();
     }
 
     /// <summary>The dealership's arrows.</summary>
@@ -430,11 +431,17 @@ public sealed partial class MenuManager
 
     /// <summary>
     /// Washes the current vehicle for $300, or 2 gold when the money is short. The label shows this same
-    /// price: one price, shown and charged.
+    /// price: one price, shown and charged. The clean body is stored as soon as it is paid for, so leaving
+    /// the garage while the dirt still eases off loses nothing; a record that cannot take it is not charged.
     /// </summary>
     public void WashVehicle(Currency currency)
     {
         if (!CurrentVehicle.IsAlive() || !CurrentPartsSwitcher.IsAlive()) return;
+        if (!CurrentVehicle!.CanRewriteStoredBody())
+        {
+            ShowMessage(NotSavedMessage, true);
+            return;
+        }
         int gold = Utility.CashToGold(WashCost);
         bool paid = currency == Currency.Gold
             ? ProcessPurchase(Currency.Gold, gold)
@@ -444,6 +451,7 @@ public sealed partial class MenuManager
             ShowMessage(NotEnoughMessage, true);
             return;
         }
+        CurrentVehicle.SaveWashedClean();
         CurrentPartsSwitcher!.WashVehicle();
         if (WashButton.IsAlive()) WashButton!.SetActive(false);
     }

@@ -71,6 +71,8 @@ public sealed partial class MenuManager
         // Back from a part or wheel close-up the whole vehicle is framed again, from its garage distance.
         FrameDisplayPoint();
         UpdateCameraSettings(CurrentVehicle.IsAlive() ? CurrentVehicle!.GameObject : null);
+        // A wrap only previewed on the wraps screen is not the vehicle's: it comes off on the way back here.
+        ClearLayer();
     }
 
     // ---- cost -----------------------------------------------------------------------------------------

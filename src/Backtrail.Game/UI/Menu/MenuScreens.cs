@@ -108,7 +108,8 @@ public static class MenuScreens
         menu.PlayerNameText = Row("Name", 616, menu.EditTrailName);
         menu.PlayerNameText.FontSize = 22;
         menu.PlayerNameText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
-        UiKit.Button(UiKit.TopLeft("Back", settings, 0, 740, 380, 76), "BACK", menu.CloseSettingsTab, false, 32);
+        GarageScreens.BuildAccountButtons(menu, settings, 700);
+        UiKit.Button(UiKit.TopLeft("Back", settings, 195, 770, 185, 60), "BACK", menu.CloseSettingsTab, false, 32);
     }
 
     internal static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
@@ -130,6 +131,7 @@ public static class MenuScreens
         menu.CurrentVehicleName = UiKit.Label(UiKit.TopLeft("Vehicle name", strip, 130, 0, 640, 100), "", 40, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         GarageScreens.BuildSideButtons(menu, main);
+        GarageScreens.BuildLinkedAccountWarning(menu, main);
         UiKit.Button(UiKit.Rect("Sell", main, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 50), new Vector2(300, 80)), "SELL", menu.SellVehicle, false, 34);
         BuildDealership(menu, root);
         BuildCustomize(menu, root);
@@ -350,6 +352,9 @@ public static class MenuScreens
         menu.SelectorMoneyPrice = buyMoney.GetComponentInChildren<Text>(true);
         var buyGold = UiKit.Button(UiKit.TopLeft("Buy for gold", card, 710, 110, 520, 100), "", menu.BuyVehicleForGold, false, 40);
         menu.SelectorGoldPrice = buyGold.GetComponentInChildren<Text>(true);
+        menu.BuyForMoneyButton = buyMoney.GameObject;
+        menu.BuyForGoldButton = buyGold.GameObject;
+        GarageScreens.BuildBuyForAds(menu, card);
     }
 
     static void BuildSellWindow(MenuManager menu, RectTransform root)
