@@ -126,13 +126,16 @@ public sealed partial class MenuManager
             ShowMessage(NotSavedMessage, true);
             return;
         }
-        if (!ProcessPurchase(currency, GlossyPaintCost(currency)))
+        using (Prefs.Group())
         {
-            ShowMessage(NotEnoughMessage, true);
-            return;
+            if (!ProcessPurchase(currency, GlossyPaintCost(currency)))
+            {
+                ShowMessage(NotEnoughMessage, true);
+                return;
+            }
+            body.GlossyPaintPurchased = true;
+            ChangeGlossiness(true);
         }
-        body.GlossyPaintPurchased = true;
-        ChangeGlossiness(true);
     }
 
     public void BuyGlossyForMoney() => BuyGlossyPaint(Currency.Money);
@@ -216,13 +219,16 @@ public sealed partial class MenuManager
             ShowMessage(NotSavedMessage, true);
             return;
         }
-        if (!ProcessPurchase(Currency.Gold, price))
+        using (Prefs.Group())
         {
-            ShowMessage(NotEnoughMessage, true);
-            return;
+            if (!ProcessPurchase(Currency.Gold, price))
+            {
+                ShowMessage(NotEnoughMessage, true);
+                return;
+            }
+            body.BakeWrap();
+            CurrentVehicle.SaveOnlyWrapData();
         }
-        body.BakeWrap();
-        CurrentVehicle.SaveOnlyWrapData();
         ClearLayer();
     }
 

@@ -69,16 +69,21 @@ public sealed partial class MenuManager
         int price = currency == Currency.Money ? vehicle.MoneyPrice : vehicle.GoldPrice;
         Log.Info("Buying: " + currency);
         Log.Info("Price: " + price.ToString(CultureInfo.InvariantCulture));
-        if (!ProcessPurchase(currency, price))
+        // The payment, the record and the owned list land together: a game that dies in between keeps neither
+        // the money nor the vehicle, never one without the other.
+        using (Prefs.Group())
         {
-            if (currency == Currency.Money && GoldCovers(vehicle.MoneyPrice)) BuyVehicle(Currency.Gold);
-            else ShowMessage(NotEnoughMessage, true);
-            return;
+            if (!ProcessPurchase(currency, price))
+            {
+                if (currency == Currency.Money && GoldCovers(vehicle.MoneyPrice)) BuyVehicle(Currency.Gold);
+                else ShowMessage(NotEnoughMessage, true);
+                return;
+            }
+            if (ReferenceEquals(SelectedArray, TurnKeyVehicles)) MarkFittedPartsBought(vehicle, fullRigStages: true);
+            vehicle.Bought = true;
+            vehicle.VehicleID = GenerateRandomID();
+            SaveVehicleData(vehicle);
         }
-        if (ReferenceEquals(SelectedArray, TurnKeyVehicles)) MarkFittedPartsBought(vehicle, fullRigStages: true);
-        vehicle.Bought = true;
-        vehicle.VehicleID = GenerateRandomID();
-        SaveVehicleData(vehicle);
         DestroyImmediate(vehicle.GameObject);
         LoadedVehicleInSelector = null;
         SelectedVehicleInGarageID = 0;
@@ -317,7 +322,8 @@ public sealed partial class MenuManager
             ShowMessage(CantSellMessage, true);
             return;
         }
-        sellingTruckCost = (int)(SellValue(CurrentVehicle!, currentSide) * 0.5f);
+        // A stored record can say anything: what it is sold for is held to what the catalogue lets that vehicle be worth.
+        sellingTruckCost = (int)(Math.Min(SellValue(CurrentVehicle!, currentSide), MostWorth(CurrentVehicle!)) * 0.5f);
         if (truckSellText.IsAlive())
             truckSellText!.Value = "Do you really want to sell this vehicle for $" + ((int)sellingTruckCost).ToString(CultureInfo.InvariantCulture) + "? This action can't be undone!";
         if (truckSellWindow.IsAlive()) truckSellWindow!.SetActive(true);
@@ -327,20 +333,29 @@ public sealed partial class MenuManager
     public Side currentSide = Side.Front;
 
     /// <summary>What went into a vehicle: its price and every bought part, rim, tire, power stage, rig and wheel stage.</summary>
-    public static float SellValue(VehicleDataManager vehicle, Side side)
+    public static float SellValue(VehicleDataManager vehicle, Side side) => Worth(vehicle, side, everything: false);
+
+    /// <summary>The most the catalogue lets this vehicle be worth: every part, rim, tire, stage and rig of it
+    /// bought, on the side where that comes to more.</summary>
+    public static float MostWorth(VehicleDataManager vehicle)
+        => Math.Max(Worth(vehicle, Side.Front, everything: true), Worth(vehicle, Side.Rear, everything: true));
+
+    static float Worth(VehicleDataManager vehicle, Side side, bool everything)
     {
         float value = vehicle.MoneyPrice;
         if (vehicle.vehicleType == VehicleType.Trailer) return value;
         var type = vehicle.vehicleType;
-        var owned = vehicle.PurchasedPartsList;
+        var list = vehicle.PurchasedPartsList;
+        bool Owns(string name) => everything || list.Contains(name);
+        int Stage(int stage) => everything ? 4 : stage;
         var body = vehicle.GetComponent<BodyPartsSwitcher>();
         if (body != null)
         {
             foreach (var group in body.partGroups)
                 foreach (var part in group.Parts)
-                    if (part.IsAlive() && owned.Contains(part!.Name))
+                    if (part.IsAlive() && Owns(part!.Name))
                         value += VehicleParts.GetPart(type, group.partType, part.Name)?.partCost ?? 0;
-            if (body.GlossyPaintPurchased) value += 10000;
+            if (everything || body.GlossyPaintPurchased) value += 10000;
         }
         var rigs = vehicle.GetComponent<SuspensionController>();
         var rig = rigs == null ? null : side == Side.Rear ? rigs.CurrentRearSuspension : rigs.CurrentFrontSuspension;
@@ -353,7 +368,7 @@ public sealed partial class MenuManager
                 for (int n = 0; n <= limit.iMax; n++)
                 {
                     string name = key + n.ToString(CultureInfo.InvariantCulture);
-                    if (owned.Contains(name)) value += VehicleParts.GetPart(type, PartType.Wheel, name)?.partCost ?? 0;
+                    if (Owns(name)) value += VehicleParts.GetPart(type, PartType.Wheel, name)?.partCost ?? 0;
                 }
             }
         }
@@ -362,29 +377,29 @@ public sealed partial class MenuManager
         {
             (PowerPartType, int)[] stages =
             [
-                (PowerPartType.EngineBlock, car.EngineBlockStage), (PowerPartType.Head, car.HeadStage), (PowerPartType.Grip, car.GripStage),
-                (PowerPartType.Valvetrain, car.ValvetrainStage), (PowerPartType.Weight, car.WeightStage), (PowerPartType.Durability, car.DurabilityStage),
-                (PowerPartType.Gearing, car.GearingStage), (PowerPartType.Turbo, car.PurchasedTurboStage), (PowerPartType.Blower, car.PurchasedBlowerStage),
+                (PowerPartType.EngineBlock, Stage(car.EngineBlockStage)), (PowerPartType.Head, Stage(car.HeadStage)), (PowerPartType.Grip, Stage(car.GripStage)),
+                (PowerPartType.Valvetrain, Stage(car.ValvetrainStage)), (PowerPartType.Weight, Stage(car.WeightStage)), (PowerPartType.Durability, Stage(car.DurabilityStage)),
+                (PowerPartType.Gearing, Stage(car.GearingStage)), (PowerPartType.Turbo, Stage(car.PurchasedTurboStage)), (PowerPartType.Blower, Stage(car.PurchasedBlowerStage)),
             ];
             foreach (var (partType, stage) in stages)
                 for (int s = 0; s <= 4 && s <= stage; s++) value += PowerParts.GetPart(type, partType, s)?.partCost ?? 0;
-            if (car.ManualTransmissionPurchased) value += PowerParts.GetPart(type, PowerPartType.Gearbox, 1)?.partCost ?? 0;
-            if (car.TankTracksPurchased) value += PowerParts.GetPart(type, PowerPartType.TankTracks, 1)?.partCost ?? 0;
-            if (car.Ebrake == 1) value += PowerParts.GetPart(type, PowerPartType.Ebrake, 1)?.partCost ?? 0;
+            if (everything || car.ManualTransmissionPurchased) value += PowerParts.GetPart(type, PowerPartType.Gearbox, 1)?.partCost ?? 0;
+            if (everything || car.TankTracksPurchased) value += PowerParts.GetPart(type, PowerPartType.TankTracks, 1)?.partCost ?? 0;
+            if (everything || car.Ebrake == 1) value += PowerParts.GetPart(type, PowerPartType.Ebrake, 1)?.partCost ?? 0;
         }
         if (rigs != null)
         {
             foreach (var front in rigs.FrontSuspensions)
             {
-                if (!front.IsAlive() || !owned.Contains(front.GameObject.Name)) continue;
+                if (!front.IsAlive() || !Owns(front.GameObject.Name)) continue;
                 value += Suspensions.GetSuspension(type, front.GameObject.Name)?.partCost ?? 0;
-                for (int s = 0; s <= 4 && s <= front.UpgradeStage; s++) value += Suspensions.GetSuspensionUpgrade(front.GameObject.Name, s)?.upgradeCost ?? 0;
+                for (int s = 0; s <= 4 && s <= Stage(front.UpgradeStage); s++) value += Suspensions.GetSuspensionUpgrade(front.GameObject.Name, s)?.upgradeCost ?? 0;
             }
             for (int s = 0; s <= 4; s++)
             {
                 int cost = Suspensions.GetWheelsUpgrade(s)?.upgradeCost ?? 0;
-                if (s <= rigs.FrontWheelsControls.Stage) value += cost;
-                if (s <= rigs.RearWheelsControls.Stage) value += cost;
+                if (s <= Stage(rigs.FrontWheelsControls.Stage)) value += cost;
+                if (s <= Stage(rigs.RearWheelsControls.Stage)) value += cost;
             }
         }
         return value;
@@ -396,8 +411,16 @@ public sealed partial class MenuManager
         if (truckSellWindow.IsAlive()) truckSellWindow!.SetActive(false);
         if (!CurrentVehicle.IsAlive() || string.IsNullOrEmpty(CurrentVehicle!.VehicleID)) return;
         string id = CurrentVehicle.VehicleID!;
+        // The record goes, the owned list loses it and the money comes in one group, and only for a vehicle still
+        // owned: a second tap on a sale already made pays nothing.
         using (Prefs.Group())
         {
+            var owned = Utility.SavedVehicleIds();
+            if (owned == null || !owned.Contains(id, StringComparer.Ordinal))
+            {
+                Log.Warning("Sale of " + id + " refused: it is not an owned vehicle");
+                return;
+            }
             DataStore.DeleteKey(id);
             // A sold trailer takes its load off, and a sold vehicle no longer rides on the trailer.
             if (CurrentVehicle.equipped || DataStore.GetString(VehicleLoader.VehicleOnTrailerKey, "") == id)
@@ -408,8 +431,8 @@ public sealed partial class MenuManager
                 ids.Remove(id);
                 DataStore.SetString(Utility.VehiclesListKey, XmlSerialization.SerializeData(new SavedVehiclesList { VehicleIDs = ids }));
             }
+            GameState.AddCurrency((int)sellingTruckCost, Currency.Money);
         }
-        GameState.AddCurrency((int)sellingTruckCost, Currency.Money);
         SelectedVehicleInGarageID = 0;
         GameState.SelectedGarageVehicleID = 0;
         LoadMenu(MenuState.MainMenu, true, true);
@@ -443,15 +466,18 @@ public sealed partial class MenuManager
             return;
         }
         int gold = Utility.CashToGold(WashCost);
-        bool paid = currency == Currency.Gold
-            ? ProcessPurchase(Currency.Gold, gold)
-            : ProcessPurchase(currency, WashCost) || (currency == Currency.Money && GoldCovers(WashCost) && ProcessPurchase(Currency.Gold, gold));
-        if (!paid)
+        using (Prefs.Group())
         {
-            ShowMessage(NotEnoughMessage, true);
-            return;
+            bool paid = currency == Currency.Gold
+                ? ProcessPurchase(Currency.Gold, gold)
+                : ProcessPurchase(currency, WashCost) || (currency == Currency.Money && GoldCovers(WashCost) && ProcessPurchase(Currency.Gold, gold));
+            if (!paid)
+            {
+                ShowMessage(NotEnoughMessage, true);
+                return;
+            }
+            CurrentVehicle.SaveWashedClean();
         }
-        CurrentVehicle.SaveWashedClean();
         CurrentPartsSwitcher!.WashVehicle();
         if (WashButton.IsAlive()) WashButton!.SetActive(false);
     }
@@ -462,16 +488,19 @@ public sealed partial class MenuManager
         if (!CurrentVehicle.IsAlive() || !CurrentCarController.IsAlive()) return;
         int cost = (int)((100f - CurrentCarController!.CarHealth) * FullRepairPrice / 100f);
         int gold = Math.Max(1, cost / 100);
-        bool paid = currency == Currency.Gold
-            ? ProcessPurchase(Currency.Gold, gold)
-            : ProcessPurchase(currency, cost) || (currency == Currency.Money && GoldCovers(cost) && ProcessPurchase(Currency.Gold, gold));
-        if (!paid)
+        using (Prefs.Group())
         {
-            ShowMessage(NotEnoughMessage, true);
-            return;
+            bool paid = currency == Currency.Gold
+                ? ProcessPurchase(Currency.Gold, gold)
+                : ProcessPurchase(currency, cost) || (currency == Currency.Money && GoldCovers(cost) && ProcessPurchase(Currency.Gold, gold));
+            if (!paid)
+            {
+                ShowMessage(NotEnoughMessage, true);
+                return;
+            }
+            CurrentCarController.CarHealth = 100f;
+            CurrentVehicle!.SaveVehicleData();
         }
-        CurrentCarController.CarHealth = 100f;
-        CurrentVehicle!.SaveVehicleData();
         UpdateSideButtons();
     }
 }
