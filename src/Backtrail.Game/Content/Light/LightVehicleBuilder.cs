@@ -259,6 +259,8 @@ public static class LightVehicleBuilder
         var tank = root.AddComponent<TankController>();
         tank.centerOfMass = Bone(root.Transform, "CenterOfMass", new Vector3(0f, -0.35f, 0f));
         tank.maxSteerTorque = spec.Torque * 0.9f;
+        // Full pull up to about half the top speed, none left at it: the tracks then keep to the rated speed.
+        tank.torqueCurve = new KeyedCurve(new Keyframe(0f, 1f), new Keyframe(0.55f, 0.9f, -0.6f, -0.6f), new Keyframe(1f, 0f, -2.5f, -2.5f));
         var c = root.AddComponent<CarController>();
         c.vehicleIsActive = true;
         c.FWD = true;
