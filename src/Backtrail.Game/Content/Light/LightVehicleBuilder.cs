@@ -55,6 +55,12 @@ public static class LightVehicleBuilder
             LightKind.Tracked => BuildTracked(spec, position, rot),
             _ => BuildFourWheeler(spec, position, rot),
         };
+        var data = v.Root.GetComponent<VehicleDataManager>();
+        if (data != null)
+        {
+            data.MoneyPrice = spec.MoneyPrice;
+            data.GoldPrice = spec.GoldPrice;
+        }
         var look = new LightBodyKit(spec, v.Root.Transform);
         look.Shell();
         v.Body.BodyColor = spec.Paint;
