@@ -17,7 +17,16 @@ public static class VehicleTemplates
         Content.Register(VehicleLoader.VehiclesPath + TestTruck, BuildTruck);
         Content.Register(VehicleLoader.VehiclesPath + TestTrailer, BuildTrailer);
         TruckBuilder.Register();
+        LightVehicleBuilder.Register();
     }
+
+    /// <summary>What the player reads for a vehicle: the few whose content name is not a name, named; the rest as they are.</summary>
+    public static string DisplayName(string contentName) => contentName switch
+    {
+        TestTrailer => "Flatbed Trailer",
+        GooseneckTrailer.ContentName => "Gooseneck Trailer",
+        _ => contentName,
+    };
 
     /// <summary>
     /// The template of a vehicle by its content name. A vehicle whose template is not built yet is stood in for

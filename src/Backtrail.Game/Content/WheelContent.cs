@@ -105,8 +105,8 @@ public static class WheelContent
     static GameObject TankTracks()
     {
         var root = new GameObject("TankTracks");
-        var rubber = Lit("Track", new Color(0.1f, 0.1f, 0.1f), 0.1f);
-        var steel = Lit("Track wheel", new Color(0.32f, 0.32f, 0.3f), 0.35f);
+        var rubber = TrackTread.Material("Track", new Color(0.15f, 0.15f, 0.15f), 10f);
+        var steel = Lit("Bogie wheel", new Color(0.32f, 0.32f, 0.3f), 0.35f);
         var helper = new GameObject("SteeringHelper").Transform;
         helper.SetParent(root.Transform, false);
         var body = new GameObject("Body").Transform;

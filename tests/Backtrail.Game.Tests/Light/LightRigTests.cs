@@ -319,3 +319,121 @@ public class LightRigTests
             Assert.True(float.IsFinite(t.Position.X) && float.IsFinite(t.Rotation.W), t.GameObject.Name);
     }
 }
+
+/// <summary>How the small vehicles are put together: parts sit where their wheels are and values move the wheels.</summary>
+public class LightBuildTests
+{
+    public static TheoryData<string> Quads() => new(LightCatalog.All.Where(s => s.Type == VehicleType.ATV).Select(s => s.Name));
+
+    static (Transform? Left, Transform? Right) Bearings(Suspension rear) => rear switch
+    {
+        SportATVRearSuspension s => (s.RLWheel.AxleBone, s.RRWheel.AxleBone),
+        DragATVRearSuspension d => (d.RLWheel.AxleEnd, d.RRWheel.AxleEnd),
+        _ => (null, null),
+    };
+
+    [Theory]
+    [MemberData(nameof(Quads))]
+    public void QuadRearBearingsSitAtTheirWheelsAndAxisWidthAndOffsetMoveTheWheels(string name)
+    {
+        using var w = new LightWorld();
+        var v = w.OnFlat(name, 0.5f);
+        v.Rigidbody.IsKinematic = true;
+        w.Seconds(0.1f);
+        var rear = v.Suspension.CurrentRearSuspension!;
+        var root = v.Root.Transform;
+        Vector3 Local(Transform t) => root.InverseTransformPoint(t.Position);
+        var (lb, rb) = Bearings(rear);
+        var lw = Local(v.Wheels[2].Transform);
+        var rw = Local(v.Wheels[3].Transform);
+        // Each bearing stands inside its own wheel, on the wheel's side of the vehicle.
+        Assert.True(MathF.Abs(Local(lb!).X - lw.X) < 0.15f, $"{name}: left bearing at {Local(lb!)}, left wheel at {lw}");
+        Assert.True(MathF.Abs(Local(rb!).X - rw.X) < 0.15f, $"{name}: right bearing at {Local(rb!)}, right wheel at {rw}");
+
+        var values = rear.GetControlValues()!;
+        values.First(x => x.ValueName == "Axis width").FloatValue = 0.1f;
+        values.First(x => x.ValueName == "Rear axle offset").FloatValue = 0.1f;
+        rear.OnValidate();
+        w.Seconds(0.1f);
+        var lw2 = Local(v.Wheels[2].Transform);
+        var rw2 = Local(v.Wheels[3].Transform);
+        Assert.True(lw2.X < lw.X - 0.05f && rw2.X > rw.X + 0.05f, $"{name}: axis width moved the wheels from {lw}/{rw} to {lw2}/{rw2}");
+        Assert.True(MathF.Abs(lw2.Z - lw.Z) > 0.05f && MathF.Abs(rw2.Z - rw.Z) > 0.05f, $"{name}: rear axle offset moved the wheels from {lw}/{rw} to {lw2}/{rw2}");
+        var (lb2, rb2) = Bearings(rear);
+        Assert.True(MathF.Abs(Local(rb2!).X - rw2.X) < 0.15f, $"{name}: right bearing at {Local(rb2!)}, right wheel at {rw2}");
+    }
+}
+
+public class TrackMaterialTests
+{
+    static IEnumerable<Material?> ScrolledMaterials(LightVehicle v)
+    {
+        if (v.Suspension.CurrentRearSuspension is SnowBikeRearSuspension snow) yield return snow.trackMat;
+        if (v.Suspension.CurrentFrontSuspension is SawtoothSuspension saw)
+        {
+            yield return saw.leftTrackMaterial;
+            yield return saw.rightTrackMaterial;
+        }
+        foreach (var unit in v.Root.GetComponentsInChildren<TankTracksController>())
+            foreach (var m in unit.tracksMats) yield return m;
+    }
+
+    [Theory]
+    [InlineData("SnowBike")]
+    [InlineData("Sawtooth")]
+    [InlineData("Strider")]
+    public void TheMaterialsATrackScrollsDrawATreadAndDirtThatMoveWithTheTrack(string name)
+    {
+        using var w = new LightWorld();
+        var v = w.OnFlat(name, 0.5f);
+        var mats = ScrolledMaterials(v).ToList();
+        Assert.NotEmpty(mats);
+        foreach (var m in mats)
+        {
+            Assert.NotNull(m);
+            foreach (var property in new[] { "_Texture", "_Dirt" })
+            {
+                Assert.True(m!.Shader.HasProperty(property), $"{name}: {m.Name} is drawn without {property}");
+                Assert.NotNull(m.GetTexture(property));
+            }
+        }
+        var before = mats.Select(m => m!.GetTextureOffset("_Texture")).ToArray();
+        w.Keys.Press(KeyCode.W);
+        w.Seconds(2f);
+        Assert.Contains(mats.Select((m, i) => m!.GetTextureOffset("_Texture") != before[i]), moved => moved);
+    }
+}
+
+public class BikeForkTests
+{
+    static Transform Hub(LightVehicle v) => v.Suspension.CurrentFrontSuspension switch
+    {
+        DirtBikeFrontSuspension d => d.Hub!,
+        SnowBikeFrontSuspension s => s.hub!,
+        _ => throw new InvalidOperationException(),
+    };
+
+    [Theory]
+    [InlineData("DirtBike", false)]
+    [InlineData("DirtBike", true)]
+    [InlineData("SnowBike", false)]
+    [InlineData("SnowBike", true)]
+    public void TheForkHubStaysOnTheFrontWheelStandingAndInFullDroop(string name, bool droop)
+    {
+        using var w = new LightWorld();
+        var v = w.OnFlat(name, 1f);
+        if (droop)
+        {
+            v.Rigidbody.IsKinematic = true;
+            v.Rigidbody.Position += new Vector3(0f, 1.5f, 0f);
+            w.Seconds(1f);
+            Assert.False(v.Wheels[0].IsGrounded);
+        }
+        // Fore and aft and up and down in the bike's frame: sideways the standing body leans over its wheels.
+        var root = v.Root.Transform;
+        var wheel = root.InverseTransformPoint(v.Wheels[0].GetVisualWheelPosition());
+        var hub = root.InverseTransformPoint(Hub(v).Position);
+        float apart = new Vector2(hub.Y - wheel.Y, hub.Z - wheel.Z).Length();
+        Assert.True(apart < 0.04f, $"{name}: the hub is {apart} m from the wheel centre ({hub} against {wheel})");
+    }
+}

@@ -208,12 +208,14 @@ public static class LightRigContent
         var ends = Bone(r.RearAxleDummy, "AxleEnds", Vector3.Zero);
         ends.LocalRotation = Quat.Euler(90f, 0f, 0f);
         r.RLWheel.AxleBone = Bone(Bone(ends, "RLAxleMount", Vector3.Zero), "RLAxleBone", Vector3.Zero);
-        r.RRWheel.AxleBone = Bone(Bone(ends, "RRAxleMount", new Vector3(0f, -2f * h, 0f)), "RRAxleBone", Vector3.Zero);
+        r.RRWheel.AxleBone = Bone(Bone(ends, "RRAxleMount", new Vector3(0f, 2f * h, 0f)), "RRAxleBone", Vector3.Zero);
         Box(r.RLWheel.AxleBone, "Bearing", new Vector3(0.09f, 0.09f, 0.09f), look.Steel);
         Box(r.RRWheel.AxleBone, "Bearing", new Vector3(0.09f, 0.09f, 0.09f), look.Steel);
-        var holders = Bone(space, "OffsetHolders", new Vector3(0f, z0, 0f));
-        r.LOffsetHolder = Bone(holders, "LOffsetHolder", new Vector3(0f, 0f, -h));
-        r.ROffsetHolder = Bone(holders, "ROffsetHolder", new Vector3(0f, 0f, h));
+        var holders = WheelCarrier(vehicle, space, "RearWheelOffsets");
+        r.LOffsetHolder = Mounted(holders, "LOffsetHolder", new Vector3(0f, 0f, -h));
+        r.ROffsetHolder = Mounted(holders, "ROffsetHolder", new Vector3(0f, 0f, h));
+        Carry(r.LOffsetHolder, left);
+        Carry(r.ROffsetHolder, right);
         var mid = Bone(r.RearAxleDummy, "ArmMid", new Vector3(0f, 0f, h));
         Box(mid, "Carrier", new Vector3(0.2f, 0.16f, 0.2f), look.Steel);
         r.RearArmEndBone = Bone(mid, "RearArmEndBone", Vector3.Zero);
@@ -227,6 +229,24 @@ public static class LightRigContent
         Rod(r.ShockDown, "Rod", 0.25f, 0.018f, look.Steel);
         Finish(r, r.Controls, wheelRadius, left, right);
         return r;
+    }
+
+    /// <summary>
+    /// A frame at <paramref name="space"/>'s pose that carries rear wheels for a rig's values to move. It hangs
+    /// on the vehicle itself, not inside the rig's object, so the wheels never go inactive with a rig.
+    /// </summary>
+    static Transform WheelCarrier(Transform vehicle, Transform space, string name)
+    {
+        var carrier = Bone(vehicle, name, Vector3.Zero);
+        carrier.SetPositionAndRotation(space.Position, space.Rotation);
+        return carrier;
+    }
+
+    /// <summary>Hangs the wheel's pivot bone (its wheel component, holder and visual wheel) under <paramref name="holder"/>.</summary>
+    static void Carry(Transform holder, WheelComponent wc)
+    {
+        var pivot = Holder(wc).Parent ?? Holder(wc);
+        pivot.SetParent(holder, true);
     }
 
     static Transform?[] ShockModels(Transform ups, Transform downs, RigContentKit look)
@@ -253,11 +273,15 @@ public static class LightRigContent
         float z0 = -RestDrop(left);
         r.RLWheel = new DragATVRearWheel { WheelColliderHolder = Holder(left) };
         r.RRWheel = new DragATVRearWheel { WheelColliderHolder = Holder(right) };
-        r.RLWheel.Dummy = Bone(space, "RLDummy", new Vector3(0f, z0, -h));
-        r.RRWheel.Dummy = Bone(space, "RRDummy", new Vector3(0f, z0, h));
-        r.RearAxleTarget = Bone(space, "RearAxleTarget", new Vector3(0f, z0 + 2f, -h));
-        r.RearAxleHolder = Bone(space, "RearAxleHolder", Vector3.Zero);
-        r.RearAxleDummy = Bone(space, "RearAxleDummy", new Vector3(0f, z0, -h));
+        // The axle and its wheels ride on the holder that "Rear axle offset" moves back.
+        r.RearAxleHolder = Bone(WheelCarrier(vehicle, space, "RearAxleMount"), "RearAxleHolder", Vector3.Zero);
+        var axle = r.RearAxleHolder;
+        Carry(axle, left);
+        Carry(axle, right);
+        r.RLWheel.Dummy = Bone(axle, "RLDummy", new Vector3(0f, z0, -h));
+        r.RRWheel.Dummy = Bone(axle, "RRDummy", new Vector3(0f, z0, h));
+        r.RearAxleTarget = Bone(axle, "RearAxleTarget", new Vector3(0f, z0 + 2f, -h));
+        r.RearAxleDummy = Bone(axle, "RearAxleDummy", new Vector3(0f, z0, -h));
         r.RearAxleDummy.LookAt(r.RRWheel.Dummy.Position, Vec3.Up);
         WheelContent.Part(r.RearAxleDummy, "Axle", MeshBuilder.Cylinder(0.035f, 2f * h, 8), look.Steel, new Vector3(0f, 0f, h), new Vector3(90f, 0f, 0f));
         r.RotationAxle = Bone(r.RearAxleDummy, "RotationAxle", new Vector3(0f, 0f, h));
@@ -266,7 +290,7 @@ public static class LightRigContent
         var ends = Bone(r.RearAxleDummy, "AxleEnds", Vector3.Zero);
         ends.LocalRotation = Quat.Euler(90f, 0f, 0f);
         r.RLWheel.AxleEnd = Bone(Bone(ends, "RLAxleMount", Vector3.Zero), "RLAxleEnd", Vector3.Zero);
-        r.RRWheel.AxleEnd = Bone(Bone(ends, "RRAxleMount", new Vector3(0f, -2f * h, 0f)), "RRAxleEnd", Vector3.Zero);
+        r.RRWheel.AxleEnd = Bone(Bone(ends, "RRAxleMount", new Vector3(0f, 2f * h, 0f)), "RRAxleEnd", Vector3.Zero);
         Box(r.RLWheel.AxleEnd, "Bearing", new Vector3(0.1f, 0.1f, 0.1f), look.Steel);
         Box(r.RRWheel.AxleEnd, "Bearing", new Vector3(0.1f, 0.1f, 0.1f), look.Steel);
         var mid = t.InverseTransformPoint(r.RotationAxle.Position);
@@ -293,6 +317,12 @@ public static class LightRigContent
 
     // ---------------------------------------------------------------- two-wheelers
 
+    /// <summary>How far the bikes' steering axes lean back from upright, degrees.</summary>
+    public const float BikeRake = 24f;
+
+    /// <summary>The steering axis's up direction in the bike's frame.</summary>
+    public static Vector3 BikeSteeringAxis => Quat.Rotate(Quat.AngleAxis(-BikeRake, Vec3.Right), Vec3.Up);
+
     /// <summary>The steering head's frame: z along the steering axis (raked back), y toward the front.</summary>
     static Transform ForkMount(Transform rig, Vector3 head, float rake)
     {
@@ -308,7 +338,7 @@ public static class LightRigContent
         var look = new RigContentKit();
         var r = NewRig<DirtBikeFrontSuspension>(vehicle, "DirtBikeFrontSuspension", "Dirt bike suspension", Side.Front);
         r.DirtBikeWheels = true;
-        var mount = ForkMount(r.Transform, head, 24f);
+        var mount = ForkMount(r.Transform, head, BikeRake);
         r.fork = Bone(mount, "Fork", Vector3.Zero);
         Box(r.fork, "TripleClamp", new Vector3(0.26f, 0.08f, 0.06f), look.Frame);
         var legs = Bone(r.fork, "Legs", Vector3.Zero);
@@ -355,7 +385,7 @@ public static class LightRigContent
         var look = new RigContentKit();
         var r = NewRig<SnowBikeFrontSuspension>(vehicle, "SnowBikeFrontSuspension", "Snow bike suspension", Side.Front);
         r.DirtBikeWheels = true;
-        var mount = ForkMount(r.Transform, head, 24f);
+        var mount = ForkMount(r.Transform, head, BikeRake);
         r.fork = Bone(mount, "Fork", Vector3.Zero);
         Box(r.fork, "TripleClamp", new Vector3(0.26f, 0.08f, 0.06f), look.Frame);
         Box(r.fork, "Handlebar", new Vector3(0.75f, 0.03f, 0.03f), look.Steel, new Vector3(0f, -0.05f, 0.22f));
@@ -382,7 +412,7 @@ public static class LightRigContent
         r.wheel = Bone(t, "DriveWheel", new Vector3(0f, hub.Y + 0.25f, hub.Z + 0.25f));
         WheelContent.Part(r.wheel, "Sprocket", MeshBuilder.Cylinder(0.14f, 0.3f, 12), look.Steel, Vector3.Zero, new Vector3(0f, 0f, 90f));
         r.trackBottom = Bone(t, "TrackBottom", hub);
-        var track = WheelContent.Part(r.trackBottom, "Track", MeshBuilder.Box(new Vector3(0.34f, 1.3f, 0.06f)), WheelContent.Lit("Snow track", new Color(0.12f, 0.12f, 0.12f), 0.1f),
+        var track = WheelContent.Part(r.trackBottom, "Track", MeshBuilder.Box(new Vector3(0.34f, 1.3f, 0.06f)), TrackTread.Material("Snow track", new Color(0.16f, 0.16f, 0.16f), 13f),
             new Vector3(0f, 0.1f, -wheelRadius + 0.03f), Vector3.Zero);
         r.renderer = track.GetComponent<Renderer>();
         r.tracksMatID = 0;

@@ -55,6 +55,12 @@ public static class LightVehicleBuilder
             LightKind.Tracked => BuildTracked(spec, position, rot),
             _ => BuildFourWheeler(spec, position, rot),
         };
+        var data = v.Root.GetComponent<VehicleDataManager>();
+        if (data != null)
+        {
+            data.MoneyPrice = spec.MoneyPrice;
+            data.GoldPrice = spec.GoldPrice;
+        }
         var look = new LightBodyKit(spec, v.Root.Transform);
         look.Shell();
         v.Body.BodyColor = spec.Paint;
@@ -199,7 +205,12 @@ public static class LightVehicleBuilder
         var s = root.AddComponent<SuspensionController>();
         s.FrontWheelsControls.DefaultWheelColliderRadius = front.wheelRadius;
         s.RearWheelsControls.DefaultWheelColliderRadius = rear.wheelRadius;
-        var head = new Vector3(0f, 0.55f, spec.HalfWheelBase - 0.3f);
+        // The front wheel travels along the raked steering axis, and the steering head sits up that axis, so
+        // the fork's hub stays on the wheel from full droop to full compression.
+        var axis = LightRigContent.BikeSteeringAxis;
+        var frontPivot = front.Transform.Parent!.Parent!;
+        frontPivot.LocalRotation = Quat.AngleAxis(-LightRigContent.BikeRake, Vec3.Right);
+        var head = frontPivot.LocalPosition + axis * ((0.55f - frontPivot.LocalPosition.Y) / axis.Y);
         Suspension fr = snow ? LightRigContent.AddSnowBikeFront(lean, front, front.wheelRadius, head) : LightRigContent.AddDirtBikeFront(lean, front, front.wheelRadius, head);
         Suspension rr = snow ? LightRigContent.AddSnowBikeRear(lean, rear, rear.wheelRadius) : LightRigContent.AddDirtBikeRear(lean, rear, rear.wheelRadius);
         if (snow)
@@ -261,6 +272,8 @@ public static class LightVehicleBuilder
         var tank = root.AddComponent<TankController>();
         tank.centerOfMass = Bone(root.Transform, "CenterOfMass", new Vector3(0f, -0.35f, 0f));
         tank.maxSteerTorque = spec.Torque * 0.9f;
+        // Full pull up to about half the top speed, none left at it: the tracks then keep to the rated speed.
+        tank.torqueCurve = new KeyedCurve(new Keyframe(0f, 1f), new Keyframe(0.55f, 0.9f, -0.6f, -0.6f), new Keyframe(1f, 0f, -2.5f, -2.5f));
         var c = root.AddComponent<CarController>();
         c.vehicleIsActive = true;
         c.FWD = true;
@@ -288,7 +301,9 @@ public static class LightVehicleBuilder
         var ups = new List<Transform?>();
         var downs = new List<Transform?>();
         var raycasters = new Transform?[2 * n];
-        var trackMat = WheelContent.Lit("Track", new Color(0.09f, 0.09f, 0.09f), 0.1f);
+        var padMat = WheelContent.Lit("Track pad", new Color(0.09f, 0.09f, 0.09f), 0.1f);
+        float runLength = 2f * spec.HalfWheelBase + 1f;
+        var trackMat = TrackTread.Material("Track", new Color(0.14f, 0.14f, 0.14f), runLength / 0.15f);
         var wheelMat = WheelContent.Lit("Road wheel", new Color(0.3f, 0.31f, 0.28f), 0.3f);
         float r = spec.WheelRadius;
         var meshes = new Renderer?[2];
@@ -317,7 +332,7 @@ public static class LightVehicleBuilder
                 WheelContent.Part(wheel, "Disk", MeshBuilder.Cylinder(r, 0.3f, 16), wheelMat, Vector3.Zero, new Vector3(0f, 0f, 90f));
                 visuals.Add(wheel);
                 var seg = Bone(trackRoot, "TrackSegment" + i, new Vector3(0f, pivotY - spec.Travel + 0.1f - r, z));
-                Box(seg, "Pad", new Vector3(0.42f, 0.06f, 0.7f), trackMat);
+                Box(seg, "Pad", new Vector3(0.42f, 0.06f, 0.7f), padMat);
                 records[j] = new TankWheel { wheel = wheel, arm = arm, trackSegment = seg };
                 if (i % 2 == 0)
                 {
@@ -335,7 +350,7 @@ public static class LightVehicleBuilder
                 WheelContent.Part(sprocket, "Teeth", MeshBuilder.Cylinder(0.3f, 0.34f, 12), look.Steel, Vector3.Zero, new Vector3(0f, 0f, 90f));
                 visuals.Add(sprocket);
             }
-            var run = WheelContent.Part(trackRoot, "TrackRun", MeshBuilder.Box(new Vector3(0.44f, 0.06f, 2f * spec.HalfWheelBase + 1f)), trackMat, new Vector3(0f, 0.36f, 0f), Vector3.Zero);
+            var run = WheelContent.Part(trackRoot, "TrackRun", MeshBuilder.Box(new Vector3(0.44f, 0.06f, runLength)), trackMat, new Vector3(0f, 0.36f, 0f), Vector3.Zero);
             meshes[side] = run.GetComponent<Renderer>();
         }
         // Left visible wheels first, then the right ones, as the rig spins them by halves.

@@ -22,10 +22,17 @@ public sealed partial class MenuManager
     public GameObject? LoadVehicle(string name, Vector3 position, Quaternion rotation, string? vehicleID)
     {
         var template = VehicleTemplates.Resolve(name);
-        if (template == null) return null;
+        return template == null ? null : LoadVehicle(template, name, position, rotation, vehicleID);
+    }
+
+    /// <summary>The same from a template in hand (the dealership's lists hold their templates).</summary>
+    public GameObject? LoadVehicle(GameObject template, string name, Vector3 position, Quaternion rotation, string? vehicleID)
+    {
         var vehicle = Instantiate(template, position, rotation);
         vehicle.Name = name;
         HoldStill(vehicle);
+        var trailer = vehicle.GetComponent<TrailerController>();
+        if (trailer != null) StandOnWheels(trailer, position);
         var driver = vehicle.GetComponent<IKDriverController>();
         if (driver != null)
         {
@@ -54,6 +61,22 @@ public sealed partial class MenuManager
         body?.UpdateDirtiness();
         vehicle.GetComponent<CarController>()?.UpdateEngineModel();
         return vehicle;
+    }
+
+    /// <summary>
+    /// A trailer is no part of the ground settle (it is ground to the vehicles it carries): held still, it is
+    /// lifted until its hanging wheels stand on the place.
+    /// </summary>
+    static void StandOnWheels(TrailerController trailer, Vector3 place)
+    {
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < trailer.wheels.Length; i++)
+        {
+            if (!trailer.wheels[i].IsAlive()) continue;
+            float radius = i < trailer.wc.Length && trailer.wc[i].IsAlive() ? trailer.wc[i].wheelRadius : 0f;
+            lowest = MathF.Min(lowest, trailer.wheels[i].Position.Y - radius);
+        }
+        if (float.IsFinite(lowest)) trailer.Transform.Position += Vec3.Up * (place.Y - lowest);
     }
 
     /// <summary>
@@ -88,7 +111,7 @@ public sealed partial class MenuManager
         StartRoutine(PreventVehicleJumpingOnLoad(copy));
         SetCameraTarget(copy.Transform.Position + Vec3.Up, true);
         FrameDisplayPoint();
-        if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(name);
+        if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(VehicleTemplates.DisplayName(name));
     }
 
     /// <summary>

@@ -168,14 +168,13 @@ public sealed partial class MenuManager
         var template = list[index];
         var at = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Position : Vector3.Zero;
         var rot = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Rotation : Quaternion.Identity;
-        // Turned about to face the camera across the show spot.
-        var shown = Instantiate(template, at, rot * Quat.Euler(0f, 180f, 0f));
-        shown.Name = template.Name;
-        HoldStill(shown);
-        shown.GetComponent<BodyPartsSwitcher>()?.UpdateColor(false);
+        // Built as the garage builds its vehicles and set on its wheels, turned about to face the camera.
+        var shown = LoadVehicle(template, template.Name, at, rot * Quat.Euler(0f, 180f, 0f), null);
+        if (shown == null) return;
+        StartRoutine(PreventVehicleJumpingOnLoad(shown));
         LoadedVehicleInSelector = shown;
         var data = shown.GetComponent<VehicleDataManager>();
-        SetSelectorLabels(template.Name,
+        SetSelectorLabels(VehicleTemplates.DisplayName(template.Name),
             data == null ? "" : "BUY $" + data.MoneyPrice.ToString(CultureInfo.InvariantCulture),
             data == null ? "" : "BUY " + data.GoldPrice.ToString(CultureInfo.InvariantCulture) + " GOLD");
         UpdateCameraSettings(shown);
@@ -264,26 +263,17 @@ public sealed partial class MenuManager
         index = ((index % StoredVehicles.Count) + StoredVehicles.Count) % StoredVehicles.Count;
         SelectedTruckIDInSelector = index;
         var record = StoredVehicles[index];
-        var template = VehicleTemplates.Resolve(record.VehicleName ?? "");
-        if (template == null) return;
         var at = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Position : Vector3.Zero;
         var rot = TruckSelectorSpawnPoint.IsAlive() ? TruckSelectorSpawnPoint!.Rotation : Quaternion.Identity;
-        var shown = Instantiate(template, at, rot * Quat.Euler(0f, 180f, 0f));
-        shown.Name = record.VehicleName!;
-        HoldStill(shown);
+        // As stored, built as the garage builds it and set on its wheels.
+        var shown = LoadVehicle(record.VehicleName ?? "", at, rot * Quat.Euler(0f, 180f, 0f), record.SavedID);
+        if (shown == null) return;
+        StartRoutine(PreventVehicleJumpingOnLoad(shown));
         var data = shown.GetComponent<VehicleDataManager>();
-        if (data != null)
-        {
-            data.VehicleID = record.SavedID;
-            data.LoadVehicleData();
-        }
-        var parts = shown.GetComponent<BodyPartsSwitcher>();
-        parts?.UpdateColor(false);
-        parts?.UpdateDirtiness();
         LoadedVehicleInSelector = shown;
         // A stored equipped trailer is shown with the vehicle it carries.
         if (data != null && data.vehicleType == VehicleType.Trailer && data.equipped) LoadCarriedVehicle(shown, record.SavedID ?? "");
-        if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = RichText.Escape(shown.Name);
+        if (StorageVehicleName.IsAlive()) StorageVehicleName!.Value = RichText.Escape(VehicleTemplates.DisplayName(shown.Name));
         UpdateCameraSettings(shown);
     }
 

@@ -476,7 +476,7 @@ public sealed partial class MenuManager
         UpdateStats();
         UpdateCameraSettings(v.GameObject);
         UpdateSideButtons();
-        if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(v.GameObject.Name);
+        if (CurrentVehicleName.IsAlive()) CurrentVehicleName!.Value = RichText.Escape(VehicleTemplates.DisplayName(v.GameObject.Name));
     }
 
     /// <summary>The garage's arrows: the next or the previous owned vehicle.</summary>

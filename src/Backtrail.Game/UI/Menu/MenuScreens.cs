@@ -327,8 +327,12 @@ public static class MenuScreens
     /// <summary>The kinds the dealership sells, with their captions.</summary>
     public static readonly (VehicleType Type, string Caption)[] DealershipKinds =
     [
-        (VehicleType.Truck, "TRUCKS"), (VehicleType.Crawler, "CRAWLERS"), (VehicleType.TurnKey, "TURN-KEY"), (VehicleType.Trailer, "TRAILERS"),
+        (VehicleType.Truck, "TRUCKS"), (VehicleType.ATV, "ATVS"), (VehicleType.SideBySide, "SIDE-BY-SIDES"), (VehicleType.Crawler, "CRAWLERS"),
+        (VehicleType.Bike, "BIKES"), (VehicleType.TurnKey, "TURN-KEY"), (VehicleType.Trailer, "TRAILERS"),
     ];
+
+    // Four kinds on the upper row, the rest centred below them.
+    static Vector2 KindButtonCentre(int i) => i < 4 ? new Vector2((i - 1.5f) * 400f, 130f) : new Vector2((i - 5f) * 400f, -130f);
 
     static void BuildDealership(MenuManager menu, RectTransform root)
     {
@@ -337,7 +341,8 @@ public static class MenuScreens
         for (int i = 0; i < DealershipKinds.Length; i++)
         {
             var kind = DealershipKinds[i];
-            UiKit.Button(UiKit.Centre(kind.Caption, kinds, (i - 1.5f) * 400f, 0, 360, 200), kind.Caption, () => menu.SelectVehicleType(kind.Type), i == 0, 40);
+            var at = KindButtonCentre(i);
+            UiKit.Button(UiKit.Centre(kind.Caption, kinds, at.X, at.Y, 360, 200), kind.Caption, () => menu.SelectVehicleType(kind.Type), i == 0, 40);
         }
 
         // The vehicle for sale stands on the show spot behind this screen; the card below names it and its prices.
@@ -383,6 +388,20 @@ public static class MenuScreens
             {
                 VehicleType.Crawler => menu.Crawlers,
                 VehicleType.TurnKey => menu.TurnKeyVehicles,
+                _ => menu.StreetTrucks,
+            };
+            list.Add(template);
+        }
+        // The quads, side-by-sides and bikes have lists of their own; the tracked vehicles are trucks.
+        foreach (var spec in LightCatalog.All)
+        {
+            var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + spec.Name);
+            if (template == null) continue;
+            var list = spec.Type switch
+            {
+                VehicleType.ATV => menu.ATVs,
+                VehicleType.SideBySide => menu.SideBySides,
+                VehicleType.Bike => menu.Bikes,
                 _ => menu.StreetTrucks,
             };
             list.Add(template);

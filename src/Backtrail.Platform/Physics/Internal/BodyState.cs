@@ -38,6 +38,8 @@ internal sealed class BodyState
 
     public Vector3? KinematicTargetPosition;
     public Quaternion? KinematicTargetRotation;
+    /// <summary>A kinematic body moved to its own target in the last step (it does not follow its transform then).</summary>
+    public bool ReachedKinematicTarget;
 
     public BodyState(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody, int serial)
     {
@@ -203,7 +205,8 @@ internal sealed class BodyState
     /// <summary>After the step: lands exactly on the kinematic target and stops.</summary>
     public void FinishKinematic()
     {
-        if (KinematicTargetPosition == null && KinematicTargetRotation == null) return;
+        ReachedKinematicTarget = KinematicTargetPosition != null || KinematicTargetRotation != null;
+        if (!ReachedKinematicTarget) return;
         var rot = KinematicTargetRotation ?? OriginRotation;
         var pos = KinematicTargetPosition ?? OriginPosition;
         KinematicTargetPosition = null;
@@ -212,6 +215,27 @@ internal sealed class BodyState
         JBody.AngularVelocity = JVector.Zero;
         JBody.Orientation = rot;
         JBody.Position = pos + Vector3.Transform(CenterOfMass, rot);
+    }
+
+    /// <summary>
+    /// Kinematic bodies not moved to a target of their own go where their transform is: a parent body's step
+    /// (or code) moved the object since physics last saw it, so the physics pose takes the transform's.
+    /// </summary>
+    public void FollowTransform()
+    {
+        PrevPosition = CurrPosition;
+        PrevRotation = CurrRotation;
+        var t = Rigidbody!.Transform;
+        int version = t.Version;
+        if (version == SeenVersion) return;
+        SeenVersion = version;
+        var pos = t.Position;
+        var q = t.Rotation;
+        JBody.Orientation = q;
+        JBody.Position = pos + Vector3.Transform(CenterOfMass, q);
+        PrevPosition = CurrPosition = pos;
+        PrevRotation = CurrRotation = q;
+        Wake();
     }
 
     // ------------------------------------------------------------------ shapes and mass

@@ -678,6 +678,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
         foreach (var b in WriteOrder())
         {
             var rb = b.Rigidbody!;
+            if (rb.IsKinematic && !b.ReachedKinematicTarget)
+            {
+                // Its pose did not change in the step; the parent written before it may have carried it along.
+                b.FollowTransform();
+                continue;
+            }
+            b.ReachedKinematicTarget = false;
             b.PrevPosition = b.CurrPosition;
             b.PrevRotation = b.CurrRotation;
             if (!b.JBody.IsActive)
@@ -782,7 +789,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
         float alpha = -1f;
         foreach (var b in WriteOrder())
         {
-            if (b.Rigidbody!.Interpolation == RigidbodyInterpolation.None) continue;
+            var rb = b.Rigidbody!;
+            if (rb.IsKinematic && rb.Transform.Version != b.SeenVersion)
+            {
+                // A parent shown at its blended pose took it along.
+                b.FollowTransform();
+                continue;
+            }
+            if (rb.Interpolation == RigidbodyInterpolation.None) continue;
             if (alpha < 0f) alpha = StepPending() ? 1f : InterpolationAlpha();
             ShowBlended(b, alpha);
         }
