@@ -255,6 +255,35 @@ public sealed class LoadingAndRampTests : TestWorld
         Assert.Empty(Object.FindObjectsOfType<Show4WD>(true));
     }
 
+    [Theory]
+    [InlineData(RampScene.Name)]
+    [InlineData("Map1NG")]
+    public void LeavingThroughThePauseWindowShowsOneLoadingScreenThatSaysWhereTo(string scene)
+    {
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        GameEntry.RegisterScenes();
+        Host.LoadScene(scene);
+        Assert.True(Host.StepUntil(() => VehicleLoader.Instance is { loadingComplete: true, playerCarController: not null }, 3000), "the vehicle stands");
+        Host.Step(10);
+        var hud = CarUIControl.Instance!;
+        keys.Press(KeyCode.Escape);
+        Host.Step();
+        keys.Release(KeyCode.Escape);
+        Host.Step();
+        Assert.True(hud.Paused);
+        hud.PausePanel!.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Leave").Press();
+        Host.Step();
+        // Every full-screen cover shown: the display's own, the road's loading screens, a map's build window.
+        var shown = new List<string>();
+        if (hud.LoadingScreen!.ActiveInHierarchy) shown.Add("display");
+        foreach (var screen in Object.FindObjectsOfType<LoadMainScene>(false)) shown.Add("road: " + screen.caption?.Value);
+        foreach (var builder in Object.FindObjectsOfType<LevelBuilder>(false).Where(b => b.sceneLoadingWindow.IsAlive() && b.sceneLoadingWindow!.ActiveInHierarchy))
+            shown.Add("map build");
+        Assert.Equal(new[] { "road: " + CarUIControl.GoingBackHome }, shown);
+        Assert.True(Host.StepUntil(() => SceneManager.ActiveScene.Name == MenuScene.Name, 900), "the menu opens");
+    }
+
     [Fact]
     public void TheRampBaseFiresOnceForAVehicleAfterTheLoaderIsReady()
     {
