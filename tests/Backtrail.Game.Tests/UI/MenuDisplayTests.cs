@@ -36,4 +36,37 @@ public sealed class MenuDisplayTests : TestWorld
         Assert.NotEqual("MAXED OUT!", menu.UpgradeCostText!.Value);
         Assert.Equal("", menu.UpgradeCostDieselText.Value);
     }
+
+    static Button ButtonNamed(GameObject screen, string name) =>
+        screen.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
+
+    [Fact]
+    public void NoCategoryIsDrawnAsChosenAndTheSwatchOfTheColourInUseWearsTheRing()
+    {
+        var menu = OpenMenu();
+        menu.LoadCustomizeCategorySelector(true);
+        Host.Step(60);
+        var category = menu.CustomizeCategorySelector!;
+        var faces = new[] { "BODY PARTS", "PAINT", "RIMS", "TIRES", "WRAPS" }.Select(n => ButtonNamed(category, n).GetComponent<Image>()!.Color).ToList();
+        Assert.All(faces, c => Assert.Equal(faces[0], c));
+
+        ButtonNamed(category, "PAINT").Press();
+        Host.Step(60);
+        Assert.True(menu.CustomizePaint!.ActiveInHierarchy);
+        var paintRing = menu.CustomizePaint.GetComponentInChildren<MenuScreens.ChosenSwatch>()!;
+        ButtonNamed(menu.CustomizePaint, "Swatch 3").Press();
+        Host.Step(2);
+        Assert.Equal(3, paintRing.Marked);
+        var rings = menu.CustomizePaint.GetComponentsInChildren<RectTransform>(true).Where(r => r.GameObject.Name == "Chosen").ToList();
+        Assert.Equal(new[] { "Swatch 3" }, rings.Where(r => r.GameObject.ActiveInHierarchy).Select(r => r.Parent!.GameObject.Name));
+
+        menu.LoadCustomizeCategorySelector(true);
+        Host.Step(60);
+        ButtonNamed(menu.CustomizeCategorySelector!, "WRAPS").Press();
+        Host.Step(60);
+        var wrapRing = menu.CustomizeWraps!.GetComponentInChildren<MenuScreens.ChosenSwatch>()!;
+        ButtonNamed(menu.CustomizeWraps, "Swatch 5").Press();
+        Host.Step(2);
+        Assert.Equal(5, wrapRing.Marked);
+    }
 }

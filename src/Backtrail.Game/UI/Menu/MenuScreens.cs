@@ -249,15 +249,55 @@ public static class MenuScreens
         new(0.1f, 0.35f, 0.8f, 1f), new(0.06f, 0.14f, 0.32f, 1f), new(0.45f, 0.2f, 0.6f, 1f), new(0.55f, 0.4f, 0.25f, 1f),
     ];
 
-    internal static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose)
+    /// <summary>
+    /// A row of colour swatches; a swatch pressed chooses its colour. With <paramref name="chosen"/> the swatch
+    /// of the colour in use wears a ring (none when the colour in use is not one of the swatches).
+    /// </summary>
+    internal static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose, Func<Color?>? chosen = null)
     {
         UiKit.Label(UiKit.TopLeft(caption, parent, 30, top, 600, 50), caption, 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
+        var rings = new GameObject[Swatches.Length];
         for (int i = 0; i < Swatches.Length; i++)
         {
             var colour = Swatches[i];
             var rt = UiKit.TopLeft("Swatch " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent, 30 + i * 100, top + 60, 84, 84);
             UiKit.Box(rt, colour, 10f).RaycastTarget = true;
             rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => choose(colour));
+            // The ring: four white bars just outside the swatch.
+            var ring = UiKit.Rect("Chosen", rt, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16));
+            foreach (var (min, max, size) in new[]
+                     {
+                         (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 6)), (new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 6)),
+                         (new Vector2(0, 0), new Vector2(0, 1), new Vector2(6, 0)), (new Vector2(1, 0), new Vector2(1, 1), new Vector2(6, 0)),
+                     })
+                UiKit.Box(UiKit.Rect("Bar", ring, min, max, new Vector2(0.5f, 0.5f), Vector2.Zero, size), Color.white, 2f).RaycastTarget = false;
+            ring.GameObject.SetActive(false);
+            rings[i] = ring.GameObject;
+        }
+        if (chosen != null) parent.GameObject.AddComponent<ChosenSwatch>().Set(rings, chosen);
+    }
+
+    /// <summary>Keeps the ring on the swatch whose colour is in use.</summary>
+    internal sealed class ChosenSwatch : Component
+    {
+        GameObject[] _rings = [];
+        Func<Color?> _chosen = () => null;
+
+        public void Set(GameObject[] rings, Func<Color?> chosen)
+        {
+            _rings = rings;
+            _chosen = chosen;
+        }
+
+        /// <summary>The swatch wearing the ring, or -1.</summary>
+        public int Marked { get; private set; } = -1;
+
+        protected override void LateUpdate()
+        {
+            var c = _chosen();
+            Marked = c is { } colour ? Array.FindIndex(Swatches, s => MathF.Abs(s.r - colour.r) + MathF.Abs(s.g - colour.g) + MathF.Abs(s.b - colour.b) < 0.02f) : -1;
+            for (int i = 0; i < _rings.Length; i++)
+                if (_rings[i].ActiveSelf != (i == Marked)) _rings[i].SetActive(i == Marked);
         }
     }
 
@@ -284,13 +324,13 @@ public static class MenuScreens
         ];
         for (int i = 0; i < entries.Length; i++)
             UiKit.Button(UiKit.Rect(entries[i].Caption, category, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((i - 2) * 360f, 50), new Vector2(330, 130)),
-                entries[i].Caption, entries[i].Open, i == 1 || i == 4, 38);
+                entries[i].Caption, entries[i].Open, false, 38);
 
         // Paint: the swatches along the bottom, the finish on the right of them.
         var paint = Screen(menu, root, "Paint", "PAINT", MenuState.CustomizeCategorySelector);
         menu.CustomizePaint = paint.GameObject;
         var paintCard = BottomCard(paint, 250);
-        SwatchBar(paintCard, "BODY COLOUR", 20, menu.ChooseColor);
+        SwatchBar(paintCard, "BODY COLOUR", 20, menu.ChooseColor, () => menu.CurrentPartsSwitcher.IsAlive() ? menu.CurrentPartsSwitcher!.BodyColor : null);
         UiKit.Label(UiKit.TopLeft("Finish label", paintCard, 1260, 20, 200, 50), "FINISH", 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
         menu.CurrentPaintTypeText = UiKit.Label(UiKit.TopLeft("Finish", paintCard, 1460, 20, 370, 50), "Matte", 38, TextAnchor.MiddleRight, FontStyle.Bold, UiKit.Accent);
         var buy = UiKit.TopLeft("Buy glossy", paintCard, 1260, 80, 570, 150);
@@ -307,7 +347,7 @@ public static class MenuScreens
         var wraps = Screen(menu, root, "Wraps", "WRAPS", MenuState.CustomizeCategorySelector);
         menu.CustomizeWraps = wraps.GameObject;
         var wrapCard = BottomCard(wraps, 250);
-        SwatchBar(wrapCard, "WRAP COLOUR", 20, menu.ChooseWrapColor);
+        SwatchBar(wrapCard, "WRAP COLOUR", 20, menu.ChooseWrapColor, () => menu.WrapColor);
         UiKit.Button(UiKit.TopLeft("Previous wrap", wrapCard, 1260, 20, 90, 90), "\u25C0", menu.PrevWrap, false, 38);
         menu.SelectedWrapText = UiKit.Label(UiKit.TopLeft("Wrap", wrapCard, 1355, 20, 280, 90), "No wrap", 38, TextAnchor.MiddleCenter, FontStyle.Bold);
         UiKit.Button(UiKit.TopLeft("Next wrap", wrapCard, 1640, 20, 90, 90), "\u25B6", menu.NextWrap, false, 38);
