@@ -69,4 +69,36 @@ public sealed class MenuDisplayTests : TestWorld
         Host.Step(2);
         Assert.Equal(5, wrapRing.Marked);
     }
+
+    [Fact]
+    public void TheSideBarTabTheTrailNameToggleAndTheLegalLinksHaveTheirButtons()
+    {
+        var menu = OpenMenu();
+        var side = menu.Sidebar!;
+        float collapsed = side.Transform.LocalPosition.X;
+        ButtonNamed(side, "Side bar tab").Press();
+        Host.Step(60);
+        Assert.True(menu.SideBarExpanded);
+        Assert.True(side.Transform.LocalPosition.X > collapsed + 300f, "the bar slid out");
+        Assert.NotEqual("", menu.TimeStamp!.Value);
+        ButtonNamed(side, "Side bar tab").Press();
+        Host.Step(60);
+        Assert.False(menu.SideBarExpanded);
+
+        ButtonNamed(side, "SETTINGS").Press();
+        Host.Step(2);
+        Assert.True(menu.SettingsTab!.ActiveSelf);
+        var trailName = ButtonNamed(menu.SettingsTab, "Trail name");
+        Assert.True(trailName.GameObject.ActiveInHierarchy);
+        // Offline there is no social-network token: the trails keep the game's own name.
+        trailName.Press();
+        Host.Step(2);
+        Assert.False(DataStore.GetBool("UseFBName", true));
+        Assert.Equal("Own name", trailName.GetComponentInChildren<Text>(true)!.Value);
+
+        ButtonNamed(menu.SettingsTab, "Privacy policy").Press();
+        ButtonNamed(menu.SettingsTab, "Terms of use").Press();
+        Assert.Contains(Logged, l => l.Message == "OpenUrl: " + OpenTextLink.LegalPagesHost + OpenTextLink.PrivacyPath);
+        Assert.Contains(Logged, l => l.Message == "OpenUrl: " + OpenTextLink.LegalPagesHost + OpenTextLink.TermsPath);
+    }
 }

@@ -94,21 +94,70 @@ public static class MenuScreens
         menu.SettingsTab = settings.GameObject;
         Text Row(string caption, float y, Action toggle)
         {
-            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 170, 74), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
-            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 165, y, 215, 74), "", toggle, false, 26);
+            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 170, 70), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 165, y, 215, 70), "", toggle, false, 26);
             return b.GetComponentInChildren<Text>(true)!;
         }
         menu.GraphicsLevel = Row("Graphics", 0, menu.ToggleGraphicsLevel);
-        menu.SoundStatus = Row("Sound", 88, menu.ToggleSound);
-        menu.MusicStatus = Row("Music", 176, menu.ToggleMusic);
-        menu.ControlsType = Row("Controls", 264, menu.ToggleControlsType);
-        menu.AcceleratorType = Row("Accelerator", 352, menu.ToggleAccelerator);
-        menu.airControlPowerText = Row("Air control", 440, menu.ToggleAirControl);
-        menu.PostFXStatus = Row("Post effects", 528, menu.TogglePostFX);
-        menu.PlayerNameText = Row("Name", 616, menu.EditTrailName);
+        menu.SoundStatus = Row("Sound", 76, menu.ToggleSound);
+        menu.MusicStatus = Row("Music", 152, menu.ToggleMusic);
+        menu.ControlsType = Row("Controls", 228, menu.ToggleControlsType);
+        menu.AcceleratorType = Row("Accelerator", 304, menu.ToggleAccelerator);
+        menu.airControlPowerText = Row("Air control", 380, menu.ToggleAirControl);
+        menu.PostFXStatus = Row("Post effects", 456, menu.TogglePostFX);
+        menu.PlayerNameText = Row("Name", 532, menu.EditTrailName);
         menu.PlayerNameText.FontSize = 22;
         menu.PlayerNameText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
-        UiKit.Button(UiKit.TopLeft("Back", settings, 0, 740, 380, 76), "BACK", menu.CloseSettingsTab, false, 32);
+        SettingsExtras(menu, settings, Row);
+        UiKit.Button(UiKit.TopLeft("Back", settings, 0, 760, 380, 70), "BACK", menu.CloseSettingsTab, false, 32);
+        SideBarTab(menu, side);
+    }
+
+    /// <summary>The name the trails show (the social network's or the game's own), and the legal pages' links.</summary>
+    static void SettingsExtras(MenuManager menu, RectTransform settings, Func<string, float, Action, Text> row)
+    {
+        var trailName = row("Trail name", 608, menu.ToggleTrailName);
+        settings.GameObject.AddComponent<TrailNameStatus>().Label = trailName;
+        UiKit.Button(UiKit.TopLeft("Privacy policy", settings, 0, 684, 185, 70), "PRIVACY", () => menu.OpenURL(OpenTextLink.LegalPagesHost + OpenTextLink.PrivacyPath), false, 24);
+        UiKit.Button(UiKit.TopLeft("Terms of use", settings, 195, 684, 185, 70), "TERMS", () => menu.OpenURL(OpenTextLink.LegalPagesHost + OpenTextLink.TermsPath), false, 24);
+    }
+
+    /// <summary>The tab on the side bar's edge that slides it out and back.</summary>
+    static void SideBarTab(MenuManager menu, RectTransform side)
+    {
+        var tab = UiKit.TopLeft("Side bar tab", side, 424, 370, 56, 120);
+        var button = UiKit.Button(tab, "\u25B6", menu.SwitchSideBar, false, 30);
+        var arrow = button.GetComponentInChildren<Text>(true)!;
+        tab.GameObject.AddComponent<SideBarArrow>().Set(menu, arrow);
+    }
+
+    /// <summary>The side bar tab's arrow points the way the bar will slide.</summary>
+    sealed class SideBarArrow : Component
+    {
+        MenuManager? _menu;
+        Text? _arrow;
+
+        public void Set(MenuManager menu, Text arrow)
+        {
+            _menu = menu;
+            _arrow = arrow;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (_menu != null && _arrow != null) _arrow.Value = _menu.SideBarExpanded ? "\u25C0" : "\u25B6";
+        }
+    }
+
+    /// <summary>Shows which name the trails use.</summary>
+    sealed class TrailNameStatus : Component
+    {
+        public Text? Label;
+
+        protected override void LateUpdate()
+        {
+            if (Label != null) Label.Value = DataStore.GetBool("UseFBName", false) ? "Social" : "Own name";
+        }
     }
 
     internal static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
