@@ -101,4 +101,30 @@ public sealed class MenuDisplayTests : TestWorld
         Assert.Contains(Logged, l => l.Message == "OpenUrl: " + OpenTextLink.LegalPagesHost + OpenTextLink.PrivacyPath);
         Assert.Contains(Logged, l => l.Message == "OpenUrl: " + OpenTextLink.LegalPagesHost + OpenTextLink.TermsPath);
     }
+
+    [Fact]
+    public void TheDynoChartShowsItsValuesOnceARunHasDrawnIt()
+    {
+        var menu = OpenMenu();
+        var stats = GameState.LoadStatsData();
+        stats.DynoRuns = 1;
+        GameState.SaveStatsData(stats);
+        menu.UpdateStats();
+        var card = menu.DynoChart!.Transform.Parent!;
+        Text Value(string name) => card.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == name);
+        menu.LoadMenu(MenuState.Drivetrain, false, true);
+        Host.Step(30);
+        menu.Drivetrain_DynoTest();
+        Host.Step(30);
+        menu.RunDynoTest();
+        Assert.True(Host.StepUntil(() => menu.menuState == MenuState.DynoResult, 600), "the result screen");
+        Host.Step(30);
+        var (x0, x1, y0, y1) = menu.DynoChart.Ranges();
+        Assert.True(y1 > 100f && x1 > x0);
+        Assert.Equal("0", Value("Y value 0").Value);
+        Assert.Equal(MathF.Round(y1).ToString("0", System.Globalization.CultureInfo.InvariantCulture), Value("Y value 4").Value);
+        Assert.Equal(MathF.Round(x0).ToString("0", System.Globalization.CultureInfo.InvariantCulture), Value("X value 0").Value);
+        Assert.Equal(MathF.Round(x1).ToString("0", System.Globalization.CultureInfo.InvariantCulture), Value("X value 4").Value);
+        Assert.True(Value("Y value 4").GameObject.ActiveInHierarchy);
+    }
 }

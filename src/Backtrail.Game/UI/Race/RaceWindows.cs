@@ -154,23 +154,23 @@ public sealed class RaceWindows : Component
 
     /// <summary>A centred window with a title, room for the given number of rows and a continue button under them.</summary>
     /// <summary>Distance of the result windows' top edge below the screen's top: under the in-race panel (20 + 150).</summary>
-    internal const float ResultWindowTop = 178f;
+    internal const float ResultWindowTop = 268f;
 
     static RectTransform ResultWindow(Transform root, string name, string title, int rows, Action onContinue)
     {
-        float height = 84f + rows * 50f + 96f;
+        float height = 76f + rows * 41f + 84f;
         // Hung from just under the in-race panel, so that the longest window ends above the display's gauges.
         var window = Panel(root, name, new Vector2(0.5f, 1f), new Vector2(0f, -ResultWindowTop), new Vector2(720f, height), new Vector2(0.5f, 1f));
         Label(window, "Title", title, new Vector2(20f, -16f), new Vector2(680f, 56f), 46, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
-        ButtonOn(window, "ContinueButton", "CONTINUE", new Vector2(210f, -(height - 90f)), new Vector2(300f, 70f), new Color(0.15f, 0.45f, 0.75f, 1f), onContinue);
+        ButtonOn(window, "ContinueButton", "CONTINUE", new Vector2(210f, -(height - 80f)), new Vector2(300f, 64f), new Color(0.15f, 0.45f, 0.75f, 1f), onContinue);
         return window;
     }
 
     static Text Row(RectTransform parent, int index, string caption, out Text captionText)
     {
-        float y = -84f - index * 50f;
-        captionText = Label(parent, caption + " caption", caption, new Vector2(40f, y), new Vector2(300f, 44f), 28, new Color(0.75f, 0.78f, 0.82f, 1f), TextAnchor.MiddleLeft);
-        return Label(parent, caption, "", new Vector2(340f, y), new Vector2(340f, 44f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
+        float y = -76f - index * 41f;
+        captionText = Label(parent, caption + " caption", caption, new Vector2(40f, y), new Vector2(300f, 40f), 28, new Color(0.75f, 0.78f, 0.82f, 1f), TextAnchor.MiddleLeft);
+        return Label(parent, caption, "", new Vector2(340f, y), new Vector2(340f, 40f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
     }
 
     internal static Button ButtonOn(RectTransform parent, string name, string caption, Vector2 topLeft, Vector2 size, Color colour, Action onClick)
