@@ -9,8 +9,15 @@ namespace Backtrail.Game;
 /// </summary>
 public static class GameEntry
 {
-    /// <summary>An option of the game: its name ("--name"), whether a value follows, and what it does.</summary>
-    public sealed record Option(string Name, bool TakesValue, string Help, Action<string?> Apply);
+    /// <summary>
+    /// An option of the game: its name ("--name"), whether a value follows, what it does, and how the help
+    /// names its value (the name in capitals unless given).
+    /// </summary>
+    public sealed record Option(string Name, bool TakesValue, string Help, Action<string?> Apply, string? ValueName = null)
+    {
+        /// <summary>The option as the help shows it: "--name VALUE".</summary>
+        public string Shown => TakesValue ? Name + " " + (ValueName ?? Name.TrimStart('-').ToUpperInvariant()) : Name;
+    }
 
     static readonly List<Option> Options = [];
 
@@ -61,12 +68,12 @@ public static class GameEntry
         {
             if (!SceneManager.IsRegistered(v!)) throw new OptionException("unknown scene: " + v);
             FirstScene = v!;
-        }));
+        }, "NAME"));
         AddOption(new Option("--overview", false, "in a map scene, look over the whole map instead of following the vehicle", _ => MapScenes.Overview = true));
         AddOption(new Option("--throttle", true, "drive at full throttle for SECONDS from the start",
-            v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f)));
+            v => DriveScene.ScriptedThrottleSeconds = ParseNumber(v, "--throttle", 0f, 3600f), "SECONDS"));
         AddOption(new Option("--steer", true, "steering held with the scripted throttle, -1 (left) to 1 (right)",
-            v => DriveScene.ScriptedSteer = ParseNumber(v, "--steer", -1f, 1f)));
+            v => DriveScene.ScriptedSteer = ParseNumber(v, "--steer", -1f, 1f), "-1..1"));
         AddOption(new Option("--rigs", true, "the rig bench's rigs, FRONT,REAR (front: " + string.Join(" ", RigPreviewScene.FrontRigs)
             + "; rear: " + string.Join(" ", RigPreviewScene.RearRigs) + ")", v =>
         {
@@ -75,7 +82,7 @@ public static class GameEntry
                 throw new OptionException("--rigs needs FRONT,REAR from the rig bench's lists");
             RigPreviewScene.Front = parts[0];
             RigPreviewScene.Rear = parts[1];
-        }));
+        }, "FRONT,REAR"));
         AddOption(new Option("--truck", true, "the rig bench's vehicle from the catalogue with its rig list indices, NAME:FRONT,REAR", v =>
         {
             var parts = (v ?? "").Split(':', ',');
@@ -84,7 +91,7 @@ public static class GameEntry
                 || !int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int r))
                 throw new OptionException("--truck needs NAME:FRONT,REAR with a catalogue vehicle and rig indices");
             RigPreviewScene.Truck = (parts[0], f, r);
-        }));
+        }, "NAME:FRONT,REAR"));
         AddOption(new Option("--pose", true, "the rig bench's pose and view: droop, compress, droop-rear or compress-rear", v =>
         {
             if (v is not ("droop" or "compress" or "droop-rear" or "compress-rear"))
@@ -98,14 +105,14 @@ public static class GameEntry
         {
             if (!LightCatalog.All.Any(s => s.Name == v)) throw new OptionException("--vehicle needs a name from the small-vehicle list");
             LightPreviewScene.Vehicle = v!;
-        }));
-        AddOption(new Option("--weather", true, "the first weather of the drive: rain, clear or random", v => DriveScene.StartWeather = v switch
+        }, "NAME"));
+        AddOption(new Option("--weather", true, "the first weather of the drive and the maps: rain, clear or random", v => WeatherContent.ChosenStart = new WeatherContent.WeatherChoice(v switch
         {
             "rain" => true,
             "clear" => false,
             "random" => null,
             _ => throw new OptionException("--weather needs rain, clear or random"),
-        }));
+        }), "rain|clear|random"));
     }
 
     static float ParseNumber(string? text, string option, float min, float max)

@@ -23,6 +23,11 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.Out.Write(HelpText());
+            return 0;
+        }
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -96,6 +101,30 @@ public static class Program
         }
     }
 
+    /// <summary>The host's own options with what each does, in the order of the usage line.</summary>
+    static readonly (string Name, string Help)[] HostOptions =
+    [
+        ("--screenshot FILE", "draw the frames, save the last one as a PNG and exit"),
+        ("--frames N", "with --screenshot: how many frames to draw (60 unless given)"),
+        ("--web-host URL", "use this web host for community maps, route records and the cloud account (else one starts here)"),
+        ("--room-server HOST:PORT", "use this room server for multiplayer (else one starts here)"),
+        ("--room-port N", "the port of the room server started here"),
+        ("--help, -h", "print this and exit"),
+    ];
+
+    /// <summary>What --help prints: the usage line, then every option of the host and of the game with what it does.</summary>
+    internal static string HelpText()
+    {
+        GameEntry.RegisterScenes();
+        var lines = new List<(string Name, string Help)>(HostOptions);
+        foreach (var o in GameEntry.KnownOptions) lines.Add((o.Shown, o.Help));
+        int width = lines.Max(l => l.Name.Length) + 2;
+        var text = new System.Text.StringBuilder();
+        text.Append(Usage).Append('\n').Append('\n').Append("options:").Append('\n');
+        foreach (var (name, help) in lines) text.Append("  ").Append(name.PadRight(width)).Append(help).Append('\n');
+        return text.ToString();
+    }
+
     /// <summary>Reads the host's own options and hands the rest to the game.</summary>
     internal static bool TryParse(string[] args, out HostOptions options, out string? error)
     {
@@ -145,10 +174,6 @@ public static class Program
                     }
                     i++;
                     break;
-                case "--help":
-                case "-h":
-                    error = Usage;
-                    return false;
                 default:
                     rest.Add(args[i]);
                     break;

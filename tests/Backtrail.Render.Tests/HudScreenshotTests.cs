@@ -96,4 +96,29 @@ public class HudScreenshotTests
         foreach (var f in new[] { desktop, touch, wheel, pause, pauseDesktop, message, repair, room })
             Assert.True(new FileInfo(f).Length > 10_000, f);
     }
+
+    [DisplayFact]
+    public void TheRampsAllWheelDriveHintWithTheHand()
+    {
+        using var store = PrefStore.InMemory();
+        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 50f, Title = "ramp hint" }, out var error);
+        Assert.True(host != null, error);
+        Prefs.Store = store;
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        GameEntry.RegisterScenes();
+        SceneManager.LoadScene(RampScene.Name);
+        for (int i = 0; i < 300 && VehicleLoader.Instance is not { loadingComplete: true, playerCarController: not null }; i++) host.Step();
+        var car = VehicleLoader.Instance!.playerCarController!;
+        car.SetDrive(0);
+        keys.Press(KeyCode.W);
+        for (int i = 0; i < 3000 && car.Transform.Position.Z < RampScene.HintZ + 4f; i++) host.Step();
+        keys.Release(KeyCode.W);
+        Assert.Equal(Show4WD.Message, CarUIControl.Instance!.MessageText!.Value);
+        host.Step(60);
+        string path = Path.Combine(UiScreenshotTests.OutputDir(), "hud-ramp-4wd.png");
+        File.Delete(path);
+        Assert.True(host.Step(capture: path));
+        Assert.True(new FileInfo(path).Length > 10_000);
+    }
 }

@@ -88,6 +88,24 @@ public class ExecutableTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_once_with_every_option_and_the_scenes_and_exits_cleanly(string flag)
+    {
+        var dir = TempDir();
+        try
+        {
+            var run = Start(new() { ["BACKTRAIL_DATA_DIR"] = dir }, flag);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Single(run.Output.Split('\n'), l => l.StartsWith("usage:", StringComparison.Ordinal));
+            foreach (var option in new[] { "--screenshot FILE", "--frames N", "--web-host URL", "--room-port N", "--scene NAME", "--weather rain|clear|random", "--throttle SECONDS", "--join ROOM", "--touch" })
+                Assert.Contains("  " + option, run.Output);
+            foreach (var scene in new[] { "Menu", "Ramp", "Map1NG", "StuntPark" }) Assert.Contains(scene, run.Output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--frames", "zero" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]

@@ -90,6 +90,18 @@ public static class WeatherContent
         return new Material(Shader.Find("particles")!) { Name = name, Color = colour, MainTexture = tex };
     }
 
+    /// <summary>The first weather of a scene as the command line chose it ("--weather"): rain, clear or drawn (null).</summary>
+    public readonly record struct WeatherChoice(bool? Rain);
+
+    /// <summary>
+    /// The "--weather" option's choice, which every outdoor scene (the drive and the maps) starts with instead
+    /// of its own; none when the option was not given.
+    /// </summary>
+    public static WeatherChoice? ChosenStart { get; set; }
+
+    /// <summary>A scene's first weather: the command line's choice when there is one, else the scene's own.</summary>
+    public static bool? StartWeather(bool? sceneOwn) => ChosenStart is { } chosen ? chosen.Rain : sceneOwn;
+
     /// <summary>
     /// Puts a weather controller into the scene being built: rain and snow emitters, the rain loop, a thunder
     /// source and the snow line at <paramref name="snowLineHeight"/>. The scene's sky must use the blended

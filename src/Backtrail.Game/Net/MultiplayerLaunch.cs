@@ -19,7 +19,7 @@ public static class MultiplayerLaunch
             if (string.IsNullOrWhiteSpace(v) || v.Length > 32 || v.Any(char.IsControl)) throw new GameEntry.OptionException("--join needs a room name of up to 32 characters");
             Room = v;
             GameEntry.UseFirstScene(SceneName);
-        }));
+        }, "ROOM"));
     }
 
     /// <summary>The room named on the command line, or none.</summary>

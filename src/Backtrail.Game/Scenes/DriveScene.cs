@@ -26,9 +26,6 @@ public static class DriveScene
     /// <summary>Steering held during the scripted throttle, -1 (left) to 1 (right).</summary>
     public static float ScriptedSteer { get => t_scriptedSteer; set => t_scriptedSteer = value; }
 
-    /// <summary>The first weather: rain (true), clear (false) or drawn by the weather itself (null).</summary>
-    public static bool? StartWeather { get; set; }
-
     /// <summary>Height of the scene's snow line: the hills' tops are snowy.</summary>
     public const float SnowLineHeight = 45f;
 
@@ -67,7 +64,7 @@ public static class DriveScene
         MapSceneKit.AddSpawner((new Vector3(0f, ClearingHeight + 3f, 0f), Quat.Euler(0f, 20f, 0f)), (new Vector3(6f, ClearingHeight + 3f, -4f), Quat.Euler(0f, 20f, 0f)));
         MapSceneKit.AddCommon();
 
-        WeatherContent.AddToScene(light, SnowLineHeight, StartWeather);
+        WeatherContent.AddToScene(light, SnowLineHeight, WeatherContent.StartWeather(null));
 
     }
 }

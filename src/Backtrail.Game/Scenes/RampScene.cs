@@ -14,12 +14,6 @@ public static class RampScene
     /// <summary>Distance along the road of the ramp and of the all-wheel-drive hint.</summary>
     public const float RampZ = 330f, HintZ = 150f;
 
-    /// <summary>
-    /// Fits the tutorial's hint to the scene: it gets the trigger in front of the muddy stretch and the hand
-    /// pointer (a screen-space object, hidden). The display's code sets this to add its hint component.
-    /// </summary>
-    public static Action<GameObject, GameObject>? FitFourWheelDriveHint { get; set; }
-
     public static void Register() => SceneManager.Register(Name, Build);
 
     /// <summary>The road's height at a distance along it.</summary>
@@ -138,10 +132,19 @@ public static class RampScene
             patch.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(r.Range(3f, 5f), 0.04f, r.Range(4f, 7f)));
             patch.AddComponent<MeshRenderer>().SharedMaterial = mud;
         }
+        // The hand: an arrow (drawn pointing up, its tip the pivot) turned to point right at the display's drive button.
         var canvas = UiKit.Canvas("Tutorial hints", sortingOrder: 20);
-        var hand = UiKit.Rect("Hand pointer", canvas.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-330, 300), new Vector2(120, 120));
-        UiKit.Label(hand, "\u25BC", 110, TextAnchor.MiddleCenter, FontStyle.Bold, Color.white);
+        var hand = UiKit.Rect("Hand pointer", canvas.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(-400, -180), new Vector2(96, 96));
+        var picture = hand.GameObject.AddComponent<Image>();
+        picture.Sprite = HudArt.Load(HudArt.ArrowPath);
+        picture.Color = new Color(1f, 0.85f, 0.2f, 1f);
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        hand.LocalRotation = Quat.Euler(0f, 0f, -90f);
+        hand.GameObject.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.8f);
+        hand.GameObject.AddComponent<HandAnimation>().moveSpeed = 160f;
+        hand.GameObject.AddComponent<PointsAtShownButton>().Buttons = () => CarUIControl.Instance?.DriveButtons ?? [];
         hand.GameObject.SetActive(false);
-        FitFourWheelDriveHint?.Invoke(trigger, hand.GameObject);
+        trigger.AddComponent<Show4WD>().handPointer = hand.GameObject;
     }
 }

@@ -136,4 +136,30 @@ public class DriveSceneTests
         }
         Assert.Equal(DriveScene.Name, GameEntry.FirstScene);
     }
+
+    [Theory]
+    [InlineData("rain", true)]
+    [InlineData("clear", false)]
+    public void TheWeatherOptionStartsABuiltInMapInTheWeatherChosen(string option, bool rain)
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        using var store = PrefStore.InMemory();
+        Prefs.Store = store;
+        Input.Source = new ScriptedInput();
+        GameEntry.RegisterScenes();
+        try
+        {
+            Assert.Null(GameEntry.ApplyOptions(new[] { "--weather", option, "--scene", "Map1NG" }));
+            host.LoadScene(GameEntry.FirstScene);
+            host.Step(3);
+            var weather = Backtrail.Platform.Object.FindObjectsOfType<WeatherController>(false).Single();
+            Assert.Equal(rain, weather.rainy);
+            Assert.Equal(rain ? 1f : 0f, weather.overcast);
+        }
+        finally
+        {
+            WeatherContent.ChosenStart = null;
+            GameEntry.ApplyOptions(new[] { "--scene", DriveScene.Name });
+        }
+    }
 }

@@ -212,6 +212,80 @@ public sealed class LoadingAndRampTests : TestWorld
     }
 
     [Fact]
+    public void DrivingIntoTheRampsHintAsksForAllWheelDriveAndTheHandPointsAtTheDriveButtonUntilItIsOn()
+    {
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        GameEntry.RegisterScenes();
+        Host.LoadScene(RampScene.Name);
+        Assert.True(Host.StepUntil(() => VehicleLoader.Instance is { loadingComplete: true, playerCarController: not null }, 300), "the vehicle stands on the road");
+        var hud = CarUIControl.Instance!;
+        var car = VehicleLoader.Instance!.playerCarController!;
+        // The starter truck sets off in all-wheel drive: the player takes it to the rear wheels.
+        keys.Press(KeyCode.Alpha1);
+        Host.Step();
+        keys.Release(KeyCode.Alpha1);
+        Host.Step(2);
+        Assert.True(car.RWD && !car.FWD, "rear-wheel drive");
+        var hand = Object.FindObjectsOfType<HandAnimation>(true).Single();
+        Assert.False(hand.GameObject.ActiveSelf);
+
+        keys.Press(KeyCode.W);
+        Assert.True(Host.StepUntil(() => car.Transform.Position.Z > RampScene.HintZ + 4f, 3000), "the truck reaches the hint at " + car.Transform.Position);
+        keys.Release(KeyCode.W);
+        Host.Step(60);
+        Assert.True(hud.MessageBox!.ActiveSelf);
+        Assert.Equal(Show4WD.Message, hud.MessageText!.Value);
+        Assert.True(hand.GameObject.ActiveInHierarchy, "the hand shows");
+        // It points at the drive button that is shown: it travels there from its place beside it.
+        var button = hud.DriveButtons.Single(b => b!.ActiveInHierarchy)!;
+        var (bmin, bmax) = HudWorld.ScreenRect((RectTransform)button.Transform);
+        Assert.True(Host.StepUntil(() =>
+        {
+            var p = ((RectTransform)hand.Transform).Position;
+            return p.X >= bmin.X && p.X <= bmax.X && p.Y >= bmin.Y && p.Y <= bmax.Y;
+        }, 300), "the hand reaches the drive button");
+
+        hud.HideMessage();
+        keys.Press(KeyCode.Alpha3);
+        Host.Step();
+        keys.Release(KeyCode.Alpha3);
+        Host.Step(3);
+        Assert.True(car.FWD && car.RWD);
+        Assert.False(hand.IsAlive(), "the hand is gone once all four wheels drive");
+        Assert.Empty(Object.FindObjectsOfType<Show4WD>(true));
+    }
+
+    [Theory]
+    [InlineData(RampScene.Name)]
+    [InlineData("Map1NG")]
+    public void LeavingThroughThePauseWindowShowsOneLoadingScreenThatSaysWhereTo(string scene)
+    {
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        GameEntry.RegisterScenes();
+        Host.LoadScene(scene);
+        Assert.True(Host.StepUntil(() => VehicleLoader.Instance is { loadingComplete: true, playerCarController: not null }, 3000), "the vehicle stands");
+        Host.Step(10);
+        var hud = CarUIControl.Instance!;
+        keys.Press(KeyCode.Escape);
+        Host.Step();
+        keys.Release(KeyCode.Escape);
+        Host.Step();
+        Assert.True(hud.Paused);
+        hud.PausePanel!.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Leave").Press();
+        Host.Step();
+        // Every full-screen cover shown: the display's own, the road's loading screens, a map's build window.
+        var shown = new List<string>();
+        if (hud.LoadingScreen!.ActiveInHierarchy) shown.Add("display");
+        foreach (var screen in Object.FindObjectsOfType<LoadMainScene>(false)) shown.Add("road: " + screen.caption?.Value);
+        foreach (var builder in Object.FindObjectsOfType<LevelBuilder>(false).Where(b => b.sceneLoadingWindow.IsAlive() && b.sceneLoadingWindow!.ActiveInHierarchy))
+            shown.Add("map build");
+        Assert.Equal(new[] { "road: " + CarUIControl.GoingBackHome }, shown);
+        Assert.True(Host.StepUntil(() => SceneManager.ActiveScene.Name == MenuScene.Name, 900), "the menu opens");
+    }
+
+    [Fact]
     public void TheRampBaseFiresOnceForAVehicleAfterTheLoaderIsReady()
     {
         var loaderGo = new GameObject("VehicleLoader");

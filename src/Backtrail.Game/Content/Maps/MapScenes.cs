@@ -101,7 +101,7 @@ public static class MapScenes
         // The stored graphics quality: detail, fog and view distance on a map being played; the editor looks over
         // the whole map from above and keeps its own distances.
         new GameObject("Graphics").AddComponent<GraphicsManager>().dontChangeDistanceSettings = !playing;
-        var weather = WeatherContent.AddToScene(light, sketch.SnowLine, sketch.Rain);
+        var weather = WeatherContent.AddToScene(light, sketch.SnowLine, WeatherContent.StartWeather(sketch.Rain));
         new GameObject("RacingManager").AddComponent<RacingManager>();
         new GameObject("RouteManager").AddComponent<RouteManager>().mapName = sketch.Map.mapName;
         // A played map races its player routes (the editor's play-test brings its own manager).

@@ -107,7 +107,9 @@ public static class MinimapPainter
     /// <summary>The display's map panel, shown with the map button: the two pictures and the player's marker.</summary>
     public static GameObject BuildPanel(CarUIControl hud, RectTransform root, int resolution = 400)
     {
-        var panel = HudBuilder.Rect("Map", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -160f), new Vector2(resolution, resolution));
+        // On the right, under the notification line and left of the drivetrain buttons: clear of the winch
+        // buttons on the left and of a route event's windows.
+        var panel = HudBuilder.Rect("Map", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-250f, -350f), new Vector2(resolution, resolution));
         var frame = panel.GameObject.AddComponent<Image>();
         frame.Color = new Color(0.05f, 0.06f, 0.07f, 0.85f);
         frame.RaycastTarget = false;

@@ -64,7 +64,9 @@ public partial class CarUIControl
         Show(PausePanel, false);
         Show(CaptureTheFlagGameOverMessage, false);
         SavePlayerVehicle();
-        Show(LoadingScreen, exiting);
+        // Leaving, the road's loading screen takes the player on and says where to; the display's own cover
+        // stays down so that the two never show at once.
+        Show(LoadingScreen, false);
         if (exiting) LeaveToMenu();
     }
 
@@ -81,7 +83,7 @@ public partial class CarUIControl
     }
 
     /// <summary>
-    /// The road back to the garage: the loading screen takes the player to the menu scene. Without a menu scene
+    /// The road back to the garage: the loading screen takes the player to the menu scene, "Going back home!". Without a menu scene
     /// (a test world) the map is opened again instead, so leaving never ends on a loading screen.
     /// </summary>
     public static void LeaveToMenu() => LeaveTo(MenuScene);
@@ -90,7 +92,8 @@ public partial class CarUIControl
     {
         if (SceneManager.IsRegistered(menu))
         {
-            GameRoad.LoadThroughScreen(menu);
+            var screen = GameRoad.LoadThroughScreen(menu);
+            if (screen.caption != null) screen.caption.Value = GoingBackHome;
             return;
         }
         string again = SceneManager.ActiveScene?.Name ?? "";

@@ -260,22 +260,23 @@ public static partial class HudBuilder
         hud.attachTrailerButton = InputButton(hud, "Attach trailer", row, a, a, Vector2.Zero, size, "Hitch trailer", "Y", "AttachTrailer");
         hud.detachTrailerButton = InputButton(hud, "Detach trailer", row, a, a, Vector2.Zero, size, "Unhitch", null, "DetachTrailer");
 
-        // Left of the drivetrain buttons, under the notification line.
-        var chat = Rect("Chat", root, a, a, new Vector2(-Margin - 202f, -360f), new Vector2(440f, 180f));
+        // Left of the drivetrain buttons, under the trailer buttons and above the notification line (the map
+        // opens below that line): a room's password, then the chat.
+        var password = Rect("Password banner", root, a, a, new Vector2(-Margin - 202f, -136f), new Vector2(440f, 50f));
+        Panel(password, PanelColor);
+        hud.MapPassword = Label(Stretch("Text", password, 4f), "", 26f, TextAnchor.MiddleCenter, TextColor);
+        hud.PasswordPanel = password.GameObject;
+        var chat = Rect("Chat", root, a, a, new Vector2(-Margin - 202f, -192f), new Vector2(440f, 74f));
         Panel(chat, PanelColor);
-        Label(Stretch("Text", chat, 16f), "Chat", 26f, TextAnchor.UpperLeft, HintColor);
+        Label(Stretch("Text", chat, 10f), "Chat", 26f, TextAnchor.UpperLeft, HintColor);
         hud.ChatBox = chat.GameObject;
     }
 
     static void BuildBanners(CarUIControl hud, RectTransform root)
     {
         var top = new Vector2(0.5f, 1f);
-        var password = Rect("Password banner", root, top, top, new Vector2(0f, -146f), new Vector2(520f, 56f));
-        Panel(password, PanelColor);
-        hud.MapPassword = Label(Stretch("Text", password, 6f), "", 28f, TextAnchor.MiddleCenter, TextColor);
-        hud.PasswordPanel = password.GameObject;
-
-        var bet = Rect("Race bet", root, top, top, new Vector2(0f, -210f), new Vector2(520f, 50f));
+        // A trail race's bet takes the place a route race's timer has (the two never run together).
+        var bet = Rect("Race bet", root, top, top, new Vector2(0f, -146f), new Vector2(520f, 50f));
         hud.RaceBetText = Label(bet, "", 30f, TextAnchor.MiddleCenter, MoneyColor, bold: true);
         bet.GameObject.SetActive(false);
 

@@ -101,6 +101,40 @@ public sealed class Show4WD : Component
     }
 }
 
+/// <summary>
+/// Aims the pointing hand on its object at whichever of a set of buttons is shown when the hand appears (the
+/// drive button shows the current drive, one of three): the hand's target goes just inside the button's left
+/// edge, and the hand starts a little left of it, so that it travels to the button and back.
+/// </summary>
+public sealed class PointsAtShownButton : Component
+{
+    /// <summary>The buttons, one of which is shown.</summary>
+    public Func<IReadOnlyList<GameObject?>> Buttons = () => [];
+    /// <summary>How far left of the target the hand starts, canvas units.</summary>
+    public float Reach = 150f;
+
+    RectTransform? _target;
+
+    protected override void OnEnable()
+    {
+        var button = Buttons().FirstOrDefault(b => b.IsAlive() && b!.ActiveInHierarchy);
+        var hand = GetComponent<HandAnimation>();
+        if (button == null || hand == null || Transform is not RectTransform rt) return;
+        var corners = new Vector3[4];
+        ((RectTransform)button.Transform).GetWorldCorners(corners);
+        float scale = rt.LossyScale.X;
+        var point = new Vector3(corners[0].X + 12f * scale, (corners[0].Y + corners[2].Y) / 2f, 0f);
+        if (_target == null)
+        {
+            _target = (RectTransform)new GameObject("Hand target", typeof(RectTransform)).Transform;
+            _target.SetParent(rt.Parent, false);
+        }
+        _target.Position = point;
+        hand.targetTransform = _target;
+        if (hand.rectTransform == null) rt.Position = point - new Vector3(Reach * scale, 0f, 0f);
+    }
+}
+
 /// <summary>Hides its object a set time after it starts.</summary>
 public sealed class AutoHide : Component
 {

@@ -71,9 +71,10 @@ public static class GarageScreens
     /// <summary>The settings tab's account rows: the social login, and removing all save data beside the back button.</summary>
     public static void BuildAccountButtons(MenuManager menu, RectTransform settings, float top)
     {
-        UiKit.Label(UiKit.TopLeft("Account label", settings, 0, top, 170, 60), "Account", 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
-        UiKit.Button(UiKit.TopLeft("Social login", settings, 165, top, 215, 60), "LOG IN", menu.LoginWithSocialAccount, false, 26);
-        UiKit.Button(UiKit.TopLeft("Remove save data", settings, 0, top + 70, 185, 60), "ERASE SAVE", menu.AskToRemoveAllSaveData, false, 22);
+        UiKit.Label(UiKit.TopLeft("Account label", settings, 0, top, 170, 62), "Account", 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+        UiKit.Button(UiKit.TopLeft("Social login", settings, 165, top, 215, 62), "LOG IN", menu.LoginWithSocialAccount, false, 26);
+        // Beside the settings' BACK, two rows down.
+        UiKit.Button(UiKit.TopLeft("Remove save data", settings, 0, top + 140, 185, 62), "ERASE SAVE", menu.AskToRemoveAllSaveData, false, 22);
     }
 
     /// <summary>

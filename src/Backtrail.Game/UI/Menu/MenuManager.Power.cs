@@ -198,6 +198,8 @@ public sealed partial class MenuManager
         {
             int price = PowerParts.GetPart(vehicleType, part, stage + 1)?.partCost ?? 0;
             moneyLabel = price.ToString("$#,0", CultureInfo.InvariantCulture);
+            // The maxed-out line belongs to the part that is maxed out: it does not stay under the next one opened.
+            if (UpgradeCostDieselText.IsAlive()) UpgradeCostDieselText!.Value = "";
             goldLabel = Utility.CashToGold(price).ToString(CultureInfo.InvariantCulture);
         }
         if (type == PowerPartType.TankTracks) moneyLabel = "Gold Only";

@@ -92,24 +92,74 @@ public static class MenuScreens
 
         var settings = UiKit.TopLeft("Settings tab", side, 20, 20, 380, 880);
         menu.SettingsTab = settings.GameObject;
+        // Twelve rows in the bar's height, 70 apart.
         Text Row(string caption, float y, Action toggle)
         {
-            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 170, 74), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
-            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 165, y, 215, 74), "", toggle, false, 26);
+            UiKit.Label(UiKit.TopLeft(caption + " label", settings, 0, y, 170, 62), caption, 28, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);
+            var b = UiKit.Button(UiKit.TopLeft(caption, settings, 165, y, 215, 62), "", toggle, false, 26);
             return b.GetComponentInChildren<Text>(true)!;
         }
         menu.GraphicsLevel = Row("Graphics", 0, menu.ToggleGraphicsLevel);
-        menu.SoundStatus = Row("Sound", 88, menu.ToggleSound);
-        menu.MusicStatus = Row("Music", 176, menu.ToggleMusic);
-        menu.ControlsType = Row("Controls", 264, menu.ToggleControlsType);
-        menu.AcceleratorType = Row("Accelerator", 352, menu.ToggleAccelerator);
-        menu.airControlPowerText = Row("Air control", 440, menu.ToggleAirControl);
-        menu.PostFXStatus = Row("Post effects", 528, menu.TogglePostFX);
-        menu.PlayerNameText = Row("Name", 616, menu.EditTrailName);
+        menu.SoundStatus = Row("Sound", 70, menu.ToggleSound);
+        menu.MusicStatus = Row("Music", 140, menu.ToggleMusic);
+        menu.ControlsType = Row("Controls", 210, menu.ToggleControlsType);
+        menu.AcceleratorType = Row("Accelerator", 280, menu.ToggleAccelerator);
+        menu.airControlPowerText = Row("Air control", 350, menu.ToggleAirControl);
+        menu.PostFXStatus = Row("Post effects", 420, menu.TogglePostFX);
+        menu.PlayerNameText = Row("Name", 490, menu.EditTrailName);
         menu.PlayerNameText.FontSize = 22;
         menu.PlayerNameText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
-        GarageScreens.BuildAccountButtons(menu, settings, 700);
-        UiKit.Button(UiKit.TopLeft("Back", settings, 195, 770, 185, 60), "BACK", menu.CloseSettingsTab, false, 32);
+        SettingsExtras(menu, settings, Row);
+        GarageScreens.BuildAccountButtons(menu, settings, 630);
+        UiKit.Button(UiKit.TopLeft("Back", settings, 195, 770, 185, 62), "BACK", menu.CloseSettingsTab, false, 32);
+        SideBarTab(menu, side);
+    }
+
+    /// <summary>The name the trails show (the social network's or the game's own), and the legal pages' links.</summary>
+    static void SettingsExtras(MenuManager menu, RectTransform settings, Func<string, float, Action, Text> row)
+    {
+        var trailName = row("Trail name", 560, menu.ToggleTrailName);
+        settings.GameObject.AddComponent<TrailNameStatus>().Label = trailName;
+        UiKit.Button(UiKit.TopLeft("Privacy policy", settings, 0, 700, 185, 62), "PRIVACY", () => menu.OpenURL(OpenTextLink.LegalPagesHost + OpenTextLink.PrivacyPath), false, 24);
+        UiKit.Button(UiKit.TopLeft("Terms of use", settings, 195, 700, 185, 62), "TERMS", () => menu.OpenURL(OpenTextLink.LegalPagesHost + OpenTextLink.TermsPath), false, 24);
+    }
+
+    /// <summary>The tab on the side bar's edge that slides it out and back.</summary>
+    static void SideBarTab(MenuManager menu, RectTransform side)
+    {
+        var tab = UiKit.TopLeft("Side bar tab", side, 424, 370, 56, 120);
+        var button = UiKit.Button(tab, "\u25B6", menu.SwitchSideBar, false, 30);
+        var arrow = button.GetComponentInChildren<Text>(true)!;
+        tab.GameObject.AddComponent<SideBarArrow>().Set(menu, arrow);
+    }
+
+    /// <summary>The side bar tab's arrow points the way the bar will slide.</summary>
+    sealed class SideBarArrow : Component
+    {
+        MenuManager? _menu;
+        Text? _arrow;
+
+        public void Set(MenuManager menu, Text arrow)
+        {
+            _menu = menu;
+            _arrow = arrow;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (_menu != null && _arrow != null) _arrow.Value = _menu.SideBarExpanded ? "\u25C0" : "\u25B6";
+        }
+    }
+
+    /// <summary>Shows which name the trails use.</summary>
+    sealed class TrailNameStatus : Component
+    {
+        public Text? Label;
+
+        protected override void LateUpdate()
+        {
+            if (Label != null) Label.Value = DataStore.GetBool("UseFBName", false) ? "Social" : "Own name";
+        }
     }
 
     internal static RectTransform Screen(MenuManager menu, RectTransform root, string name, string title, MenuState back)
@@ -251,15 +301,55 @@ public static class MenuScreens
         new(0.1f, 0.35f, 0.8f, 1f), new(0.06f, 0.14f, 0.32f, 1f), new(0.45f, 0.2f, 0.6f, 1f), new(0.55f, 0.4f, 0.25f, 1f),
     ];
 
-    internal static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose)
+    /// <summary>
+    /// A row of colour swatches; a swatch pressed chooses its colour. With <paramref name="chosen"/> the swatch
+    /// of the colour in use wears a ring (none when the colour in use is not one of the swatches).
+    /// </summary>
+    internal static void SwatchBar(RectTransform parent, string caption, float top, Action<Color> choose, Func<Color?>? chosen = null)
     {
         UiKit.Label(UiKit.TopLeft(caption, parent, 30, top, 600, 50), caption, 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
+        var rings = new GameObject[Swatches.Length];
         for (int i = 0; i < Swatches.Length; i++)
         {
             var colour = Swatches[i];
             var rt = UiKit.TopLeft("Swatch " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent, 30 + i * 100, top + 60, 84, 84);
             UiKit.Box(rt, colour, 10f).RaycastTarget = true;
             rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => choose(colour));
+            // The ring: four white bars just outside the swatch.
+            var ring = UiKit.Rect("Chosen", rt, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16));
+            foreach (var (min, max, size) in new[]
+                     {
+                         (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 6)), (new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 6)),
+                         (new Vector2(0, 0), new Vector2(0, 1), new Vector2(6, 0)), (new Vector2(1, 0), new Vector2(1, 1), new Vector2(6, 0)),
+                     })
+                UiKit.Box(UiKit.Rect("Bar", ring, min, max, new Vector2(0.5f, 0.5f), Vector2.Zero, size), Color.white, 2f).RaycastTarget = false;
+            ring.GameObject.SetActive(false);
+            rings[i] = ring.GameObject;
+        }
+        if (chosen != null) parent.GameObject.AddComponent<ChosenSwatch>().Set(rings, chosen);
+    }
+
+    /// <summary>Keeps the ring on the swatch whose colour is in use.</summary>
+    internal sealed class ChosenSwatch : Component
+    {
+        GameObject[] _rings = [];
+        Func<Color?> _chosen = () => null;
+
+        public void Set(GameObject[] rings, Func<Color?> chosen)
+        {
+            _rings = rings;
+            _chosen = chosen;
+        }
+
+        /// <summary>The swatch wearing the ring, or -1.</summary>
+        public int Marked { get; private set; } = -1;
+
+        protected override void LateUpdate()
+        {
+            var c = _chosen();
+            Marked = c is { } colour ? Array.FindIndex(Swatches, s => MathF.Abs(s.r - colour.r) + MathF.Abs(s.g - colour.g) + MathF.Abs(s.b - colour.b) < 0.02f) : -1;
+            for (int i = 0; i < _rings.Length; i++)
+                if (_rings[i].ActiveSelf != (i == Marked)) _rings[i].SetActive(i == Marked);
         }
     }
 
@@ -286,13 +376,13 @@ public static class MenuScreens
         ];
         for (int i = 0; i < entries.Length; i++)
             UiKit.Button(UiKit.Rect(entries[i].Caption, category, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((i - 2) * 360f, 50), new Vector2(330, 130)),
-                entries[i].Caption, entries[i].Open, i == 1 || i == 4, 38);
+                entries[i].Caption, entries[i].Open, false, 38);
 
         // Paint: the swatches along the bottom, the finish on the right of them.
         var paint = Screen(menu, root, "Paint", "PAINT", MenuState.CustomizeCategorySelector);
         menu.CustomizePaint = paint.GameObject;
         var paintCard = BottomCard(paint, 250);
-        SwatchBar(paintCard, "BODY COLOUR", 20, menu.ChooseColor);
+        SwatchBar(paintCard, "BODY COLOUR", 20, menu.ChooseColor, () => menu.CurrentPartsSwitcher.IsAlive() ? menu.CurrentPartsSwitcher!.BodyColor : null);
         UiKit.Label(UiKit.TopLeft("Finish label", paintCard, 1260, 20, 200, 50), "FINISH", 34, TextAnchor.MiddleLeft, FontStyle.Bold, UiKit.Muted);
         menu.CurrentPaintTypeText = UiKit.Label(UiKit.TopLeft("Finish", paintCard, 1460, 20, 370, 50), "Matte", 38, TextAnchor.MiddleRight, FontStyle.Bold, UiKit.Accent);
         var buy = UiKit.TopLeft("Buy glossy", paintCard, 1260, 80, 570, 150);
@@ -309,7 +399,7 @@ public static class MenuScreens
         var wraps = Screen(menu, root, "Wraps", "WRAPS", MenuState.CustomizeCategorySelector);
         menu.CustomizeWraps = wraps.GameObject;
         var wrapCard = BottomCard(wraps, 250);
-        SwatchBar(wrapCard, "WRAP COLOUR", 20, menu.ChooseWrapColor);
+        SwatchBar(wrapCard, "WRAP COLOUR", 20, menu.ChooseWrapColor, () => menu.WrapColor);
         UiKit.Button(UiKit.TopLeft("Previous wrap", wrapCard, 1260, 20, 90, 90), "\u25C0", menu.PrevWrap, false, 38);
         menu.SelectedWrapText = UiKit.Label(UiKit.TopLeft("Wrap", wrapCard, 1355, 20, 280, 90), "No wrap", 38, TextAnchor.MiddleCenter, FontStyle.Bold);
         UiKit.Button(UiKit.TopLeft("Next wrap", wrapCard, 1640, 20, 90, 90), "\u25B6", menu.NextWrap, false, 38);

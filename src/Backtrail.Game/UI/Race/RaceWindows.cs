@@ -42,33 +42,34 @@ public sealed class RaceWindows : Component
         var w = canvasGo.AddComponent<RaceWindows>();
         var root = canvasGo.Transform;
 
-        // Event lobby: left middle, clear of the drivetrain buttons on the right, a title, the record and four award rows, start button.
-        var lobby = Panel(root, "EventLobby", new Vector2(0f, 0.5f), new Vector2(40f, 20f), new Vector2(640f, 470f), new Vector2(0f, 0.5f));
+        // Event lobby: right of the winch buttons, under the notification line and above the gauges, clear of
+        // the map on the right; a title, the record and four award rows, start button.
+        var lobby = Panel(root, "EventLobby", new Vector2(0f, 0.5f), new Vector2(350f, -8f), new Vector2(600f, 384f), new Vector2(0f, 0.5f));
         w.EventLobby = lobby.GameObject;
-        Label(lobby, "Title", "ROUTE EVENT", new Vector2(20f, -16f), new Vector2(600f, 50f), 38, Accent, TextAnchor.UpperLeft, FontStyle.Bold);
-        Label(lobby, "RecordCaption", "Record", new Vector2(20f, -76f), new Vector2(200f, 40f), 28, Color.white, TextAnchor.MiddleLeft);
-        w.RecordTime = Label(lobby, "RecordTime", "--Loading--", new Vector2(220f, -76f), new Vector2(400f, 40f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
+        Label(lobby, "Title", "ROUTE EVENT", new Vector2(20f, -12f), new Vector2(560f, 46f), 36, Accent, TextAnchor.UpperLeft, FontStyle.Bold);
+        Label(lobby, "RecordCaption", "Record", new Vector2(20f, -62f), new Vector2(180f, 40f), 28, Color.white, TextAnchor.MiddleLeft);
+        w.RecordTime = Label(lobby, "RecordTime", "--Loading--", new Vector2(200f, -62f), new Vector2(380f, 40f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
         for (int k = 0; k < 4; k++)
         {
-            float y = -136f - k * 52f;
-            Label(lobby, "Level" + k, LevelNames[k], new Vector2(20f, y), new Vector2(200f, 44f), 28, LevelColour(k), TextAnchor.MiddleLeft, FontStyle.Bold);
-            w.AwardTimes[k] = Label(lobby, "AwardTime" + k, "----", new Vector2(220f, y), new Vector2(200f, 44f), 28, Color.white, TextAnchor.MiddleRight);
-            w.AwardAmounts[k] = Label(lobby, "AwardAmount" + k, "----", new Vector2(420f, y), new Vector2(200f, 44f), 28, new Color(0.55f, 1f, 0.55f, 1f), TextAnchor.MiddleRight);
+            float y = -110f - k * 46f;
+            Label(lobby, "Level" + k, LevelNames[k], new Vector2(20f, y), new Vector2(180f, 42f), 28, LevelColour(k), TextAnchor.MiddleLeft, FontStyle.Bold);
+            w.AwardTimes[k] = Label(lobby, "AwardTime" + k, "----", new Vector2(200f, y), new Vector2(180f, 42f), 28, Color.white, TextAnchor.MiddleRight);
+            w.AwardAmounts[k] = Label(lobby, "AwardAmount" + k, "----", new Vector2(380f, y), new Vector2(200f, 42f), 28, new Color(0.55f, 1f, 0.55f, 1f), TextAnchor.MiddleRight);
         }
-        w.StartButton = ButtonOn(lobby, "StartButton", "START", new Vector2(170f, -380f), new Vector2(300f, 70f), new Color(0.15f, 0.6f, 0.2f, 1f), display.StartRace);
+        w.StartButton = ButtonOn(lobby, "StartButton", "START", new Vector2(150f, -302f), new Vector2(300f, 66f), new Color(0.15f, 0.6f, 0.2f, 1f), display.StartRace);
 
-        // Countdown: a big number in the middle.
-        var countdown = Panel(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(260f, 260f), new Vector2(0.5f, 0.5f));
+        // Countdown: a big number in the middle, under the notification line.
+        var countdown = Panel(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(260f, 260f), new Vector2(0.5f, 0.5f));
         w.Countdown = countdown.GameObject;
         w.CountdownText = Label(countdown, "CountdownText", "3", new Vector2(0f, 0f), new Vector2(260f, 260f), 180, Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        // In-race panel: top middle.
-        var race = Panel(root, "InRaceUI", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(560f, 150f), new Vector2(0.5f, 1f));
+        // In-race panel: top middle, under the display's top row of buttons and above its notification line.
+        var race = Panel(root, "InRaceUI", new Vector2(0.5f, 1f), new Vector2(0f, -144f), new Vector2(560f, 120f), new Vector2(0.5f, 1f));
         w.InRaceUI = race.GameObject;
-        w.RaceTimeText = Label(race, "RaceTimeText", "0:00:0", new Vector2(20f, -10f), new Vector2(330f, 80f), 64, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
-        w.LapText = Label(race, "LapText", "Lap 1/1", new Vector2(20f, -92f), new Vector2(200f, 44f), 28, Accent, TextAnchor.MiddleLeft);
-        w.WinchUsedText = Label(race, "WinchUsedText", "Winch used 0 times", new Vector2(200f, -92f), new Vector2(340f, 44f), 26, Color.white, TextAnchor.MiddleRight);
-        w.RaceCancelButton = ButtonOn(race, "RaceCancelButton", "CANCEL", new Vector2(370f, -16f), new Vector2(170f, 66f), new Color(0.7f, 0.15f, 0.12f, 1f), display.CancelRace).GameObject;
+        w.RaceTimeText = Label(race, "RaceTimeText", "0:00:0", new Vector2(20f, -4f), new Vector2(330f, 70f), 58, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
+        w.LapText = Label(race, "LapText", "Lap 1/1", new Vector2(20f, -74f), new Vector2(180f, 40f), 28, Accent, TextAnchor.MiddleLeft);
+        w.WinchUsedText = Label(race, "WinchUsedText", "Winch used 0 times", new Vector2(200f, -74f), new Vector2(340f, 40f), 26, Color.white, TextAnchor.MiddleRight);
+        w.RaceCancelButton = ButtonOn(race, "RaceCancelButton", "CANCEL", new Vector2(370f, -10f), new Vector2(170f, 60f), new Color(0.7f, 0.15f, 0.12f, 1f), display.CancelRace).GameObject;
 
         // Route-event finish window.
         var finish = ResultWindow(root, "FinishInfo", "FINISH", 8, display.Continue);
@@ -153,23 +154,23 @@ public sealed class RaceWindows : Component
 
     /// <summary>A centred window with a title, room for the given number of rows and a continue button under them.</summary>
     /// <summary>Distance of the result windows' top edge below the screen's top: under the in-race panel (20 + 150).</summary>
-    internal const float ResultWindowTop = 178f;
+    internal const float ResultWindowTop = 268f;
 
     static RectTransform ResultWindow(Transform root, string name, string title, int rows, Action onContinue)
     {
-        float height = 84f + rows * 50f + 96f;
+        float height = 76f + rows * 41f + 84f;
         // Hung from just under the in-race panel, so that the longest window ends above the display's gauges.
         var window = Panel(root, name, new Vector2(0.5f, 1f), new Vector2(0f, -ResultWindowTop), new Vector2(720f, height), new Vector2(0.5f, 1f));
         Label(window, "Title", title, new Vector2(20f, -16f), new Vector2(680f, 56f), 46, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
-        ButtonOn(window, "ContinueButton", "CONTINUE", new Vector2(210f, -(height - 90f)), new Vector2(300f, 70f), new Color(0.15f, 0.45f, 0.75f, 1f), onContinue);
+        ButtonOn(window, "ContinueButton", "CONTINUE", new Vector2(210f, -(height - 80f)), new Vector2(300f, 64f), new Color(0.15f, 0.45f, 0.75f, 1f), onContinue);
         return window;
     }
 
     static Text Row(RectTransform parent, int index, string caption, out Text captionText)
     {
-        float y = -84f - index * 50f;
-        captionText = Label(parent, caption + " caption", caption, new Vector2(40f, y), new Vector2(300f, 44f), 28, new Color(0.75f, 0.78f, 0.82f, 1f), TextAnchor.MiddleLeft);
-        return Label(parent, caption, "", new Vector2(340f, y), new Vector2(340f, 44f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
+        float y = -76f - index * 41f;
+        captionText = Label(parent, caption + " caption", caption, new Vector2(40f, y), new Vector2(300f, 40f), 28, new Color(0.75f, 0.78f, 0.82f, 1f), TextAnchor.MiddleLeft);
+        return Label(parent, caption, "", new Vector2(340f, y), new Vector2(340f, 40f), 30, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
     }
 
     internal static Button ButtonOn(RectTransform parent, string name, string caption, Vector2 topLeft, Vector2 size, Color colour, Action onClick)

@@ -9,7 +9,7 @@ namespace Backtrail.Game.Tests;
 /// </summary>
 public class HudLayoutTests
 {
-    static bool IsControl(RectTransform rt) =>
+    internal static bool IsControl(RectTransform rt) =>
         rt.GetComponent<Button>() != null || rt.GetComponent<TouchButton>() != null || rt.GetComponent<TouchAxisPart>() != null
         || rt.GetComponent<SlideThrottle>() != null || rt.GetComponent<TouchJoystick>() != null || rt.GetComponent<DroneJoystick>() != null
         || rt.GetComponent<OnScreenSteeringWheelController>() != null;
@@ -29,7 +29,7 @@ public class HudLayoutTests
     }
 
     /// <summary>Shown controls outside the given windows, with the widgets that belong on screen at once.</summary>
-    static List<(string Name, RectTransform Rect)> Controls(CarUIControl hud, params GameObject?[] leaveOut)
+    internal static List<(string Name, RectTransform Rect)> Controls(CarUIControl hud, params GameObject?[] leaveOut)
     {
         var all = hud.HudCanvas!.GetComponentsInChildren<RectTransform>();
         var list = all.Where(rt => rt.GameObject.ActiveInHierarchy && IsControl(rt) && !leaveOut.Any(w => Within(rt, w)))
@@ -41,7 +41,7 @@ public class HudLayoutTests
         return list;
     }
 
-    static void AssertApartAndOnScreen(List<(string Name, RectTransform Rect)> controls)
+    internal static void AssertApartAndOnScreen(List<(string Name, RectTransform Rect)> controls)
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
         foreach (var (name, rt) in controls)
@@ -65,7 +65,7 @@ public class HudLayoutTests
     }
 
     /// <summary>Every shown label under the root fits its box (wrapped labels in height, one-line ones in width).</summary>
-    static void AssertLabelsFit(Transform root)
+    internal static void AssertLabelsFit(Transform root)
     {
         foreach (var t in root.GetComponentsInChildren<Text>())
         {
@@ -79,7 +79,7 @@ public class HudLayoutTests
         }
     }
 
-    static void ShowEverything(CarUIControl hud)
+    internal static void ShowEverything(CarUIControl hud)
     {
         hud.SwitchFlipButton(true);
         hud.ToggleRepairButton(true);

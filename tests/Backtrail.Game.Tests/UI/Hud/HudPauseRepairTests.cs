@@ -174,7 +174,10 @@ public class HudPauseTests
         var (id, seconds) = Assert.Single(w.Analytics.Events);
         Assert.Equal(LeavingWorld.Map, id);
         Assert.InRange(seconds!.Value, 2.9f, 3.1f);
-        Assert.True(hud.LoadingScreen!.ActiveSelf);
+        // One loading screen, the road's, says where the player goes; the display's own cover stays down.
+        Assert.False(hud.LoadingScreen!.ActiveSelf);
+        var road = Assert.Single(Platform.Object.FindObjectsOfType<LoadMainScene>(false));
+        Assert.Equal(CarUIControl.GoingBackHome, road.caption!.Value);
         Assert.Equal(1f, Time.TimeScale);
         // The loading screen takes the player on to the menu.
         for (int i = 0; i < 1500 && SceneManager.ActiveScene!.Name != CarUIControl.MenuScene; i++) w.Host.Step();

@@ -429,10 +429,47 @@ public static class TuningScreens
         Caption(chartCard, "Title", "POWER AND TORQUE OVER RPM", 30, 10, 900, 60, 36);
         Caption(chartCard, "HP key", "\u2014 HP", 960, 10, 150, 60, 34, UiKit.Accent);
         Caption(chartCard, "TQ key", "\u2014 TQ", 1120, 10, 150, 60, 34, new Color(0.25f, 0.7f, 1f, 1f));
-        var chartRect = UiKit.TopLeft("Chart", chartCard, 30, 80, 1240, 510);
+        // The chart leaves room for its values: power and torque up the left, engine speed along the bottom.
+        var chartRect = UiKit.TopLeft("Chart", chartCard, 120, 80, 1150, 450);
         var chart = chartRect.GameObject.AddComponent<Chart>();
         chart.SeriesColors = new List<Color> { UiKit.Accent, new Color(0.25f, 0.7f, 1f, 1f) };
         menu.DynoChart = chart;
+        var axes = chartCard.GameObject.AddComponent<ChartAxisValues>();
+        axes.Chart = chart;
+        for (int i = 0; i <= chart.GridLines; i++)
+        {
+            float y = 80f + 450f * (1f - i / (float)chart.GridLines);
+            axes.YValues.Add(Caption(chartCard, "Y value " + i.ToString(CultureInfo.InvariantCulture), "", 10, y - 18f, 100, 36, 24, UiKit.Muted, TextAnchor.MiddleRight, FontStyle.Normal));
+            float x = 120f + 1150f * i / chart.GridLines;
+            axes.XValues.Add(Caption(chartCard, "X value " + i.ToString(CultureInfo.InvariantCulture), "", x - 70f, 536, 140, 36, 24, UiKit.Muted, TextAnchor.MiddleCenter, FontStyle.Normal));
+        }
+        Caption(chartCard, "X unit", "RPM", 1170, 572, 100, 36, 22, UiKit.Muted, TextAnchor.MiddleRight, FontStyle.Normal);
         Btn(result, "RUN AGAIN", 30, 870, 520, 100, () => menu.LoadMenu(MenuState.Dyno, true, false), true, 40);
+    }
+}
+
+/// <summary>The dyno chart's values at its grid lines: blank until a run has drawn a curve.</summary>
+internal sealed class ChartAxisValues : Component
+{
+    public Chart? Chart;
+    public readonly List<Text> YValues = new(), XValues = new();
+
+    protected override void LateUpdate()
+    {
+        if (Chart == null) return;
+        bool drawn = Enumerable.Range(0, Chart.SeriesCount).Any(i => Chart.GetSeries(i).Count > 0);
+        var (x0, x1, y0, y1) = Chart.Ranges();
+        Fill(YValues, drawn, y0, y1);
+        Fill(XValues, drawn, x0, x1);
+    }
+
+    static void Fill(List<Text> labels, bool drawn, float from, float to)
+    {
+        for (int i = 0; i < labels.Count; i++)
+        {
+            float v = from + (to - from) * i / Math.Max(1, labels.Count - 1);
+            string text = drawn ? MathF.Round(v).ToString("0", CultureInfo.InvariantCulture) : "";
+            if (labels[i].Value != text) labels[i].Value = text;
+        }
     }
 }

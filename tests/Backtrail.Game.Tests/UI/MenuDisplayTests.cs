@@ -1,0 +1,130 @@
+using Backtrail.Game;
+using Backtrail.Game.Tests.Core;
+using Backtrail.Platform;
+
+namespace Backtrail.Game.Tests.UI;
+
+/// <summary>What the garage's screens show, read from the registered menu scene on the first-run save.</summary>
+public sealed class MenuDisplayTests : TestWorld
+{
+    /// <summary>The menu scene loaded as the game loads it, its welcome closed.</summary>
+    MenuManager OpenMenu()
+    {
+        Input.Source = new ScriptedInput();
+        GameEntry.RegisterScenes();
+        FirstRunSave.Write();
+        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
+        Host.LoadScene(MenuScene.Name);
+        Assert.True(Host.StepUntil(() => MenuManager.Instance is { CurrentVehicle: not null }, 300), "the garage opens");
+        Host.Step(10);
+        var menu = MenuManager.Instance!;
+        menu.HideMessage();
+        return menu;
+    }
+
+    [Fact]
+    public void MaxedOutShowsOnlyUnderThePartThatIsMaxedOut()
+    {
+        var menu = OpenMenu();
+        menu.LoadMenu(MenuState.Power, false, true);
+        Host.Step(2);
+        // The starter truck's hand brake is fitted: its last stage.
+        menu.Power_Ebrake();
+        Assert.Equal("MAXED OUT!", menu.UpgradeCostDieselText!.Value);
+        menu.Power_Grip();
+        Host.Step();
+        Assert.NotEqual("MAXED OUT!", menu.UpgradeCostText!.Value);
+        Assert.Equal("", menu.UpgradeCostDieselText.Value);
+    }
+
+    static Button ButtonNamed(GameObject screen, string name) =>
+        screen.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
+
+    [Fact]
+    public void NoCategoryIsDrawnAsChosenAndTheSwatchOfTheColourInUseWearsTheRing()
+    {
+        var menu = OpenMenu();
+        menu.LoadCustomizeCategorySelector(true);
+        Host.Step(60);
+        var category = menu.CustomizeCategorySelector!;
+        var faces = new[] { "BODY PARTS", "PAINT", "RIMS", "TIRES", "WRAPS" }.Select(n => ButtonNamed(category, n).GetComponent<Image>()!.Color).ToList();
+        Assert.All(faces, c => Assert.Equal(faces[0], c));
+
+        ButtonNamed(category, "PAINT").Press();
+        Host.Step(60);
+        Assert.True(menu.CustomizePaint!.ActiveInHierarchy);
+        var paintRing = menu.CustomizePaint.GetComponentInChildren<MenuScreens.ChosenSwatch>()!;
+        ButtonNamed(menu.CustomizePaint, "Swatch 3").Press();
+        Host.Step(2);
+        Assert.Equal(3, paintRing.Marked);
+        var rings = menu.CustomizePaint.GetComponentsInChildren<RectTransform>(true).Where(r => r.GameObject.Name == "Chosen").ToList();
+        Assert.Equal(new[] { "Swatch 3" }, rings.Where(r => r.GameObject.ActiveInHierarchy).Select(r => r.Parent!.GameObject.Name));
+
+        menu.LoadCustomizeCategorySelector(true);
+        Host.Step(60);
+        ButtonNamed(menu.CustomizeCategorySelector!, "WRAPS").Press();
+        Host.Step(60);
+        var wrapRing = menu.CustomizeWraps!.GetComponentInChildren<MenuScreens.ChosenSwatch>()!;
+        ButtonNamed(menu.CustomizeWraps, "Swatch 5").Press();
+        Host.Step(2);
+        Assert.Equal(5, wrapRing.Marked);
+    }
+
+    [Fact]
+    public void TheSideBarTabTheTrailNameToggleAndTheLegalLinksHaveTheirButtons()
+    {
+        var menu = OpenMenu();
+        var side = menu.Sidebar!;
+        float collapsed = side.Transform.LocalPosition.X;
+        ButtonNamed(side, "Side bar tab").Press();
+        Host.Step(60);
+        Assert.True(menu.SideBarExpanded);
+        Assert.True(side.Transform.LocalPosition.X > collapsed + 300f, "the bar slid out");
+        Assert.NotEqual("", menu.TimeStamp!.Value);
+        ButtonNamed(side, "Side bar tab").Press();
+        Host.Step(60);
+        Assert.False(menu.SideBarExpanded);
+
+        ButtonNamed(side, "SETTINGS").Press();
+        Host.Step(2);
+        Assert.True(menu.SettingsTab!.ActiveSelf);
+        var trailName = ButtonNamed(menu.SettingsTab, "Trail name");
+        Assert.True(trailName.GameObject.ActiveInHierarchy);
+        // Offline there is no social-network token: the trails keep the game's own name.
+        trailName.Press();
+        Host.Step(2);
+        Assert.False(DataStore.GetBool("UseFBName", true));
+        Assert.Equal("Own name", trailName.GetComponentInChildren<Text>(true)!.Value);
+
+        ButtonNamed(menu.SettingsTab, "Privacy policy").Press();
+        ButtonNamed(menu.SettingsTab, "Terms of use").Press();
+        Assert.Contains(Logged, l => l.Message == "OpenUrl: " + OpenTextLink.LegalPagesHost + OpenTextLink.PrivacyPath);
+        Assert.Contains(Logged, l => l.Message == "OpenUrl: " + OpenTextLink.LegalPagesHost + OpenTextLink.TermsPath);
+    }
+
+    [Fact]
+    public void TheDynoChartShowsItsValuesOnceARunHasDrawnIt()
+    {
+        var menu = OpenMenu();
+        var stats = GameState.LoadStatsData();
+        stats.DynoRuns = 1;
+        GameState.SaveStatsData(stats);
+        menu.UpdateStats();
+        var card = menu.DynoChart!.Transform.Parent!;
+        Text Value(string name) => card.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == name);
+        menu.LoadMenu(MenuState.Drivetrain, false, true);
+        Host.Step(30);
+        menu.Drivetrain_DynoTest();
+        Host.Step(30);
+        menu.RunDynoTest();
+        Assert.True(Host.StepUntil(() => menu.menuState == MenuState.DynoResult, 600), "the result screen");
+        Host.Step(30);
+        var (x0, x1, y0, y1) = menu.DynoChart.Ranges();
+        Assert.True(y1 > 100f && x1 > x0);
+        Assert.Equal("0", Value("Y value 0").Value);
+        Assert.Equal(MathF.Round(y1).ToString("0", System.Globalization.CultureInfo.InvariantCulture), Value("Y value 4").Value);
+        Assert.Equal(MathF.Round(x0).ToString("0", System.Globalization.CultureInfo.InvariantCulture), Value("X value 0").Value);
+        Assert.Equal(MathF.Round(x1).ToString("0", System.Globalization.CultureInfo.InvariantCulture), Value("X value 4").Value);
+        Assert.True(Value("Y value 4").GameObject.ActiveInHierarchy);
+    }
+}
