@@ -49,4 +49,25 @@ public class StarterRecordTests : PartsWorld
         Assert.Equal(document.AllSuspensionsDatas!.Select(d => d.SuspensionName).Order(StringComparer.Ordinal),
             saved.AllSuspensionsDatas!.Select(d => d.SuspensionName).Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void TheTrophyRearsOlderShockNamesAreHeldToTheirRanges()
+    {
+        FirstRunSave.Write();
+        var record = FirstRunSave.StarterRecord("SportCar");
+        var document = XmlSerialization.DeserializeData<SuspensionControllerData>(record.SuspensionControllerXMLData)!;
+        var trophy = document.AllSuspensionsDatas!.Single(d => d.SuspensionName == "Trophy rear suspension");
+        foreach (var v in trophy.AllValues!)
+            if (v.ValueName is "ShocksOffset" or "ShocksTravel") v.FloatValue = 5f;
+        record.SuspensionControllerXMLData = XmlSerialization.SerializeData(document);
+        StoreRecord("SportCar", record);
+        GameState.CurrentVehicleID = "SportCar";
+        var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
+        loader.SpawnPoints.Add(new GameObject("Spawn").Transform);
+        Host.Step();
+
+        var rig = (TrophyRearSuspension)loader.playerSuspensionController!.getAllSuspensions().Single(r => r.SuspensionName == "Trophy rear suspension");
+        Assert.Equal(("ShocksOffset", "ShocksTravel"), (rig.Controls.ShocksOffset.ValueName, rig.Controls.ShocksTravel.ValueName));
+        Assert.Equal((0.1f, 0.05f), (rig.Controls.ShocksOffset.F, rig.Controls.ShocksTravel.F));
+    }
 }
