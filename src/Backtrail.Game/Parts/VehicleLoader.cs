@@ -235,9 +235,9 @@ public class VehicleLoader : Component
     }
 
     /// <summary>
-    /// The template of the vehicle a map spawns for the player: the current vehicle's (none for one without a
-    /// template of its own, which is not spawned), or the stand-in test truck when none is stored. Asked ahead of
-    /// the spawn.
+    /// The template of the vehicle a map spawns for the player: the current vehicle's, or the stand-in test truck
+    /// when none is stored. Asked ahead of the spawn, only to warm up drawing; a record without a template of its
+    /// own warms the test truck, though the spawn itself then refuses it.
     /// </summary>
     internal static GameObject? TemplateToSpawn()
     {
@@ -246,7 +246,8 @@ public class VehicleLoader : Component
         var record = string.IsNullOrEmpty(id) ? null : VehicleDataManager.StoredRecord(id);
         if (record != null && string.IsNullOrWhiteSpace(record.VehicleName)) return null;
         string name = record?.VehicleName ?? VehicleTemplates.TestTruck;
-        return Content.Exists(VehiclesPath + name) ? Content.Load<GameObject>(VehiclesPath + name) : null;
+        if (!Content.Exists(VehiclesPath + name)) name = VehicleTemplates.TestTruck;
+        return Content.Load<GameObject>(VehiclesPath + name);
     }
 
     static GameObject? Template(string? vehicleName)

@@ -110,7 +110,6 @@ public class VehicleLoaderTests : PartsWorld
         Assert.True(ErrorsContaining("Vehicles/NoSuchTruck") > 0);
         Assert.Equal(stored, DataStore.GetString("V"));
         Assert.Equal(VehicleLoader.UnknownVehicleMessage, GameRoad.PendingMenuMessage);
-        Assert.Null(VehicleLoader.TemplateToSpawn());
     }
 
     [Theory]
