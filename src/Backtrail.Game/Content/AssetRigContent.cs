@@ -22,7 +22,7 @@ public static class AssetRigContent
     public static AssetFrontSuspension AddFront(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<AssetFrontSuspension>(vehicle, "AssetFrontSuspension", "Solid axle PRO front suspension", Side.Front);
+        var rig = NewRig<AssetFrontSuspension>(vehicle, "AssetFrontSuspension", "Asset front suspension", Side.Front);
         var a = Axle(rig, left, right, wheelRadius, front: true, look);
         rig.FLWheel = FrontWheel(a.Left);
         rig.FRWheel = FrontWheel(a.Right);
@@ -48,7 +48,7 @@ public static class AssetRigContent
     public static AssetRearSuspension AddRear(Transform vehicle, WheelComponent left, WheelComponent right, float wheelRadius)
     {
         var look = new RigContentKit();
-        var rig = NewRig<AssetRearSuspension>(vehicle, "AssetRearSuspension", "Solid axle PRO rear suspension", Side.Rear);
+        var rig = NewRig<AssetRearSuspension>(vehicle, "AssetRearSuspension", "Asset rear suspension", Side.Rear);
         var a = Axle(rig, left, right, wheelRadius, front: false, look);
         rig.RLWheel = RearWheel(a.Left);
         rig.RRWheel = RearWheel(a.Right);

@@ -29,18 +29,17 @@ public static class VehicleTemplates
     };
 
     /// <summary>
-    /// The template of a vehicle by its content name. A vehicle whose template is not built yet is stood in for
-    /// by the test truck (with a warning), so a stored record of it can still be driven and saved under its own
-    /// name; this is the one place that decides it.
+    /// The template of a vehicle by its content name, or none (logged) when the game has no vehicle of that name:
+    /// a record of it is then neither shown nor driven, so nothing built from another template is ever saved over
+    /// it. This is the one place that decides it.
     /// </summary>
     public static GameObject? Resolve(string vehicleName)
     {
         if (string.IsNullOrWhiteSpace(vehicleName)) return null;
         if (!Content.Exists(VehicleLoader.VehiclesPath + TestTruck)) Register();
         var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + vehicleName);
-        if (template != null) return template;
-        Log.Warning("No vehicle template " + VehicleLoader.VehiclesPath + vehicleName + " yet; the test truck stands in for it");
-        return Content.Load<GameObject>(VehicleLoader.VehiclesPath + TestTruck);
+        if (template == null) Log.Error("No vehicle template " + VehicleLoader.VehiclesPath + vehicleName);
+        return template;
     }
 
     static GameObject BuildTruck()

@@ -57,7 +57,9 @@ public static class WishboneRigContent
 
     static IndependentFrontWheel IndependentWheel(Suspension rig, Transform space, WheelComponent wc, float s, float h, float radius, RigContentKit look)
     {
-        var c = Corner(rig, space, wc, s, h, radius, 0.32f, diskAlongForward: true, look);
+        // The rig aims the left lower wishbone with its forward as up, the right one with its up.
+        var lowerUp = s < 0f ? rig.Transform.Forward : rig.Transform.Up;
+        var c = Corner(rig, space, wc, s, h, radius, 0.32f, diskAlongForward: true, look, lowerUp);
         var w = new IndependentFrontWheel
         {
             Frame = c.Frame, LowerWishbone = c.Lower, KnucklePos = c.KnucklePos, UpperWishbone = c.Upper, UpperWishboneTarget = c.UpperTarget,
@@ -77,7 +79,7 @@ public static class WishboneRigContent
 
     static TrophyFrontWheel TrophyWheel(Suspension rig, Transform space, WheelComponent wc, float s, float h, float radius, RigContentKit look)
     {
-        var c = Corner(rig, space, wc, s, h, radius, -1.95f, diskAlongForward: false, look);
+        var c = Corner(rig, space, wc, s, h, radius, -1.95f, diskAlongForward: false, look, rig.Transform.Up);
         return new TrophyFrontWheel
         {
             FrameBone = c.Frame, LowerWishbone = c.Lower, KnucklePos = c.KnucklePos, UpperWishbone = c.Upper, UpperWishboneTarget = c.UpperTarget,
@@ -94,8 +96,11 @@ public static class WishboneRigContent
     }
 
     // One corner. The upper wishbone is as long as the triangle's upper side: a fixed length, or (negative) that
-    // multiple of the knuckle's reach to the upper target, so the triangle closes in the rest pose.
-    static CornerBones Corner(Suspension rig, Transform space, WheelComponent wc, float s, float h, float radius, float upperSide, bool diskAlongForward, RigContentKit look)
+    // multiple of the knuckle's reach to the upper target, so the triangle closes in the rest pose. The lower
+    // wishbone is built aimed with the up its pose aims it with, and what hangs on it is placed by the rig's own
+    // axes, so a wishbone aimed with another up is not posed rolled.
+    static CornerBones Corner(Suspension rig, Transform space, WheelComponent wc, float s, float h, float radius, float upperSide, bool diskAlongForward,
+        RigContentKit look, Vector3 lowerUp)
     {
         var up = rig.Transform.Up;
         float zc = -RestDrop(wc);
@@ -104,8 +109,9 @@ public static class WishboneRigContent
         Box(c.Frame, "Bracket", new Vector3(0.08f, 0.22f, 0.18f), look.Frame, new Vector3(0f, 0f, 0.06f));
         c.Dummy = Bone(space, "Dummy", new Vector3(s * h, 0f, zc));
         c.Lower = Bone(c.Frame, "LowerWishbone", new Vector3(0f, 0f, -0.07f));
-        Link(c.Lower, c.Dummy, up, 0.035f, look.Arm);
-        c.KnucklePos = Bone(c.Lower, "KnucklePos", new Vector3(0f, 0f, Vec3.Distance(c.Lower.Position, c.Dummy.Position)));
+        Link(c.Lower, c.Dummy, lowerUp, 0.035f, look.Arm);
+        float reach = Vec3.Distance(c.Lower.Position, c.Dummy.Position);
+        c.KnucklePos = Bone(c.Lower, "KnucklePos", new Vector3(0f, 0f, reach));
         c.Knuckle = Bone(space, "Knuckle", c.Dummy.LocalPosition);
         Box(c.Knuckle, "Upright", new Vector3(0.07f, 0.09f, 0.26f), look.Steel, new Vector3(0f, 0f, 0.1f));
         c.Disk = Bone(c.Knuckle, "BrakeDisk", Vector3.Zero);
@@ -122,7 +128,8 @@ public static class WishboneRigContent
         c.Upper.Position = c.UpperTarget.Position - rig.Transform.Right * (s * length);
         Link(c.Upper, c.UpperTarget, up, 0.03f, look.Arm);
         c.Perch = Mounted(c.Frame, "PerchBone", new Vector3(s * 0.22f, 0.06f, 0.5f));
-        look.Shock(c.Perch, Vector3.Zero, c.Lower, new Vector3(0f, 0.06f, 0.7f * c.KnucklePos.LocalPosition.Z), out c.ShockUps, out c.ShockDowns, out c.Shocks, mountedUps: false);
+        var shockMount = c.Lower.InverseTransformPoint(c.Lower.Position + c.Lower.Forward * (0.7f * reach) + up * 0.06f);
+        look.Shock(c.Perch, Vector3.Zero, c.Lower, shockMount, out c.ShockUps, out c.ShockDowns, out c.Shocks, mountedUps: false);
         c.TieRodStart = Bone(space, "TieRodStart", new Vector3(s * 0.3f, -0.16f, zc + 0.04f));
         c.TieRodEnd = Bone(c.Knuckle, "TieRodEnd", new Vector3(-s * 0.05f, -0.16f, 0.04f));
         Link(c.TieRodStart, c.TieRodEnd, rig.Transform.Forward, 0.018f, look.Steel);

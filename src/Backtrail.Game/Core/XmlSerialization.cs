@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 using System.Text;
 using System.Xml;
+using System.Xml.Linq;
 using System.Xml.Serialization;
 using Backtrail.Platform;
 
@@ -63,7 +65,8 @@ public static class XmlSerialization
                 IgnoreComments = true,
             };
             using var stream = new MemoryStream(StringToUTF8(xmlString), writable: false);
-            using var reader = XmlReader.Create(stream, settings);
+            using var text = XmlReader.Create(stream, settings);
+            using var reader = InDeclaredOrder(text, typeof(T));
             var serializer = SerializerFor(typeof(T));
             if (!serializer.CanDeserialize(reader)) throw new InvalidDataException("the root element is not " + typeof(T).Name);
             return serializer.Deserialize(reader) as T ?? throw new InvalidDataException("no record");
@@ -74,6 +77,51 @@ public static class XmlSerialization
             Log.Warning(typeof(T).Name + ": " + (e.InnerException?.Message ?? e.Message));
             return null;
         }
+    }
+
+    static readonly ConcurrentDictionary<Type, Dictionary<string, int>?> ElementOrders = new();
+
+    /// <summary>
+    /// A record type whose elements carry explicit places is read strictly in sequence by the serializer: an element
+    /// it does not know, or one out of place, would end the reading and drop every known element after it. For
+    /// such a type the document's top-level elements are put in the declared order first, and the ones the type
+    /// does not declare left out; every other type is read as it stands.
+    /// </summary>
+    static XmlReader InDeclaredOrder(XmlReader text, Type type)
+    {
+        var order = ElementOrders.GetOrAdd(type, DeclaredOrder);
+        if (order == null) return text;
+        var document = XDocument.Load(text);
+        var root = document.Root;
+        if (root != null)
+        {
+            var known = root.Elements()
+                .Where(e => e.Name.Namespace == XNamespace.None && order.ContainsKey(e.Name.LocalName))
+                .OrderBy(e => order[e.Name.LocalName])   // stable: repeated elements keep their sequence
+                .ToList();
+            root.RemoveNodes();
+            foreach (var e in known) root.Add(e);
+        }
+        return document.CreateReader();
+    }
+
+    /// <summary>The place of each element of a type whose members carry explicit places; none for other types.</summary>
+    static Dictionary<string, int>? DeclaredOrder(Type type)
+    {
+        var order = new Dictionary<string, int>(StringComparer.Ordinal);
+        bool placed = false;
+        foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (member is not (FieldInfo or PropertyInfo) || member.IsDefined(typeof(XmlIgnoreAttribute))) continue;
+            var element = member.GetCustomAttribute<XmlElementAttribute>();
+            var array = member.GetCustomAttribute<XmlArrayAttribute>();
+            int place = element?.Order ?? array?.Order ?? -1;
+            placed |= place >= 0;
+            string name = !string.IsNullOrEmpty(element?.ElementName) ? element.ElementName
+                : !string.IsNullOrEmpty(array?.ElementName) ? array.ElementName : member.Name;
+            order[name] = place < 0 ? int.MaxValue : place;
+        }
+        return placed ? order : null;
     }
 
     /// <summary>The UTF-8 bytes of the text, without a byte-order mark of their own.</summary>

@@ -112,8 +112,8 @@ public class LightsController : Component
 
         foreach (var f in HeadLights) Set(f, master * Size(HeadlightsBrightness) * front);
 
-        // Other players' copies have no controller; their steering comes with the networked view once rooms exist.
-        float steering = carController.IsAlive() ? carController!.Steering : 0f;
+        // Other players' copies have no controller: their steering is the last one their networked view received.
+        float steering = carController.IsAlive() ? carController!.Steering : vehicleView.IsAlive() ? vehicleView!.lastSteeringAngle : 0f;
         float phase = Time.GameTime - MathF.Floor(Time.GameTime);
         float lit = phase > 0.25f && phase < 0.75f ? 1f : 0f;
         float left = steering < -BlinkAngle ? lit : 0f, right = steering > BlinkAngle ? lit : 0f;

@@ -55,6 +55,23 @@ public static class SuspensionControlLimits
         return null;
     }
 
+    // Older names a rig may carry its values under (the starter trucks' stored trophy rear records), with the
+    // names their rows stand under.
+    static readonly (string Stored, string Row)[] StoredNames = [("ShocksOffset", "Shocks offset"), ("ShocksTravel", "Shocks height")];
+
+    /// <summary>
+    /// The row that bounds a rig's value: its own row, or for a value carried under an older stored name the row
+    /// of the name it stands for, so a value read under that name is held to the same range.
+    /// </summary>
+    public static SuspensionControlLimit? LimitOfValue(string suspensionName, string name)
+    {
+        var row = getLimit(suspensionName, name);
+        if (row != null) return row;
+        foreach (var (stored, rowName) in StoredNames)
+            if (string.Equals(stored, name, StringComparison.Ordinal)) return getLimit(suspensionName, rowName);
+        return null;
+    }
+
     static SuspensionControlLimit Float(string rig, string value, float min, float max, float def, bool modifiable) =>
         new(rig, value, min, max, def, 0, 0, 0, modifiable);
 

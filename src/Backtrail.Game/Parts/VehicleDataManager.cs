@@ -342,7 +342,10 @@ public class VehicleDataManager : Component
         var loader = VehicleLoader.Instance;
         var view = GetComponent<NetworkVehicleView>();
         if (now - lastTapTime < DoubleTapTime && loader != null && loader.droneMode && view != null && !view.IsMine)
+        {
             loader.carToFollow = GameObject;
+            CarUIControl.Instance?.ShowFollowVehicleWindow(view.Owner?.NickName ?? "");
+        }
         lastTapTime = now;
     }
 }

@@ -152,7 +152,8 @@ public class VehicleLoader : Component
         var template = Template(record.VehicleName);
         if (template == null)
         {
-            SpawnFailed("The vehicle " + (record.VehicleName ?? "without a name") + " cannot be built; it is not spawned");
+            SpawnFailed("The vehicle " + (record.VehicleName ?? "without a name") + " cannot be built; it is not spawned",
+                string.IsNullOrWhiteSpace(record.VehicleName) ? SpawnFailedMessage : UnknownVehicleMessage);
             return false;
         }
 
@@ -234,8 +235,9 @@ public class VehicleLoader : Component
     }
 
     /// <summary>
-    /// The template of the vehicle a map spawns for the player: the current vehicle's (the test truck for one
-    /// without a template of its own), or the stand-in test truck when none is stored. Asked ahead of the spawn.
+    /// The template of the vehicle a map spawns for the player: the current vehicle's, or the stand-in test truck
+    /// when none is stored. Asked ahead of the spawn, only to warm up drawing; a record without a template of its
+    /// own warms the test truck, though the spawn itself then refuses it.
     /// </summary>
     internal static GameObject? TemplateToSpawn()
     {
@@ -255,9 +257,7 @@ public class VehicleLoader : Component
             Log.Error("A vehicle record names no vehicle");
             return null;
         }
-        var template = VehicleTemplates.Resolve(vehicleName);
-        if (template == null) Log.Error("No vehicle template " + VehiclesPath + vehicleName);
-        return template;
+        return VehicleTemplates.Resolve(vehicleName);
     }
 
     bool _toldNoSpawnPoints;
@@ -266,16 +266,19 @@ public class VehicleLoader : Component
     /// <summary>The message the menu shows after a spawn that could not be done.</summary>
     public const string SpawnFailedMessage = "Your vehicle could not be loaded: its saved record cannot be read. It was left as it is stored.";
 
+    /// <summary>The message the menu shows after a spawn of a vehicle the game has no template for.</summary>
+    public const string UnknownVehicleMessage = "Your vehicle could not be loaded: this version of the game has no vehicle of its kind. It was left as it is stored.";
+
     /// <summary>
     /// A spawn that cannot be done ends here rather than behind an endless loading screen: the spawn stops, the
     /// reason is logged, and the player goes back to the menu, which says so.
     /// </summary>
-    void SpawnFailed(string reason)
+    void SpawnFailed(string reason, string message = SpawnFailedMessage)
     {
         Log.Error(reason);
         loadVehicle = false;
         if (levelEditor) return;
-        GameRoad.ReturnToMenu(SpawnFailedMessage);
+        GameRoad.ReturnToMenu(message);
     }
 
     /// <summary>Shows the scene's loading screen as a cover while the vehicle spawns.</summary>
@@ -393,18 +396,24 @@ public class VehicleLoader : Component
         }
         var carried = Instantiate(carriedTemplate, trailer.Transform.Position, trailer.Transform.Rotation);
         carried.Name = carriedRecord!.VehicleName!;
+        var data = carried.GetComponent<VehicleDataManager>();
+        if (data != null)
+        {
+            data.VehicleID = carriedId;
+            if (!data.LoadVehicleData())
+            {
+                // Shown with its template's set-up it would be a vehicle the player does not own, to others too.
+                DestroyImmediate(carried);
+                Log.Error("The record of the vehicle on the trailer " + carriedId + " cannot be applied; it is not shown");
+                return;
+            }
+        }
         carOnTrailer = carried;
         var driver = carried.GetComponent<IKDriverController>();
         if (driver != null)
         {
             driver.ToggleDriver(false, false);
             driver.Enabled = false;
-        }
-        var data = carried.GetComponent<VehicleDataManager>();
-        if (data != null)
-        {
-            data.VehicleID = carriedId;
-            data.LoadVehicleData();
         }
         var body = carried.GetComponent<BodyPartsSwitcher>();
         body?.UpdateColor(true);

@@ -24,13 +24,21 @@ public sealed class ATVFrontWheel
     public Vector3 KnuckleDefPos;
 }
 
-/// <summary>The values of a quad front.</summary>
+/// <summary>The values both quad fronts add to the common ones; each family stores its own record type.</summary>
 [Serializable]
-public sealed class ATVFrontSuspensionControls : SuspensionControls
+public abstract class ATVFrontSuspensionControls : SuspensionControls
 {
     public SuspensionValue AxisWidth = new("Axis width", ValueType.Float, 0f, 0);
     public SuspensionValue PerchWidth = new("Perch width", ValueType.Float, 0f, 0);
 }
+
+/// <summary>The values of the sport quads' front.</summary>
+[Serializable]
+public sealed class SportATVFrontSuspensionControls : ATVFrontSuspensionControls;
+
+/// <summary>The values of the drag quad's front.</summary>
+[Serializable]
+public sealed class DragATVFrontSuspensionControls : ATVFrontSuspensionControls;
 
 /// <summary>Which quad front a rig is: the sport front or the drag front.</summary>
 public enum ATVFrontFamily { Sport, Drag }
@@ -46,7 +54,10 @@ public abstract class ATVFrontSuspension : Suspension
     public ATVFrontWheel FLWheel = new();
     public ATVFrontWheel FRWheel = new();
     public Transform? SteeringRack;
-    public ATVFrontSuspensionControls Controls = new();
+    /// <summary>The rig's values, of its family's own record type.</summary>
+    public ATVFrontSuspensionControls Controls;
+
+    protected ATVFrontSuspension(ATVFrontSuspensionControls controls) => Controls = controls;
 
     /// <summary>The family this rig belongs to.</summary>
     public abstract ATVFrontFamily Family { get; }
@@ -213,13 +224,13 @@ public abstract class ATVFrontSuspension : Suspension
 }
 
 /// <summary>The sport quads' front.</summary>
-public class SportATVFrontSuspension : ATVFrontSuspension
+public class SportATVFrontSuspension() : ATVFrontSuspension(new SportATVFrontSuspensionControls())
 {
     public override ATVFrontFamily Family => ATVFrontFamily.Sport;
 }
 
 /// <summary>The drag quad's front.</summary>
-public class DragATVFrontSuspension : ATVFrontSuspension
+public class DragATVFrontSuspension() : ATVFrontSuspension(new DragATVFrontSuspensionControls())
 {
     public override ATVFrontFamily Family => ATVFrontFamily.Drag;
 }

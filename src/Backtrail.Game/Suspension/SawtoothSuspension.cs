@@ -130,10 +130,13 @@ public class SawtoothSuspension : Suspension
         DoShocks();
 
         var pos = Transform.Position;
-        float v = dt > 0f ? Transform.InverseTransformDirection((pos - lastPos) / dt).Z : 0f;
+        var moved = pos - lastPos;
         lastPos = pos;
         float a = Vec3.SignedAngle(RigForward, lastForward, RigUp);
         lastForward = RigForward;
+        // With time stopped there is no speed to tell: the tracks stand, and a NaN offset would stay for good.
+        if (!(dt > 0f)) return;
+        float v = Transform.InverseTransformDirection(moved / dt).Z;
         float dl = -0.008f * v + 0.0001f * a / dt;
         float dr = -0.008f * v - 0.0001f * a / dt;
         leftTrackOffset += dl;

@@ -84,8 +84,10 @@ public class SolidAxleDoubleRearSuspension : Suspension
         RearPairLeafSprings(RRLWheel, RRRWheel);
     }
 
+    // The two axles' shocks are one set: an axle lacking its shock bones leaves the other's alone too.
     void DoShocks()
     {
+        if (!HasShockBones(RLWheel, RRWheel) || !HasShockBones(RRLWheel, RRRWheel)) return;
         RearPairShocks(RLWheel, RRWheel, Controls.ShocksSize.F);
         RearPairShocks(RRLWheel, RRRWheel, Controls.ShocksSize.F);
     }

@@ -36,9 +36,13 @@ public partial class Suspension
     }
 
     /// <summary>Aims and sizes one axle's shocks; nothing while a shock bone or the right model list is missing.</summary>
+    /// <summary>The axle has the bones its shocks are aimed and sized by.</summary>
+    protected static bool HasShockBones(SolidAxleRearWheel l, SolidAxleRearWheel r) =>
+        r.Shocks != null && r.ShockDowns != null && l.ShockUps != null && l.ShockDowns != null;
+
     protected void RearPairShocks(SolidAxleRearWheel l, SolidAxleRearWheel r, float size)
     {
-        if (r.Shocks == null || r.ShockDowns == null || l.ShockUps == null || l.ShockDowns == null) return;
+        if (!HasShockBones(l, r)) return;
         var right = Transform.Right;
         AimShock(r.ShockUps, r.ShockDowns, right);
         AimShock(l.ShockUps, l.ShockDowns, -right);

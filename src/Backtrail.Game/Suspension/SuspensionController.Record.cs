@@ -107,7 +107,7 @@ public partial class SuspensionController
         foreach (var v in input)
         {
             if (v == null || v.ValueName == null) continue;
-            var row = SuspensionControlLimits.getLimit(suspensionName, v.ValueName);
+            var row = SuspensionControlLimits.LimitOfValue(suspensionName, v.ValueName);
             if (row == null) continue;
             // A value that claims Int still brings its float, which a float rig reads: a float row bounds it whatever
             // the claimed type, so a received record cannot slip past the limits by its type field.
@@ -129,7 +129,7 @@ public partial class SuspensionController
             {
                 foreach (var v in values)
                 {
-                    var row = SuspensionControlLimits.getLimit(rig.GameObject.Name, v.ValueName ?? "");
+                    var row = SuspensionControlLimits.LimitOfValue(rig.GameObject.Name, v.ValueName ?? "");
                     if (row == null || !row.ModifiableByPlayer) continue;
                     v.FloatValue = row.fDef;
                     v.IntValue = row.iDef;

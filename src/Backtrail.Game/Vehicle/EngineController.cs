@@ -131,6 +131,8 @@ public class EngineController : Component
         if (!engineSoundProcessor.IsAlive()) LoadEngineSounds();
         CalculateSpeed();
         SimulateEngine();
+        // The label shows the gear the vehicle starts in, not only the gears it later shifts into.
+        if (!_gearShown) _gearShown = ShowGear();
         DoGearShifting();
         DoEngineSounds();
         RotatePulleys();
@@ -349,11 +351,16 @@ public class EngineController : Component
         ShowGear();
     }
 
-    void ShowGear()
+    bool _gearShown;
+
+    /// <summary>Puts the current gear on the display; false when the vehicle has no display to show it on.</summary>
+    bool ShowGear()
     {
-        if (carController == null) return;
+        if (carController == null) return false;
         var ui = carController.carUIControl;
-        if (ui.IsAlive()) ui!.SetCurrentGear(ReverseGear ? -2 : NeutralGear ? -1 : Gear + 1);
+        if (!ui.IsAlive()) return false;
+        ui!.SetCurrentGear(ReverseGear ? -2 : NeutralGear ? -1 : Gear + 1);
+        return true;
     }
 
     bool MovingBack()

@@ -85,6 +85,33 @@ public sealed class XmlSerializationTests : TestWorld
         Assert.Equal((7, 1, 2, 4, 0), (s.Money, s.Gold, s.XP, s.SelectedTruckID, s.DynoRuns));
     }
 
+    public static TheoryData<string> DrivetrainsWithStrangers() => new()
+    {
+        // An element a newer version added, between known ones.
+        "<EngineBlockStage>2</EngineBlockStage><Unknown/><TransmissionType>1</TransmissionType><DieselPurchased>true</DieselPurchased>" +
+        "<GearRatios><float>3</float><float>1.5</float></GearRatios><PerfectFuelRatio>0</PerfectFuelRatio>",
+        // Known elements out of their written order, with unknown ones (and their children) around them.
+        "<Extra><TransmissionType>7</TransmissionType></Extra><PerfectFuelRatio>0</PerfectFuelRatio><DieselPurchased>true</DieselPurchased>" +
+        "<GearRatios><float>3</float><float>1.5</float></GearRatios><Other>x</Other><TransmissionType>1</TransmissionType><EngineBlockStage>2</EngineBlockStage><Last/>",
+    };
+
+    [Theory]
+    [MemberData(nameof(DrivetrainsWithStrangers))]
+    public void ADrivetrainRecordReadsEveryKnownElementWhateverStandsAroundIt(string body)
+    {
+        string xml = Declaration + "<CarControllerData " + Namespaces + ">" + body + "</CarControllerData>";
+        var d = XmlSerialization.DeserializeData<CarControllerData>(xml)!;
+        Assert.Equal((2, 1, true), (d.EngineBlockStage, d.TransmissionType, d.DieselPurchased));
+        Assert.Equal(new[] { 3f, 1.5f }, d.GearRatios);
+        Assert.True(d.PerfectFuelRatioSpecified);
+        Assert.False(d.PerfectTimingRatioSpecified);
+        Assert.Equal(0, ErrorLines("Error while deserialization"));
+
+        // The written text is as before: every element in its place, nothing of the strangers.
+        var plain = new CarControllerData { EngineBlockStage = 2, TransmissionType = 1, DieselPurchased = true, GearRatios = [3f, 1.5f], PerfectFuelRatio = 0f };
+        Assert.Equal(XmlSerialization.SerializeData(plain), XmlSerialization.SerializeData(d));
+    }
+
     public static TheoryData<string?> Unreadable() => new()
     {
         null,

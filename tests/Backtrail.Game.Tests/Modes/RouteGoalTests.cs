@@ -51,6 +51,19 @@ public class RouteGoalTests : Backtrail.Game.Tests.Core.TestWorld
     }
 
     [Theory]
+    [InlineData(-10, 12000, 10800)]    // ten percent under the record
+    [InlineData(-150, 12000, 0)]       // under zero: raised to 0
+    [InlineData(-100, 12000, 0)]
+    [InlineData(-1, 333, 330)]         // 3.33 cut toward zero
+    public void ANegativePercentageLiesUnderTheRecord(long percentage, long record, long limit)
+    {
+        var g = new RouteGoal { RecordTime = record, GoldPercentage = percentage, SilverPercentage = percentage, CopperPercentage = percentage };
+        for (int level = 1; level <= 3; level++)
+            Assert.Equal(limit, g.GetLimits(level).TimeLimit);
+        Assert.Equal(record, g.GetLimits(4).TimeLimit);
+    }
+
+    [Theory]
     // time, winches, flips, level, cash, gold, xp, name
     [InlineData(15000, 0, 0, 2, 1400, 2, 5, "Silver")]
     [InlineData(11900, 0, 0, 4, 1600, 4, 7, "Gold")]

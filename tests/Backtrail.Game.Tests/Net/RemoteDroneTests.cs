@@ -23,11 +23,7 @@ public class RemoteDroneTests
     public void OthersSeeAPlayersDroneFlyWithItsTiltAndNameUntilThePlayerLands()
     {
         using var lab = new RoomLab(display: true);
-        var a = lab.Add("Ann");
-        var b = lab.Add("Bob");
-        lab.Enter(a, expectRoom: false);
-        lab.Enter(b, expectRoom: true);
-        Assert.True(lab.Until(() => b.CopyOf(a) != null));
+        var (a, b) = lab.EnterTwo();
         var hud = Display(b);
         var loader = DroneOwner(a, 1);
 
@@ -115,6 +111,41 @@ public class RemoteDroneTests
             Assert.True(copy.drone!.ActiveSelf);
             Assert.Single(Backtrail.Platform.Object.FindObjectsOfType<DroneController>(false));
             Assert.Single(hud.droneInfoBoxes);
+        });
+    }
+
+    /// <summary>A tap on the vehicle's collider, as the frame loop hands it to the vehicle's components.</summary>
+    static void Tap(Component c) =>
+        typeof(Component).GetMethod("OnMouseDown", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(c, null);
+
+    [Fact]
+    public void ADoubleTapOnAnotherPlayersVehicleInDroneModeAsksWhetherToFollowThatPlayer()
+    {
+        using var lab = new RoomLab(display: true);
+        var (a, b) = lab.EnterTwo();
+        var hud = Display(b);
+        var loader = DroneOwner(b, 1);
+        b.Do(() =>
+        {
+            loader.SpawnDrone();
+            loader.EnterDroneMode();
+        });
+        lab.Step(2);
+        var copy = b.CopyOf(a)!;
+        // The lab's stand-in car lacks the record keeper every game vehicle carries, which takes the taps.
+        var data = b.Get(() => copy.GetComponent<VehicleDataManager>() ?? copy.GameObject.AddComponent<VehicleDataManager>());
+        b.Do(() => Tap(data));
+        lab.Step();
+        b.Do(() =>
+        {
+            Assert.False(hud.followVehicleOnDroneWindow!.ActiveSelf);   // one tap asks nothing
+            Tap(data);
+            Assert.Same(copy.GameObject, loader.carToFollow);
+            Assert.True(hud.followVehicleOnDroneWindow.ActiveSelf);
+            Assert.Equal("Do you want to follow Ann?", hud.followVehicleOnDroneText!.Value);
+            hud.StartFollowingVehicle();
+            Assert.Same(copy.GameObject, hud.FollowedVehicle);
+            Assert.False(hud.followVehicleOnDroneWindow.ActiveSelf);
         });
     }
 

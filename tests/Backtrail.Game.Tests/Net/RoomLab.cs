@@ -177,6 +177,17 @@ sealed class RoomLab : IDisposable
         Step(2);
     }
 
+    /// <summary>Ann makes the room, Bob joins and sees Ann's vehicle.</summary>
+    public (Peer a, Peer b) EnterTwo()
+    {
+        var a = Add("Ann");
+        var b = Add("Bob");
+        Enter(a, expectRoom: false);
+        Enter(b, expectRoom: true);
+        Assert.True(Until(() => b.CopyOf(a) != null), "Bob does not see Ann");
+        return (a, b);
+    }
+
     /// <summary>Ann makes the room, Bob and Cy join, and each sees the other two's vehicles.</summary>
     public (Peer a, Peer b, Peer c) EnterThree()
     {

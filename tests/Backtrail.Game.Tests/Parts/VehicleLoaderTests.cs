@@ -93,20 +93,59 @@ public class VehicleLoaderTests : PartsWorld
     }
 
     [Fact]
-    public void AVehicleWithoutItsOwnTemplateYetIsDrivenAsTheTestTruckAndSavedUnderItsOwnName()
+    public void AVehicleWithoutATemplateIsKeptAsStoredAndNotSpawnedWithAMessage()
     {
         var record = TruckRecord(turboStage: 2);
         record.VehicleName = "NoSuchTruck";
         StoreRecord("V", record);
+        string stored = DataStore.GetString("V")!;
         GameState.CurrentVehicleID = "V";
+        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
         var loader = Loader();
-        Host.Step();
+        Host.Step(3);
+        Assert.Null(loader.playerVehicle);
+        Assert.False(loader.loadVehicle);
+        Assert.False(loader.loadingComplete);
+        Assert.Empty(Object.FindObjectsOfType<CarController>(true));
+        Assert.True(ErrorsContaining("Vehicles/NoSuchTruck") > 0);
+        Assert.Equal(stored, DataStore.GetString("V"));
+        Assert.Equal(VehicleLoader.UnknownVehicleMessage, GameRoad.PendingMenuMessage);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("unknown vehicle")]
+    public void ACarriedVehicleWhoseRecordCannotBeAppliedIsNotShownOnTheTrailer(string fault)
+    {
+        StoreRecord("Vehicle_DRIVE", TruckRecord());
+        if (fault == "garbage")
+        {
+            var record = TruckRecord();
+            record.BodyPartsSwitcherXMLData = "<BodyPartsData><Dirt";
+            StoreRecord("Vehicle_CARRY", record);
+        }
+        else
+        {
+            var record = TruckRecord();
+            record.VehicleName = "NoSuchTruck";
+            StoreRecord("Vehicle_CARRY", record);
+        }
+        string stored = DataStore.GetString("Vehicle_CARRY")!;
+        OwnTrailer();
+        Own("Vehicle_DRIVE", "Vehicle_TRLRA", "Vehicle_CARRY");
+        DataStore.SetString(VehicleLoader.VehicleOnTrailerKey, "Vehicle_CARRY");
+        GameState.CurrentVehicleID = "Vehicle_DRIVE";
+        var loader = Loader();
+        Host.Step(2);
+
         Assert.True(loader.loadingComplete);
-        Assert.Equal("NoSuchTruck", loader.playerVehicle!.Name);
-        Assert.Equal(2, loader.playerCarController!.TurboStage);
-        Assert.Contains(Logged, e => e.Level == LogLevel.Warning && e.Message.Contains("test truck stands in", StringComparison.Ordinal));
+        Assert.NotNull(loader.trailer);
+        Assert.Null(loader.carOnTrailer);
+        // The driven truck is the only vehicle with a record keeper besides the trailer.
+        Assert.Equal(new[] { "Vehicle_DRIVE", "Vehicle_TRLRA" },
+            Object.FindObjectsOfType<VehicleDataManager>(true).Select(d => d.VehicleID).OrderBy(i => i, StringComparer.Ordinal));
         loader.playerDataManager!.SaveVehicleData();
-        Assert.Equal("NoSuchTruck", VehicleDataManager.StoredRecord("V")!.VehicleName);
+        Assert.Equal(stored, DataStore.GetString("Vehicle_CARRY"));
     }
 
     [Fact]

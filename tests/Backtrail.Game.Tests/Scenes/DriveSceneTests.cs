@@ -7,14 +7,21 @@ namespace Backtrail.Game.Tests;
 [Collection("Game options")]
 public class DriveSceneTests
 {
+    /// <summary>An empty in-memory store, scripted input and the drive scene registered, as on a first start.</summary>
+    static PrefStore DriveWorld()
+    {
+        var store = PrefStore.InMemory();
+        Prefs.Store = store;
+        Input.Source = new ScriptedInput();
+        DriveScene.Register();
+        return store;
+    }
+
     [Fact]
     public void TheScriptedThrottleDrivesTheTruckAcrossTheHillsUntilItEnds()
     {
         using var host = new HeadlessHost(1f / 50f);
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        Input.Source = new ScriptedInput();
-        DriveScene.Register();
+        using var store = DriveWorld();
         DriveScene.ScriptedThrottleSeconds = 5f;
         DriveScene.ScriptedSteer = 0.2f;
         try
@@ -49,13 +56,24 @@ public class DriveSceneTests
     }
 
     [Fact]
+    public void TheGearLabelShowsFirstGearBeforeTheFirstShift()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        using var store = DriveWorld();
+        host.LoadScene(DriveScene.Name);
+        host.Step(10);
+        var car = VehicleLoader.Instance!.playerCarController!;
+        Assert.Equal((0, false, false), (car.engine!.Gear, car.engine.NeutralGear, car.engine.ReverseGear));
+        var labels = CarUIControl.Instance!.GearTexts.Where(t => t != null).ToList();
+        Assert.NotEmpty(labels);
+        Assert.All(labels, t => Assert.Equal("1", t!.Value));
+    }
+
+    [Fact]
     public void InTheSceneTheEngineSoundRisesAndFallsWithTheGears()
     {
         using var host = new HeadlessHost(1f / 50f);
-        using var store = PrefStore.InMemory();
-        Prefs.Store = store;
-        Input.Source = new ScriptedInput();
-        DriveScene.Register();
+        using var store = DriveWorld();
         DriveScene.ScriptedThrottleSeconds = 9f;
         try
         {

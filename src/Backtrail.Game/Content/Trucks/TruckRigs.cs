@@ -34,11 +34,20 @@ public static class TruckRigs
         ["DoubleSolidAxleRearSuspension"] = AddTandem,
     };
 
+    /// <summary>The six-wheeler's alternative rigs: the leaf-spring front and the tandem rear under their own names.</summary>
+    static void AddStriderRigs()
+    {
+        Fronts["StriderFrontSuspension"] = Named("StriderFrontSuspension", "Strider front suspension",
+            (v, l, r, radius) => SolidAxleRigContent.AddFront(v, l, r, radius));
+        Rears["StriderRearSuspension"] = Named("StriderRearSuspension", "Strider rear suspension", AddTandem);
+    }
+
     /// <summary>Spacing of a six-wheeled truck's two rear axles.</summary>
     public const float TandemSpacing = 1.3f;
 
     static TruckRigs()
     {
+        AddStriderRigs();
         // The crawler families share the crawler axle and the trophy rigs; each carries its own name, which the
         // limits table and the records know it by.
         foreach (var family in new[] { "Crawler", "Crawler2", "Crawler3", "Crawler4", "Crawler5" })
@@ -57,9 +66,18 @@ public static class TruckRigs
         return rig;
     };
 
+    // A second rig of a family carries its own record name too, so each rig's entry in the record finds only it.
+    static RigBuilder Named(string objectName, string recordName, RigBuilder build) => (v, l, r, radius) =>
+    {
+        var rig = Named(objectName, build)(v, l, r, radius);
+        rig.SuspensionName = recordName;
+        return rig;
+    };
+
     /// <summary>
     /// The tandem rear: the chassis's rear pair moves forward by half the spacing and a second pair, like the
-    /// first, is added behind it; the controller's wheel list grows to six when the rig is selected.
+    /// first, is added behind it; the controller's wheel list grows to six when the rig is selected. A second
+    /// tandem rig of the same vehicle shares the pairs the first one placed.
     /// </summary>
     static Suspension AddTandem(Transform vehicle, WheelComponent left, WheelComponent right, float radius)
     {
@@ -69,6 +87,11 @@ public static class TruckRigs
         foreach (var (wheel, name) in new[] { (left, "RRLWheel"), (right, "RRRWheel") })
         {
             var bone = wheel.Transform.Parent!.Parent!;
+            if (bone.Parent!.Find(name)?.GetComponentInChildren<WheelComponent>(true) is { } placed)
+            {
+                second[i++] = placed;
+                continue;
+            }
             var pivot = bone.LocalPosition;
             bone.LocalPosition = pivot + new Vector3(0f, 0f, 0.5f * TandemSpacing);
             second[i++] = TestVehicle.AddWheelLike(wheel, bone.Parent!, name, pivot - new Vector3(0f, 0f, 0.5f * TandemSpacing),
@@ -112,6 +135,7 @@ public static class TruckRigs
             var existing = current.FirstOrDefault(r => r.IsAlive() && r.GameObject.Name == name);
             if (existing != null) list.Add(existing);
             else if (builders.TryGetValue(name, out var build)) list.Add(build(vehicle, left, right, radius));
+            else Log.Warning("Vehicle " + vehicle.GameObject.Name + ": no rig " + name + " can be built; it is left out");
         }
         if (list.Count == 0) return current;
         foreach (var old in current)

@@ -74,11 +74,12 @@ public sealed class RouteGoal
     public RouteGoalLimit GetLimits(int level)
     {
         var limit = new RouteGoalLimit { AwardLevel = (AwardLevel)level, TimeLimit = RecordTime };
-        long percentage = level switch { 3 => GoldPercentage, 2 => SilverPercentage, 1 => CopperPercentage, _ => -1 };
-        if (percentage >= 0)
+        long? percentage = level switch { 3 => GoldPercentage, 2 => SilverPercentage, 1 => CopperPercentage, _ => null };
+        if (percentage is { } p)
         {
             // Single precision as the limits have always been computed, cut toward zero.
-            float extra = percentage / 100f * RecordTime;
+            // A negative percentage lies below the record; a limit below zero is raised to 0 below.
+            float extra = p / 100f * RecordTime;
             limit.TimeLimit = RecordTime + (long)extra;
         }
         if (limit.TimeLimit < 0) limit.TimeLimit = 0;
