@@ -149,7 +149,16 @@ public partial class LevelEditor
             Log.Warning("The path cannot be applied: " + problem);
             return;
         }
-        if (!previewOnly) paths.Add(path);
+        if (!previewOnly)
+        {
+            paths.Add(path);
+            if (HasScatterEdits)
+            {
+                ReplayMap(t, res);
+                ClearPreviewCache();
+                return;
+            }
+        }
         switch (path.pathAction)
         {
             case ModAction.LandscapeRaising or ModAction.LandscapeLowering or ModAction.Smoothing or ModAction.Painting:
