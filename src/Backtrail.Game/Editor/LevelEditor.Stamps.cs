@@ -12,7 +12,7 @@ public partial class LevelEditor
     public const string ApplyingStampText = "Applying stamp...";
     public const string ApplyingPathText = "Applying path...";
     /// <summary>The smallest stamp: the map stores whole metres, and a stamp of no size would cover nothing.</summary>
-    public const float MinStampSize = 1f;
+    public const float MinStampSize = MapDescription.EditorStampSizeMin;
     /// <summary>The projector hangs this far above the stamp's point.</summary>
     public const float StampProjectorHeight = 20f;
     /// <summary>How far a ray from the camera looks for the terrain in a gesture.</summary>

@@ -13,7 +13,7 @@ public static class EditorSceneContent
     /// <summary>Metres between two recorded points of a drawn path.</summary>
     public const float PathWaypointsDistance = 5f;
     public const float PathWidth = 4f;
-    public const float MinMudStampSize = 5f, MaxMudStampSize = 60f;
+    public const float MinMudStampSize = MapDescription.EditorMudSizeMin, MaxMudStampSize = MapDescription.EditorMudSizeMax;
 
     /// <summary>The editor goes on the builder's object before the builder, so that it starts first.</summary>
     public static LevelEditor AddEditor(GameObject owner, Terrain terrain, Transform water, LevelEditorResources res)
