@@ -155,7 +155,7 @@ public partial class LevelEditor
         if (stampState != StampState.Placed) return;
         if (stamps.Count >= MapDescription.MaxStamps)
         {
-            Log.Warning(StampsFullMessage);
+            RefuseEdit(StampsFullMessage);
             return;
         }
         RunTerrainRoutine(ApplyStampRoutine(CurrentStampRecord()));
@@ -224,7 +224,7 @@ public partial class LevelEditor
         string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { stamps = { stamp } }, res, t);
         if (problem != null || res == null || t == null)
         {
-            Log.Warning("The stamp cannot be applied: " + problem);
+            RefuseEdit("The stamp cannot be applied: " + problem);
             return;
         }
         if (!previewOnly)
