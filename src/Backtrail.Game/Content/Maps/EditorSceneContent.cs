@@ -68,6 +68,8 @@ public static class EditorSceneContent
         hud.Transform.SetParent(playing.Transform, true);
         weather.Transform.SetParent(playing.Transform, true);
         new GameObject("PlayerRouteRacingManager").AddComponent<PlayerRouteRacingManager>().Transform.SetParent(playing.Transform, true);
+        // A vehicle driven over the map's edge comes back to a start point, as on a played map.
+        new GameObject("Player vehicle extras").AddComponent<PlayerVehicleExtras>().Transform.SetParent(playing.Transform, true);
 
         var managerObject = new GameObject("LevelEditorManager");
         var manager = managerObject.AddComponent<LevelEditorManager>();
