@@ -45,7 +45,10 @@ public static class EditorSceneContent
         p.Orthographic = true;
         p.OrthographicSize = LevelEditor.DefaultStampSize;
         p.FarClipPlane = 2000f;
-        p.Material = new Material(Shader.Find("Projector/Light")!) { Name = "Stamp projector", Color = new Color(1f, 0.85f, 0.3f, 0.9f) };
+        // The stamp's shape on the ground alone (not on water, trees or props), unlit and unfogged so that it reads
+        // from the editor's camera high over the map.
+        p.GroundOnly = true;
+        p.Material = new Material(Shader.Find("Projector/Shape")!) { Name = "Stamp projector", Color = new Color(1f, 0.55f, 0.05f, 0.85f) };
         go.SetActive(false);
         return p;
     }

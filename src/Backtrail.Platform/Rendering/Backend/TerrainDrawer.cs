@@ -149,7 +149,7 @@ internal sealed class TerrainDrawer : IRenderSource
                 pass.Items.Add(new DrawItem
                 {
                     Mesh = mesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
-                    Distance = dist, Queue = mat.RenderQueue, CastShadows = false,
+                    Distance = dist, Queue = mat.RenderQueue, CastShadows = false, Ground = true,
                 });
             }
         if (few) WarmPrograms(pass, mat, model);
