@@ -9,6 +9,23 @@ namespace Backtrail.Render.Tests;
 /// </summary>
 public class EditedMapScreenshotTests
 {
+    /// <summary>A 1280 × 720 window with the game's editor scene opened on a new map, its builder done.</summary>
+    internal static WindowedHost OpenEditor(PrefStore store, string title, out LevelBuilder builder)
+    {
+        var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, Msaa = true, FixedFrameTime = 1f / 60f, Title = title }, out var error);
+        Assert.True(host != null, error);
+        Prefs.Store = store;
+        Prefs.SetInt(CarUIControl.TutorialKey, 1);
+        Input.Source = new ScriptedInput();
+        GameEntry.RegisterScenes();
+        GameState.mapToDownload = "";
+        SceneManager.LoadScene(MapScenes.LevelEditor);
+        host.Step(2);
+        builder = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
+        for (int i = 0; i < 3000 && !builder.IsBuilt; i++) host.Step();
+        return host;
+    }
+
     [DisplayFact]
     public void AnEditedMapLooksTheSameRebuiltAndPlayed()
     {
@@ -19,17 +36,7 @@ public class EditedMapScreenshotTests
             return path;
         }
         using var store = PrefStore.InMemory();
-        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, Msaa = true, FixedFrameTime = 1f / 60f, Title = "edited map" }, out var error);
-        Assert.True(host != null, error);
-        Prefs.Store = store;
-        Prefs.SetInt(CarUIControl.TutorialKey, 1);
-        Input.Source = new ScriptedInput();
-        GameEntry.RegisterScenes();
-        GameState.mapToDownload = "";
-        SceneManager.LoadScene(MapScenes.LevelEditor);
-        host.Step(2);
-        var builder = Backtrail.Platform.Object.FindObjectsOfType<LevelBuilder>(false).Single();
-        for (int i = 0; i < 3000 && !builder.IsBuilt; i++) host.Step();
+        using var host = OpenEditor(store, "edited map", out var builder);
         var e = LevelEditor.Instance!;
         void Run(Action start)
         {

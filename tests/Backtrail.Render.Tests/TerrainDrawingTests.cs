@@ -112,6 +112,33 @@ public sealed class TerrainDrawingTests(RenderFixture fixture)
         Assert.True(far.g - far.r > near.g - near.r + 0.2f, $"the far ground fades into the green fog, was {far} (near {near})");
     });
 
+    /// <summary>
+    /// A big terrain seen from above and in front, as the editor's camera sees a map: below its near edge there
+    /// is only the background, no corner of a chunk's skirt hanging under the border.
+    /// </summary>
+    [RenderFact]
+    public void Nothing_of_the_terrain_hangs_below_its_near_edge() => fixture.Run(host =>
+    {
+        SunAndSky();
+        var data = new TerrainData { HeightmapResolution = 257, Size = new Vector3(500f, 500f, 500f) };
+        var h = new float[257, 257];
+        for (int z = 0; z < 257; z++) for (int x = 0; x < 257; x++) h[z, x] = 0.5f;
+        data.SetHeights(0, 0, h);
+        Terrain.CreateTerrainGameObject(data);
+        var cam = Camera(new Vector3(250f, 560f, -260f), new Vector3(250f, 250f, 120f), Vec3.Up);
+        cam.FarClipPlane = 3000f;
+        host.Step(2);
+        var shot = host.StepAndCapture();
+        Pixels.Save(shot, "terrain-near-edge");
+        // The near edge is a level line across the picture; a few pixels below it, every pixel is the background.
+        float edge = cam.WorldToScreenPoint(new Vector3(250f, 250f, 0f)).Y / cam.PixelHeight;
+        float left = cam.WorldToScreenPoint(new Vector3(0f, 250f, 0f)).X / cam.PixelWidth;
+        float right = cam.WorldToScreenPoint(new Vector3(500f, 250f, 0f)).X / cam.PixelWidth;
+        Assert.InRange(edge, 0.1f, 0.9f);
+        Assert.True(Pixels.CountDifferent(shot, new Color(0, 0, 0), left, edge + 0.02f, right, edge + 0.1f) > 1000, "the terrain shows above its edge");
+        Assert.Equal(0, Pixels.CountDifferent(shot, new Color(0, 0, 0), MathF.Max(0f, left - 0.05f), 0f, MathF.Min(1f, right + 0.05f), edge - 0.01f));
+    });
+
     [RenderFact]
     public void Terrain_is_redrawn_after_a_height_edit() => fixture.Run(host =>
     {

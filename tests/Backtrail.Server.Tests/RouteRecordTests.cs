@@ -66,8 +66,8 @@ public sealed class RouteRecordTests : IClassFixture<ServerFixture>
     {
         using var game = new TestGame(_server);
         string route = Maps.NewId();
-        // 3 km of checkpoints: no vehicle does it in under 20 s.
-        Assert.Equal("success", game.Upload(Maps.NewId(), Maps.Description("Long haul", routes: Maps.Route("Haul", route, 4, 1000))).Ok);
+        // 3 km of checkpoints, back and forth across the map: no vehicle does it in under 20 s.
+        Assert.Equal("success", game.Upload(Maps.NewId(), Maps.Description("Long haul", routes: Maps.Route("Haul", route, 11, 300, backAndForth: true))).Ok);
         var tooFast = game.Get(Submit("Ace", route, 5f));
         Assert.StartsWith("HTTP/1.1 400", tooFast.Fail);
         Assert.Equal("", game.Get(Record(route)).Ok);

@@ -137,10 +137,11 @@ static class Maps
     }
 
     /// <summary>A route line along the x axis: checkpoints every <paramref name="step"/> metres.</summary>
-    public static string Route(string name, string id, int checkpoints, float step)
+    /// <summary>A route along x, each checkpoint <paramref name="step"/> on from the last (or back and forth over that distance).</summary>
+    public static string Route(string name, string id, int checkpoints, float step, bool backAndForth = false)
     {
         var sb = new System.Text.StringBuilder(name + "|" + id + "|");
-        for (int i = 0; i < checkpoints; i++) sb.Append((i * step).ToString(CultureInfo.InvariantCulture)).Append(";10;0|");
+        for (int i = 0; i < checkpoints; i++) sb.Append(((backAndForth ? i % 2 : i) * step).ToString(CultureInfo.InvariantCulture)).Append(";10;0|");
         return sb.ToString();
     }
 }

@@ -8,6 +8,7 @@ public partial class LevelEditor
 {
     /// <summary>Most mud stamps a map holds.</summary>
     public const int MaxMudStamps = 3;
+    public static readonly string MudStampsFullMessage = "A map holds at most " + MapText.Int(MaxMudStamps) + " mud stamps";
     /// <summary>The indicators are a 10 m square at scale 1: a stamp of half-side s is scaled s / 5.</summary>
     public const float MudIndicatorScaleDivisor = 5f;
 
@@ -83,7 +84,12 @@ public partial class LevelEditor
     internal void AddMudStamp(Vector3 pos)
     {
         var t = terrain;
-        if (mudStamps.Count >= MaxMudStamps || t == null) return;
+        if (t == null) return;
+        if (mudStamps.Count >= MaxMudStamps)
+        {
+            RefuseEdit(MudStampsFullMessage);
+            return;
+        }
         var m = new MudStamp
         {
             stampSize = 20f,

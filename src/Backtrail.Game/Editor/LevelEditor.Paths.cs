@@ -31,7 +31,7 @@ public partial class LevelEditor
         foreach (var p in paths) points += p.pathPositions.Count;
         if (paths.Count >= MapDescription.MaxPaths || points > MapDescription.MaxPathPoints)
         {
-            Log.Warning(PathsFullMessage);
+            RefuseEdit(PathsFullMessage);
             return;
         }
         RunTerrainRoutine(ApplyPathRoutine(CurrentPathRecord()));
@@ -146,10 +146,19 @@ public partial class LevelEditor
         string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { paths = { path } }, res, t);
         if (problem != null || res == null || t == null)
         {
-            Log.Warning("The path cannot be applied: " + problem);
+            RefuseEdit("The path cannot be applied: " + problem);
             return;
         }
-        if (!previewOnly) paths.Add(path);
+        if (!previewOnly)
+        {
+            paths.Add(path);
+            if (HasScatterEdits)
+            {
+                ReplayMap(t, res);
+                ClearPreviewCache();
+                return;
+            }
+        }
         switch (path.pathAction)
         {
             case ModAction.LandscapeRaising or ModAction.LandscapeLowering or ModAction.Smoothing or ModAction.Painting:

@@ -64,7 +64,7 @@ public partial class LevelEditor
             }
             if (LevelEditorTools.PropsParent.ChildCount >= MapDescription.MaxProps)
             {
-                Log.Warning(PropsFullMessage);
+                RefuseEdit(PropsFullMessage);
                 return;
             }
             ChangePropState(PropPlacementState.Placed);

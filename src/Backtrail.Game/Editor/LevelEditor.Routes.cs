@@ -19,7 +19,7 @@ public partial class LevelEditor
     {
         if (routes.Count >= MapDescription.MaxRoutes)
         {
-            Log.Warning(RoutesFullMessage);
+            RefuseEdit(RoutesFullMessage);
             return;
         }
         var go = new GameObject("Route");
@@ -89,7 +89,7 @@ public partial class LevelEditor
         // A longer course would make a map the map reader refuses.
         if (route.checkpoints.Count >= MapDescription.MaxCheckpoints)
         {
-            Log.Warning(CheckpointsFullMessage);
+            RefuseEdit(CheckpointsFullMessage);
             return;
         }
         route.AddCheckpoint(pos);

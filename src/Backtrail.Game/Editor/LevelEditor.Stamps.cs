@@ -12,7 +12,7 @@ public partial class LevelEditor
     public const string ApplyingStampText = "Applying stamp...";
     public const string ApplyingPathText = "Applying path...";
     /// <summary>The smallest stamp: the map stores whole metres, and a stamp of no size would cover nothing.</summary>
-    public const float MinStampSize = 1f;
+    public const float MinStampSize = MapDescription.EditorStampSizeMin;
     /// <summary>The projector hangs this far above the stamp's point.</summary>
     public const float StampProjectorHeight = 20f;
     /// <summary>How far a ray from the camera looks for the terrain in a gesture.</summary>
@@ -155,7 +155,7 @@ public partial class LevelEditor
         if (stampState != StampState.Placed) return;
         if (stamps.Count >= MapDescription.MaxStamps)
         {
-            Log.Warning(StampsFullMessage);
+            RefuseEdit(StampsFullMessage);
             return;
         }
         RunTerrainRoutine(ApplyStampRoutine(CurrentStampRecord()));
@@ -224,13 +224,19 @@ public partial class LevelEditor
         string? problem = res == null || t == null ? "there is no terrain to edit" : EditProblem(new MapDescription { stamps = { stamp } }, res, t);
         if (problem != null || res == null || t == null)
         {
-            Log.Warning("The stamp cannot be applied: " + problem);
+            RefuseEdit("The stamp cannot be applied: " + problem);
             return;
         }
         if (!previewOnly)
         {
             stamps.Add(stamp);
             ClearPreviewCache();
+            if (HasScatterEdits)
+            {
+                ReplayMap(t, res);
+                ClearPreviewCache();
+                return;
+            }
         }
         switch (stamp.stampAction)
         {
@@ -282,6 +288,53 @@ public partial class LevelEditor
         };
         foreach (var _ in LevelEditorTools.ApplyMapEditsInSteps(run)) { }
         SeatOnGround(t);
+    }
+
+    /// <summary>Whether the map holds an edit that adds or takes away trees or scatter objects.</summary>
+    bool HasScatterEdits => stamps.Any(s => s.stampAction is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects)
+                            || paths.Any(p => p.pathAction is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects);
+
+    /// <summary>
+    /// The whole map as its build makes it, for a map with scatter edits: where a scatter edit puts or takes
+    /// trees and objects depends on the ground it meets in the build's order (every scatter stamp after all the
+    /// ground stamps, scatter paths after the height paths), and the objects' ids on that order too. So the
+    /// generated trees and scatter objects are placed again on the generated ground, and every edit replays over
+    /// them in the builder's sequence; the objects taken over as props go last, as the build has it.
+    /// </summary>
+    void ReplayMap(Terrain t, LevelEditorResources res)
+    {
+        var data = t.Data!;
+        CaptureGeneratedGround(data);
+        data.SetHeights(0, 0, defHeights!);
+        data.SetAlphamaps(0, 0, defWeights!);
+        LevelEditorTools.PlaceTrees(t, waterPlane, seed, terrainSize, res.maxTreesCount, treesDensity, treesByEdgesOnly);
+        int last = LevelEditorTools.PlaceExtraObjects(t, waterPlane, seed, usedExtraObjects, res.extraObjectsDictionary, terrainSize, 0);
+        List<TreeInstance> treesAdded = new(), treesRemoved = new();
+        List<GameObject> objectsAdded = new(), objectsRemoved = new();
+        var run = new MapEditRun
+        {
+            terrain = t, res = res, waterPlane = waterPlane, waterEnabled = waterEnabled, frozenWater = frozenWater, mainTextureID = mainTextureID,
+            stamps = stamps, paths = paths, defHeights = defHeights, defWeights = defWeights, parallel = true,
+            objectStamp = s => last = s.stampAction == ModAction.AddingExtraObjects
+                ? LevelEditorTools.ApplyAddExtraObjectsStamp(t, waterPlane, s, res.stampTextures, seed, res.extraObjectsDictionary, terrainSize, waterEnabled,
+                    treesAdded, objectsAdded, last)
+                : Removed(() => LevelEditorTools.ApplyRemoveExtraObjectsStamp(t, s, seed, res.stampTextures, treesRemoved, objectsRemoved, false), last),
+            objectPath = p => last = p.pathAction == ModAction.AddingExtraObjects
+                ? LevelEditorTools.ApplyAddExtraObjectsPath(t, waterPlane, p, res.pathPatterns, seed, res.extraObjectsDictionary, terrainSize, waterEnabled,
+                    treesAdded, objectsAdded, last)
+                : Removed(() => LevelEditorTools.ApplyRemoveExtraObjectsPath(t, p, seed, res.pathPatterns, treesRemoved, objectsRemoved, false), last),
+            groundMoved = () => LevelEditorTools.CorrectExtraObjectsTransforms(t, seed),
+        };
+        foreach (var _ in LevelEditorTools.ApplyMapEditsInSteps(run)) { }
+        lastPlacedExtraObjectID = last;
+        LevelEditorTools.RemoveIgnoredExtraObjects(ignoredExtraObjectIDs, immediate: true);
+        SeatOnGround(t);
+    }
+
+    static int Removed(Action remove, int last)
+    {
+        remove();
+        return last;
     }
 
     /// <summary>

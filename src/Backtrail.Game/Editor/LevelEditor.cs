@@ -401,6 +401,13 @@ public partial class LevelEditor : Component
     }
 
     /// <summary>The panels take the map's values (their drafts start from them).</summary>
+    /// <summary>An edit the map cannot take: the player is told why in the message box, and the log keeps it.</summary>
+    internal void RefuseEdit(string why)
+    {
+        Log.Warning(why);
+        if (ui.IsAlive()) ui!.ShowMessage(LevelEditorUI.ErrorCaption, why);
+    }
+
     public void InitializeUI()
     {
         if (!ui.IsAlive()) ui = GetComponent<LevelEditorUI>();

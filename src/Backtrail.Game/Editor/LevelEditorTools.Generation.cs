@@ -8,7 +8,7 @@ namespace Backtrail.Game;
 public static partial class LevelEditorTools
 {
     /// <summary>The height the generator treats as the terrain's vertical size, metres.</summary>
-    public const float GeneratedTerrainHeight = 500f;
+    public const float GeneratedTerrainHeight = MapDescription.TerrainBoxHeight;
 
     /// <summary>Flat ground at half height, layer 0 everywhere, no trees. The size is kept.</summary>
     public static void ResetTerrain(Terrain terrain)

@@ -319,15 +319,17 @@ public static partial class LevelEditorTools
         }
     }
 
-    /// <summary>Destroys (at the end of the frame) every scatter object whose id the player took away as a prop.</summary>
-    public static void RemoveIgnoredExtraObjects(List<int> ignoredExtraObjectsList)
+    /// <summary>Destroys (at the end of the frame, or at once) every scatter object whose id the player took away as a prop.</summary>
+    public static void RemoveIgnoredExtraObjects(List<int> ignoredExtraObjectsList, bool immediate = false)
     {
         if (ignoredExtraObjectsList == null || ignoredExtraObjectsList.Count == 0) return;
         var ids = new HashSet<int>(ignoredExtraObjectsList);
         foreach (var child in GetAllChildren(ExtraObjectsParent))
         {
             var marker = child.GetComponent<ExtraObject>();
-            if (marker != null && ids.Contains(marker.ID)) Object.Destroy(child.GameObject);
+            if (marker == null || !ids.Contains(marker.ID)) continue;
+            if (immediate) Object.DestroyImmediate(child.GameObject);
+            else Object.Destroy(child.GameObject);
         }
     }
 

@@ -163,7 +163,9 @@ public static partial class LevelEditorTools
                 removedExtraObjects.Add(child.GameObject);
                 child.GameObject.SetActive(false);
             }
-            else Object.Destroy(child.GameObject);
+            // At once: a later edit of the same frame must not meet (and draw for) what this one took away, or
+            // the map would come out differently depending on where its build happened to wait a frame.
+            else Object.DestroyImmediate(child.GameObject);
         }
     }
 }

@@ -351,7 +351,78 @@ public sealed class MapDescription
             int n = RouteLine.TryParse(routeStrings[i], out var route, out _) ? route!.checkpoints.Count : 0;
             if (n > MaxCheckpoints) return r.Fail($"route {i} has {n} checkpoints, at most {MaxCheckpoints}");
         }
+        HoldToEditorRanges();
         return true;
+    }
+
+    /// <summary>The ranges the editor's sliders and handles give (the editor's panels take theirs from here).</summary>
+    public const float EditorTerrainSizeMin = 100f, EditorTerrainSizeMax = 1500f, EditorDensityMax = 1f, EditorStrengthMax = 1f,
+        EditorPathWidthMin = 2f, EditorPathWidthMax = 40f, EditorStampSizeMin = 1f, EditorMudSizeMin = 5f, EditorMudSizeMax = 60f,
+        EditorMudDepthMax = 1f, EditorMudViscosityMax = 10f;
+    /// <summary>The height of the terrain's box: generated ground stands in the middle of it.</summary>
+    public const float TerrainBoxHeight = 500f;
+
+    /// <summary>How far outside the terrain's square (and above and below its box) a stored position may lie.</summary>
+    public const float PositionMargin = 100f;
+
+    /// <summary>
+    /// A map comes from other players: every value is held to what the editor itself can make, so no map digs a
+    /// pit hundreds of metres deep, builds a wall across the world or puts things out of reach. The generation
+    /// values and the edits' strengths, widths, sizes and mud to the editor's slider and handle ranges (densities
+    /// have their own bound, checked above); every
+    /// position to the terrain's square and box plus <see cref="PositionMargin"/>. A prop or route line is
+    /// written again only when one of its values was out of range.
+    /// </summary>
+    void HoldToEditorRanges()
+    {
+        terrainSize = Hold(terrainSize, EditorTerrainSizeMin, EditorTerrainSizeMax);
+        bumpsStrength = Hold(bumpsStrength, 0f, 1f);
+        // Tree and scatter densities keep their own bound (refused beyond 0 to MaxDensity): a built-in map asks
+        // for more rocks than the editor's slider gives.
+        waterHeight = Hold(waterHeight, 0f, 1f);
+        var box = new PositionBox(terrainSize);
+        foreach (var m in mudStamps)
+        {
+            m.stampPosition = box.Hold(m.stampPosition);
+            m.stampSize = Hold(m.stampSize, EditorMudSizeMin, EditorMudSizeMax);
+            m.mudDepth = Hold(m.mudDepth, 0f, EditorMudDepthMax);
+            m.mudViscosity = Hold(m.mudViscosity, 0f, EditorMudViscosityMax);
+        }
+        foreach (var s in stamps)
+        {
+            s.stampPosition = new Vector2(box.HoldSide(s.stampPosition.X), box.HoldSide(s.stampPosition.Y));
+            s.stampSize = Hold(s.stampSize, EditorStampSizeMin, terrainSize);
+            s.stampStrength = Hold(s.stampStrength, 0f, StrengthMaxFor(s.stampAction));
+        }
+        foreach (var p in paths)
+        {
+            p.pathWidth = Hold(p.pathWidth, EditorPathWidthMin, EditorPathWidthMax);
+            p.pathStrength = Hold(p.pathStrength, 0f, StrengthMaxFor(p.pathAction));
+            for (int k = 0; k < p.pathPositions.Count; k++)
+                p.pathPositions[k] = new Vector3(box.HoldSide(p.pathPositions[k].X), p.pathPositions[k].Y, box.HoldSide(p.pathPositions[k].Z));
+        }
+        for (int i = 0; i < propsStrings.Count; i++)
+            if (PropLine.TryParse(propsStrings[i], out var prop, out _) && prop!.HoldPositions(box)) propsStrings[i] = prop.Serialize();
+        for (int i = 0; i < routeStrings.Count; i++)
+            if (RouteLine.TryParse(routeStrings[i], out var route, out _) && route!.HoldPositions(box)) routeStrings[i] = route.Serialize();
+    }
+
+    /// <summary>
+    /// A ground edit's strength is the editor's; a scatter edit's only multiplies how many objects it tries to
+    /// place (a built-in map asks for more than the slider gives), so it keeps the density bound.
+    /// </summary>
+    static float StrengthMaxFor(ModAction action)
+        => action is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects ? MaxDensity : EditorStrengthMax;
+
+    static float Hold(float v, float min, float max) => v < min ? min : v > max ? max : v;
+
+    /// <summary>The terrain's square and box widened by <see cref="PositionMargin"/>.</summary>
+    internal readonly struct PositionBox(float terrainSize)
+    {
+        public float HoldSide(float v) => MapDescription.Hold(v, -PositionMargin, terrainSize + PositionMargin);
+
+        public Vector3 Hold(Vector3 p)
+            => new(HoldSide(p.X), MapDescription.Hold(p.Y, -PositionMargin, TerrainBoxHeight + PositionMargin), HoldSide(p.Z));
     }
 
     /// <summary>A turn in degrees reduced to 0 (inclusive) to 360 (exclusive).</summary>

@@ -13,10 +13,15 @@ internal static class MapText
 
     public const char FieldSeparator = '|';
 
-    /// <summary>General form, 7 significant digits: 0.3, 1234567, 1E-05, 1.234568E+07. Negative zero is written "0".</summary>
+    /// <summary>
+    /// General form, 7 significant digits: 0.3, 1234567, 1E-05, 1.234568E+07. Negative zero is written "0". A
+    /// value that is not finite is never written (the reader refuses it): an infinity is written as the largest
+    /// float of its sign, not-a-number as 0.
+    /// </summary>
     public static string Float(float v)
     {
-        if (v == 0f) v = 0f; // drops the sign of -0
+        if (v == 0f || float.IsNaN(v)) v = 0f; // drops the sign of -0
+        else if (float.IsInfinity(v)) v = v > 0f ? float.MaxValue : float.MinValue;
         return v.ToString("G7", Invariant);
     }
 
@@ -37,10 +42,20 @@ internal static class MapText
     public static float AsWritten(float v) => float.IsFinite(v) && TryFloat(Float(v), out float read) ? read : v;
 
     /// <summary>Rounded to two decimals, halves to the even neighbour, in single precision (0.125 gives 0.12).</summary>
-    public static float Round2(float v) => MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f;
+    public static float Round2(float v) => Rounded(v, 100f);
+
+    /// <summary>
+    /// Rounded to 1/<paramref name="scale"/>; a value too large to scale without overflow has no fraction
+    /// anyway and stays as it is, so a float the reader took in is written back finite.
+    /// </summary>
+    static float Rounded(float v, float scale)
+    {
+        float scaled = v * scale;
+        return float.IsFinite(scaled) || !float.IsFinite(v) ? MathF.Round(scaled, MidpointRounding.ToEven) / scale : v;
+    }
 
     /// <summary>Rounded to one decimal, halves to the even neighbour (2.25 gives 2.2).</summary>
-    public static float Round1(float v) => MathF.Round(v * 10f, MidpointRounding.ToEven) / 10f;
+    public static float Round1(float v) => Rounded(v, 10f);
 
     public static bool TryInt(string? s, out int value)
         => int.TryParse(s, NumberStyles.Integer, Invariant, out value);

@@ -67,6 +67,22 @@ internal sealed class PropLine
     static void Point(StringBuilder sb, Vector3 v)
         => sb.Append(MapText.Float(v.X)).Append('/').Append(MapText.Float(v.Y)).Append('/').Append(MapText.Float(v.Z));
 
+    /// <summary>Holds the position and the snap entries' points inside <paramref name="box"/>; true when one moved.</summary>
+    public bool HoldPositions(MapDescription.PositionBox box)
+    {
+        var held = box.Hold(position);
+        bool moved = held != position;
+        position = held;
+        for (int i = 0; i < snapEntries.Count; i++)
+        {
+            var (left, right) = snapEntries[i];
+            var entry = (box.Hold(left), box.Hold(right));
+            moved |= entry != snapEntries[i];
+            snapEntries[i] = entry;
+        }
+        return moved;
+    }
+
     public static bool TryParse(string? line, out PropLine? prop, out string error)
     {
         prop = null;

@@ -34,10 +34,29 @@ internal sealed class RouteLine
         return true;
     }
 
+    /// <summary>Holds every checkpoint inside <paramref name="box"/>; true when one moved.</summary>
+    public bool HoldPositions(MapDescription.PositionBox box)
+    {
+        bool moved = false;
+        for (int i = 0; i < checkpoints.Count; i++)
+        {
+            var held = box.Hold(checkpoints[i]);
+            moved |= held != checkpoints[i];
+            checkpoints[i] = held;
+        }
+        return moved;
+    }
+
     public static bool TryParse(string? line, out RouteLine? route, out string error)
     {
         route = null;
-        var fields = (line ?? "").Split('|');
+        // Every field ends with "|": a line without its last one was cut short and would lose its last checkpoint.
+        if (line == null || !line.EndsWith('|'))
+        {
+            error = "route: the line does not end with \"|\" (it was cut short)";
+            return false;
+        }
+        var fields = line.Split('|');
         var f = new MapText.FieldReader("route", fields);
         if (f.Missing(2)) { error = f.Error!; return false; }
         var r = new RouteLine { routeName = fields[0], routeID = fields[1] };

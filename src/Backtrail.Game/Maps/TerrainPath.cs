@@ -52,7 +52,13 @@ public sealed class TerrainPath
     public static bool TryParse(string? line, out TerrainPath? path, out string error)
     {
         path = null;
-        var fields = (line ?? "").Split('|');
+        // Every field ends with "|": a line without its last one was cut short and may have lost a point.
+        if (line == null || !line.EndsWith('|'))
+        {
+            error = "terrain path: the line does not end with \"|\" (it was cut short)";
+            return false;
+        }
+        var fields = line.Split('|');
         var f = new MapText.FieldReader("terrain path", fields);
         if (f.Missing(5)) { error = f.Error!; return false; }
         if (!f.Int(0, out int action) | !f.Float(1, out float width) | !f.Float(2, out float strength)

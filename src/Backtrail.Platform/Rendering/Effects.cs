@@ -89,6 +89,8 @@ public sealed class Projector : Component
     public float AspectRatio { get; set; } = 1f;
     /// <summary>Layers it does not project onto.</summary>
     public int IgnoreLayers { get; set; }
+    /// <summary>Projects onto terrain ground only: not onto water, trees, props or anything else drawn there.</summary>
+    public bool GroundOnly { get; set; }
 
     protected override void OnEnable() => _engine.Module<RenderWorld>().Projectors.Add(this);
     protected override void OnDisable() => _engine.Module<RenderWorld>().Projectors.Remove(this);
@@ -119,11 +121,14 @@ public sealed class Projector : Component
         foreach (var item in pass.Items)
         {
             if (item.Queue >= RenderQueues.Transparent - 500) continue;
+            if (GroundOnly && !item.Ground) continue;
             var (min, max) = BoundsConv.Transform(item.Mesh.LocalBox.Min, item.Mesh.LocalBox.Max, item.Model);
             if (!box.Visible(min, max)) continue;
             var projected = item;
             projected.Material = Material;
             projected.Block = null;
+            // The receiver's own per-draw values (a terrain chunk's layer maps) are not the projector's.
+            projected.Extra = null;
             projected.ProjectorMatrix = m;
             pipeline.Draw(projected, frame);
         }

@@ -56,6 +56,27 @@ public sealed class EditorCorePlayTestTests
     }
 
     [Fact]
+    public void APlayTestedVehicleDrivenOverTheMapsEdgeComesBackToTheSpawnPoint()
+    {
+        var (w, editor, manager) = OpenEditor();
+        using var _ = w;
+        var spawn = PlaceSpawnPoint(w, editor, 200f, 220f);
+        manager.SwitchMode(false);
+        w.Host.Step(30);
+        Assert.True(manager.Playing);
+        var body = VehicleLoader.Instance!.playerRigidbody!;
+        var car = VehicleLoader.Instance.playerCarController!;
+        var size = w.Terrain.Data!.Size;
+        var o = w.Terrain.GetPosition();
+        body.Position = car.Transform.Position = new Vector3(o.X - 40f, o.Y + 30f, o.Z + size.Z * 0.5f);
+        body.Velocity = new Vector3(-10f, 0f, 0f);
+        w.Host.Step(60);
+        var at = car.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(spawn.Position.X, 0f, spawn.Position.Z), new Vector3(at.X, 0f, at.Z)) < 3f, "back at the spawn point: " + at);
+        Assert.InRange(at.Y - w.Terrain.SampleHeight(at), 0f, 2.5f);
+    }
+
+    [Fact]
     public void PlayPutsTheVehicleOnASpawnPointWithMudAndEditGivesTheEditedMapBack()
     {
         var (w, editor, manager) = OpenEditor();

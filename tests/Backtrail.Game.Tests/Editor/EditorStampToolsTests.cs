@@ -213,18 +213,18 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
 
         // Scatter objects: the preview's are gone at once and their ids come back, so the applied edit repeats them.
         Editor.addingExtraObjectID = EditorResourcesContent.FamilyRocks;
-        Editor.lastPlacedExtraObjectID = 10;
+        int first = Editor.lastPlacedExtraObjectID;
         RunRoutine(Editor.PreviewStamp);
         int previewed = Editor.extraObjectsAddedForPreview.Count;
         Assert.True(previewed > 0);
         var previewPositions = Editor.extraObjectsAddedForPreview.Select(o => o.Transform.Position).ToList();
         Editor.CancelModPreviewChanges();
-        Assert.Equal(10, Editor.lastPlacedExtraObjectID);
+        Assert.Equal(first, Editor.lastPlacedExtraObjectID);
         Assert.Empty(LevelEditorTools.GetAllChildren(LevelEditorTools.ExtraObjectsParent));
         RunRoutine(Editor.ApplyAndSaveStamp);
         var kept = LevelEditorTools.GetAllChildren(LevelEditorTools.ExtraObjectsParent);
-        Assert.Equal(10 + previewed, Editor.lastPlacedExtraObjectID);
-        Assert.Equal(Enumerable.Range(10, previewed), kept.Select(c => c.GetComponent<ExtraObject>()!.ID));
+        Assert.Equal(first + previewed, Editor.lastPlacedExtraObjectID);
+        Assert.Equal(Enumerable.Range(first, previewed), kept.Select(c => c.GetComponent<ExtraObject>()!.ID));
         Assert.Equal(previewPositions, kept.Select(c => c.Position));
     }
 
@@ -268,6 +268,8 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
         PlaceStampAt(100f, 100f);
         RunRoutine(Editor.ApplyAndSaveStamp);
         var all = LevelEditorTools.GetAllChildren(LevelEditorTools.ExtraObjectsParent).Select(t => t.GameObject).ToList();
+        static int IdOf(GameObject o) => o.GetComponent<ExtraObject>()!.ID;
+        var ids = all.Select(IdOf).ToList();
         Assert.NotEmpty(all);
 
         Editor.ChangeModAction(ModAction.RemovingExtraObjects);
@@ -279,9 +281,13 @@ public sealed class EditorStampToolsTests : EditorToolsWorld
         Editor.CancelModPreviewChanges();
         Assert.All(all, o => Assert.True(o.ActiveSelf));
 
+        var hiddenIds = hidden.Select(IdOf).ToList();
         RunRoutine(Editor.ApplyAndSaveStamp);
         Host.Step();
-        Assert.Equal(hidden, all.Where(o => !o.IsAlive()));
+        // The applied map is placed again in the build's order: the objects standing are new ones, and those the
+        // preview hid are the ones missing.
+        var standing = LevelEditorTools.GetAllChildren(LevelEditorTools.ExtraObjectsParent).Select(t => IdOf(t.GameObject)).ToHashSet();
+        Assert.Equal(hiddenIds, ids.Where(id => !standing.Contains(id)));
     }
 
     [Fact]

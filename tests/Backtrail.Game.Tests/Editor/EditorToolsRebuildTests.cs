@@ -153,7 +153,7 @@ public sealed class EditorToolsRebuildTests
     }
 
     /// <summary>Runs one of the editor's terrain routines to its end.</summary>
-    static void RunToItsEnd(MapSceneWorld w, LevelEditor e, Action start)
+    internal static void RunToItsEnd(MapSceneWorld w, LevelEditor e, Action start)
     {
         bool done = false;
         ProcessingTerrainFinished finished = () => done = true;

@@ -66,7 +66,6 @@ public sealed class ElementLineTests : MapsWorld
 
     [Theory]
     [InlineData("2|4|1|0|3|", 0)]
-    [InlineData("2|4|1|0|3", 0)]
     [InlineData("2|4|1|0|3|1/2|odd|3/4/5|6/7|", 2)] // fields that are not exactly two parts are skipped
     public void PathPointFieldsOfTwoPartsOnly(string line, int points)
     {
@@ -98,7 +97,9 @@ public sealed class ElementLineTests : MapsWorld
     [InlineData("terrain stamp", "0|1|120|-34|30|25|0.5", "8 fields expected, 7 found")]
     [InlineData("terrain stamp", "0|1|x|-34|30|25|0.5|0", "field 3 is not a finite number")]
     [InlineData("terrain stamp", "0.5|1|1|-34|30|25|0.5|0", "field 1 is not a whole number")]
-    [InlineData("terrain path", "0|12.5|0.3|1", "5 fields expected")]
+    [InlineData("terrain path", "0|12.5|0.3|", "5 fields expected")]
+    [InlineData("terrain path", "2|4|1|0|3", "does not end with \"|\"")]
+    [InlineData("terrain path", "0|12.5|0.3|1|0|120/-34|131/-30", "does not end with \"|\"")]
     [InlineData("terrain path", "0|12.5|0.3|1|0|120/x|", "point field 6")]
     [InlineData("terrain path", "0|NaN|0.3|1|0|", "field 2 is not a finite number")]
     [InlineData("mud stamp", "0|45|1/2|12|0.3|3", "field 3 is not a point")]
@@ -229,7 +230,6 @@ public sealed class ElementLineTests : MapsWorld
 
     [Theory]
     [InlineData("Loop|abcdefghij|", 0)]
-    [InlineData("Loop|abcdefghij", 0)]
     [InlineData("Loop|abcdefghij|1;2;3|", 1)]
     [InlineData("Loop|abcdefghij|1;2;3|4;5;6|", 2)]
     public void RouteCheckpointsFromTheThirdFieldToTheLastButOne(string line, int checkpoints)
@@ -241,7 +241,10 @@ public sealed class ElementLineTests : MapsWorld
     }
 
     [Theory]
-    [InlineData("Loop", "2 fields expected")]
+    [InlineData("Loop|", "is not ten letters")]
+    [InlineData("Loop|abcdefghij", "does not end with \"|\"")]
+    // Cut after the last checkpoint: read, it would have lost it.
+    [InlineData("Loop|abcdefghij|1;2;3|4;5;6", "does not end with \"|\"")]
     [InlineData("Loop|abc|", "is not ten letters")]
     [InlineData("Loop|abcdefghi1|", "is not ten letters")]
     [InlineData("Loop|abcdefghij|1;2|", "field 3 is not a point")]

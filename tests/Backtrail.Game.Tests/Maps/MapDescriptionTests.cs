@@ -262,10 +262,11 @@ public sealed class MapDescriptionTests : MapsWorld
         map.stamps.Add(new TerrainStamp { stampPosition = new Vector2(-3.7f, 1e9f), stampStrength = 0.335f, stampSize = 3e9f });
         map.paths.Add(new TerrainPath { pathWidth = 1e-6f, pathStrength = 7.777f, pathPositions = { new Vector3(-0.9f, 3, 1e12f) } });
         map.mudStamps.Add(new MudStamp { stampPosition = new Vector3(1e-7f, 2, 3), stampSize = 0.000012345678f });
-        string once = map.Write();
+        // The first reading holds the values to the editor's ranges; from then on writing and reading change nothing.
+        string once = Read(map.Write()).Write();
         string twice = Read(once).Write();
         Assert.Equal(once, twice);
-        Assert.Equal("0|0|1E-07/2/3|1.234568E-05|0|0", twice.Split('\n')[20]);
-        Assert.Equal("0|0|7.78|0|0|0/2147483647|", twice.Split('\n')[21 + 1 + 1 + 1]);
+        Assert.Equal("0|0|1E-07/2/3|5|0|0", twice.Split('\n')[20]);
+        Assert.Equal("0|2|1|0|0|0/833|", twice.Split('\n')[21 + 1 + 1 + 1]);
     }
 }

@@ -13,7 +13,7 @@ public static class EditorSceneContent
     /// <summary>Metres between two recorded points of a drawn path.</summary>
     public const float PathWaypointsDistance = 5f;
     public const float PathWidth = 4f;
-    public const float MinMudStampSize = 5f, MaxMudStampSize = 60f;
+    public const float MinMudStampSize = MapDescription.EditorMudSizeMin, MaxMudStampSize = MapDescription.EditorMudSizeMax;
 
     /// <summary>The editor goes on the builder's object before the builder, so that it starts first.</summary>
     public static LevelEditor AddEditor(GameObject owner, Terrain terrain, Transform water, LevelEditorResources res)
@@ -45,7 +45,10 @@ public static class EditorSceneContent
         p.Orthographic = true;
         p.OrthographicSize = LevelEditor.DefaultStampSize;
         p.FarClipPlane = 2000f;
-        p.Material = new Material(Shader.Find("Projector/Light")!) { Name = "Stamp projector", Color = new Color(1f, 0.85f, 0.3f, 0.9f) };
+        // The stamp's shape on the ground alone (not on water, trees or props), unlit and unfogged so that it reads
+        // from the editor's camera high over the map.
+        p.GroundOnly = true;
+        p.Material = new Material(Shader.Find("Projector/Shape")!) { Name = "Stamp projector", Color = new Color(1f, 0.55f, 0.05f, 0.85f) };
         go.SetActive(false);
         return p;
     }
@@ -68,6 +71,8 @@ public static class EditorSceneContent
         hud.Transform.SetParent(playing.Transform, true);
         weather.Transform.SetParent(playing.Transform, true);
         new GameObject("PlayerRouteRacingManager").AddComponent<PlayerRouteRacingManager>().Transform.SetParent(playing.Transform, true);
+        // A vehicle driven over the map's edge comes back to a start point, as on a played map.
+        new GameObject("Player vehicle extras").AddComponent<PlayerVehicleExtras>().Transform.SetParent(playing.Transform, true);
 
         var managerObject = new GameObject("LevelEditorManager");
         var manager = managerObject.AddComponent<LevelEditorManager>();

@@ -10,7 +10,9 @@ public static partial class LevelEditorPanels
     /// bumps 0.3 to 1, water 0.45 to 0.52) and the editor's defaults; a map opened from a file with a value
     /// beyond them widens the slider to it (<see cref="LevelEditorUI.SetSlider"/>).
     /// </summary>
-    public const float SeedMax = 9999f, SizeMin = 100f, SizeMax = 1500f, DensityMax = 1f, StrengthMax = 1f, PathWidthMin = 2f, PathWidthMax = 40f;
+    public const float SeedMax = 9999f, SizeMin = MapDescription.EditorTerrainSizeMin, SizeMax = MapDescription.EditorTerrainSizeMax,
+        DensityMax = MapDescription.EditorDensityMax, StrengthMax = MapDescription.EditorStrengthMax, PathWidthMin = MapDescription.EditorPathWidthMin,
+        PathWidthMax = MapDescription.EditorPathWidthMax;
 
     static void BuildGeneration(LevelEditorUI ui, RectTransform root)
     {

@@ -9,7 +9,7 @@ public static partial class LevelEditorPanels
     public static readonly string[] PropCategories = ["ROADS", "BRIDGES", "CRAWL", "STUNT", "BUILDINGS", "GENERAL"];
 
     /// <summary>Mud depth and viscosity ranges: new stamps start at 0.3 and 3; wider values of a file widen them.</summary>
-    public const float MudDepthMax = 1f, MudViscosityMax = 10f;
+    public const float MudDepthMax = MapDescription.EditorMudDepthMax, MudViscosityMax = MapDescription.EditorMudViscosityMax;
 
     public const int MapNameLimit = 60, MapDescriptionLimit = 300, RouteNameLimit = 40;
 

@@ -353,7 +353,7 @@ public partial class LevelEditorUI
     public void LevelUploadFinished(bool failed)
     {
         Show(mapUploadingWindow, false);
-        if (failed) ShowMessage("Error", UploadFailedText);
+        if (failed) ShowMessage(ErrorCaption, UploadFailedText);
         else ShowMessage("Success", UploadedText);
     }
 
@@ -361,7 +361,7 @@ public partial class LevelEditorUI
     {
         Log.Info("Level removal finished. Failed: " + (failed ? "True" : "False"));
         Show(mapRemovalWindow, false);
-        if (failed) ShowMessage("Error", RemovalFailedText);
+        if (failed) ShowMessage(ErrorCaption, RemovalFailedText);
         else ShowMessage("Success", RemovedText);
     }
 }

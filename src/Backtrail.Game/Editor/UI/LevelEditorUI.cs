@@ -296,6 +296,8 @@ public partial class LevelEditorUI : Component
         ToggleMapGenerationApproach(true);
     }
 
+    public const string ErrorCaption = "Error";
+
     /// <summary>The editor's message box: a caption ("Success" or "Error") over a body.</summary>
     public void ShowMessage(string caption, string body)
     {

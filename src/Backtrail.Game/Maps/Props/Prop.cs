@@ -177,7 +177,8 @@ public partial class Prop : Component
         Transform.Position = line.position;
         Transform.Rotation = MapAngles.Euler(line.eulerAngles);
         Transform.LocalScale = new Vector3(ReadScale(line.localScale.X), ReadScale(line.localScale.Y), ReadScale(line.localScale.Z));
-        currentLift = line.currentLift;
+        // The lift the editor's handle gives, whatever a map from elsewhere says.
+        currentLift = Math.Clamp(line.currentLift, Math.Min(minLift, maxLift), Math.Max(minLift, maxLift));
         int entry = 0;
         foreach (var sp in snapPoints)
         {

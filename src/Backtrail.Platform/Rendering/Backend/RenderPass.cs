@@ -16,6 +16,8 @@ internal struct DrawItem
     public bool ShadowsOnly;
     public bool NoShadowsReceived;
     public Matrix4x4? ProjectorMatrix;
+    /// <summary>A piece of terrain ground (what a ground-only projector draws onto).</summary>
+    public bool Ground;
 }
 
 /// <summary>What one camera sees this frame: its matrices, frustum and the draws collected for it.</summary>

@@ -576,6 +576,9 @@ internal static class ShaderLibrary
         }
         """;
 
+    // With BT_SHAPE, a shape laid on the ground: the texture's alpha is where it lies, drawn in the colour alone
+    // (no lighting, no fog), so a soft shape reads as itself from far off and nothing of its square shows where the
+    // texture is clear.
     const string ProjectorFragment = """
         in vec3 v_worldPos;
         in vec4 v_proj;
@@ -585,9 +588,18 @@ internal static class ShaderLibrary
         {
             vec3 p = v_proj.xyz / v_proj.w;
             if (abs(p.x) > 1.0 || abs(p.y) > 1.0 || p.z < -1.0 || p.z > 1.0) discard;
+        #ifdef BT_SHAPE
+            // Upright faces are the chunks' skirts, hidden under the ground but for the depth offset: not ground.
+            vec3 n = normalize(cross(dFdx(v_worldPos), dFdy(v_worldPos)));
+            if (abs(n.y) < 0.2) discard;
+            float a = texture(_ShadowTex, p.xy * 0.5 + 0.5).a * _Color.a;
+            if (a < 0.004) discard;
+            finalColor = vec4(_Color.rgb, a);
+        #else
             vec4 c = texture(_ShadowTex, p.xy * 0.5 + 0.5) * _Color;
             c.a *= bt_FogFactor(v_worldPos);
             finalColor = c;
+        #endif
         }
         """;
 
@@ -774,6 +786,9 @@ internal static class ShaderLibrary
         Add(Shader.Create("projector", ProjectorVertex, ProjectorFragment,
             [ShaderProperty.Texture("_ShadowTex", "particle"), ShaderProperty.Color("_Color", 1, 1, 1)],
             ShaderState.Transparent with { DepthOffset = 2, Cull = CullMode.Off, RenderQueue = RenderQueues.Transparent - 100 }), "Projector/Light", "Projector/Multiply");
+        Add(Shader.Create("projector/shape", ProjectorVertex, "#define BT_SHAPE 1\n" + ProjectorFragment,
+            [ShaderProperty.Texture("_ShadowTex", "particle"), ShaderProperty.Color("_Color", 1, 1, 1)],
+            ShaderState.Transparent with { DepthOffset = 2, Cull = CullMode.Off, RenderQueue = RenderQueues.Transparent - 100, ReceivesFog = false }), "Projector/Shape");
         Add(Shader.Create("Skybox/Blended", SkyVertex, SkyFragment, SkyProperties, SkyState), "skybox", "Skybox/Procedural");
         return d;
     }

@@ -149,7 +149,7 @@ internal sealed class TerrainDrawer : IRenderSource
                 pass.Items.Add(new DrawItem
                 {
                     Mesh = mesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
-                    Distance = dist, Queue = mat.RenderQueue, CastShadows = false,
+                    Distance = dist, Queue = mat.RenderQueue, CastShadows = false, Ground = true,
                 });
             }
         if (few) WarmPrograms(pass, mat, model);
@@ -232,6 +232,9 @@ internal sealed class TerrainDrawer : IRenderSource
 
     static float Skirt(float cell) => Math.Max(1f, cell * 4f);
 
+    /// <summary>How steeply a skirt runs out toward the terrain's border: hidden from any view over the edge steeper than about 11°.</summary>
+    const float BorderTaper = 0.2f;
+
     /// <summary>One chunk at a vertex step (1, 2, 4, ...), each cell split along its (x, z)-(x+1, z+1) diagonal, plus skirts.</summary>
     internal Mesh BuildChunk(int cx, int cz, int step)
     {
@@ -277,10 +280,12 @@ internal sealed class TerrainDrawer : IRenderSource
             int start = s;
             foreach (int e in edge)
             {
-                // A wall's end on the terrain's border stays at the edge, so no corner of it hangs below the border.
+                // Near the terrain's border a wall runs out toward it, no deeper than a fifth of its distance from
+                // the border: seen from outside over the edge, nothing of it hangs below the border (the cracks it
+                // hides close toward the border, where neighbouring chunks share their last vertex).
                 int ex = xs[e % nx], ez = zs[e / nx];
-                bool border = ex == 0 || ez == 0 || ex == res - 1 || ez == res - 1;
-                pos[s] = pos[e] - new Vector3(0, border ? 0f : drop, 0);
+                float fromBorder = MathF.Min(MathF.Min(ex, res - 1 - ex) * sx, MathF.Min(ez, res - 1 - ez) * sz);
+                pos[s] = pos[e] - new Vector3(0, MathF.Min(drop, fromBorder * BorderTaper), 0);
                 nrm[s] = nrm[e];
                 uv[s] = uv[e];
                 s++;
