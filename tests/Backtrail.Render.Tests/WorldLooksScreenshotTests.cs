@@ -36,8 +36,28 @@ public class WorldLooksScreenshotTests
             host.Step(3);
             string high = Shot($"looks-{map}-above.png");
             Assert.True(host.Step(capture: high));
+            // Close by the nearest tree and the nearest scattered object, each framed from a few metres.
+            var terrain = Terrain.ActiveTerrain!;
+            var size = terrain.Data!.Size;
+            var trees = terrain.Data.TreeInstances
+                .Select(t => terrain.Transform.Position + t.Position * size)
+                .OrderBy(p => Vector3.Distance(p, vehicle.Transform.Position)).ToList();
+            if (trees.Count > 0) CloseUp(trees[0] + new Vector3(0f, 3f, 0f), 11f, "tree");
+            var scatter = LevelEditorTools.ExtraObjectsParent.GetComponentsInChildren<ExtraObject>()
+                .Select(e => e.Transform.Position).OrderBy(p => Vector3.Distance(p, vehicle.Transform.Position)).ToList();
+            if (scatter.Count > 0) CloseUp(scatter[0] + new Vector3(0f, 1f, 0f), 7f, "scatter");
             Backtrail.Platform.Object.Destroy(above.GameObject);
             host.Step();
+
+            void CloseUp(Vector3 target, float distance, string what)
+            {
+                var turn = Quat.Euler(12f, 210f, 0f);
+                above.Transform.Rotation = turn;
+                above.Transform.Position = target - Vector3.Transform(Vec3.Forward, turn) * distance;
+                host.Step(3);
+                string file = Shot($"looks-{map}-{what}.png");
+                Assert.True(host.Step(capture: file));
+            }
         }
     }
 

@@ -254,7 +254,8 @@ public static class EditorResourcesContent
             float w = width * r.Range(0.35f, 0.6f), h = height * r.Range(0.6f, 1f), d = width * r.Range(0.25f, 0.45f);
             var at = new Vector3(r.Range(-0.4f, 0.4f) * width, h * 0.35f, r.Range(-0.2f, 0.2f) * width);
             var turn = Quaternion.CreateFromYawPitchRoll(r.Range(0f, 3f), r.Range(-0.2f, 0.2f), r.Range(-0.15f, 0.15f));
-            Part(go.Transform, "Slab " + i, ScatterLooks.CliffSlab(seed * 31 + i, new Vector3(w, h, d)), rock, at, null, turn);
+            var slab = Part(go.Transform, "Slab " + i, ScatterLooks.CliffSlab(seed * 31 + i, new Vector3(w, h, d)), rock, at, null, turn);
+            if (i == 0) ScatterLooks.SinkBy(go, slab, MeshBuilder.Box(new Vector3(w, h, d)));
         }
         Box(go, new Vector3(width * 0.8f, height * 0.7f, width * 0.4f), new Vector3(0f, height * 0.35f, 0f));
         // Sunk until the foot of its first slab is under the ground all round, so no cliff hangs over a slope.

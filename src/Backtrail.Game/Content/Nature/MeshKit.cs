@@ -232,7 +232,10 @@ internal sealed class MeshKit
                     _ => P(u, v, s, 2),
                 };
                 var n = axis == 0 ? new Vector3(s, 0, 0) : axis == 1 ? new Vector3(0, s, 0) : new Vector3(0, 0, s);
-                Face(At(-1, -1), At(1, -1), At(1, 1), At(-1, 1), n);
+                // The picture's v runs along the face's longer side: boards and grain follow the part's length.
+                int ua = axis == 0 ? 2 : 0, va = axis == 1 ? 2 : 1;
+                if (Get(size, ua) > Get(size, va)) (ua, va) = (va, ua);
+                Face(At(-1, -1), At(1, -1), At(1, 1), At(-1, 1), n, q => new Vector2(Get(q, ua), Get(q, va)) * uvScale);
             }
         // Edge strips: for each pair of axes, the four edges along the third.
         for (int a1 = 0; a1 < 3; a1++)
@@ -250,7 +253,7 @@ internal sealed class MeshKit
                         }
                         var n = Vector3.Zero;
                         n = Set(n, a1, s1); n = Set(n, a2, s2);
-                        Face(Corner(-1, a1), Corner(1, a1), Corner(1, a2), Corner(-1, a2), Vector3.Normalize(n));
+                        Face(Corner(-1, a1), Corner(1, a1), Corner(1, a2), Corner(-1, a2), Vector3.Normalize(n), null);
                     }
             }
         // Corner triangles.
@@ -262,15 +265,17 @@ internal sealed class MeshKit
                     FlatTriangle(P(sx, sy, sz, 0), P(sx, sy, sz, 1), P(sx, sy, sz, 2), Shade(colour, 0.95f), n, uvScale);
                 }
 
+        static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
         static Vector3 Set(Vector3 v, int axis, float value)
         {
             if (axis == 0) v.X = value; else if (axis == 1) v.Y = value; else v.Z = value;
             return v;
         }
 
-        void Face(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n)
+        void Face(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n, Func<Vector3, Vector2>? uv)
         {
-            var uv = Planar(n, uvScale);
+            uv ??= Planar(n, uvScale);
             int i0 = Vertex(p0, n, uv(p0), colour), i1 = Vertex(p1, n, uv(p1), colour), i2 = Vertex(p2, n, uv(p2), colour), i3 = Vertex(p3, n, uv(p3), colour);
             // Wound to face along n whichever order the corners came in.
             var cross = Vector3.Cross(p1 - p0, p2 - p0);

@@ -20,13 +20,30 @@ internal static class ScatterLooks
         return (h, push) => MeshKit.Shade(warm, 0.78f + 0.22f * (h * 0.5f + 0.5f) + push * 0.1f + r.Range(-0.05f, 0.05f));
     }
 
-    /// <summary>A faceted, dented stone in the unit ball (radius 0.5), flattened underneath.</summary>
-    public static Mesh Rock(int seed, int segments = 7, int rings = 5)
+    /// <summary>A faceted, dented stone in a ball of the given radius, flattened underneath.</summary>
+    public static Mesh Rock(int seed, int segments = 7, int rings = 5, float radius = 0.5f)
     {
         var r = new RandomGenerator(seed);
         var kit = new MeshKit();
-        kit.Blob(Vector3.Zero, new Vector3(0.5f), segments, rings, r, 0.28f, true, StoneColour(r, new Color(1f, 0.97f, 0.93f)), 2.2f, flatBottom: -0.32f);
+        kit.Blob(Vector3.Zero, new Vector3(radius), segments, rings, r, 0.28f, true, StoneColour(r, new Color(1f, 0.97f, 0.93f)), 1.1f / radius,
+            flatBottom: -0.64f * radius);
         return kit.Build("Rock " + seed);
+    }
+
+    /// <summary>
+    /// Gives an object that is sunk into the ground by its first mesh's lowest points the plain shape to sink by:
+    /// a mesh on the object itself (drawn by nothing) holding <paramref name="plain"/> as it stands at
+    /// <paramref name="part"/>, so a detailed rock sinks exactly as deep as the simple one did and maps keep
+    /// building the same.
+    /// </summary>
+    public static void SinkBy(GameObject root, Transform part, Mesh plain)
+    {
+        var vertices = plain.Vertices;
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = root.Transform.InverseTransformPoint(part.TransformPoint(vertices[i]));
+        var footprint = new Mesh(plain.Name + " footprint") { Vertices = vertices };
+        footprint.Triangles = plain.Triangles;
+        footprint.RecalculateBounds();
+        root.AddComponent<MeshFilter>().SharedMesh = footprint;
     }
 
     /// <summary>A slab of cliff rock filling a box of the given size round its centre: faceted, jutting and cracked.</summary>

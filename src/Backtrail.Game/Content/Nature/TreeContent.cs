@@ -148,14 +148,14 @@ internal static class TreeContent
             var head = fork + new Vector3(MathF.Cos(a) * reach, r.Range(1.0f, 1.7f), MathF.Sin(a) * reach);
             wood.Tube(Bend(fork - new Vector3(0f, 0.15f, 0f), head, new Vector3(MathF.Cos(a) * 0.3f, -0.2f, MathF.Sin(a) * 0.3f), 2), Taper(0.16f, 0.12f, 3), 5, shaggy, 0.6f);
             // The skirt of dead leaves hanging under the head.
-            crown.Blob(head - new Vector3(0f, 0.2f, 0f), new Vector3(0.3f, 0.35f, 0.3f), 6, 3, r, 0.25f, true, (h, p) => MeshKit.Shade(dry, 0.75f + 0.2f * h), 1f);
-            for (int k = 0; k < 14; k++)
+            crown.Blob(head - new Vector3(0f, 0.28f, 0f), new Vector3(0.2f, 0.26f, 0.2f), 6, 3, r, 0.25f, true, (h, p) => MeshKit.Shade(dry, 0.85f + 0.2f * h), 1f);
+            for (int k = 0; k < 18; k++)
             {
                 // Leaves burst out over the upper half of a ball, a few drooping.
                 float la = k * 2.39996f + r.Range(-0.2f, 0.2f);
                 float up = k < 3 ? r.Range(0.75f, 1f) : r.Range(-0.25f, 0.8f);
                 var dir = new Vector3(MathF.Cos(la) * (1f - MathF.Abs(up)), up, MathF.Sin(la) * (1f - MathF.Abs(up)));
-                crown.Blade(head, dir, r.Range(0.55f, 0.8f), 0.1f, MeshKit.Vary(green, r, 0.08f), tipGreen);
+                crown.Blade(head, dir, r.Range(0.8f, 1.1f), 0.16f, MeshKit.Vary(green, r, 0.08f), tipGreen);
             }
         }
         return Tree(MapTerrainContent.Yucca, wood, Bark("Yucca", 1.2f), crown, Foliage("Yucca", LookTextures.Needles, 1f));
