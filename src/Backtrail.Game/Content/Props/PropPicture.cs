@@ -24,7 +24,7 @@ internal static class PropPicture
         }
         if (parts.Count == 0) return null;
         // Turned to show the front and a side, tipped to show the top.
-        var view = Matrix4x4.CreateRotationY(MathF.PI * 0.8f) * Matrix4x4.CreateRotationX(-0.45f);
+        var view = Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateRotationX(0.45f);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var (mesh, _, model) in parts)
@@ -41,7 +41,7 @@ internal static class PropPicture
         var depth = new float[Size * Size];
         Array.Fill(depth, float.MaxValue);
         var colour = new Color[Size * Size];
-        var light = Vector3.Normalize(new Vector3(-0.5f, 0.8f, -0.45f));
+        var light = Vector3.Normalize(new Vector3(-0.5f, 0.8f, 0.45f));
         var pixels = new Dictionary<Texture2D, Color32[]>(ReferenceEqualityComparer.Instance);
         foreach (var (mesh, material, model) in parts)
         {
@@ -65,7 +65,7 @@ internal static class PropPicture
                 screen[i] = new Vector3(Size / 2f + p.X * scale, Size / 2f + p.Y * scale, -p.Z);
                 var n = normals.Length == verts.Length ? Vector3.Normalize(Vector3.TransformNormal(normals[i], nm)) : Vector3.UnitY;
                 // Either side of a face: the side toward the viewer is the one seen.
-                if (n.Z > 0f) n = -n;
+                if (n.Z < 0f) n = -n;
                 float lit = 0.5f + 0.7f * MathF.Max(0f, Vector3.Dot(n, light));
                 var c = tint * (cols.Length == verts.Length ? cols[i] : Color.white) * lit;
                 if (texels != null && uv.Length == verts.Length)
