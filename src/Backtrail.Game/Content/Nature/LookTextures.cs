@@ -6,7 +6,7 @@ namespace Backtrail.Game;
 /// The surface pictures of the world's trees, rocks and props, painted in code and registered under "Looks/":
 /// light, mostly neutral patterns (bark furrows, needles, leaves, rock grain, planks, corrugated sheet, tyre
 /// tread, painted steel, a log's end rings) that the material's colour and the mesh's vertex colours tint. Each
-/// repeats at its edges. All of them together take about 0.5 MB with their smaller copies.
+/// repeats at its edges. All of them together take about 0.4 MB with their smaller copies.
 /// </summary>
 public static class LookTextures
 {
