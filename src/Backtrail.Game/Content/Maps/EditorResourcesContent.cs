@@ -48,10 +48,11 @@ public static class EditorResourcesContent
 
     static LevelEditorResources Build()
     {
-        var stone = Lit("Stone", new Color(0.47f, 0.45f, 0.42f));
-        var rocks = new[] { RockProp("Rock A", 1.2f, 0.8f, 1f, stone), RockProp("Rock B", 2f, 1.3f, 1.6f, stone), RockProp("Boulder", 3.2f, 2.4f, 2.8f, stone) };
-        var bushes = new[] { Bush("Bush A", 1.4f), Bush("Bush B", 2.1f) };
-        var logs = new[] { Log("Log A", 5f, 0.35f), Log("Log B", 8f, 0.45f) };
+        LookTextures.EnsureRegistered();
+        var stone = ScatterLooks.Stone("Stone", new Color(0.56f, 0.54f, 0.5f));
+        var rocks = new[] { RockProp("Rock A", 1.2f, 0.8f, 1f, stone, 11), RockProp("Rock B", 2f, 1.3f, 1.6f, stone, 23), RockProp("Boulder", 3.2f, 2.4f, 2.8f, stone, 37) };
+        var bushes = new[] { Bush("Bush A", 1.4f, 5), Bush("Bush B", 2.1f, 8) };
+        var logs = new[] { Log("Log A", 5f, 0.35f, 3), Log("Log B", 8f, 0.45f, 4) };
         var cacti = new[] { Cactus("Cactus A", 2.5f), Cactus("Cactus B", 3.6f) };
         // Scatter objects stand at a heading of their own; logs also lie along the slope.
         foreach (var go in rocks.Concat(bushes).Concat(cacti)) Sits(go);
@@ -193,31 +194,31 @@ public static class EditorResourcesContent
         return go;
     }
 
-    static GameObject RockProp(string name, float w, float h, float d, Material stone)
+    static GameObject RockProp(string name, float w, float h, float d, Material stone, int seed)
     {
         var go = Root(name);
-        Part(go.Transform, "Stone", MeshBuilder.Sphere(0.5f, 7, 5), stone, new Vector3(0f, h * 0.3f, 0f), new Vector3(w, h, d),
+        Part(go.Transform, "Stone", ScatterLooks.Rock(seed), stone, new Vector3(0f, h * 0.3f, 0f), new Vector3(w, h, d),
             Quaternion.CreateFromYawPitchRoll(0.4f, 0.15f, 0.1f));
-        Part(go.Transform, "Chip", MeshBuilder.Sphere(0.5f, 6, 4), stone, new Vector3(w * 0.35f, h * 0.12f, d * 0.3f), new Vector3(w * 0.45f, h * 0.4f, d * 0.5f));
+        Part(go.Transform, "Chip", ScatterLooks.Rock(seed + 1, 6, 4), stone, new Vector3(w * 0.35f, h * 0.12f, d * 0.3f), new Vector3(w * 0.45f, h * 0.4f, d * 0.5f));
         var c = go.AddComponent<SphereCollider>();
         c.Radius = MathF.Min(w, MathF.Min(h, d)) * 0.5f;
         c.Center = new Vector3(0f, h * 0.3f, 0f);
         return WithProp(go);
     }
 
-    static GameObject Bush(string name, float size)
+    static GameObject Bush(string name, float size, int seed)
     {
         var go = Root(name);
-        var leaves = Lit("Leaves", new Color(0.24f, 0.38f, 0.17f));
-        Part(go.Transform, "Crown", MeshBuilder.Sphere(0.5f, 7, 5), leaves, new Vector3(0f, size * 0.35f, 0f), new Vector3(size, size * 0.7f, size));
-        Part(go.Transform, "Side", MeshBuilder.Sphere(0.5f, 6, 4), leaves, new Vector3(size * 0.35f, size * 0.25f, 0.1f), new Vector3(size * 0.6f, size * 0.5f, size * 0.6f));
+        var leaves = ScatterLooks.Leaves("Leaves");
+        Part(go.Transform, "Crown", ScatterLooks.Bush(seed, 4), leaves, new Vector3(0f, size * 0.35f, 0f), new Vector3(size, size * 0.7f, size));
+        Part(go.Transform, "Side", ScatterLooks.Bush(seed + 1, 2), leaves, new Vector3(size * 0.35f, size * 0.25f, 0.1f), new Vector3(size * 0.6f, size * 0.5f, size * 0.6f));
         return WithProp(go);
     }
 
-    static GameObject Log(string name, float length, float radius)
+    static GameObject Log(string name, float length, float radius, int seed)
     {
         var go = Root(name);
-        Part(go.Transform, "Trunk", MeshBuilder.Cylinder(radius, length, 8), Lit("Log bark", new Color(0.35f, 0.25f, 0.16f)),
+        Part(go.Transform, "Trunk", ScatterLooks.Log(seed, radius, length), ScatterLooks.LogMaterial("Log bark"),
             new Vector3(0f, radius, 0f), null, Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
         Box(go, new Vector3(radius * 1.6f, radius * 1.6f, length), new Vector3(0f, radius, 0f));
         return WithProp(go);
@@ -226,10 +227,11 @@ public static class EditorResourcesContent
     static GameObject Cactus(string name, float height)
     {
         var go = Root(name);
-        var green = Lit("Cactus", new Color(0.3f, 0.45f, 0.22f));
-        Part(go.Transform, "Stem", MeshBuilder.Cylinder(0.25f, height, 8), green, new Vector3(0f, height * 0.5f, 0f));
-        Part(go.Transform, "Arm", MeshBuilder.Cylinder(0.15f, height * 0.35f, 6), green, new Vector3(0.4f, height * 0.6f, 0f));
-        Part(go.Transform, "Elbow", MeshBuilder.Cylinder(0.14f, 0.45f, 6), green, new Vector3(0.22f, height * 0.45f, 0f), null,
+        var green = ScatterLooks.Cactus("Cactus");
+        var colour = new Color(0.3f, 0.46f, 0.24f);
+        Part(go.Transform, "Stem", ScatterLooks.CactusStem(0.25f, height, colour), green, new Vector3(0f, height * 0.5f, 0f));
+        Part(go.Transform, "Arm", ScatterLooks.CactusArm(0.15f, height * 0.35f, colour), green, new Vector3(0.4f, height * 0.6f, 0f));
+        Part(go.Transform, "Elbow", ScatterLooks.CactusElbow(0.14f, 0.45f, colour), green, new Vector3(0.22f, height * 0.45f, 0f), null,
             Quaternion.CreateFromYawPitchRoll(0f, 0f, MathF.PI / 2f));
         Box(go, new Vector3(0.5f, height, 0.5f), new Vector3(0f, height * 0.5f, 0f));
         return WithProp(go);
@@ -246,13 +248,14 @@ public static class EditorResourcesContent
     {
         var go = Root(name);
         var r = new RandomGenerator(seed * 17);
-        var rock = Lit("Cliff rock", new Color(0.44f, 0.4f, 0.36f));
+        var rock = ScatterLooks.Stone("Cliff rock", new Color(0.55f, 0.5f, 0.45f));
         for (int i = 0; i < 4; i++)
         {
             float w = width * r.Range(0.35f, 0.6f), h = height * r.Range(0.6f, 1f), d = width * r.Range(0.25f, 0.45f);
             var at = new Vector3(r.Range(-0.4f, 0.4f) * width, h * 0.35f, r.Range(-0.2f, 0.2f) * width);
             var turn = Quaternion.CreateFromYawPitchRoll(r.Range(0f, 3f), r.Range(-0.2f, 0.2f), r.Range(-0.15f, 0.15f));
-            Part(go.Transform, "Slab " + i, MeshBuilder.Box(new Vector3(w, h, d)), rock, at, null, turn);
+            var slab = Part(go.Transform, "Slab " + i, ScatterLooks.CliffSlab(seed * 31 + i, new Vector3(w, h, d)), rock, at, null, turn);
+            if (i == 0) ScatterLooks.SinkBy(go, slab, MeshBuilder.Box(new Vector3(w, h, d)));
         }
         Box(go, new Vector3(width * 0.8f, height * 0.7f, width * 0.4f), new Vector3(0f, height * 0.35f, 0f));
         // Sunk until the foot of its first slab is under the ground all round, so no cliff hangs over a slope.

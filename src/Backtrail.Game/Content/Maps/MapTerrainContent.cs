@@ -53,10 +53,11 @@ public static class MapTerrainContent
             m.SetFloat("_Glossiness", 0.8f);
             return m;
         });
-        Content.Register(TreesPath + Fir, () => Tree(Fir, new Color(0.2f, 0.33f, 0.18f), conifer: true));
-        Content.Register(TreesPath + Broadleaf, () => Tree(Broadleaf, new Color(0.3f, 0.45f, 0.2f), conifer: false));
-        Content.Register(TreesPath + DeadTree, DeadTreeTemplate);
-        Content.Register(TreesPath + Yucca, YuccaTemplate);
+        LookTextures.EnsureRegistered();
+        Content.Register(TreesPath + Fir, TreeContent.Fir);
+        Content.Register(TreesPath + Broadleaf, TreeContent.Broadleaf);
+        Content.Register(TreesPath + DeadTree, TreeContent.DeadTree);
+        Content.Register(TreesPath + Yucca, TreeContent.Yucca);
     }
 
     public static Material? WaterMaterial => Content.Load<Material>(WaterPath);
@@ -133,55 +134,5 @@ public static class MapTerrainContent
         ice.Enabled = false;
         go.SetActive(false);
         return go.Transform;
-    }
-
-    static Material Lit(string name, Color c) => new(Shader.Find("lit")!) { Name = name, Color = c };
-
-    static GameObject Tree(string name, Color leaves, bool conifer)
-    {
-        var root = new GameObject(name);
-        var bark = Lit(name + " bark", new Color(0.36f, 0.26f, 0.18f));
-        var crown = Lit(name + " leaves", leaves);
-        crown.SetFloat("_Specular", 0.05f);
-        var t = root.Transform;
-        if (conifer)
-        {
-            EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.2f, 2f, 6), bark, new Vector3(0f, 1f, 0f));
-            EditorResourcesContent.Part(t, "Lower", StartTextures.Cone(), crown, new Vector3(0f, 1.4f, 0f), new Vector3(3f, 4f, 3f));
-            EditorResourcesContent.Part(t, "Upper", StartTextures.Cone(), crown, new Vector3(0f, 3.8f, 0f), new Vector3(2.1f, 3.4f, 2.1f));
-        }
-        else
-        {
-            EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.25f, 3f, 6), bark, new Vector3(0f, 1.5f, 0f));
-            EditorResourcesContent.Part(t, "Crown", MeshBuilder.Sphere(0.5f, 8, 6), crown, new Vector3(0f, 4f, 0f), new Vector3(4f, 3.4f, 4f));
-        }
-        root.SetActive(false);
-        return root;
-    }
-
-    static GameObject DeadTreeTemplate()
-    {
-        var root = new GameObject(DeadTree);
-        var bark = Lit("Dead bark", new Color(0.42f, 0.36f, 0.3f));
-        var t = root.Transform;
-        EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.18f, 4f, 6), bark, new Vector3(0f, 2f, 0f));
-        EditorResourcesContent.Part(t, "Branch", MeshBuilder.Cylinder(0.08f, 1.8f, 5), bark, new Vector3(0.5f, 3f, 0f), null,
-            Quaternion.CreateFromYawPitchRoll(0f, 0f, -0.8f));
-        EditorResourcesContent.Part(t, "Branch 2", MeshBuilder.Cylinder(0.07f, 1.4f, 5), bark, new Vector3(-0.4f, 3.5f, 0.1f), null,
-            Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0.7f));
-        root.SetActive(false);
-        return root;
-    }
-
-    static GameObject YuccaTemplate()
-    {
-        var root = new GameObject(Yucca);
-        var bark = Lit("Yucca trunk", new Color(0.45f, 0.38f, 0.28f));
-        var leaves = Lit("Yucca leaves", new Color(0.42f, 0.5f, 0.28f));
-        var t = root.Transform;
-        EditorResourcesContent.Part(t, "Trunk", MeshBuilder.Cylinder(0.22f, 3f, 6), bark, new Vector3(0f, 1.5f, 0f));
-        EditorResourcesContent.Part(t, "Head", MeshBuilder.Sphere(0.5f, 6, 4), leaves, new Vector3(0f, 3.2f, 0f), new Vector3(1.6f, 1.1f, 1.6f));
-        root.SetActive(false);
-        return root;
     }
 }

@@ -23,7 +23,7 @@ public static partial class PropContent
         skin.SharedMesh = MeshBuilder.Box(new Vector3(RoadWidth, 0.3f, RoadLength));
         skin.SharedMaterial = Lit(label, surface, 0.1f);
         skin.Bones = [front.leftAffector, front.rightAffector, rear.leftAffector, rear.rightAffector];
-        var kerb = Lit(label + " kerb", new Color(0.6f, 0.58f, 0.55f));
+        var kerb = Textured(label + " kerb", LookTextures.Rock, new Color(0.75f, 0.73f, 0.7f), 1f, 0.1f);
         Box(t, "KerbLeft", new Vector3(0.3f, 0.25f, RoadLength), kerb, new Vector3(-RoadWidth / 2f + 0.15f, 0.42f, 0f));
         Box(t, "KerbRight", new Vector3(0.3f, 0.25f, RoadLength), kerb, new Vector3(RoadWidth / 2f - 0.15f, 0.42f, 0f));
         if (dashes)
@@ -51,8 +51,8 @@ public static partial class PropContent
         var t = prop.Transform;
         const float w = 6f, l = 16f, y = 2f;
         prop.snapPoints = [End(prop, "FrontEnd", l / 2f, y, w / 2f, false), End(prop, "RearEnd", -l / 2f, y, w / 2f, false)];
-        var plank = Lit("Bridge planks", wood);
-        var beam = Lit("Bridge beams", new Color(0.33f, 0.23f, 0.13f));
+        var plank = Textured("Bridge planks", LookTextures.Planks, new Color(0.78f, 0.6f, 0.4f), 0.6f, 0.08f);
+        var beam = Textured("Bridge beams", LookTextures.Planks, new Color(0.5f, 0.36f, 0.22f), 0.5f, 0.08f);
         for (int i = 0; i < 8; i++)
             Box(t, "Planks" + i, new Vector3(w, 0.2f, l / 8f - 0.08f), plank, new Vector3(0f, y - 0.1f, -l / 2f + l / 16f + i * l / 8f));
         foreach (float x in new[] { -w / 2f + 0.2f, w / 2f - 0.2f })
@@ -77,8 +77,10 @@ public static partial class PropContent
     {
         var bark = new Color(0.36f, 0.25f, 0.16f);
         var prop = NewProp<Prop>("Log", PropType.Crawl, "Log", bark);
-        Cylinder(prop.Transform, "Trunk", 0.4f, 6f, Lit("Bark", bark, 0.05f), new Vector3(0f, 0.4f, 0f), new Vector3(0f, 0f, 90f));
-        Cylinder(prop.Transform, "Stub", 0.12f, 0.8f, Lit("Bark", bark, 0.05f), new Vector3(1.2f, 0.75f, 0.2f), new Vector3(35f, 0f, 0f), Solid.None, 8);
+        var logBark = ScatterLooks.LogMaterial("Bark");
+        Part(prop.Transform, "Trunk", ScatterLooks.Log(61, 0.4f, 6f), logBark, new Vector3(0f, 0.4f, 0f), new Vector3(0f, 0f, 90f), Solid.Box,
+            new Bounds(Vector3.Zero, new Vector3(0.8f, 6f, 0.8f)));
+        Part(prop.Transform, "Stub", ScatterLooks.Log(62, 0.12f, 0.8f), logBark, new Vector3(1.2f, 0.75f, 0.2f), new Vector3(35f, 0f, 0f), Solid.None);
         var place = prop.GameObject.AddComponent<PlacementSettings>();
         place.alignByNormal = true;
         place.randomY = true;
@@ -91,8 +93,7 @@ public static partial class PropContent
     {
         var stone = new Color(0.47f, 0.46f, 0.44f);
         var prop = NewProp<Prop>("RockPile", PropType.Crawl, "Rock pile", stone);
-        var m = Lit("Rock", stone, 0.15f);
-        var rock = MeshBuilder.Sphere(1f, 12, 8);
+        var m = ScatterLooks.Stone("Rock", new Color(0.6f, 0.58f, 0.55f));
         (Vector3 Pos, Vector3 Size)[] rocks =
         [
             (new Vector3(0f, 0.5f, 0f), new Vector3(2.6f, 1.6f, 2.2f)),
@@ -102,8 +103,11 @@ public static partial class PropContent
         ];
         for (int i = 0; i < rocks.Length; i++)
         {
-            var r = Part(prop.Transform, "Rock" + i, rock, m, rocks[i].Pos, new Vector3(0f, 40f * i, 0f), Solid.Box);
+            // Each boulder its own shape; the collider stays the round boulder's box.
+            var r = Part(prop.Transform, "Rock" + i, ScatterLooks.Rock(71 + i * 5, radius: 1f), m, rocks[i].Pos, new Vector3(0f, 40f * i, 0f), Solid.Box,
+                new Bounds(Vector3.Zero, new Vector3(2f)));
             r.LocalScale = rocks[i].Size * 0.5f;
+            if (i == 0) ScatterLooks.SinkBy(prop.GameObject, r, MeshBuilder.Sphere(1f, 12, 8));
         }
         var place = prop.GameObject.AddComponent<PlacementSettings>();
         place.HideLowerPartUnderTerrain = true;
@@ -116,8 +120,8 @@ public static partial class PropContent
     {
         var rubber = new Color(0.08f, 0.08f, 0.09f);
         var prop = NewProp<Prop>("TireStack", PropType.Crawl, "Tire stack", rubber);
-        var m = Lit("Tire", rubber, 0.1f);
-        var hub = Lit("Tire hub", new Color(0.55f, 0.55f, 0.57f), 0.5f);
+        var m = Tyre("Tire");
+        var hub = Textured("Tire hub", LookTextures.Paint, new Color(0.6f, 0.6f, 0.62f), 1f, 0.5f);
         for (int i = 0; i < 3; i++)
         {
             Cylinder(prop.Transform, "Tire" + i, 0.55f, 0.32f, m, new Vector3(0f, 0.16f + 0.33f * i, 0f), default, Solid.Box, 16);
@@ -132,8 +136,8 @@ public static partial class PropContent
         var wood = new Color(0.62f, 0.47f, 0.28f);
         var prop = NewProp<Prop>(name, PropType.Stunt, label, wood);
         var t = prop.Transform;
-        Part(t, "Ramp", Wedge(size), Lit(label, wood, 0.1f), Vector3.Zero, default, Solid.Mesh);
-        var frame = Lit(label + " frame", new Color(0.3f, 0.3f, 0.32f), 0.4f);
+        Part(t, "Ramp", Wedge(size), Textured(label, LookTextures.Planks, new Color(0.95f, 0.75f, 0.5f), 0.5f, 0.1f), Vector3.Zero, default, Solid.Mesh);
+        var frame = Textured(label + " frame", LookTextures.Paint, new Color(0.32f, 0.33f, 0.36f), 1f, 0.45f);
         Box(t, "Lip", new Vector3(size.X, 0.08f, 0.3f), frame, new Vector3(0f, size.Y + 0.04f, size.Z / 2f - 0.15f), solid: Solid.None);
         if (rails)
         {
@@ -159,8 +163,8 @@ public static partial class PropContent
         var rust = new Color(0.62f, 0.22f, 0.14f);
         var prop = NewProp<Prop>("Container", PropType.Building, "Shipping container", rust);
         var t = prop.Transform;
-        var body = Lit("Container", rust, 0.3f);
-        var trim = Lit("Container trim", new Color(0.4f, 0.14f, 0.09f), 0.3f);
+        var body = Textured("Container", LookTextures.Corrugated, new Color(0.78f, 0.3f, 0.2f), 1.2f, 0.3f);
+        var trim = Textured("Container trim", LookTextures.Paint, new Color(0.55f, 0.2f, 0.13f), 1f, 0.3f);
         const float w = 2.44f, h = 2.6f, l = 6.1f;
         Box(t, "Body", new Vector3(w, h, l), body, new Vector3(0f, h / 2f, 0f));
         for (int i = 0; i < 12; i++)
@@ -171,7 +175,7 @@ public static partial class PropContent
         }
         Box(t, "DoorLeft", new Vector3(w / 2f - 0.05f, h - 0.2f, 0.05f), trim, new Vector3(-w / 4f, h / 2f, l / 2f + 0.03f), solid: Solid.None);
         Box(t, "DoorRight", new Vector3(w / 2f - 0.05f, h - 0.2f, 0.05f), trim, new Vector3(w / 4f, h / 2f, l / 2f + 0.03f), solid: Solid.None);
-        var bars = Lit("Door bars", new Color(0.7f, 0.7f, 0.7f), 0.6f);
+        var bars = Textured("Door bars", LookTextures.Paint, new Color(0.72f, 0.72f, 0.72f), 1f, 0.6f);
         foreach (float x in new[] { -0.8f, -0.3f, 0.3f, 0.8f })
             Box(t, "Bar", new Vector3(0.05f, h - 0.3f, 0.05f), bars, new Vector3(x, h / 2f, l / 2f + 0.08f), solid: Solid.None);
         Supports(prop, l / 2f - 0.3f);
@@ -185,13 +189,13 @@ public static partial class PropContent
         var boards = new Color(0.55f, 0.5f, 0.4f);
         var prop = NewProp<Prop>("Shed", PropType.Building, "Shed", boards);
         var t = prop.Transform;
-        Box(t, "Walls", new Vector3(4f, 2.5f, 5f), Lit("Shed walls", boards), new Vector3(0f, 1.25f, 0f));
-        Part(t, "Roof", Roof(4.6f, 5.6f, 1.3f), Lit("Shed roof", new Color(0.3f, 0.16f, 0.12f)), new Vector3(0f, 2.5f, 0f), default, Solid.Mesh);
-        Box(t, "Door", new Vector3(1f, 2f, 0.06f), Lit("Shed door", new Color(0.35f, 0.25f, 0.15f)), new Vector3(0.8f, 1f, 2.53f), solid: Solid.None);
+        Box(t, "Walls", new Vector3(4f, 2.5f, 5f), Textured("Shed walls", LookTextures.Planks, new Color(0.72f, 0.64f, 0.5f), 0.6f, 0.08f), new Vector3(0f, 1.25f, 0f));
+        Part(t, "Roof", Roof(4.6f, 5.6f, 1.3f), Textured("Shed roof", LookTextures.Corrugated, new Color(0.55f, 0.3f, 0.24f), 1f, 0.35f), new Vector3(0f, 2.5f, 0f), default, Solid.Mesh);
+        Box(t, "Door", new Vector3(1f, 2f, 0.06f), Textured("Shed door", LookTextures.Planks, new Color(0.5f, 0.36f, 0.22f), 1.6f, 0.08f), new Vector3(0.8f, 1f, 2.53f), solid: Solid.None);
         var lamp = Extra(prop, 0, "PorchLamp", "Porch lamp", true);
         Box(lamp, "Lamp", new Vector3(0.25f, 0.3f, 0.25f), Lit("Lamp", new Color(1f, 0.9f, 0.6f), 0.9f), new Vector3(-0.2f, 2.2f, 2.65f), solid: Solid.None);
         var fence = Extra(prop, 1, "Fence", "Fence", false);
-        var wood = Lit("Fence", new Color(0.45f, 0.33f, 0.2f));
+        var wood = Textured("Fence", LookTextures.Planks, new Color(0.62f, 0.47f, 0.32f), 1f, 0.08f);
         for (int i = 0; i < 6; i++)
             Box(fence, "FencePost" + i, new Vector3(0.12f, 1.1f, 0.12f), wood, new Vector3(-3.2f, 0.55f, -2.5f + i), solid: Solid.Box);
         Box(fence, "FenceRail", new Vector3(0.08f, 0.12f, 5.2f), wood, new Vector3(-3.2f, 0.9f, 0f), solid: Solid.None);
@@ -204,8 +208,8 @@ public static partial class PropContent
         var wood = new Color(0.58f, 0.44f, 0.26f);
         var prop = NewProp<Prop>("Crate", PropType.General, "Crate", wood);
         var t = prop.Transform;
-        Box(t, "Box", new Vector3(1.2f, 1.2f, 1.2f), Lit("Crate", wood), new Vector3(0f, 0.6f, 0f));
-        var band = Lit("Crate bands", new Color(0.4f, 0.29f, 0.16f));
+        Box(t, "Box", new Vector3(1.2f, 1.2f, 1.2f), Textured("Crate", LookTextures.Planks, new Color(0.85f, 0.66f, 0.42f), 1f, 0.08f), new Vector3(0f, 0.6f, 0f));
+        var band = Textured("Crate bands", LookTextures.Planks, new Color(0.55f, 0.4f, 0.24f), 1f, 0.08f);
         foreach (float y in new[] { 0.15f, 1.05f })
         {
             Box(t, "BandFront", new Vector3(1.24f, 0.16f, 0.04f), band, new Vector3(0f, y, 0.61f), solid: Solid.None);
@@ -223,7 +227,7 @@ public static partial class PropContent
         var wood = new Color(0.47f, 0.35f, 0.22f);
         var prop = NewProp<Prop>("Fence", PropType.General, "Fence", wood);
         var t = prop.Transform;
-        var m = Lit("Fence", wood);
+        var m = Textured("Fence", LookTextures.Planks, new Color(0.66f, 0.5f, 0.34f), 1f, 0.08f);
         for (int i = 0; i < 4; i++)
             Box(t, "Post" + i, new Vector3(0.14f, 1.3f, 0.14f), m, new Vector3(0f, 0.65f, -3f + 2f * i));
         foreach (float y in new[] { 0.5f, 1.05f })
@@ -240,8 +244,8 @@ public static partial class PropContent
     {
         var blue = new Color(0.12f, 0.3f, 0.62f);
         var prop = NewProp<Prop>("Barrel", PropType.General, "Barrel", blue);
-        Cylinder(prop.Transform, "Drum", 0.3f, 0.9f, Lit("Barrel", blue, 0.4f), new Vector3(0f, 0.45f, 0f), default, Solid.Box, 16);
-        var ring = Lit("Barrel rings", new Color(0.08f, 0.2f, 0.45f), 0.5f);
+        Cylinder(prop.Transform, "Drum", 0.3f, 0.9f, Textured("Barrel", LookTextures.Paint, new Color(0.16f, 0.36f, 0.72f), 1f, 0.45f), new Vector3(0f, 0.45f, 0f), default, Solid.Box, 16);
+        var ring = Textured("Barrel rings", LookTextures.Paint, new Color(0.1f, 0.24f, 0.5f), 1f, 0.5f);
         foreach (float y in new[] { 0.2f, 0.7f })
             Cylinder(prop.Transform, "Ring", 0.31f, 0.04f, ring, new Vector3(0f, y, 0f), default, Solid.None, 16);
         prop.maxScale = 3f;
@@ -264,7 +268,7 @@ public static partial class PropContent
             faces[i + 1] = [i, (i + 1) % sides, sides];
         }
         corners[sides] = new Vector3(0f, 0.75f, 0f);
-        Part(prop.Transform, "Cone", Convex("Cone", corners, faces), Lit("Cone", orange, 0.3f), new Vector3(0f, 0.03f, 0f), default, Solid.Box);
+        Part(prop.Transform, "Cone", Convex("Cone", corners, faces), Textured("Cone", LookTextures.Paint, orange, 2f, 0.35f), new Vector3(0f, 0.03f, 0f), default, Solid.Box);
         Box(prop.Transform, "Base", new Vector3(0.5f, 0.04f, 0.5f), Lit("Cone base", new Color(0.15f, 0.15f, 0.15f)), new Vector3(0f, 0.02f, 0f), solid: Solid.None);
         Cylinder(prop.Transform, "Stripe", 0.13f, 0.1f, Lit("Reflective", new Color(0.95f, 0.95f, 0.95f), 0.8f), new Vector3(0f, 0.4f, 0f), default, Solid.None, 12);
         return Finish(prop, new Vector3(0.5f, 0.8f, 0.5f), 0.5f, 0.5f);
@@ -276,9 +280,9 @@ public static partial class PropContent
         var board = new Color(0.1f, 0.45f, 0.2f);
         var prop = NewProp<Prop>("Sign", PropType.General, "Sign", board);
         var t = prop.Transform;
-        var metal = Lit("Sign post", new Color(0.6f, 0.6f, 0.62f), 0.6f);
+        var metal = Textured("Sign post", LookTextures.Paint, new Color(0.66f, 0.66f, 0.68f), 1f, 0.6f);
         Cylinder(t, "Post", 0.06f, 2.6f, metal, new Vector3(0f, 1.3f, 0f), default, Solid.Box, 8);
-        Box(t, "Board", new Vector3(1.6f, 0.8f, 0.05f), Lit("Sign board", board, 0.4f), new Vector3(0f, 2.2f, 0.06f), solid: Solid.None);
+        Box(t, "Board", new Vector3(1.6f, 0.8f, 0.05f), Textured("Sign board", LookTextures.Paint, new Color(0.12f, 0.5f, 0.24f), 1f, 0.4f), new Vector3(0f, 2.2f, 0.06f), solid: Solid.None);
         Box(t, "Border", new Vector3(1.7f, 0.9f, 0.03f), Lit("Sign border", new Color(0.95f, 0.95f, 0.95f)), new Vector3(0f, 2.2f, 0.03f), solid: Solid.None);
         var arrow = Extra(prop, 0, "Arrow", "Arrow", true);
         var yellow = Lit("Arrow", new Color(0.95f, 0.8f, 0.1f), 0.4f);
@@ -295,8 +299,8 @@ public static partial class PropContent
         var scrap = new Color(0.4f, 0.33f, 0.27f);
         var prop = NewProp<Prop>("JunkPile", PropType.General, "Junk pile", scrap);
         var t = prop.Transform;
-        Part(t, "Heap", Wedge(new Vector3(3f, 1f, 2f)), Lit("Scrap heap", scrap), new Vector3(0f, 0f, 0f), default, Solid.Mesh);
-        Box(t, "Crate", new Vector3(1f, 0.8f, 1f), Lit("Crate", new Color(0.5f, 0.4f, 0.25f)), new Vector3(1.2f, 0.4f, -1.3f), new Vector3(0f, 20f, 0f));
+        Part(t, "Heap", Wedge(new Vector3(3f, 1f, 2f)), Textured("Scrap heap", LookTextures.Corrugated, new Color(0.6f, 0.45f, 0.35f), 0.8f, 0.2f), new Vector3(0f, 0f, 0f), default, Solid.Mesh);
+        Box(t, "Crate", new Vector3(1f, 0.8f, 1f), Textured("Junk crate", LookTextures.Planks, new Color(0.66f, 0.52f, 0.34f), 1f, 0.08f), new Vector3(1.2f, 0.4f, -1.3f), new Vector3(0f, 20f, 0f));
         DebrisRect Area(string name, float x0, float x1, float z0, float z1)
         {
             var parent = Empty(t, name, Vector3.Zero);
@@ -322,11 +326,19 @@ public static partial class PropContent
         return Finish(prop, new Vector3(3f, 1f, 2f), 8f, 7f);
     }
 
-    static GameObject DebrisTire() => DebrisPiece("DebrisTire", MeshBuilder.Cylinder(0.4f, 0.25f, 12), Lit("Old tire", new Color(0.07f, 0.07f, 0.07f), 0.1f));
+    /// <summary>Black rubber with its tread, once round a tyre's side and across it.</summary>
+    static Material Tyre(string name)
+    {
+        var m = Textured(name, LookTextures.Tread, new Color(0.2f, 0.2f, 0.21f), 1f, 0.1f);
+        m.MainTextureScale = new Vector2(3f, 1f);
+        return m;
+    }
 
-    static GameObject DebrisPlank() => DebrisPiece("DebrisPlank", MeshBuilder.Box(new Vector3(0.25f, 0.05f, 1.8f)), Lit("Old plank", new Color(0.5f, 0.4f, 0.28f)));
+    static GameObject DebrisTire() => DebrisPiece("DebrisTire", MeshBuilder.Cylinder(0.4f, 0.25f, 12), Tyre("Old tire"));
 
-    static GameObject DebrisCan() => DebrisPiece("DebrisCan", MeshBuilder.Cylinder(0.22f, 0.6f, 10), Lit("Rusty can", new Color(0.55f, 0.3f, 0.15f), 0.3f));
+    static GameObject DebrisPlank() => DebrisPiece("DebrisPlank", MeshBuilder.Box(new Vector3(0.25f, 0.05f, 1.8f)), Textured("Old plank", LookTextures.Planks, new Color(0.66f, 0.54f, 0.4f), 1f, 0.08f));
+
+    static GameObject DebrisCan() => DebrisPiece("DebrisCan", MeshBuilder.Cylinder(0.22f, 0.6f, 10), Textured("Rusty can", LookTextures.Corrugated, new Color(0.7f, 0.42f, 0.24f), 1f, 0.3f));
 
     /// <summary>A debris piece is one object: its mesh and its collider on the root that the drop moves.</summary>
     static GameObject DebrisPiece(string name, Mesh mesh, Material material)

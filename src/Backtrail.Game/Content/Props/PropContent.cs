@@ -115,6 +115,8 @@ public static partial class PropContent
     {
         PlacementBox(prop, placementSize);
         HighlightFrame(prop, frameWidth > 0f ? frameWidth : placementSize.X, frameLength > 0f ? frameLength : placementSize.Z);
+        // The palette shows the prop itself; the flat swatch stays for a prop with nothing drawn.
+        if (PropPicture.Of(prop.GameObject) is { } picture) prop.propImage = picture;
         return prop.GameObject;
     }
 

@@ -87,9 +87,16 @@ internal static class PropShapes
         return go.Transform;
     }
 
-    /// <summary>A drawn part with an optional collider fitted to it.</summary>
+    /// <summary>A lit material showing one of the painted surface pictures (planks, corrugated sheet, tread, paint), tinted.</summary>
+    public static Material Textured(string name, string texture, Color colour, float tiling = 1f, float gloss = 0.2f)
+        => LookTextures.Lit(name, texture, colour, tiling, gloss, gloss * 0.6f);
+
+    /// <summary>
+    /// A drawn part with an optional collider fitted to it (or, for <see cref="Solid.Box"/>, to
+    /// <paramref name="solidBounds"/>: a detailed mesh keeps the plain shape's collider).
+    /// </summary>
     public static Transform Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition,
-        Vector3 localEuler = default, Solid solid = Solid.Box)
+        Vector3 localEuler = default, Solid solid = Solid.Box, Bounds? solidBounds = null)
     {
         var t = WheelContent.Part(parent, name, mesh, material, localPosition, Vector3.Zero);
         // Templates are turned with the map's own maths too, so a built map's props match everywhere.
@@ -98,7 +105,7 @@ internal static class PropShapes
         {
             case Solid.Box:
                 var box = t.GameObject.AddComponent<BoxCollider>();
-                var b = mesh.Bounds;
+                var b = solidBounds ?? mesh.Bounds;
                 box.Center = b.center;
                 box.Size = b.size;
                 break;
@@ -109,9 +116,22 @@ internal static class PropShapes
         return t;
     }
 
+    /// <summary>
+    /// A box part with its edges bevelled (the light catches them), the picture's v along each face's longer side
+    /// and one texture repeat a metre; its bounds, and so its collider, are the plain box's. Very thin boxes stay plain.
+    /// </summary>
     public static Transform Box(Transform parent, string name, Vector3 size, Material material, Vector3 localPosition,
         Vector3 localEuler = default, Solid solid = Solid.Box)
-        => Part(parent, name, MeshBuilder.Box(size), material, localPosition, localEuler, solid);
+        => Part(parent, name, BevelledBox(size), material, localPosition, localEuler, solid);
+
+    public static Mesh BevelledBox(Vector3 size)
+    {
+        float least = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        if (least < 0.1f) return MeshBuilder.Box(size);
+        var kit = new MeshKit();
+        kit.BevelBox(Vector3.Zero, size, MathF.Min(0.05f, least * 0.15f), Color.white);
+        return kit.Build("Bevelled box");
+    }
 
     /// <summary>A cylinder lying or standing: its axis is the part's y before the given turn.</summary>
     public static Transform Cylinder(Transform parent, string name, float radius, float height, Material material, Vector3 localPosition,
