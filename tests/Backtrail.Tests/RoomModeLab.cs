@@ -67,6 +67,21 @@ sealed class RoomPlayer
     });
 
     /// <summary>Puts the player's vehicle at a point, at rest.</summary>
+    /// <summary>
+    /// The mode tests count the money of bets and races to the unit, while a vehicle set down into place again and
+    /// again is paid for its dents: the player's body pays nothing here.
+    /// </summary>
+    public void QuietDents() => Do(() =>
+    {
+        var vehicle = VehicleLoader.Instance?.playerVehicle;
+        if (!vehicle.IsAlive()) return;
+        foreach (var dents in vehicle!.GetComponentsInChildren<Dentra_Deformation>(true))
+        {
+            dents.moneyPerDeformation = 0f;
+            dents.moneyPerDetachment = 0;
+        }
+    });
+
     public void Teleport(Vector3 p) => Do(() =>
     {
         var loader = VehicleLoader.Instance!;
@@ -152,6 +167,7 @@ sealed class RoomModeLab : IDisposable
         p.Do(MultiplayerManager.JoinRoom);
         Assert.True(Until(() => p.Get(() => Net.InRoom && SceneManager.ActiveScene.Name == scene && VehicleLoader.Instance?.playerTView != null)),
             p.Nick + " did not get into " + scene);
+        p.QuietDents();
     }
 
     public void Dispose()

@@ -70,9 +70,14 @@ public class Dentra_Deformation : Component
     public bool wheelDetachment = true;
     public Material? _tireNormalMaterial;
     public int moneyPerDetachment = 100;
+    /// <summary>Money for a whole unit of new deformation (a hit pays its share once it comes to more than 10).</summary>
+    public float moneyPerDeformation = 100f;
 
     // Own generator: the shared one is reseeded by map generation and must not be drawn from by hits.
     readonly RandomGenerator _random = new(12345);
+
+    /// <summary>Another player's vehicle dents here too, but its dents are not this player's money.</summary>
+    bool PaysThisPlayer => GetComponent<NetworkVehicleView>() is not { } view || !view.Enabled || view.IsMine;
 
     /// <summary>Money paid by the latest hit for its dents (0 when it paid nothing); for the display and tests.</summary>
     public int LastDentPayment { get; private set; }
@@ -312,8 +317,8 @@ public class Dentra_Deformation : Component
                 overallDeform += push * deformMultiplier / target.Length;
             }
         }
-        float gain = (overallDeform - before) * 100f;
-        if (gain > 10f)
+        float gain = (overallDeform - before) * moneyPerDeformation;
+        if (gain > 10f && PaysThisPlayer)
         {
             int money = (int)gain;
             LastDentPayment = money;
@@ -377,8 +382,11 @@ public class Dentra_Deformation : Component
         }
         copy.SetActive(true);
         copy.AddComponent<Rigidbody>();
-        CarUIControl.Instance?.ShowMoneyPopUp(moneyPerDetachment);
-        AddMoney(moneyPerDetachment);
+        if (PaysThisPlayer)
+        {
+            CarUIControl.Instance?.ShowMoneyPopUp(moneyPerDetachment);
+            AddMoney(moneyPerDetachment);
+        }
 
         var colliderObject = new GameObject("Mesh Collider");
         colliderObject.Transform.SetParent(copy.Transform, false);
