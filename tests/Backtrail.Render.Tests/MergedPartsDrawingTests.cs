@@ -32,7 +32,8 @@ public sealed class MergedPartsDrawingTests(RenderFixture fixture)
                 cam.Transform.LookAt(new Vector3(0f, 0.45f, 1.0f), Vec3.Up);
                 var template = Content.Load<GameObject>(VehicleLoader.VehiclesPath + TruckCatalog.VortexModified.Name)!;
                 var truck = Platform.Object.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-                truck.GetComponent<Rigidbody>()!.IsKinematic = true;
+                // Held still, bumpers too (they hang on bodies of their own): both pictures are of the same pose.
+                foreach (var rb in truck.GetComponentsInChildren<Rigidbody>(true)) rb.IsKinematic = true;
                 host.Step(1);
                 var body = truck.GetComponent<BodyPartsSwitcher>()!;
                 // Half dirty: the blotches and the line of mud low on the body show as a pattern.
