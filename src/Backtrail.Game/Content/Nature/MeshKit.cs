@@ -31,7 +31,7 @@ internal sealed class MeshKit
     /// <summary>A flat triangle with its own corners, facing the side <paramref name="outward"/> points to.</summary>
     public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c, Color colour, Vector3 outward, float uvScale = 1f)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var n = Vec3.Normalize(Vector3.Cross(b - a, c - a));
         if (Vector3.Dot(n, outward) < 0f) { (b, c) = (c, b); n = -n; }
         var uv = Planar(n, uvScale);
         int i = Vertex(a, n, uv(a), colour), j = Vertex(b, n, uv(b), colour), k = Vertex(c, n, uv(c), colour);
@@ -55,10 +55,10 @@ internal sealed class MeshKit
         {
             var dir = i + 1 < path.Count ? path[i + 1] - path[i] : path[i] - path[i - 1];
             if (i > 0) along += Vector3.Distance(path[i], path[i - 1]);
-            dir = Vector3.Normalize(dir);
+            dir = Vec3.Normalize(dir);
             // Carried along the path, so the rings do not twist where it bends.
-            side = Vector3.Normalize(side - dir * Vector3.Dot(side, dir));
-            if (!float.IsFinite(side.X) || side.LengthSquared() < 1e-6f) side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            side = Vec3.Normalize(side - dir * Vector3.Dot(side, dir));
+            if (!float.IsFinite(side.X) || side.LengthSquared() < 1e-6f) side = Vec3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
             var up = Vector3.Cross(dir, side);
             float girth = MathF.Max(radii[i], 0.02f) * MathF.Tau / uvAround;
             for (int s = 0; s <= sides; s++)
@@ -124,7 +124,7 @@ internal sealed class MeshKit
         int start = _v.Count;
         for (int i = 0; i < pts.Length; i++)
         {
-            var n = Vector3.Normalize((pts[i] - centre) / (radii * radii));
+            var n = Vec3.Normalize((pts[i] - centre) / (radii * radii));
             float u = (i % segments) / (float)segments;
             Vertex(pts[i], n, new Vector2(u * uvScale * 4f, (pts[i].Y - centre.Y) * uvScale), colour(H(pts[i]), push[i]));
         }
@@ -163,7 +163,7 @@ internal sealed class MeshKit
         {
             var outward = rim[i] - top;
             outward.Y = 0f;
-            var n = Vector3.Normalize(Vector3.Normalize(outward) * drop + Vector3.UnitY * radius * 0.9f);
+            var n = Vec3.Normalize(Vec3.Normalize(outward) * drop + Vector3.UnitY * radius * 0.9f);
             var uv = new Vector2(0.5f + (rim[i].X - top.X) / (2f * radius), 0.5f + (rim[i].Z - top.Z) / (2f * radius));
             Vertex(rim[i], n, uv, i % 2 == 0 ? outer : Color.Lerp(inner, outer, 0.4f));
         }
@@ -175,7 +175,7 @@ internal sealed class MeshKit
         {
             var outward = rim[i] - top;
             outward.Y = 0f;
-            var n = Vector3.Normalize(Vector3.Normalize(outward) * 0.4f - Vector3.UnitY);
+            var n = Vec3.Normalize(Vec3.Normalize(outward) * 0.4f - Vector3.UnitY);
             Vertex(rim[i], n, new Vector2(i * 0.25f, 1f), under);
         }
         for (int i = 0; i < rim.Length; i++) Triangle(f0, firstUnder + i, firstUnder + (i + 1) % rim.Length);
@@ -184,10 +184,10 @@ internal sealed class MeshKit
     /// <summary>A long pointed leaf from <paramref name="root"/> along <paramref name="dir"/>, seen from both sides.</summary>
     public void Blade(Vector3 root, Vector3 dir, float length, float width, Color baseColour, Color tipColour)
     {
-        dir = Vector3.Normalize(dir);
+        dir = Vec3.Normalize(dir);
         var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX);
-        side = Vector3.Normalize(side) * width * 0.5f;
-        var n = Vector3.Normalize(Vector3.Cross(side, dir));
+        side = Vec3.Normalize(side) * width * 0.5f;
+        var n = Vec3.Normalize(Vector3.Cross(side, dir));
         var mid = root + dir * length * 0.35f;
         // A slight sag: the tip bends down.
         var tip = root + dir * length - new Vector3(0f, length * 0.12f, 0f);
@@ -253,7 +253,7 @@ internal sealed class MeshKit
                         }
                         var n = Vector3.Zero;
                         n = Set(n, a1, s1); n = Set(n, a2, s2);
-                        Face(Corner(-1, a1), Corner(1, a1), Corner(1, a2), Corner(-1, a2), Vector3.Normalize(n), null);
+                        Face(Corner(-1, a1), Corner(1, a1), Corner(1, a2), Corner(-1, a2), Vec3.Normalize(n), null);
                     }
             }
         // Corner triangles.
@@ -261,7 +261,7 @@ internal sealed class MeshKit
             foreach (int sy in sgn)
                 foreach (int sz in sgn)
                 {
-                    var n = Vector3.Normalize(new Vector3(sx, sy, sz));
+                    var n = Vec3.Normalize(new Vector3(sx, sy, sz));
                     FlatTriangle(P(sx, sy, sz, 0), P(sx, sy, sz, 1), P(sx, sy, sz, 2), Shade(colour, 0.95f), n, uvScale);
                 }
 

@@ -37,7 +37,7 @@ internal static class TreeContent
         for (int i = 0; i <= steps; i++)
         {
             float t = i / (float)steps;
-            pts.Add(Vector3.Lerp(from, to, t) + bow * (4f * t * (1f - t)));
+            pts.Add(Vec3.LerpUnclamped(from, to, t) + bow * (4f * t * (1f - t)));
         }
         return pts;
     }
@@ -116,13 +116,13 @@ internal static class TreeContent
         for (int b = 0; b < 5; b++)
         {
             float t = 0.38f + b * 0.12f;
-            var from = Vector3.Lerp(new Vector3(0f, 0f, 0f), top, t) + new Vector3(-0.25f, 0f, 0.1f) * (4f * t * (1f - t));
+            var from = Vec3.LerpUnclamped(new Vector3(0f, 0f, 0f), top, t) + new Vector3(-0.25f, 0f, 0.1f) * (4f * t * (1f - t));
             float a = b * 2.4f + r.Range(-0.3f, 0.3f);
             float reach = r.Range(1.1f, 1.9f) * (1.1f - t * 0.5f);
             var end = from + new Vector3(MathF.Cos(a) * reach, r.Range(0.5f, 1.2f), MathF.Sin(a) * reach);
             wood.Tube(Bend(from, end, new Vector3(0f, r.Range(-0.2f, 0.25f), 0f), 2), Taper(0.11f - t * 0.05f, 0.02f, 3), 5, grey, 0.5f);
             // A twig off each branch, upward.
-            var mid = Vector3.Lerp(from, end, 0.6f);
+            var mid = Vec3.LerpUnclamped(from, end, 0.6f);
             var twig = mid + new Vector3(MathF.Cos(a + 1.1f) * 0.6f, r.Range(0.5f, 0.9f), MathF.Sin(a + 1.1f) * 0.6f);
             wood.Tube([mid, twig], [0.04f, 0.01f], 4, grey, 0.4f);
         }

@@ -41,7 +41,7 @@ internal static class PropPicture
         var depth = new float[Size * Size];
         Array.Fill(depth, float.MaxValue);
         var colour = new Color[Size * Size];
-        var light = Vector3.Normalize(new Vector3(-0.5f, 0.8f, 0.45f));
+        var light = Vec3.Normalize(new Vector3(-0.5f, 0.8f, 0.45f));
         var pixels = new Dictionary<Texture2D, Color32[]>(ReferenceEqualityComparer.Instance);
         foreach (var (mesh, material, model) in parts)
         {
@@ -63,7 +63,7 @@ internal static class PropPicture
             {
                 var p = Vector3.Transform(verts[i], m) - centre;
                 screen[i] = new Vector3(Size / 2f + p.X * scale, Size / 2f + p.Y * scale, -p.Z);
-                var n = normals.Length == verts.Length ? Vector3.Normalize(Vector3.TransformNormal(normals[i], nm)) : Vector3.UnitY;
+                var n = normals.Length == verts.Length ? Vec3.Normalize(Vector3.TransformNormal(normals[i], nm)) : Vector3.UnitY;
                 // Either side of a face: the side toward the viewer is the one seen.
                 if (n.Z < 0f) n = -n;
                 float lit = 0.5f + 0.7f * MathF.Max(0f, Vector3.Dot(n, light));
