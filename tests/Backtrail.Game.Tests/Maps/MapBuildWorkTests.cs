@@ -6,22 +6,7 @@ namespace Backtrail.Game.Tests.Maps;
 [Collection("Map scenes")]
 public class MapBuildWorkTests
 {
-    /// <summary>
-    /// A small description at the reader's caps that asks for the most: every stamp a scatter stamp the size of the
-    /// terrain at the largest strength, so each places a thousand objects and re-seats every one standing.
-    /// </summary>
-    static MapDescription Hostile(int stamps = MapDescription.MaxStamps)
-    {
-        var map = new MapDescription { mapName = "Hostile", seed = 9, terrainSize = 1000f, bumpsStrength = 0.5f, waterHeight = 0.3f };
-        for (int i = 0; i < stamps; i++)
-            map.stamps.Add(new TerrainStamp
-            {
-                stampAction = ModAction.AddingExtraObjects, stampPosition = new Vector2(500f, 500f), stampSize = 1000f,
-                stampStrength = MapDescription.MaxDensity, extraInt = i % 4,
-            });
-        map.propsStrings.Add(new PropLine { propID = 0, position = new Vector3(500f, 250f, 500f), localScale = Vector3.One }.Serialize());
-        return map;
-    }
+    static MapDescription Hostile(int stamps = MapDescription.MaxStamps) => WorkCapMap.HugeScatter(stamps);
 
     static MapBuildWork WorkOf(MapDescription map)
     {
