@@ -18,6 +18,8 @@ public sealed class MapBuildBench : IBenchmark
     /// <summary>Set in a child process: the one map it measures.</summary>
     const string OneMapVariable = "BACKTRAIL_BENCH_MAP";
     const string WorkCaps = "work-caps";
+    /// <summary>Huge scatter stamps: as many as the build's work cap lets through, and a description at the reader's caps that it refuses.</summary>
+    const string HugeScatterUnder = "huge-scatter-under-cap", HugeScatterOver = "huge-scatter-at-caps";
     /// <summary>The generation-0 budget src/Backtrail/Properties/launchSettings.json gives the game.</summary>
     const string Gen0SizeVariable = "DOTNET_GCgen0size", GameGen0Size = "0x800000";
     /// <summary>After a map's name: the player owns a vehicle (a stored record), so the spawn takes the player's path rather than the stand-in's.</summary>
@@ -36,7 +38,8 @@ public sealed class MapBuildBench : IBenchmark
             Measure(one);
             return;
         }
-        foreach (string map in BuiltInMaps.Names.Append(MapScenes.CustomMap).Append(WorkCaps).Append(BuiltInMaps.Names.First() + StoredVehicle))
+        foreach (string map in BuiltInMaps.Names.Append(MapScenes.CustomMap).Append(WorkCaps).Append(HugeScatterUnder).Append(HugeScatterOver)
+                     .Append(BuiltInMaps.Names.First() + StoredVehicle))
             if (!RunFresh(map)) Console.WriteLine(map + ": the measuring process failed");
     }
 
@@ -81,7 +84,7 @@ public sealed class MapBuildBench : IBenchmark
         }
         string label = map + (LevelBuilder.HasStoredVehicle() ? " (owned vehicle)" : "");
         LevelBuilder builder;
-        if (map != WorkCaps)
+        if (map is not (WorkCaps or HugeScatterUnder or HugeScatterOver))
         {
             host.LoadScene(map);
             host.Step();
@@ -96,7 +99,16 @@ public sealed class MapBuildBench : IBenchmark
             host.StepUntil(() => builder.IsBuilt, 5000);
             builder.playingScene = true;
             builder.editScene = false;
-            if (!builder.OnLevelDownloaded(WorkCapMap.Description().Write())) throw new InvalidOperationException("the capped description was refused");
+            if (map == HugeScatterOver)
+            {
+                // Refused before its build starts: nothing to measure but that.
+                var refusing = Stopwatch.StartNew();
+                bool taken = builder.OnLevelDownloaded(WorkCapMap.HugeScatter().Write());
+                Console.WriteLine($"{label}: {(taken ? "TAKEN" : "refused")} in {refusing.Elapsed.TotalMilliseconds:0.0} ms (\"{builder.Status}\")");
+                return;
+            }
+            var description = map == WorkCaps ? WorkCapMap.Description() : LargestHugeScatterUnderCap();
+            if (!builder.OnLevelDownloaded(description.Write())) throw new InvalidOperationException("the " + map + " description was refused");
         }
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
@@ -131,5 +143,16 @@ public sealed class MapBuildBench : IBenchmark
         Console.WriteLine($"{label}: {(builder.IsBuilt ? "built" : "FAILED")} in {buildSeconds:0.00} s over {frames} frames, longest build frame "
             + $"{longestBuild:0.0} ms (at \"{longestBuildAt}\", {overTarget} over {TargetMs} ms); {(spawned ? "spawned" : "NO VEHICLE")} over {spawnFrames - driven} frames, "
             + $"longest spawn frame {longestSpawn:0.0} ms (with its first {FramesAfterSpawn} frames of driving)");
+    }
+
+    /// <summary>As many huge scatter stamps as the build's work cap allows.</summary>
+    static MapDescription LargestHugeScatterUnderCap()
+    {
+        var families = LevelEditorTools.editorResources!.extraObjectsDictionary;
+        int side = Terrain.ActiveTerrain?.Data?.HeightmapResolution ?? MapBuildWork.DefaultGridSide;
+        MapDescription Read(int n) => MapDescription.TryRead(WorkCapMap.HugeScatter(n).Write(), out var m, out _) ? m! : throw new InvalidOperationException("unreadable");
+        int fit = 1;
+        while (fit < MapDescription.MaxStamps && !MapBuildWork.Of(Read(fit + 1), families, side).TooMuch) fit++;
+        return WorkCapMap.HugeScatter(fit);
     }
 }

@@ -25,6 +25,10 @@ public sealed class MapEditRun
     public Action<TerrainStamp>? objectStamp;
     /// <summary>Applies a scatter path; without it scatter paths are passed over.</summary>
     public Action<TerrainPath>? objectPath;
+    /// <summary>Like <see cref="objectStamp"/>, for a caller that spreads each scatter edit over frames too (used instead of it when set).</summary>
+    public Func<TerrainStamp, IEnumerable<object?>>? objectStampInSteps;
+    /// <summary>Like <see cref="objectPath"/>, spread over frames (used instead of it when set).</summary>
+    public Func<TerrainPath, IEnumerable<object?>>? objectPathInSteps;
     /// <summary>Called whenever the ground has moved, for what stands on it.</summary>
     public Action? groundMoved;
     /// <summary>Like <see cref="groundMoved"/>, for a caller that spreads that work over frames too (used instead of it when set).</summary>
@@ -85,7 +89,7 @@ public static partial class LevelEditorTools
         var heightStamps = run.stamps.Where(s => s.stampAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
         var smoothStamps = run.stamps.Where(s => s.stampAction == ModAction.Smoothing).ToList();
         var paintStamps = run.stamps.Where(s => s.stampAction == ModAction.Painting).ToList();
-        var objectStamps = run.objectStamp == null ? new List<TerrainStamp>()
+        var objectStamps = run.objectStamp == null && run.objectStampInSteps == null ? new List<TerrainStamp>()
             : run.stamps.Where(s => s.stampAction is ModAction.AddingExtraObjects or ModAction.RemovingExtraObjects).ToList();
         var heightPaths = run.paths.Where(p => p.pathAction is ModAction.LandscapeRaising or ModAction.LandscapeLowering).ToList();
         var otherPaths = run.paths.Where(p => p.pathAction is not (ModAction.LandscapeRaising or ModAction.LandscapeLowering)).ToList();
@@ -93,7 +97,7 @@ public static partial class LevelEditorTools
         // Where to start: at the end of the last run when only other paths were added since, after the height
         // paths or after the stamps when the edits up to there are still the same, else from the beginning.
         var marks = run.checkpoints;
-        if (marks != null && (run.objectStamp != null || run.objectPath != null))
+        if (marks != null && (run.objectStamp != null || run.objectPath != null || run.objectStampInSteps != null || run.objectPathInSteps != null))
             throw new ArgumentException("a run that places scatter starts from the generated ground", nameof(run));
         string stampsKey = "", heightPathsKey = "";
         string[] otherKeys = [];
@@ -186,8 +190,8 @@ public static partial class LevelEditorTools
         var colours = new Color[]?[res.stampTextures.Length];
         Color[] Colours(int k) => colours[k] ??= res.stampTextures[k].GetPixels();
         var work = data.GetHeights(0, 0, n, n);
-        foreach (var pause in Stepwise(run, smoothStamps, "Applying smooth stamps", 9, s =>
-                     ApplySmoothStampFast(terrain, work, s, res.stampTextures[s.stampTextureID].Width, Colours(s.stampTextureID))))
+        foreach (var pause in Stepwise(run, smoothStamps, "Applying smooth stamps", 9, s => Once(() =>
+                     ApplySmoothStampFast(terrain, work, s, res.stampTextures[s.stampTextureID].Width, Colours(s.stampTextureID)))))
             yield return pause;
         data.SetHeights(0, 0, work);
         foreach (var pause in GroundMoved(run)) yield return pause;
@@ -197,16 +201,19 @@ public static partial class LevelEditorTools
         // Painting on a working weight map.
         var position = terrain.GetPosition();
         var weights = data.GetAlphamaps(0, 0, a, a);
-        foreach (var pause in Stepwise(run, paintStamps, "Applying texture stamps", 10, s =>
+        foreach (var pause in Stepwise(run, paintStamps, "Applying texture stamps", 10, s => Once(() =>
                      ApplyPaintStampFast(data, position, weights, Colours(s.stampTextureID), res.stampTextures[s.stampTextureID].Width,
-                         s.stampRotation, new Vector3(s.stampPosition.X, s.stampPosition.Y, 0f), s.stampSize, s.extraInt)))
+                         s.stampRotation, new Vector3(s.stampPosition.X, s.stampPosition.Y, 0f), s.stampSize, s.extraInt))))
             yield return pause;
         data.SetAlphamaps(0, 0, weights);
         foreach (var pause in RockAndWater(run)) yield return pause;
         run.status?.Invoke("Applying trees/props stamps", 11, 0f);
         yield return null;
 
-        foreach (var pause in Stepwise(run, objectStamps, "Applying trees/props stamps", 11, s => run.objectStamp!(s)))
+        // A scatter stamp places up to a thousand objects and re-seats every one standing: the caller that can
+        // spreads each over frames, so a map of many large ones never holds a frame for long.
+        foreach (var pause in Stepwise(run, objectStamps, "Applying trees/props stamps", 11,
+                     s => run.objectStampInSteps != null ? run.objectStampInSteps(s) : Once(() => run.objectStamp!(s))))
             yield return pause;
     }
 
@@ -230,7 +237,7 @@ public static partial class LevelEditorTools
     /// Applies a list of stamps in order, waiting a frame before every twentieth of the list (with its
     /// percentage) and whenever the frame's share of work is used up.
     /// </summary>
-    static IEnumerable<object?> Stepwise(MapEditRun run, List<TerrainStamp> list, string text, int step, Action<TerrainStamp> apply)
+    static IEnumerable<object?> Stepwise(MapEditRun run, List<TerrainStamp> list, string text, int step, Func<TerrainStamp, IEnumerable<object?>> apply)
     {
         int threshold = list.Count / 20;
         for (int k = 0; k < list.Count; k++)
@@ -245,8 +252,15 @@ public static partial class LevelEditorTools
                 run.status?.Invoke(null, step, (float)k / list.Count);
                 yield return null;
             }
-            apply(list[k]);
+            foreach (var pause in apply(list[k])) yield return pause;
         }
+    }
+
+    /// <summary>A piece of work that is done in one go, as a step sequence of no pauses.</summary>
+    static IEnumerable<object?> Once(Action work)
+    {
+        work();
+        return [];
     }
 
     static IEnumerable<object?> GroundMoved(MapEditRun run)
@@ -283,7 +297,9 @@ public static partial class LevelEditorTools
             // A scatter path needs two points to draw a point along it; shorter ones add nothing.
             case ModAction.AddingExtraObjects when path.pathPositions.Count >= 2:
             case ModAction.RemovingExtraObjects:
-                run.objectPath?.Invoke(path);
+                if (run.objectPathInSteps != null)
+                    foreach (var pause in run.objectPathInSteps(path)) yield return pause;
+                else run.objectPath?.Invoke(path);
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -12,10 +13,26 @@ public static partial class LevelEditorTools
         List<GameObject> addedExtraObjects, int lastPlacedExtraObjectID)
     {
         ArgumentNullException.ThrowIfNull(stamp);
+        var result = new StrongBox<int>();
+        foreach (var _ in ApplyAddExtraObjectsStampInSteps(terrain, waterPlane, stamp, stampTextures, seed, extraObjectsDictionary, terrainSize,
+                     waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, static () => false, result)) { }
+        return result.Value;
+    }
+
+    /// <summary>
+    /// <see cref="ApplyAddExtraObjectsStamp"/> spread over frames: a pause after a placement attempt or a re-seated
+    /// object whenever <paramref name="pause"/> says so, the shared generator's state kept across it, so the result
+    /// is the single call's. The new last placed id goes into <paramref name="lastPlaced"/>.
+    /// </summary>
+    public static IEnumerable<object?> ApplyAddExtraObjectsStampInSteps(Terrain terrain, Transform? waterPlane, TerrainStamp stamp, Texture2D[] stampTextures,
+        int seed, ExtraObjectArray[] extraObjectsDictionary, float terrainSize, bool waterEnabled, List<TreeInstance> addedTrees,
+        List<GameObject> addedExtraObjects, int lastPlacedExtraObjectID, Func<bool> pause, StrongBox<int> lastPlaced)
+    {
+        ArgumentNullException.ThrowIfNull(stamp);
         var fp = FootprintOf(stamp, stampTextures);
-        return AddObjects(terrain, waterPlane, seed, stamp.extraInt, stamp.stampSize * 0.5f * stamp.stampStrength,
+        return AddObjectsInSteps(terrain, waterPlane, seed, stamp.extraInt, stamp.stampSize * 0.5f * stamp.stampStrength,
             stamp.stampStrength, stamp.stampSize, () => GetRandomPointWithinStamp(terrain, stamp), p => fp.Strength(new Vector3(p.X, 0f, p.Z)),
-            extraObjectsDictionary, terrainSize, waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, firstMatch: true);
+            extraObjectsDictionary, terrainSize, waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, firstMatch: true, pause, lastPlaced);
     }
 
     /// <summary>Adds trees (family -1) or scatter objects along a path; returns the new last placed id.</summary>
@@ -24,19 +41,34 @@ public static partial class LevelEditorTools
         List<GameObject> addedExtraObjects, int lastPlacedExtraObjectID)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var shape = ShapeOf(path, pathTextures);
-        float area = GetPathAreaSize(path);
-        return AddObjects(terrain, waterPlane, seed, path.extraInt, area * 0.5f * path.pathStrength, path.pathStrength, area,
-            () => GetRandomPointWithinPath(terrain, path), p => shape.Weight(p.X, p.Z),
-            extraObjectsDictionary, terrainSize, waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, firstMatch: false);
+        var result = new StrongBox<int>();
+        foreach (var _ in ApplyAddExtraObjectsPathInSteps(terrain, waterPlane, path, pathTextures, seed, extraObjectsDictionary, terrainSize,
+                     waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, static () => false, result)) { }
+        return result.Value;
     }
 
-    static int AddObjects(Terrain terrain, Transform? waterPlane, int seed, int family, float treeCount, float strength, float area,
+    /// <summary><see cref="ApplyAddExtraObjectsPath"/> spread over frames like <see cref="ApplyAddExtraObjectsStampInSteps"/>.</summary>
+    public static IEnumerable<object?> ApplyAddExtraObjectsPathInSteps(Terrain terrain, Transform? waterPlane, TerrainPath path, Texture2D[] pathTextures,
+        int seed, ExtraObjectArray[] extraObjectsDictionary, float terrainSize, bool waterEnabled, List<TreeInstance> addedTrees,
+        List<GameObject> addedExtraObjects, int lastPlacedExtraObjectID, Func<bool> pause, StrongBox<int> lastPlaced)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var shape = ShapeOf(path, pathTextures);
+        float area = GetPathAreaSize(path);
+        return AddObjectsInSteps(terrain, waterPlane, seed, path.extraInt, area * 0.5f * path.pathStrength, path.pathStrength, area,
+            () => GetRandomPointWithinPath(terrain, path), p => shape.Weight(p.X, p.Z),
+            extraObjectsDictionary, terrainSize, waterEnabled, addedTrees, addedExtraObjects, lastPlacedExtraObjectID, firstMatch: false, pause, lastPlaced);
+    }
+
+    static IEnumerable<object?> AddObjectsInSteps(Terrain terrain, Transform? waterPlane, int seed, int family, float treeCount, float strength, float area,
         Func<Vector3> randomPoint, Func<Vector3, float> influence, ExtraObjectArray[] families, float terrainSize, bool waterEnabled,
-        List<TreeInstance> addedTrees, List<GameObject> addedExtraObjects, int lastPlacedId, bool firstMatch)
+        List<TreeInstance> addedTrees, List<GameObject> addedExtraObjects, int lastPlacedId, bool firstMatch, Func<bool> pause, StrongBox<int> lastPlaced)
     {
         ArgumentNullException.ThrowIfNull(addedTrees);
         ArgumentNullException.ThrowIfNull(addedExtraObjects);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(lastPlaced);
+        lastPlaced.Value = lastPlacedId;
         var data = DataOf(terrain);
         var rng = Rand.Shared;
         rng.Reseed(seed);
@@ -49,13 +81,19 @@ public static partial class LevelEditorTools
         if (family == -1)
         {
             int count = MapText.Truncate(treeCount);
-            if (count < 1) return lastPlacedId;
+            if (count < 1) yield break;
             bool water = WaterActive(waterPlane);
             int protos = data.TreePrototypes.Length;
             var trees = new List<TreeInstance>(data.TreeInstances);
             int placed = 0;
             for (int a = 0; ; a++)
             {
+                if (a > 0 && pause())
+                {
+                    var state = rng.State;
+                    yield return null;
+                    rng.State = state;
+                }
                 var p = randomPoint();
                 float s = influence(p);
                 bool reject = s == 0f;
@@ -76,7 +114,7 @@ public static partial class LevelEditorTools
                 if (placed >= count || a >= EditAttempts - 1) break;
             }
             data.TreeInstances = trees.ToArray();
-            return lastPlacedId;
+            yield break;
         }
 
         var set = PickFamily(families, family);
@@ -90,6 +128,12 @@ public static partial class LevelEditorTools
             int placed = 0;
             for (int a = 0; ; a++)
             {
+                if (a > 0 && pause())
+                {
+                    var state = rng.State;
+                    yield return null;
+                    rng.State = state;
+                }
                 var p = randomPoint();
                 float s = influence(p);
                 float r = rng.Range(0f, 1f);
@@ -100,13 +144,14 @@ public static partial class LevelEditorTools
                     continue;
                 }
                 addedExtraObjects.Add(CreateScatterObject(set, rng, p, parent, nextId++, props, firstMatch));
+                lastPlaced.Value = nextId;
                 positions.Add(p);
                 placed++;
                 if (placed >= objects || a >= EditAttempts - 1) break;
             }
         }
-        CorrectExtraObjectsTransforms(terrain, seed);
-        return nextId;
+        lastPlaced.Value = nextId;
+        foreach (var step in CorrectExtraObjectsTransformsInSteps(terrain, seed, pause)) yield return step;
     }
 
     /// <summary>Removes (or, as a preview, hides) trees and scatter objects under a stamp, each with the chance of the footprint there.</summary>

@@ -255,7 +255,7 @@ public partial class LevelBuilder
             terrain = terrain, res = res, waterPlane = waterPlane, waterEnabled = waterEnabled, frozenWater = frozenWater,
             mainTextureID = mainTextureID, stamps = stamps, paths = paths, pause = FrameUsedUp,
             status = (text, step, f) => { if (text != null) SetStatus(text, At(step, f)); else SetProgress(At(step, f)); },
-            objectStamp = s => ApplyObjectStamp(terrain, s, res), objectPath = p => ApplyObjectPath(terrain, p, res),
+            objectStampInSteps = s => ApplyObjectStampInSteps(terrain, s, res), objectPathInSteps = p => ApplyObjectPathInSteps(terrain, p, res),
             groundMovedInSteps = () => LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp),
         };
         foreach (var pause in LevelEditorTools.ApplyMapEditsInSteps(edits)) yield return pause;
@@ -368,20 +368,30 @@ public partial class LevelBuilder
         }
     }
 
-    void ApplyObjectStamp(Terrain terrain, TerrainStamp stamp, LevelEditorResources res)
+    IEnumerable<object?> ApplyObjectStampInSteps(Terrain terrain, TerrainStamp stamp, LevelEditorResources res)
     {
         if (stamp.stampAction == ModAction.AddingExtraObjects)
-            lastPlacedExtraObject = LevelEditorTools.ApplyAddExtraObjectsStamp(terrain, waterPlane, stamp, res.stampTextures, seed, res.extraObjectsDictionary,
-                terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject);
+        {
+            var placed = new System.Runtime.CompilerServices.StrongBox<int>(lastPlacedExtraObject);
+            foreach (var pause in LevelEditorTools.ApplyAddExtraObjectsStampInSteps(terrain, waterPlane, stamp, res.stampTextures, seed, res.extraObjectsDictionary,
+                         terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject, FrameUsedUp, placed))
+                yield return pause;
+            lastPlacedExtraObject = placed.Value;
+        }
         else
             LevelEditorTools.ApplyRemoveExtraObjectsStamp(terrain, stamp, seed, res.stampTextures, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
     }
 
-    void ApplyObjectPath(Terrain terrain, TerrainPath path, LevelEditorResources res)
+    IEnumerable<object?> ApplyObjectPathInSteps(Terrain terrain, TerrainPath path, LevelEditorResources res)
     {
         if (path.pathAction == ModAction.AddingExtraObjects)
-            lastPlacedExtraObject = LevelEditorTools.ApplyAddExtraObjectsPath(terrain, waterPlane, path, res.pathPatterns, seed, res.extraObjectsDictionary,
-                terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject);
+        {
+            var placed = new System.Runtime.CompilerServices.StrongBox<int>(lastPlacedExtraObject);
+            foreach (var pause in LevelEditorTools.ApplyAddExtraObjectsPathInSteps(terrain, waterPlane, path, res.pathPatterns, seed, res.extraObjectsDictionary,
+                         terrainSize, waterEnabled, treesAddedForPreview, extraObjectsAddedForPreview, lastPlacedExtraObject, FrameUsedUp, placed))
+                yield return pause;
+            lastPlacedExtraObject = placed.Value;
+        }
         else
             LevelEditorTools.ApplyRemoveExtraObjectsPath(terrain, path, seed, res.pathPatterns, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
     }
@@ -496,7 +506,7 @@ public partial class LevelBuilder
     /// The failure path: the reason in the log, the player told, nothing of the map left standing, and back to
     /// the menu (when the game has one; otherwise the scene stays, empty, with the message).
     /// </summary>
-    void FailBuild(string reason)
+    void FailBuild(string reason, string shown = LoadFailedMessage)
     {
         Log.Error(reason);
         Failed = true;
@@ -508,9 +518,9 @@ public partial class LevelBuilder
             DestroyImmediate(c.GameObject);
         if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);
         if (waterPlane.IsAlive()) waterPlane!.GameObject.SetActive(false);
-        SetStatus(LoadFailedMessage, 0f);
-        CarUIControl.Instance?.ShowNotification(LoadFailedMessage, false);
-        PendingMenuMessage = LoadFailedMessage;
+        SetStatus(shown, 0f);
+        CarUIControl.Instance?.ShowNotification(shown, false);
+        PendingMenuMessage = shown;
         if (sceneLoadingWindow.IsAlive()) sceneLoadingWindow!.SetActive(false);
         BuildFailed?.Invoke(this);
         LeaveForMenu();

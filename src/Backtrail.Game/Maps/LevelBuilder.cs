@@ -58,6 +58,14 @@ public partial class LevelBuilder : Component
             FailBuild(problem);
             return false;
         }
+        // What the map's edits would place and re-seat, reckoned before anything is built: a map past the cap
+        // would keep the device building for hours, so it is refused here, with its own words on screen.
+        var work = MapBuildWork.Of(map!, resources!.extraObjectsDictionary, Terrain.ActiveTerrain?.Data?.HeightmapResolution ?? MapBuildWork.DefaultGridSide);
+        if (work.TooMuch)
+        {
+            FailBuild(MapBuildWork.TooMuchWorkMessage + ": " + work, MapBuildWork.TooMuchWorkMessage);
+            return false;
+        }
         editorResources = resources;
         Take(map!);
         BuildRequested?.Invoke(this);

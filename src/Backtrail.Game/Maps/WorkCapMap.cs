@@ -50,4 +50,22 @@ public static class WorkCapMap
         }
         return map;
     }
+
+    /// <summary>
+    /// A small description that asks for the most work a scatter edit can: every stamp a scatter stamp the size of
+    /// the terrain at the largest strength, so each places up to a thousand objects and re-seats every one standing.
+    /// At the reader's stamp cap it is far past the build's work cap (<see cref="MapBuildWork"/>).
+    /// </summary>
+    public static MapDescription HugeScatter(int stamps = MapDescription.MaxStamps)
+    {
+        var map = new MapDescription { mapName = "Huge scatter", seed = 9, terrainSize = 1000f, bumpsStrength = 0.5f, waterHeight = 0.3f };
+        for (int i = 0; i < stamps; i++)
+            map.stamps.Add(new TerrainStamp
+            {
+                stampAction = ModAction.AddingExtraObjects, stampPosition = new Vector2(500f, 500f), stampSize = 1000f,
+                stampStrength = MapDescription.MaxDensity, extraInt = i % 4,
+            });
+        map.propsStrings.Add(new PropLine { propID = 0, position = new Vector3(500f, 250f, 500f), localScale = Vector3.One }.Serialize());
+        return map;
+    }
 }
