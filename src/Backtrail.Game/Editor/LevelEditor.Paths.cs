@@ -34,7 +34,9 @@ public partial class LevelEditor
             RefuseEdit(PathsFullMessage);
             return;
         }
-        RunTerrainRoutine(ApplyPathRoutine(CurrentPathRecord()));
+        var path = CurrentPathRecord();
+        if (WouldBeTooMuchWork(null, path)) return;
+        RunTerrainRoutine(ApplyPathRoutine(path));
     }
 
     public static readonly string PathsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxPaths) + " terrain paths of "

@@ -158,7 +158,32 @@ public partial class LevelEditor
             RefuseEdit(StampsFullMessage);
             return;
         }
-        RunTerrainRoutine(ApplyStampRoutine(CurrentStampRecord()));
+        var stamp = CurrentStampRecord();
+        if (WouldBeTooMuchWork(stamp, null)) return;
+        RunTerrainRoutine(ApplyStampRoutine(stamp));
+    }
+
+    /// <summary>Shown when an edit would make the map more work to build than any player's game takes on.</summary>
+    public const string TooMuchWorkMessage = "This edit would make the map too much work to build on other players' devices: use fewer or smaller object stamps and paths.";
+
+    /// <summary>
+    /// True (and the player told why) when the map with this stamp or path added would ask for more work than the
+    /// map builder takes: what the editor makes, every player's game must be able to build.
+    /// </summary>
+    bool WouldBeTooMuchWork(TerrainStamp? stamp, TerrainPath? path)
+    {
+        var res = editorResources;
+        if (res == null) return false;
+        var map = ToDescription();
+        map.stamps = new List<TerrainStamp>(stamps);
+        map.paths = new List<TerrainPath>(paths);
+        if (stamp != null) map.stamps.Add(stamp);
+        if (path != null) map.paths.Add(path);
+        var work = MapBuildWork.Of(map, res.extraObjectsDictionary, terData?.HeightmapResolution ?? MapBuildWork.DefaultGridSide);
+        if (!work.TooMuch) return false;
+        Log.Warning("Editor: " + work);
+        RefuseEdit(TooMuchWorkMessage);
+        return true;
     }
 
     public static readonly string StampsFullMessage = "A map holds at most " + MapText.Int(MapDescription.MaxStamps) + " terrain stamps";

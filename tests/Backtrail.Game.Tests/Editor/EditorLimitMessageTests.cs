@@ -7,7 +7,7 @@ namespace Backtrail.Game.Tests.Editor;
 [Collection("Map scenes")]
 public sealed class EditorLimitMessageTests
 {
-    public static TheoryData<string> Caps => new() { "stamp", "path", "route", "checkpoint", "prop", "mud" };
+    public static TheoryData<string> Caps => new() { "stamp", "path", "route", "checkpoint", "prop", "mud", "work" };
 
     [Theory]
     [MemberData(nameof(Caps))]
@@ -29,6 +29,16 @@ public sealed class EditorLimitMessageTests
                 e.PlaceStamp(At(100f, 100f));
                 e.ApplyAndSaveStamp();
                 message = LevelEditor.StampsFullMessage;
+                break;
+            case "work":
+                // Object stamps the size of the map at full strength, each re-seating everything before it: a map
+                // the builder would refuse, so the editor refuses the edit that would make it.
+                e.ChangeLevelCreationStep(LevelCreationStep.Modifying);
+                for (int i = 0; i < 120; i++)
+                    e.stamps.Add(new TerrainStamp { stampAction = ModAction.AddingExtraObjects, stampSize = e.terrainSize, stampStrength = 10f, stampPosition = new Vector2(e.terrainSize / 2f, e.terrainSize / 2f) });
+                e.PlaceStamp(At(100f, 100f));
+                e.ApplyAndSaveStamp();
+                message = LevelEditor.TooMuchWorkMessage;
                 break;
             case "path":
                 e.ChangeLevelCreationStep(LevelCreationStep.Modifying);
