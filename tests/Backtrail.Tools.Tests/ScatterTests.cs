@@ -126,13 +126,13 @@ public sealed class ScatterTests : ToolsWorld
                 [ { "template": "Props/RockPile", "count": 4, "terrainTextures": ["Rock"], "minSteepness": 20, "randomYRotation": true },
                   { "template": "Props/Barrel", "count": 2, "terrainTextures": ["Grass"], "heightOffset": 0.5 } ]
                 """);
-            string first = Path.Combine(dir, "a.txt"), second = Path.Combine(dir, "b.txt");
+            string first = Path.Combine(dir, "a.obj"), second = Path.Combine(dir, "b.obj");
             Assert.Equal(0, Run("scatter", "--groups", groups, "--seed", "7", "--out", first));
             Assert.Equal(0, Run("scatter", "--groups", groups, "--seed", "7", "--out", second));
-            var lines = File.ReadAllLines(first);
-            Assert.Equal(6, lines.Length);
-            Assert.Equal(lines, File.ReadAllLines(second));
-            Assert.StartsWith("RockPile|", lines[0]);
+            var text = File.ReadAllText(first);
+            Assert.Equal(4, ObjCopies(text, "RockPile#0").Length);
+            Assert.Equal(2, ObjCopies(text, "Barrel#1").Length);
+            Assert.Equal(text, File.ReadAllText(second));
             Assert.Contains("RockPile: 4/4", Out.ToString());
 
             File.WriteAllText(groups, "{ \"template\": 3 }");

@@ -39,6 +39,29 @@ public class ToolsWorld : IDisposable
 
     protected static int Triangles(GameObject go) => go.GetComponent<MeshFilter>()!.SharedMesh!.Triangles.Length / 3;
 
+    /// <summary>The placed copies of one group in a scatter's OBJ ("#k" names of the objects under "_ObjectsPlacer/group").</summary>
+    protected static string[] ObjCopies(string obj, string group)
+        => obj.Split('\n').Where(l => l.StartsWith("o " + ObjectsPlacer.RootName + "/" + group + "/", StringComparison.Ordinal))
+              .Select(l => l.Split('/')[2]).Distinct().ToArray();
+
+    /// <summary>The vertices of an OBJ's objects whose names start with a prefix.</summary>
+    protected static List<Vector3> ObjVertices(string obj, string prefix)
+    {
+        var result = new List<Vector3>();
+        bool inside = false;
+        foreach (var l in obj.Split('\n'))
+        {
+            if (l.StartsWith("o ", StringComparison.Ordinal)) inside = l.StartsWith("o " + prefix, StringComparison.Ordinal);
+            else if (inside && l.StartsWith("v ", StringComparison.Ordinal))
+            {
+                var f = l.Split(' ');
+                result.Add(new Vector3(float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture),
+                    float.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        }
+        return result;
+    }
+
     protected string Logged => Out.ToString() + Err.ToString();
 
     public virtual void Dispose()

@@ -55,4 +55,25 @@ public static class ObjWriter
         }
         File.WriteAllText(path, Write(list));
     }
+
+    /// <summary>
+    /// Writes every shown mesh under an object, each named by its path below it ("root/group/copy#2/part"; a
+    /// child's place among its siblings follows "#", so equal names stay apart), at its place in the world.
+    /// </summary>
+    public static void SaveTree(string path, GameObject root)
+    {
+        var list = new List<(string, Mesh, Matrix4x4)>();
+        Collect(root.Transform, root.Name, list);
+        File.WriteAllText(path, Write(list));
+    }
+
+    static void Collect(Transform t, string name, List<(string, Mesh, Matrix4x4)> list)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        if (t.GameObject.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && mesh.IsAlive()
+            && t.GameObject.GetComponent<MeshRenderer>() is { Enabled: true })
+            list.Add((name, mesh, t.LocalToWorldMatrix));
+        int i = 0;
+        foreach (Transform child in t) Collect(child, name + "/" + child.GameObject.Name + "#" + i++, list);
+    }
 }

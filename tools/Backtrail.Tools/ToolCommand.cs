@@ -21,6 +21,9 @@ public interface IToolCommand
 /// <summary>A wrong or missing option: its message is shown with the command's usage, exit code 2.</summary>
 public sealed class ToolUsageException(string message) : Exception(message);
 
+/// <summary>The command could not do its work (a scene that would not build): its message is shown, exit code 1.</summary>
+public sealed class ToolFailedException(string message) : Exception(message);
+
 /// <summary>The options after the command word: "--name value" pairs and bare "--flag"s.</summary>
 public sealed class ToolArgs
 {

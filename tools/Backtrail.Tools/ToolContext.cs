@@ -47,12 +47,24 @@ public sealed class ToolContext : IDisposable
     static readonly object s_registering = new();
     static bool s_registered;
 
-    /// <summary>Loads a scene by name: one of the game's or a tools sample ("help" lists the samples).</summary>
+    /// <summary>Frames a map's build may take before the command gives up on it.</summary>
+    public const int MaxBuildFrames = 6000;
+
+    /// <summary>
+    /// Loads a scene by name: one of the game's or a tools sample ("help" lists the samples). A map scene builds
+    /// its ground, trees and objects over many frames; the tools work on the map as built, so this waits for its
+    /// builder to finish, and fails when the build fails.
+    /// </summary>
     public void LoadScene(string name)
     {
         RequireScene(name);
         Host.LoadScene(name);
         Host.Step();
+        var builder = Platform.Object.FindObjectsOfType<LevelBuilder>(false).FirstOrDefault();
+        if (builder == null) return;
+        if (!Host.StepUntil(() => builder.IsBuilt || builder.Failed, MaxBuildFrames))
+            throw new ToolFailedException("the map of \"" + name + "\" did not finish building in " + MaxBuildFrames + " frames");
+        if (builder.Failed) throw new ToolFailedException("the map of \"" + name + "\" failed to build: " + builder.Status);
     }
 
     /// <summary>Fails with a usage error unless a scene of that name (the game's or a sample) exists.</summary>

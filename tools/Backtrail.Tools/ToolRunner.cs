@@ -44,5 +44,10 @@ public static class ToolRunner
             error.WriteLine(command.Usage);
             return 2;
         }
+        catch (ToolFailedException e)
+        {
+            error.WriteLine(command.Name + ": " + e.Message);
+            return 1;
+        }
     }
 }

@@ -18,7 +18,8 @@ public sealed class ScatterCommand : IToolCommand
         "                    any one may match), minSteepness, minDistanceInterval, heightOffset, minHeight,\n" +
         "                    maxHeight, randomXRotation, randomYRotation, randomZRotation, alignByNormal\n" +
         "  --seed N          seed of the random draws (default 0), so a run can be repeated\n" +
-        "  --out FILE        write the placed objects, one per line: group|x|y|z|euler x|euler y|euler z";
+        "  --out FILE        write the placed objects as OBJ, each shown mesh named by its path under\n" +
+        "                    \"" + ObjectsPlacer.RootName + "\" (root/group#i/copy#k/part#n), for the content code to take over";
 
     public int Run(ToolArgs args, ToolContext context)
     {
@@ -47,7 +48,7 @@ public sealed class ScatterCommand : IToolCommand
         Rand.Seed(seed);
         int errors = context.LoggedErrors;
         placer.PlaceObjects();
-        if (outFile != null) File.WriteAllText(outFile, Listing());
+        if (outFile != null && GameObject.Find(ObjectsPlacer.RootName) is { } root) ObjWriter.SaveTree(outFile, root);
         return SceneOptions.Result(context, errors);
     }
 
@@ -101,22 +102,5 @@ public sealed class ScatterCommand : IToolCommand
             JsonValueKind.False => false,
             _ => throw new FormatException(name + " must be true or false"),
         };
-    }
-
-    /// <summary>Every placed object: its group, position and Euler angles.</summary>
-    static string Listing()
-    {
-        var sb = new StringBuilder();
-        var root = GameObject.Find(ObjectsPlacer.RootName);
-        if (root == null) return "";
-        var ci = CultureInfo.InvariantCulture;
-        foreach (Transform group in root.Transform)
-            foreach (Transform o in group)
-            {
-                var p = o.Position;
-                var e = MapAngles.ToEuler(o.Rotation) + Vector3.Zero; // + 0 writes -0 as 0
-                sb.Append(ci, $"{group.GameObject.Name}|{p.X:G7}|{p.Y:G7}|{p.Z:G7}|{e.X:G7}|{e.Y:G7}|{e.Z:G7}\n");
-            }
-        return sb.ToString();
     }
 }

@@ -72,6 +72,7 @@ public static class BuiltInMaps
         m.Prop(PropRamp, 262f, 285f, 0f).Prop(PropLogPile, 232f, 268f, 90f).Prop(PropFence, 235f, 236f, 0f).Prop(PropFence, 265f, 236f, 0f)
          .Prop(PropBarrel, 243f, 238f).Prop(PropBarrel, 244f, 239.5f).Prop(PropCrate, 258f, 239f, 20f).Prop(PropTyres, 228f, 250f)
          .Prop(PropBridge, 160f, 332f, 90f, 0.3f);
+        m.Decoration(MapDecor.Kind.WindPump, 272f, 262f, 30f).Decoration(MapDecor.Kind.Buoy, 325f, 195f);
         m.PlayerRoute("Forest loop", "ForestLoop", (250, 280), (200, 400), (60, 330), (120, 150), (280, 90), (250, 240));
         m.Route("Snakebit", "Snakebit", (250, 275), (230, 330), (180, 360), (150, 300), (190, 270))
          .Route("Mudpit", "Mudpit", (270, 230), (292, 180), (312, 140), (335, 105))
@@ -112,6 +113,7 @@ public static class BuiltInMaps
         m.Path(Paint, 8f, 0.9f, PatternSoft, Dirt, baja);
         m.Prop(PropTyres, 292f, 330f).Prop(PropTyres, 308f, 330f).Prop(PropCone, 294f, 540f).Prop(PropCone, 306f, 540f)
          .Prop(PropContainer, 270f, 280f, 90f).Prop(PropKicker, 330f, 350f, 0f).Prop(PropBarrel, 280f, 305f).Prop(PropCrate, 282f, 300f);
+        m.Decoration(MapDecor.Kind.WindPump, 278f, 318f, -20f).Decoration(MapDecor.Kind.Buoy, 392f, 228f);
         m.PlayerRoute("Dune run", "DuneRunAbc", (320, 300), (520, 360), (460, 560), (200, 540), (300, 320));
         m.Route("The Strip", "The Strip", (300, 322), (300, 380), (300, 460), (300, 535))
          .Route("Table Top", "Table Top", (290, 330), (260, 400), (230, 430), (170, 430), (150, 460))

@@ -129,6 +129,7 @@ public static class MapScenes
         if (playing && !builtIn && !string.IsNullOrEmpty(GameState.mapToDownload)) InGameMapMenu.Build();
         if (playing) builder.MapBuilt += b => PlaceRouteEvents(sketch, res, terrain);
         if (playing && builtIn) builder.MapBuiltInSteps += b => MapStash.PlaceInSteps(sketch, terrain);
+        if (builtIn) builder.MapBuilt += b => MapDecor.Place(sketch, terrain, water);
         if (playing && builtIn) AddRoomModes(sketch, builder, terrain);
         if (playing && !builtIn)
         {

@@ -26,6 +26,18 @@ public sealed class MapSketch
 
     public sealed record RouteSketch(string Name, Vector2[] Waypoints, string TrailName = "", bool Circuit = false);
 
+    /// <summary>Moving decoration set on the ground once the map is built; not part of the description.</summary>
+    public readonly List<DecorSketch> Decor = new();
+
+    public sealed record DecorSketch(MapDecor.Kind Kind, float X, float Z, float Yaw = 0f);
+
+    /// <summary>A moving decoration at (x, z): a wind pump with its trough, or a buoy on the water.</summary>
+    public MapSketch Decoration(MapDecor.Kind kind, float x, float z, float yaw = 0f)
+    {
+        Decor.Add(new DecorSketch(kind, x, z, yaw));
+        return this;
+    }
+
     public MapSketch(string name, int seed, float size)
     {
         Map.mapName = name;
