@@ -18,6 +18,16 @@ public struct CombineInstance
     }
 }
 
+/// <summary>Up to four bones a skinned vertex follows, and how much of each (the weights add up to 1).</summary>
+public struct BoneWeight
+{
+    public int BoneIndex0, BoneIndex1, BoneIndex2, BoneIndex3;
+    public float Weight0, Weight1, Weight2, Weight3;
+
+    /// <summary>A vertex that follows one bone wholly.</summary>
+    public static BoneWeight One(int bone) => new() { BoneIndex0 = bone, Weight0 = 1f };
+}
+
 /// <summary>
 /// Triangle mesh data kept in managed memory (readable and writable at run time, headless too) and uploaded to
 /// the drawing library on demand. Front faces wind clockwise seen from outside (left-handed world).
@@ -35,6 +45,8 @@ public sealed class Mesh : Object
     Vector2[] _uv = [];
     Vector2[] _uv2 = [];
     readonly Vector4[][] _merged = [[], [], []];
+    BoneWeight[] _boneWeights = [];
+    Matrix4x4[] _bindposes = [];
     readonly List<int[]> _subMeshes = [[]];
     Vector3 _boundsMin, _boundsMax;
 
@@ -92,6 +104,15 @@ public sealed class Mesh : Object
         get => _colors.Select(v => ColorConv.ToColor32(ColorConv.FromVector(v))).ToArray();
         set { _colors = CheckLength(value?.Select(c => ColorConv.ToVector(ColorConv.FromColor32(c))).ToArray(), "colors"); Changed(); }
     }
+
+    /// <summary>Per vertex, the bones a <see cref="SkinnedMeshRenderer"/> moves it by (empty: drawn rigid).</summary>
+    public BoneWeight[] BoneWeights { get => (BoneWeight[])_boneWeights.Clone(); set { _boneWeights = CheckLength(value, "bone weights"); Changed(); } }
+
+    /// <summary>
+    /// Per bone, the matrix from this mesh's space to the bone's at the pose the mesh was made in: the renderer's
+    /// <c>LocalToWorldMatrix * bone.WorldToLocalMatrix</c> then (vectors on the left, as everywhere here).
+    /// </summary>
+    public Matrix4x4[] Bindposes { get => (Matrix4x4[])_bindposes.Clone(); set { _bindposes = value == null ? [] : (Matrix4x4[])value.Clone(); Changed(); } }
 
     T[] CheckLength<T>(T[]? value, string what)
     {
@@ -258,6 +279,7 @@ public sealed class Mesh : Object
     public void Clear(bool keepVertexLayout = true)
     {
         _vertices = []; _normals = []; _tangents = []; _colors = []; _uv = []; _uv2 = []; _merged[0] = _merged[1] = _merged[2] = [];
+        _boneWeights = []; _bindposes = [];
         _subMeshes.Clear(); _subMeshes.Add([]);
         _boundsMin = _boundsMax = Vector3.Zero;
         Changed();
@@ -504,6 +526,7 @@ public sealed class Mesh : Object
             _vertices = (Vector3[])_vertices.Clone(), _normals = (Vector3[])_normals.Clone(),
             _tangents = (Vector4[])_tangents.Clone(), _colors = (Vector4[])_colors.Clone(),
             _uv = (Vector2[])_uv.Clone(), _uv2 = (Vector2[])_uv2.Clone(),
+            _boneWeights = (BoneWeight[])_boneWeights.Clone(), _bindposes = (Matrix4x4[])_bindposes.Clone(),
             _boundsMin = _boundsMin, _boundsMax = _boundsMax, IsDynamic = IsDynamic,
         };
         m._subMeshes.Clear();
@@ -523,6 +546,8 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> RawUv => _uv.Length == _vertices.Length ? _uv : default;
     internal ReadOnlySpan<Vector2> RawUv2 => _uv2.Length == _vertices.Length ? _uv2 : default;
     internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
+    internal ReadOnlySpan<BoneWeight> RawBoneWeights => _boneWeights.Length == _vertices.Length ? _boneWeights : default;
+    internal ReadOnlySpan<Matrix4x4> RawBindposes => _bindposes;
 
     /// <summary>What a merged mesh carries of the parts it was made of, per vertex.</summary>
     internal const int PartPlace = 0, PartValues0 = 1, PartValues1 = 2, PartChannels = 3;

@@ -261,24 +261,37 @@ public sealed class MeshRenderer : Renderer
 }
 
 /// <summary>
-/// Stand-in for a skinned mesh: draws <see cref="SharedMesh"/> rigidly at its object (the bones are kept for
-/// callers that read them). <see cref="BakeMesh"/> copies the mesh as drawn.
+/// Draws <see cref="SharedMesh"/> bent by its bones: each vertex follows the bones its <see cref="Mesh.BoneWeights"/>
+/// name, by how far each bone has moved from its <see cref="Mesh.Bindposes"/> pose against this renderer. A mesh
+/// without weights or bind poses, or a renderer without bones, is drawn rigid. The bent copy is worked out on the
+/// CPU, again only when a bone has moved against the renderer. <see cref="BakeMesh"/> copies the mesh as drawn.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    // Readonly: a clone gets its own bent copy, not this one's.
+    readonly Skinning _skin = new();
+
     public Mesh? SharedMesh { get; set; }
     public Transform?[] Bones { get; set; } = [];
     public Transform? RootBone { get; set; }
     public bool UpdateWhenOffscreen { get; set; }
 
-    internal override (Vector3 Min, Vector3 Max) LocalBox() => SharedMesh.IsAlive() ? SharedMesh!.LocalBox : (Vector3.Zero, Vector3.Zero);
+    /// <summary>The mesh as it stands now: the bent copy, or the shared mesh itself when nothing bends it.</summary>
+    internal Mesh? CurrentMesh()
+    {
+        if (!SharedMesh.IsAlive()) return null;
+        return _skin.Update(SharedMesh!, Bones, Transform) ?? SharedMesh;
+    }
 
+    internal override (Vector3 Min, Vector3 Max) LocalBox() => CurrentMesh()?.LocalBox ?? (Vector3.Zero, Vector3.Zero);
+
+    /// <summary>Copies the mesh as drawn now, in this renderer's own space (its scale not applied), into <paramref name="into"/>.</summary>
     public void BakeMesh(Mesh into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        if (!SharedMesh.IsAlive()) { into.Clear(); return; }
-        var src = SharedMesh!;
+        var src = CurrentMesh();
         into.Clear();
+        if (src == null) return;
         into.Vertices = src.Vertices;
         into.Normals = src.Normals;
         into.Tangents = src.Tangents;
@@ -292,7 +305,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override void Collect(RenderPass pass)
     {
-        if (!SharedMesh.IsAlive()) return;
-        pass.AddMesh(this, SharedMesh!, Transform.LocalToWorldMatrix);
+        var mesh = CurrentMesh();
+        if (mesh == null) return;
+        pass.AddMesh(this, mesh, Transform.LocalToWorldMatrix);
     }
 }

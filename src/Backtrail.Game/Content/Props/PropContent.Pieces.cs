@@ -23,6 +23,7 @@ public static partial class PropContent
         skin.SharedMesh = MeshBuilder.Box(new Vector3(RoadWidth, 0.3f, RoadLength));
         skin.SharedMaterial = Lit(label, surface, 0.1f);
         skin.Bones = [front.leftAffector, front.rightAffector, rear.leftAffector, rear.rightAffector];
+        BindToNearestBone(skin);
         var kerb = Textured(label + " kerb", LookTextures.Rock, new Color(0.75f, 0.73f, 0.7f), 1f, 0.1f);
         Box(t, "KerbLeft", new Vector3(0.3f, 0.25f, RoadLength), kerb, new Vector3(-RoadWidth / 2f + 0.15f, 0.42f, 0f));
         Box(t, "KerbRight", new Vector3(0.3f, 0.25f, RoadLength), kerb, new Vector3(RoadWidth / 2f - 0.15f, 0.42f, 0f));
@@ -41,6 +42,40 @@ public static partial class PropContent
         prop.circleDrawerSizeMultiplier = 1.4f;
         Supports(prop, RoadLength / 2f - 0.5f);
         return Finish(prop, new Vector3(RoadWidth, 0.6f, RoadLength), RoadWidth, RoadLength);
+    }
+
+    /// <summary>
+    /// Each vertex of the skinned part follows the bone nearest to it across the ground (the road's corner beside
+    /// it), bound where the bones stand now, so moving an end's affectors reshapes that end of the slab.
+    /// </summary>
+    static void BindToNearestBone(SkinnedMeshRenderer skin)
+    {
+        var mesh = skin.SharedMesh!;
+        var here = skin.Transform.LocalToWorldMatrix;
+        var toLocal = skin.Transform.WorldToLocalMatrix;
+        var bones = skin.Bones;
+        var binds = new Matrix4x4[bones.Length];
+        var at = new Vector3[bones.Length];
+        for (int b = 0; b < bones.Length; b++)
+        {
+            binds[b] = here * bones[b]!.WorldToLocalMatrix;
+            at[b] = Vector3.Transform(bones[b]!.Position, toLocal);
+        }
+        var vertices = mesh.Vertices;
+        var weights = new BoneWeight[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            int best = 0;
+            float bestDistance = float.MaxValue;
+            for (int b = 0; b < at.Length; b++)
+            {
+                float dx = vertices[i].X - at[b].X, dz = vertices[i].Z - at[b].Z;
+                if (dx * dx + dz * dz < bestDistance) { bestDistance = dx * dx + dz * dz; best = b; }
+            }
+            weights[i] = BoneWeight.One(best);
+        }
+        mesh.BoneWeights = weights;
+        mesh.Bindposes = binds;
     }
 
     /// <summary>A plank bridge on posts, two metres up, with rails; its ends join other bridge pieces.</summary>

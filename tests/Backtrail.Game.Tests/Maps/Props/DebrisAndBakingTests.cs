@@ -167,6 +167,25 @@ public sealed class DebrisAndBakingTests : PropsWorld
     }
 
     [Fact]
+    public void RoadsJoinedAtAnAngleBakeTheirBentEndsIntoTheColliders()
+    {
+        // Two pieces meeting at an angle: rigid, the outer side of the joint is a wedge with nothing under it.
+        var a = Place("DirtRoad", Vector3.Zero);
+        var b = Place("AsphaltRoad", new Vector3(0f, 0f, 5f) + Vector3.Transform(new Vector3(0f, 0f, 5f), MapAngles.Yaw(28.43f)), 28.43f);
+        b.DoSnapping();
+        Assert.True(a.snapPoints[0].busy);
+        Assert.InRange(Vec3.SignedAngle(a.Transform.Forward, b.Transform.Forward, Vec3.Up), 19.5f, 20.5f);
+        var wedge = new Vector3(-3f, 10f, 5.6f);
+        var joint = b.snapPoints[1].transform!.Position;
+        var bentEnd = b.GetComponentInChildren<SkinnedMeshRenderer>()!.Bounds;
+        a.BakeProp();
+        b.BakeProp();
+        Host.Step();
+        Assert.True(Physics.Raycast(wedge, Vec3.Down, out var hit, 20f), $"a ray at the joint's outer side finds ground (joint at {joint}, bent end {bentEnd.min})");
+        Assert.Equal(0.3f, hit.Point.Y, 2);
+    }
+
+    [Fact]
     public void PlacedPropsKeepTheirLinesAndABrokenLineLeavesNothing()
     {
         var res = Resources;
