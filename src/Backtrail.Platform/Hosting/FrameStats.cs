@@ -64,3 +64,25 @@ public sealed class FrameStats
         "frames {0}: p50 {1:F1} ms, p99 {2:F1} ms, max {3:F1} ms, over 33 ms {4}, over 50 ms {5}",
         _count, Percentile(0.5), Percentile(0.99), Max, Over(33.0), Over(50.0));
 }
+
+/// <summary>
+/// A run's frame times kept in two series: the loading frames (ended under a <see cref="LoadingCover"/>) and the
+/// play frames, each summarised on a line of its own, so a map's build never hides in, or inflates, play's figures.
+/// </summary>
+public sealed class FrameFigures
+{
+    /// <summary>Frames that ended under a loading cover.</summary>
+    public FrameStats Loading { get; } = new() { WarmUpSeconds = 0 };
+
+    /// <summary>Every other frame.</summary>
+    public FrameStats Play { get; } = new() { WarmUpSeconds = 0 };
+
+    public void Add(double milliseconds, bool loading) => (loading ? Loading : Play).Add(milliseconds);
+
+    /// <summary>"frame time loading: frames …" and "frame time play: frames …".</summary>
+    public IEnumerable<string> Lines()
+    {
+        yield return "frame time loading: " + Loading.Summary();
+        yield return "frame time play: " + Play.Summary();
+    }
+}

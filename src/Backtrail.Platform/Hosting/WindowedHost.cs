@@ -53,8 +53,16 @@ public sealed class WindowedHost : IDisposable
     public HostOptions Options { get; }
     public int FramesRun { get; private set; }
 
-    /// <summary>The time between frame starts over this host's frames (the first second left out).</summary>
-    public FrameStats FrameTimes { get; private set; } = new();
+    /// <summary>
+    /// The time between frame starts over this host's frames, loading and play apart; the first frame (the
+    /// window's opening) is left out.
+    /// </summary>
+    public FrameFigures Figures { get; private set; } = new();
+
+    /// <summary>The play frames' times (those that ended under no loading cover).</summary>
+    public FrameStats FrameTimes => Figures.Play;
+
+    bool _lastFrameLoading;
 
     WindowedHost(HostOptions options)
     {
@@ -94,7 +102,7 @@ public sealed class WindowedHost : IDisposable
         Engine.ClearCurrent(Engine);
         Engine = MakeEngine();
         FramesRun = 0;
-        FrameTimes = new FrameStats();
+        Figures = new FrameFigures();
     }
 
     /// <summary>Whether a window can be opened: false (with the reason) when no X display answers.</summary>
@@ -173,7 +181,8 @@ public sealed class WindowedHost : IDisposable
                 if (!host.Step(capture: last ? options.Screenshot : null)) break;
                 if (host.Engine.QuitRequested || RL.WindowShouldClose()) break;
             }
-            if (options.Frames > 0) Console.WriteLine("frame time " + host.FrameTimes.Summary());
+            if (options.Frames > 0)
+                foreach (var line in host.Figures.Lines()) Console.WriteLine(line);
             if (options.Screenshot != null && !File.Exists(options.Screenshot))
             {
                 Log.Error("The screenshot was not written: " + options.Screenshot);
@@ -189,7 +198,7 @@ public sealed class WindowedHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!GpuContext.Ready) throw new InvalidOperationException("the window belongs to another thread");
         double now = _clock.Elapsed.TotalSeconds;
-        if (FramesRun > 0) FrameTimes.Add((now - _lastFrame) * 1000.0);
+        if (FramesRun > 0) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading);
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
         RL.SetTargetFPS(_paced ? FrameRate() : 0);
@@ -204,6 +213,7 @@ public sealed class WindowedHost : IDisposable
         }
         finally
         {
+            _lastFrameLoading = LoadingCover.Shown;
             RL.EndDrawing();
             FramesRun++;
         }

@@ -41,4 +41,16 @@ public class FrameStatsTests
         Assert.Equal(1000, s.Count);
         Assert.Equal(500, s.Over(33));
     }
+
+    [Fact]
+    public void Loading_and_play_frames_are_summarised_apart()
+    {
+        var f = new FrameFigures();
+        for (int i = 0; i < 40; i++) f.Add(45, loading: true); // a build's frames
+        f.Add(230, loading: true);                               // the spawn under its cover
+        for (int i = 0; i < 100; i++) f.Add(i < 99 ? 16 : 60, loading: false);
+        var lines = f.Lines().ToList();
+        Assert.Equal("frame time loading: frames 41: p50 45.0 ms, p99 230.0 ms, max 230.0 ms, over 33 ms 41, over 50 ms 1", lines[0]);
+        Assert.Equal("frame time play: frames 100: p50 16.0 ms, p99 16.0 ms, max 60.0 ms, over 33 ms 1, over 50 ms 1", lines[1]);
+    }
 }
