@@ -46,6 +46,8 @@ public partial class LevelBuilder
             _warmUpStarted = true;
             var template = VehicleLoader.TemplateToSpawn();
             if (template == null) return;
+            // The vehicle's programs are built under the build's window, ahead of its first frame.
+            RenderWarmUp.AddFrom(template);
             _heavyWarmUp = HeavyWarmUp(template).GetEnumerator();
             _lightWarmUp = LightWarmUp(template).GetEnumerator();
         }

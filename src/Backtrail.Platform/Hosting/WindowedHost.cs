@@ -63,6 +63,11 @@ public sealed class WindowedHost : IDisposable
     public FrameStats FrameTimes => Figures.Play;
 
     bool _lastFrameLoading;
+    FrameCosts _lastFrameCosts;
+
+    /// <summary>The running totals a frame's costs are the difference of (this thread's JIT time and allocations: what holds a frame up).</summary>
+    static FrameCosts CostCounters() => new(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds, RenderWarmUp.ProgramsFirstDrawn,
+        GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetAllocatedBytesForCurrentThread());
 
     WindowedHost(HostOptions options)
     {
@@ -198,12 +203,13 @@ public sealed class WindowedHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!GpuContext.Ready) throw new InvalidOperationException("the window belongs to another thread");
         double now = _clock.Elapsed.TotalSeconds;
-        if (FramesRun > 0) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading);
+        if (FramesRun > 0) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading, _lastFrameCosts);
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
         RL.SetTargetFPS(_paced ? FrameRate() : 0);
         Engine.MakeCurrent();
         RL.BeginDrawing();
+        var before = CostCounters();
         bool ok = true;
         try
         {
@@ -214,6 +220,9 @@ public sealed class WindowedHost : IDisposable
         finally
         {
             _lastFrameLoading = LoadingCover.Shown;
+            var after = CostCounters();
+            _lastFrameCosts = new FrameCosts(after.JitMs - before.JitMs, after.ProgramsBuilt - before.ProgramsBuilt, after.Gen0 - before.Gen0,
+                after.Gen1 - before.Gen1, after.Gen2 - before.Gen2, after.BytesAllocated - before.BytesAllocated);
             RL.EndDrawing();
             FramesRun++;
         }

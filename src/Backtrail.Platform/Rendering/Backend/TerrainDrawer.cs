@@ -159,7 +159,8 @@ internal sealed class TerrainDrawer : IRenderSource
     /// The programs ground elsewhere on the terrain needs but no chunk drew with this frame get one draw of
     /// nothing each (a single triangle of no area), so that they are built now rather than in the frame the
     /// camera first turns to that ground: a software renderer takes a tenth of a second or more to build one,
-    /// and builds it again for each new combination of the frame's features (shadows, lights, fog).
+    /// and builds it again for each new combination of the frame's features (shadows, lights, fog). The
+    /// pipeline builds at most one of them a frame; the others wait for the frames after.
     /// </summary>
     void WarmPrograms(RenderPass pass, Material mat, Matrix4x4 model)
     {
@@ -183,7 +184,7 @@ internal sealed class TerrainDrawer : IRenderSource
             pass.Items.Add(new DrawItem
             {
                 Mesh = _warmMesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
-                Distance = 0f, Queue = mat.RenderQueue, CastShadows = false,
+                Distance = 0f, Queue = mat.RenderQueue, CastShadows = false, WarmOnly = true,
             });
         }
     }
