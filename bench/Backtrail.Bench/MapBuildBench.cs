@@ -18,7 +18,7 @@ public sealed class MapBuildBench : IBenchmark
     /// <summary>Set in a child process: the one map it measures.</summary>
     const string OneMapVariable = "BACKTRAIL_BENCH_MAP";
     const string WorkCaps = "work-caps";
-    /// <summary>The generation-0 budget src/Backtrail/Properties/launchSettings.json gives the game.</summary>
+    /// <summary>The generation-0 budget the game's runtime configuration gives it (System.GC.Gen0MaxBudget in src/Backtrail), as this process's variable.</summary>
     const string Gen0SizeVariable = "DOTNET_GCgen0size", GameGen0Size = "0x800000";
     /// <summary>After a map's name: the player owns a vehicle (a stored record), so the spawn takes the player's path rather than the stand-in's.</summary>
     const string StoredVehicle = "+stored";
