@@ -523,6 +523,8 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> RawUv => _uv.Length == _vertices.Length ? _uv : default;
     internal ReadOnlySpan<Vector2> RawUv2 => _uv2.Length == _vertices.Length ? _uv2 : default;
     internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
+    /// <summary>The arrays themselves, for a mesh refilled in place (positions and normals written, then <see cref="SetRaw"/> again).</summary>
+    internal (Vector3[] Vertices, Vector3[] Normals, Vector2[] Uv) RawArrays => (_vertices, _normals, _uv);
 
     /// <summary>What a merged mesh carries of the parts it was made of, per vertex.</summary>
     internal const int PartPlace = 0, PartValues0 = 1, PartValues1 = 2, PartChannels = 3;
