@@ -141,15 +141,13 @@ public class TerrainBaseMapTests
         Assert.Equal(Set(7), drawer.ChunkLayers(1, 1));
     }
 
-    [Fact]
-    public void Paint_held_for_a_build_is_carried_to_the_drawn_ground_once_when_released()
+    /// <summary>A camera this high above the terrain's middle looking straight down; the drawer after one collect, and the collect.</summary>
+    static (TerrainDrawer Drawer, Action Draw) LookingDown(Terrain terrain, float height)
     {
-        using var host = new HeadlessHost();
-        var data = new TerrainData { HeightmapResolution = 65, Size = new Vector3(32f, 4f, 32f), AlphamapResolution = 16 };
-        data.TerrainLayers = [new TerrainLayer { Name = "a" }, new TerrainLayer { Name = "b" }];
-        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        var size = terrain.Data!.Size;
         var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(16f, 40f, 16f);
+        cam.FarClipPlane = 1000f;
+        cam.Transform.Position = terrain.Transform.Position + new Vector3(size.X / 2f, height, size.Z / 2f);
         cam.Transform.Rotation = Quat.Euler(90, 0, 0);
         var pass = new RenderPass();
         var drawing = new TerrainDrawing();
@@ -159,7 +157,17 @@ public class TerrainBaseMapTests
             drawing.Collect(pass);
         }
         Draw();
-        var drawer = drawing.DrawerFor(terrain)!;
+        return (drawing.DrawerFor(terrain)!, Draw);
+    }
+
+    [Fact]
+    public void Paint_held_for_a_build_is_carried_to_the_drawn_ground_once_when_released()
+    {
+        using var host = new HeadlessHost();
+        var data = new TerrainData { HeightmapResolution = 65, Size = new Vector3(32f, 4f, 32f), AlphamapResolution = 16 };
+        data.TerrainLayers = [new TerrainLayer { Name = "a" }, new TerrainLayer { Name = "b" }];
+        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        var (drawer, Draw) = LookingDown(terrain, 40f);
         Assert.Equal(1, drawer.ChunkLayers(0, 0));
         int first = drawer.ControlRebuilds;
 
@@ -188,19 +196,7 @@ public class TerrainBaseMapTests
         // 4 x 4 chunks: the middle ones have skirts on every side, the corners on two.
         var data = new TerrainData { HeightmapResolution = 129, Size = new Vector3(128f, 10f, 128f) };
         var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.FarClipPlane = 1000f;
-        cam.Transform.Position = new Vector3(64f, 200f, 64f);
-        cam.Transform.Rotation = Quat.Euler(90, 0, 0);
-        var pass = new RenderPass();
-        var drawing = new TerrainDrawing();
-        void Draw()
-        {
-            pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
-            drawing.Collect(pass);
-        }
-        Draw();
-        var drawer = drawing.DrawerFor(terrain)!;
+        var (drawer, Draw) = LookingDown(terrain, 200f);
         var before = new Dictionary<(int, int), (Mesh Mesh, Vector3[] Vertices, int Lod)>();
         for (int cz = 0; cz < 4; cz++)
             for (int cx = 0; cx < 4; cx++)
