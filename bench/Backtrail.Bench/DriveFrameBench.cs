@@ -144,7 +144,7 @@ public sealed class DriveFrameBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "quality {0} ({1}), {2}: {3}; {4} B allocated a frame; main-thread JIT {5:F1} ms; programs first built in play {6}; collections {7}/{8}/{9} (gen 0/1/2); "
-            + "built and spawned in {10:F1} s ({11} frames under the spawn's cover after the build); targets reached {12} of {13}, respawns {14}",
+            + "built and spawned in {10:F1} s ({11} frames under the spawn's cover after the build); targets reached {12} ({13} targets, driven round in order), respawns {14}",
             level, Quality.Names[level], map, stats.Summary(), bytes, jit, programsInPlay, gen0, gen1, gen2, loadSeconds, coverFrames,
             script.Reached, script.TargetCount, script.Respawns));
         var slow = frames.Where(fr => fr.Ms > 33.0).ToList();
@@ -172,7 +172,9 @@ public sealed class DriveFrameBench : IBenchmark
             var low = Lowest(terrain);
             if (low.Y < water.Position.Y) targets.Add(low);
         }
-        var route = LevelEditorTools.RoutesParent.GetComponentsInChildren<Route>(true).FirstOrDefault(r => r.CheckpointsHolder.IsAlive() && r.CheckpointsHolder!.ChildCount > 0);
+        // The map's route events (placed by the scene) or the description's own routes, whichever has checkpoints.
+        var route = Platform.Object.FindObjectsOfType<Route>(true).OrderBy(r => r.RouteName, StringComparer.Ordinal)
+            .FirstOrDefault(r => r.CheckpointsHolder.IsAlive() && r.CheckpointsHolder!.ChildCount > 0);
         if (route != null)
             for (int i = 0; i < Math.Min(3, route.CheckpointsHolder!.ChildCount); i++) targets.Add(route.CheckpointsHolder.GetChild(i).Position);
         return targets;

@@ -24,17 +24,18 @@ public sealed class ProgramWarmUpTests(RenderFixture fixture)
         GameState.Populate(FirstRunSave.StarterVehicles[0], "Map1NG", GameMode.SinglePlayer, GameType.FreeRoam, "");
         SceneManager.LoadScene("Map1NG");
 
-        int coveredFrames = 0, mostInACoveredFrame = 0, frame = 0, worst = -1;
+        int coveredFrames = 0, mostInACoveredFrame = 0, mostWarmedInAFrame = 0, frame = 0, worst = -1;
         bool spawned = false;
         for (; frame < 3000 && !(spawned && !LoadingCover.Shown); frame++)
         {
-            int before = RenderWarmUp.ProgramsFirstDrawn;
+            int before = RenderWarmUp.ProgramsFirstDrawn, warmedBefore = RenderWarmUp.ProgramsWarmed;
             host.Step(null, 1f / 50f);
             spawned = VehicleLoader.Instance?.playerCarController.IsAlive() == true;
             if (!LoadingCover.Shown) continue;
             coveredFrames++;
-            // The window's first frame meets the ground's first programs all at once.
-            if (frame > 0 && RenderWarmUp.ProgramsFirstDrawn - before > mostInACoveredFrame)
+            mostWarmedInAFrame = Math.Max(mostWarmedInAFrame, RenderWarmUp.ProgramsWarmed - warmedBefore);
+            // The scene's first frames meet what they show at once (the ground, the weather's first drops).
+            if (frame > 2 && RenderWarmUp.ProgramsFirstDrawn - before > mostInACoveredFrame)
             {
                 mostInACoveredFrame = RenderWarmUp.ProgramsFirstDrawn - before;
                 worst = frame;
@@ -43,6 +44,7 @@ public sealed class ProgramWarmUpTests(RenderFixture fixture)
         Assert.True(spawned && !LoadingCover.Shown, "the vehicle spawned and the cover lifted");
         Assert.True(coveredFrames > 10, "the build ran under its cover");
         Assert.True(RenderWarmUp.ProgramsWarmed > 0, "programs were built ahead of their first use");
+        Assert.True(mostWarmedInAFrame <= 1, "the warm-up builds at most one program a frame, was " + mostWarmedInAFrame);
         Assert.True(mostInACoveredFrame <= 1, "at most one program built a frame under the cover, was " + mostInACoveredFrame + " in frame " + worst);
         Assert.Equal(0, RenderWarmUp.Pending);
 

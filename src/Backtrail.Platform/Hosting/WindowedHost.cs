@@ -203,7 +203,8 @@ public sealed class WindowedHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!GpuContext.Ready) throw new InvalidOperationException("the window belongs to another thread");
         double now = _clock.Elapsed.TotalSeconds;
-        if (FramesRun > 0) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading, _lastFrameCosts);
+        // Measured at the next frame's start; the first frame (the window opening, the first scene made) is left out.
+        if (FramesRun > 1) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading, _lastFrameCosts);
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
         RL.SetTargetFPS(_paced ? FrameRate() : 0);
