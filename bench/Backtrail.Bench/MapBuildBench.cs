@@ -20,7 +20,7 @@ public sealed class MapBuildBench : IBenchmark
     const string WorkCaps = "work-caps";
     /// <summary>Huge scatter stamps: as many as the build's work cap lets through, and a description at the reader's caps that it refuses.</summary>
     const string HugeScatterUnder = "huge-scatter-under-cap", HugeScatterOver = "huge-scatter-at-caps";
-    /// <summary>The generation-0 budget src/Backtrail/Properties/launchSettings.json gives the game.</summary>
+    /// <summary>The generation-0 budget the game's runtime configuration gives it (System.GC.Gen0MaxBudget in src/Backtrail), as this process's variable.</summary>
     const string Gen0SizeVariable = "DOTNET_GCgen0size", GameGen0Size = "0x800000";
     /// <summary>After a map's name: the player owns a vehicle (a stored record), so the spawn takes the player's path rather than the stand-in's.</summary>
     const string StoredVehicle = "+stored";

@@ -27,7 +27,7 @@ public static class Program
         }
         using var allocations = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_ALLOCATIONS") != null ? new AllocationTypes() : null;
         // A benchmark that marks what it measures counts only that; the others count everything.
-        AllocationTypes.Counting = !chosen.Any(b => b is WheelStepBenchmark or MapFrameBench or PhysicsStepBench or UiFrameBench or DisplayCameraBench);
+        AllocationTypes.Counting = !chosen.Any(b => b is WheelStepBenchmark or MapFrameBench or DriveFrameBench or PhysicsStepBench or UiFrameBench or DisplayCameraBench);
         foreach (var b in chosen)
         {
             Console.WriteLine("== " + b.Name);

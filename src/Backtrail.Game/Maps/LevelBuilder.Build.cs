@@ -143,6 +143,7 @@ public partial class LevelBuilder
     {
         if (_build != null) StopRoutine(_build);
         _build = null;
+        if (Terrain.ActiveTerrain is { } terrain) terrain.HoldPaintForDrawing = false;
         LeaveForMenu();
     }
 
@@ -240,6 +241,8 @@ public partial class LevelBuilder
         var data = terrain.Data!;
         var editor = editScene ? GetComponent<LevelEditor>() : null;
         editor?.ProcessingStarted("Building terrain...");
+        // The build paints the ground a dozen times: it is drawn with the last paint only, once.
+        terrain.HoldPaintForDrawing = true;
         SetStatus("Generating terrain", At(1));
         yield return null;
 
@@ -319,6 +322,8 @@ public partial class LevelBuilder
             foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.ExtraObjectsParent.GameObject, FrameUsedUp)) yield return pause;
             yield return null;
         }
+
+        terrain.HoldPaintForDrawing = false;
 
         // 20: the editor takes the map over; the loading window goes.
         if (editScene)
@@ -516,7 +521,11 @@ public partial class LevelBuilder
         DropVehicleBeingMade();
         foreach (var c in new[] { LevelEditorTools.PropsParent, LevelEditorTools.ExtraObjectsParent, LevelEditorTools.RoutesParent, LevelEditorTools.CliffsParent, LevelEditorTools.MudStampsParent })
             DestroyImmediate(c.GameObject);
-        if (Terrain.ActiveTerrain is { } terrain) LevelEditorTools.ResetTerrain(terrain);
+        if (Terrain.ActiveTerrain is { } terrain)
+        {
+            LevelEditorTools.ResetTerrain(terrain);
+            terrain.HoldPaintForDrawing = false;
+        }
         if (waterPlane.IsAlive()) waterPlane!.GameObject.SetActive(false);
         SetStatus(shown, 0f);
         CarUIControl.Instance?.ShowNotification(shown, false);

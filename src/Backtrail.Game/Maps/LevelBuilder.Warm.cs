@@ -46,6 +46,10 @@ public partial class LevelBuilder
             _warmUpStarted = true;
             var template = VehicleLoader.TemplateToSpawn();
             if (template == null) return;
+            // The programs of what the scene holds (the water, the sky, props not yet shown) and then the vehicle's
+            // are built under the build's window, one a frame, ahead of the frames that first show them.
+            RenderWarmUp.AddLoadedScenes();
+            RenderWarmUp.AddFrom(template);
             _heavyWarmUp = HeavyWarmUp(template).GetEnumerator();
             _lightWarmUp = LightWarmUp(template).GetEnumerator();
         }

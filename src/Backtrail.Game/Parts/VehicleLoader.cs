@@ -1,3 +1,4 @@
+using System.Collections;
 using Backtrail.Platform;
 
 namespace Backtrail.Game;
@@ -85,7 +86,7 @@ public class VehicleLoader : Component
         if (loadVehicle)
         {
             LoadVehicle(false);
-            if (!loadVehicle && _loadingShown) Invoke(nameof(HideLoading), 0.1f);
+            if (!loadVehicle && _loadingShown) Invoke(nameof(HideLoadingOnceDrawn), 0.1f);
         }
         if (loadingComplete && !teamSetupComplete && !customMap && !levelEditor && GameState.GameType == GameType.CaptureTheFlag)
             Invoke(nameof(SetupTeam), 0.1f);
@@ -231,6 +232,7 @@ public class VehicleLoader : Component
     {
         loadVehicle = false;
         loadingComplete = true;
+        StartRoutine(HoldCoverUntilDrawn());
         if (levelEditor && playerVehicle.IsAlive()) playerVehicle!.SetActive(false);
     }
 
@@ -288,6 +290,34 @@ public class VehicleLoader : Component
         if (screen == null) return;
         screen.ShowCover();
         _loadingShown = true;
+    }
+
+    /// <summary>The most frames the cover waits after a spawn for the programs of play to be built under it.</summary>
+    public const int MaxWarmUpFrames = 90;
+
+    /// <summary>
+    /// True from a spawn until the new vehicle and what play will draw first (its parts with and without lamps,
+    /// the wheels' dust, mud and splashes, the weather, tire marks, the exhaust) have been drawn under the
+    /// spawn's cover, a program a frame: the covers wait for it.
+    /// </summary>
+    public bool SpawnCoverHeld { get; private set; }
+
+    IEnumerator HoldCoverUntilDrawn()
+    {
+        SpawnCoverHeld = true;
+        RenderWarmUp.AddLoadedScenes();
+        foreach (var path in (string[])[VehicleEffectContent.ExhaustParticle, SurfaceManager.SnowMarkPath, SurfaceManager.SandMarkPath,
+                     SurfaceManager.MudMarkPath, SurfaceManager.SkidMarkPath, SurfaceManager.SnowTrackPath])
+            if (Content.Exists(path)) RenderWarmUp.AddFrom(Content.Load<GameObject>(path));
+        // Where frames are drawn, two at least: the vehicle's first frame draws it, the next its first effects.
+        for (int k = 0; k < MaxWarmUpFrames && ((RenderWarmUp.Draws && k < 2) || RenderWarmUp.Pending > 0); k++) yield return null;
+        SpawnCoverHeld = false;
+    }
+
+    void HideLoadingOnceDrawn()
+    {
+        if (SpawnCoverHeld) Invoke(nameof(HideLoadingOnceDrawn), 0.05f);
+        else if (_loadingShown) HideLoading();
     }
 
     /// <summary>Takes the scene's loading cover down (a screen that is loading a scene stays).</summary>

@@ -39,9 +39,27 @@ public partial class SurfaceManager
         return ps;
     }
 
+    /// <summary>
+    /// The most particles a wheel emitter keeps alive at a quality level: every one is a blended quad a software
+    /// renderer fills pixel by pixel, and a wheel spinning in dust or mud would keep hundreds in the air.
+    /// </summary>
+    public static int WheelParticleCap(int level) => level switch { <= 2 => 150, 3 => 300, _ => 1000 };
+
+    int _particlesCappedFor = -1;
+
+    void CapWheelParticles()
+    {
+        int level = Quality.Level;
+        if (level == _particlesCappedFor) return;
+        _particlesCappedFor = level;
+        foreach (var ps in (ParticleSystem?[])[MudParticles, SandDustParticles, SkidSmokeParticles, WaterSplashParticles, RippleParticles, SnowParticles])
+            if (ps.IsAlive()) ps!.MaxParticles = WheelParticleCap(level);
+    }
+
     /// <summary>Particles of one grounded wheel on a processed frame, with the dirt or cleaning they cause.</summary>
     internal void DoParticles(int wheelID)
     {
+        CapWheelParticles();
         var car = playerCarController;
         if (car == null || m_fxData == null || wheelID < 0 || wheelID >= m_fxData.Length) return;
 

@@ -272,7 +272,17 @@ public partial class SurfaceManager : Component
 
     // ---------------------------------------------------------------- every frame
 
+    /// <summary>Benchmarks: when set, the milliseconds of this service's per-frame work (marks, surfaces, ruts, particles) are added to [0].</summary>
+    internal static double[]? WorkTimes;
+
     protected override void Update()
+    {
+        long start = WorkTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        try { UpdateSurfaces(); }
+        finally { if (WorkTimes != null) WorkTimes[0] += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
+    }
+
+    void UpdateSurfaces()
     {
         var car = playerCarController;
         var fx = m_fxData;

@@ -16,6 +16,7 @@ internal sealed class AppState
     internal int SleepTimeout = Screen.SystemSetting;
     internal ScreenOrientation Orientation = ScreenOrientation.LandscapeLeft;
     internal bool AutorotatePortrait, AutorotatePortraitUpsideDown, AutorotateLandscapeLeft = true, AutorotateLandscapeRight = true;
+    internal readonly HashSet<object> LoadingCovers = new(ReferenceEqualityComparer.Instance);
 }
 
 public static class Application

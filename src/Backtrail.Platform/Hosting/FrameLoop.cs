@@ -14,6 +14,19 @@ internal sealed class FrameLoop
     readonly Engine _e;
     internal FramePhase Phase;
 
+    /// <summary>
+    /// Benchmarks: when set, the main thread's milliseconds of each phase are added to it (begin, fixed steps,
+    /// update, routines, late update, draw, end of frame).
+    /// </summary>
+    internal static double[]? PhaseTimes;
+
+    static long Mark(int phase, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (PhaseTimes != null) PhaseTimes[phase] += System.Diagnostics.Stopwatch.GetElapsedTime(since, now).TotalMilliseconds;
+        return now;
+    }
+
     internal FrameLoop(Engine engine) => _e = engine;
 
     internal void RunFrame(float deltaTime)
@@ -24,6 +37,7 @@ internal sealed class FrameLoop
         var objects = e.Objects;
         try
         {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
             // 1
             Phase = FramePhase.Begin;
             clock.BeginFrame(deltaTime);
@@ -31,6 +45,7 @@ internal sealed class FrameLoop
             try { e.RaisePollServices(); } catch (Exception ex) { Log.Exception(ex); }
             e.DrainPosted();
 
+            t = Mark(0, t);
             // 2
             Phase = FramePhase.Fixed;
             while (clock.NextFixedStep())
@@ -49,25 +64,30 @@ internal sealed class FrameLoop
                 }
             }
 
+            t = Mark(1, t);
             // 3
             Phase = FramePhase.Update;
             objects.FlushStarts();
             objects.RunUpdate();
 
+            t = Mark(2, t);
             // 4
             Phase = FramePhase.Routines;
             e.Scheduler.RunPhase4();
 
+            t = Mark(3, t);
             // 5
             Phase = FramePhase.Late;
             objects.RunLateUpdate();
             try { e.RaiseAfterLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
 
+            t = Mark(4, t);
             // 6
             Phase = FramePhase.Draw;
             try { e.RaiseDrawWorld(); } catch (Exception ex) { Log.Exception(ex); }
             try { e.RaiseDrawOverlay(); } catch (Exception ex) { Log.Exception(ex); }
 
+            t = Mark(5, t);
             // 7
             Phase = FramePhase.End;
             e.Scheduler.RunEndOfFrame();
@@ -78,6 +98,7 @@ internal sealed class FrameLoop
                 objects.ProcessDestroys();
             }
             try { e.RaiseEndFrame(); } catch (Exception ex) { Log.Exception(ex); }
+            Mark(6, t);
         }
         finally
         {

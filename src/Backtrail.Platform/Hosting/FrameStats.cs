@@ -64,3 +64,45 @@ public sealed class FrameStats
         "frames {0}: p50 {1:F1} ms, p99 {2:F1} ms, max {3:F1} ms, over 33 ms {4}, over 50 ms {5}",
         _count, Percentile(0.5), Percentile(0.99), Max, Over(33.0), Over(50.0));
 }
+
+/// <summary>What one frame cost besides its time: compiling code, building programs, collecting garbage.</summary>
+public readonly record struct FrameCosts(double JitMs, int ProgramsBuilt, int Gen0, int Gen1, int Gen2, long BytesAllocated);
+
+/// <summary>
+/// A run's frame times kept in two series: the loading frames (ended under a <see cref="LoadingCover"/>) and the
+/// play frames, each summarised on a line of its own with what its frames cost in code compiled, programs built,
+/// collections and memory allocated, so a map's build never hides in, or inflates, play's figures.
+/// </summary>
+public sealed class FrameFigures
+{
+    /// <summary>Frames that ended under a loading cover.</summary>
+    public FrameStats Loading { get; } = new() { WarmUpSeconds = 0 };
+
+    /// <summary>Every other frame.</summary>
+    public FrameStats Play { get; } = new() { WarmUpSeconds = 0 };
+
+    /// <summary>The costs of the loading frames and of the play frames, summed.</summary>
+    public FrameCosts LoadingCosts { get; private set; }
+    public FrameCosts PlayCosts { get; private set; }
+
+    public void Add(double milliseconds, bool loading, FrameCosts costs = default)
+    {
+        (loading ? Loading : Play).Add(milliseconds);
+        if (loading) LoadingCosts = Sum(LoadingCosts, costs);
+        else PlayCosts = Sum(PlayCosts, costs);
+    }
+
+    static FrameCosts Sum(FrameCosts a, FrameCosts b) => new(a.JitMs + b.JitMs, a.ProgramsBuilt + b.ProgramsBuilt,
+        a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2, a.BytesAllocated + b.BytesAllocated);
+
+    /// <summary>"frame time loading: frames …; JIT …" and "frame time play: frames …; JIT …".</summary>
+    public IEnumerable<string> Lines()
+    {
+        yield return "frame time loading: " + Loading.Summary() + Costs(LoadingCosts, Loading.Count);
+        yield return "frame time play: " + Play.Summary() + Costs(PlayCosts, Play.Count);
+    }
+
+    static string Costs(FrameCosts c, int frames) => string.Format(CultureInfo.InvariantCulture,
+        "; JIT {0:F1} ms, programs built {1}, collections {2}/{3}/{4} (gen 0/1/2), {5:F1} KB allocated a frame",
+        c.JitMs, c.ProgramsBuilt, c.Gen0, c.Gen1, c.Gen2, frames == 0 ? 0 : c.BytesAllocated / 1024.0 / frames);
+}

@@ -53,8 +53,21 @@ public sealed class WindowedHost : IDisposable
     public HostOptions Options { get; }
     public int FramesRun { get; private set; }
 
-    /// <summary>The time between frame starts over this host's frames (the first second left out).</summary>
-    public FrameStats FrameTimes { get; private set; } = new();
+    /// <summary>
+    /// The time between frame starts over this host's frames, loading and play apart; the first frame (the
+    /// window's opening) is left out.
+    /// </summary>
+    public FrameFigures Figures { get; private set; } = new();
+
+    /// <summary>The play frames' times (those that ended under no loading cover).</summary>
+    public FrameStats FrameTimes => Figures.Play;
+
+    bool _lastFrameLoading;
+    FrameCosts _lastFrameCosts;
+
+    /// <summary>The running totals a frame's costs are the difference of (this thread's JIT time and allocations: what holds a frame up).</summary>
+    static FrameCosts CostCounters() => new(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds, RenderWarmUp.ProgramsFirstDrawn,
+        GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetAllocatedBytesForCurrentThread());
 
     WindowedHost(HostOptions options)
     {
@@ -94,7 +107,7 @@ public sealed class WindowedHost : IDisposable
         Engine.ClearCurrent(Engine);
         Engine = MakeEngine();
         FramesRun = 0;
-        FrameTimes = new FrameStats();
+        Figures = new FrameFigures();
     }
 
     /// <summary>Whether a window can be opened: false (with the reason) when no X display answers.</summary>
@@ -173,7 +186,8 @@ public sealed class WindowedHost : IDisposable
                 if (!host.Step(capture: last ? options.Screenshot : null)) break;
                 if (host.Engine.QuitRequested || RL.WindowShouldClose()) break;
             }
-            if (options.Frames > 0) Console.WriteLine("frame time " + host.FrameTimes.Summary());
+            if (options.Frames > 0)
+                foreach (var line in host.Figures.Lines()) Console.WriteLine(line);
             if (options.Screenshot != null && !File.Exists(options.Screenshot))
             {
                 Log.Error("The screenshot was not written: " + options.Screenshot);
@@ -189,12 +203,14 @@ public sealed class WindowedHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!GpuContext.Ready) throw new InvalidOperationException("the window belongs to another thread");
         double now = _clock.Elapsed.TotalSeconds;
-        if (FramesRun > 0) FrameTimes.Add((now - _lastFrame) * 1000.0);
+        // Measured at the next frame's start; the first frame (the window opening, the first scene made) is left out.
+        if (FramesRun > 1) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading, _lastFrameCosts);
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
         RL.SetTargetFPS(_paced ? FrameRate() : 0);
         Engine.MakeCurrent();
         RL.BeginDrawing();
+        var before = CostCounters();
         bool ok = true;
         try
         {
@@ -204,6 +220,10 @@ public sealed class WindowedHost : IDisposable
         }
         finally
         {
+            _lastFrameLoading = LoadingCover.Shown;
+            var after = CostCounters();
+            _lastFrameCosts = new FrameCosts(after.JitMs - before.JitMs, after.ProgramsBuilt - before.ProgramsBuilt, after.Gen0 - before.Gen0,
+                after.Gen1 - before.Gen1, after.Gen2 - before.Gen2, after.BytesAllocated - before.BytesAllocated);
             RL.EndDrawing();
             FramesRun++;
         }

@@ -548,6 +548,8 @@ public sealed class Mesh : Object
     internal IReadOnlyList<int[]> RawSubMeshes => _subMeshes;
     internal ReadOnlySpan<BoneWeight> RawBoneWeights => _boneWeights.Length == _vertices.Length ? _boneWeights : default;
     internal ReadOnlySpan<Matrix4x4> RawBindposes => _bindposes;
+    /// <summary>The arrays themselves, for a mesh refilled in place (positions and normals written, then <see cref="SetRaw"/> again).</summary>
+    internal (Vector3[] Vertices, Vector3[] Normals, Vector2[] Uv) RawArrays => (_vertices, _normals, _uv);
 
     /// <summary>What a merged mesh carries of the parts it was made of, per vertex.</summary>
     internal const int PartPlace = 0, PartValues0 = 1, PartValues1 = 2, PartChannels = 3;

@@ -21,6 +21,12 @@ public sealed partial class Terrain : Component
         }
     }
 
+    /// <summary>
+    /// While set, paint changes are not yet carried to the drawn ground (its weight and base maps): work that
+    /// paints many times in a row (a map's build) sets it, and the ground takes the last paint once when cleared.
+    /// </summary>
+    public bool HoldPaintForDrawing { get; set; }
+
     /// <summary>Beyond this distance the drawing may use a simpler base map.</summary>
     public float BasemapDistance { get; set; } = 1000f;
 

@@ -13,6 +13,13 @@ internal sealed class Clock
     internal float FixedDeltaTime = 0.02f;
     internal float TimeScale = 1f;
     internal float MaximumDeltaTime = 1f / 3f;
+    internal int MaximumFixedStepsPerFrame = DefaultMaximumFixedStepsPerFrame;
+    /// <summary>Five steps (0.1 s of physics at the default step): a frame after a stall never pays for the whole stall again.</summary>
+    internal const int DefaultMaximumFixedStepsPerFrame = 5;
+    /// <summary>Fixed steps run in the current frame so far.</summary>
+    internal int FixedStepsThisFrame;
+    /// <summary>Fixed steps owed but not run (dropped at the per-frame bound) since the world started.</summary>
+    internal long FixedStepsDropped;
     internal int FrameCount;
     internal bool InFixedStep;
     /// <summary>The wall clock (stopwatch ticks) when the current frame began; 0 before the first.</summary>
@@ -27,16 +34,30 @@ internal sealed class Clock
         DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * TimeScale;
         GameTimeD += DeltaTime;
         FrameCount++;
+        FixedStepsThisFrame = 0;
         FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
-    /// <summary>True (and FixedTime advanced) while game time owes another fixed step.</summary>
+    /// <summary>
+    /// True (and FixedTime advanced) while game time owes another fixed step and the frame has not run its
+    /// bound of steps. At the bound the steps still owed are dropped: the physics clock moves up to game time
+    /// without simulating them, so a long frame slows the world for a moment instead of making the next frame
+    /// as long (and the one after it, as the debt would keep growing on a busy machine).
+    /// </summary>
     internal bool NextFixedStep()
     {
         if (TimeScale <= 0f) return false;
         double next = FixedTimeD + FixedDeltaTime;
         if (next > GameTimeD + 1e-6) return false;
+        if (FixedStepsThisFrame >= MaximumFixedStepsPerFrame)
+        {
+            long owed = (long)Math.Floor((GameTimeD + 1e-6 - FixedTimeD) / FixedDeltaTime);
+            FixedTimeD += owed * (double)FixedDeltaTime;
+            FixedStepsDropped += owed;
+            return false;
+        }
         FixedTimeD = next;
+        FixedStepsThisFrame++;
         return true;
     }
 }
@@ -112,6 +133,23 @@ public static class Time
             C.MaximumDeltaTime = value;
         }
     }
+
+    /// <summary>
+    /// The most fixed steps one frame runs (5 unless changed); time owed beyond them is not simulated, so
+    /// one long frame never makes the next one long as well.
+    /// </summary>
+    public static int MaximumFixedStepsPerFrame
+    {
+        get => C.MaximumFixedStepsPerFrame;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "must be at least 1");
+            C.MaximumFixedStepsPerFrame = value;
+        }
+    }
+
+    /// <summary>Fixed steps the current frame has run so far.</summary>
+    public static int FixedStepsThisFrame => C.FixedStepsThisFrame;
 
     /// <summary>True while the fixed steps run.</summary>
     public static bool InFixedTimeStep => C.InFixedStep;

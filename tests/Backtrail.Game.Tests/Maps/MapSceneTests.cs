@@ -19,6 +19,7 @@ public class MapSceneTests
         Assert.Equal("", b.Status);
         Assert.Equal(1f, b.Progress);
         Assert.False(b.sceneLoadingWindow!.ActiveSelf);
+        Assert.False(w.Terrain.HoldPaintForDrawing, "the ground is drawn with the build's paint");
 
         var terrain = w.Terrain;
         var data = terrain.Data!;
@@ -162,6 +163,10 @@ public class MapSceneTests
         Assert.True(surfaces.IsCarInWater());
         w.Drive(2f);
         Assert.True(surfaces.WaterSplashParticles!.ParticleCount > 0, "water splashes");
+        // The wheels keep at most their level's share of particles of each kind in the air; fewer at the lower levels.
+        Assert.All((ParticleSystem?[])[surfaces.MudParticles, surfaces.WaterSplashParticles, surfaces.SandDustParticles],
+            ps => Assert.Equal(SurfaceManager.WheelParticleCap(Quality.Level), ps!.MaxParticles));
+        Assert.True(SurfaceManager.WheelParticleCap(2) < SurfaceManager.WheelParticleCap(3) && SurfaceManager.WheelParticleCap(3) < SurfaceManager.WheelParticleCap(4));
     }
 
     [Fact]

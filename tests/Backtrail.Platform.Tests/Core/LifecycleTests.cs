@@ -26,7 +26,8 @@ public class LifecycleTests
     [InlineData(1f / 60f, 60, 50)]
     [InlineData(0.05f, 2, 5)]
     [InlineData(0.02f, 10, 10)]
-    [InlineData(0.5f, 2, 33)] // each frame is clamped to the maximum delta of 1/3 s
+    [InlineData(0.1f, 3, 15)]
+    [InlineData(0.5f, 2, 10)] // a long frame runs at most five steps; the rest of what it owes is dropped, not carried
     public void FixedUpdateRunsAsManyStepsAsTimeOwes(float frameTime, int frames, int steps)
     {
         using var host = new HeadlessHost(frameTime);
@@ -36,6 +37,30 @@ public class LifecycleTests
         Assert.Equal(steps, Journal.Lines.Count(l => l == "f:FixedUpdate"));
         Assert.Equal(frames, Journal.Lines.Count(l => l == "f:Update"));
         Assert.Equal(frames, Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_long_frame_runs_at_most_the_bound_of_steps_and_the_frames_after_it_owe_nothing_more()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        Journal.Clear();
+        new GameObject("c").AddComponent<Recorder>();
+        host.Step(6); // 0.1 s: 5 steps
+        Assert.Equal(5, Journal.Lines.Count(l => l == "c:FixedUpdate"));
+        Journal.Clear();
+        host.Engine.RunFrame(0.3f); // owes 15 steps
+        Assert.Equal(Time.MaximumFixedStepsPerFrame, Journal.Lines.Count(l => l == "c:FixedUpdate"));
+        Assert.Equal(0.4f, Time.GameTime, 4); // game time goes on: only the physics of the stall is dropped
+        Assert.True(Time.GameTime - Time.FixedTime < Time.FixedDeltaTime + 1e-4f);
+        Journal.Clear();
+        host.Step(6); // back at 60 frames a second: 5 steps in 0.1 s again, none of the dropped ones
+        Assert.Equal(5, Journal.Lines.Count(l => l == "c:FixedUpdate"));
+
+        Time.MaximumFixedStepsPerFrame = 2;
+        Journal.Clear();
+        host.Engine.RunFrame(0.1f);
+        Assert.Equal(2, Journal.Lines.Count(l => l == "c:FixedUpdate"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.MaximumFixedStepsPerFrame = 0);
     }
 
     [Fact]

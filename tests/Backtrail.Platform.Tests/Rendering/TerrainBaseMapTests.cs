@@ -140,4 +140,90 @@ public class TerrainBaseMapTests
         drawing.Collect(pass);
         Assert.Equal(Set(7), drawer.ChunkLayers(1, 1));
     }
+
+    /// <summary>A camera this high above the terrain's middle looking straight down; the drawer after one collect, and the collect.</summary>
+    static (TerrainDrawer Drawer, Action Draw) LookingDown(Terrain terrain, float height)
+    {
+        var size = terrain.Data!.Size;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.FarClipPlane = 1000f;
+        cam.Transform.Position = terrain.Transform.Position + new Vector3(size.X / 2f, height, size.Z / 2f);
+        cam.Transform.Rotation = Quat.Euler(90, 0, 0);
+        var pass = new RenderPass();
+        var drawing = new TerrainDrawing();
+        void Draw()
+        {
+            pass.Begin(Engine.Current.Module<RenderWorld>(), cam, 1f);
+            drawing.Collect(pass);
+        }
+        Draw();
+        return (drawing.DrawerFor(terrain)!, Draw);
+    }
+
+    [Fact]
+    public void Paint_held_for_a_build_is_carried_to_the_drawn_ground_once_when_released()
+    {
+        using var host = new HeadlessHost();
+        var data = new TerrainData { HeightmapResolution = 65, Size = new Vector3(32f, 4f, 32f), AlphamapResolution = 16 };
+        data.TerrainLayers = [new TerrainLayer { Name = "a" }, new TerrainLayer { Name = "b" }];
+        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        var (drawer, Draw) = LookingDown(terrain, 40f);
+        Assert.Equal(1, drawer.ChunkLayers(0, 0));
+        int first = drawer.ControlRebuilds;
+
+        terrain.HoldPaintForDrawing = true;
+        for (int k = 0; k < 12; k++)
+        {
+            var paint = new float[16, 16, 2];
+            for (int z = 0; z < 16; z++) for (int x = 0; x < 16; x++) paint[z, x, k % 2] = 1f;
+            data.SetAlphamaps(0, 0, paint);
+            Draw();
+        }
+        Assert.Equal(first, drawer.ControlRebuilds);
+        Assert.Equal(1, drawer.ChunkLayers(0, 0)); // still the first paint's look: layer a
+
+        terrain.HoldPaintForDrawing = false;
+        Draw();
+        Draw();
+        Assert.Equal(first + 1, drawer.ControlRebuilds);
+        Assert.Equal(2, drawer.ChunkLayers(0, 0)); // the last paint's look: layer b
+    }
+
+    [Fact]
+    public void Ground_that_changes_is_rebuilt_into_the_arrays_it_had_with_the_same_vertices_as_a_fresh_build()
+    {
+        using var host = new HeadlessHost();
+        // 4 x 4 chunks: the middle ones have skirts on every side, the corners on two.
+        var data = new TerrainData { HeightmapResolution = 129, Size = new Vector3(128f, 10f, 128f) };
+        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        var (drawer, Draw) = LookingDown(terrain, 200f);
+        var before = new Dictionary<(int, int), (Mesh Mesh, Vector3[] Vertices, int Lod)>();
+        for (int cz = 0; cz < 4; cz++)
+            for (int cx = 0; cx < 4; cx++)
+            {
+                int lod = Enumerable.Range(0, TerrainDrawer.MaxLod + 1).First(l => drawer.ChunkMesh(cx, cz, l) != null);
+                var m = drawer.ChunkMesh(cx, cz, lod)!;
+                before[(cx, cz)] = (m, m.RawArrays.Vertices, lod);
+            }
+
+        // A rut pressed across the whole ground, twice, as mud is pressed frame after frame.
+        for (int round = 1; round <= 2; round++)
+        {
+            var rut = new float[129, 129];
+            for (int z = 0; z < 129; z++) for (int x = 0; x < 129; x++) rut[z, x] = 0.5f - round * 0.01f * MathF.Sin(x * 0.2f + z * 0.1f);
+            data.SetHeights(0, 0, rut);
+            Draw();
+        }
+        foreach (var ((cx, cz), (mesh, vertices, lod)) in before)
+        {
+            var now = drawer.ChunkMesh(cx, cz, lod);
+            Assert.Same(mesh, now);
+            Assert.Same(vertices, now!.RawArrays.Vertices);
+            var fresh = drawer.BuildChunk(cx, cz, 1 << lod);
+            Assert.Equal(fresh.RawArrays.Vertices, now.RawArrays.Vertices);
+            Assert.Equal(fresh.RawArrays.Normals, now.RawArrays.Normals);
+            Assert.Equal(fresh.RawArrays.Uv, now.RawArrays.Uv);
+            Assert.Equal(fresh.RawSubMeshes[0], now.RawSubMeshes[0]);
+        }
+    }
 }

@@ -208,6 +208,7 @@ public static class MapScenes
         label.FontSize = 36;
         label.Color = Color.white;
         label.Alignment = TextAnchor.MiddleCenter;
+        window.AddComponent<LoadingCoverMark>();
         builder.sceneLoadingWindow = window;
     }
 

@@ -662,7 +662,7 @@ public partial class CarUIControl : Component
     {
         if (_leaving || !Shown(LoadingScreen)) return;
         var loader = VehicleLoader.Instance;
-        if (loader == null || loader.loadingComplete) Show(LoadingScreen, false);
+        if (loader == null || (loader.loadingComplete && !loader.SpawnCoverHeld)) Show(LoadingScreen, false);
     }
 
     // ---- what the vehicle code reads back (tests and tools) ---------------------------------------

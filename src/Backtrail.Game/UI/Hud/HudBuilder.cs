@@ -638,6 +638,7 @@ public static partial class HudBuilder
         var label = Rect("Label", screen, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1200f, 60f));
         hud.LoadingScreenLabel = Label(label, "", 32f, TextAnchor.MiddleCenter, HintColor);
         hud.LoadingScreen = screen.GameObject;
+        screen.GameObject.AddComponent<LoadingCoverMark>();
     }
 
     // ---- what changes after the build ------------------------------------------------------------

@@ -51,7 +51,11 @@ public sealed class LoadMainScene : Component
 
     public void Hide() => GameObject.SetActive(false);
 
-    protected override void OnEnable() => BeginWork();
+    protected override void OnEnable()
+    {
+        LoadingCover.Show(this);
+        BeginWork();
+    }
 
     // A screen built active gets its target after it was enabled: its first frame begins the work then.
     protected override void Start()
@@ -59,7 +63,11 @@ public sealed class LoadMainScene : Component
         if (_routine == null) BeginWork();
     }
 
-    protected override void OnDisable() => _routine = null;
+    protected override void OnDisable()
+    {
+        LoadingCover.Hide(this);
+        _routine = null;
+    }
 
     void BeginWork()
     {

@@ -736,7 +736,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     bool StepPending()
     {
         var clock = _engine?.Clock;
-        if (clock == null || clock.TimeScale <= 0f) return false;
+        if (clock == null || clock.TimeScale <= 0f || clock.FixedStepsThisFrame >= clock.MaximumFixedStepsPerFrame) return false;
         return clock.FixedTimeD + clock.FixedDeltaTime <= clock.GameTimeD + 1e-6;
     }
 

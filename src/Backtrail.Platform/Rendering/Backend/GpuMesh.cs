@@ -44,6 +44,7 @@ internal sealed unsafe class GpuMesh
             _vertexCapacity = dynamic ? Math.Max(16, Math.Min(Mesh.MaxVertices, n + n / 2)) : n;
             _indexCapacity = dynamic ? Math.Max(48, indices.Length + indices.Length / 2) : indices.Length;
             Generation = GpuContext.Generation;
+            EnsureNoPartBuffer();
             _vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(_vao);
             _vbo[VertexSlots.Position] = MakeBuffer(VertexSlots.Position, 3, Rlgl.FLOAT, false, _vertexCapacity * 12);
@@ -54,7 +55,10 @@ internal sealed unsafe class GpuMesh
             _vbo[VertexSlots.Uv2] = MakeBuffer(VertexSlots.Uv2, 2, Rlgl.FLOAT, false, _vertexCapacity * 8);
             _partChannels = channels;
             for (int c = 0; c < Mesh.PartChannels; c++)
+            {
                 if ((channels & (1 << c)) != 0) _vbo[VertexSlots.Local + c] = MakeBuffer(VertexSlots.Local + c, 4, Rlgl.FLOAT, false, _vertexCapacity * 16);
+                else BindNoPart(VertexSlots.Local + c);
+            }
             _ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(2, _indexCapacity * 2), _dynamic);
         }
         else
@@ -101,6 +105,29 @@ internal sealed unsafe class GpuMesh
     {
         if (s_scratch.Length < bytes) s_scratch = new byte[Math.Max(bytes, s_scratch.Length * 2)];
         return s_scratch.AsSpan(0, bytes);
+    }
+
+    // Every vertex array reads the part channels from a buffer, its own or this shared one (the "no part"
+    // value for every vertex), never from the slot's default: a software renderer builds a program's vertex
+    // code again for each arrangement of the arrays it reads, so a material drawn on a merged mesh (which has
+    // the channels) and on a part of its own (which has not) would otherwise be built twice.
+    static uint s_noPart;
+    static int s_noPartGeneration = -1;
+
+    static void EnsureNoPartBuffer()
+    {
+        if (s_noPart != 0 && s_noPartGeneration == GpuContext.Generation) return;
+        var values = new Vector4[Mesh.MaxVertices];
+        Array.Fill(values, new Vector4(0, 0, 0, 1));
+        fixed (Vector4* p = values) s_noPart = Rlgl.LoadVertexBuffer(p, values.Length * 16, false);
+        s_noPartGeneration = GpuContext.Generation;
+    }
+
+    static void BindNoPart(int slot)
+    {
+        Rlgl.EnableVertexBuffer(s_noPart);
+        Rlgl.SetVertexAttribute((uint)slot, 4, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)slot);
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -64,6 +64,12 @@ internal sealed unsafe class Pipeline
 
     void DrawCameras(RenderWorld world)
     {
+        if (s_keysGeneration != GpuContext.Generation)
+        {
+            // A window opened again builds every program again.
+            s_drawnKeys.Clear();
+            s_keysGeneration = GpuContext.Generation;
+        }
         GpuContext.FlushFrees();
         GpuContext.RefreshSize();
         Screen.SetSize(world.Engine, GpuContext.Width, GpuContext.Height);
@@ -159,6 +165,7 @@ internal sealed unsafe class Pipeline
         Clear(cam, post ? (0, 0, sw, sh) : (vx, vy, vw, vh), world);
 
         var frame = new FrameValues(world, pass, sun, shadows ? _shadow : null, sw, sh, this);
+        _world = world;
         foreach (var item in _opaque) if (!item.ShadowsOnly) Draw(item, frame);
         t = Mark(2, t);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world, frame);
@@ -166,6 +173,7 @@ internal sealed unsafe class Pipeline
         foreach (var item in _transparent) Draw(item, frame);
         foreach (var proj in world.Projectors) if (proj.IsAlive()) proj.DrawOnto(this, pass, frame);
         _bound = default;
+        if (rt == null && clears) WarmUp(world, frame);
         t = Mark(3, t);
 
         if (post)
@@ -406,11 +414,13 @@ internal sealed unsafe class Pipeline
 
     // ---- drawing one item --------------------------------------------------------------------------------------
 
-    internal void Draw(in DrawItem item, in FrameValues frame)
+    internal void Draw(in DrawItem item, in FrameValues frame) => Draw(item, frame, frame.Features);
+
+    void Draw(in DrawItem item, in FrameValues frame, int features)
     {
         long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         var shader = item.Material.Shader;
-        var prog = shader.Variant(frame.Features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
+        var prog = shader.Variant(features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
         if (!prog.Prepare(shader)) return;
         if (!item.Mesh.Gpu.Prepare(item.Mesh)) return;
         // A mirroring matrix (a part scaled by -1 for the other side) turns its faces' winding round on screen:
@@ -419,6 +429,20 @@ internal sealed unsafe class Pipeline
         var state = shader.State;
         var cull = state.Cull;
         if (mirrored && cull != CullMode.Off) cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
+        var key = new DrawnKey(prog, StateBits(state.Blend, state.ZWrite, state.ZTest, cull));
+        // A build is long on a software renderer: a frame makes at most one ahead of need.
+        if (item.WarmOnly && _builtFrame == _world?.Frame && !s_drawnKeys.Contains(key)) return;
+        if (s_drawnKeys.Add(key) && _world != null)
+        {
+            _builtFrame = _world.Frame;
+            _world.ProgramsFirstDrawn++;
+            if (!LoadingCover.Shown)
+            {
+                // Said once per program: what the warm-up missed, for whoever looks for a hitch.
+                _world.ProgramsFirstDrawnInPlay++;
+                Log.Info("A program was first drawn in play: " + shader.Name + " (features " + features + ") on " + item.Mesh.Name);
+            }
+        }
         ApplyState(state.Blend, state.ZWrite, state.ZTest, cull);
         Rlgl.EnableShader(prog.Id);
         SetFrameUniforms(prog, frame, force: false);
@@ -437,9 +461,76 @@ internal sealed unsafe class Pipeline
         Mark(6, ts);
         if (Breakdown != null)
         {
-            string key = item.Mesh.Name + " / " + item.Material.Shader.Name;
-            Breakdown.TryGetValue(key, out var was);
-            Breakdown[key] = (was.Draws + DrawCounters.Draws - d0, was.Triangles + DrawCounters.Triangles - t0);
+            string name = item.Mesh.Name + " / " + item.Material.Shader.Name;
+            Breakdown.TryGetValue(name, out var was);
+            Breakdown[name] = (was.Draws + DrawCounters.Draws - d0, was.Triangles + DrawCounters.Triangles - t0);
+        }
+    }
+
+    // ---- programs first drawn, and the warm-up under the loading cover ---------------------------------------
+
+    /// <summary>A program with the render state it was drawn in: what a software renderer builds machine code for.</summary>
+    readonly record struct DrawnKey(GpuProgram Program, int State);
+
+    // Kept for the window, not the world: a program built in it stays built for the next world drawn there.
+    static readonly HashSet<DrawnKey> s_drawnKeys = [];
+    static int s_keysGeneration = -1;
+    RenderWorld? _world;
+    int _warmFrame = -1, _builtFrame = -1;
+    Mesh? _warmMesh;
+
+    static int StateBits(BlendMode blend, bool zwrite, bool ztest, CullMode cull) =>
+        (int)blend | (zwrite ? 1 << 8 : 0) | (ztest ? 1 << 9 : 0) | ((int)cull << 10);
+
+    /// <summary>
+    /// Draws the next queued materials (<see cref="RenderWarmUp"/>) as a triangle of no area, with the frame's
+    /// features and with its lights switched the other way (a vehicle's lamps, a night), so that at most one
+    /// program is first drawn in this frame; only while a loading cover is shown and once a frame.
+    /// </summary>
+    void WarmUp(RenderWorld world, in FrameValues frame)
+    {
+        var queue = world.WarmQueue;
+        if (queue.Count == 0 || !LoadingCover.Shown || _warmFrame == world.Frame || _builtFrame == world.Frame) return;
+        _warmFrame = world.Frame;
+        if (_warmMesh == null)
+        {
+            _warmMesh = new Mesh("Program warm-up");
+            _warmMesh.SetRaw([Vector3.Zero, Vector3.Zero, Vector3.Zero], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2]);
+        }
+        bool built = false;
+        while (queue.Count > 0)
+        {
+            var mat = queue.Peek();
+            if (!mat.IsAlive()) { queue.Dequeue(); continue; }
+            var shader = mat.Shader;
+            bool done = true;
+            var st = shader.State;
+            // Mirrored parts (the other side's wheels) draw with the culled side turned round.
+            bool flips = st.Cull != CullMode.Off;
+            for (int v = 0; v < (flips ? 4 : 2); v++)
+            {
+                int features = (v & 1) == 0 ? frame.Features : frame.Features ^ Shader.WithLights;
+                bool mirrored = v >= 2;
+                var prog = shader.Variant(features);
+                var cull = mirrored ? (st.Cull == CullMode.Back ? CullMode.Front : CullMode.Back) : st.Cull;
+                var wanted = new DrawnKey(prog, StateBits(st.Blend, st.ZWrite, st.ZTest, cull));
+                if (s_drawnKeys.Contains(wanted)) continue;
+                if (built) { done = false; break; }
+                var item = new DrawItem
+                {
+                    Mesh = _warmMesh, SubMesh = 0, Material = mat, Queue = mat.RenderQueue,
+                    Model = mirrored ? Matrix4x4.CreateScale(-1f, 1f, 1f) : Matrix4x4.Identity,
+                };
+                int before = world.ProgramsFirstDrawn;
+                Draw(item, frame, features);
+                _bound = default;
+                if (world.ProgramsFirstDrawn != before) world.ProgramsWarmed++;
+                // A program that does not build is not drawn at all: counted as tried, so the queue moves on.
+                s_drawnKeys.Add(wanted);
+                built = true;
+            }
+            if (!done) return;
+            queue.Dequeue();
         }
     }
 

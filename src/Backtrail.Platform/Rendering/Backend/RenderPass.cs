@@ -18,6 +18,8 @@ internal struct DrawItem
     public Matrix4x4? ProjectorMatrix;
     /// <summary>A piece of terrain ground (what a ground-only projector draws onto).</summary>
     public bool Ground;
+    /// <summary>Drawn only to build its program ahead (a triangle of no area): left out in a frame that has built one already.</summary>
+    public bool WarmOnly;
 }
 
 /// <summary>What one camera sees this frame: its matrices, frustum and the draws collected for it.</summary>

@@ -36,6 +36,11 @@ internal sealed class RenderWorld : IEngineModule
     public Light? SunOverride;
     public float FlareStrength = 1f;
 
+    /// <summary>Materials to draw once under the loading cover (<see cref="RenderWarmUp"/>), and what was ever queued.</summary>
+    public readonly Queue<Material> WarmQueue = new();
+    public readonly HashSet<Material> WarmQueued = new(ReferenceEqualityComparer.Instance);
+    public int ProgramsFirstDrawn, ProgramsFirstDrawnInPlay, ProgramsWarmed;
+
     /// <summary>Frames drawn so far (also counts headless frames, for visibility stamps).</summary>
     public int Frame;
 

@@ -20,6 +20,8 @@ internal interface ITerrainSurface
     /// <summary>Ground farther than this from the camera is drawn from the one blended base map.</summary>
     float BasemapDistance { get; }
     int Layer32 { get; }
+    /// <summary>While true, new paint waits to be drawn (the weight and base maps are not rebuilt for it).</summary>
+    bool PaintHeld => false;
 }
 
 /// <summary>
@@ -33,7 +35,7 @@ internal sealed class TerrainDrawer : IRenderSource
     public const int ChunkCells = 32;
     /// <summary>Off, every chunk near the camera samples all the layers (the pictures are compared against that).</summary>
     internal static bool FewLayers = true;
-    const int MaxLod = 3;
+    internal const int MaxLod = 3;
 
     readonly ITerrainSurface _t;
     Chunk[,] _chunks = new Chunk[0, 0];
@@ -64,6 +66,8 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         public int Cx, Cz;
         public readonly Mesh?[] Lods = new Mesh?[MaxLod + 1];
+        /// <summary>Meshes of an earlier shape of this chunk, refilled in place when it is drawn at that detail again.</summary>
+        public readonly Mesh?[] Spare = new Mesh?[MaxLod + 1];
         public Vector3 Min, Max;
         public bool Dirty = true;
     }
@@ -90,6 +94,9 @@ internal sealed class TerrainDrawer : IRenderSource
     /// <summary>For the tests: the set of layers (a bit each) the chunk's ground shows.</summary>
     internal int ChunkLayers(int cx, int cz) => _chunkLayers[cz * _chunks.GetLength(0) + cx];
 
+    /// <summary>For the tests: the chunk's mesh at a detail level, when it has been made.</summary>
+    internal Mesh? ChunkMesh(int cx, int cz, int lod) => _chunks[cx, cz].Lods[lod];
+
     void EnsureChunks()
     {
         int res = _t.Resolution;
@@ -109,7 +116,8 @@ internal sealed class TerrainDrawer : IRenderSource
         if (!_t.Visible) return;
         if ((pass.Camera.CullingMask & (1 << _t.Layer32)) == 0) return;
         EnsureChunks();
-        if (_controlDirty) RebuildControl();
+        // A build paints many times: the ground takes its weights once the last paint is done.
+        if (_controlDirty && (!_t.PaintHeld || _control.Count == 0)) RebuildControl();
         if (_chunkLayersDirty) FindChunkLayers();
         _frame++;
         _programsDrawn = 0;
@@ -136,7 +144,7 @@ internal sealed class TerrainDrawer : IRenderSource
                 var nearest = Vector3.Clamp(pass.CameraPosition, c.Min + origin, c.Max + origin);
                 float nearDist = Vector3.Distance(nearest, pass.CameraPosition);
                 int lod = ChooseLod(nearDist, chunkWorld);
-                var mesh = c.Lods[lod] ??= BuildChunk(c.Cx, c.Cz, 1 << lod);
+                var mesh = c.Lods[lod] ??= Refill(c, lod) ?? BuildChunk(c.Cx, c.Cz, 1 << lod);
                 // The same mesh either way, so the edge where the base map takes over has no crack.
                 bool far = useBase && nearDist > basemap;
                 Material drawMat = far ? baseMat : mat;
@@ -159,7 +167,8 @@ internal sealed class TerrainDrawer : IRenderSource
     /// The programs ground elsewhere on the terrain needs but no chunk drew with this frame get one draw of
     /// nothing each (a single triangle of no area), so that they are built now rather than in the frame the
     /// camera first turns to that ground: a software renderer takes a tenth of a second or more to build one,
-    /// and builds it again for each new combination of the frame's features (shadows, lights, fog).
+    /// and builds it again for each new combination of the frame's features (shadows, lights, fog). The
+    /// pipeline builds at most one of them a frame; the others wait for the frames after.
     /// </summary>
     void WarmPrograms(RenderPass pass, Material mat, Matrix4x4 model)
     {
@@ -183,7 +192,7 @@ internal sealed class TerrainDrawer : IRenderSource
             pass.Items.Add(new DrawItem
             {
                 Mesh = _warmMesh, SubMesh = 0, Material = drawMat, Model = model, Extra = extra,
-                Distance = 0f, Queue = mat.RenderQueue, CastShadows = false,
+                Distance = 0f, Queue = mat.RenderQueue, CastShadows = false, WarmOnly = true,
             });
         }
     }
@@ -202,7 +211,8 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         for (int i = 0; i <= MaxLod; i++)
         {
-            if (c.Lods[i] is { } old) old.Clear();
+            // Ground that keeps changing (mud taking ruts) is rebuilt into the arrays it had.
+            if (c.Lods[i] is { } old) c.Spare[i] = old;
             c.Lods[i] = null;
         }
         var (min, max) = ChunkBounds(c.Cx, c.Cz);
@@ -234,6 +244,63 @@ internal sealed class TerrainDrawer : IRenderSource
 
     /// <summary>How steeply a skirt runs out toward the terrain's border: hidden from any view over the edge steeper than about 11°.</summary>
     const float BorderTaper = 0.2f;
+
+    /// <summary>
+    /// The chunk's earlier mesh at this detail with its heights and normals worked out again in its own arrays
+    /// (the same chunk at the same step has the same vertices in the same order and the same triangles);
+    /// null when there is none.
+    /// </summary>
+    Mesh? Refill(Chunk c, int lod)
+    {
+        var mesh = c.Spare[lod];
+        if (mesh == null) return null;
+        c.Spare[lod] = null;
+        int res = _t.Resolution;
+        var h = _t.Heights;
+        var size = _t.Size;
+        int x0 = c.Cx * ChunkCells, z0 = c.Cz * ChunkCells;
+        int x1 = Math.Min(res - 1, x0 + ChunkCells), z1 = Math.Min(res - 1, z0 + ChunkCells);
+        int step = Math.Max(1, Math.Min(1 << lod, Math.Min(x1 - x0, z1 - z0)));
+        int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
+        bool south = z0 > 0, north = z1 < res - 1, west = x0 > 0, east = x1 < res - 1;
+        int skirtCount = (south ? nx : 0) + (north ? nx : 0) + (west ? nz : 0) + (east ? nz : 0);
+        var (pos, nrm, uv) = mesh.RawArrays;
+        if (pos.Length != nx * nz + skirtCount || nrm.Length != pos.Length || uv.Length != pos.Length || mesh.RawSubMeshes.Count != 1) return null;
+        float sx = size.X / (res - 1), sz = size.Z / (res - 1);
+        int Xs(int i) => i < nx - 1 ? x0 + i * step : x1;
+        int Zs(int j) => j < nz - 1 ? z0 + j * step : z1;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int x = Xs(i), z = Zs(j);
+                int k = j * nx + i;
+                pos[k] = new Vector3(x * sx, h[z * res + x] * size.Y, z * sz);
+                nrm[k] = Normal(h, res, x, z, sx, sz, size.Y);
+            }
+        // The skirts in the order they were made: south, north, west and east edges.
+        int s = nx * nz;
+        float drop = Skirt(Math.Max(sx, sz) * step);
+        void Edge(int first, int stride, int count)
+        {
+            for (int q = 0; q < count; q++)
+            {
+                int e = first + q * stride;
+                // As the chunk was made: toward the terrain's border a skirt runs out (see Wall).
+                int ex = Xs(e % nx), ez = Zs(e / nx);
+                float fromBorder = MathF.Min(MathF.Min(ex, res - 1 - ex) * sx, MathF.Min(ez, res - 1 - ez) * sz);
+                pos[s] = pos[e] - new Vector3(0, MathF.Min(drop, fromBorder * BorderTaper), 0);
+                nrm[s] = nrm[e];
+                s++;
+            }
+        }
+        if (south) Edge(0, 1, nx);
+        if (north) Edge((nz - 1) * nx, 1, nx);
+        if (west) Edge(0, nx, nz);
+        if (east) Edge(nx - 1, nx, nz);
+        mesh.MarkDynamic();
+        mesh.SetRaw(pos, nrm, uv, mesh.RawSubMeshes[0]);
+        return mesh;
+    }
 
     /// <summary>One chunk at a vertex step (1, 2, 4, ...), each cell split along its (x, z)-(x+1, z+1) diagonal, plus skirts.</summary>
     internal Mesh BuildChunk(int cx, int cz, int step)
@@ -392,8 +459,12 @@ internal sealed class TerrainDrawer : IRenderSource
         return new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
     }
 
+    /// <summary>Tests: how often the weight maps were rebuilt.</summary>
+    internal int ControlRebuilds;
+
     void RebuildControl()
     {
+        ControlRebuilds++;
         _controlDirty = false;
         _baseDirty = true; // the weights changed: blend again on the next use
         _chunkLayersDirty = true;

@@ -68,6 +68,7 @@ internal sealed class TerrainDrawing : IRenderSource
         public int MaximumLod => Terrain.HeightmapMaximumLOD;
         public float BasemapDistance => Terrain.BasemapDistance;
         public int Layer32 => Terrain.GameObject.Layer;
+        public bool PaintHeld => Terrain.HoldPaintForDrawing;
     }
 
     /// <summary>The ground drawer of a terrain seen so far (for the tests).</summary>
