@@ -142,7 +142,11 @@ public sealed class WaterShore : Component
             _px ??= new Color[Resolution * Resolution];
             for (int z = 0; z < Resolution; z++) FillRow(data, z);
             _nextRow = 0;
-            Upload(renderer);
+            Upload();
+            _block ??= new MaterialPropertyBlock();
+            _block.SetTexture("_DepthTex", _tex);
+            _block.SetVector("_DepthRect", new Vector4(pos.X, pos.Z, 1f / MathF.Max(data.Size.X, 1e-3f), 1f / MathF.Max(data.Size.Z, 1e-3f)));
+            renderer.SetPropertyBlock(_block);
             return;
         }
         bool changed = false;
@@ -151,7 +155,7 @@ public sealed class WaterShore : Component
             changed |= FillRow(data, _nextRow);
             _nextRow = (_nextRow + 1) % Resolution;
         }
-        if (changed) Upload(renderer);
+        if (changed) Upload();
     }
 
     /// <summary>Depth (0..1 of the full depth) at a height of ground below a water level.</summary>
@@ -174,14 +178,10 @@ public sealed class WaterShore : Component
         return changed;
     }
 
-    void Upload(MeshRenderer renderer)
+    void Upload()
     {
         _tex!.SetPixels(_px!);
         _tex.Apply(false);
-        _block ??= new MaterialPropertyBlock();
-        _block.SetTexture("_DepthTex", _tex);
-        _block.SetVector("_DepthRect", new Vector4(_terrainPos.X, _terrainPos.Z, 1f / MathF.Max(_terrainSize.X, 1e-3f), 1f / MathF.Max(_terrainSize.Z, 1e-3f)));
-        renderer.SetPropertyBlock(_block);
     }
 
     protected override void OnDestroy()
