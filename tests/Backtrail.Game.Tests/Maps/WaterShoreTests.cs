@@ -28,14 +28,14 @@ public class WaterShoreTests
         Assert.Equal(1f, tex.GetPixel(deepest.x, deepest.z).r, 2);
         Assert.Equal(0f, tex.GetPixel(highest.x, highest.z).r, 2);
 
-        // Ground raised out of the lake shows as dry within the picture's refresh round.
+        // Ground raised out of the lake shows as dry within two of the picture's refresh rounds.
         int res = data.HeightmapResolution;
         int hx = (int)MathF.Round((deepest.x + 0.5f) / n * (res - 1)), hz = (int)MathF.Round((deepest.z + 0.5f) / n * (res - 1));
         var lifted = new float[9, 9];
         float top = (waterY + 1f - w.Terrain.Transform.Position.Y) / data.Size.Y;
         for (int i = 0; i < 9; i++) for (int j = 0; j < 9; j++) lifted[i, j] = top;
         data.SetHeights(hx - 4, hz - 4, lifted);
-        w.Host.Step(n / WaterShore.RowsPerFrame + 1);
+        w.Host.Step(2 * n / WaterShore.RowsPerFrame + 1);
         Assert.Equal(0f, tex.GetPixel(deepest.x, deepest.z).r, 2);
 
         // The water raised: the whole picture is made again on the next frame.

@@ -100,8 +100,9 @@ public static class WaterLook
 /// <summary>
 /// Keeps the water's depth picture for <see cref="WaterLook"/>: the depth below the plane over the active terrain,
 /// 0 at the edge to 1 at <see cref="WaterLook.FullDepth"/>, given to the plane's renderer in a property block. It
-/// is made whole when the plane or the terrain moves, and otherwise a few rows a frame are looked at again, so
-/// ground raised or dug in the editor shows in the shallows within a second.
+/// is made whole when the plane or the terrain moves, and otherwise a few rows a frame are looked at again and the
+/// picture sent again once a round when any changed, so ground raised or dug shows in the shallows within about
+/// two seconds.
 /// </summary>
 public sealed class WaterShore : Component
 {
@@ -118,6 +119,7 @@ public sealed class WaterShore : Component
     Vector3 _terrainPos, _terrainSize;
     float _waterY = float.NaN;
     int _nextRow;
+    bool _stale;
 
     /// <summary>The depth picture, made on the first frame the plane is shown over a terrain.</summary>
     public Texture2D? DepthTexture => _tex;
@@ -142,6 +144,7 @@ public sealed class WaterShore : Component
             _px ??= new Color[Resolution * Resolution];
             for (int z = 0; z < Resolution; z++) FillRow(data, z);
             _nextRow = 0;
+            _stale = false;
             Upload();
             _block ??= new MaterialPropertyBlock();
             _block.SetTexture("_DepthTex", _tex);
@@ -149,13 +152,17 @@ public sealed class WaterShore : Component
             renderer.SetPropertyBlock(_block);
             return;
         }
-        bool changed = false;
         for (int i = 0; i < RowsPerFrame; i++)
         {
-            changed |= FillRow(data, _nextRow);
+            _stale |= FillRow(data, _nextRow);
             _nextRow = (_nextRow + 1) % Resolution;
         }
-        if (changed) Upload();
+        // Sent once a round, not each frame a wheel digs at the shore: an upload costs more than a look.
+        if (_nextRow == 0 && _stale)
+        {
+            _stale = false;
+            Upload();
+        }
     }
 
     /// <summary>Depth (0..1 of the full depth) at a height of ground below a water level.</summary>
