@@ -12,7 +12,8 @@ public class WaterShoreTests
         w.Load(BuiltInMaps.Map1);
         var shore = GameObject.Find("WaterPlane")!.GetComponent<WaterShore>()!;
         Assert.True(shore.GameObject.ActiveInHierarchy, "pine hills has a lake");
-        w.Host.Step();
+        // A round of looks after the build, whose ground kept changing under the water while it ran.
+        w.Host.Step(WaterShore.Resolution / WaterShore.RowsPerFrame + 1);
         var tex = shore.DepthTexture!;
         Assert.NotNull(tex);
         var data = w.Terrain.Data!;
