@@ -127,7 +127,10 @@ public static class MapTerrainContent
     {
         var go = new GameObject("WaterPlane");
         go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(10f, 10f, 4);
-        go.AddComponent<MeshRenderer>().SharedMaterial = WaterMaterial;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = WaterMaterial;
+        // A see-through surface throws no shadow onto the lake bed it shows.
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
         go.AddComponent<WaterShore>();
         var ice = go.AddComponent<BoxCollider>();
         ice.Size = new Vector3(10f, 0.02f, 10f);
