@@ -536,6 +536,22 @@ public sealed class Mesh : Object
 
     void Changed() => Version++;
 
+    /// <summary>
+    /// Multiplies the colours of vertices [start, start + count) by a tint, in place (a mesh without colours
+    /// gets white ones first): one tree of a merged cell made a little lighter or yellower than its neighbours.
+    /// </summary>
+    internal void TintColors(int start, int count, Vector4 tint)
+    {
+        if (_colors.Length != _vertices.Length)
+        {
+            _colors = new Vector4[_vertices.Length];
+            Array.Fill(_colors, Vector4.One);
+        }
+        int end = Math.Min(_vertices.Length, start + count);
+        for (int i = Math.Max(0, start); i < end; i++) _colors[i] *= tint;
+        Changed();
+    }
+
     internal override Object CloneAsset() => Copy();
 
     // Read-only views for the drawing side (no copies).

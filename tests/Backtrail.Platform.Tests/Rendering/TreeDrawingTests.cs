@@ -189,7 +189,10 @@ public class TreeDrawingTests
         var part = new TreeImpostors.Part(MeshBuilder.Sphere(0.5f, 8, 6), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0, 3f, 0), [Vector4.One], [0f]);
         var imp = new TreeImpostors([[part]]);
         var model = Matrix4x4.CreateScale(1.5f, 2f, 1.5f) * Matrix4x4.CreateRotationY(1.1f) * Matrix4x4.CreateTranslation(10f, 5f, -7f);
-        var mesh = Assert.Single(imp.Build([(0, model), (3, model)])); // an unknown kind is left out
+        var tint = new Vector4(0.9f, 1f, 0.8f, 1f);
+        var mesh = Assert.Single(imp.Build([new(0, model, tint), new(3, model, Vector4.One)])); // an unknown kind is left out
+        // The tree's own tint rides on every corner for the program to multiply the picture by.
+        Assert.All(mesh.Colors, c => Assert.Equal(tint, new Vector4(c.r, c.g, c.b, c.a)));
         Assert.Equal(4, mesh.VertexCount);
         var v = mesh.Vertices;
         var corners = mesh.Uv2;
@@ -274,5 +277,87 @@ public class TreeDrawingTests
         // The rewritten mesh stands where its new trees are, not where the old ones were.
         Assert.InRange(firstMesh.Bounds.center.X, 144f, 192f);
         Assert.DoesNotContain(later, m => m.VertexCount == 0);
+    }
+
+    [Fact]
+    public void Each_tree_has_its_own_lean_size_and_tint_the_same_every_time()
+    {
+        var looks = Enumerable.Range(0, 60).Select(i =>
+        {
+            var tree = new TreeInstance { Position = new Vector3(i * 0.013f + 0.1f, 0.2f, 0.5f - i * 0.007f), WidthScale = 2f, HeightScale = 2f, Color = new Color(1f, 1f, 1f, 1f) };
+            var (model, tint) = TreeDrawer.Variation(tree, new Vector3(i, 0f, 0f));
+            Assert.Equal((model, tint), TreeDrawer.Variation(tree, new Vector3(i, 0f, 0f)));
+            var up = Vector3.Normalize(new Vector3(model.M21, model.M22, model.M23));
+            float height = new Vector3(model.M21, model.M22, model.M23).Length();
+            return (Lean: MathF.Acos(Math.Clamp(up.Y, -1f, 1f)), Height: height, Tint: tint, Foot: model.Translation);
+        }).ToList();
+        Assert.All(looks, l =>
+        {
+            Assert.InRange(l.Lean, 0f, TreeDrawer.MaxLean + 1e-4f);
+            Assert.InRange(l.Height, 2f * 0.9f - 1e-4f, 2f * 1.1f + 1e-4f);
+            Assert.InRange(l.Tint.Y, 0.85f, 1.15f);
+            Assert.Equal(1f, l.Tint.W);
+        });
+        Assert.Equal(new Vector3(7f, 0f, 0f), looks[7].Foot);
+        // Trees differ from one another, not by a shared offset.
+        Assert.True(looks.Select(l => MathF.Round(l.Height, 2)).Distinct().Count() > 20);
+        Assert.True(looks.Count(l => l.Lean > TreeDrawer.MaxLean / 2) > 10);
+        Assert.True(looks.Select(l => MathF.Round(l.Tint.X / l.Tint.Z, 2)).Distinct().Count() > 10);
+        // The instance's own colour carries through; one left without a colour draws as its kind, not black.
+        var red = TreeDrawer.Variation(new TreeInstance { Position = new Vector3(0.3f, 0, 0.3f), Color = new Color(1f, 0.5f, 0.5f, 1f) }, Vector3.Zero).Tint;
+        var none = TreeDrawer.Variation(new TreeInstance { Position = new Vector3(0.3f, 0, 0.3f) }, Vector3.Zero).Tint;
+        Assert.Equal(red.Y * 2f, none.Y, 0.001f);
+        Assert.True(none.X > 0.7f && none.Y > 0.7f && none.Z > 0.7f);
+    }
+
+    [Fact]
+    public void Merged_near_trees_carry_each_trees_tint_in_their_colours()
+    {
+        using var host = new HeadlessHost();
+        var (world, cam, data) = Forest();
+        Quality.Level = 2;
+        var drawing = new TerrainDrawing();
+        var pass = new RenderPass();
+        for (int i = 0; i < 4; i++) { pass.Begin(world, cam, 16f / 9f); drawing.Collect(pass); }
+        var near = pass.Items.Where(i => i.Mesh.Name == "Near trees").Select(i => i.Mesh).Distinct().ToList();
+        Assert.NotEmpty(near);
+        int sphere = MeshBuilder.Create(PrimitiveType.Sphere).VertexCount;
+        var expected = Enumerable.Range(0, data.TreeInstanceCount).Select(i => data.GetTreeInstance(i))
+            .Select(t => TreeDrawer.Variation(t, t.Position * data.Size).Tint).ToList();
+        foreach (var mesh in near)
+        {
+            var colours = mesh.Colors;
+            // Every tree's run of vertices is one tint, one of the trees' own, and the trees are not all alike.
+            var runs = Enumerable.Range(0, colours.Length / sphere).Select(k => colours[k * sphere]).ToList();
+            for (int k = 0; k < runs.Count; k++)
+                Assert.All(colours.Skip(k * sphere).Take(sphere), c => Assert.Equal(runs[k], c));
+            Assert.All(runs, c => Assert.Contains(expected, e => Vector4.Distance(e, new Vector4(c.r, c.g, c.b, c.a)) < 1e-4f));
+            if (runs.Count > 1) Assert.True(runs.Distinct().Count() > 1);
+        }
+    }
+
+    [Fact]
+    public void A_far_picture_is_as_light_as_its_textured_tree()
+    {
+        using var host = new HeadlessHost();
+        var (world, cam, data) = Forest();
+        // The crown's texture is a checker of white and half grey: drawn whole it averages three quarters of its colour.
+        var checker = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) checker.SetPixel(x, y, (x + y) % 2 == 0 ? new Color(1f, 1f, 1f, 1f) : new Color(0.5f, 0.5f, 0.5f, 1f));
+        checker.Apply(false);
+        var crown = data.TreePrototypes[0].Prefab!.GetComponentsInChildren<MeshRenderer>(true).Single();
+        crown.SharedMaterial = new Material(Shader.Find("lit")!) { Color = new Color(0.4f, 0.8f, 0.2f, 1f), MainTexture = checker };
+        Quality.Level = 2;
+        var drawing = new TerrainDrawing();
+        var pass = new RenderPass();
+        pass.Begin(world, cam, 16f / 9f);
+        drawing.Collect(pass);
+        var imp = TreesOf(drawing)[0].Impostors!;
+        var shape = imp[0];
+        int px = shape.Column * TreeImpostors.Tile + TreeImpostors.Tile / 2;
+        int py = (int)((4f - shape.Bottom) / (shape.Top - shape.Bottom) * TreeImpostors.Tile);
+        var c = imp.Albedo.GetPixel(px, py);
+        Assert.Equal(0.8f * 0.75f, c.g, 0.02f);
+        Assert.Equal(0.4f * 0.75f, c.r, 0.02f);
     }
 }

@@ -45,7 +45,7 @@ public static class MapTerrainContent
         Content.Register(LayersPath + "Lakebed", () => StartTextures.Noisy("Map lake bed", new Color(0.22f, 0.24f, 0.2f), new Color(0.36f, 0.36f, 0.3f), 6f, 0.3f));
         Content.Register(LayersPath + "Mud", () => StartTextures.Noisy("Map mud", new Color(0.2f, 0.14f, 0.08f), new Color(0.33f, 0.24f, 0.15f), 8f, 0.2f));
         Content.Register(LayersPath + "Gravel", () => StartTextures.Noisy("Map gravel", new Color(0.45f, 0.43f, 0.4f), new Color(0.65f, 0.62f, 0.58f), 14f, 0.6f));
-        Content.Register(WaterPath, () => new Material(Shader.Find("transparent")!) { Name = "Map water", Color = new Color(0.16f, 0.33f, 0.42f, 0.72f) });
+        Content.Register(WaterPath, () => WaterLook.Material("Map water", new Color(0.16f, 0.33f, 0.42f, 0.72f), new Color(0.3f, 0.4f, 0.34f, 0.22f)));
         Content.Register(MudWaterPath, () => new Material(Shader.Find("transparent")!) { Name = "Map mud water", Color = new Color(0.3f, 0.22f, 0.12f, 0.8f) });
         Content.Register(IcePath, () =>
         {
@@ -127,7 +127,11 @@ public static class MapTerrainContent
     {
         var go = new GameObject("WaterPlane");
         go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(10f, 10f, 4);
-        go.AddComponent<MeshRenderer>().SharedMaterial = WaterMaterial;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = WaterMaterial;
+        // A see-through surface throws no shadow onto the lake bed it shows.
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        go.AddComponent<WaterShore>();
         var ice = go.AddComponent<BoxCollider>();
         ice.Size = new Vector3(10f, 0.02f, 10f);
         ice.Center = new Vector3(0f, -0.01f, 0f);

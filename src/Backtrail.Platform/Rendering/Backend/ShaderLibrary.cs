@@ -852,9 +852,11 @@ internal static class ImpostorShaders
         out vec2 v_uv;
         out vec3 v_right;
         out vec3 v_toward;
+        out vec3 v_tint;
         uniform vec4 _Atlas;
         void main()
         {
+            v_tint = vertexColor.rgb;
             vec2 corner = vertexTexCoord2;
             vec3 foot = (bt_Model * vec4(vertexTangent.xyz, 1.0)).xyz;
             float kind = floor(vertexTangent.w);
@@ -880,6 +882,7 @@ internal static class ImpostorShaders
         in vec2 v_uv;
         in vec3 v_right;
         in vec3 v_toward;
+        in vec3 v_tint;
         uniform sampler2D _MainTex;
         uniform sampler2D _NormalTex;
         uniform float _Cutoff;
@@ -890,7 +893,7 @@ internal static class ImpostorShaders
             vec4 baked = texture(_NormalTex, v_uv);
             vec3 b = baked.xyz * 2.0 - 1.0;
             vec3 n = normalize(v_right * b.x + vec3(0.0, b.y, 0.0) + v_toward * b.z);
-            vec3 c = bt_Lighting(albedo.rgb, n, v_worldPos, 0.25, baked.a);
+            vec3 c = bt_Lighting(albedo.rgb * v_tint, n, v_worldPos, 0.25, baked.a);
             finalColor = vec4(bt_ApplyFog(c, v_worldPos), 1.0);
         }
         """;

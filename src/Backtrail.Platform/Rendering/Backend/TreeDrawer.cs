@@ -37,7 +37,7 @@ internal sealed class TreeDrawer
     sealed class Cell
     {
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
-        public readonly List<(int Proto, Matrix4x4 Model)> Trees = [];
+        public readonly List<TreeImpostors.Placed> Trees = [];
         public List<Mesh>? Far;
         /// <summary>The whole trees merged, while <see cref="HasNear"/>; the list is kept for the next time.</summary>
         public readonly List<(MeshRenderer R, Mesh Mesh)> Near = [];
@@ -136,6 +136,7 @@ internal sealed class TreeDrawer
     // garbage once the usual sizes have been seen.
     readonly Dictionary<MeshRenderer, Dictionary<int, Stack<Mesh>>> _free = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MeshRenderer, List<CombineInstance>> _byPart = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshRenderer, List<Vector4>> _tintsByPart = new(ReferenceEqualityComparer.Instance);
 
     void DropNear(Cell c)
     {
@@ -163,21 +164,26 @@ internal sealed class TreeDrawer
                 while (stack.TryPop(out var m)) m.Clear();
         _free.Clear();
         _byPart.Clear();
+        _tintsByPart.Clear();
     }
 
     /// <summary>A near cell's whole trees merged into one mesh per part renderer, each within the 16-bit index limit.</summary>
     void MergeNear(Cell c)
     {
         foreach (var list in _byPart.Values) list.Clear();
-        foreach (var (proto, model) in c.Trees)
+        foreach (var list in _tintsByPart.Values) list.Clear();
+        foreach (var (proto, model, tint) in c.Trees)
             foreach (var (r, mesh, local) in _protos[proto]!.Parts)
             {
                 if (!_byPart.TryGetValue(r, out var list)) _byPart[r] = list = [];
                 list.Add(new CombineInstance(mesh, local * model, 0));
+                if (!_tintsByPart.TryGetValue(r, out var tints)) _tintsByPart[r] = tints = [];
+                tints.Add(tint);
             }
         foreach (var (r, parts) in _byPart)
         {
             var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(parts);
+            var tints = _tintsByPart[r];
             int start = 0;
             while (start < all.Length)
             {
@@ -186,6 +192,13 @@ internal sealed class TreeDrawer
                 if (end == start) { start++; continue; }
                 var mesh = Rent(r, verts);
                 mesh.CombineMeshes(all[start..end], true, true);
+                // Each tree's own tint, on its run of the merged vertices (the parts go in whole, in order).
+                for (int i = start, first = 0; i < end; i++)
+                {
+                    int n = all[i].Mesh!.VertexCount;
+                    if (tints[i] != Vector4.One) mesh.TintColors(first, n, tints[i]);
+                    first += n;
+                }
                 c.Near.Add((r, mesh));
                 start = end;
             }
@@ -195,7 +208,7 @@ internal sealed class TreeDrawer
 
     void DrawWhole(RenderPass pass, Cell c, float maxSq)
     {
-        foreach (var (proto, model) in c.Trees)
+        foreach (var (proto, model, _) in c.Trees)
         {
             if (Vector3.DistanceSquared(model.Translation, pass.CameraPosition) > maxSq) continue;
             var p = _protos[proto]!;
@@ -210,7 +223,7 @@ internal sealed class TreeDrawer
     }
 
     /// <summary>The trees' impostors in one static mesh (more only past the 16-bit index limit).</summary>
-    List<Mesh> BuildFar(IEnumerable<(int Proto, Matrix4x4 Model)> trees) => _impostors!.Build(trees);
+    List<Mesh> BuildFar(IEnumerable<TreeImpostors.Placed> trees) => _impostors!.Build(trees);
 
     void Layout(TerrainData d, Vector3 origin)
     {
@@ -240,11 +253,10 @@ internal sealed class TreeDrawer
             if (prefab == null || !prefab.IsAlive()) continue;
             var proto = _protos[tree.PrototypeIndex] ??= MakeProto(prefab);
             var local = new Vector3(tree.Position.X * size.X, tree.Position.Y * size.Y, tree.Position.Z * size.Z);
-            float w = tree.WidthScale > 0 ? tree.WidthScale : 1f, h = tree.HeightScale > 0 ? tree.HeightScale : 1f;
-            var model = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(tree.Rotation) * Matrix4x4.CreateTranslation(origin + local);
+            var (model, tint) = Variation(tree, origin + local);
             int cx = Math.Clamp((int)(local.X / CellSize), 0, _cellsX - 1), cz = Math.Clamp((int)(local.Z / CellSize), 0, _cellsZ - 1);
             var cell = _cells[cz * _cellsX + cx];
-            cell.Trees.Add((tree.PrototypeIndex, model));
+            cell.Trees.Add(new TreeImpostors.Placed(tree.PrototypeIndex, model, tint));
             foreach (var (_, mesh, partLocal) in proto.Parts)
             {
                 var (min, max) = BoundsConv.Transform(mesh.LocalBox.Min, mesh.LocalBox.Max, partLocal * model);
@@ -269,6 +281,43 @@ internal sealed class TreeDrawer
         // Merged up front, while the map loads, rather than in the frame a cell first comes into view.
         foreach (var c in _cells) if (c.Trees.Count > 0) c.Far = BuildFar(c.Trees);
         foreach (var b in _blocks) if (b.Cells.Count > 0) b.Far = BuildFar(b.Cells.SelectMany(c => c.Trees));
+    }
+
+    /// <summary>Greatest lean of a tree from upright, in radians (about 4 degrees).</summary>
+    internal const float MaxLean = 0.07f;
+
+    /// <summary>
+    /// A tree's model matrix and colour tint: the map's scale and turn, then a little of its own, drawn from a
+    /// hash of where it stands (so the same tree looks the same every time and on every machine, and moving
+    /// one tree changes no other): height and girth each a few percent either way, a lean of up to
+    /// <see cref="MaxLean"/> in any direction, and a tint lighter or darker, yellower or bluer, on top of the
+    /// instance's own colour.
+    /// </summary>
+    internal static (Matrix4x4 Model, Vector4 Tint) Variation(TreeInstance tree, Vector3 foot)
+    {
+        uint k = Hash(BitConverter.SingleToUInt32Bits(tree.Position.X), BitConverter.SingleToUInt32Bits(tree.Position.Z));
+        float Next() { k = Hash(k, 0x9e3779b9u); return (k >> 8) * (1f / 16777216f); }
+        float w = tree.WidthScale > 0 ? tree.WidthScale : 1f, h = tree.HeightScale > 0 ? tree.HeightScale : 1f;
+        w *= 0.93f + 0.14f * Next();
+        h *= 0.9f + 0.2f * Next();
+        float lean = MaxLean * Next(), toward = MathF.Tau * Next();
+        var leanAxis = new Vector3(MathF.Cos(toward), 0f, MathF.Sin(toward));
+        var model = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(tree.Rotation)
+                    * Matrix4x4.CreateFromAxisAngle(leanAxis, lean) * Matrix4x4.CreateTranslation(foot);
+        float light = 0.88f + 0.22f * Next(), warm = 0.14f * (Next() - 0.5f);
+        var own = tree.Color;
+        // An instance left without a colour (all zero) is drawn as its kind is, not black.
+        var c = own.r + own.g + own.b <= 0f ? Vector3.One : new Vector3(own.r, own.g, own.b);
+        var tint = new Vector4(c.X * light * (1f + warm), c.Y * light, c.Z * light * (1f - warm), 1f);
+        return (model, tint);
+    }
+
+    static uint Hash(uint a, uint b)
+    {
+        uint h = a * 0x85ebca6bu ^ (b + 0x7f4a7c15u) * 0xc2b2ae35u;
+        h ^= h >> 15; h *= 0x2c1b3c6du;
+        h ^= h >> 12; h *= 0x297a2d39u;
+        return h ^ (h >> 15);
     }
 
     // The pictures are baked again only when the kinds themselves change, not for every tree added or moved.
@@ -316,11 +365,28 @@ internal sealed class TreeDrawer
             {
                 var mat = i < r.RawMaterials.Length ? r.RawMaterials[i] : null;
                 colours[i] = mat != null && mat.HasProperty("_Color") ? mat.GetVector("_Color") : Vector4.One;
+                // The whole tree multiplies its colours by its texture as well: the picture takes the texture's
+                // mean, so a far tree is as light as the same tree near.
+                if (mat != null && mat.HasProperty("_MainTex") && mat.GetTexture("_MainTex") is Texture2D tex)
+                    colours[i] *= MeanOf(tex);
                 speculars[i] = mat != null && mat.HasProperty("_Specular") ? mat.GetFloat("_Specular") : 0f;
             }
             list.Add(new TreeImpostors.Part(mesh, local, colours, speculars));
         }
         return list;
+    }
+
+    /// <summary>A texture's mean colour (alpha left at 1); white for one that cannot be read.</summary>
+    internal static Vector4 MeanOf(Texture2D tex)
+    {
+        if (!tex.IsReadable) return Vector4.One;
+        var px = tex.RawPixels;
+        int n = Math.Min(px.Length / 4, tex.Width * tex.Height);
+        if (n == 0) return Vector4.One;
+        long r = 0, g = 0, b = 0;
+        for (int i = 0; i < n; i++) { r += px[i * 4]; g += px[i * 4 + 1]; b += px[i * 4 + 2]; }
+        float k = 1f / (255f * n);
+        return new Vector4(r * k, g * k, b * k, 1f);
     }
 
     static Proto MakeProto(GameObject prefab)

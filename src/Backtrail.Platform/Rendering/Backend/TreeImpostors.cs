@@ -26,6 +26,9 @@ internal sealed class TreeImpostors
     public int Count => _shapes.Length;
     public Shape this[int kind] => _shapes[kind];
 
+    /// <summary>One tree as drawn: its kind, its model matrix and the tint its colours are multiplied by.</summary>
+    public readonly record struct Placed(int Proto, Matrix4x4 Model, Vector4 Tint);
+
     /// <summary>One tree part: its mesh, where it sits in the tree, and each sub-mesh's colour and shininess.</summary>
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Local, Vector4[] Colours, float[] Speculars);
 
@@ -211,14 +214,15 @@ internal sealed class TreeImpostors
     /// the foot, kind and turn in the tangent, so the impostor program can turn the quad toward the camera about
     /// the tree's upright axis and choose the view.
     /// </summary>
-    public List<Mesh> Build(IEnumerable<(int Proto, Matrix4x4 Model)> trees)
+    public List<Mesh> Build(IEnumerable<Placed> trees)
     {
         var meshes = new List<Mesh>();
         var pos = new List<Vector3>();
         var uv = new List<Vector2>();
         var corner = new List<Vector2>();
         var tree = new List<Vector4>();
-        foreach (var (kind, model) in trees)
+        var tints = new List<Vector4>();
+        foreach (var (kind, model, tint) in trees)
         {
             if (kind < 0 || kind >= _shapes.Length) continue;
             var s = _shapes[kind];
@@ -242,6 +246,7 @@ internal sealed class TreeImpostors
                 uv.Add(new Vector2(u, v));
                 corner.Add(new Vector2(ox, oy));
                 tree.Add(id);
+                tints.Add(tint);
             }
         }
         Flush();
@@ -249,12 +254,12 @@ internal sealed class TreeImpostors
 
         void Flush()
         {
-            if (pos.Count > 0) meshes.Add(Quads(pos, uv, corner, tree));
-            pos.Clear(); uv.Clear(); corner.Clear(); tree.Clear();
+            if (pos.Count > 0) meshes.Add(Quads(pos, uv, corner, tree, tints));
+            pos.Clear(); uv.Clear(); corner.Clear(); tree.Clear(); tints.Clear();
         }
     }
 
-    static Mesh Quads(List<Vector3> pos, List<Vector2> uv, List<Vector2> corner, List<Vector4> tree)
+    static Mesh Quads(List<Vector3> pos, List<Vector2> uv, List<Vector2> corner, List<Vector4> tree, List<Vector4> tints)
     {
         var mesh = new Mesh("Tree impostors");
         int quads = pos.Count / 4;
@@ -267,7 +272,7 @@ internal sealed class TreeImpostors
         }
         var normalsOut = new Vector3[pos.Count];
         Array.Fill(normalsOut, Vector3.UnitZ);
-        mesh.SetRaw([.. pos], normalsOut, [.. uv], tris, null, [.. corner], [.. tree]);
+        mesh.SetRaw([.. pos], normalsOut, [.. uv], tris, [.. tints], [.. corner], [.. tree]);
         return mesh;
     }
 }
