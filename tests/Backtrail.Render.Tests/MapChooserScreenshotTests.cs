@@ -6,34 +6,17 @@ namespace Backtrail.Render.Tests;
 /// <summary>The map screen of the registered menu, reached by its buttons, drawn at 1280 × 720.</summary>
 public class MapChooserScreenshotTests
 {
-    static Button ButtonNamed(GameObject screen, string name) =>
-        screen.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
-
     [DisplayFact]
     public void EveryMapCardShowsItsOwnPicture()
     {
-        using var store = PrefStore.InMemory();
-        using var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = "map chooser" }, out var error);
-        Assert.True(host != null, error);
-        Prefs.Store = store;
-        Input.Source = new ScriptedInput();
-        GameEntry.RegisterScenes();
-        FirstRunSave.Write();
-        Prefs.SetInt(FirstRunSave.TutorialKey, 1);
-        DataStore.SetBool(FirstRunSave.OpenedKey, true);
-        SceneManager.LoadScene(MenuScene.Name);
-        host.Step(60);
-        var menu = MenuManager.Instance!;
-        menu.HideMessage();
-        ButtonNamed(menu.DefaultTab!, "PLAY").Press();
-        host.Step(30);
-        ButtonNamed(menu.PlayMenu!, "Single player").Press();
-        host.Step(40);
+        using var w = new RegisteredMenuWindow("map chooser");
+        var menu = w.Menu;
+        RegisteredMenuWindow.ButtonNamed(menu.DefaultTab!, "PLAY").Press();
+        w.Host.Step(30);
+        RegisteredMenuWindow.ButtonNamed(menu.PlayMenu!, "Single player").Press();
+        w.Host.Step(40);
         Assert.True(menu.MapMenu!.ActiveInHierarchy);
-
-        var shot = host.StepAndCapture();
-        string file = Path.Combine(UiScreenshotTests.OutputDir(), "chooser-maps.png");
-        File.WriteAllBytes(file, shot.EncodeToPNG());
+        var shot = w.Capture("chooser-maps");
 
         var means = new List<(string Title, Color Mean, float Spread)>();
         foreach (var map in GameRoad.AvailableMaps())

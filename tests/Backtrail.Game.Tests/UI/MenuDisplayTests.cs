@@ -85,6 +85,38 @@ public sealed class MenuDisplayTests : TestWorld
         Assert.Null(MapPictures.For(MapScenes.CustomMap));
     }
 
+    [Fact]
+    public void TheRimsColourBarLeavesTheWheelsBeingPaintedInView()
+    {
+        var menu = OpenMenu();
+        ButtonNamed(menu.DefaultTab!, "CUSTOMIZE").Press();
+        Host.Step(30);
+        ButtonNamed(menu.CustomizeCategorySelector!, "RIMS").Press();
+        Host.Step(30);
+        foreach (var side in new[] { "Front", "Rear" })
+        {
+            if (menu.RimSideText!.Value != side) ButtonNamed(menu.CustomizeRims!, "Next Side").Press();
+            ButtonNamed(menu.CustomizeRims!, "Rim colour").Press();
+            // The camera eases to the axle.
+            Host.Step(120);
+            Assert.Equal(side, menu.RimSideText.Value);
+            Assert.True(menu.WheelsColorBar!.ActiveInHierarchy);
+            var (min, max) = HudWorld.ScreenRect((RectTransform)menu.WheelsColorBar.Transform);
+            var rigs = menu.CurrentSuspensionController!;
+            var rig = side == "Front" ? rigs.CurrentFrontSuspension! : rigs.CurrentRearSuspension!;
+            var cam = Camera.Main!;
+            var holders = rig.WheelHolders.Where(h => h.IsAlive()).ToList();
+            Assert.NotEmpty(holders);
+            foreach (var holder in holders)
+            {
+                var p = cam.WorldToScreenPoint(holder!.Position);
+                if (p.Z <= 0f || p.X < 0f || p.X > Screen.Width || p.Y < 0f || p.Y > Screen.Height) continue; // not in the picture at all
+                Assert.False(p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y,
+                    side + " wheel at " + p + " is under the colour bar " + min + " - " + max);
+            }
+        }
+    }
+
     static float Luma(Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
 
     [Fact]
