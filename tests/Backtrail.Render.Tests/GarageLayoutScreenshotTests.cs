@@ -20,4 +20,13 @@ public class GarageLayoutScreenshotTests
         Assert.True(menu.WheelsColorBar!.ActiveInHierarchy);
         w.Capture("garage-rims-colour-bar");
     }
+
+    [DisplayFact]
+    public void TheFieldFindWreckBesideTheSideBar()
+    {
+        using var w = new RegisteredMenuWindow("field find", () => DataStore.SetBool("FoundFieldFind1", true));
+        w.Host.Step(60);
+        Assert.True(w.Menu.StaticFieldFinds[0].ActiveInHierarchy);
+        w.Capture("garage-field-find");
+    }
 }

@@ -13,7 +13,8 @@ sealed class RegisteredMenuWindow : IDisposable
     public readonly MenuManager Menu;
     readonly PrefStore _store;
 
-    public RegisteredMenuWindow(string title)
+    /// <param name="prepare">Runs on the save before the menu loads.</param>
+    public RegisteredMenuWindow(string title, Action? prepare = null)
     {
         _store = PrefStore.InMemory();
         var host = WindowedHost.TryOpen(new HostOptions { Width = 1280, Height = 720, Audio = false, FixedFrameTime = 1f / 60f, Title = title }, out var error);
@@ -25,6 +26,7 @@ sealed class RegisteredMenuWindow : IDisposable
         FirstRunSave.Write();
         Prefs.SetInt(FirstRunSave.TutorialKey, 1);
         DataStore.SetBool(FirstRunSave.OpenedKey, true);
+        prepare?.Invoke();
         SceneManager.LoadScene(MenuScene.Name);
         Host.Step(60);
         Menu = MenuManager.Instance!;

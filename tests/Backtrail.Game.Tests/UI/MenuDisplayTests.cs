@@ -117,6 +117,26 @@ public sealed class MenuDisplayTests : TestWorld
         }
     }
 
+    [Fact]
+    public void TheFieldFindWreckStandsInViewBesideTheSideBar()
+    {
+        DataStore.SetBool("FoundFieldFind1", true);
+        var menu = OpenMenu();
+        Host.Step(60);
+        var wreck = menu.StaticFieldFinds[0];
+        Assert.True(wreck.ActiveInHierarchy);
+        var (barMin, barMax) = HudWorld.ScreenRect((RectTransform)menu.Sidebar!.Transform);
+        var cam = Camera.Main!;
+        // The wreck's middle and its ends: each in the picture, none behind the side bar.
+        var box = wreck.GetComponent<BoxCollider>()!;
+        foreach (var local in new[] { box.Center, box.Center + new Vector3(0f, 0f, box.Size.Z * 0.4f), box.Center - new Vector3(0f, 0f, box.Size.Z * 0.4f) })
+        {
+            var p = cam.WorldToScreenPoint(wreck.Transform.TransformPoint(local));
+            Assert.True(p.Z > 0f && p.X >= 0f && p.X <= Screen.Width && p.Y >= 0f && p.Y <= Screen.Height, "the wreck is out of the picture at " + p);
+            Assert.False(p.X >= barMin.X && p.X <= barMax.X && p.Y >= barMin.Y && p.Y <= barMax.Y, "the wreck at " + p + " is behind the side bar " + barMin + " - " + barMax);
+        }
+    }
+
     static float Luma(Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
 
     [Fact]
