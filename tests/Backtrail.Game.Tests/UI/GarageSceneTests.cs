@@ -192,6 +192,23 @@ public sealed class GarageSceneTests : TestWorld
     }
 
     [Fact]
+    public void WithoutAVideoTheGlossyAdButtonSaysSoAndChangesNothing()
+    {
+        var ads = new FakeAdService { IsRewardedAvailable = false };
+        Platform.Services.Ads = ads;
+        new GameObject("Ads").AddComponent<Advertisements>();
+        var menu = OpenMenu();
+        Press(menu.DefaultTab, "CUSTOMIZE");
+        Press(menu.CustomizeCategorySelector, "PAINT");
+        Assert.Equal(MenuState.CustomizePaint, menu.menuState);
+        Press(menu.CustomizePaint, "Glossy for an ad", 2);
+        Assert.True(menu.MessageBox!.ActiveSelf);
+        Assert.Equal(MenuManager.NoVideoMessage, menu.MessageText!.Value);
+        Assert.Equal(0, ads.CallCount("ShowRewarded"));
+        Assert.False(menu.CurrentPartsSwitcher!.GlossyPaintPurchased);
+    }
+
+    [Fact]
     public void WithoutAVideoTheAdsButtonSaysSoAndChangesNothing()
     {
         var ads = new FakeAdService { IsRewardedAvailable = false };
