@@ -145,12 +145,18 @@ public sealed class GarageSceneTests : TestWorld
         Assert.Equal((FirstRunSave.StarterMoney - MenuManager.WashCost, 0), Balance());
     }
 
-    /// <summary>The dealership showing the truck for watched ads.</summary>
-    MenuManager DealershipAtTheAdTruck(FakeAdService ads)
+    /// <summary>The garage with its ads served by <paramref name="ads"/>.</summary>
+    MenuManager OpenMenuWithAds(FakeAdService ads)
     {
         Platform.Services.Ads = ads;
         new GameObject("Ads").AddComponent<Advertisements>();
-        var menu = OpenMenu();
+        return OpenMenu();
+    }
+
+    /// <summary>The dealership showing the truck for watched ads.</summary>
+    MenuManager DealershipAtTheAdTruck(FakeAdService ads)
+    {
+        var menu = OpenMenuWithAds(ads);
         Press(menu.DefaultTab, "DEALERSHIP");
         Press(menu.TruckTypeSelector, "TRUCKS");
         Assert.Equal(MenuState.TruckSelector, menu.menuState);
@@ -195,9 +201,7 @@ public sealed class GarageSceneTests : TestWorld
     public void WithoutAVideoTheGlossyAdButtonSaysSoAndChangesNothing()
     {
         var ads = new FakeAdService { IsRewardedAvailable = false };
-        Platform.Services.Ads = ads;
-        new GameObject("Ads").AddComponent<Advertisements>();
-        var menu = OpenMenu();
+        var menu = OpenMenuWithAds(ads);
         Press(menu.DefaultTab, "CUSTOMIZE");
         Press(menu.CustomizeCategorySelector, "PAINT");
         Assert.Equal(MenuState.CustomizePaint, menu.menuState);
