@@ -57,6 +57,7 @@ public static class GameEntry
         MenuScene.Register();
         RampScene.Register();
         MapScenes.Register();
+        MapPictures.Register();
         LightVehicleBuilder.Register();
         LightPreviewScene.Register();
         RouteEventScene.Register();

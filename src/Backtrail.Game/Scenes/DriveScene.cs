@@ -32,13 +32,16 @@ public static class DriveScene
     /// <summary>Height of the flat clearing the truck starts on.</summary>
     public const float ClearingHeight = 4f;
 
+    /// <summary>The seed of the hill country's relief.</summary>
+    public const int TerrainSeed = 3;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
         var light = MapSceneKit.SetUpSky("Drive sky", new Color(0.5f, 0.55f, 0.62f), new Color(0.7f, 0.76f, 0.82f), 60f, 260f, new Vector3(50f, -30f, 0f), 1.15f);
 
-        var terrain = HillyTerrain.Build(seed: 3, baseHeight: ClearingHeight);
+        var terrain = HillyTerrain.Build(seed: TerrainSeed, baseHeight: ClearingHeight);
         var surfaces = new GameObject("Surface").AddComponent<SurfaceManager>();
         surfaces.BaseTerrain = terrain;
         // Grass takes prints and throws clods when a wheel spins; the bare slopes take sandy prints and dust.

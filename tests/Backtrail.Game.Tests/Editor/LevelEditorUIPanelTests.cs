@@ -265,4 +265,34 @@ public class LevelEditorUIPanelTests
         Assert.Equal(LevelCreationStep.None, e.levelCreationStep);
         Assert.False(EditorUIWorld.Shown(ui.generateTerrainWindow));
     }
+    [Fact]
+    public void EveryPathPatternButtonShowsTheGroundAcrossAPathOfIt()
+    {
+        using var w = new Maps.MapSceneWorld();
+        w.Load(MapScenes.LevelEditor);
+        var ui = LevelEditor.Instance!.ui!;
+        ui.modifyTerrainButton!.Press();
+        w.Host.Step(3);
+        ui.modifyTerrainWindow!.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == "PATH").Press();
+        w.Host.Step(3);
+        Assert.True(EditorUIWorld.Shown(ui.pathSelectorWindow));
+        var pictures = ui.pathPatternButtons.Select(frame =>
+        {
+            var picture = frame!.GameObject.GetComponentsInChildren<Image>(true).Single(i => i.GameObject.Name == "Picture");
+            Assert.True(picture.GameObject.ActiveInHierarchy && picture.Sprite != null, frame.GameObject.Name + " shows a picture");
+            // Column by column, how high the ground stands.
+            var tex = picture.Sprite!.Texture;
+            return Enumerable.Range(0, tex.Width).Select(x => Enumerable.Range(0, tex.Height).Count(y => tex.GetPixel(x, y).a > 0.5f)).ToArray();
+        }).ToList();
+        Assert.Equal(4, pictures.Count);
+        foreach (var columns in pictures)
+        {
+            // Flat ground at both sides, the path's shape higher in the middle.
+            Assert.Equal(columns[0], columns[^1]);
+            Assert.True(columns[columns.Length / 2] > columns[0] + 10);
+        }
+        for (int a = 0; a < pictures.Count; a++)
+            for (int b = a + 1; b < pictures.Count; b++)
+                Assert.False(pictures[a].SequenceEqual(pictures[b]), "patterns " + a + " and " + b + " show the same cross-section");
+    }
 }

@@ -145,12 +145,18 @@ public sealed class GarageSceneTests : TestWorld
         Assert.Equal((FirstRunSave.StarterMoney - MenuManager.WashCost, 0), Balance());
     }
 
-    /// <summary>The dealership showing the truck for watched ads.</summary>
-    MenuManager DealershipAtTheAdTruck(FakeAdService ads)
+    /// <summary>The garage with its ads served by <paramref name="ads"/>.</summary>
+    MenuManager OpenMenuWithAds(FakeAdService ads)
     {
         Platform.Services.Ads = ads;
         new GameObject("Ads").AddComponent<Advertisements>();
-        var menu = OpenMenu();
+        return OpenMenu();
+    }
+
+    /// <summary>The dealership showing the truck for watched ads.</summary>
+    MenuManager DealershipAtTheAdTruck(FakeAdService ads)
+    {
+        var menu = OpenMenuWithAds(ads);
         Press(menu.DefaultTab, "DEALERSHIP");
         Press(menu.TruckTypeSelector, "TRUCKS");
         Assert.Equal(MenuState.TruckSelector, menu.menuState);
@@ -189,6 +195,21 @@ public sealed class GarageSceneTests : TestWorld
         Host.LoadScene(MenuScene.Name);
         Host.Step(2);
         Assert.Equal("{\"list\":[{\"id\":\"" + TruckCatalog.Vintage.Name + "\",\"adCount\":0}]}", Prefs.GetString(SaveAdData.PrefKey, ""));
+    }
+
+    [Fact]
+    public void WithoutAVideoTheGlossyAdButtonSaysSoAndChangesNothing()
+    {
+        var ads = new FakeAdService { IsRewardedAvailable = false };
+        var menu = OpenMenuWithAds(ads);
+        Press(menu.DefaultTab, "CUSTOMIZE");
+        Press(menu.CustomizeCategorySelector, "PAINT");
+        Assert.Equal(MenuState.CustomizePaint, menu.menuState);
+        Press(menu.CustomizePaint, "Glossy for an ad", 2);
+        Assert.True(menu.MessageBox!.ActiveSelf);
+        Assert.Equal(MenuManager.NoVideoMessage, menu.MessageText!.Value);
+        Assert.Equal(0, ads.CallCount("ShowRewarded"));
+        Assert.False(menu.CurrentPartsSwitcher!.GlossyPaintPurchased);
     }
 
     [Fact]

@@ -41,6 +41,105 @@ public sealed class MenuDisplayTests : TestWorld
         screen.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
 
     [Fact]
+    public void EveryMapOfTheMapScreenShowsAPictureOfItsOwnGround()
+    {
+        var menu = OpenMenu();
+        ButtonNamed(menu.DefaultTab!, "PLAY").Press();
+        Host.Step(30);
+        ButtonNamed(menu.PlayMenu!, "Single player").Press();
+        Host.Step(30);
+        Assert.True(menu.MapMenu!.ActiveInHierarchy, "the map screen opens");
+        var cards = GameRoad.AvailableMaps();
+        Assert.Equal(GameRoad.BuiltInMaps.Count, cards.Count);
+        var pictures = new List<Color[]>();
+        foreach (var map in cards)
+        {
+            var card = menu.MapMenu.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == map.Title);
+            var picture = card.GameObject.GetComponentsInChildren<Image>(true).Single(i => i.GameObject.Name == "Picture");
+            Assert.True(picture.Sprite != null, map.Title + " shows a picture, not a plain box");
+            var px = picture.Sprite!.Texture.GetPixels();
+            // Not one colour: the ground's layers and shading show.
+            float spread = px.Max(Luma) - px.Min(Luma);
+            Assert.True(spread > 0.1f, map.Title + " shows its ground, not a flat colour (spread " + spread + ")");
+            pictures.Add(px);
+        }
+        for (int a = 0; a < pictures.Count; a++)
+            for (int b = a + 1; b < pictures.Count; b++)
+            {
+                float diff = pictures[a].Zip(pictures[b], (x, y) => MathF.Abs(Luma(x) - Luma(y)) + MathF.Abs(x.r - y.r) + MathF.Abs(x.b - y.b)).Average();
+                Assert.True(diff > 0.03f, cards[a].Title + " and " + cards[b].Title + " show different pictures (difference " + diff + ")");
+            }
+        // The same map gives the same picture every time it is made, and drawing it leaves the shared generator alone.
+        var shared = Rand.Shared.State;
+        Assert.Equal(MapPictures.Pixels(cards[1].SceneName), MapPictures.Bake(cards[1].SceneName));
+        Assert.Equal(shared, Rand.Shared.State);
+    }
+
+    [Fact]
+    public void AListedBuiltInMapShowsTheMapScreensPicture()
+    {
+        OpenMenu();
+        Assert.NotNull(MapPictures.ForName("Pine hills"));
+        Assert.Same(MapPictures.For(BuiltInMaps.Map1), MapPictures.ForName(" pine HILLS "));
+        Assert.Null(MapPictures.ForName("Somebody's mud pit"));
+        Assert.Null(MapPictures.For(MapScenes.CustomMap));
+    }
+
+    [Fact]
+    public void TheRimsColourBarLeavesTheWheelsBeingPaintedInView()
+    {
+        var menu = OpenMenu();
+        ButtonNamed(menu.DefaultTab!, "CUSTOMIZE").Press();
+        Host.Step(30);
+        ButtonNamed(menu.CustomizeCategorySelector!, "RIMS").Press();
+        Host.Step(30);
+        foreach (var side in new[] { "Front", "Rear" })
+        {
+            if (menu.RimSideText!.Value != side) ButtonNamed(menu.CustomizeRims!, "Next Side").Press();
+            ButtonNamed(menu.CustomizeRims!, "Rim colour").Press();
+            // The camera eases to the axle.
+            Host.Step(120);
+            Assert.Equal(side, menu.RimSideText.Value);
+            Assert.True(menu.WheelsColorBar!.ActiveInHierarchy);
+            var (min, max) = HudWorld.ScreenRect((RectTransform)menu.WheelsColorBar.Transform);
+            var rigs = menu.CurrentSuspensionController!;
+            var rig = side == "Front" ? rigs.CurrentFrontSuspension! : rigs.CurrentRearSuspension!;
+            var cam = Camera.Main!;
+            var holders = rig.WheelHolders.Where(h => h.IsAlive()).ToList();
+            Assert.NotEmpty(holders);
+            foreach (var holder in holders)
+            {
+                var p = cam.WorldToScreenPoint(holder!.Position);
+                if (p.Z <= 0f || p.X < 0f || p.X > Screen.Width || p.Y < 0f || p.Y > Screen.Height) continue; // not in the picture at all
+                Assert.False(p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y,
+                    side + " wheel at " + p + " is under the colour bar " + min + " - " + max);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheFieldFindWreckStandsInViewBesideTheSideBar()
+    {
+        DataStore.SetBool("FoundFieldFind1", true);
+        var menu = OpenMenu();
+        Host.Step(60);
+        var wreck = menu.StaticFieldFinds[0];
+        Assert.True(wreck.ActiveInHierarchy);
+        var (barMin, barMax) = HudWorld.ScreenRect((RectTransform)menu.Sidebar!.Transform);
+        var cam = Camera.Main!;
+        // The wreck's middle and its ends: each in the picture, none behind the side bar.
+        var box = wreck.GetComponent<BoxCollider>()!;
+        foreach (var local in new[] { box.Center, box.Center + new Vector3(0f, 0f, box.Size.Z * 0.4f), box.Center - new Vector3(0f, 0f, box.Size.Z * 0.4f) })
+        {
+            var p = cam.WorldToScreenPoint(wreck.Transform.TransformPoint(local));
+            Assert.True(p.Z > 0f && p.X >= 0f && p.X <= Screen.Width && p.Y >= 0f && p.Y <= Screen.Height, "the wreck is out of the picture at " + p);
+            Assert.False(p.X >= barMin.X && p.X <= barMax.X && p.Y >= barMin.Y && p.Y <= barMax.Y, "the wreck at " + p + " is behind the side bar " + barMin + " - " + barMax);
+        }
+    }
+
+    static float Luma(Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+
+    [Fact]
     public void NoCategoryIsDrawnAsChosenAndTheSwatchOfTheColourInUseWearsTheRing()
     {
         var menu = OpenMenu();

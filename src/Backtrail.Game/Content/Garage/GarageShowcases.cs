@@ -8,6 +8,9 @@ namespace Backtrail.Game;
 /// </summary>
 public static class GarageShowcases
 {
+    /// <summary>Where the field-find wreck stands in the garage room.</summary>
+    public static readonly Vector3 WreckSpot = new(-9.6f, 0.2f, -1.4f);
+
     public static void Build(MenuManager menu, Transform room)
     {
         var rust = PropShapes.Lit("Wreck rust", new Color(0.45f, 0.24f, 0.12f), 0.05f);
@@ -18,8 +21,9 @@ public static class GarageShowcases
         const PropShapes.Solid none = PropShapes.Solid.None;
         for (int i = 0; i < FieldFind.FieldFindNames.Length; i++)
         {
-            // All finds share the bay by the right wall; only the last found one is shown at a time.
-            var root = PropShapes.Empty(room, "Field find " + FieldFind.FieldFindNames[i], new Vector3(9.8f, 0.2f, 2.5f), 10f);
+            // All finds share one spot, beside the workbench and the garage's first place: the garage camera
+            // sees it to the right of the vehicle, clear of the side bar. Only the last found one is shown at a time.
+            var root = PropShapes.Empty(room, "Field find " + FieldFind.FieldFindNames[i], WreckSpot, 170f);
             PropShapes.Box(root, "Frame", new Vector3(1.7f, 0.25f, 4.2f), rust, new Vector3(0f, 0.55f, 0f), default, none);
             PropShapes.Box(root, "Cab", new Vector3(1.7f, 0.9f, 1.3f), i % 2 == 0 ? rust : primer, new Vector3(0f, 1.2f, 0.2f), default, none);
             PropShapes.Box(root, "Hood", new Vector3(1.6f, 0.45f, 1.3f), primer, new Vector3(0f, 0.95f, 1.5f), new Vector3(4f, 0f, 0f), none);

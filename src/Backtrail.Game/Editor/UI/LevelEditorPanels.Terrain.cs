@@ -116,14 +116,17 @@ public static partial class LevelEditorPanels
         var patternNames = new[] { "Road", "Valley", "Bank", "Soft" };
         var patterns = new List<(string, Texture2D?)>();
         var patternTextures = res?.pathPatterns ?? Array.Empty<Texture2D>();
-        for (int i = 0; i < patternTextures.Length; i++) patterns.Add((i < patternNames.Length ? patternNames[i] : "Pattern " + (i + 1), null));
-        var pathSelector = UiKit.TopLeft("Path selector", w, 0, y, WinW, 64 + RowH);
+        // Each pattern's button shows the ground across a path of it.
+        for (int i = 0; i < patternTextures.Length; i++)
+            patterns.Add((i < patternNames.Length ? patternNames[i] : "Pattern " + (i + 1), PathPatternPictures.Draw(patternTextures[i])));
+        const float patternRow = 88f;
+        var pathSelector = UiKit.TopLeft("Path selector", w, 0, y, WinW, patternRow + Gap + RowH);
         ui.pathSelectorWindow = pathSelector.GameObject;
-        ui.pathPatternButtons = PictureRow(pathSelector, "Pattern", 0, patterns, 4, ui.ChangePathPatternID, 56);
-        var pathSettings = UiKit.TopLeft("Path settings", pathSelector, 0, 64, WinW, RowH);
+        ui.pathPatternButtons = PictureRow(pathSelector, "Pattern", 0, patterns, 4, ui.ChangePathPatternID, patternRow);
+        var pathSettings = UiKit.TopLeft("Path settings", pathSelector, 0, patternRow + Gap, WinW, RowH);
         ui.pathSettingsPanel = pathSettings.GameObject;
         ui.pathWidthSlider = SliderRow(pathSettings, "Path width", 0, PathWidthMin, PathWidthMax, false, ui.ChangePathWidth, "0.0");
-        y += Math.Max(RowsHeight(stamps.Count, 6, 96), 64 + RowH) + 8;
+        y += Math.Max(RowsHeight(stamps.Count, 6, 96), patternRow + Gap + RowH) + 8;
 
         var settings = UiKit.TopLeft("Stamp settings", w, 0, y, WinW, RowH);
         ui.stampSettingsPanel = settings.GameObject;

@@ -207,7 +207,9 @@ public static partial class LevelEditorPanels
             b.OnClick.AddListener(() => click(id));
             if (items[i].Picture is { } tex)
             {
-                var pic = UiKit.Rect("Picture", cell, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(height - 40, height - 40));
+                // A square picture keeps its shape; a wide one (a cross-section) takes the cell's width.
+                float ph = height - 40, pw = tex.Width > tex.Height ? MathF.Min(w - 12, ph * tex.Width / tex.Height) : ph;
+                var pic = UiKit.Rect("Picture", cell, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(pw, ph));
                 var img = pic.GameObject.AddComponent<Image>();
                 img.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), Vector2.Zero);
                 img.RaycastTarget = false;

@@ -369,6 +369,8 @@ public sealed class CommunityMapsMenu : Component
         var pic = UiKit.TopLeft("Picture", rt, 8, 8, TileWidth - 16, PictureHeight);
         tile.mapPicImage = UiKit.Box(pic, new Color(0.15f, 0.16f, 0.19f, 1f), 6f);
         tile.previewLoadingMessage = UiKit.Fill(pic, "Loading picture...", 24, TextAnchor.MiddleCenter, FontStyle.Normal, UiKit.Muted).GameObject;
+        // A built-in map listed here shows the picture the map screen shows; the service's own may replace it.
+        if (MapPictures.ForName(map.name) is { } builtIn) tile.SetMapPic(builtIn);
         float y = PictureHeight + 10;
         tile.mapNameText = UiKit.Label(UiKit.TopLeft("Name", rt, 14, y, TileWidth - 90, 40), map.name, 28, TextAnchor.MiddleLeft, FontStyle.Bold);
         tile.mapDescriptionText = UiKit.Label(UiKit.TopLeft("Description", rt, 14, y + 40, TileWidth - 28, 34), map.description, 20, TextAnchor.MiddleLeft, FontStyle.Normal, UiKit.Muted);

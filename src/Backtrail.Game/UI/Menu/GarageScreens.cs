@@ -214,7 +214,8 @@ public static class GarageScreens
         UiKit.Button(UiKit.TopLeft("Rim colour", card, 1130, 25, 230, 100), "RIM COLOUR", menu.ToggleRimsColorBar, false, 28);
         UiKit.Button(UiKit.TopLeft("Beadlock colour", card, 1370, 25, 230, 100), "BEADLOCK", menu.ToggleBeadlockColorBar, false, 28);
         UiKit.Button(UiKit.TopLeft("Custom colour", card, 1610, 25, 220, 100), "CUSTOM", () => menu.ToggleWheelColorPicker(!(menu.RimColorPicker.IsAlive() && menu.RimColorPicker!.GameObject.ActiveSelf)), false, 28);
-        var bar = UiKit.Rect("Wheel colours", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1860, 180));
+        // Under the title, over the body: the wheel being painted stands low in the picture and stays in view.
+        var bar = UiKit.Rect("Wheel colours", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1860, 180));
         UiKit.Box(bar, UiKit.PanelColor, 14f);
         MenuScreens.SwatchBar(bar, "WHEEL COLOUR", 10, menu.ChooseWheelColor);
         menu.WheelsColorBar = bar.GameObject;

@@ -74,7 +74,8 @@ public sealed partial class MenuManager
         if (BuyGlossyPaintButton.IsAlive()) BuyGlossyPaintButton!.SetActive(!bought);
         if (SetGlossyPaintButton.IsAlive()) SetGlossyPaintButton!.SetActive(bought);
         if (BuyGlossyAdButton.IsAlive()) BuyGlossyAdButton!.SetActive(!bought);
-        SetUsable(BuyGlossyAdButton, RewardedAvailable);
+        // Usable whether or not a video can be played now: a press without one tells the player so.
+        SetUsable(BuyGlossyAdButton, true);
         if (CurrentPaintTypeText.IsAlive()) CurrentPaintTypeText!.Value = body.IsAlive() && body!.GlossyPaint ? "Glossy" : "Matte";
     }
 

@@ -444,7 +444,7 @@ public sealed partial class MenuManager
     public AdReward? PendingAdReward { get; private set; }
 
     /// <summary>
-    /// Plays a rewarded video for <paramref name="reward"/>. When it pays out, the reward is given only while
+    /// Plays a rewarded video for <paramref name="reward"/>, or tells the player that none can be played now. When it pays out, the reward is given only while
     /// the menu still shows that screen with that vehicle and selection; otherwise it is dropped (logged).
     /// </summary>
     public void RequestRewarded(AdReward reward, Action give, Func<string> selectionNow)
@@ -453,6 +453,7 @@ public sealed partial class MenuManager
         if (ads == null || !ads.IsRewardedAvailable())
         {
             Log.Info("No rewarded video is available");
+            ShowMessage(NoVideoMessage, true);
             return;
         }
         PendingAdReward = reward;

@@ -257,7 +257,9 @@ public static class MenuScreens
             var card = UiKit.TopLeft(map.Title, list, 0, 0, cardWidth, 560);
             UiKit.Box(card, UiKit.PanelColor, 16f);
             var picture = UiKit.TopLeft("Picture", card, 20, 20, cardWidth - 40, 360);
-            UiKit.Box(picture, new Color(0.28f, 0.36f, 0.22f, 1f), 10f);
+            // The map's ground seen from above; a map with no picture keeps a plain grass-coloured box.
+            if (MapPictures.For(map.SceneName) is { } ground) UiKit.Picture(picture, ground, cardWidth - 40, 360, 10f);
+            else UiKit.Box(picture, new Color(0.28f, 0.36f, 0.22f, 1f), 10f);
             UiKit.Label(UiKit.TopLeft("Title", card, 20, 390, cardWidth - 40, 60), map.Title, 40, TextAnchor.MiddleCenter, FontStyle.Bold);
             string scene = map.SceneName;
             UiKit.Button(UiKit.TopLeft("Drive", card, 20, 460, cardWidth - 40, 80), "DRIVE", () => menu.StartGame(scene), true, 36);

@@ -51,6 +51,21 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>
+    /// A picture that fills a box of <paramref name="width"/> x <paramref name="height"/>: the middle of the
+    /// texture cut to the box's shape, so nothing is stretched.
+    /// </summary>
+    public static Image Picture(RectTransform rt, Texture2D tex, float width, float height, float radius = 0f)
+    {
+        var img = Box(rt, Color.white, radius);
+        float aspect = height > 0f ? width / height : 1f;
+        float w = tex.Width, h = tex.Height;
+        if (w / h > aspect) w = h * aspect;
+        else h = w / aspect;
+        img.Sprite = Sprite.Create(tex, new Rect((tex.Width - w) / 2f, (tex.Height - h) / 2f, w, h), Vector2.Zero);
+        return img;
+    }
+
     public static Text Label(RectTransform rt, string value, int size, TextAnchor align = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal, Color? color = null)
     {
         var t = rt.GameObject.AddComponent<Text>();
