@@ -97,11 +97,7 @@ public class PlayingTogetherTests
     public void ARecordResentEveryFrameIsTakenOnlyEveryFewSecondsAndTheLatestWins()
     {
         using var lab = new RoomLab();
-        var a = lab.Add("Ann");
-        var b = lab.Add("Bob");
-        lab.Enter(a, expectRoom: false);
-        lab.Enter(b, expectRoom: true);
-        Assert.True(lab.Until(() => b.CopyOf(a) != null));
+        var (a, b) = lab.EnterTwo();
         lab.Step(10);
         var copy = b.CopyOf(a)!;
         int before = b.Get(() => copy.RecordsApplied);
@@ -127,11 +123,7 @@ public class PlayingTogetherTests
     public void APlayerWhoBuildsMoreVehiclesIsShownWithOneAndTheRoomKeepsTwoAtMost()
     {
         using var lab = new RoomLab();
-        var a = lab.Add("Ann");
-        var b = lab.Add("Bob");
-        lab.Enter(a, expectRoom: false);
-        lab.Enter(b, expectRoom: true);
-        Assert.True(lab.Until(() => b.CopyOf(a) != null));
+        var (a, b) = lab.EnterTwo();
         int Copies() => b.Get(() => Backtrail.Platform.Object.FindObjectsOfType<NetworkVehicleView>().Count(v => !v.IsMine && v.OwnerActorNumber == a.Actor));
         // Ann's game builds twenty more of its vehicle at once.
         a.Do(() =>

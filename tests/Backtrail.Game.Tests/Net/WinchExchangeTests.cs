@@ -40,24 +40,32 @@ public class WinchExchangeTests
 
     static string Text(int actor) => actor.ToString(CultureInfo.InvariantCulture);
 
-    [Fact]
-    public void AWinchRequestIsAcceptedTheRopeShowsForEveryoneAndReleasingEndsIt()
+    /// <summary>Each player's winch; Ann picks Bob's vehicle (20 m along the row, 10 m from hers) and asks him.</summary>
+    static (WinchManager Ann, WinchManager Bob, WinchManager Cy, NetworkVehicleView BobOnAnns) AnnAsksBob(RoomLab lab, Peer a, Peer b, Peer c)
     {
-        using var lab = new RoomLab();
-        var (a, b, c) = lab.EnterThree();
         var ann = Winch(a);
         var bob = Winch(b);
         var cy = Winch(c);
         lab.Step(2);
-
-        // Ann picks Bob's vehicle (20 m along the row, 10 m from hers) and asks.
         var bobOnAnns = a.CopyOf(b)!;
         a.Do(() =>
         {
             ann.AddWinchTarget(bobOnAnns.Transform.Position, bobOnAnns.Transform, true);
             ann.ToggleWinch();
-            Assert.Single(ann.AvailableWinchTargets);
             ann.SendWinchRequest();
+        });
+        return (ann, bob, cy, bobOnAnns);
+    }
+
+    [Fact]
+    public void AWinchRequestIsAcceptedTheRopeShowsForEveryoneAndReleasingEndsIt()
+    {
+        using var lab = new RoomLab();
+        var (a, b, c) = lab.EnterThree();
+        var (ann, bob, cy, bobOnAnns) = AnnAsksBob(lab, a, b, c);
+        a.Do(() =>
+        {
+            Assert.Single(ann.AvailableWinchTargets);
             Assert.True(ann.WaitingForResponse);
             Assert.Same(bobOnAnns, ann.CarWeWantToAttachTo);
         });
@@ -100,19 +108,8 @@ public class WinchExchangeTests
     {
         using var lab = new RoomLab();
         var (a, b, c) = lab.EnterThree();
-        var ann = Winch(a);
-        var bob = Winch(b);
-        var cy = Winch(c);
-        lab.Step(2);
-
         // Ann asks, then attaches before Bob has answered: Bob is not pulled.
-        var bobOnAnns = a.CopyOf(b)!;
-        a.Do(() =>
-        {
-            ann.AddWinchTarget(bobOnAnns.Transform.Position, bobOnAnns.Transform, true);
-            ann.ToggleWinch();
-            ann.SendWinchRequest();
-        });
+        var (ann, bob, cy, bobOnAnns) = AnnAsksBob(lab, a, b, c);
         Assert.True(lab.Until(() => b.Get(() => bob.CarThatSentWinchRequest) == Text(a.Actor)));
         a.Do(() => a.Mine.SendWinchAttachEvent(bobOnAnns));
         lab.Step(20);
