@@ -61,7 +61,13 @@ public sealed class CloudLogin : Component
     }
 
     /// <summary>Sets the account's display name to the player's name; a failure is only logged.</summary>
-    public void UpdateDisplayName()
+    public void UpdateDisplayName() => SendDisplayName();
+
+    /// <summary>
+    /// The display-name request itself. The settings send it again when the player renames, so records and
+    /// leaderboards show the new name from then on rather than from the next start.
+    /// </summary>
+    public static void SendDisplayName()
     {
         string? name = GameState.playerName;
         if (string.IsNullOrWhiteSpace(name))

@@ -226,6 +226,25 @@ public sealed class GarageSceneTests : TestWorld
     }
 
     [Fact]
+    public void ARenameInTheSettingsReachesTheLoggedInCloudAccountAtOnce()
+    {
+        var cloud = new FakeCloudAccount();
+        Platform.Services.Cloud = cloud;
+        DataStore.SetString("GeneratedName", "FirstName");
+        Host.LoadScene(StartupScene.Name);
+        Assert.True(Host.StepUntil(() => cloud.IsLoggedIn && cloud.DisplayName == "FirstName", 600), "the start-up login");
+        Assert.True(Host.StepUntil(() => MenuManager.Instance != null, 900), "the garage after the start-up");
+        var menu = OpenMenu();
+        Press(menu.DefaultTab, "SETTINGS", 2);
+        Press(menu.SettingsTab, "Name", 2);
+        menu.keyboard!.Text = "Second Name";
+        _input.Press(KeyCode.Return);
+        Host.Step();
+        _input.Release(KeyCode.Return);
+        Assert.True(Host.StepUntil(() => cloud.DisplayName == "Second Name", 60), "the cloud still says " + cloud.DisplayName);
+    }
+
+    [Fact]
     public void TheMenuCarriesTheLinkedAccountWarningTheSocialLoginAndRemovingAllSaveData()
     {
         var menu = OpenMenu();

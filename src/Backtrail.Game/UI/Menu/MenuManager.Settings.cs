@@ -100,6 +100,13 @@ public sealed partial class MenuManager
         bool use = HasSocialToken() && !DataStore.GetBool("UseFBName", false);
         DataStore.SetBool("UseFBName", use);
         ApplySettings();
+        RenameInCloud();
+    }
+
+    /// <summary>A logged-in account takes the name the player now goes by.</summary>
+    static void RenameInCloud()
+    {
+        if (Services.Cloud.IsLoggedIn) CloudLogin.SendDisplayName();
     }
 
     /// <summary>Opens the on-screen keyboard with the player's stored name.</summary>
@@ -118,6 +125,7 @@ public sealed partial class MenuManager
             {
                 DataStore.SetString("GeneratedName", Utility.CleanBadWords(text));
                 ApplySettings();
+                RenameInCloud();
             }
         }
         keyboard = null;
