@@ -149,4 +149,109 @@ public class RoomModeScreenshotTests
 
     [DisplayFact]
     public void TheStripSeenByTheGuestAtTheLightTreeAndTheResult() => RaceTheStrip(1, "rooms-trail-b.png", "rooms-trail-b-result.png");
+
+    // ------------------------------------------------------------------ capture the flag
+
+    static CaptureTheFlagManager Flags(RoomClient p) => p.Get(() => CaptureTheFlagManager.Instance)!;
+
+    static bool FlagIs(RoomClient p, int flag, Color c) => p.Get(() => CaptureTheFlagManager.SameColor(Flags(p).FlagPoints[flag].CurrentColor, c));
+
+    /// <summary>Drives the player into a flag point (puts the vehicle in its ring) until its own game shows the colour.</summary>
+    static void Capture(RoomClients room, RoomClient p, int flag, Color c)
+    {
+        var at = p.Get(() => Flags(p).FlagPoints[flag].Transform.Position) + new Vector3(0f, 1.5f, 0f);
+        Assert.True(room.Until(() =>
+        {
+            p.Teleport(at);
+            return FlagIs(p, flag, c);
+        }, 20), p.Nick + " did not capture flag " + flag);
+    }
+
+    /// <summary>Sets the vehicle down at rest on the ground at a point, facing a target.</summary>
+    static void Park(RoomClients room, RoomClient p, Vector3 at, Vector3 facing)
+    {
+        var ground = p.Get(() => SurfaceManager.Instance!.BaseTerrain!);
+        float y = p.Get(() => ground.SampleHeight(at) + ground.Transform.Position.Y) + 1f;
+        var look = facing - at;
+        var turn = Quat.LookRotation(Vector3.Normalize(new Vector3(look.X, 0f, look.Z)));
+        for (int i = 0; i < 5; i++)
+        {
+            p.Teleport(new Vector3(at.X, y, at.Z), turn);
+            room.Step();
+        }
+    }
+
+    /// <summary>
+    /// Four players on Pine hills, two a team: red takes flag A and blue flag B (shot one, the match under way,
+    /// the other team's vehicle ahead); then red takes the rest and wins (shot two).
+    /// </summary>
+    static void PlayTheFlags(int viewer, string matchShot, string overShot)
+    {
+        using var room = new RoomClients("capture the flag", viewer, "Ann", "Bob", "Cy", "Dee");
+        var (ann, bob) = (room.Players[0], room.Players[1]);
+        var me = room.Players[viewer];
+        var other = viewer == 0 ? bob : ann;
+        string name = "flags-" + Guid.NewGuid().ToString("N")[..8];
+        foreach (var p in room.Players)
+        {
+            p.Do(() =>
+            {
+                GameState.Populate(FirstRunSave.StarterVehicles[0], BuiltInMaps.Map1, GameMode.Multiplayer, GameType.CaptureTheFlag, "");
+                GameState.RoomName = name;
+            });
+            room.Lobby(p);
+            if (p != ann) Assert.True(room.Until(() => p.Get(() => Net.RoomList.Any(r => r.Name == name))), p.Nick + " does not see the room");
+            room.Enter(p, BuiltInMaps.Map1);
+        }
+        Assert.True(room.Until(() => room.Players.All(p => Flags(p).GameInProgress), 60), "the match did not start");
+        Assert.Equal(Team.Red, Flags(ann).myTeam);
+        Assert.Equal(Team.Blue, Flags(bob).myTeam);
+        var red = CaptureTheFlagManager.RedColor;
+        var blue = CaptureTheFlagManager.BlueColor;
+        Capture(room, ann, 0, red);
+        Capture(room, bob, 1, blue);
+        Assert.True(room.Until(() => room.Players.All(p => FlagIs(p, 0, red) && FlagIs(p, 1, blue)), 20), "the captures did not reach every game");
+
+        // The viewer 30 m from its team's flag, looking at it, the other team's vehicle on the way.
+        var flagA = me.Get(() => Flags(me).FlagPoints[viewer == 0 ? 0 : 1].Transform.Position);
+        var centre = me.Get(() => new Vector3(SurfaceManager.Instance!.BaseTerrain!.Data!.Size.X * 0.5f, 0f, SurfaceManager.Instance.BaseTerrain.Data.Size.Z * 0.5f));
+        var away = Vector3.Normalize(new Vector3(centre.X - flagA.X, 0f, centre.Z - flagA.Z));
+        var spot = flagA + away * 30f;
+        var side = new Vector3(-away.Z, 0f, away.X);
+        Park(room, me, spot, flagA);
+        Park(room, other, flagA + away * 16f + side * 4f, spot);
+        room.Step(60);
+        var mine = Flags(me);
+        var myColour = viewer == 0 ? red : blue;
+        me.Do(() =>
+        {
+            Assert.False(mine.playersWaitingMessage!.ActiveInHierarchy);
+            Assert.True(mine.CTFIndicators!.ActiveInHierarchy);
+            Assert.True(CaptureTheFlagManager.SameColor(mine.PlayerTeamIndicator!.Color, myColour), "the team lamp");
+            Color[] expected = [red, blue, CaptureTheFlagManager.NeutralColor, CaptureTheFlagManager.NeutralColor];
+            for (int f = 0; f < expected.Length; f++)
+                Assert.True(CaptureTheFlagManager.SameColor(mine.FlagIndicators[f]!.Color, expected[f]), "lamp " + f + " shows " + mine.FlagIndicators[f]!.Color);
+        });
+        var (off, drawn) = me.SeenOf(other);
+        room.Capture(matchShot);
+        Assert.True(off < 1.5f, other.Nick + "'s vehicle stands " + off + " m from where " + other.Nick + "'s game has it");
+        Assert.True(drawn, other.Nick + "'s vehicle is not drawn on " + me.Nick + "'s screen");
+
+        // Red takes the other three: the match is over on every screen.
+        foreach (int f in new[] { 1, 2, 3 }) Capture(room, ann, f, red);
+        Assert.True(room.Until(() => room.Players.All(p => p.Get(() => CarUIControl.Instance!.CaptureTheFlagResultShown)), 20), "the match did not end");
+        room.Step(10);
+        room.Capture(overShot);
+        me.Do(() =>
+        {
+            Assert.Equal("RED WON!", CarUIControl.Instance!.CaptureTheFlagResultText);
+            Assert.All(mine.FlagIndicators, lamp => Assert.True(CaptureTheFlagManager.SameColor(lamp!.Color, red)));
+        });
+    }
+
+    [DisplayFact]
+    public void CaptureTheFlagOnPineHillsSeenByARedPlayer() => PlayTheFlags(0, "rooms-flag-a.png", "rooms-flag-a-over.png");
+
+    [DisplayFact]
+    public void CaptureTheFlagOnPineHillsSeenByABluePlayer() => PlayTheFlags(1, "rooms-flag-b.png", "rooms-flag-b-over.png");
 }
