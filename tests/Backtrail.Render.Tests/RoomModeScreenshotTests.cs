@@ -96,9 +96,11 @@ public class RoomModeScreenshotTests
         Assert.True(room.Until(() => Trail(ann).RaceStarted && Trail(bob).RaceStarted, 20), "the race did not start");
         var lanes = room.Players.ToDictionary(p => p, p => p.Get(() => (Trail(p).IAmHost ? Trail(p).currentRoute!.Player1StartPos! : Trail(p).currentRoute!.Player2StartPos!).Position.X));
         int frame = 0;
+        var trace = new System.Text.StringBuilder();
         Assert.True(room.Until(() =>
         {
-            frame++;
+            if (frame++ % 60 == 0)
+                foreach (var p in room.Players) trace.Append(' ').Append(p.Nick).Append(' ').Append(Trail(p).CurrentCheckpoint).Append(' ').Append(p.Own.ToString("F1", null)).Append(';');
             foreach (var p in room.Players)
             {
                 if (Trail(p).iFinished || (p == bob && frame < 60))
@@ -120,7 +122,7 @@ public class RoomModeScreenshotTests
             return Trail(ann).iFinished && Trail(bob).iFinished;
         }, 120), "the race did not end: Ann at checkpoint " + Trail(ann).CurrentCheckpoint + ", " + ann.Own + "; Bob at " + Trail(bob).CurrentCheckpoint + ", " + bob.Own);
         Assert.True(room.Until(() => Trail(ann).competitionState == CompetitionState.Won && Trail(bob).competitionState == CompetitionState.Lost, 20),
-            "the race was not decided: Ann " + Trail(ann).competitionState + " " + Trail(ann).raceTimer + " s, Bob " + Trail(bob).competitionState + " " + Trail(bob).raceTimer + " s");
+            "the race was not decided: Ann " + Trail(ann).competitionState + " " + Trail(ann).raceTimer + " s, Bob " + Trail(bob).competitionState + " " + Trail(bob).raceTimer + " s;" + trace);
         room.Step(30);
         room.Capture(resultShot);
         me.Do(() =>
