@@ -355,6 +355,8 @@ public class ChatBox : Component, INetCallbacks
     void ShowControls(ChatControls c)
     {
         if (c.Body.IsAlive()) c.Body!.GameObject.SetActive(ChatExpanded);
+        // Closed, the panel's backing goes too: an empty box the size of the open panel would cover the room's windows.
+        if (c.GetComponent<Image>() is { } back) back.Enabled = ChatExpanded;
         if (c.Conversation != null) c.Conversation.GameObject.SetActive(ShowingChat);
         if (c.Rows.IsAlive()) c.Rows!.GameObject.SetActive(!ShowingChat);
         foreach (var (tab, on) in new[] { (c.ChatTab, ShowingChat), (c.PlayersTab, !ShowingChat) })

@@ -108,7 +108,9 @@ public static class BuiltInMaps
          .Stamp(Raise, StampPeak, 120f, 130f, 70f, 0.8f);
         m.Start(300f, 300f);
         // "The Strip": a straight drag strip of gravel; "Baja": a long loop over the dunes.
-        m.Path(Paint, 10f, 1f, PatternRoad, Gravel, (300f, 320f), (300f, 540f));
+        m.Path(Paint, 10f, 1f, PatternRoad, Gravel, (300f, 320f), (300f, 540f))
+         // Both lanes are driven flat out: no cactus or rock between the gates' posts.
+         .Path(Remove, 14f, 1f, PatternRoad, 0, (300f, 320f), (300f, 540f));
         var baja = new (float, float)[] { (320, 300), (420, 300), (520, 360), (540, 480), (460, 560), (330, 570), (200, 540), (90, 470), (70, 330), (110, 200), (230, 90), (380, 80), (500, 140), (520, 250), (420, 290) };
         m.Path(Paint, 8f, 0.9f, PatternSoft, Dirt, baja);
         m.Prop(PropTyres, 292f, 330f).Prop(PropTyres, 308f, 330f).Prop(PropCone, 294f, 540f).Prop(PropCone, 306f, 540f)

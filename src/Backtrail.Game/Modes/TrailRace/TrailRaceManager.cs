@@ -426,6 +426,8 @@ public class TrailRaceManager : Component
         SettleResult();
         string text = competitionState == CompetitionState.None ? "Waiting for opponent" : RaceResultText;
         var hud = Hud;
+        // Over the line there is nothing left to aim at.
+        if (hud != null) hud.CurrentCheckpoint = null;
         hud?.HideShoTrailRaceFinishWindow(true, text, raceTimer, OpponentTime, GameState.playerName ?? "", OpponentName);
         hud?.HideShowOfferRestartButton(iFinished && OpponentFinished && RoomPlayers == 2);
         hud?.HideShowSpectateButton(!OpponentFinished);
@@ -505,6 +507,7 @@ public class TrailRaceManager : Component
         competitionState = CompetitionState.Disqualified;
         SettleResult();
         var hud = Hud;
+        if (hud != null) hud.CurrentCheckpoint = null;
         hud?.HideShoTrailRaceFinishWindow(true, RaceResultText, -1f, OpponentTime, GameState.playerName ?? "", OpponentName);
         hud?.HideShowOfferRestartButton(OpponentFinished);
         hud?.HideShowSpectateButton(false);

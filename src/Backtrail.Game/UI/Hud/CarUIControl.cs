@@ -420,6 +420,13 @@ public partial class CarUIControl : Component
 
     public void HideNotification() => notificationBlinking = false;
 
+    /// <summary>Takes the notification off at once (a window opening over its line).</summary>
+    public void ClearNotification()
+    {
+        notificationBlinking = false;
+        SetNotificationAlpha(0f);
+    }
+
     void SetNotificationAlpha(float alpha)
     {
         if (NotificationText == null) return;

@@ -102,6 +102,9 @@ public partial class CarUIControl
     {
         RaceWindows.InRaceUI.SetActive(Show);
         RaceWindows.RaceCancelButton.SetActive(ShowCancelButton);
+        // A trail race's bet banner stands where the race timer opens: it gives the timer its place while the race runs.
+        if (RaceBetText != null && GameState.GameMode == GameMode.Multiplayer && GameState.GameType == GameType.TrailRace)
+            CarUIControl.Show(RaceBetText.GameObject, !Show);
     }
 
     public void UpdateTimer(float Seconds) => RaceWindows.RaceTimeText.Value = RaceFormats.RaceTime(Seconds);

@@ -30,6 +30,8 @@ public partial class CarUIControl
     {
         var w = RoomWindows;
         w.TrailRaceFinishWindow.SetActive(Show);
+        // The notification line runs through the window's title: a blinking "Checkpoint" or count would stay on it.
+        if (Show) ClearNotification();
         w.TrailRaceResultText.Value = RichText.Escape(ResultText ?? "");
         w.PlayerName.Value = RichText.Escape(playerName ?? "");
         w.OpponentName.Value = RichText.Escape(opponentName ?? "");

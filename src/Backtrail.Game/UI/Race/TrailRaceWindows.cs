@@ -44,7 +44,8 @@ public sealed class TrailRaceWindows : Component
         ButtonOn(ready, "ReadyButton", "READY", new Vector2(60f, -240f), new Vector2(300f, 80f), Green, Press("ReadyToRace"));
         ButtonOn(ready, "BackButton", "GARAGE", new Vector2(400f, -240f), new Vector2(300f, 80f), Grey, Press("BackToMenu"));
 
-        var finish = Panel(root, "TrailRaceFinishWindow", centre, new Vector2(0f, 60f), new Vector2(820f, 500f), centre);
+        // Between the race timer above and the dashboard below.
+        var finish = Panel(root, "TrailRaceFinishWindow", centre, new Vector2(0f, 28f), new Vector2(820f, 480f), centre);
         w.TrailRaceFinishWindow = finish.GameObject;
         w.TrailRaceResultText = Label(finish, "Result", "", new Vector2(20f, -20f), new Vector2(780f, 80f), 64, Accent, TextAnchor.UpperCenter, FontStyle.Bold);
         w.DateText = Label(finish, "Date", "", new Vector2(20f, -108f), new Vector2(780f, 40f), 26, new Color(0.75f, 0.78f, 0.82f, 1f), TextAnchor.MiddleCenter);
@@ -52,7 +53,7 @@ public sealed class TrailRaceWindows : Component
         w.TrailRaceMyTimeText = Label(finish, "MyTime", "", new Vector2(470f, -180f), new Vector2(300f, 56f), 36, Color.white, TextAnchor.MiddleRight, FontStyle.Bold);
         w.OpponentName = Label(finish, "OpponentName", "", new Vector2(50f, -250f), new Vector2(420f, 56f), 36, new Color(0.8f, 0.82f, 0.86f, 1f), TextAnchor.MiddleLeft);
         w.TrailRaceOpponentTimeText = Label(finish, "OpponentTime", "", new Vector2(470f, -250f), new Vector2(300f, 56f), 36, new Color(0.8f, 0.82f, 0.86f, 1f), TextAnchor.MiddleRight);
-        ButtonOn(finish, "BackButton", "BACK TO GARAGE", new Vector2(230f, -390f), new Vector2(360f, 80f), Grey, Press("BackToMenu"));
+        ButtonOn(finish, "BackButton", "BACK TO GARAGE", new Vector2(230f, -380f), new Vector2(360f, 80f), Grey, Press("BackToMenu"));
 
         // The bar under the windows: what a finished racer can do next.
         var bar = UiKit.Rect("Trail race bar", root, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(30f, -80f), new Vector2(380f, 300f));
