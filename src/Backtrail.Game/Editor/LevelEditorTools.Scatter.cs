@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using Backtrail.Platform;
 
@@ -16,8 +17,6 @@ public static partial class LevelEditorTools
 {
     /// <summary>Attempt limits of the placements: they bound the work whatever the counts ask for.</summary>
     public const int TreeAttempts = 100000, ScatterAttemptsPerSlot = 1000, CliffAttempts = 10000, EditAttempts = 1000;
-    /// <summary>Scatter attempts between two asks whether the frame's share of work is used up (an attempt may make an object).</summary>
-    const int ScatterAttemptsPerPause = 10;
 
     /// <summary>A random point of the terrain at its height: two draws, x then z.</summary>
     public static Vector3 GetRandomPointOnTerrain(Terrain terrain)
@@ -155,11 +154,21 @@ public static partial class LevelEditorTools
     /// <summary>Puts every tree's height fraction on the ground under it, so trees follow the edits made after them.</summary>
     public static void SeatTrees(Terrain terrain)
     {
+        foreach (var _ in SeatTreesInSteps(terrain, static () => false)) { }
+    }
+
+    /// <summary><see cref="SeatTrees"/> spread over frames: a pause after a share of the trees whenever <paramref name="pause"/> says so.</summary>
+    public static IEnumerable<object?> SeatTreesInSteps(Terrain terrain, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
         var data = DataOf(terrain);
         var trees = data.TreeInstances;
-        if (trees.Length == 0 || !(data.Size.Y > 0f)) return;
+        if (trees.Length == 0 || !(data.Size.Y > 0f)) yield break;
         for (int i = 0; i < trees.Length; i++)
+        {
             trees[i].Position.Y = data.GetInterpolatedHeight(trees[i].Position.X, trees[i].Position.Z) / data.Size.Y;
+            if (i % TreesPerPause == TreesPerPause - 1 && pause()) yield return null;
+        }
         data.TreeInstances = trees;
     }
 
@@ -205,7 +214,8 @@ public static partial class LevelEditorTools
                 float e = DistanceFromCenter(terrain, p);
                 float r = rng.Range(0f, 1f);
                 bool ok = r < EdgeFactor(e, slot.onlyByEdges) && !TooClose(positions, p, family.minDistanceInterval);
-                if (a % ScatterAttemptsPerPause == ScatterAttemptsPerPause - 1 && pause())
+                // Asked after every attempt: one that makes an object (with its collision) is a piece of work of its own.
+                if (pause())
                 {
                     var state = rng.State;
                     yield return null;
@@ -256,6 +266,9 @@ public static partial class LevelEditorTools
         prop.propID = PropIndexOf(props, template, firstMatch);
         go.GetComponent<PlacementSettings>()?.ApplyRandomRotation();
         prop.Highlight(false);
+        // Its collision built now, in the share of the frame that made it, rather than with every other object of
+        // the frame in the next physics step.
+        Physics.SyncColliders(go);
         return go;
     }
 
@@ -301,21 +314,58 @@ public static partial class LevelEditorTools
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(pause);
         var rng = Rand.Shared;
-        foreach (var child in GetAllChildren(parent))
+        // The children as they are now, in a rented array: a map's build re-seats tens of thousands of objects
+        // after every scatter edit, and a new list of them each time was garbage of the large kind.
+        int count = parent.ChildCount;
+        var children = ArrayPool<Transform>.Shared.Rent(count);
+        try
         {
+            for (int i = 0; i < count; i++) children[i] = parent.GetChild(i);
+            for (int i = 0; i < count; i++)
+            {
+                var child = children[i];
+                if (!child.IsAlive()) continue;
+                if (child.GetComponent<PlacementSettings>() is { } settings) settings.Align();
+                else
+                {
+                    var p = child.Position;
+                    child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
+                }
+                // Its collision moved now, in this share of the frame, rather than in the next physics step.
+                Physics.SyncColliders(child.GameObject);
+                if (pause())
+                {
+                    var state = rng.State;
+                    yield return null;
+                    rng.State = state;
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(children, 0, count);
+            ArrayPool<Transform>.Shared.Return(children);
+        }
+    }
+
+    /// <summary>
+    /// Destroys at once, spread over frames, every scatter object whose id the player took away as a prop: a pause
+    /// after an object looked at whenever <paramref name="pause"/> says so. What stands afterwards is what
+    /// <see cref="RemoveIgnoredExtraObjects"/> leaves once its objects are gone (a re-seat draws nothing, so whether
+    /// it still met them makes no difference to the rest).
+    /// </summary>
+    public static IEnumerable<object?> RemoveIgnoredExtraObjectsInSteps(List<int> ignoredExtraObjectsList, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
+        if (ignoredExtraObjectsList == null || ignoredExtraObjectsList.Count == 0) yield break;
+        var ids = new HashSet<int>(ignoredExtraObjectsList);
+        foreach (var child in GetAllChildren(ExtraObjectsParent))
+        {
+            if (pause()) yield return null;
             if (!child.IsAlive()) continue;
-            if (child.GetComponent<PlacementSettings>() is { } settings) settings.Align();
-            else
-            {
-                var p = child.Position;
-                child.Position = new Vector3(p.X, terrain.SampleHeight(p), p.Z);
-            }
-            if (pause())
-            {
-                var state = rng.State;
-                yield return null;
-                rng.State = state;
-            }
+            var marker = child.GetComponent<ExtraObject>();
+            if (marker == null || !ids.Contains(marker.ID)) continue;
+            Object.DestroyImmediate(child.GameObject);
         }
     }
 

@@ -158,25 +158,50 @@ public static partial class LevelEditorTools
     public static void ApplyRemoveExtraObjectsStamp(Terrain terrain, TerrainStamp stamp, int seed, Texture2D[] stampTextures,
         List<TreeInstance> removedTrees, List<GameObject> removedExtraObjects, bool previewOnly)
     {
+        foreach (var _ in ApplyRemoveExtraObjectsStampInSteps(terrain, stamp, seed, stampTextures, removedTrees, removedExtraObjects, previewOnly, static () => false)) { }
+    }
+
+    /// <summary>
+    /// <see cref="ApplyRemoveExtraObjectsStamp"/> spread over frames: a pause after a share of the trees or a scatter
+    /// object whenever <paramref name="pause"/> says so, the shared generator's state kept across it, so the result
+    /// is the single call's.
+    /// </summary>
+    public static IEnumerable<object?> ApplyRemoveExtraObjectsStampInSteps(Terrain terrain, TerrainStamp stamp, int seed, Texture2D[] stampTextures,
+        List<TreeInstance> removedTrees, List<GameObject> removedExtraObjects, bool previewOnly, Func<bool> pause)
+    {
         ArgumentNullException.ThrowIfNull(stamp);
         var fp = FootprintOf(stamp, stampTextures);
-        RemoveObjects(terrain, seed, p => fp.Strength(new Vector3(p.X, 0f, p.Z)), removedTrees, removedExtraObjects, previewOnly);
+        return RemoveObjectsInSteps(terrain, seed, p => fp.Strength(new Vector3(p.X, 0f, p.Z)), removedTrees, removedExtraObjects, previewOnly, pause);
     }
 
     /// <summary>Removes (or hides) trees and scatter objects along a path, each with the path's weight there as chance.</summary>
     public static void ApplyRemoveExtraObjectsPath(Terrain terrain, TerrainPath path, int seed, Texture2D[] pathPatterns,
         List<TreeInstance> removedTrees, List<GameObject> removedExtraObjects, bool previewOnly)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        var shape = ShapeOf(path, pathPatterns);
-        RemoveObjects(terrain, seed, p => shape.Weight(p.X, p.Z), removedTrees, removedExtraObjects, previewOnly);
+        foreach (var _ in ApplyRemoveExtraObjectsPathInSteps(terrain, path, seed, pathPatterns, removedTrees, removedExtraObjects, previewOnly, static () => false)) { }
     }
 
-    static void RemoveObjects(Terrain terrain, int seed, Func<Vector3, float> influence, List<TreeInstance> removedTrees,
-        List<GameObject> removedExtraObjects, bool previewOnly)
+    /// <summary><see cref="ApplyRemoveExtraObjectsPath"/> spread over frames like <see cref="ApplyRemoveExtraObjectsStampInSteps"/>.</summary>
+    public static IEnumerable<object?> ApplyRemoveExtraObjectsPathInSteps(Terrain terrain, TerrainPath path, int seed, Texture2D[] pathPatterns,
+        List<TreeInstance> removedTrees, List<GameObject> removedExtraObjects, bool previewOnly, Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var shape = ShapeOf(path, pathPatterns);
+        return RemoveObjectsInSteps(terrain, seed, p => shape.Weight(p.X, p.Z), removedTrees, removedExtraObjects, previewOnly, pause);
+    }
+
+    /// <summary>Trees looked at between two asks whether the frame's share of work is used up.</summary>
+    const int TreesPerPause = 256;
+
+    // Every tree, then every scatter object, in order, each drawing against its chance where the influence is
+    // not 0. The trees kept go into a new list rather than out of the old one: removing one at a time moved the
+    // rest of a list of up to a hundred thousand each time.
+    static IEnumerable<object?> RemoveObjectsInSteps(Terrain terrain, int seed, Func<Vector3, float> influence, List<TreeInstance> removedTrees,
+        List<GameObject> removedExtraObjects, bool previewOnly, Func<bool> pause)
     {
         ArgumentNullException.ThrowIfNull(removedTrees);
         ArgumentNullException.ThrowIfNull(removedExtraObjects);
+        ArgumentNullException.ThrowIfNull(pause);
         var data = DataOf(terrain);
         var rng = Rand.Shared;
         rng.Reseed(seed);
@@ -184,23 +209,36 @@ public static partial class LevelEditorTools
         removedExtraObjects.Clear();
         var t = terrain.GetPosition();
         float sx = data.Size.X;
-        var trees = new List<TreeInstance>(data.TreeInstances);
-        for (int i = 0; i < trees.Count;)
+        var trees = data.TreeInstances;
+        var kept = new List<TreeInstance>(trees.Length);
+        for (int i = 0; i < trees.Length; i++)
         {
+            if (i % TreesPerPause == TreesPerPause - 1 && pause())
+            {
+                var state = rng.State;
+                yield return null;
+                rng.State = state;
+            }
             var tree = trees[i];
             var w = new Vector3(t.X + tree.Position.X * sx, t.Y + tree.Position.Y * sx, t.Z + tree.Position.Z * sx);
             float s = influence(w);
             if (s != 0f && rng.Range(0f, 1f) < s)
             {
                 if (previewOnly) removedTrees.Add(tree);
-                trees.RemoveAt(i);
                 continue;
             }
-            i++;
+            kept.Add(tree);
         }
-        data.TreeInstances = trees.ToArray();
+        data.TreeInstances = kept.ToArray();
         foreach (var child in GetAllChildren(ExtraObjectsParent))
         {
+            if (pause())
+            {
+                var state = rng.State;
+                yield return null;
+                rng.State = state;
+            }
+            if (!child.IsAlive()) continue;
             float s = influence(child.Position);
             if (s == 0f || !(rng.Range(0f, 1f) < s)) continue;
             if (previewOnly)

@@ -188,6 +188,7 @@ public partial class LevelBuilder
                 continue;
             }
             skipped = 0;
+            CollectAhead();
             object? current;
             try
             {
@@ -206,6 +207,35 @@ public partial class LevelBuilder
             _frame.Restart();
         }
         NoteFrame();
+    }
+
+    /// <summary>Bytes the build may allocate after a collection before it sets off the next one itself (see <see cref="CollectAhead"/>).</summary>
+    const long CollectAheadBytes = 2L << 20;
+    int _collections = -1;
+    long _allocatedAtCollection;
+
+    /// <summary>
+    /// A map's build makes tens of thousands of objects that stay, and every collection has to move those made since
+    /// the last: 10 to 25 ms a time. One set off by the build's allocations falls wherever the allowance runs out,
+    /// as often as not at the end of a full share of a frame; so once the build has allocated a couple of megabytes
+    /// since the last collection, it sets off the next itself, here at the start of its share, and the pause is
+    /// part of that share rather than added to it.
+    /// </summary>
+    void CollectAhead()
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int collections = GC.CollectionCount(0);
+        if (collections != _collections)
+        {
+            // One came since the last look (or this is the first): the count starts again from here.
+            _collections = collections;
+            _allocatedAtCollection = allocated;
+            return;
+        }
+        if (allocated - _allocatedAtCollection < CollectAheadBytes) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: false);
+        _collections = GC.CollectionCount(0);
+        _allocatedAtCollection = allocated;
     }
 
     void NoteFrame()
@@ -281,12 +311,12 @@ public partial class LevelBuilder
         SetStatus("Finalizing map", At(16));
         yield return null;
 
-        LevelEditorTools.RemoveIgnoredExtraObjects(ignoredExtraObjectIDs);
+        foreach (var pause in LevelEditorTools.RemoveIgnoredExtraObjectsInSteps(ignoredExtraObjectIDs, FrameUsedUp)) yield return pause;
         foreach (var pause in LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp)) yield return pause;
         if (FrameUsedUp()) yield return null;
         foreach (var pause in LevelEditorTools.CorrectCliffsPositionsInSteps(terrain, FrameUsedUp)) yield return pause;
         if (FrameUsedUp()) yield return null;
-        LevelEditorTools.SeatTrees(terrain);
+        foreach (var pause in LevelEditorTools.SeatTreesInSteps(terrain, FrameUsedUp)) yield return pause;
         yield return null;
 
         // 17: the spawn points to the vehicle loader.
@@ -304,7 +334,8 @@ public partial class LevelBuilder
             // 18: props and scatter objects become part of the scenery.
             foreach (var pause in MapObjects.BakePropsInSteps(new List<GameObject>(), FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
-            SurfaceManager.Instance?.FindWater();
+            if (SurfaceManager.Instance is { } withRoads)
+                foreach (var pause in withRoads.FindWaterInSteps(FrameUsedUp)) yield return pause;
             SetStatus("Adding mud", At(19));
             yield return null;
 
@@ -314,7 +345,7 @@ public partial class LevelBuilder
             if (SurfaceManager.Instance is { } surfaces)
             {
                 foreach (var pause in surfaces.CreateMudTerrainsInSteps(mudStamps, FrameUsedUp)) yield return pause;
-                surfaces.FindWater();
+                foreach (var pause in surfaces.FindWaterInSteps(FrameUsedUp)) yield return pause;
             }
             yield return null;
             foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.PropsParent.GameObject, FrameUsedUp)) yield return pause;
@@ -384,7 +415,9 @@ public partial class LevelBuilder
             lastPlacedExtraObject = placed.Value;
         }
         else
-            LevelEditorTools.ApplyRemoveExtraObjectsStamp(terrain, stamp, seed, res.stampTextures, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
+            foreach (var pause in LevelEditorTools.ApplyRemoveExtraObjectsStampInSteps(terrain, stamp, seed, res.stampTextures, treesRemovedForPreview,
+                         extraObjectsRemovedForPreview, false, FrameUsedUp))
+                yield return pause;
     }
 
     IEnumerable<object?> ApplyObjectPathInSteps(Terrain terrain, TerrainPath path, LevelEditorResources res)
@@ -398,7 +431,9 @@ public partial class LevelBuilder
             lastPlacedExtraObject = placed.Value;
         }
         else
-            LevelEditorTools.ApplyRemoveExtraObjectsPath(terrain, path, seed, res.pathPatterns, treesRemovedForPreview, extraObjectsRemovedForPreview, false);
+            foreach (var pause in LevelEditorTools.ApplyRemoveExtraObjectsPathInSteps(terrain, path, seed, res.pathPatterns, treesRemovedForPreview,
+                         extraObjectsRemovedForPreview, false, FrameUsedUp))
+                yield return pause;
     }
 
     /// <summary>

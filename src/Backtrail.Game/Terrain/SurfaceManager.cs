@@ -185,13 +185,40 @@ public partial class SurfaceManager : Component
         WaterMeshesRects = new List<Rect>();
         var water = WaterMaterial;
         if (water == null) return;
-        foreach (var r in Platform.Object.FindObjectsOfType<Renderer>())
+        foreach (var r in Platform.Object.FindObjectsOfType<Renderer>()) AddIfWater(r, water, WaterMeshes, WaterMeshesRects);
+    }
+
+    /// <summary>
+    /// <see cref="FindWater"/> spread over frames (the map's build: a map of tens of thousands of scatter objects
+    /// has as many renderers to look at): a pause is yielded after a renderer whenever <paramref name="pause"/> says
+    /// so. The lists are replaced once the search is over, with what the single call finds.
+    /// </summary>
+    public IEnumerable<object?> FindWaterInSteps(Func<bool> pause)
+    {
+        ArgumentNullException.ThrowIfNull(pause);
+        var water = WaterMaterial;
+        var meshes = new List<GameObject>();
+        var rects = new List<Rect>();
+        if (water != null)
         {
-            if (!ReferenceEquals(r.SharedMaterial, water)) continue;
-            var b = r.Bounds;
-            WaterMeshes.Add(r.GameObject);
-            WaterMeshesRects.Add(new Rect(b.center.X - b.extents.X, b.center.Z - b.extents.Z, 2f * b.extents.X, 2f * b.extents.Z));
+            var renderers = new List<Renderer>();
+            foreach (var step in Platform.Object.FindObjectsOfTypeInSteps(renderers, pause)) yield return step;
+            foreach (var r in renderers)
+            {
+                if (r.IsAlive()) AddIfWater(r, water, meshes, rects);
+                if (pause()) yield return null;
+            }
         }
+        WaterMeshes = meshes;
+        WaterMeshesRects = rects;
+    }
+
+    static void AddIfWater(Renderer r, Material water, List<GameObject> meshes, List<Rect> rects)
+    {
+        if (!ReferenceEquals(r.SharedMaterial, water)) return;
+        var b = r.Bounds;
+        meshes.Add(r.GameObject);
+        rects.Add(new Rect(b.center.X - b.extents.X, b.center.Z - b.extents.Z, 2f * b.extents.X, 2f * b.extents.Z));
     }
 
     /// <summary>Terrain coordinates of a world position: (x, z) as fractions of the terrain's size times its

@@ -207,6 +207,16 @@ public sealed class GameObject : Object
         CollectInChildren(this, includeInactive, results);
     }
 
+    /// <summary>
+    /// <see cref="GetComponentsInChildren{T}(bool, List{T})"/> spread over frames: a pause is yielded after an object
+    /// whenever <paramref name="pause"/> says so. With nothing changed meanwhile, the same components in the same order.
+    /// </summary>
+    public IEnumerable<object?> GetComponentsInChildrenInSteps<T>(bool includeInactive, List<T> results, Func<bool> pause) where T : class
+    {
+        Check();
+        return SteppedSearch.Collect([this], includeInactive, matchObjects: false, results, pause);
+    }
+
     static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> results) where T : class
     {
         if (!includeInactive && !go._activeInHierarchy) return;

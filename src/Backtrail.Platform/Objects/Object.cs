@@ -102,6 +102,20 @@ public abstract class Object
         return results.ToArray();
     }
 
+    /// <summary>
+    /// <see cref="FindObjectsOfType{T}(bool)"/> spread over frames into <paramref name="results"/>: a pause is yielded
+    /// after an object whenever <paramref name="pause"/> says so. With nothing changed meanwhile, the same objects in
+    /// the same order.
+    /// </summary>
+    public static IEnumerable<object?> FindObjectsOfTypeInSteps<T>(List<T> results, Func<bool> pause, bool includeInactive = false) where T : class
+    {
+        var scenes = Engine.Current.Scenes;
+        var roots = new List<GameObject>();
+        foreach (var scene in scenes.Loaded) roots.AddRange(scene._roots);
+        roots.AddRange(scenes.Kept._roots);
+        return SteppedSearch.Collect(roots, includeInactive, matchObjects: true, results, pause);
+    }
+
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();

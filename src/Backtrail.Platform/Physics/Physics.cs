@@ -112,4 +112,16 @@ public static class Physics
 
     /// <summary>Makes queries see objects moved by code since the last step (the step does this itself).</summary>
     public static void SyncTransforms() => W.SyncTransforms();
+
+    /// <summary>
+    /// Brings the collision of one object (and its children) up to date now rather than at the next step: the
+    /// shapes of colliders added or changed are built and static colliders moved by code take their new pose. For
+    /// work spread over frames that makes or moves many objects (a map's build), so that the time it costs falls
+    /// in the work's own share of a frame instead of all in the next step.
+    /// </summary>
+    public static void SyncColliders(GameObject gameObject)
+    {
+        ArgumentNullException.ThrowIfNull(gameObject);
+        W.SyncColliders(gameObject);
+    }
 }

@@ -279,10 +279,13 @@ public static class StaticBatching
         var rootT = root.Transform;
         var toRoot = rootT.WorldToLocalMatrix;
         var groups = new Dictionary<(Material, int, int), List<(Mesh Mesh, int Sub, Matrix4x4 M, MeshRenderer R)>>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        // Listing the renderers of a root of tens of thousands of objects takes a frame's share and more by itself.
+        var renderers = new List<MeshRenderer>();
+        foreach (var step in root.GetComponentsInChildrenInSteps(false, renderers, pause)) yield return step;
+        foreach (var r in renderers)
         {
             if (pause()) yield return null;
-            if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
+            if (!r.IsAlive() || !r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
             var mesh = r.CurrentMesh();
             if (mesh == null) continue;
             // Only single-material meshes: a renderer is either merged whole or left as it is.
@@ -334,7 +337,7 @@ public static class StaticBatching
         }
         foreach (var r in combined)
         {
-            r.Enabled = false;
+            if (r.IsAlive()) r.Enabled = false;
             if (pause()) yield return null;
         }
     }

@@ -165,6 +165,8 @@ public abstract class Renderer : Component
 /// <summary>Mutable per-renderer state that must not be shared between clones.</summary>
 internal sealed class RendererState
 {
+    /// <summary>Its place on its world's list of renderers (<see cref="RenderWorld.Renderers"/>), -1 when not on it.</summary>
+    public int RenderSlot = -1;
     public MaterialPropertyBlock? Block;
     public int VisibleFrame;
     /// <summary>Hidden by its level-of-detail group for the camera being drawn.</summary>

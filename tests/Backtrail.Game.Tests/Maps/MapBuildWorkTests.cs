@@ -93,6 +93,59 @@ public class MapBuildWorkTests
         Assert.Equal(whole, stepped);
     }
 
+    [Fact]
+    public void RemovalsAndIgnoredObjectsAreSpreadOverFramesAndComeOutAsABuildThatNeverWaits()
+    {
+        const int Budget = 100;
+        var map = Hostile(3);
+        map.treesDensity = 0.05f;
+        map.stamps.Add(new TerrainStamp { stampAction = ModAction.RemovingExtraObjects, stampPosition = new Vector2(500f, 500f), stampSize = 1000f, stampStrength = 0.5f });
+        map.paths.Add(new TerrainPath
+        {
+            pathAction = ModAction.RemovingExtraObjects, pathPositions = [new Vector3(100f, 0f, 100f), new Vector3(900f, 0f, 900f)], pathWidth = 200f, pathStrength = 1f,
+        });
+        map.ignoredExtraObjectIDs = [5, 700, 1500, 2100, 2999];
+        string stepped, whole;
+        using (var w = new MapSceneWorld())
+        {
+            Assert.False(WorkOf(map).TooMuch);
+            var b = EditorBuilder(w);
+            b.playingScene = true;
+            b.editScene = false;
+            b.WorkUnitBudget = Budget;
+            Assert.True(b.OnLevelDownloaded(map.Write()));
+            int most = 0, before = 0, removed = 0;
+            Assert.True(w.Host.StepUntil(() =>
+            {
+                int now = LevelEditorTools.ExtraObjectsParent.ChildCount;
+                if (now < before)
+                {
+                    most = Math.Max(most, before - now);
+                    removed += before - now;
+                }
+                before = now;
+                return b.IsBuilt || b.Failed;
+            }, 100000));
+            Assert.True(b.IsBuilt);
+            // Each object taken away is a piece of work of its own: no frame takes away more than its share.
+            Assert.True(removed > 5 * Budget, "objects removed: " + removed);
+            Assert.InRange(most, 1, Budget);
+            stepped = MapSceneWorld.Hash(w.Terrain) + "\n" + Scatter();
+        }
+        using (var w = new MapSceneWorld())
+        {
+            var b = EditorBuilder(w);
+            b.playingScene = true;
+            b.editScene = false;
+            b.WorkUnitBudget = int.MaxValue;
+            Assert.True(b.OnLevelDownloaded(map.Write()));
+            Assert.True(w.Host.StepUntil(() => b.IsBuilt || b.Failed, 100000));
+            Assert.True(b.IsBuilt);
+            whole = MapSceneWorld.Hash(w.Terrain) + "\n" + Scatter();
+        }
+        Assert.Equal(whole, stepped);
+    }
+
     /// <summary>Every scatter object's name and placement, in order.</summary>
     static string Scatter() => string.Join("\n", LevelEditorTools.ExtraObjectsParent.GameObject.GetComponentsInChildren<Transform>(true)
         .Select(t => t.GameObject.Name + " " + t.Position.X.ToString("R") + " " + t.Position.Y.ToString("R") + " " + t.Position.Z.ToString("R") + " " + t.Rotation));

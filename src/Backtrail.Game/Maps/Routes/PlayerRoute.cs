@@ -92,8 +92,13 @@ public class PlayerRoute : Component
         var hits = new List<RaycastHit>();
         // Every checkpoint is on the ground before any is turned: a turn looks at the next checkpoint, and must see
         // it where it will stand, whatever height it was given before.
-        foreach (var c in checkpoints)
+        // A pause may come between two: the ray looks past every route, so a checkpoint already set down is never met.
+        for (int i = 0; i < checkpoints.Count; i++)
+        {
+            if (i > 0 && pause()) yield return null;
+            var c = checkpoints[i];
             if (c.IsAlive() && GroundBelow(c.Position, hits, skipMud: true, out var ground)) c.Position = ground;
+        }
         for (int i = 0; i < checkpoints.Count; i++)
         {
             if (i > 0 && pause()) yield return null;

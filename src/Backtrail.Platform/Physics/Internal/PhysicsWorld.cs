@@ -43,6 +43,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < 32; i++) _layerCollisionMask[i] = -1;
         JWorld.BroadPhaseFilter = new BroadFilter(this);
         JWorld.NarrowPhaseFilter = new NarrowFilter(this);
+        JWorld.DynamicTree.Filter = PairFilter;
         InitQueries();
     }
 
@@ -459,6 +460,22 @@ internal sealed partial class PhysicsWorld : IEngineModule
         return true;
     }
 
+    /// <summary>
+    /// Which overlapping shapes the library keeps as a pair to test each step: not two of one body (the library's
+    /// own rule) and not two static bodies. Two static bodies never touch in the simulation (the library drops such
+    /// a pair when it tests it), but it would keep every such pair and go over all of them on each step while their
+    /// bodies count as moved: a map of thousands of rocks, re-seated on the ground by its build, paid for that on
+    /// every step of the build.
+    /// </summary>
+    static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == bb) return false;
+        return !(ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
+    }
+
     sealed class BroadFilter : IBroadPhaseFilter
     {
         readonly PhysicsWorld _w;
@@ -566,25 +583,47 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 if (!Near(rel, c.BuiltPosition) || !Near(relRot, c.BuiltRotation)) { MarkDirty(b); break; }
             }
         }
-        foreach (var c in _colliders)
-        {
-            var body = c.Body;
-            if (body == null || !body.IsStatic) continue;
-            if (c.ShapesDirty) { MarkDirty(body); continue; }
-            var t = c.Transform;
-            int version = t.Version;
-            if (version == c.BuiltVersion) continue;
-            c.BuiltVersion = version;
-            if (t.LossyScale != c.BuiltScale) { MarkDirty(body); continue; }
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos == c.BuiltPosition && rot == c.BuiltRotation) continue;
-            c.BuiltPosition = pos;
-            c.BuiltRotation = rot;
-            body.JBody.Orientation = rot;
-            body.JBody.Position = pos;
-        }
+        foreach (var c in _colliders) SyncStatic(c);
         foreach (var tc in _terrains) tc.CheckMoved();
+        SyncIfNeeded();
+    }
+
+    /// <summary>A static collider moved, turned or scaled by code: its body follows (a new scale rebuilds it).</summary>
+    void SyncStatic(Collider c)
+    {
+        var body = c.Body;
+        if (body == null || !body.IsStatic) return;
+        if (c.ShapesDirty) { MarkDirty(body); return; }
+        var t = c.Transform;
+        int version = t.Version;
+        if (version == c.BuiltVersion) return;
+        c.BuiltVersion = version;
+        if (t.LossyScale != c.BuiltScale) { MarkDirty(body); return; }
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos == c.BuiltPosition && rot == c.BuiltRotation) return;
+        c.BuiltPosition = pos;
+        c.BuiltRotation = rot;
+        body.JBody.Orientation = rot;
+        body.JBody.Position = pos;
+    }
+
+    readonly List<Collider> _syncScratch = new();
+
+    /// <summary>
+    /// What the next step's <see cref="SyncTransforms"/> would do for the static colliders on <paramref name="go"/>
+    /// and under it, done now: the bodies of colliders added or changed are built (every body waiting to be, in
+    /// registration order), and static colliders moved by code take their new pose.
+    /// </summary>
+    public void SyncColliders(GameObject go)
+    {
+        if (_disposed) return;
+        var list = _syncScratch;
+        list.Clear();
+        go.GetComponentsInChildren(false, list);
+        foreach (var c in list)
+            if (c.Registered && c.World == this) SyncStatic(c);
+        list.Clear();
         SyncIfNeeded();
     }
 

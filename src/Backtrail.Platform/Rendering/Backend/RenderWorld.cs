@@ -15,7 +15,18 @@ internal sealed class RenderWorld : IEngineModule
     Engine _engine = null!;
     Pipeline? _pipeline;
 
-    public readonly List<Renderer> Renderers = [];
+    readonly List<Renderer?> _renderers = [];
+    int _renderersRemoved;
+
+    /// <summary>The enabled renderers, in the order they were enabled.</summary>
+    public List<Renderer> Renderers
+    {
+        get
+        {
+            if (_renderersRemoved > 0) CompactRenderers();
+            return _renderers!;
+        }
+    }
     public readonly List<Camera> Cameras = [];
     public readonly List<Light> Lights = [];
     public readonly List<LodGroup> LodGroups = [];
@@ -54,8 +65,40 @@ internal sealed class RenderWorld : IEngineModule
         engine.EndFrame += OnEndFrame;
     }
 
-    public void Add(Renderer r) { if (!Renderers.Contains(r)) Renderers.Add(r); }
-    public void Remove(Renderer r) => Renderers.Remove(r);
+    // Each renderer knows its place on the list: a map of tens of thousands of scatter objects would otherwise
+    // search the whole list for each one it makes, and move the rest of it for each one it switches off. A place
+    // given up is emptied and the list closed up before it is next read, so readers see what adding and removing
+    // one at a time gives.
+    public void Add(Renderer r)
+    {
+        var state = r.State;
+        if (state.RenderSlot >= 0) return;
+        state.RenderSlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    public void Remove(Renderer r)
+    {
+        var state = r.State;
+        if (state.RenderSlot < 0) return;
+        _renderers[state.RenderSlot] = null;
+        state.RenderSlot = -1;
+        _renderersRemoved++;
+    }
+
+    void CompactRenderers()
+    {
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            r.State.RenderSlot = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _renderersRemoved = 0;
+    }
     public void Add(Camera c) { if (!Cameras.Contains(c)) Cameras.Add(c); }
     public void Remove(Camera c) => Cameras.Remove(c);
     public void Add(Light l) { if (!Lights.Contains(l)) Lights.Add(l); }

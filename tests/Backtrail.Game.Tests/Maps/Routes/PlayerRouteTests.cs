@@ -53,8 +53,9 @@ public sealed class PlayerRouteTests : PropsWorld
         Assert.Equal(snapshot, Markers(stepped));
         Assert.Equal(stepped.checkpoints[0], stepped.routeIndicator!.Transform.Parent);
         // A wait after each checkpoint shown but the first, after each marker but the first, one before the
-        // seating and one after each checkpoint of it but the first.
-        Assert.Equal(3 * (points.Length - 1) + 1, waits);
+        // seating, and in the seating one after each checkpoint but the first set on the ground and again after
+        // each but the first turned.
+        Assert.Equal(4 * (points.Length - 1) + 1, waits);
     }
 
     static List<string> Markers(PlayerRoute r)
