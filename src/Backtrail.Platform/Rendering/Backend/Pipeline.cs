@@ -37,6 +37,15 @@ internal sealed unsafe class Pipeline
     /// <summary>Benchmarks only: when set, the draws and triangles of each frame's items by mesh name.</summary>
     internal static Dictionary<string, (long Draws, long Triangles)>? Breakdown;
 
+    /// <summary>Benchmarks only: sees every item drawn (in the sun's depth map too) with the draws and triangles it cost.</summary>
+    internal delegate void DrawObserver(in DrawItem item, bool shadow, long draws, long triangles);
+
+    /// <summary>Benchmarks only: when set, told of every item drawn (see <see cref="DrawObserver"/>).</summary>
+    internal static DrawObserver? Observer;
+
+    /// <summary>Benchmarks only: when set, items it answers true for are not drawn (in the sun's depth map either).</summary>
+    internal static Func<DrawItem, bool, bool>? Skip;
+
     /// <summary>Benchmarks only: when set, the main thread's milliseconds in collect, shadows, opaque, sky and transparent, post.</summary>
     internal static double[]? PassTimes;
 
@@ -418,6 +427,7 @@ internal sealed unsafe class Pipeline
 
     void Draw(in DrawItem item, in FrameValues frame, int features)
     {
+        if (Skip != null && Skip(item, false)) return;
         long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         var shader = item.Material.Shader;
         var prog = shader.Variant(features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
@@ -459,6 +469,7 @@ internal sealed unsafe class Pipeline
         ts = Mark(5, ts);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
         Mark(6, ts);
+        Observer?.Invoke(item, false, DrawCounters.Draws - d0, DrawCounters.Triangles - t0);
         if (Breakdown != null)
         {
             string name = item.Mesh.Name + " / " + item.Material.Shader.Name;

@@ -281,9 +281,12 @@ internal sealed unsafe class ShadowMap
         prog.PassStamp = 0;
         foreach (var item in _casters)
         {
+            if (Pipeline.Skip != null && Pipeline.Skip(item, true)) continue;
             if (!item.Mesh.Gpu.Prepare(item.Mesh)) continue;
             prog.SetMatrix("bt_Model", item.Model);
+            long d0 = DrawCounters.Draws, t0 = DrawCounters.Triangles;
             item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+            Pipeline.Observer?.Invoke(item, true, DrawCounters.Draws - d0, DrawCounters.Triangles - t0);
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
