@@ -22,7 +22,8 @@ namespace Backtrail.Bench;
 /// BACKTRAIL_BENCH_BREAKDOWN prints the draws and triangles a frame by kind and the biggest meshes.
 /// BACKTRAIL_BENCH_PROBE=N stops the drive every N frames and draws that frame again and again as it stands, whole
 /// and with each kind left out in turn (interleaved, the median of each), so that what each kind costs the frame
-/// reads without the drive's own variation; the frame after a probe is stepped by 1/60 s.
+/// reads without the drive's own variation ("program-first": the opaque draws sorted by program before distance,
+/// as they were once); the frame after a probe is stepped by 1/60 s.
 /// BACKTRAIL_BENCH_SHOTS=DIR saves, before the drive, the driver's view, a view from above and a view across the
 /// thickest woods to DIR/drive-LEVEL-*.png (and a picture at each probe).
 /// Needs a display (says so and stops without one).
@@ -44,7 +45,7 @@ public sealed class DriveFrameBench : IBenchmark
     static readonly string? ShotsDir = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS") is { Length: > 0 } sd ? sd : null;
     static readonly int ProbeEvery = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_PROBE"), out int pe) && pe > 0 ? pe : 0;
     const int ProbeRounds = 7;
-    static readonly string[] ProbeKinds = ["terrain", "trees-near", "trees-far", "scatter", "props", "water", "vehicles", "particles", "other", "shadows"];
+    static readonly string[] ProbeKinds = ["terrain", "trees-near", "trees-far", "scatter", "props", "water", "vehicles", "particles", "other", "shadows", "program-first"];
 
     /// <summary>The frame as it stands drawn whole, then with each of <see cref="ProbeKinds"/> left out, then with all: median ms each.</summary>
     static double[] Probe(WindowedHost host)
@@ -59,7 +60,9 @@ public sealed class DriveFrameBench : IBenchmark
             for (int c = 0; c < configs; c++)
             {
                 string? kind = c == 0 || c == configs - 1 ? null : ProbeKinds[c - 1];
-                Pipeline.Skip = c == 0 ? null
+                // Not a kind: the opaque draws in the order they had before the bands went first.
+                Pipeline.BandsFirst = kind != "program-first";
+                Pipeline.Skip = c == 0 || kind == "program-first" ? null
                     : c == configs - 1 ? static (_, _) => true
                     : kind == "shadows" ? static (_, shadow) => shadow
                     : (item, shadow) => !shadow && KindOf(item) == kind || shadow && KindOf(item) == kind;
@@ -73,6 +76,7 @@ public sealed class DriveFrameBench : IBenchmark
                 for (int k = 0; k < 7; k++) split[c][3 + k] += passes[k] / ProbeRounds;
             }
         Pipeline.Skip = null;
+        Pipeline.BandsFirst = true;
         // After the medians: the mean split of the whole frame's and of the bare frame's drawing (world, overlay, swap, then the world's passes).
         return ms.Select(v => v.OrderBy(x => x).ElementAt(v.Length / 2)).Concat(split[0]).Concat(split[configs - 1]).ToArray();
     }

@@ -313,29 +313,44 @@ internal sealed unsafe class Pipeline
             if (item.Queue < RenderQueues.Transparent - 500) _opaque.Add(item);
             else _transparent.Add(item);
         }
-        // Opaque: by queue, then program; within a program near to far by bands of distance (what is near hides
-        // what is behind it and saves its shading), within a band by material and overrides, so that draws in a
-        // row find their values already bound; then near to far.
-        _opaque.Sort(static (a, b) =>
-        {
-            int c = a.Queue.CompareTo(b.Queue);
-            if (c != 0) return c;
-            c = a.Material.Shader.GetHashCode().CompareTo(b.Material.Shader.GetHashCode());
-            if (c != 0) return c;
-            c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
-            if (c != 0) return c;
-            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            if (c != 0) return c;
-            c = (a.Block?.GetHashCode() ?? 0).CompareTo(b.Block?.GetHashCode() ?? 0);
-            if (c != 0) return c;
-            return a.Distance.CompareTo(b.Distance);
-        });
+        // Opaque: by queue, then near to far by bands of distance (what is near hides what is behind it and
+        // saves its shading), within a band by program, material and overrides, so that draws in a row find their
+        // values already bound; then near to far.
+        _opaque.Sort(BandsFirst ? s_bandsFirst : s_programFirst);
         // Transparent: by queue, then far to near.
         _transparent.Sort(static (a, b) =>
         {
             int c = a.Queue.CompareTo(b.Queue);
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);
         });
+    }
+
+    /// <summary>
+    /// Opaque draws go near to far by bands of distance before anything else (then by program within a band):
+    /// the vehicle and the scatter in front are drawn before the ground behind them, whose costly layered
+    /// shading the depth test then skips where they cover it. Off only to compare against drawing by program first.
+    /// </summary>
+    internal static bool BandsFirst = true;
+    static readonly Comparison<DrawItem> s_programFirst = (a, b) => OpaqueOrder(a, b, bandsFirst: false), s_bandsFirst = (a, b) => OpaqueOrder(a, b, bandsFirst: true);
+
+    static int OpaqueOrder(in DrawItem a, in DrawItem b, bool bandsFirst)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        if (bandsFirst)
+        {
+            c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
+            if (c != 0) return c;
+        }
+        c = a.Material.Shader.GetHashCode().CompareTo(b.Material.Shader.GetHashCode());
+        if (c != 0) return c;
+        c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
+        if (c != 0) return c;
+        c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        if (c != 0) return c;
+        c = (a.Block?.GetHashCode() ?? 0).CompareTo(b.Block?.GetHashCode() ?? 0);
+        if (c != 0) return c;
+        return a.Distance.CompareTo(b.Distance);
     }
 
     /// <summary>0 within 8 m of the camera, then one band for each doubling of the distance.</summary>
