@@ -198,8 +198,8 @@ internal sealed unsafe class ShadowMap
         return ok;
     }
 
-    /// <summary>How far from the camera (to the nearest point of its bounds) a caster may stand, by quality level.</summary>
-    internal static float CasterReach(int level) => level >= 5 ? float.PositiveInfinity : level == 4 ? 45f : 25f;
+    /// <summary>How many times the level's smallest drawn size a caster must look to be drawn into the sun's map.</summary>
+    internal static float CasterFactor(int level) => level >= 5 ? 1f : level == 4 ? 2f : 6f;
 
     /// <summary>Draws the depth map for this camera; false when shadows are off (quality, light settings).</summary>
     public bool Prepare(RenderWorld world, RenderPass camera, Light? sun, RigidBatches? batches = null)
@@ -241,19 +241,16 @@ internal sealed unsafe class ShadowMap
         // What is too small to draw is too small to cast a shadow worth drawing; below "Ultra" small things drawn on
         // their own (far scatter, a bolt on a moving axle) cast none at all, each costing the map a draw. A body's
         // lamps and bolts merged into its mesh cast with it.
-        float tiny = Pipeline.TinyAngleFor(level) * (level >= 5 ? 1f : level == 4 ? 2f : 3f);
-        // Below "Ultra" only what stands near the camera casts: on the small map of "High" a shadow farther off is
-        // a few blurred texels on a picture drawn at half the window's size, and each caster costs the map all its
-        // triangles again.
-        float reach = CasterReach(level), reachSq = reach * reach;
-        var eye = camera.CameraPosition;
+        // At "High" the bar is higher still: on its small map a wheel's or a bolt's shadow 30 m off is a few blurred
+        // texels on a picture drawn at half the window's size, and each caster costs the map all its triangles
+        // again; a body, a tower or a tree-sized thing still casts as far as the map reaches.
+        float tiny = Pipeline.TinyAngleFor(level) * CasterFactor(level);
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.ShadowCastingMode == ShadowCastingMode.Off || r.State.LodHidden) continue;
             if (r is not MeshRenderer && r is not SkinnedMeshRenderer) continue;
             if (batches != null && r.State.Batch is { Merged: true }) continue;
             var (min, max) = r.WorldBox();
-            if (Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) > reachSq) continue;
             if (Pipeline.TooSmall(camera, min, max, tiny, (r as MeshRenderer)?.CurrentMesh())) continue;
             if (!_lightPass.Visible(min, max)) continue;
             r.Collect(_lightPass);
@@ -266,7 +263,6 @@ internal sealed unsafe class ShadowMap
                 var model = b.Key.Anchor.LocalToWorldMatrix;
                 var (lmin, lmax) = b.Mesh!.LocalBox;
                 var (min, max) = BoundsConv.Transform(lmin, lmax, model);
-                if (Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) > reachSq) continue;
                 if (Pipeline.TooSmall(camera, min, max, tiny) || !_lightPass.Visible(min, max)) continue;
                 _lightPass.AddMerged(b, b.Mesh, model);
             }
