@@ -333,7 +333,7 @@ internal sealed unsafe class Pipeline
     internal static bool BandsFirst = true;
     static readonly Comparison<DrawItem> s_programFirst = (a, b) => OpaqueOrder(a, b, bandsFirst: false), s_bandsFirst = (a, b) => OpaqueOrder(a, b, bandsFirst: true);
 
-    static int OpaqueOrder(in DrawItem a, in DrawItem b, bool bandsFirst)
+    internal static int OpaqueOrder(in DrawItem a, in DrawItem b, bool bandsFirst)
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;
