@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Backtrail.Game;
 using Backtrail.Platform;
+using Backtrail.Platform.RenderingInternal;
 
 namespace Backtrail.Bench;
 
@@ -13,7 +14,19 @@ namespace Backtrail.Bench;
 /// checkpoints and past four parked trucks (a leg not done in 20 s, or stuck for 3 s, is left by the game's own
 /// respawn onto the next target). Per level: p50/p99/max, frames over 33 and 50 ms, bytes allocated a frame, the
 /// main thread's JIT, the programs first built in play, and for every frame over 33 ms what it was spent on.
-/// BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels. Needs a display (says so and stops without one).
+/// BACKTRAIL_BENCH_LEVELS=2,3 measures only those levels. Every level also prints the draws and triangles a frame
+/// (which the machine's load does not move) and the processor time a frame of every thread. BACKTRAIL_BENCH_FIXED_STEP
+/// steps every frame by 1/60 s whatever it took, so that the drive takes the same way however busy the machine is
+/// (for comparing counts, or with BACKTRAIL_BENCH_SKIP=kind,... the cost of leaving a kind of draw out: terrain,
+/// trees-near, trees-far, scatter, props, water, vehicles, particles, other, and shadows for the sun's depth map).
+/// BACKTRAIL_BENCH_BREAKDOWN prints the draws and triangles a frame by kind and the biggest meshes.
+/// BACKTRAIL_BENCH_PROBE=N stops the drive every N frames and draws that frame again and again as it stands, whole
+/// and with each kind left out in turn (interleaved, the median of each), so that what each kind costs the frame
+/// reads without the drive's own variation ("program-first": the opaque draws sorted by program before distance,
+/// as they were once); the frame after a probe is stepped by 1/60 s.
+/// BACKTRAIL_BENCH_SHOTS=DIR saves, before the drive, the driver's view, a view from above and a view across the
+/// thickest woods to DIR/drive-LEVEL-*.png (and a picture at each probe).
+/// Needs a display (says so and stops without one).
 /// </summary>
 public sealed class DriveFrameBench : IBenchmark
 {
@@ -24,6 +37,101 @@ public sealed class DriveFrameBench : IBenchmark
     const int MaxBuildFrames = 20000, MaxSpawnFrames = 2000;
     /// <summary>Slow frames listed one by one per level; the rest are counted.</summary>
     const int SlowFramesListed = 40;
+    static readonly bool FixedStep = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_FIXED_STEP") is { Length: > 0 };
+    static readonly bool Breakdown = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_BREAKDOWN") is { Length: > 0 };
+    static readonly HashSet<string>? Skipped = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SKIP") is { Length: > 0 } skip
+        ? skip.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal) : null;
+
+    static readonly string? ShotsDir = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_SHOTS") is { Length: > 0 } sd ? sd : null;
+    static readonly int ProbeEvery = int.TryParse(Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_PROBE"), out int pe) && pe > 0 ? pe : 0;
+    const int ProbeRounds = 7;
+    static readonly string[] ProbeKinds = ["terrain", "trees-near", "trees-far", "scatter", "props", "water", "vehicles", "particles", "other", "shadows", "program-first"];
+
+    /// <summary>The frame as it stands drawn whole, then with each of <see cref="ProbeKinds"/> left out, then with all: median ms each.</summary>
+    static double[] Probe(WindowedHost host)
+    {
+        int configs = ProbeKinds.Length + 2;
+        var ms = new double[configs][];
+        for (int c = 0; c < configs; c++) ms[c] = new double[ProbeRounds];
+        host.Redraw();
+        var split = new double[configs][];
+        for (int c = 0; c < configs; c++) split[c] = new double[3 + 7];
+        for (int r = 0; r < ProbeRounds; r++)
+            for (int c = 0; c < configs; c++)
+            {
+                string? kind = c == 0 || c == configs - 1 ? null : ProbeKinds[c - 1];
+                // Not a kind: the opaque draws in the order they had before the bands went first.
+                Pipeline.BandsFirst = kind != "program-first";
+                Pipeline.Skip = c == 0 || kind == "program-first" ? null
+                    : c == configs - 1 ? static (_, _) => true
+                    : kind == "shadows" ? static (_, shadow) => shadow
+                    : (item, shadow) => !shadow && KindOf(item) == kind || shadow && KindOf(item) == kind;
+                var passes = new double[7];
+                Pipeline.PassTimes = passes;
+                long t0 = Stopwatch.GetTimestamp();
+                var (world, overlay, swap) = host.Redraw();
+                ms[c][r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                Pipeline.PassTimes = null;
+                split[c][0] += world / ProbeRounds; split[c][1] += overlay / ProbeRounds; split[c][2] += swap / ProbeRounds;
+                for (int k = 0; k < 7; k++) split[c][3 + k] += passes[k] / ProbeRounds;
+            }
+        Pipeline.Skip = null;
+        Pipeline.BandsFirst = true;
+        // After the medians: the mean split of the whole frame's and of the bare frame's drawing (world, overlay, swap, then the world's passes).
+        return ms.Select(v => v.OrderBy(x => x).ElementAt(v.Length / 2)).Concat(split[0]).Concat(split[configs - 1]).ToArray();
+    }
+
+    static void ReportProbes(List<double[]> probes)
+    {
+        if (probes.Count == 0) return;
+        var inv = CultureInfo.InvariantCulture;
+        string Line(IEnumerable<double[]> set)
+        {
+            var list = set.ToList();
+            double whole = list.Average(p => p[0]);
+            var parts = ProbeKinds.Select((k, i) => string.Format(inv, "{0} {1:F1}", k, list.Average(p => p[0] - p[i + 1])));
+            int configs = ProbeKinds.Length + 2;
+            string Split(int at) => string.Join("/", Enumerable.Range(at, 10).Select(k => list.Average(p => p[k]).ToString("F1", inv)));
+            return string.Format(inv, "whole {0:F1} ms; saved by leaving out: {1}; everything left out: {2:F1} ms; world/overlay/swap and collect/shadows/opaque/sky+transparent/post/set-up/draw calls, whole {3}, bare {4}",
+                whole, string.Join(", ", parts), list.Average(p => p[configs - 1]), Split(configs), Split(configs + 10));
+        }
+        Console.WriteLine($"  probes ({probes.Count} frames, redrawn {ProbeRounds} times each): " + Line(probes));
+        var slow = probes.OrderByDescending(p => p[0]).Take(Math.Max(1, probes.Count / 4)).ToList();
+        Console.WriteLine($"  the slowest quarter of the probes: " + Line(slow));
+    }
+
+    /// <summary>What kind of thing a draw is, by its mesh and material (the names the engine and the game give them).</summary>
+    internal static string KindOf(in DrawItem item)
+    {
+        string mesh = item.Mesh.Name ?? "", mat = item.Material.Name ?? "", shader = item.Material.Shader.Name ?? "";
+        if (shader.StartsWith("hidden/terrain", StringComparison.Ordinal) || mesh.StartsWith("Terrain", StringComparison.Ordinal)) return "terrain";
+        if (mat == "Tree impostors") return "trees-far";
+        if (mesh == "Near trees" || mesh.EndsWith(" trunk", StringComparison.Ordinal) || mesh.EndsWith(" crown", StringComparison.Ordinal)) return "trees-near";
+        if (mesh.StartsWith("Combined Mesh (root: ExtraObjects", StringComparison.Ordinal)) return "scatter";
+        if (mesh.StartsWith("Combined Mesh (root: PropsParent", StringComparison.Ordinal)) return "props";
+        if (shader.Contains("Water", StringComparison.OrdinalIgnoreCase) || mesh.Contains("Water", StringComparison.OrdinalIgnoreCase)) return "water";
+        if (mesh is "particles" or "trail" or "line" or "sprite") return "particles";
+        if (mesh.StartsWith("Merged parts of", StringComparison.Ordinal) || shader.StartsWith("Brunvel", StringComparison.Ordinal)) return "vehicles";
+        return "other";
+    }
+
+    /// <summary>Draws and triangles by kind (and by mesh), main picture and depth map apart.</summary>
+    sealed class KindCounts
+    {
+        public readonly Dictionary<string, (long Draws, long Triangles)> Main = new(StringComparer.Ordinal), Shadow = new(StringComparer.Ordinal);
+        public readonly Dictionary<(string Kind, string Mesh, string Shader, bool Shadow), (long Draws, long Triangles)> Meshes = [];
+
+        public void Add(in DrawItem item, bool shadow, long draws, long triangles)
+        {
+            var kind = KindOf(item);
+            var into = shadow ? Shadow : Main;
+            into.TryGetValue(kind, out var was);
+            into[kind] = (was.Draws + draws, was.Triangles + triangles);
+            var key = (kind, item.Mesh.Name ?? "", item.Material.Shader.Name ?? "", shadow);
+            Meshes.TryGetValue(key, out was);
+            Meshes[key] = (was.Draws + draws, was.Triangles + triangles);
+        }
+    }
 
     public void Run()
     {
@@ -95,13 +203,23 @@ public sealed class DriveFrameBench : IBenchmark
         var targets = Targets(builder, terrain, car.Transform.Position);
         ParkTrucks(terrain, car.Transform.Position, targets);
         script.Begin(car, loader, terrain, targets);
+        if (ShotsDir != null) Shots(host, level, car, terrain);
 
         var frames = new List<Frame>(Frames);
-        var phases = new double[7];
+        var phases = new double[8];
         var surface = new double[1];
         FrameLoop.PhaseTimes = phases;
         SurfaceManager.WorkTimes = surface;
         int programsInPlay = RenderWarmUp.ProgramsFirstDrawnInPlay;
+        var counts = Breakdown ? new KindCounts() : null;
+        if (counts != null) { Pipeline.Observer = counts.Add; Pipeline.PassTimes = new double[7]; }
+        if (Skipped != null) Pipeline.Skip = (in_, shadow) => shadow ? Skipped.Contains("shadows") : Skipped.Contains(KindOf(in_));
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var drawsPerFrame = new List<(long Draws, long Triangles)>(Frames);
+        var probes = new List<double[]>();
+        bool probed = false;
         AllocationTypes.Counting = true;
         try
         {
@@ -114,15 +232,32 @@ public sealed class DriveFrameBench : IBenchmark
                 double jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
                 var pause0 = GC.GetTotalPauseDuration();
                 int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2), p0 = RenderWarmUp.ProgramsFirstDrawn;
+                DrawCounters.Clear();
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step();
+                if (FixedStep || probed) host.Step(null, 1f / 60f); else host.Step();
+                probed = false;
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                var spent = new double[7];
-                for (int k = 0; k < 7; k++) spent[k] = phases[k] - before[k];
+                drawsPerFrame.Add((DrawCounters.Draws, DrawCounters.Triangles));
+                var spent = new double[8];
+                for (int k = 0; k < 8; k++) spent[k] = phases[k] - before[k];
                 frames.Add(new Frame(i, ms, spent, surface[0] - s0, Time.FixedStepsThisFrame, GC.GetAllocatedBytesForCurrentThread() - a0,
                     System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - jit0,
                     GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
                     (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, RenderWarmUp.ProgramsFirstDrawn - p0));
+                if (ProbeEvery > 0 && i % ProbeEvery == ProbeEvery / 2)
+                {
+                    var observer = Pipeline.Observer;
+                    var passTimes = Pipeline.PassTimes;
+                    Pipeline.Observer = null;
+                    probes.Add(Probe(host));
+                    if (ShotsDir != null) host.Step(Path.Combine(ShotsDir, $"drive-{level}-probe-{i:D4}.png"), 1f / 60f);
+                    Pipeline.Observer = observer;
+                    Pipeline.PassTimes = passTimes;
+                    // One frame not measured: the first after the redraws draws more than the drive would.
+                    script.Steer(host.Engine);
+                    host.Step(null, 1f / 60f);
+                    probed = true;
+                }
             }
         }
         finally
@@ -130,8 +265,41 @@ public sealed class DriveFrameBench : IBenchmark
             AllocationTypes.Counting = false;
             FrameLoop.PhaseTimes = null;
             SurfaceManager.WorkTimes = null;
+            Pipeline.Observer = null;
+            Pipeline.Skip = null;
         }
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, frames.Count);
         Report(level, map, frames, loadSeconds, loadingFrames, RenderWarmUp.ProgramsFirstDrawnInPlay - programsInPlay, script);
+        ReportCounts(frames, drawsPerFrame, cpuMs, counts);
+        ReportProbes(probes);
+    }
+
+    static void ReportCounts(List<Frame> frames, List<(long Draws, long Triangles)> perFrame, double cpuMs, KindCounts? counts)
+    {
+        int n = Math.Max(1, perFrame.Count);
+        static long P(IEnumerable<long> values, double q)
+        {
+            var sorted = values.OrderBy(v => v).ToList();
+            return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        }
+        var inv = CultureInfo.InvariantCulture;
+        var drawing = frames.Select(f => f.Phases[5]).OrderBy(v => v).ToList();
+        double overlay = frames.Average(f => f.Phases[7]);
+        Console.WriteLine(string.Format(inv, "  counts: draws a frame mean {0:F0}, p99 {1}, max {2}; triangles a frame mean {3:F0}, p99 {4}, max {5}; processor time {6:F1} ms a frame (all threads); drawing phase mean {7:F1}, p50 {8:F1}, p99 {9:F1} ms (of it the overlay {11:F1}){10}",
+            perFrame.Average(f => (double)f.Draws), P(perFrame.Select(f => f.Draws), 0.99), perFrame.Max(f => f.Draws),
+            perFrame.Average(f => (double)f.Triangles), P(perFrame.Select(f => f.Triangles), 0.99), perFrame.Max(f => f.Triangles), cpuMs,
+            drawing.Average(), drawing[drawing.Count / 2], drawing[Math.Min(drawing.Count - 1, (int)(drawing.Count * 0.99))],
+            FixedStep ? "; fixed 1/60 s steps" : "", overlay) + (Skipped != null ? "; left out: " + string.Join(",", Skipped) : ""));
+        if (counts == null) return;
+        foreach (var (label, dict) in new[] { ("picture", counts.Main), ("depth map", counts.Shadow) })
+            Console.WriteLine("  " + label + " by kind, draws/triangles a frame: " + string.Join(", ",
+                dict.OrderByDescending(kv => kv.Value.Triangles).Select(kv => string.Format(inv, "{0} {1:F1}/{2:F0}", kv.Key, kv.Value.Draws / (double)n, kv.Value.Triangles / (double)n))));
+        foreach (var ((kind, mesh, shader, shadow), (d, t)) in counts.Meshes.OrderByDescending(kv => kv.Value.Triangles).Take(30))
+            Console.WriteLine(string.Format(inv, "    {0}{1} / {2} [{3}]: {4:F1} draws, {5:F0} triangles a frame", shadow ? "depth: " : "", mesh, shader, kind, d / (double)n, t / (double)n));
+        if (Pipeline.PassTimes is { } pt)
+            Console.WriteLine("  main thread ms a frame, collect/shadows/opaque/sky+transparent/post (of the draws: set-up/draw calls): " + string.Join(" / ", pt.Select(v => (v / n).ToString("F2", inv))));
+        Pipeline.PassTimes = null;
     }
 
     static void Report(int level, string map, List<Frame> frames, double loadSeconds, int coverFrames, int programsInPlay, DriveScript script)
@@ -159,6 +327,40 @@ public sealed class DriveFrameBench : IBenchmark
                 fr.Gen2 > 0 ? "gen 2 " : fr.Gen1 > 0 ? "gen 1 " : fr.Gen0 > 0 ? "gen 0 " : "none ", fr.PauseMs, fr.JitMs, fr.Programs, fr.Bytes));
         }
         if (slow.Count > SlowFramesListed) Console.WriteLine($"  ... and {slow.Count - SlowFramesListed} more frames over 33 ms");
+    }
+
+    /// <summary>The driver's view as the game shows it, a view from above the vehicle and one across the thickest woods.</summary>
+    static void Shots(WindowedHost host, int level, CarController car, Terrain terrain)
+    {
+        Directory.CreateDirectory(ShotsDir!);
+        for (int f = 0; f < 30; f++) host.Step(null, 1f / 60f);
+        host.Step(Path.Combine(ShotsDir!, $"drive-{level}-driver.png"), 1f / 60f);
+        var cam = new GameObject("Shots camera").AddComponent<Camera>();
+        cam.Depth = 50f;
+        cam.FarClipPlane = Camera.Main?.FarClipPlane ?? 300f;
+        var at = car.Transform.Position;
+        var rot = Quat.Euler(32f, 30f, 0f);
+        cam.Transform.Rotation = rot;
+        cam.Transform.Position = at + new Vector3(0f, 22f, 0f) - Vector3.Transform(Vec3.Forward, rot) * 20f;
+        host.Step(null, 1f / 60f);
+        host.Step(Path.Combine(ShotsDir!, $"drive-{level}-above.png"), 1f / 60f);
+        // The tree with the most others within 30 m, seen from 35 m off at eye height.
+        var size = terrain.Data!.Size;
+        var trees = terrain.Data.TreeInstances.Select(t => terrain.Transform.Position + t.Position * size).ToList();
+        if (trees.Count > 0)
+        {
+            var centre = trees.OrderByDescending(p => trees.Count(q => Vector3.DistanceSquared(p, q) < 900f)).First();
+            var from = centre + new Vector3(35f, 0f, 0f);
+            from.Y = terrain.SampleHeight(from) + 1.8f;
+            cam.Transform.Position = from;
+            var look = centre + new Vector3(0f, 3f, 0f) - from;
+            cam.Transform.Rotation = Quat.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+            host.Step(null, 1f / 60f);
+            host.Step(null, 1f / 60f);
+            host.Step(Path.Combine(ShotsDir!, $"drive-{level}-woods.png"), 1f / 60f);
+        }
+        Platform.Object.Destroy(cam.GameObject);
+        host.Step(null, 1f / 60f);
     }
 
     /// <summary>The drive's targets in order: the first mud hole, the lowest water, a route's first checkpoints.</summary>

@@ -75,6 +75,10 @@ public sealed class MapFrameBench : IBenchmark
         {
             if (only != null && !only.Contains(level)) continue;
             quality.Apply(level);
+            // One unmeasured lap at the level itself too: the ground's detail meshes at this level's detail and the
+            // programs of this level's features are made the first time each is needed, once (a game loaded at the
+            // level builds its programs under the loading cover), and would otherwise land in the measured frames.
+            for (int f = 0; f < Frames; f++) { script.Place(f); host.Step(null, 1f / 60f); }
             if (Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_DRIVE") is { Length: > 0 } drive)
             {
                 Drive(host, script, Path.Combine(drive, $"level-{level}"));

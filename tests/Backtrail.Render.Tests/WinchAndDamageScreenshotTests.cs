@@ -65,10 +65,11 @@ public class WinchAndDamageScreenshotTests
         var trees = Enumerable.Range(0, data.TreeInstanceCount).Select(i => data.GetTreeInstance(i).Position)
             .Select(p => new Vector3(p.X * data.Size.X, p.Y * data.Size.Y, p.Z * data.Size.Z) + terrain.GetPosition()).ToList();
         var tree = trees.Where(t => trees.All(o => o == t || Vec3.Distance(o, t - new Vector3(0f, 0f, 10f)) > 6f)).OrderBy(t => Vec3.Distance(t, start)).First();
+        var anchor = terrain.TreeTrunkPoint(trees.IndexOf(tree), 1f);
         Put(host, tree - new Vector3(0f, 0f, 10f), 0f);
         Tap(host, keys, KeyCode.X);
         var camera = CameraController.Instance!;
-        for (int k = 0; k < WinchManager.Instance!.AvailableWinchTargets.Count && Vec3.Distance(camera.SelectedWinchTarget!.Position, tree + Vec3.Up) > 0.01f; k++)
+        for (int k = 0; k < WinchManager.Instance!.AvailableWinchTargets.Count && Vec3.Distance(camera.SelectedWinchTarget!.Position, anchor) > 0.01f; k++)
             Tap(host, keys, KeyCode.Period);
         host.Step(60);
         Assert.Equal(CameraMode.WinchTargetSelection, camera.cameraMode);

@@ -99,8 +99,8 @@ public partial class WinchManager : Component
     }
 
     /// <summary>
-    /// One fixed target per tree of the map's main terrain, 1 m above the tree's foot, and the reach projector;
-    /// a map without a main terrain has neither.
+    /// One fixed target per tree of the map's main terrain, 1 m up its trunk as drawn (leaning with it), and the
+    /// reach projector; a map without a main terrain has neither.
     /// </summary>
     public void CreateWinchTargets()
     {
@@ -121,14 +121,8 @@ public partial class WinchManager : Component
     {
         var data = terrain.Data;
         if (data == null) return;
-        var size = data.Size;
-        var origin = terrain.GetPosition();
         for (int i = 0; i < data.TreeInstanceCount; i++)
-        {
-            var p = data.GetTreeInstance(i).Position;
-            var pos = new Vector3(p.X * size.X, p.Y * size.Y, p.Z * size.Z) + origin + Vec3.Up;
-            AddWinchTarget(pos, terrain.Transform, false);
-        }
+            AddWinchTarget(terrain.TreeTrunkPoint(i, 1f), terrain.Transform, false);
     }
 
     /// <summary>

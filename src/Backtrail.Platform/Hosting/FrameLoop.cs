@@ -16,7 +16,7 @@ internal sealed class FrameLoop
 
     /// <summary>
     /// Benchmarks: when set, the main thread's milliseconds of each phase are added to it (begin, fixed steps,
-    /// update, routines, late update, draw, end of frame).
+    /// update, routines, late update, draw, end of frame; an eighth slot, if any, the overlay's part of the draw).
     /// </summary>
     internal static double[]? PhaseTimes;
 
@@ -85,7 +85,10 @@ internal sealed class FrameLoop
             // 6
             Phase = FramePhase.Draw;
             try { e.RaiseDrawWorld(); } catch (Exception ex) { Log.Exception(ex); }
+            long overlay = System.Diagnostics.Stopwatch.GetTimestamp();
             try { e.RaiseDrawOverlay(); } catch (Exception ex) { Log.Exception(ex); }
+            // An eighth slot, when there is one, takes the overlay's share of the draw phase.
+            if (PhaseTimes is { Length: > 7 } times) times[7] += System.Diagnostics.Stopwatch.GetElapsedTime(overlay).TotalMilliseconds;
 
             t = Mark(5, t);
             // 7

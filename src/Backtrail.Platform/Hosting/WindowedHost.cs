@@ -239,6 +239,28 @@ public sealed class WindowedHost : IDisposable
         return display > 0 ? display : 60;
     }
 
+    /// <summary>
+    /// Benchmarks only: draws the world and the overlay again as they stand, with the swap, without running a frame
+    /// of the world's loop (nothing moves), so that one frame's drawing can be timed over and over.
+    /// </summary>
+    internal (double World, double Overlay, double Swap) Redraw()
+    {
+        Engine.MakeCurrent();
+        RL.BeginDrawing();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1 = t0, t2 = t0;
+        try
+        {
+            Engine.RaiseDrawWorld();
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.RaiseDrawOverlay();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        finally { RL.EndDrawing(); }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+        return (Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames, float? frameTime = null)
     {

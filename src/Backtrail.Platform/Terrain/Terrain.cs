@@ -71,6 +71,20 @@ public sealed partial class Terrain : Component
     /// <summary>Applies writes made with <see cref="TerrainData.SetHeightsDelayLOD"/> (same as SyncHeightmap).</summary>
     public void ApplyDelayedHeightmapModification() => _data?.SyncHeightmap();
 
+    /// <summary>
+    /// The point <paramref name="height"/> metres up the axis of tree <paramref name="index"/>'s trunk as it is
+    /// drawn: each tree leans a little its own way, so a point straight above its foot would miss the trunk.
+    /// </summary>
+    public Vector3 TreeTrunkPoint(int index, float height)
+    {
+        var data = _data ?? throw new InvalidOperationException("the terrain has no data");
+        var tree = data.GetTreeInstance(index);
+        var size = data.Size;
+        var foot = Transform.Position + new Vector3(tree.Position.X * size.X, tree.Position.Y * size.Y, tree.Position.Z * size.Z);
+        var (model, _) = RenderingInternal.TreeDrawer.Variation(tree, foot);
+        return foot + Vec3.Normalize(Vector3.TransformNormal(Vector3.UnitY, model)) * height;
+    }
+
     /// <summary>Nothing to flush here: changes reach the collider and the drawing before the next step and frame.</summary>
     public void Flush() { }
 

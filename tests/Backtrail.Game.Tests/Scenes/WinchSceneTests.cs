@@ -8,20 +8,21 @@ namespace Backtrail.Game.Tests.Scenes;
 public class WinchSceneTests
 {
     /// <summary>Pine hills loaded by name with the starter garage, built, and the player's truck put down south of a tree.</summary>
-    static (MapSceneWorld World, CarController Car, Vector3 Tree) TruckBeforeATree()
+    static (MapSceneWorld World, CarController Car, Vector3 Tree, Vector3 Anchor) TruckBeforeATree()
     {
         var w = PineHills.WithStarterTruck();
         // The tree nearest the start, with open ground 9 m south of it.
         var data = w.Terrain.Data!;
         var start = VehicleLoader.Instance!.SpawnPoints[0].Position;
         var trees = Enumerable.Range(0, data.TreeInstanceCount)
-            .Select(i => data.GetTreeInstance(i).Position)
-            .Select(p => new Vector3(p.X * data.Size.X, p.Y * data.Size.Y, p.Z * data.Size.Z) + w.Terrain.GetPosition())
+            .Select(i => (Index: i, Foot: data.GetTreeInstance(i).Position))
+            .Select(t => (t.Index, Foot: new Vector3(t.Foot.X * data.Size.X, t.Foot.Y * data.Size.Y, t.Foot.Z * data.Size.Z) + w.Terrain.GetPosition()))
             .ToList();
-        var tree = trees.Where(t => trees.All(o => o == t || Vec3.Distance(o, t - new Vector3(0f, 0f, 9f)) > 6f))
-            .OrderBy(t => Vec3.Distance(t, start)).First();
+        var (index, tree) = trees.Where(t => trees.All(o => o.Index == t.Index || Vec3.Distance(o.Foot, t.Foot - new Vector3(0f, 0f, 9f)) > 6f))
+            .OrderBy(t => Vec3.Distance(t.Foot, start)).First();
         var car = w.PutVehicle(tree.X, tree.Z - 9f);
-        return (w, car, tree);
+        // The rope's end on this tree: 1 m up its trunk as drawn, leaning with it.
+        return (w, car, tree, w.Terrain.TreeTrunkPoint(index, 1f));
     }
 
     /// <summary>A finger down and up on a widget's centre, through the input layer.</summary>
@@ -47,7 +48,7 @@ public class WinchSceneTests
     [Fact]
     public void OnPineHillsXChoosesATreeJAttachesAndUReelsTheTruckIn()
     {
-        var (w, car, tree) = TruckBeforeATree();
+        var (w, car, tree, anchor) = TruckBeforeATree();
         using var _ = w;
         var winch = WinchManager.Instance;
         Assert.NotNull(winch);
@@ -64,11 +65,11 @@ public class WinchSceneTests
         Assert.NotNull(chosen);
         Assert.Same(w.Terrain.Transform, chosen!.Parent);
         Assert.All(winch.AvailableWinchTargets, t => Assert.True(Vec3.Distance(t.Transform.Position, car.Transform.Position) < winch.WinchRadius));
-        Assert.Contains(winch.AvailableWinchTargets, t => Vec3.Distance(t.Transform.Position, tree + Vec3.Up) < 0.01f);
+        Assert.Contains(winch.AvailableWinchTargets, t => Vec3.Distance(t.Transform.Position, anchor) < 0.01f);
         Assert.Equal(1f, car.ExtremeBraking);
 
         // The arrows step to the tree in front of the truck, J attaches the rope there.
-        for (int k = 0; k < winch.AvailableWinchTargets.Count && Vec3.Distance(camera.SelectedWinchTarget!.Position, tree + Vec3.Up) > 0.01f; k++)
+        for (int k = 0; k < winch.AvailableWinchTargets.Count && Vec3.Distance(camera.SelectedWinchTarget!.Position, anchor) > 0.01f; k++)
             Tap(w, KeyCode.Period);
         Tap(w, KeyCode.J);
         Assert.True(winch.WinchAttached);
@@ -94,7 +95,7 @@ public class WinchSceneTests
     [Fact]
     public void TheDisplaysWinchButtonEntersWinchModeAndNTurnsToALandAnchor()
     {
-        var (w, _, _) = TruckBeforeATree();
+        var (w, _, _, _) = TruckBeforeATree();
         using var __ = w;
         var hud = CarUIControl.Instance!;
         Assert.True(hud.ToggleButton!.ActiveInHierarchy, "the starter truck's winch shows its button");

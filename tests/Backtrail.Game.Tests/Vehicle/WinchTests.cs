@@ -257,8 +257,10 @@ public class WinchTests
         var winch = new GameObject("Winch2").AddComponent<WinchManager>();
         w.Step();
         var tree = Assert.Single(winch.WinchTargets);
-        var expected = new Vector3(0.5f * data.Size.X, 0f, 0.55f * data.Size.Z) + terrain.Transform.Position + Vec3.Up;
-        TrailerHitchTests.AssertNear(expected, tree.Transform.Position, 1e-3f);
+        // 1 m up the trunk as the tree is drawn: it leans its own way, so not straight above the foot.
+        var foot = new Vector3(0.5f * data.Size.X, 0f, 0.55f * data.Size.Z) + terrain.Transform.Position;
+        TrailerHitchTests.AssertNear(terrain.GetComponent<Terrain>()!.TreeTrunkPoint(0, 1f), tree.Transform.Position, 1e-3f);
+        Assert.Equal(1f, Vec3.Distance(foot, tree.Transform.Position), 3);
         Assert.False(tree.DynamicTarget);
         Assert.Null(tree.tView);
         Assert.NotNull(winch.WinchZoneProjector);

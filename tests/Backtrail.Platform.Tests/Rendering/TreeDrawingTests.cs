@@ -311,6 +311,46 @@ public class TreeDrawingTests
     }
 
     [Fact]
+    public void A_point_up_a_trees_trunk_follows_its_drawn_lean()
+    {
+        using var host = new HeadlessHost();
+        var (_, _, data) = Forest();
+        var terrain = Terrain.ActiveTerrain!;
+        int leaning = 0;
+        for (int i = 0; i < data.TreeInstanceCount; i++)
+        {
+            var tree = data.GetTreeInstance(i);
+            var foot = terrain.Transform.Position + tree.Position * data.Size;
+            var (model, _) = TreeDrawer.Variation(tree, foot);
+            foreach (float up in new[] { 0.5f, 1f, 3f })
+            {
+                var p = terrain.TreeTrunkPoint(i, up);
+                Assert.Equal(up, Vector3.Distance(foot, p), 3);
+                // On the drawn trunk's axis: the model's own upright line through the foot.
+                Matrix4x4.Invert(model, out var inv);
+                var local = Vector3.Transform(p, inv);
+                Assert.Equal(0f, local.X, 3);
+                Assert.Equal(0f, local.Z, 3);
+            }
+            // A point straight above the foot would be off the trunk by up to the lean.
+            float off = Vector3.Distance(terrain.TreeTrunkPoint(i, 1f), foot + Vector3.UnitY);
+            Assert.InRange(off, 0f, MathF.Sin(TreeDrawer.MaxLean) + 1e-3f);
+            if (off > 0.02f) leaning++;
+        }
+        Assert.True(leaning > data.TreeInstanceCount / 3);
+    }
+
+    [Fact]
+    public void Whole_trees_reach_no_nearer_at_a_higher_level_and_never_to_the_whole_view()
+    {
+        var near = TreeDrawer.NearDistance;
+        Assert.Equal(6, near.Length);
+        for (int level = 1; level < near.Length; level++) Assert.True(near[level] >= near[level - 1]);
+        // The top level's whole trees end well inside its view: the pictures take over from there.
+        Assert.True(near[^1] <= 40f);
+    }
+
+    [Fact]
     public void Merged_near_trees_carry_each_trees_tint_in_their_colours()
     {
         using var host = new HeadlessHost();

@@ -37,6 +37,15 @@ internal sealed unsafe class Pipeline
     /// <summary>Benchmarks only: when set, the draws and triangles of each frame's items by mesh name.</summary>
     internal static Dictionary<string, (long Draws, long Triangles)>? Breakdown;
 
+    /// <summary>Benchmarks only: sees every item drawn (in the sun's depth map too) with the draws and triangles it cost.</summary>
+    internal delegate void DrawObserver(in DrawItem item, bool shadow, long draws, long triangles);
+
+    /// <summary>Benchmarks only: when set, told of every item drawn (see <see cref="DrawObserver"/>).</summary>
+    internal static DrawObserver? Observer;
+
+    /// <summary>Benchmarks only: when set, items it answers true for are not drawn (in the sun's depth map either).</summary>
+    internal static Func<DrawItem, bool, bool>? Skip;
+
     /// <summary>Benchmarks only: when set, the main thread's milliseconds in collect, shadows, opaque, sky and transparent, post.</summary>
     internal static double[]? PassTimes;
 
@@ -304,29 +313,44 @@ internal sealed unsafe class Pipeline
             if (item.Queue < RenderQueues.Transparent - 500) _opaque.Add(item);
             else _transparent.Add(item);
         }
-        // Opaque: by queue, then program; within a program near to far by bands of distance (what is near hides
-        // what is behind it and saves its shading), within a band by material and overrides, so that draws in a
-        // row find their values already bound; then near to far.
-        _opaque.Sort(static (a, b) =>
-        {
-            int c = a.Queue.CompareTo(b.Queue);
-            if (c != 0) return c;
-            c = a.Material.Shader.GetHashCode().CompareTo(b.Material.Shader.GetHashCode());
-            if (c != 0) return c;
-            c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
-            if (c != 0) return c;
-            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            if (c != 0) return c;
-            c = (a.Block?.GetHashCode() ?? 0).CompareTo(b.Block?.GetHashCode() ?? 0);
-            if (c != 0) return c;
-            return a.Distance.CompareTo(b.Distance);
-        });
+        // Opaque: by queue, then near to far by bands of distance (what is near hides what is behind it and
+        // saves its shading), within a band by program, material and overrides, so that draws in a row find their
+        // values already bound; then near to far.
+        _opaque.Sort(BandsFirst ? s_bandsFirst : s_programFirst);
         // Transparent: by queue, then far to near.
         _transparent.Sort(static (a, b) =>
         {
             int c = a.Queue.CompareTo(b.Queue);
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);
         });
+    }
+
+    /// <summary>
+    /// Opaque draws go near to far by bands of distance before anything else (then by program within a band):
+    /// the vehicle and the scatter in front are drawn before the ground behind them, whose costly layered
+    /// shading the depth test then skips where they cover it. Off only to compare against drawing by program first.
+    /// </summary>
+    internal static bool BandsFirst = true;
+    static readonly Comparison<DrawItem> s_programFirst = (a, b) => OpaqueOrder(a, b, bandsFirst: false), s_bandsFirst = (a, b) => OpaqueOrder(a, b, bandsFirst: true);
+
+    internal static int OpaqueOrder(in DrawItem a, in DrawItem b, bool bandsFirst)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        if (bandsFirst)
+        {
+            c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
+            if (c != 0) return c;
+        }
+        c = a.Material.Shader.GetHashCode().CompareTo(b.Material.Shader.GetHashCode());
+        if (c != 0) return c;
+        c = DistanceBand(a.Distance).CompareTo(DistanceBand(b.Distance));
+        if (c != 0) return c;
+        c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        if (c != 0) return c;
+        c = (a.Block?.GetHashCode() ?? 0).CompareTo(b.Block?.GetHashCode() ?? 0);
+        if (c != 0) return c;
+        return a.Distance.CompareTo(b.Distance);
     }
 
     /// <summary>0 within 8 m of the camera, then one band for each doubling of the distance.</summary>
@@ -418,6 +442,7 @@ internal sealed unsafe class Pipeline
 
     void Draw(in DrawItem item, in FrameValues frame, int features)
     {
+        if (Skip != null && Skip(item, false)) return;
         long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         var shader = item.Material.Shader;
         var prog = shader.Variant(features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
@@ -459,6 +484,7 @@ internal sealed unsafe class Pipeline
         ts = Mark(5, ts);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
         Mark(6, ts);
+        Observer?.Invoke(item, false, DrawCounters.Draws - d0, DrawCounters.Triangles - t0);
         if (Breakdown != null)
         {
             string name = item.Mesh.Name + " / " + item.Material.Shader.Name;

@@ -198,6 +198,9 @@ internal sealed unsafe class ShadowMap
         return ok;
     }
 
+    /// <summary>How many times the level's smallest drawn size a caster must look to be drawn into the sun's map.</summary>
+    internal static float CasterFactor(int level) => level >= 5 ? 1f : level == 4 ? 2f : 6f;
+
     /// <summary>Draws the depth map for this camera; false when shadows are off (quality, light settings).</summary>
     public bool Prepare(RenderWorld world, RenderPass camera, Light? sun, RigidBatches? batches = null)
     {
@@ -238,7 +241,10 @@ internal sealed unsafe class ShadowMap
         // What is too small to draw is too small to cast a shadow worth drawing; below "Ultra" small things drawn on
         // their own (far scatter, a bolt on a moving axle) cast none at all, each costing the map a draw. A body's
         // lamps and bolts merged into its mesh cast with it.
-        float tiny = Pipeline.TinyAngleFor(level) * (level >= 5 ? 1f : level == 4 ? 2f : 3f);
+        // At "High" the bar is higher still: on its small map a wheel's or a bolt's shadow 30 m off is a few blurred
+        // texels on a picture drawn at half the window's size, and each caster costs the map all its triangles
+        // again; a body, a tower or a tree-sized thing still casts as far as the map reaches.
+        float tiny = Pipeline.TinyAngleFor(level) * CasterFactor(level);
         foreach (var r in world.Renderers)
         {
             if (!r.IsAlive() || r.ShadowCastingMode == ShadowCastingMode.Off || r.State.LodHidden) continue;
@@ -281,9 +287,12 @@ internal sealed unsafe class ShadowMap
         prog.PassStamp = 0;
         foreach (var item in _casters)
         {
+            if (Pipeline.Skip != null && Pipeline.Skip(item, true)) continue;
             if (!item.Mesh.Gpu.Prepare(item.Mesh)) continue;
             prog.SetMatrix("bt_Model", item.Model);
+            long d0 = DrawCounters.Draws, t0 = DrawCounters.Triangles;
             item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+            Pipeline.Observer?.Invoke(item, true, DrawCounters.Draws - d0, DrawCounters.Triangles - t0);
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();

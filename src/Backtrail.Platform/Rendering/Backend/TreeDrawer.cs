@@ -14,9 +14,11 @@ internal sealed class TreeDrawer
     /// <summary>
     /// Up to this distance (from the nearest point of a cell) trees are drawn whole, per quality level. The
     /// impostors are lit from the tree's own surface directions and match it to the outline, so the switch can
-    /// sit close: the cell under the camera and its nearest neighbours.
+    /// sit close: the cell under the camera and its nearest neighbours. The top levels reach a little farther,
+    /// not to the whole view: a cell reaches 48 m past its nearest point, and whole trees out to 60 m cost the
+    /// top level a quarter of its frame for trees that show few pixels more than their pictures.
     /// </summary>
-    static readonly float[] NearDistance = [8f, 10f, 12f, 18f, 30f, 60f];
+    internal static readonly float[] NearDistance = [8f, 10f, 12f, 18f, 24f, 36f];
 
     readonly Terrain _terrain;
     bool _dirty = true;
