@@ -115,9 +115,19 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         if (!_t.Visible) return;
         if ((pass.Camera.CullingMask & (1 << _t.Layer32)) == 0) return;
+        long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        int controlBefore = ControlRebuilds;
+        CollectChunks(pass);
+        if (FrameTrace.On && FrameTrace.Took(traced, 3) is > 0 and var ms)
+            FrameTrace.Note($"terrain collected{(ControlRebuilds != controlBefore ? " (control rebuilt)" : "")} {ms:F1} ms");
+    }
+
+    void CollectChunks(RenderPass pass)
+    {
         EnsureChunks();
         // A build paints many times: the ground takes its weights once the last paint is done.
-        if (_controlDirty && (!_t.PaintHeld || _control.Count == 0)) RebuildControl();
+        // Made again under a loading cover on a frame of its own (the old weights are drawn meanwhile).
+        if (_controlDirty && (_control.Count == 0 || (!_t.PaintHeld && LoadingCover.TakeHeavyTurn()))) RebuildControl();
         if (_chunkLayersDirty) FindChunkLayers();
         _frame++;
         _programsDrawn = 0;
