@@ -41,8 +41,14 @@ public partial class LevelBuilder
     /// </summary>
     public const double FrameAimMs = 32;
 
+    /// <summary>
+    /// Milliseconds into a frame up to which the build always has its share, however long the frames' tails run:
+    /// on a machine so busy that drawing alone takes most of a frame, the build still gets on rather than crawl.
+    /// </summary>
+    const double LeastShareMs = 12;
+
     /// <summary>Milliseconds into this frame after which no more build or warm-up work starts in it.</summary>
-    static double ShareLimitMs() => Math.Min(FrameShareMs, FrameAimMs - Time.FrameTailMs);
+    static double ShareLimitMs() => Math.Min(FrameShareMs, Math.Max(LeastShareMs, FrameAimMs - Time.FrameTailMs));
 
     /// <summary>Whether this frame still has time for the build's work (of the build's own share and of the frame as a whole).</summary>
     bool FrameHasTimeLeft() => FrameHasTimeFor(0);

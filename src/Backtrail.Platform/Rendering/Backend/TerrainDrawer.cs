@@ -410,7 +410,8 @@ internal sealed class TerrainDrawer : IRenderSource
         int layers = Math.Min(8, _t.Layers);
         bool changed = _baseDirty || _baseMap == null || _baseLayers.Count != layers;
         for (int i = 0; i < layers && !changed; i++) changed = !ReferenceEquals(_baseLayers[i], _t.Layer(i).Diffuse);
-        if (changed) RebuildBase();
+        // Made again under a loading cover on a frame of its own, as the weights are (the old picture meanwhile).
+        if (changed && (_baseMap == null || LoadingCover.TakeHeavyTurn())) RebuildBase();
         _baseExtra.Clear();
         _baseExtra.SetTexture("_BaseMap", _baseMap!);
         _baseExtra.SetVector("_Color", mat.HasProperty("_Color") ? mat.GetVector("_Color") : Vector4.One);

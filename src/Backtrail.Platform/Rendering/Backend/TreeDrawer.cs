@@ -69,9 +69,22 @@ internal sealed class TreeDrawer
             if (FrameTrace.On) FrameTrace.NoteSince($"trees laid out ({d.TreeInstanceCount}{(_baking != null ? ", pictures baking aside" : "")})", traced);
         }
         if (_baking != null) TakeBake();
+        // Under a loading cover the pictures' two textures are uploaded on frames of their own.
+        if (_impostors != null && _uploading && (!LoadingCover.Shown || LoadingCover.TakeHeavyTurn()))
+        {
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            bool done = _impostors.UploadNext();
+            if (!LoadingCover.Shown) while (!done) done = _impostors.UploadNext();
+            if (done)
+            {
+                _uploading = false;
+                if (LoadingCover.Shown) RenderWarmUp.Add(_impostors.Material);
+            }
+            if (FrameTrace.On) FrameTrace.NoteSince("trees: a picture uploaded", traced);
+        }
         if (_cells.Length == 0) return;
         // Under a loading cover the far trees wait for their pictures, and for their program to be built on a frame of its own.
-        bool far = _impostors != null && !(LoadingCover.Shown && RenderWarmUp.Waiting(_impostors.Material));
+        bool far = _impostors != null && !_uploading && !(LoadingCover.Shown && RenderWarmUp.Waiting(_impostors.Material));
         // Nothing past the end of the view is drawn, fog or no fog: a far clip of 180 m needs no trees at 400 m.
         float max = MathF.Min(_terrain.TreeDistance, pass.Camera.FarClipPlane);
         float near = NearDistance[Math.Clamp(Quality.Level, 0, NearDistance.Length - 1)];
@@ -304,6 +317,9 @@ internal sealed class TreeDrawer
     /// </summary>
     Task<TreeImpostors.Pictures>? _baking;
 
+    /// <summary>The pictures taken under a cover and not yet uploaded (see <see cref="TreeImpostors.UploadNext"/>).</summary>
+    bool _uploading;
+
     void TakeBake()
     {
         var baking = _baking!;
@@ -323,9 +339,9 @@ internal sealed class TreeDrawer
             Log.Warning("Baking the far trees' pictures aside failed (" + e.Message + "): baked now");
             pictures = TreeImpostors.Baker(PartsOfAll())();
         }
-        _impostors = new TreeImpostors(pictures);
+        _uploading = LoadingCover.Shown;
+        _impostors = new TreeImpostors(pictures, upload: !_uploading);
         BuildAllFar();
-        if (LoadingCover.Shown) RenderWarmUp.Add(_impostors.Material);
         if (FrameTrace.On) FrameTrace.NoteSince("trees: baked pictures taken", traced);
     }
 

@@ -35,13 +35,17 @@ internal sealed class TreeImpostors
     /// <summary>Bakes every kind (null: a kind with nothing to draw, given an empty tile).</summary>
     public TreeImpostors(IReadOnlyList<IReadOnlyList<Part>?> kinds) : this(Baker(kinds)()) { }
 
-    /// <summary>Makes the textures of pictures baked by <see cref="Baker"/> (on the thread that draws).</summary>
-    public TreeImpostors(Pictures baked)
+    /// <summary>
+    /// Makes the textures of pictures baked by <see cref="Baker"/> (on the thread that draws), uploaded at once, or
+    /// with <paramref name="upload"/> false one at a time by <see cref="UploadNext"/>.
+    /// </summary>
+    public TreeImpostors(Pictures baked, bool upload = true)
     {
         int n = baked.Columns;
         _shapes = baked.Shapes;
-        Albedo = MakeTexture("Tree impostors", n, baked.Albedo);
-        Normals = MakeTexture("Tree impostor normals", n, baked.Normals);
+        Albedo = MakeTexture("Tree impostors", n, baked.Albedo, upload);
+        Normals = MakeTexture("Tree impostor normals", n, baked.Normals, upload);
+        _uploaded = upload ? 2 : 0;
         Material = new Material(ImpostorShaders.TreeImpostor) { Name = "Tree impostors" };
         Material.SetTexture("_MainTex", Albedo);
         Material.SetTexture("_NormalTex", Normals);
@@ -93,13 +97,22 @@ internal sealed class TreeImpostors
         return new Pictures(shapes, n, albedo, normals);
     }
 
-    static Texture2D MakeTexture(string name, int columns, byte[] pixels)
+    static Texture2D MakeTexture(string name, int columns, byte[] pixels, bool upload)
     {
         var t = Texture2D.FromRaw(pixels, columns * Tile, Tile, name, mipChain: true);
         t.WrapMode = TextureWrapMode.Clamp;
         t.FilterMode = FilterMode.Bilinear;
-        t.Apply();
+        if (upload) t.Apply();
         return t;
+    }
+
+    int _uploaded;
+
+    /// <summary>Uploads the next texture not yet uploaded (each with its smaller copies); true once both are.</summary>
+    public bool UploadNext()
+    {
+        if (_uploaded < 2) (_uploaded++ == 0 ? Albedo : Normals).Apply();
+        return _uploaded == 2;
     }
 
     /// <summary>A kind's reach from its upright axis in any direction (the width of every view) and its height.</summary>
