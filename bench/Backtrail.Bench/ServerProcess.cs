@@ -54,7 +54,10 @@ public sealed partial class ServerProcess : IDisposable
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Backtrail.slnx"))) root = root.Parent;
         if (root == null) throw new InvalidOperationException("repository root not found");
         string dll = Path.Combine(root.FullName, "src", "Backtrail.Server", "bin", configuration, framework, "Backtrail.Server.dll");
-        return File.Exists(dll) ? dll : throw new FileNotFoundException("build the server first", dll);
+        if (File.Exists(dll)) return dll;
+        // A published bench (out/bench) runs the server of the Release build.
+        string release = Path.Combine(root.FullName, "src", "Backtrail.Server", "bin", "Release", "net10.0", "Backtrail.Server.dll");
+        return File.Exists(release) ? release : throw new FileNotFoundException("build the server first", dll);
     }
 
     /// <summary>The server's CPU time so far.</summary>

@@ -24,7 +24,7 @@ public class DroneScreenshotTests
         GameEntry.RegisterScenes();
         DataStore.SetBool(VehicleLoader.DronePurchasedKey, true);
         SceneManager.LoadScene("MapDesertNG");
-        host.Step(90);
+        Playable.Wait(host!);
         var hud = CarUIControl.Instance!;
         hud.ToggleMap();
         host.Step(4);

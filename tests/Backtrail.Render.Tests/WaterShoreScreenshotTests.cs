@@ -20,7 +20,7 @@ public class WaterShoreScreenshotTests
         Input.Source = new ScriptedInput();
         GameEntry.RegisterScenes();
         SceneManager.LoadScene(BuiltInMaps.Map1);
-        host.Step(150);
+        Playable.Wait(host!);
         var start = VehicleLoader.Instance!.playerVehicle!.Transform.Position;
         var terrain = Terrain.ActiveTerrain!;
         var water = GameObject.Find("WaterPlane");

@@ -22,7 +22,7 @@ public class WorldLooksScreenshotTests
         foreach (var map in new[] { BuiltInMaps.Map1, BuiltInMaps.Desert, BuiltInMaps.RockPark, BuiltInMaps.StuntPark })
         {
             SceneManager.LoadScene(map);
-            host.Step(150);
+            Playable.Wait(host!);
             var vehicle = VehicleLoader.Instance!.playerVehicle!;
             string seat = Shot($"looks-{map}-driver.png");
             Assert.True(host.Step(capture: seat));

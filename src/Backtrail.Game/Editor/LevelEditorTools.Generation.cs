@@ -56,8 +56,8 @@ public static partial class LevelEditorTools
     }
 
     /// <summary>
-    /// <see cref="GenerateStampBasedTerrain"/> one hill at a time: yields the fraction done after each hill, so a
-    /// caller can spread the generation over frames. Nothing else draws from the shared generator in between
+    /// <see cref="GenerateStampBasedTerrain"/> a band of a hill at a time: yields the fraction done after each band
+    /// and each hill, so a caller can spread the generation over frames. Nothing else draws from the shared generator in between
     /// unless the caller lets it.
     /// </summary>
     internal static IEnumerable<float> GenerateStampBasedTerrainInSteps(Terrain terrain, Texture2D[] stampTextures, int seed, float terrainSize, bool flatCenter, float bumpsStrength)
@@ -115,16 +115,28 @@ public static partial class LevelEditorTools
             var fp = new Footprint(rot, drawn.X, sampled, size, tex.Width, red);
 
             var h = data.GetHeights(0, 0, n, n);
-            for (int i = 0; i < n; i++)
-                for (int j = 0; j < n; j++)
-                {
-                    float s = fp.Strength(grid.At(i, j));
-                    if (s == 0f) continue;
-                    float delta = (((strength * s) / (S / size)) / (GeneratedTerrainHeight / S)) * B * flat[j, i];
-                    float g = basis[j, i];
-                    h[j, i] = g + CombineOffsets(h[j, i] - g, (g + delta) - g);
-                }
-            SmoothTerrain(h);
+            // A hill is a few milliseconds of work on a large grid: it yields between bands of columns too (the
+            // same order of work, so the same heights).
+            int band = Math.Max(16, n / 6);
+            for (int i0 = 0; i0 < n; i0 += band)
+            {
+                for (int i = i0; i < Math.Min(n, i0 + band); i++)
+                    for (int j = 0; j < n; j++)
+                    {
+                        float s = fp.Strength(grid.At(i, j));
+                        if (s == 0f) continue;
+                        float delta = (((strength * s) / (S / size)) / (GeneratedTerrainHeight / S)) * B * flat[j, i];
+                        float g = basis[j, i];
+                        h[j, i] = g + CombineOffsets(h[j, i] - g, (g + delta) - g);
+                    }
+                yield return (hill + 0.5f * Math.Min(n, i0 + band) / n) / hills;
+            }
+            int columns = n - 1;
+            for (int i0 = 0; i0 < columns; i0 += band)
+            {
+                SmoothColumns(h, i0, Math.Min(columns, i0 + band));
+                if (i0 + band < columns) yield return (hill + 0.5f + 0.5f * (i0 + band) / columns) / hills;
+            }
             // Heights reads and sampling see this at once; the drawing and the collider take it once at the end.
             data.SetHeightsDelayLOD(0, 0, h);
             if (hill + 1 < hills) yield return (hill + 1f) / hills;
@@ -140,9 +152,16 @@ public static partial class LevelEditorTools
     public static float[,] SmoothTerrain(float[,] heightMap)
     {
         ArgumentNullException.ThrowIfNull(heightMap);
+        SmoothColumns(heightMap, 0, heightMap.GetLength(1) - 1);
+        return heightMap;
+    }
+
+    /// <summary><see cref="SmoothTerrain"/> over the columns from <paramref name="from"/> up to <paramref name="to"/> only (the pass is done by running the column ranges in order).</summary>
+    static void SmoothColumns(float[,] heightMap, int from, int to)
+    {
         int R = heightMap.GetLength(0) - 1, C = heightMap.GetLength(1) - 1;
-        if (C < 1 || R < 1) return heightMap;
-        for (int i = 0; i < C; i++)
+        if (C < 1 || R < 1) return;
+        for (int i = from; i < Math.Min(C, to); i++)
         {
             int c0 = i == 0 ? 0 : i - 1;
             int c1 = i == 0 ? 1 : i == C - 1 ? i : i + 1;
@@ -161,6 +180,5 @@ public static partial class LevelEditorTools
                 heightMap[j, i] = sum / count;
             }
         }
-        return heightMap;
     }
 }

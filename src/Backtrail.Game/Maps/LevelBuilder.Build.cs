@@ -43,6 +43,10 @@ public partial class LevelBuilder
     public string? builtInDescription;
 
     Routine? _build;
+    long _pieceStart;
+    /// <summary>Where in a step the build is (for the frame trace).</summary>
+    string _stage = "";
+    double _longestPiece;
     readonly Stopwatch _frame = new();
     bool _spawnWarningShown;
 
@@ -180,9 +184,16 @@ public partial class LevelBuilder
         {
             // A frame that has already run long (its physics, the first use of some code) is left alone; but
             // never more than a couple in a row, so that a machine whose every frame runs long still builds.
-            if (WorkUnitBudget == 0 && Time.MillisecondsIntoFrame > BusyFrameMs && skipped < MaxBusyFramesSkipped)
+            if (WorkUnitBudget == 0 && Time.MillisecondsIntoFrame > Math.Min(BusyFrameMs, ShareLimitMs()) && skipped < MaxBusyFramesSkipped)
             {
                 skipped++;
+                yield return null;
+                _frame.Restart();
+                continue;
+            }
+            // A frame kept for heavy drawing work under the window (a forest's pictures uploaded) gets none of the build's.
+            if (WorkUnitBudget == 0 && LoadingCover.QuietFrame)
+            {
                 yield return null;
                 _frame.Restart();
                 continue;
@@ -190,6 +201,9 @@ public partial class LevelBuilder
             skipped = 0;
             CollectAhead();
             object? current;
+            long traced = Stopwatch.GetTimestamp();
+            _pieceStart = traced;
+            _longestPiece = 0;
             try
             {
                 if (!inner.MoveNext()) break;
@@ -201,7 +215,18 @@ public partial class LevelBuilder
                 FailBuild("The map could not be built at \"" + Status + "\": " + e.Message);
                 yield break;
             }
+            finally
+            {
+                if (FrameTrace.On)
+                {
+                    double last = Stopwatch.GetElapsedTime(_pieceStart).TotalMilliseconds;
+                    if (last > LongPieceMs) FrameTrace.Note("long build piece " + last.ToString("F1", CultureInfo.InvariantCulture) + " ms up to a yield in \"" + Status + "\" [" + _stage + "]");
+                    FrameTrace.NoteSince("build \"" + Status + "\"" + (_stage.Length > 0 ? " [" + _stage + "]" : "") + " (" + _unitsThisFrame + " pieces, longest " + Math.Max(last, _longestPiece).ToString("F1", CultureInfo.InvariantCulture) + " ms)", traced);
+                }
+            }
+            traced = FrameTrace.On ? Stopwatch.GetTimestamp() : 0;
             WarmUpInSpareTime();
+            if (FrameTrace.On) FrameTrace.NoteSince("spawn warm-up", traced);
             NoteFrame();
             yield return current;
             _frame.Restart();
@@ -254,10 +279,39 @@ public partial class LevelBuilder
     /// the rest included) has run <see cref="FrameShareMs"/>, or, with <see cref="WorkUnitBudget"/> set, after
     /// that many pieces (a measure that does not depend on the machine).
     /// </summary>
+    /// <summary>Trace: a piece of build work longer than this is named with where it ran.</summary>
+    const double LongPieceMs = 4;
+
+    static string CallersOf(StackTrace trace)
+    {
+        var names = new List<string>();
+        foreach (var f in trace.GetFrames())
+        {
+            var m = f.GetMethod();
+            if (m?.DeclaringType == null) continue;
+            string type = m.DeclaringType.Name;
+            if (type.Contains('<')) type = type[(type.IndexOf('<') + 1)..type.IndexOf('>')];
+            else type = type + "." + m.Name;
+            if (names.Count == 0 || names[^1] != type) names.Add(type);
+            if (names.Count == 4) break;
+        }
+        return string.Join(" < ", names);
+    }
+
     bool FrameUsedUp()
     {
         _unitsThisFrame++;
-        return WorkUnitBudget > 0 ? _unitsThisFrame >= WorkUnitBudget : !FrameHasTimeLeft();
+        long now = Stopwatch.GetTimestamp();
+        double piece = Stopwatch.GetElapsedTime(_pieceStart, now).TotalMilliseconds;
+        _pieceStart = now;
+        Expect(ref _buildPieceMs, piece);
+        if (FrameTrace.On)
+        {
+            if (piece > _longestPiece) _longestPiece = piece;
+            if (piece > LongPieceMs) FrameTrace.Note("long build piece " + piece.ToString("F1", CultureInfo.InvariantCulture) + " ms in " + CallersOf(new StackTrace(1, false)) + " \"" + Status + "\" [" + _stage + "]");
+        }
+        // The next piece is expected to take about as long as the last ones: it waits for the next frame unless it fits.
+        return WorkUnitBudget > 0 ? _unitsThisFrame >= WorkUnitBudget : !FrameHasTimeFor(_buildPieceMs);
     }
 
     // Step weights for the progress bar: the steps before the heights are quick, the edits take the most.
@@ -277,6 +331,7 @@ public partial class LevelBuilder
         yield return null;
 
         // 2 to 7: the base terrain, by the same sequence the editor generates with.
+        _stage = "generate";
         var created = new System.Runtime.CompilerServices.StrongBox<int>();
         foreach (var pause in LevelEditorTools.GenerateMapInSteps(terrain, waterPlane, res, GenerationValues(), created, FrameUsedUp,
                      (k, f) => SetStatus(LevelEditorTools.GenerationStages[k], At(k + 2, f))))
@@ -291,7 +346,9 @@ public partial class LevelBuilder
             objectStampInSteps = s => ApplyObjectStampInSteps(terrain, s, res), objectPathInSteps = p => ApplyObjectPathInSteps(terrain, p, res),
             groundMovedInSteps = () => LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp),
         };
+        _stage = "edits";
         foreach (var pause in LevelEditorTools.ApplyMapEditsInSteps(edits)) yield return pause;
+        _stage = "collider reset";
         defHeights = edits.defHeights;
         defWeights = edits.defWeights;
         var collider = terrain.GetComponent<TerrainCollider>();
@@ -303,23 +360,30 @@ public partial class LevelBuilder
         SetStatus("Placing props", At(13));
         yield return null;
 
+        _stage = "props";
         foreach (var pause in PlacePropsInSteps(propsStrings, res, FrameUsedUp)) yield return pause;
         SetStatus("Placing routes", At(15));
         yield return null;
 
+        _stage = "routes";
         foreach (var pause in PlaceRoutesInSteps(routeStrings, res, FrameUsedUp)) yield return pause;
         SetStatus("Finalizing map", At(16));
         yield return null;
 
+        _stage = "remove ignored";
         foreach (var pause in LevelEditorTools.RemoveIgnoredExtraObjectsInSteps(ignoredExtraObjectIDs, FrameUsedUp)) yield return pause;
+        _stage = "correct extra objects";
         foreach (var pause in LevelEditorTools.CorrectExtraObjectsTransformsInSteps(terrain, seed, FrameUsedUp)) yield return pause;
         if (FrameUsedUp()) yield return null;
+        _stage = "correct cliffs";
         foreach (var pause in LevelEditorTools.CorrectCliffsPositionsInSteps(terrain, FrameUsedUp)) yield return pause;
+        _stage = "seat trees";
         if (FrameUsedUp()) yield return null;
         foreach (var pause in LevelEditorTools.SeatTreesInSteps(terrain, FrameUsedUp)) yield return pause;
         yield return null;
 
         // 17: the spawn points to the vehicle loader.
+        _stage = "spawn points";
         var spawnPoints = MapObjects.GetSpawnPoints();
         var loader = VehicleLoader.Instance;
         if (loader != null) loader.SpawnPoints = spawnPoints;
@@ -332,28 +396,38 @@ public partial class LevelBuilder
             yield return null;
 
             // 18: props and scatter objects become part of the scenery.
+            _stage = "bake props";
             foreach (var pause in MapObjects.BakePropsInSteps(new List<GameObject>(), FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
+            _stage = "find water";
             if (SurfaceManager.Instance is { } withRoads)
                 foreach (var pause in withRoads.FindWaterInSteps(FrameUsedUp)) yield return pause;
             SetStatus("Adding mud", At(19));
             yield return null;
 
             // 19: the mud stamps painted and turned into mud terrains.
+            _stage = "mud stamps";
             foreach (var pause in LevelEditorTools.ApplyMudStampsInSteps(mudStamps, terrain, FrameUsedUp)) yield return pause;
+            _stage = "after mud stamps";
             yield return null;
             if (SurfaceManager.Instance is { } surfaces)
             {
+                _stage = "mud terrains";
                 foreach (var pause in surfaces.CreateMudTerrainsInSteps(mudStamps, FrameUsedUp)) yield return pause;
+                _stage = "find water after mud";
                 foreach (var pause in surfaces.FindWaterInSteps(FrameUsedUp)) yield return pause;
             }
             yield return null;
+            _stage = "combine props";
             foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.PropsParent.GameObject, FrameUsedUp)) yield return pause;
             if (FrameUsedUp()) yield return null;
+            _stage = "combine extra objects";
             foreach (var pause in StaticBatching.CombineInSteps(LevelEditorTools.ExtraObjectsParent.GameObject, FrameUsedUp)) yield return pause;
+            _stage = "after combine";
             yield return null;
         }
 
+        _stage = "paint released";
         terrain.HoldPaintForDrawing = false;
 
         // 20: the editor takes the map over; the loading window goes.
@@ -370,11 +444,13 @@ public partial class LevelBuilder
         {
             yield return null;
             SetProgress(At(20, (float)k / finishers.Length));
+            _stage = "finisher " + finishers[k].Method.Name;
             ((Action<LevelBuilder>)finishers[k])(this);
         }
         foreach (var finisher in MapBuiltInSteps?.GetInvocationList() ?? [])
         {
             yield return null;
+            _stage = "finisher in steps " + finisher.Method.Name;
             foreach (var _ in ((Func<LevelBuilder, IEnumerable<object?>>)finisher)(this))
                 if (FrameUsedUp()) yield return null;
         }
@@ -393,13 +469,21 @@ public partial class LevelBuilder
             for (int k = 0; k < SpawnWarmUpFrames && !SpawnWarmedUp; k++) yield return null;
             // The ground's collision where the vehicle may appear, each point on a frame of its own, so that the
             // vehicle's first physics step finds it built.
+            _stage = "ground at spawn points";
             foreach (var point in spawnPoints.Take(MaxSpawnPointsPrepared))
             {
                 PrepareGroundAt(terrain, point.Position);
                 yield return null;
             }
             if (!loader.car.IsAlive() && !HasStoredVehicle())
+            {
+                _stage = "stand-in vehicle";
                 foreach (var pause in PlaceStandInVehicleInSteps(spawnPoints[0], v => loader.car = v)) yield return pause;
+                // The stand-in wakes (its Starts, its first physics step) on the frame after it joined the scene:
+                // the spawner takes it over on the frame after that.
+                yield return null;
+            }
+            _stage = "spawn";
             loader.loadVehicle = true;
         }
     }

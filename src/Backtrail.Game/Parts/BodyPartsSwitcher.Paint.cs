@@ -106,6 +106,13 @@ public partial class BodyPartsSwitcher
         ResultMesh = merged.Value;
         if (ResultMesh != null) GetComponent<Dentra_Deformation>()?.BodyMerged(ResultMesh);
         AllRenderers = GetAllRenderers(false);
+        // The paint's baked picture is a step of its own.
+        if (!IsWrapBaked)
+        {
+            yield return null;
+            BakeWrap();
+        }
+        yield return null;
         Paint(AllRenderers);
         UpdateDirtiness();
     }

@@ -83,10 +83,16 @@ public class VehicleLoader : Component
             nextResourcesUnloadTime += ResourcesUnloadInterval;
             Content.UnloadUnused();
         }
-        if (loadVehicle)
+        if (loadVehicle && _spawning == null)
         {
-            LoadVehicle(false);
-            if (!loadVehicle && _loadingShown) Invoke(nameof(HideLoadingOnceDrawn), 0.1f);
+            if (SpawnsInSteps) _spawning = StartRoutine(SpawnUnderCover());
+            else
+            {
+                long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                LoadVehicle(false);
+                if (FrameTrace.On) FrameTrace.NoteSince("spawn", traced, 0);
+                if (!loadVehicle && _loadingShown) Invoke(nameof(HideLoadingOnceDrawn), 0.1f);
+            }
         }
         if (loadingComplete && !teamSetupComplete && !customMap && !levelEditor && GameState.GameType == GameType.CaptureTheFlag)
             Invoke(nameof(SetupTeam), 0.1f);
@@ -127,19 +133,35 @@ public class VehicleLoader : Component
     /// </summary>
     public bool LoadVehicle(bool swapping = false)
     {
+        using var steps = LoadVehicleInSteps(swapping).GetEnumerator();
+        while (steps.MoveNext()) { }
+        return _spawned;
+    }
+
+    /// <summary>The outcome of the last <see cref="LoadVehicleInSteps"/>: true when a vehicle was spawned.</summary>
+    bool _spawned;
+
+    /// <summary>
+    /// <see cref="LoadVehicle"/> a vehicle at a time: it yields after the player's vehicle, and after the trailer,
+    /// so that each is made (and its first frame of Starts, physics and drawing had) in a frame of its own.
+    /// </summary>
+    IEnumerable<object?> LoadVehicleInSteps(bool swapping, Transform? at = null)
+    {
+        _spawned = false;
         if (car.IsAlive())
         {
             UsePlacedVehicle();
             SetUpTrailRace();
             Finish();
-            return true;
+            _spawned = true;
+            yield break;
         }
         if (!swapping && !SpawnPoints.Any(p => p.IsAlive()))
         {
             // Said once: the map builder may assign the points later, and the next frames try again quietly.
             if (!_toldNoSpawnPoints) Log.Error("Assign spawn point(s)");
             _toldNoSpawnPoints = true;
-            return false;
+            yield break;
         }
 
         string? id = GameState.CurrentVehicleID;
@@ -148,14 +170,14 @@ public class VehicleLoader : Component
         if (record == null)
         {
             SpawnFailed("The current vehicle (" + (id ?? "none") + ") has no readable record; it is not spawned");
-            return false;
+            yield break;
         }
         var template = Template(record.VehicleName);
         if (template == null)
         {
             SpawnFailed("The vehicle " + (record.VehicleName ?? "without a name") + " cannot be built; it is not spawned",
                 string.IsNullOrWhiteSpace(record.VehicleName) ? SpawnFailedMessage : UnknownVehicleMessage);
-            return false;
+            yield break;
         }
 
         Vector3 position;
@@ -168,13 +190,13 @@ public class VehicleLoader : Component
         }
         else
         {
-            var point = GetAvailableSpawnPoint();
+            var point = at.IsAlive() ? at! : GetAvailableSpawnPoint();
             position = point.Position;
             rotation = point.Rotation;
         }
         Log.Info("Spawning vehicle " + record.VehicleName);
         var spawned = NetworkTemplates.SpawnVehicle(record.VehicleName!, template, position, rotation);
-        if (spawned == null) return false;
+        if (spawned == null) yield break;
         playerVehicle = spawned;
         playerVehicle.Name = record.VehicleName!;
         CachePlayerComponents();
@@ -190,7 +212,7 @@ public class VehicleLoader : Component
                 playerVehicle = null;
                 CachePlayerComponents();
                 SpawnFailed("The record of vehicle " + id + " cannot be applied; it is not spawned");
-                return false;
+                yield break;
             }
         }
         playerPartsSwitcher?.UpdateColor(false);
@@ -198,10 +220,11 @@ public class VehicleLoader : Component
         UpdateUiAccordingToCar();
 
         SpawnDrone();
-        SpawnTrailerAndCarriedVehicle(swapping, id!);
+        // The trailer and the vehicle it carries each on a frame of their own.
+        foreach (var step in SpawnTrailerAndCarriedVehicle(swapping, id!)) yield return step;
         if (!swapping) SetUpTrailRace();
         Finish();
-        return true;
+        _spawned = true;
     }
 
     void UsePlacedVehicle()
@@ -232,6 +255,8 @@ public class VehicleLoader : Component
     {
         loadVehicle = false;
         loadingComplete = true;
+        // Held from here: the covers must not see the spawn complete before the hold has begun.
+        SpawnCoverHeld = true;
         StartRoutine(HoldCoverUntilDrawn());
         if (levelEditor && playerVehicle.IsAlive()) playerVehicle!.SetActive(false);
     }
@@ -309,9 +334,162 @@ public class VehicleLoader : Component
         foreach (var path in (string[])[VehicleEffectContent.ExhaustParticle, SurfaceManager.SnowMarkPath, SurfaceManager.SandMarkPath,
                      SurfaceManager.MudMarkPath, SurfaceManager.SkidMarkPath, SurfaceManager.SnowTrackPath])
             if (Content.Exists(path)) RenderWarmUp.AddFrom(Content.Load<GameObject>(path));
+        int k = 0;
         // Where frames are drawn, two at least: the vehicle's first frame draws it, the next its first effects.
-        for (int k = 0; k < MaxWarmUpFrames && ((RenderWarmUp.Draws && k < 2) || RenderWarmUp.Pending > 0); k++) yield return null;
+        for (; k < MaxWarmUpFrames && ((RenderWarmUp.Draws && k < 2) || RenderWarmUp.Pending > 0); k++) yield return null;
+        if (RenderWarmUp.Draws && LoadingCover.Shown)
+            foreach (var _ in DrawFirstEffects())
+            {
+                if (++k > MaxWarmUpFrames) break;
+                yield return null;
+            }
         SpawnCoverHeld = false;
+    }
+
+    /// <summary>The frames of the last spawn under a cover: what each did (tests read it; the spawn's own order is the game's).</summary>
+    internal List<(int Frame, string Step)> SpawnSteps { get; } = new();
+
+    void NoteSpawnStep(string step)
+    {
+        SpawnSteps.Add((Time.FrameCount, step));
+        if (FrameTrace.On) FrameTrace.Note("spawn: " + step);
+    }
+
+    /// <summary>Particle systems made to show one particle under the cover by <see cref="DrawFirstEffects"/>, and whether each was drawn.</summary>
+    internal List<(ParticleSystem System, bool Drawn)> EffectsShownUnderCover { get; } = new();
+
+    /// <summary>
+    /// What play shows first besides the vehicle, made and drawn once under the spawn's cover, each step on a
+    /// frame of its own: the tire marks and their buffers for the new vehicle; then one particle from each wheel
+    /// emitter (dust, mud, smoke, splash, snow) and from the vehicle's own (the exhaust), with the lamps lit,
+    /// until each has been drawn (a few frames at most); then all of it taken away again, the lamps back as they
+    /// were, and one more frame drawn without them, so nothing of it is left for the player to see.
+    /// </summary>
+    IEnumerable<object?> DrawFirstEffects()
+    {
+        EffectsShownUnderCover.Clear();
+        var surfaces = SurfaceManager.Instance;
+        if (surfaces != null && surfaces.PrepareForPlayerVehicle())
+        {
+            NoteSpawnStep("tire effects");
+            // The marks renderers start in the next frame.
+            yield return null;
+        }
+        var vehicle = playerVehicle;
+        if (!vehicle.IsAlive()) yield break;
+        var at = vehicle!.Transform.Position + Vec3.Up;
+        var shown = new List<ParticleSystem>();
+        IEnumerable<ParticleSystem?> emitters = surfaces?.WheelEmitters ?? [];
+        foreach (var ps in emitters.Concat(vehicle.GetComponentsInChildren<ParticleSystem>()))
+        {
+            if (!ps.IsAlive() || !ps!.GameObject.ActiveInHierarchy || !ps.Enabled || ps.ParticleCount > 0 || shown.Contains(ps)) continue;
+            ps.Emit(new EmitParams { Position = at }, 1);
+            shown.Add(ps);
+        }
+        var lights = vehicle.GetComponent<LightsController>();
+        bool lit = lights != null && lights.LightsOn;
+        if (lights != null) lights.LightsOn = true;
+        NoteSpawnStep("first effects");
+        var drawn = new bool[shown.Count];
+        try
+        {
+            for (int f = 0; f < FirstEffectsFrames; f++)
+            {
+                yield return null;
+                bool all = true;
+                for (int i = 0; i < shown.Count; i++)
+                {
+                    drawn[i] |= shown[i].IsAlive() && shown[i].IsVisible;
+                    all &= drawn[i] || !shown[i].IsAlive();
+                }
+                // Two frames at least, so the lamps' glow has come up and been drawn.
+                if (all && f >= 1) break;
+            }
+        }
+        finally
+        {
+            // Whatever ends the showing (the hold's own bound too), nothing of it stays.
+            for (int i = 0; i < shown.Count; i++)
+            {
+                EffectsShownUnderCover.Add((shown[i], drawn[i]));
+                if (shown[i].IsAlive()) shown[i].Clear(false);
+            }
+            if (lights.IsAlive())
+            {
+                lights!.LightsOn = lit;
+                if (!lit)
+                {
+                    lights.MasterBrightnessMultiplier = 0f;
+                    lights.Shut();
+                }
+            }
+        }
+        NoteSpawnStep("effects taken away");
+        yield return null;
+    }
+
+    /// <summary>The most frames the first effects are shown under the cover waiting to be drawn.</summary>
+    const int FirstEffectsFrames = 6;
+
+    /// <summary>Under a shown cover in a window, the spawn spreads itself over frames (see <see cref="LoadVehicleInSteps"/>).</summary>
+    bool SpawnsInSteps => LoadingCover.Shown && RenderWarmUp.Draws;
+
+    Routine? _spawning;
+
+    /// <summary>
+    /// The spawn under the cover: the player's vehicle, its trailer and the vehicle carried on it each on a frame
+    /// of its own, the cover held from the first frame (see <see cref="HoldCoverUntilDrawn"/>). Nothing spawned
+    /// (no spawn point yet): the next frame tries again, as the single call does.
+    /// </summary>
+    IEnumerator SpawnUnderCover()
+    {
+        SpawnCoverHeld = true;
+        SpawnSteps.Clear();
+        // First the camera turns to where the vehicle will stand, on a frame of its own: the ground, trees and
+        // props round it (and a vehicle the scene placed there) are first drawn before the vehicle's own first
+        // frame. The point is chosen once, here.
+        Transform? at = car.IsAlive() ? car!.Transform : SpawnPoints.Any(p => p.IsAlive()) ? GetAvailableSpawnPoint() : null;
+        var camera = CameraController.Instance;
+        if (at != null && camera != null && camera.Target == null)
+        {
+            // About where the follow view will first stand (it takes its own place once the vehicle is there).
+            var look = at.Position + Vec3.Up;
+            var flat = Vec3.ProjectOnPlane(at.Forward, Vec3.Up);
+            flat = flat.LengthSquared() > 1e-6f ? Vec3.Normalize(flat) : Vec3.Forward;
+            camera.Transform.Position = look - flat * 7f + Vec3.Up * 2.5f;
+            camera.Transform.Rotation = Quat.LookRotation(look - camera.Transform.Position, Vec3.Up);
+            NoteSpawnStep("camera at the spawn point");
+            yield return null;
+        }
+        using var steps = LoadVehicleInSteps(false, car.IsAlive() ? null : at).GetEnumerator();
+        while (true)
+        {
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            bool more;
+            try
+            {
+                more = steps.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                _spawning = null;
+                SpawnCoverHeld = false;
+                yield break;
+            }
+            if (FrameTrace.On) FrameTrace.NoteSince("spawn step", traced, 0);
+            if (!more) break;
+            NoteSpawnStep(trailer.IsAlive() ? "trailer" : "vehicle");
+            yield return null;
+        }
+        _spawning = null;
+        if (!_spawned)
+        {
+            SpawnCoverHeld = false;
+            yield break;
+        }
+        NoteSpawnStep(carOnTrailer.IsAlive() ? "carried vehicle" : trailer.IsAlive() ? "trailer" : "vehicle");
+        if (_loadingShown) Invoke(nameof(HideLoadingOnceDrawn), 0.1f);
     }
 
     void HideLoadingOnceDrawn()
@@ -367,25 +545,27 @@ public class VehicleLoader : Component
         }
     }
 
-    void SpawnTrailerAndCarriedVehicle(bool swapping, string driveId)
+    /// <summary>The equipped trailer and the vehicle carried on it, if any: yields after the player's vehicle (before the trailer) and after the trailer.</summary>
+    IEnumerable<object?> SpawnTrailerAndCarriedVehicle(bool swapping, string driveId)
     {
         var type = playerDataManager?.vehicleType ?? VehicleType.Truck;
-        if (GameState.GameType is GameType.CaptureTheFlag or GameType.TrailRace) return;
-        if (type == VehicleType.Bike || (!swapping && type == VehicleType.ATV) || levelEditor) return;
+        if (GameState.GameType is GameType.CaptureTheFlag or GameType.TrailRace) yield break;
+        if (type == VehicleType.Bike || (!swapping && type == VehicleType.ATV) || levelEditor) yield break;
 
         string trailerId = Utility.EqiuppedTrailer();
-        if (trailerId.Length == 0 || !Utility.DoesTruckExist(trailerId)) return;
+        if (trailerId.Length == 0 || !Utility.DoesTruckExist(trailerId)) yield break;
         var trailerRecord = VehicleDataManager.StoredRecord(trailerId);
         var trailerTemplate = trailerRecord == null ? null : Template(trailerRecord.VehicleName);
         if (trailerTemplate == null)
         {
             Log.Error("The equipped trailer " + trailerId + " cannot be spawned");
-            return;
+            yield break;
         }
         var templateHitch = trailerTemplate.GetComponent<TrailerController>();
         if (!swapping && templateHitch != null && templateHitch.gooseneck && (playerPartsSwitcher == null || !playerPartsSwitcher.gooseneckMount.IsAlive()))
-            return;
+            yield break;
 
+        yield return null;
         Vector3 position = Vec3.Zero;
         Quaternion rotation = Quaternion.Identity;
         if (swapping && trailer.IsAlive())
@@ -409,20 +589,21 @@ public class VehicleLoader : Component
 
         if (swapping && carOnTrailer.IsAlive()) DestroyImmediate(carOnTrailer);
         carOnTrailer = null;
+        yield return null;
         string carriedId = DataStore.GetString(VehicleOnTrailerKey, "");
-        if (carriedId.Length == 0 || !Utility.DoesTruckExist(carriedId)) return;
+        if (carriedId.Length == 0 || !Utility.DoesTruckExist(carriedId)) yield break;
         // One record must never be spawned twice: both copies would save over each other.
         if (carriedId == driveId || carriedId == trailerId)
         {
             Log.Warning("The carried vehicle " + carriedId + " is the driven vehicle or the trailer; it is not spawned");
-            return;
+            yield break;
         }
         var carriedRecord = VehicleDataManager.StoredRecord(carriedId);
         var carriedTemplate = carriedRecord == null ? null : Template(carriedRecord.VehicleName);
         if (carriedTemplate == null)
         {
             Log.Error("The vehicle on the trailer " + carriedId + " cannot be spawned");
-            return;
+            yield break;
         }
         var carried = Instantiate(carriedTemplate, trailer.Transform.Position, trailer.Transform.Rotation);
         carried.Name = carriedRecord!.VehicleName!;
@@ -435,7 +616,7 @@ public class VehicleLoader : Component
                 // Shown with its template's set-up it would be a vehicle the player does not own, to others too.
                 DestroyImmediate(carried);
                 Log.Error("The record of the vehicle on the trailer " + carriedId + " cannot be applied; it is not shown");
-                return;
+                yield break;
             }
         }
         carOnTrailer = carried;

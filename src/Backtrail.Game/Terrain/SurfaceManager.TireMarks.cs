@@ -73,6 +73,23 @@ public partial class SurfaceManager
         }
     }
 
+    /// <summary>
+    /// The tire-effect set-up for the player's vehicle now, as its first processed frame would do it (the spawn
+    /// does it under its cover, so play does not begin with it). False when it was done for this vehicle already.
+    /// </summary>
+    internal bool PrepareForPlayerVehicle()
+    {
+        var car = playerCarController;
+        if (car == null || !car.GameObject.ActiveInHierarchy || car.WheelsCount <= 0) return false;
+        if (ReferenceEquals(car, lastCarController) && m_fxData != null && car.WheelsCount <= m_fxData.Length) return false;
+        InitializeTireFxData();
+        lastCarController = car;
+        return true;
+    }
+
+    /// <summary>The six wheel emitters (some may be missing).</summary>
+    internal IEnumerable<ParticleSystem?> WheelEmitters => [MudParticles, SandDustParticles, SkidSmokeParticles, WaterSplashParticles, RippleParticles, SnowParticles];
+
     static void DestroyRendererObject(Component? c)
     {
         if (c.IsAlive()) Destroy(c!.GameObject);

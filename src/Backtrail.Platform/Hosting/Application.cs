@@ -17,6 +17,8 @@ internal sealed class AppState
     internal ScreenOrientation Orientation = ScreenOrientation.LandscapeLeft;
     internal bool AutorotatePortrait, AutorotatePortraitUpsideDown, AutorotateLandscapeLeft = true, AutorotateLandscapeRight = true;
     internal readonly HashSet<object> LoadingCovers = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The frame asked for as a frame of its own for heavy work under a cover, and the last frame such work took (see <see cref="LoadingCover.TakeHeavyTurn"/>).</summary>
+    internal int QuietFrame = -1, HeavyTurnFrame = -1;
 }
 
 public static class Application

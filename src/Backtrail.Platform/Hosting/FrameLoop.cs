@@ -53,9 +53,15 @@ internal sealed class FrameLoop
                 clock.InFixedStep = true;
                 try
                 {
+                    long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     objects.FlushStarts();
+                    if (FrameTrace.On && FrameTrace.Took(traced, 2) is > 0 and var fixedStarts) FrameTrace.Note($"starts (fixed) {fixedStarts:F1} ms");
+                    traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     objects.RunFixedUpdate();
+                    if (FrameTrace.On && FrameTrace.Took(traced, 2) is > 0 and var fixedUpdates) FrameTrace.Note($"fixed updates {fixedUpdates:F1} ms");
+                    traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     try { e.RaisePhysicsStep(clock.FixedDeltaTime); } catch (Exception ex) { Log.Exception(ex); }
+                    if (FrameTrace.On && FrameTrace.Took(traced, 2) is > 0 and var stepped) FrameTrace.Note($"physics step {stepped:F1} ms");
                     e.Scheduler.RunFixedWaiters();
                 }
                 finally
@@ -68,12 +74,16 @@ internal sealed class FrameLoop
             // 3
             Phase = FramePhase.Update;
             objects.FlushStarts();
+            if (FrameTrace.On && FrameTrace.Took(t, 2) is > 0 and var started) FrameTrace.Note($"starts {started:F1} ms");
+            long updates = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             objects.RunUpdate();
+            if (FrameTrace.On && FrameTrace.Took(updates, 2) is > 0 and var updated) FrameTrace.Note($"updates {updated:F1} ms");
 
             t = Mark(2, t);
             // 4
             Phase = FramePhase.Routines;
             e.Scheduler.RunPhase4();
+            clock.EndRoutines();
 
             t = Mark(3, t);
             // 5

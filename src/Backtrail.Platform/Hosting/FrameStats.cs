@@ -81,6 +81,12 @@ public sealed class FrameFigures
     /// <summary>Every other frame.</summary>
     public FrameStats Play { get; } = new() { WarmUpSeconds = 0 };
 
+    /// <summary>
+    /// The window's first frame (its opening, the first scene's Starts, every first upload), milliseconds: left out of
+    /// both series, said apart on the loading line; 0 until measured.
+    /// </summary>
+    public double FirstFrameMs { get; set; }
+
     /// <summary>The costs of the loading frames and of the play frames, summed.</summary>
     public FrameCosts LoadingCosts { get; private set; }
     public FrameCosts PlayCosts { get; private set; }
@@ -98,7 +104,8 @@ public sealed class FrameFigures
     /// <summary>"frame time loading: frames …; JIT …" and "frame time play: frames …; JIT …".</summary>
     public IEnumerable<string> Lines()
     {
-        yield return "frame time loading: " + Loading.Summary() + Costs(LoadingCosts, Loading.Count);
+        yield return "frame time loading: " + Loading.Summary() + Costs(LoadingCosts, Loading.Count)
+            + (FirstFrameMs > 0 ? string.Format(CultureInfo.InvariantCulture, "; the window's first frame {0:F1} ms, left out", FirstFrameMs) : "");
         yield return "frame time play: " + Play.Summary() + Costs(PlayCosts, Play.Count);
     }
 

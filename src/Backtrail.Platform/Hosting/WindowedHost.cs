@@ -188,6 +188,7 @@ public sealed class WindowedHost : IDisposable
             }
             if (options.Frames > 0)
                 foreach (var line in host.Figures.Lines()) Console.WriteLine(line);
+            foreach (var line in FrameTrace.Report()) Log.Info(line);
             if (options.Screenshot != null && !File.Exists(options.Screenshot))
             {
                 Log.Error("The screenshot was not written: " + options.Screenshot);
@@ -205,12 +206,15 @@ public sealed class WindowedHost : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         // Measured at the next frame's start; the first frame (the window opening, the first scene made) is left out.
         if (FramesRun > 1) Figures.Add((now - _lastFrame) * 1000.0, _lastFrameLoading, _lastFrameCosts);
+        else if (FramesRun == 1) Figures.FirstFrameMs = (now - _lastFrame) * 1000.0;
+        if (FramesRun > 0) FrameTrace.Measured((now - _lastFrame) * 1000.0);
         float dt = frameTime ?? Options.FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrame));
         _lastFrame = now;
         RL.SetTargetFPS(_paced ? FrameRate() : 0);
         Engine.MakeCurrent();
         RL.BeginDrawing();
         var before = CostCounters();
+        FrameTrace.BeginFrame(FramesRun, before);
         bool ok = true;
         try
         {
@@ -224,7 +228,9 @@ public sealed class WindowedHost : IDisposable
             var after = CostCounters();
             _lastFrameCosts = new FrameCosts(after.JitMs - before.JitMs, after.ProgramsBuilt - before.ProgramsBuilt, after.Gen0 - before.Gen0,
                 after.Gen1 - before.Gen1, after.Gen2 - before.Gen2, after.BytesAllocated - before.BytesAllocated);
+            FrameTrace.BeforeSwap();
             RL.EndDrawing();
+            FrameTrace.EndFrame(after, _lastFrameLoading, _lastFrameCosts);
             FramesRun++;
         }
         return ok;

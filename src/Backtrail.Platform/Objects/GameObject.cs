@@ -276,7 +276,9 @@ public sealed class GameObject : Object
         {
             var c = list[i];
             if (c._destroyed) continue;
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { c.CallCollision(phase, collision); } catch (Exception e) { Log.Exception(e); }
+            if (FrameTrace.On && FrameTrace.Took(traced, 2) is > 0 and var ms) FrameTrace.Note($"collision {phase} of {c.GetType().Name} on {Name} {ms:F1} ms");
             if (_destroyed) return;
         }
     }
@@ -289,7 +291,9 @@ public sealed class GameObject : Object
         {
             var c = list[i];
             if (c._destroyed) continue;
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { c.CallTrigger(phase, other); } catch (Exception e) { Log.Exception(e); }
+            if (FrameTrace.On && FrameTrace.Took(traced, 2) is > 0 and var ms) FrameTrace.Note($"trigger {phase} of {c.GetType().Name} on {Name} {ms:F1} ms");
             if (_destroyed) return;
         }
     }

@@ -192,8 +192,11 @@ internal sealed class ObjectWorld
             c._startQueued = false;
             if (c._destroyed || c._started || !c._inEnabledState) continue;
             c._started = true;
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { c.CallStart(); } catch (Exception e) { Log.Exception(e); }
+            if (FrameTrace.On && FrameTrace.Took(traced, 1) is > 0 and var ms) FrameTrace.Note($"Start of {c.GetType().Name} on {c.GameObject.Name} {ms:F1} ms");
         }
+        if (FrameTrace.On && list.Count > 0) FrameTrace.Note($"{list.Count} started");
         list.Clear();
     }
 

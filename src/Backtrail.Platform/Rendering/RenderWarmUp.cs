@@ -41,6 +41,9 @@ public static class RenderWarmUp
             foreach (var root in SceneManager.GetSceneAt(i).GetRootGameObjects()) AddFrom(root);
     }
 
+    /// <summary>Whether the material is queued and not yet warmed (false where nothing is drawn).</summary>
+    public static bool Waiting(Material material) => W.CanDraw && W.WarmQueue.Contains(material);
+
     /// <summary>Whether this world draws (a window); headless nothing is drawn, so nothing needs waiting for.</summary>
     public static bool Draws => W.CanDraw;
 

@@ -24,9 +24,38 @@ internal sealed class Clock
     internal bool InFixedStep;
     /// <summary>The wall clock (stopwatch ticks) when the current frame began; 0 before the first.</summary>
     internal long FrameStartTimestamp;
+    /// <summary>The wall clock when the current frame's routines (its fourth phase) ended; 0 until they have.</summary>
+    internal long RoutinesEndTimestamp;
+    readonly double[] _tails = new double[TailFrames];
+    readonly double[] _sortedTails = new double[TailFrames];
+    int _tailCount, _tailNext;
+    const int TailFrames = 5;
+
+    /// <summary>The frame's routines have run: the rest of the frame (late update, drawing, the swap) is its tail.</summary>
+    internal void EndRoutines() => RoutinesEndTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>The median tail of the last <see cref="TailFrames"/> frames, milliseconds (0 before any).</summary>
+    internal double FrameTailMs
+    {
+        get
+        {
+            if (_tailCount == 0) return 0;
+            Array.Copy(_tails, _sortedTails, _tailCount);
+            Array.Sort(_sortedTails, 0, _tailCount);
+            return _sortedTails[_tailCount / 2];
+        }
+    }
 
     internal void BeginFrame(float realDelta)
     {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (RoutinesEndTimestamp != 0)
+        {
+            _tails[_tailNext] = System.Diagnostics.Stopwatch.GetElapsedTime(RoutinesEndTimestamp, now).TotalMilliseconds;
+            _tailNext = (_tailNext + 1) % TailFrames;
+            if (_tailCount < TailFrames) _tailCount++;
+            RoutinesEndTimestamp = 0;
+        }
         if (!(realDelta >= 0f)) realDelta = 0f;
         RealtimeD += realDelta;
         UnscaledDeltaTime = realDelta;
@@ -35,7 +64,7 @@ internal sealed class Clock
         GameTimeD += DeltaTime;
         FrameCount++;
         FixedStepsThisFrame = 0;
-        FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameStartTimestamp = now;
     }
 
     /// <summary>
@@ -122,6 +151,13 @@ public static class Time
             return start == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }
+
+    /// <summary>
+    /// What the last frames still did after their routines had run (late update, drawing, the window's swap),
+    /// wall-clock milliseconds, the median of the last five: work that spreads itself over frames from a routine
+    /// stops early enough that the frame as a whole stays within its aim. 0 before the first frames.
+    /// </summary>
+    public static double FrameTailMs => C.FrameTailMs;
 
     /// <summary>A frame never advances game time by more than this (a long stall does not run a burst of steps).</summary>
     public static float MaximumDeltaTime

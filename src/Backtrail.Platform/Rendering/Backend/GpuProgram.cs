@@ -65,6 +65,13 @@ internal sealed unsafe class GpuProgram
     {
         if (_generation == GpuContext.Generation) return !_failed;
         _generation = GpuContext.Generation;
+        long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        try { return Build(shader); }
+        finally { if (FrameTrace.On) FrameTrace.Note($"program linked {shader.Name} [{_defines.Replace('\n', ' ').Trim()}] {FrameTrace.Took(traced, 0):F1} ms"); }
+    }
+
+    bool Build(Shader shader)
+    {
         _locations.Clear();
         Array.Clear(_kind);
         _failed = false;

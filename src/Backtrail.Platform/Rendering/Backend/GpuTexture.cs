@@ -53,6 +53,16 @@ internal static unsafe class GpuUploads
             if (g.SamplerVersion != t.SamplerVersion) ApplySampler(g, t);
             return g.Id;
         }
+        long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        try { return Upload(t, g, mip); }
+        finally
+        {
+            if (FrameTrace.On && FrameTrace.Took(traced, 1) is > 0 and var ms) FrameTrace.Note($"texture uploaded {t.Name} {t.Width}x{t.Height}{(mip ? " with mipmaps" : "")} {ms:F1} ms");
+        }
+    }
+
+    static uint Upload(Texture2D t, GpuTextureSlot g, bool mip)
+    {
         var px = t.RawPixels;
         if (g.Id != 0 && g.Generation == GpuContext.Generation && g.Width == t.Width && g.Height == t.Height)
         {

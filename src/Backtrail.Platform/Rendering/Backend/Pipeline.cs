@@ -49,9 +49,12 @@ internal sealed unsafe class Pipeline
     /// <summary>Benchmarks only: when set, the main thread's milliseconds in collect, shadows, opaque, sky and transparent, post.</summary>
     internal static double[]? PassTimes;
 
+    static readonly string[] s_slotNames = ["collect", "shadows", "opaque", "sky and transparent", "post"];
+
     static long Mark(int slot, long since)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (FrameTrace.On && slot < s_slotNames.Length && FrameTrace.Took(since, 5) is > 0 and var ms) FrameTrace.Note($"draw: {s_slotNames[slot]} {ms:F1} ms");
         if (PassTimes != null) PassTimes[slot] += System.Diagnostics.Stopwatch.GetElapsedTime(since, now).TotalMilliseconds;
         return now;
     }
@@ -286,6 +289,7 @@ internal sealed unsafe class Pipeline
             var (min, max) = r.WorldBox();
             if (r is MeshRenderer mr && TooSmall(pass, min, max, tiny, mr.CurrentMesh(), scatterTiny)) continue;
             if (r is not ParticleSystem && r is not LineRenderer && r is not TrailRenderer && !pass.Visible(min, max)) continue;
+            if (FrameTrace.On && r.State.VisibleFrame == 0) FrameTrace.Tally("renderers first drawn", System.Diagnostics.Stopwatch.GetTimestamp());
             r.State.VisibleFrame = world.Frame;
             try { r.Collect(pass); }
             catch (Exception e) { Log.Exception(e); }
@@ -447,7 +451,9 @@ internal sealed unsafe class Pipeline
         var shader = item.Material.Shader;
         var prog = shader.Variant(features | (shader.HasLayerVariant && LayerCount(item) > 4 ? Shader.WithEightLayers : 0));
         if (!prog.Prepare(shader)) return;
+        long tm = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (!item.Mesh.Gpu.Prepare(item.Mesh)) return;
+        if (FrameTrace.On && FrameTrace.Took(tm, 0.05) > 0) FrameTrace.Tally("meshes uploaded", tm);
         // A mirroring matrix (a part scaled by -1 for the other side) turns its faces' winding round on screen:
         // the culled side turns round with it, or the part would show its inside.
         bool mirrored = item.Model.GetDeterminant() < 0f;
@@ -456,9 +462,11 @@ internal sealed unsafe class Pipeline
         if (mirrored && cull != CullMode.Off) cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         var key = new DrawnKey(prog, StateBits(state.Blend, state.ZWrite, state.ZTest, cull));
         // A build is long on a software renderer: a frame makes at most one ahead of need.
-        if (item.WarmOnly && _builtFrame == _world?.Frame && !s_drawnKeys.Contains(key)) return;
+        if (item.WarmOnly && (_builtFrame == _world?.Frame || LoadingCover.HeavyTurnTaken) && !s_drawnKeys.Contains(key)) return;
+        bool firstDrawn = false;
         if (s_drawnKeys.Add(key) && _world != null)
         {
+            firstDrawn = true;
             _builtFrame = _world.Frame;
             _world.ProgramsFirstDrawn++;
             if (!LoadingCover.Shown)
@@ -483,6 +491,7 @@ internal sealed unsafe class Pipeline
         long d0 = DrawCounters.Draws, t0 = DrawCounters.Triangles;
         ts = Mark(5, ts);
         item.Mesh.Gpu.DrawSubMesh(item.SubMesh);
+        if (firstDrawn && FrameTrace.On) FrameTrace.Note($"first drawn {shader.Name} ({features}, state {key.State}) on {item.Mesh.Name} {FrameTrace.Took(ts, 0):F1} ms");
         Mark(6, ts);
         Observer?.Invoke(item, false, DrawCounters.Draws - d0, DrawCounters.Triangles - t0);
         if (Breakdown != null)
@@ -516,7 +525,7 @@ internal sealed unsafe class Pipeline
     void WarmUp(RenderWorld world, in FrameValues frame)
     {
         var queue = world.WarmQueue;
-        if (queue.Count == 0 || !LoadingCover.Shown || _warmFrame == world.Frame || _builtFrame == world.Frame) return;
+        if (queue.Count == 0 || !LoadingCover.Shown || _warmFrame == world.Frame || _builtFrame == world.Frame || LoadingCover.HeavyTurnTaken) return;
         _warmFrame = world.Frame;
         if (_warmMesh == null)
         {

@@ -115,9 +115,19 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         if (!_t.Visible) return;
         if ((pass.Camera.CullingMask & (1 << _t.Layer32)) == 0) return;
+        long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        int controlBefore = ControlRebuilds;
+        CollectChunks(pass);
+        if (FrameTrace.On && FrameTrace.Took(traced, 3) is > 0 and var ms)
+            FrameTrace.Note($"terrain collected{(ControlRebuilds != controlBefore ? " (control rebuilt)" : "")} {ms:F1} ms");
+    }
+
+    void CollectChunks(RenderPass pass)
+    {
         EnsureChunks();
         // A build paints many times: the ground takes its weights once the last paint is done.
-        if (_controlDirty && (!_t.PaintHeld || _control.Count == 0)) RebuildControl();
+        // Made again under a loading cover on a frame of its own (the old weights are drawn meanwhile).
+        if (_controlDirty && (_control.Count == 0 || (!_t.PaintHeld && LoadingCover.TakeHeavyTurn()))) RebuildControl();
         if (_chunkLayersDirty) FindChunkLayers();
         _frame++;
         _programsDrawn = 0;
@@ -400,7 +410,8 @@ internal sealed class TerrainDrawer : IRenderSource
         int layers = Math.Min(8, _t.Layers);
         bool changed = _baseDirty || _baseMap == null || _baseLayers.Count != layers;
         for (int i = 0; i < layers && !changed; i++) changed = !ReferenceEquals(_baseLayers[i], _t.Layer(i).Diffuse);
-        if (changed) RebuildBase();
+        // Made again under a loading cover on a frame of its own, as the weights are (the old picture meanwhile).
+        if (changed && (_baseMap == null || LoadingCover.TakeHeavyTurn())) RebuildBase();
         _baseExtra.Clear();
         _baseExtra.SetTexture("_BaseMap", _baseMap!);
         _baseExtra.SetVector("_Color", mat.HasProperty("_Color") ? mat.GetVector("_Color") : Vector4.One);

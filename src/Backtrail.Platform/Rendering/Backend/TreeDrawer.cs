@@ -64,8 +64,29 @@ internal sealed class TreeDrawer
     public void Collect(RenderPass pass, TerrainData d)
     {
         var origin = _terrain.Transform.Position;
-        if (_dirty || origin != _builtOrigin || d.Size != _builtSize) Layout(d, origin);
+        if (_dirty || origin != _builtOrigin || d.Size != _builtSize)
+        {
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            Layout(d, origin);
+            if (FrameTrace.On) FrameTrace.NoteSince($"trees laid out ({d.TreeInstanceCount}{(_baking != null ? ", pictures baking aside" : "")})", traced);
+        }
+        if (_baking != null) TakeBake();
+        // Under a loading cover the pictures' two textures are uploaded on frames of their own.
+        if (_impostors != null && _uploading && (!LoadingCover.Shown || LoadingCover.TakeHeavyTurn()))
+        {
+            long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            bool done = _impostors.UploadNext();
+            if (!LoadingCover.Shown) while (!done) done = _impostors.UploadNext();
+            if (done)
+            {
+                _uploading = false;
+                if (LoadingCover.Shown) RenderWarmUp.Add(_impostors.Material);
+            }
+            if (FrameTrace.On) FrameTrace.NoteSince("trees: a picture uploaded", traced);
+        }
         if (_cells.Length == 0) return;
+        // Under a loading cover the far trees wait for their pictures, and for their program to be built on a frame of its own.
+        bool far = _impostors != null && !_uploading && !(LoadingCover.Shown && RenderWarmUp.Waiting(_impostors.Material));
         // Nothing past the end of the view is drawn, fog or no fog: a far clip of 180 m needs no trees at 400 m.
         float max = MathF.Min(_terrain.TreeDistance, pass.Camera.FarClipPlane);
         float near = NearDistance[Math.Clamp(Quality.Level, 0, NearDistance.Length - 1)];
@@ -80,6 +101,7 @@ internal sealed class TreeDrawer
             // in one mesh; one that reaches past the view draws only its cells within it.
             if (bd > near && Farthest(eye, b.Min, b.Max) <= max)
             {
+                if (!far) continue;
                 b.Far ??= BuildFar(b.Cells.SelectMany(c => c.Trees));
                 DrawFar(pass, b.Far);
                 foreach (var c in b.Cells) DropNear(c);
@@ -91,7 +113,7 @@ internal sealed class TreeDrawer
                 if (dist > near + CellSize) DropNear(c);
                 if (dist > max || !pass.Visible(c.Min, c.Max)) continue;
                 if (dist <= near) DrawNear(pass, c, max * max);
-                else
+                else if (far)
                 {
                     c.Far ??= BuildFar(c.Trees);
                     DrawFar(pass, c.Far);
@@ -279,10 +301,50 @@ internal sealed class TreeDrawer
                 b.Min = Vector3.Min(b.Min, c.Min);
                 b.Max = Vector3.Max(b.Max, c.Max);
             }
-        _impostors = Bake(protos.Length);
-        // Merged up front, while the map loads, rather than in the frame a cell first comes into view.
+        Bake(protos.Length);
+        if (_baking == null) BuildAllFar();
+    }
+
+    /// <summary>Merged up front, while the map loads, rather than in the frame a cell first comes into view.</summary>
+    void BuildAllFar()
+    {
         foreach (var c in _cells) if (c.Trees.Count > 0) c.Far = BuildFar(c.Trees);
         foreach (var b in _blocks) if (b.Cells.Count > 0) b.Far = BuildFar(b.Cells.SelectMany(c => c.Trees));
+    }
+
+    /// <summary>
+    /// The pictures being baked aside, under a loading cover: the bake of a forest's kinds takes a few tenths of
+    /// a second of drawing on the processor, which would stop one frame of the build that long. Taken once
+    /// done, or waited for as soon as no cover is shown (the player never sees the forest without them).
+    /// </summary>
+    Task<TreeImpostors.Pictures>? _baking;
+
+    /// <summary>The pictures taken under a cover and not yet uploaded (see <see cref="TreeImpostors.UploadNext"/>).</summary>
+    bool _uploading;
+
+    void TakeBake()
+    {
+        var baking = _baking!;
+        if (!baking.IsCompleted && LoadingCover.Shown) return;
+        // The upload of the pictures takes a frame of its own under the cover.
+        if (!LoadingCover.TakeHeavyTurn()) return;
+        _baking = null;
+        long traced = FrameTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        TreeImpostors.Pictures pictures;
+        try
+        {
+            pictures = baking.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // Baked here instead, where a failure shows as it always did.
+            Log.Warning("Baking the far trees' pictures aside failed (" + e.Message + "): baked now");
+            pictures = TreeImpostors.Baker(PartsOfAll())();
+        }
+        _uploading = LoadingCover.Shown;
+        _impostors = new TreeImpostors(pictures, upload: !_uploading);
+        BuildAllFar();
+        if (FrameTrace.On) FrameTrace.NoteSince("trees: baked pictures taken", traced);
     }
 
     /// <summary>Greatest lean of a tree from upright, in radians (about 4 degrees).</summary>
@@ -325,14 +387,24 @@ internal sealed class TreeDrawer
     // The pictures are baked again only when the kinds themselves change, not for every tree added or moved.
     readonly List<Proto?> _bakedFor = [];
 
-    TreeImpostors Bake(int kinds)
+    /// <summary>
+    /// Makes the pictures of the current kinds unless they are made or being made already: aside while a loading
+    /// cover is shown in a window (see <see cref="_baking"/>), here otherwise.
+    /// </summary>
+    void Bake(int kinds)
     {
-        if (_impostors != null && _bakedFor.Count == kinds && Same()) return _impostors;
+        if ((_impostors != null || _baking != null) && _bakedFor.Count == kinds && Same()) return;
         _bakedFor.Clear();
         _bakedFor.AddRange(_protos);
-        var parts = new List<IReadOnlyList<TreeImpostors.Part>?>();
-        foreach (var p in _protos) parts.Add(p == null ? null : PartsOf(p));
-        return new TreeImpostors(parts);
+        var bake = TreeImpostors.Baker(PartsOfAll());
+        if (LoadingCover.Shown && GpuContext.Ready)
+        {
+            _impostors = null;
+            _baking = Task.Run(bake);
+            return;
+        }
+        _baking = null;
+        _impostors = new TreeImpostors(bake());
 
         bool Same()
         {
@@ -340,6 +412,13 @@ internal sealed class TreeDrawer
                 if (!SameProto(_bakedFor[i], _protos[i])) return false;
             return true;
         }
+    }
+
+    List<IReadOnlyList<TreeImpostors.Part>?> PartsOfAll()
+    {
+        var parts = new List<IReadOnlyList<TreeImpostors.Part>?>();
+        foreach (var p in _protos) parts.Add(p == null ? null : PartsOf(p));
+        return parts;
     }
 
     static bool SameProto(Proto? a, Proto? b)

@@ -33,29 +33,42 @@ internal sealed class TreeImpostors
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Local, Vector4[] Colours, float[] Speculars);
 
     /// <summary>Bakes every kind (null: a kind with nothing to draw, given an empty tile).</summary>
-    public TreeImpostors(IReadOnlyList<IReadOnlyList<Part>?> kinds)
+    public TreeImpostors(IReadOnlyList<IReadOnlyList<Part>?> kinds) : this(Baker(kinds)()) { }
+
+    /// <summary>
+    /// Makes the textures of pictures baked by <see cref="Baker"/> (on the thread that draws), uploaded at once, or
+    /// with <paramref name="upload"/> false one at a time by <see cref="UploadNext"/>.
+    /// </summary>
+    public TreeImpostors(Pictures baked, bool upload = true)
     {
-        int n = Math.Max(1, kinds.Count) * Views;
-        _shapes = new Shape[kinds.Count];
-        var albedo = new byte[n * Tile * Tile * 4];
-        var normals = new byte[n * Tile * Tile * 4];
-        for (int k = 0; k < kinds.Count; k++) _shapes[k] = Bake(kinds[k], k, n, albedo, normals);
-        Albedo = MakeTexture("Tree impostors", n, albedo);
-        Normals = MakeTexture("Tree impostor normals", n, normals);
+        int n = baked.Columns;
+        _shapes = baked.Shapes;
+        Albedo = MakeTexture("Tree impostors", n, baked.Albedo, upload);
+        Normals = MakeTexture("Tree impostor normals", n, baked.Normals, upload);
+        _uploaded = upload ? 2 : 0;
         Material = new Material(ImpostorShaders.TreeImpostor) { Name = "Tree impostors" };
         Material.SetTexture("_MainTex", Albedo);
         Material.SetTexture("_NormalTex", Normals);
         Material.SetVector("_Atlas", new Vector4(n, Views, 0, 0));
     }
 
-    static Texture2D MakeTexture(string name, int columns, byte[] pixels)
+    /// <summary>The baked pixels of every kind (the atlases' bytes, bottom row first) with each kind's shape.</summary>
+    public sealed record Pictures(Shape[] Shapes, int Columns, byte[] Albedo, byte[] Normals);
+
+    /// <summary>What a bake reads of a part, copied, so the bake may run on another thread while the meshes live on.</summary>
+    readonly record struct PartData(Vector3[] Vertices, Vector3[] Normals, Vector4[] Colors, int[][] SubMeshes, Matrix4x4 Local, Vector4[] Colours, float[] Speculars);
+
+    /// <summary>
+    /// Copies what the bake of <paramref name="kinds"/> reads (on the calling thread) and returns the bake itself,
+    /// which touches nothing else and may run on any thread: its views are drawn side by side on the thread pool.
+    /// </summary>
+    public static Func<Pictures> Baker(IReadOnlyList<IReadOnlyList<Part>?> kinds)
     {
-        var t = new Texture2D(columns * Tile, Tile, TextureFormat.RGBA32, true, linear: true) { Name = name, WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Bilinear };
-        var colors = new Color32[pixels.Length / 4];
-        for (int i = 0; i < colors.Length; i++) colors[i] = new Color32(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]);
-        t.SetPixels32(colors);
-        t.Apply();
-        return t;
+        var data = new PartData[]?[kinds.Count];
+        for (int k = 0; k < kinds.Count; k++)
+            data[k] = kinds[k]?.Select(p => new PartData(p.Mesh.RawVertices.ToArray(), p.Mesh.RawNormals.ToArray(), p.Mesh.RawColors.ToArray(),
+                [.. p.Mesh.RawSubMeshes.Select(t => (int[])t.Clone())], p.Local, p.Colours, p.Speculars)).ToArray();
+        return () => BakeAll(data);
     }
 
     /// <summary>
@@ -64,12 +77,51 @@ internal sealed class TreeImpostors
     /// soft edges of a filtered, shrunk picture do not darken. Every view spans the same width (the tree's reach
     /// from its upright axis in any direction) and height.
     /// </summary>
-    static Shape Bake(IReadOnlyList<Part>? parts, int kind, int columns, byte[] albedo, byte[] normals)
+    static Pictures BakeAll(PartData[]?[] kinds)
     {
-        if (parts == null || parts.Count == 0) return new Shape(0, 0, 0, kind * Views);
+        // The atlas is as wide as a power of two (columns to spare stay empty): a software renderer builds a new
+        // program to make the smaller copies of a texture of another kind of size, a tenth of a second.
+        int n = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(Math.Max(1, kinds.Length) * Views));
+        var shapes = new Shape[kinds.Length];
+        var albedo = new byte[n * Tile * Tile * 4];
+        var normals = new byte[n * Tile * Tile * 4];
+        for (int k = 0; k < kinds.Length; k++) shapes[k] = ShapeOf(kinds[k], k);
+        // Each view writes its own tile of the atlases only.
+        Parallel.For(0, kinds.Length * Views, i =>
+        {
+            int k = i / Views, view = i % Views;
+            var s = shapes[k];
+            if (s.Radius <= 0) return;
+            BakeView(kinds[k]!, Matrix4x4.CreateRotationY(-view * MathF.Tau / Views), k * Views + view, n, s.Radius, s.Bottom, s.Top, albedo, normals);
+        });
+        return new Pictures(shapes, n, albedo, normals);
+    }
+
+    static Texture2D MakeTexture(string name, int columns, byte[] pixels, bool upload)
+    {
+        var t = Texture2D.FromRaw(pixels, columns * Tile, Tile, name, mipChain: true);
+        t.WrapMode = TextureWrapMode.Clamp;
+        t.FilterMode = FilterMode.Bilinear;
+        if (upload) t.Apply();
+        return t;
+    }
+
+    int _uploaded;
+
+    /// <summary>Uploads the next texture not yet uploaded (each with its smaller copies); true once both are.</summary>
+    public bool UploadNext()
+    {
+        if (_uploaded < 2) (_uploaded++ == 0 ? Albedo : Normals).Apply();
+        return _uploaded == 2;
+    }
+
+    /// <summary>A kind's reach from its upright axis in any direction (the width of every view) and its height.</summary>
+    static Shape ShapeOf(PartData[]? parts, int kind)
+    {
+        if (parts == null || parts.Length == 0) return new Shape(0, 0, 0, kind * Views);
         float radius = 0, bottom = float.MaxValue, top = float.MinValue;
         foreach (var p in parts)
-            foreach (var v in p.Mesh.RawVertices)
+            foreach (var v in p.Vertices)
             {
                 var w = Vector3.Transform(v, p.Local);
                 radius = MathF.Max(radius, MathF.Sqrt(w.X * w.X + w.Z * w.Z));
@@ -79,13 +131,11 @@ internal sealed class TreeImpostors
         if (!(top > bottom) || radius <= 0) return new Shape(0, 0, 0, kind * Views);
         // A texel of room on each side, so no covered pixel touches the next tile.
         radius *= 1f + 2f / Tile;
-        for (int view = 0; view < Views; view++)
-            BakeView(parts, Matrix4x4.CreateRotationY(-view * MathF.Tau / Views), kind * Views + view, columns, radius, bottom, top, albedo, normals);
         return new Shape(radius, bottom, top, kind * Views);
     }
 
     /// <summary>One view: the tree turned by <paramref name="turn"/>, seen along -z (x right, y up).</summary>
-    static void BakeView(IReadOnlyList<Part> parts, Matrix4x4 turn, int column, int columns, float radius, float bottom, float top, byte[] albedo, byte[] normals)
+    static void BakeView(PartData[] parts, Matrix4x4 turn, int column, int columns, float radius, float bottom, float top, byte[] albedo, byte[] normals)
     {
         var depth = new float[Tile * Tile];
         Array.Fill(depth, float.MinValue);
@@ -94,9 +144,9 @@ internal sealed class TreeImpostors
         float sx = Tile / (2 * radius), sy = Tile / (top - bottom);
         foreach (var p in parts)
         {
-            var verts = p.Mesh.RawVertices;
-            var norms = p.Mesh.RawNormals;
-            var cols = p.Mesh.RawColors;
+            var verts = p.Vertices;
+            var norms = p.Normals;
+            var cols = p.Colors;
             var nm = p.Local * turn;
             // Normals go through the inverse transpose, worked out once for the part.
             Matrix4x4.Invert(nm, out var inv);
@@ -107,10 +157,10 @@ internal sealed class TreeImpostors
             {
                 var w = Vector3.Transform(verts[i], nm);
                 screen[i] = new Vector3((w.X + radius) * sx, (w.Y - bottom) * sy, w.Z);
-                n[i] = norms.IsEmpty ? Vector3.UnitZ : Vector3.Normalize(Vector3.TransformNormal(norms[i], normalMatrix));
+                n[i] = norms.Length == 0 ? Vector3.UnitZ : Vector3.Normalize(Vector3.TransformNormal(norms[i], normalMatrix));
             }
-            var subs = p.Mesh.RawSubMeshes;
-            for (int sm = 0; sm < subs.Count; sm++)
+            var subs = p.SubMeshes;
+            for (int sm = 0; sm < subs.Length; sm++)
             {
                 var tris = subs[sm];
                 var tint = p.Colours.Length == 0 ? Vector4.One : p.Colours[Math.Min(sm, p.Colours.Length - 1)];
@@ -118,9 +168,9 @@ internal sealed class TreeImpostors
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
                     int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                    var ca = cols.IsEmpty ? Vector4.One : cols[a];
-                    var cb = cols.IsEmpty ? Vector4.One : cols[b];
-                    var cc = cols.IsEmpty ? Vector4.One : cols[c];
+                    var ca = cols.Length == 0 ? Vector4.One : cols[a];
+                    var cb = cols.Length == 0 ? Vector4.One : cols[b];
+                    var cc = cols.Length == 0 ? Vector4.One : cols[c];
                     Raster(screen[a], screen[b], screen[c], n[a], n[b], n[c], ca * tint, cb * tint, cc * tint, spec, depth, colour, normal);
                 }
             }
