@@ -82,26 +82,7 @@ public sealed class RoomSoakBench : IBenchmark
             clients.Add(new Client { Host = host, Room = "soak-room-" + (i % RoomCount).ToString(CultureInfo.InvariantCulture), Phase = i });
         }
 
-        using var junkStop = new CancellationTokenSource();
-        long junkSent = 0;
-        var junk = new Thread(() =>
-        {
-            using var udp = new UdpClient();
-            var random = new Random(1);
-            var buffer = new byte[600];
-            while (!junkStop.IsCancellationRequested)
-            {
-                for (int k = 0; k < 20; k++)
-                {
-                    int n = random.Next(1, buffer.Length);
-                    random.NextBytes(buffer.AsSpan(0, n));
-                    try { udp.Send(buffer, n, server.RoomEndPoint); junkSent++; }
-                    catch (SocketException) { }
-                }
-                Thread.Sleep(20); // about a thousand junk datagrams a second
-            }
-        }) { IsBackground = true, Name = "junk" };
-        junk.Start();
+        var junk = new JunkTraffic(server.RoomEndPoint);
 
         var random = new Random(7);
         var clock = Stopwatch.StartNew();
@@ -158,8 +139,8 @@ public sealed class RoomSoakBench : IBenchmark
         double memAfter = server.ResidentMegabytes;
         long writes = Interlocked.Read(ref SoakVehicle.Writes) - writesBefore;
         long reads = Interlocked.Read(ref SoakVehicle.Reads) - readsBefore;
-        junkStop.Cancel();
-        junk.Join();
+        junk.Dispose();
+        long junkSent = junk.Sent;
 
         // Settle without churn, then check that everyone is in its room and hears every other member's vehicle.
         var settle = Stopwatch.StartNew();

@@ -97,3 +97,42 @@ public sealed partial class ServerProcess : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>About a thousand random datagrams a second at a port, on a thread of its own, until disposed.</summary>
+public sealed class JunkTraffic : IDisposable
+{
+    readonly CancellationTokenSource _stop = new();
+    readonly Thread _thread;
+    long _sent;
+
+    public JunkTraffic(IPEndPoint to)
+    {
+        _thread = new Thread(() =>
+        {
+            using var udp = new System.Net.Sockets.UdpClient();
+            var random = new Random(1);
+            var buffer = new byte[600];
+            while (!_stop.IsCancellationRequested)
+            {
+                for (int k = 0; k < 20; k++)
+                {
+                    int n = random.Next(1, buffer.Length);
+                    random.NextBytes(buffer.AsSpan(0, n));
+                    try { udp.Send(buffer, n, to); Interlocked.Increment(ref _sent); }
+                    catch (System.Net.Sockets.SocketException) { }
+                }
+                Thread.Sleep(20);
+            }
+        }) { IsBackground = true, Name = "junk" };
+        _thread.Start();
+    }
+
+    public long Sent => Interlocked.Read(ref _sent);
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _thread.Join();
+        _stop.Dispose();
+    }
+}

@@ -30,9 +30,11 @@ public sealed class RoomServerOptions
     /// <summary>A client silent for this long is dropped (and leaves its room).</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
-    /// <summary>Bytes of reliable messages that may wait for one client's acknowledgements; a client that lets more
-    /// pile up (it stopped reading, or asks for more than it takes) is disconnected instead of growing the server.</summary>
-    public long MaxQueuedBytesPerClient { get; set; } = 4L * 1024 * 1024;
+    /// <summary>Bytes of reliable messages that may wait to be sent to one client; a client that lets more pile up (it
+    /// stopped reading, or asks for more than it takes) is disconnected instead of growing the server. Room of a
+    /// late-joiner buffer at its largest (4 MB) and what the room sends meanwhile; what waits is mostly shared with
+    /// the room (its buffer, messages to all its members), so a waiting client costs far less than this.</summary>
+    public long MaxQueuedBytesPerClient { get; set; } = 8L * 1024 * 1024;
 
     /// <summary>Where the server's log lines go; null writes them to the console when <see cref="ConsoleLogging"/> is set.</summary>
     public Action<string>? Log { get; set; }
@@ -49,11 +51,23 @@ public sealed class RoomServer : IDisposable
 {
     sealed class Link : IRoomHostLink
     {
+        /// <summary>Packets the transport may have queued for a client beyond those in flight (a window holds 64)
+        /// before further reliable messages wait in the client's outbox.</summary>
+        public const int FeedPackets = 64;
+
+        /// <summary>Reliable messages waiting for a client's transport queue to go down, in order.</summary>
+        sealed class Outbox
+        {
+            public readonly Queue<byte[]> Messages = new();
+            public long Bytes;
+        }
+
         public readonly Dictionary<int, NetPeer> Peers = new();
         public readonly Action<string> Log;
         public readonly long MaxQueuedBytes;
         /// <summary>Clients whose queue overflowed: disconnected by the server loop once the host's call has returned.</summary>
         public readonly HashSet<int> Overflowing = new();
+        readonly Dictionary<int, Outbox> _waiting = new();
         public bool Sent;
 
         public Link(Action<string> log, long maxQueuedBytes)
@@ -62,21 +76,64 @@ public sealed class RoomServer : IDisposable
             MaxQueuedBytes = maxQueuedBytes;
         }
 
+        /// <summary>
+        /// Unreliable messages go to the transport at once. Reliable ones go while the transport's queue for the
+        /// client is short and wait in its outbox otherwise, so a room's whole buffer for a joiner (megabytes) is cut
+        /// into packets as the joiner takes them, not all at once on the server's thread, and the transport never
+        /// holds more than a little for any client.
+        /// </summary>
         public void Send(int client, byte[] message, bool reliable)
         {
             if (!Peers.TryGetValue(client, out var peer) || Overflowing.Contains(client)) return;
-            if (reliable && MaxQueuedBytes > 0)
+            if (!reliable)
             {
-                long queued = (long)peer.GetPacketsCountInReliableQueue(0, true) * Math.Max(1, peer.Mtu);
-                if (queued + message.Length > MaxQueuedBytes)
+                Deliver(peer, client, message, DeliveryMethod.Unreliable);
+                return;
+            }
+            if (_waiting.TryGetValue(client, out var box) || peer.GetPacketsCountInReliableQueue(0, true) >= FeedPackets)
+            {
+                box ??= _waiting[client] = new Outbox();
+                if (MaxQueuedBytes > 0 && box.Bytes + message.Length > MaxQueuedBytes)
                 {
                     Overflowing.Add(client);
                     return;
                 }
+                box.Messages.Enqueue(message);
+                box.Bytes += message.Length;
+                return;
             }
+            Deliver(peer, client, message, DeliveryMethod.ReliableOrdered);
+        }
+
+        /// <summary>Hands waiting messages to the transport as far as each client's queue allows.</summary>
+        public void Feed()
+        {
+            if (_waiting.Count == 0) return;
+            List<int>? done = null;
+            foreach (var (client, box) in _waiting)
+            {
+                if (!Peers.TryGetValue(client, out var peer) || Overflowing.Contains(client))
+                {
+                    (done ??= new()).Add(client);
+                    continue;
+                }
+                while (box.Messages.Count > 0 && peer.GetPacketsCountInReliableQueue(0, true) < FeedPackets)
+                {
+                    var m = box.Messages.Dequeue();
+                    box.Bytes -= m.Length;
+                    Deliver(peer, client, m, DeliveryMethod.ReliableOrdered);
+                }
+                if (box.Messages.Count == 0) (done ??= new()).Add(client);
+            }
+            if (done != null)
+                foreach (int id in done) _waiting.Remove(id);
+        }
+
+        void Deliver(NetPeer peer, int client, byte[] message, DeliveryMethod method)
+        {
             try
             {
-                peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                peer.Send(message, method);
                 Sent = true;
             }
             catch (TooBigPacketException e)
@@ -88,8 +145,11 @@ public sealed class RoomServer : IDisposable
         public int MaxUnreliableBytes(int client)
             => Peers.TryGetValue(client, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 500;
 
+        public void Forget(int client) => _waiting.Remove(client);
+
         public void Kick(int client)
         {
+            _waiting.Remove(client);
             if (!Peers.Remove(client, out var peer)) return;
             peer.Disconnect(new[] { (byte)KickCode.ProtocolErrors });
         }
@@ -217,6 +277,7 @@ public sealed class RoomServer : IDisposable
             {
                 _manager.PollEvents();
                 _host.Flush();
+                _link.Feed();
                 DropOverflowing();
                 _junk.Tick();
                 _clientCount = _host.ClientCount;
@@ -254,7 +315,7 @@ public sealed class RoomServer : IDisposable
         if (_link.Overflowing.Count == 0) return;
         foreach (int id in _link.Overflowing)
         {
-            _junk.Write("room service: client " + id + " let more than " + _link.MaxQueuedBytes / 1024 + " KB of messages wait unacknowledged; disconnected");
+            _junk.Write("room service: client " + id + " let more than " + _link.MaxQueuedBytes / 1024 + " KB of messages wait to be sent to it; disconnected");
             _host.RemoveClient(id);
             _link.Kick(id);
         }
@@ -296,6 +357,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
         Settle(g);
+        _link.Forget(peer.Id);
         _link.Peers[peer.Id] = peer;
         _host.AddClient(peer.Id, g.Version, g.Nick, g.Address);
     }
@@ -314,7 +376,11 @@ public sealed class RoomServer : IDisposable
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is Greeting g) Settle(g);
-        if (_link.Peers.TryGetValue(peer.Id, out var known) && known == peer) _link.Peers.Remove(peer.Id);
+        if (_link.Peers.TryGetValue(peer.Id, out var known) && known == peer)
+        {
+            _link.Peers.Remove(peer.Id);
+            _link.Forget(peer.Id);
+        }
         else if (known != null) return; // a newer peer has this id already
         _host.RemoveClient(peer.Id);
     }

@@ -540,4 +540,165 @@ public class RoomHardeningTests
         Assert.InRange(relayed, 500_000, o.InBurstBytes + 2 * o.InBytesPerSecond + 64 * 1024);
         Assert.Contains(s.Log, l => l.Contains("KB a second", StringComparison.Ordinal));
     }
+
+    static int ActorOf(byte[] joinedRoom)
+    {
+        var r = new WireReader(joinedRoom, 1, joinedRoom.Length - 1);
+        r.Bool(); r.Str(NetLimits.RoomNameBytes); r.U8(); r.Bool(); r.Bool(); r.Props(); r.StringList(NetLimits.LobbyKeys, NetLimits.PropertyKeyBytes);
+        return r.I32();
+    }
+
+    /// <summary>A call with one text argument; <paramref name="to"/> is the player for <see cref="WireTarget.Player"/>.</summary>
+    static byte[] Call(int viewId, WireTarget target, string text, int to = 0) => Message(ClientOp.Rpc, w =>
+    {
+        w.I32(viewId);
+        w.Str("Note", NetLimits.MethodNameBytes);
+        w.U8((byte)target);
+        if (target == WireTarget.Player) w.I32(to);
+        w.U8(1);
+        w.Value(text, NetLimits.RpcStringBytes);
+    });
+
+    static byte[] Spawn(int viewId) => Message(ClientOp.Instantiate, w =>
+    {
+        w.Str(Templates.Car, NetLimits.ContentPathBytes);
+        w.Vec3(default);
+        w.Quat(Quaternion.Identity);
+        w.U8(1);
+        w.I32(viewId);
+    });
+
+    [Fact]
+    public void AMemberSpawningAndDestroyingOverAndOverCostsTheOthersOnlyAFewBuilds()
+    {
+        using var lab = new NetLab("udp");
+        var a = lab.Add("a");
+        lab.Enter(a, "Spawns");
+        var hostile = new RawClient(lab.Backend.Server!.Port, Hello.Write("3.0", "h"));
+        try
+        {
+            Assert.True(Wait(() => hostile.Got(ServerOp.Welcome), hostile.Poll));
+            hostile.Send(Message(ClientOp.JoinRoom, w => { w.Str("Spawns", NetLimits.RoomNameBytes); w.Props(new Dictionary<string, object>()); }));
+            Assert.True(Wait(() => hostile.Got(ServerOp.JoinedRoom), hostile.Poll));
+            int actor = ActorOf(hostile.Received.Last(m => m[0] == (byte)ServerOp.JoinedRoom));
+            Assert.True(lab.Until(() => a.Get(() => Net.PlayerList.Length) == 2));
+            var car = a.Get(() => Net.Instantiate(Templates.Car, Vector3.Zero, Quaternion.Identity)!.GetComponent<CallProbe>()!);
+            int carId = a.Get(() => car.GetComponent<NetworkView>()!.ViewId);
+            Assert.True(lab.Until(() => { hostile.Poll(); return hostile.Got(ServerOp.Instantiate); }));
+
+            // Three hundred vehicles, each destroyed right after it was made: never more than the two a player may have.
+            for (int i = 1; i <= 300; i++)
+            {
+                hostile.Send(Spawn(actor * NetLimits.ViewIdsPerActor + i));
+                hostile.Send(Message(ClientOp.Destroy, w => w.I32(actor * NetLimits.ViewIdsPerActor + i)));
+            }
+            // Then a call to the other member's car: it is run once everything before it has been handled.
+            hostile.Send(Call(carId, WireTarget.Others, "after"));
+            Assert.True(lab.Until(() => { hostile.Poll(); return car.Calls.Count > 0; }, seconds: 30), "the call after the spawns never arrived");
+            int built = a.Journal.Count(l => l.StartsWith("spawn " + actor.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            // Each build holds the room's traffic for a frame: a few of them, not three hundred.
+            Assert.InRange(built, 1, new RoomHostOptions().SpawnBurst);
+            Assert.True(hostile.Received.Count(m => m[0] == (byte)ServerOp.InstantiateRefused) >= 300 - new RoomHostOptions().SpawnBurst);
+            Assert.True(hostile.Connected);
+        }
+        finally
+        {
+            hostile.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AMembersBurstOfLargeCallsHoldsBackOnlyItsShareOfEveryOtherMembersTraffic()
+    {
+        using var lab = new NetLab("udp");
+        var a = lab.Add("a");
+        var b = lab.Add("b");
+        lab.Enter(a, "Records");
+        lab.Enter(b, "Records", a);
+        var port = lab.Backend.Server!.Port;
+        var others = RawClients(port, 7);
+        try
+        {
+            foreach (var o in others) o.Send(Message(ClientOp.JoinRoom, w => { w.Str("Records", NetLimits.RoomNameBytes); w.Props(new Dictionary<string, object>()); }));
+            Assert.True(Wait(() => others.All(o => o.Got(ServerOp.JoinedRoom)), () => others.ForEach(o => o.Poll())));
+            var h = others[0];
+            int actor = ActorOf(h.Received.Last(m => m[0] == (byte)ServerOp.JoinedRoom));
+            int hCar = actor * NetLimits.ViewIdsPerActor + 1;
+            h.Send(Spawn(hCar));
+            var bCar = b.Get(() => Net.Instantiate(Templates.Car, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!);
+            Assert.True(lab.Until(() => a.View(hCar) != null && a.View(b.Get(() => bCar.ViewId)) != null));
+            Assert.True(lab.Until(() => a.Get(() => Net.PlayerList.Length) == 9));
+
+            // Thirty vehicle records of 48 KB at once from one member of a room of nine, within what it may send.
+            for (int k = 0; k < 30; k++)
+                h.Send(Call(hCar, WireTarget.OthersBufferedLatest, "record " + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + new string('r', 48_000)));
+            // The server has handled them all once its answer to a call the member made after them comes back.
+            h.Send(Call(hCar, WireTarget.Player, "echo", actor));
+            Assert.True(lab.Until(() => { others.ForEach(o => o.Poll()); return h.Received.Any(m => m[0] == (byte)ServerOp.Rpc && m.Length < 200); }, seconds: 30), "the echo never came");
+            // Another member's call, sent after the burst, waits behind only a few of those records.
+            b.Do(() => bCar.Rpc("Note", RpcTarget.Others, "hello"));
+            string hello = b.Get(() => bCar.ViewId).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":hello";
+            Assert.True(lab.Until(() => { others.ForEach(o => o.Poll()); return a.Journal.Contains(hello); }, seconds: 30));
+            string hPrefix = hCar.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":record ";
+            int ahead = a.Journal.TakeWhile(l => l != hello).Count(l => l.StartsWith(hPrefix, StringComparison.Ordinal));
+            var options = new RoomHostOptions();
+            Assert.InRange(ahead, 1, (int)(options.RelayBurstBytes / (8 * 48_000L)) + 2);
+            // What the members missed while the sender was over its budget reaches them once it is earned: its latest
+            // record, once.
+            int Number(string line) => int.Parse(line.AsSpan(hPrefix.Length, 2), provider: System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(lab.Until(() => { others.ForEach(x => x.Poll()); return a.Journal.SkipWhile(l => l != hello).Any(l => l.StartsWith(hPrefix, StringComparison.Ordinal)); }, seconds: 30),
+                "the latest record never came");
+            lab.Settle(30);
+            var before = a.Journal.TakeWhile(l => l != hello).Where(l => l.StartsWith(hPrefix, StringComparison.Ordinal)).Select(Number).ToList();
+            var after = a.Journal.SkipWhile(l => l != hello).Where(l => l.StartsWith(hPrefix, StringComparison.Ordinal)).Select(Number).ToList();
+            Assert.Single(after);
+            Assert.True(after[0] > before.Max());
+        }
+        finally
+        {
+            others.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void AJoinerGetsAMegabyteOfBufferInOrderAndThenTheRoomsLiveTraffic()
+    {
+        using var lab = new NetLab("udp");
+        var maker = RawClients(lab.Backend.Server!.Port, 1)[0];
+        try
+        {
+            // A room of two: the maker's share of the buffer is half of it.
+            maker.Send(Message(ClientOp.CreateRoom, w =>
+            {
+                w.Str("Deep", NetLimits.RoomNameBytes);
+                new WireRoomOptions { MaxPlayers = 2 }.Write(w);
+                w.Props(new Dictionary<string, object>());
+            }));
+            Assert.True(Wait(() => maker.Got(ServerOp.JoinedRoom), maker.Poll));
+            int actor = ActorOf(maker.Received.Last(m => m[0] == (byte)ServerOp.JoinedRoom));
+            int car = actor * NetLimits.ViewIdsPerActor + 1;
+            maker.Send(Spawn(car));
+            // About 960 KB kept for late joiners: far more than the transport is handed for one client at once.
+            for (int k = 0; k < 20; k++)
+                maker.Send(Call(car, WireTarget.OthersBuffered, "kept " + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + new string('k', 48_000)));
+            maker.Send(Call(car, WireTarget.Player, "echo", actor));
+            Assert.True(Wait(() => maker.Received.Any(m => m[0] == (byte)ServerOp.Rpc), maker.Poll));
+
+            var b = lab.Add("b");
+            lab.Connect(b, lobby: false);
+            b.Do(() => Assert.True(Net.JoinRoom("Deep")));
+            Assert.True(lab.Until(() => { maker.Poll(); return maker.Got(ServerOp.PlayerJoined); }));
+            // Sent the moment the joiner is in: it must come after everything kept.
+            maker.Send(Call(car, WireTarget.Others, "live"));
+            string prefix = car.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":";
+            Assert.True(lab.Until(() => { maker.Poll(); return b.Journal.Contains(prefix + "live"); }, seconds: 30), "the live call never came");
+            var calls = b.Journal.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.Length > 20 ? l[..(prefix.Length + 7)] : l).ToList();
+            Assert.Equal(Enumerable.Range(0, 20).Select(k => prefix + "kept " + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).Append(prefix + "live"), calls);
+            Assert.True(maker.Connected);
+        }
+        finally
+        {
+            maker.Dispose();
+        }
+    }
 }

@@ -57,6 +57,25 @@ internal sealed class RoomHostOptions
     /// of its room, so a few large calls a frame would cost every other player their connection.</summary>
     public long InBurstBytes = 1024 * 1024;
     public long InBytesPerSecond = 256 * 1024;
+    /// <summary>Instantiations a client may make in a burst, and how many more it earns a second: every one is an
+    /// object each other member builds (one a frame, holding the room's traffic behind it), so a player spawning
+    /// and destroying over and over would hold every other player's game back. A player spawns on joining and when
+    /// changing vehicles.</summary>
+    public int SpawnBurst = 6;
+    public double SpawnsPerSecond = 0.5;
+    /// <summary>The same for all the clients of one address together, kept across reconnects.</summary>
+    public int AddressSpawnBurst = 40;
+    public double AddressSpawnsPerSecond = 1;
+    /// <summary>Bytes of room traffic a client's calls and property changes may cause (each message times the members
+    /// it goes to) in a burst, and a second after that. What a member is sent waits behind what was sent to it before,
+    /// so one player's burst of large calls would hold back every other player's traffic to that member. A large
+    /// message goes while any of the budget is left (so one always goes, even in a large room); a small one while the
+    /// debt is less than the burst. A state call (buffered, latest) over the budget is sent, in its latest version,
+    /// once the budget is earned; other calls over it are dropped.</summary>
+    public long RelayBurstBytes = 2L * 1024 * 1024;
+    public long RelayBytesPerSecond = 512 * 1024;
+    /// <summary>Messages up to this size count as small for the relay budget.</summary>
+    public int SmallRelayBytes = 2048;
 }
 
 /// <summary>
@@ -90,6 +109,12 @@ internal sealed class RoomHost
         public bool ListOwed;
         /// <summary>Notes of an in-process client (no address) are budgeted here.</summary>
         public Bucket OwnNotes;
+        public Bucket Spawns;
+        public bool SpawnWarned;
+        public Bucket Relay;
+        public bool RelayWarned;
+        /// <summary>State calls over the relay budget, latest of each view and method, in the order they came.</summary>
+        public List<OwedCall>? Owed;
 
         public Client(int id, string version, string nick)
         {
@@ -182,6 +207,8 @@ internal sealed class RoomHost
 
     enum BufferKind : byte { Rpc, Instantiate, DestroySceneView }
 
+    sealed record OwedCall(Room Room, int ViewId, string Method, byte[] Message, bool ToSender);
+
     sealed record Buffered(BufferKind Kind, int Sender, int ViewId, byte[] Message, string? Method = null);
 
     /// <summary>Clients of one game version: only they meet.</summary>
@@ -209,8 +236,12 @@ internal sealed class RoomHost
     readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     /// <summary>Log-note budgets by address; kept while an address has clients or an unspent deficit.</summary>
     readonly Dictionary<string, Bucket> _notesByAddress = new(StringComparer.Ordinal);
+    /// <summary>Instantiation budgets by address; kept like the note budgets.</summary>
+    readonly Dictionary<string, Bucket> _spawnsByAddress = new(StringComparer.Ordinal);
     /// <summary>Wrong room codes by address in the current minute.</summary>
     readonly Dictionary<string, (double Since, int Count)> _wrongCodes = new(StringComparer.Ordinal);
+    /// <summary>Clients with state calls waiting for their relay budget.</summary>
+    readonly List<Client> _owing = new();
     int _roomCount;
     int _generatedNames;
 
@@ -266,6 +297,8 @@ internal sealed class RoomHost
             Bulk = new Bucket(_o.BulkBurstBytes, now),
             InBytes = new Bucket(_o.InBurstBytes, now),
             OwnNotes = new Bucket(_o.NoteBurst, now),
+            Spawns = new Bucket(_o.SpawnBurst, now),
+            Relay = new Bucket(_o.RelayBurstBytes, now),
         };
         _clients[id] = c;
         if (address != null) _clientsByAddress[address] = _clientsByAddress.GetValueOrDefault(address) + 1;
@@ -276,6 +309,11 @@ internal sealed class RoomHost
     public void RemoveClient(int id)
     {
         if (!_clients.Remove(id, out var c)) return;
+        if (c.Owed != null)
+        {
+            c.Owed = null;
+            _owing.Remove(c);
+        }
         if (c.Room != null) RemoveMember(c);
         LeaveLobby(c);
         if (c.Address != null) Uncount(_clientsByAddress, c.Address);
@@ -296,6 +334,7 @@ internal sealed class RoomHost
     public void Flush()
     {
         double now = _clock();
+        if (_owing.Count > 0) SendOwedCalls();
         foreach (var space in _spaces.Values)
         {
             foreach (var c in space.Lobby)
@@ -332,6 +371,13 @@ internal sealed class RoomHost
             if (!_clientsByAddress.ContainsKey(address) && b.Full(now, _o.NoteBurst, NotesPerSecond)) (gone ??= new()).Add(address);
         }
         if (gone != null) foreach (var a in gone) _notesByAddress.Remove(a);
+        gone = null;
+        foreach (var (address, bucket) in _spawnsByAddress)
+        {
+            var b = bucket;
+            if (!_clientsByAddress.ContainsKey(address) && b.Full(now, _o.AddressSpawnBurst, _o.AddressSpawnsPerSecond)) (gone ??= new()).Add(address);
+        }
+        if (gone != null) foreach (var a in gone) _spawnsByAddress.Remove(a);
         gone = null;
         foreach (var (address, codes) in _wrongCodes)
             if (now - codes.Since >= 60) (gone ??= new()).Add(address);
@@ -380,7 +426,7 @@ internal sealed class RoomHost
     /// so an honest client is never left waiting.</summary>
     void RefuseBusy(Client c, ClientOp op)
     {
-        Note(c, "client " + c.Id + " makes lobby and room requests faster than " + _o.RoomOpsPerSecond.ToString(CultureInfo.InvariantCulture)
+        if (CanNote(c)) Note(c, "client " + c.Id + " makes lobby and room requests faster than " + _o.RoomOpsPerSecond.ToString(CultureInfo.InvariantCulture)
             + " a second; " + op + " refused");
         switch (op)
         {
@@ -521,18 +567,20 @@ internal sealed class RoomHost
             {
                 var props = r.Props();
                 r.End();
+                var w = new WireWriter(64).Op(ServerOp.PlayerChanged);
+                w.I32(c.Actor);
+                w.Props(props);
+                if (c.Room != null && !TakeRelay(c, w.Length, c.Room.Members.Count))
+                {
+                    if (CanNote(c)) Note(c, "player properties of client " + c.Id + " refused: its changes cause more than " + _o.RelayBytesPerSecond / 1024 + " KB of room traffic a second");
+                    return;
+                }
                 if (!Merge(c.Props, props))
                 {
                     Note(c, "player properties of client " + c.Id + " refused: more than " + NetLimits.PropertiesPerTable + " keys or " + NetLimits.PropertyTableBytes + " bytes");
                     return;
                 }
-                if (c.Room != null)
-                {
-                    var w = new WireWriter(64).Op(ServerOp.PlayerChanged);
-                    w.I32(c.Actor);
-                    w.Props(props);
-                    SendToRoom(c.Room, w.ToArray(), except: null);
-                }
+                if (c.Room != null) SendToRoom(c.Room, w.ToArray(), except: null);
                 break;
             }
             case ClientOp.Rpc:
@@ -720,7 +768,7 @@ internal sealed class RoomHost
         else if (room.Members.Count >= Capacity(room) || FreeActor(room) == 0) failure = WireJoinFailure.Full;
         else if (!c.Bulk.TryTake(Math.Min(room.BufferBytes, _o.BulkBurstBytes), _clock(), _o.BulkBurstBytes, BulkPerSecond))
         {
-            Note(c, "client " + c.Id + " rejoins rooms faster than it may be sent their buffers; join of '" + room.Name + "' refused");
+            if (CanNote(c)) Note(c, "client " + c.Id + " rejoins rooms faster than it may be sent their buffers; join of '" + room.Name + "' refused");
             failure = WireJoinFailure.Busy;
         }
         if (failure != null || room == null)
@@ -863,6 +911,17 @@ internal sealed class RoomHost
         var props = (change & RoomChange.Properties) != 0 ? r.Props() : null;
         r.End();
         var room = c.Room ?? throw new ProtocolException("SetRoom outside a room");
+        var w = new WireWriter(64).Op(ServerOp.RoomChanged);
+        w.I32(c.Actor);
+        w.U8((byte)change);
+        if ((change & RoomChange.Open) != 0) w.Bool(open);
+        if ((change & RoomChange.Visible) != 0) w.Bool(visible);
+        if (props != null) w.Props(props);
+        if (!TakeRelay(c, w.Length, room.Members.Count))
+        {
+            if (CanNote(c)) Note(c, "room change from actor " + c.Actor + " refused: its changes cause more than " + _o.RelayBytesPerSecond / 1024 + " KB of room traffic a second");
+            return;
+        }
         if (props != null && !Merge(room.Props, props))
         {
             Note(c, "room properties from actor " + c.Actor + " refused: more than " + NetLimits.PropertiesPerTable + " keys or " + NetLimits.PropertyTableBytes + " bytes");
@@ -871,13 +930,6 @@ internal sealed class RoomHost
         if ((change & RoomChange.Open) != 0) room.Open = open;
         if ((change & RoomChange.Visible) != 0) room.Visible = visible;
         room.Space.Dirty = true;
-
-        var w = new WireWriter(64).Op(ServerOp.RoomChanged);
-        w.I32(c.Actor);
-        w.U8((byte)change);
-        if ((change & RoomChange.Open) != 0) w.Bool(open);
-        if ((change & RoomChange.Visible) != 0) w.Bool(visible);
-        if (props != null) w.Props(props);
         SendToRoom(room, w.ToArray(), except: null);
     }
 
@@ -919,26 +971,49 @@ internal sealed class RoomHost
         int targetActor = target == WireTarget.Player ? r.I32() : 0;
         int argc = r.U8();
         if (argc > NetLimits.RpcArguments) throw new ProtocolException(argc + " call arguments are over the limit of " + NetLimits.RpcArguments);
-        var args = new object[argc];
-        for (int i = 0; i < argc; i++) args[i] = r.Value(NetLimits.RpcStringBytes);
+        // The arguments are checked as the clients read them and passed on as they came: a large text (a vehicle
+        // record) is never turned into a string and written again on the server's thread.
+        int argsAt = r.Position;
+        for (int i = 0; i < argc; i++) r.SkipValue(NetLimits.RpcStringBytes);
+        var args = r.Since(argsAt);
         r.End();
         if (method.Length == 0) throw new ProtocolException("a call without a method name");
         var room = c.Room ?? throw new ProtocolException("a call outside a room");
         if (!NetLimits.IsSceneViewId(viewId) && !room.LiveViews.Contains(viewId))
         {
             // The object may have been destroyed a moment ago by its owner: not an error of this client.
-            Note(c, "call '" + method + "' from actor " + c.Actor + " to unknown view " + viewId + " dropped");
+            if (CanNote(c)) Note(c, "call '" + method + "' from actor " + c.Actor + " to unknown view " + viewId + " dropped");
             return;
         }
 
-        var w = new WireWriter(64).Op(ServerOp.Rpc);
+        var w = new WireWriter(16 + NetLimits.Utf8Bytes(method) + args.Length).Op(ServerOp.Rpc);
         w.I32(c.Actor);
         w.I32(viewId);
         w.Str(method, NetLimits.MethodNameBytes);
         w.U8((byte)argc);
-        foreach (var a in args) w.Value(a, NetLimits.RpcStringBytes);
+        w.Bytes(args);
         if (w.Length > NetLimits.RpcMessageBytes) throw new ProtocolException("a call of " + w.Length + " bytes is over the limit of " + NetLimits.RpcMessageBytes);
         byte[] message = w.ToArray();
+
+        int recipients = target switch
+        {
+            WireTarget.Player => 1,
+            WireTarget.Others or WireTarget.OthersBuffered or WireTarget.OthersBufferedLatest => room.Members.Count - 1,
+            _ => room.Members.Count,
+        };
+        if (!TakeRelay(c, message.Length, recipients))
+        {
+            if (target is WireTarget.AllBufferedLatest or WireTarget.OthersBufferedLatest)
+            {
+                // Late joiners get it from the buffer as usual; the members get its latest version once it is earned.
+                room.Buffer.RemoveAll(b => b.Kind == BufferKind.Rpc && b.Sender == c.Actor && b.ViewId == viewId && b.Method == method);
+                room.Recount();
+                AddToBuffer(room, c, new Buffered(BufferKind.Rpc, c.Actor, viewId, message, method));
+                Owe(c, new OwedCall(room, viewId, method, message, target == WireTarget.AllBufferedLatest));
+            }
+            else if (CanNote(c)) Note(c, "call '" + method + "' from actor " + c.Actor + " dropped: its calls cause more than " + _o.RelayBytesPerSecond / 1024 + " KB of room traffic a second");
+            return;
+        }
 
         switch (target)
         {
@@ -971,6 +1046,65 @@ internal sealed class RoomHost
         }
     }
 
+    /// <summary>Takes the room traffic a message causes (its size times its recipients) from the client's relay budget;
+    /// false when the budget does not allow it (see <see cref="RoomHostOptions.RelayBurstBytes"/>).</summary>
+    bool TakeRelay(Client c, int messageBytes, int recipients)
+    {
+        if (recipients <= 0) return true;
+        double now = _clock();
+        long cost = (long)messageBytes * recipients;
+        double floor = messageBytes <= _o.SmallRelayBytes ? -_o.RelayBurstBytes : 0;
+        c.Relay.TryTake(0, now, _o.RelayBurstBytes, _o.RelayBytesPerSecond); // earns what time has brought
+        if (c.Relay.Tokens <= floor)
+        {
+            if (!c.RelayWarned && CanNote(c))
+                Note(c, "client " + c.Id + " (actor " + c.Actor + ") causes more than " + _o.RelayBytesPerSecond / 1024 + " KB of room traffic a second; its calls wait or are dropped");
+            c.RelayWarned = true;
+            return false;
+        }
+        c.Relay.Tokens -= cost;
+        c.RelayWarned = false;
+        return true;
+    }
+
+    /// <summary>Keeps a state call for when the client's relay budget allows it, in place of an older one of the same
+    /// view and method.</summary>
+    void Owe(Client c, OwedCall call)
+    {
+        c.Owed ??= new List<OwedCall>();
+        c.Owed.RemoveAll(o => o.ViewId == call.ViewId && o.Method == call.Method);
+        c.Owed.Add(call);
+        if (!_owing.Contains(c)) _owing.Add(c);
+    }
+
+    /// <summary>Sends owed state calls whose senders have earned their budget back, in the order they came; calls of a
+    /// room the sender has left, or to a view that is gone, are forgotten.</summary>
+    void SendOwedCalls()
+    {
+        for (int i = _owing.Count - 1; i >= 0; i--)
+        {
+            var c = _owing[i];
+            var owed = c.Owed;
+            while (owed != null && owed.Count > 0)
+            {
+                var call = owed[0];
+                if (!_clients.TryGetValue(c.Id, out var current) || current != c || c.Room != call.Room || (!NetLimits.IsSceneViewId(call.ViewId) && !call.Room.LiveViews.Contains(call.ViewId)))
+                {
+                    owed.RemoveAt(0);
+                    continue;
+                }
+                if (!TakeRelay(c, call.Message.Length, call.Room.Members.Count - (call.ToSender ? 0 : 1))) break;
+                owed.RemoveAt(0);
+                SendToRoom(call.Room, call.Message, except: call.ToSender ? null : c);
+            }
+            if (owed == null || owed.Count == 0)
+            {
+                c.Owed = null;
+                _owing.RemoveAt(i);
+            }
+        }
+    }
+
     /// <summary>Keeps an item for late joiners within its sender's share: the room's buffer divided by the
     /// players the room can hold, so one busy player never crowds out another's objects or calls.</summary>
     bool AddToBuffer(Room room, Client c, Buffered item)
@@ -984,7 +1118,7 @@ internal sealed class RoomHost
             || share.Bytes + item.Message.Length > Math.Max(NetLimits.RpcMessageBytes, _o.MaxBufferedBytes / players));
         if (overShare || (who == 0 && (room.Buffer.Count >= _o.MaxBufferedItems || room.BufferBytes + item.Message.Length > _o.MaxBufferedBytes)))
         {
-            Note(c, "room '" + room.Name + "': " + (overShare ? "actor " + c.Actor + "'s share of the buffer is full" : "buffer full") + ", an item from actor " + c.Actor + " is not kept for late joiners");
+            if (CanNote(c)) Note(c, "room '" + room.Name + "': " + (overShare ? "actor " + c.Actor + "'s share of the buffer is full" : "buffer full") + ", an item from actor " + c.Actor + " is not kept for late joiners");
             return false;
         }
         room.Buffer.Add(item);
@@ -1019,8 +1153,9 @@ internal sealed class RoomHost
             else if (!seen.Add(id) || room.LiveViews.Contains(id)) refusal = "view id " + id + " is already in use";
             if (refusal != null) break;
         }
+        bool overBudget = refusal == null && !TakeSpawn(c);
         byte[]? message = null;
-        if (refusal == null)
+        if (refusal == null && !overBudget)
         {
             var w = new WireWriter(96).Op(ServerOp.Instantiate);
             w.I32(c.Actor);
@@ -1031,8 +1166,8 @@ internal sealed class RoomHost
             foreach (int id in ids) w.I32(id);
             message = w.ToArray();
         }
-        bool bufferFull = refusal == null && !AddToBuffer(room, c, new Buffered(BufferKind.Instantiate, c.Actor, ids[0], message!));
-        if (refusal != null || bufferFull)
+        bool bufferFull = refusal == null && !overBudget && !AddToBuffer(room, c, new Buffered(BufferKind.Instantiate, c.Actor, ids[0], message!));
+        if (refusal != null || overBudget || bufferFull)
         {
             if (refusal != null) ProtocolError(c, "instantiation of '" + path + "' refused: " + refusal);
             var no = new WireWriter(8).Op(ServerOp.InstantiateRefused);
@@ -1043,6 +1178,39 @@ internal sealed class RoomHost
         room.Objects[ids[0]] = ids;
         foreach (int id in ids) room.LiveViews.Add(id);
         SendToRoom(room, message!, except: c);
+    }
+
+    /// <summary>Takes one instantiation from the client's budget and its address's; false (with a note once per
+    /// run of refusals) when either is spent.</summary>
+    bool TakeSpawn(Client c)
+    {
+        double now = _clock();
+        bool ok;
+        if (c.Address == null) ok = c.Spawns.TryTake(1, now, _o.SpawnBurst, _o.SpawnsPerSecond);
+        else
+        {
+            var a = _spawnsByAddress.TryGetValue(c.Address, out var had) ? had : new Bucket(_o.AddressSpawnBurst, now);
+            // Both budgets must allow it; neither is spent by a refused one.
+            var own = c.Spawns;
+            ok = own.TryTake(1, now, _o.SpawnBurst, _o.SpawnsPerSecond) && a.TryTake(1, now, _o.AddressSpawnBurst, _o.AddressSpawnsPerSecond);
+            if (ok)
+            {
+                c.Spawns = own;
+                _spawnsByAddress[c.Address] = a;
+            }
+        }
+        if (ok)
+        {
+            c.SpawnWarned = false;
+            return true;
+        }
+        if (!c.SpawnWarned)
+        {
+            c.SpawnWarned = true;
+            Note(c, "client " + c.Id + " (actor " + c.Actor + ") instantiates faster than " + _o.SpawnsPerSecond.ToString(CultureInfo.InvariantCulture)
+                + " a second; its instantiations are refused until it has earned more");
+        }
+        return false;
     }
 
     void Destroy(Client c, WireReader r)
@@ -1069,7 +1237,7 @@ internal sealed class RoomHost
         }
         else
         {
-            Note(c, "destroy of unknown view " + viewId + " from actor " + c.Actor + " dropped");
+            if (CanNote(c)) Note(c, "destroy of unknown view " + viewId + " from actor " + c.Actor + " dropped");
             return;
         }
         var w = new WireWriter(12).Op(ServerOp.Destroy);
@@ -1110,43 +1278,62 @@ internal sealed class RoomHost
         {
             bool owner = NetLimits.IsSceneViewId(e.view) ? c.Actor == master : NetLimits.ActorOfViewId(e.view) == c.Actor && room.LiveViews.Contains(e.view);
             if (owner) valid.Add(e);
-            else Note(c, "stream for view " + e.view + " from actor " + c.Actor + ", who does not own it, dropped");
+            else if (CanNote(c)) Note(c, "stream for view " + e.view + " from actor " + c.Actor + ", who does not own it, dropped");
         }
         if (valid.Count == 0 || room.Members.Count < 2) return;
 
+        // The packets are built once for each datagram size the members take (all of them, as a rule, the same).
+        List<byte[]>? packets = null;
+        int packetsMax = -1;
         foreach (var m in room.Members)
         {
             if (m == c) continue;
             int max = Math.Max(64, _link.MaxUnreliableBytes(m.Id));
-            int start = 0;
-            while (start < valid.Count)
+            if (packets == null || max != packetsMax)
             {
-                var w = new WireWriter(256).Op(ServerOp.Stream);
-                w.I32(c.Actor);
-                int countAt = w.Length;
-                w.U8(0);
-                int count = 0;
-                while (start + count < valid.Count && count < NetLimits.StreamEntriesPerPacket)
-                {
-                    var e = valid[start + count];
-                    int before = w.Length;
-                    w.I32(e.view);
-                    w.U32(e.seq);
-                    w.U16((ushort)e.payload.Length);
-                    w.Bytes(e.payload);
-                    if (w.Length > max && count > 0)
-                    {
-                        w.Truncate(before);
-                        break;
-                    }
-                    count++;
-                }
-                byte[] packet = w.ToArray();
-                packet[countAt] = (byte)count;
-                if (packet.Length <= max) _link.Send(m.Id, packet, false);
-                start += count;
+                packets = StreamPackets(c.Actor, valid, max);
+                packetsMax = max;
             }
+            foreach (var packet in packets) _link.Send(m.Id, packet, false);
         }
+    }
+
+    /// <summary>The relayed stream entries in datagrams of at most <paramref name="max"/> bytes; an entry too large
+    /// for one on its own is left out.</summary>
+    static List<byte[]> StreamPackets(int actor, List<(int view, uint seq, byte[] payload)> valid, int max)
+    {
+        var packets = new List<byte[]>(1);
+        int start = 0;
+        var w = new WireWriter(256);
+        while (start < valid.Count)
+        {
+            w.Reset();
+            w.Op(ServerOp.Stream);
+            w.I32(actor);
+            int countAt = w.Length;
+            w.U8(0);
+            int count = 0;
+            while (start + count < valid.Count && count < NetLimits.StreamEntriesPerPacket)
+            {
+                var e = valid[start + count];
+                int before = w.Length;
+                w.I32(e.view);
+                w.U32(e.seq);
+                w.U16((ushort)e.payload.Length);
+                w.Bytes(e.payload);
+                if (w.Length > max && count > 0)
+                {
+                    w.Truncate(before);
+                    break;
+                }
+                count++;
+            }
+            byte[] packet = w.ToArray();
+            packet[countAt] = (byte)count;
+            if (packet.Length <= max) packets.Add(packet);
+            start += count;
+        }
+        return packets;
     }
 
     // ------------------------------------------------------------------ helpers
@@ -1192,6 +1379,17 @@ internal sealed class RoomHost
     /// <summary>A log line about a client's traffic, limited per client so a flood cannot flood the log.</summary>
     /// <summary>A log line about a client's traffic, within its address's budget (which reconnecting does not
     /// renew), so neither a flood nor a reconnecting client can flood the log.</summary>
+    /// <summary>True when a note about this client would be logged now: hot paths ask first, so a flood of refused
+    /// requests does not build a line for each.</summary>
+    bool CanNote(Client c)
+    {
+        double now = _clock();
+        if (c.Address == null) return PeekTokens(c.OwnNotes, now) >= 1;
+        return !_notesByAddress.TryGetValue(c.Address, out var b) || PeekTokens(b, now) >= 1;
+    }
+
+    double PeekTokens(Bucket b, double now) => now > b.At ? Math.Min(_o.NoteBurst, b.Tokens + (now - b.At) * NotesPerSecond) : b.Tokens;
+
     void Note(Client c, string message)
     {
         double now = _clock();

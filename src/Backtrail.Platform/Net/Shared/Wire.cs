@@ -401,6 +401,34 @@ internal sealed class WireReader
         };
     }
 
+    /// <summary>Where the next read starts, and the bytes from <paramref name="from"/> up to there.</summary>
+    public int Position => _pos;
+
+    public ReadOnlySpan<byte> Since(int from) => _data.AsSpan(from, _pos - from);
+
+    /// <summary>Checks a tagged value as <see cref="Value"/> would read it, without building it (a relayed call's
+    /// arguments are passed on as they came).</summary>
+    public void SkipValue(int maxStringBytes)
+    {
+        byte tag = U8();
+        switch ((ValueTag)tag)
+        {
+            case ValueTag.Bool: Bool(); break;
+            case ValueTag.Int: Take(4); break;
+            case ValueTag.Float: F32(); break;
+            case ValueTag.String:
+            {
+                int n = U16();
+                if (n > maxStringBytes) throw new ProtocolException("text of " + n + " bytes is over the limit of " + maxStringBytes);
+                if (!System.Text.Unicode.Utf8.IsValid(Take(n))) throw new ProtocolException("text is not valid UTF-8");
+                break;
+            }
+            case ValueTag.Vector3: Vec3(); break;
+            case ValueTag.Quaternion: Quat(); break;
+            default: throw new ProtocolException("unknown value kind " + tag);
+        }
+    }
+
     public Dictionary<string, object> Props()
     {
         int n = U8();
