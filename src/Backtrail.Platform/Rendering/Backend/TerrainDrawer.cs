@@ -311,74 +311,81 @@ internal sealed class TerrainDrawer : IRenderSource
         int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
         int x1 = Math.Min(res - 1, x0 + ChunkCells), z1 = Math.Min(res - 1, z0 + ChunkCells);
         step = Math.Max(1, Math.Min(step, Math.Min(x1 - x0, z1 - z0)));
-        var xs = Samples(x0, x1, step);
-        var zs = Samples(z0, z1, step);
-        int nx = xs.Count, nz = zs.Count;
+        // Samples x0, x0 + step, ... before x1, then x1 itself (the same for z); written straight into the
+        // mesh's own arrays, so a chunk seen for the first time makes nothing but them.
+        int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
+        int Xs(int i) => i < nx - 1 ? x0 + i * step : x1;
+        int Zs(int j) => j < nz - 1 ? z0 + j * step : z1;
         float sx = size.X / (res - 1), sz = size.Z / (res - 1);
         // Skirts hide the cracks between chunks at different detail; the terrain's own border has no neighbour, and
         // a skirt there would stand as a wall below its edge, seen from outside or from high above at coarse detail.
         bool south = z0 > 0, north = z1 < res - 1, west = x0 > 0, east = x1 < res - 1;
         int skirtCount = (south ? nx : 0) + (north ? nx : 0) + (west ? nz : 0) + (east ? nz : 0);
+        int wallQuads = (south ? nx - 1 : 0) + (north ? nx - 1 : 0) + (west ? nz - 1 : 0) + (east ? nz - 1 : 0);
         var pos = new Vector3[nx * nz + skirtCount];
         var nrm = new Vector3[pos.Length];
         var uv = new Vector2[pos.Length];
+        var tri = new int[((nx - 1) * (nz - 1) + wallQuads) * 6];
         float inv = 1f / (res - 1);
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++)
             {
-                int x = xs[i], z = zs[j];
+                int x = Xs(i), z = Zs(j);
                 int k = j * nx + i;
                 pos[k] = new Vector3(x * sx, h[z * res + x] * size.Y, z * sz);
                 nrm[k] = Normal(h, res, x, z, sx, sz, size.Y);
                 uv[k] = new Vector2(x * inv, z * inv);
             }
-        var tri = new List<int>((nx - 1) * (nz - 1) * 6 + skirtCount * 6);
+        int t = 0;
         for (int j = 0; j < nz - 1; j++)
             for (int i = 0; i < nx - 1; i++)
             {
                 int a = j * nx + i, b = a + nx, c = b + 1, d = a + 1;
-                tri.AddRange([a, b, c, a, c, d]);
+                tri[t++] = a; tri[t++] = b; tri[t++] = c;
+                tri[t++] = a; tri[t++] = c; tri[t++] = d;
             }
-        // Skirts: each border vertex again, dropped straight down; walls facing outward.
+        // Skirts: each border vertex again, dropped straight down; walls facing outward. An edge is its first
+        // vertex, the step between its vertices and their count.
         int s = nx * nz;
         float drop = Skirt(Math.Max(sx, sz) * step);
-        void Wall(IList<int> edge, bool outwardFlip)
+        void Wall(int first, int stride, int count, bool outwardFlip)
         {
             int start = s;
-            foreach (int e in edge)
+            for (int q = 0; q < count; q++)
             {
+                int e = first + q * stride;
                 // Near the terrain's border a wall runs out toward it, no deeper than a fifth of its distance from
                 // the border: seen from outside over the edge, nothing of it hangs below the border (the cracks it
                 // hides close toward the border, where neighbouring chunks share their last vertex).
-                int ex = xs[e % nx], ez = zs[e / nx];
+                int ex = Xs(e % nx), ez = Zs(e / nx);
                 float fromBorder = MathF.Min(MathF.Min(ex, res - 1 - ex) * sx, MathF.Min(ez, res - 1 - ez) * sz);
                 pos[s] = pos[e] - new Vector3(0, MathF.Min(drop, fromBorder * BorderTaper), 0);
                 nrm[s] = nrm[e];
                 uv[s] = uv[e];
                 s++;
             }
-            for (int q = 0; q < edge.Count - 1; q++)
+            for (int q = 0; q < count - 1; q++)
             {
-                int top0 = edge[q], top1 = edge[q + 1], bot0 = start + q, bot1 = start + q + 1;
-                if (outwardFlip) tri.AddRange([top0, bot1, bot0, top0, top1, bot1]);
-                else tri.AddRange([top0, bot0, bot1, top0, bot1, top1]);
+                int top0 = first + q * stride, top1 = first + (q + 1) * stride, bot0 = start + q, bot1 = start + q + 1;
+                if (outwardFlip)
+                {
+                    tri[t++] = top0; tri[t++] = bot1; tri[t++] = bot0;
+                    tri[t++] = top0; tri[t++] = top1; tri[t++] = bot1;
+                }
+                else
+                {
+                    tri[t++] = top0; tri[t++] = bot0; tri[t++] = bot1;
+                    tri[t++] = top0; tri[t++] = bot1; tri[t++] = top1;
+                }
             }
         }
-        if (south) Wall(Enumerable.Range(0, nx).ToList(), true);
-        if (north) Wall(Enumerable.Range(0, nx).Select(i => (nz - 1) * nx + i).ToList(), false);
-        if (west) Wall(Enumerable.Range(0, nz).Select(j => j * nx).ToList(), false);
-        if (east) Wall(Enumerable.Range(0, nz).Select(j => j * nx + nx - 1).ToList(), true);
+        if (south) Wall(0, 1, nx, true);
+        if (north) Wall((nz - 1) * nx, 1, nx, false);
+        if (west) Wall(0, nx, nz, false);
+        if (east) Wall(nx - 1, nx, nz, true);
         var mesh = new Mesh($"Terrain chunk {cx},{cz} step {step}");
-        mesh.SetRaw(pos, nrm, uv, tri.ToArray());
+        mesh.SetRaw(pos, nrm, uv, tri);
         return mesh;
-    }
-
-    static List<int> Samples(int from, int to, int step)
-    {
-        var list = new List<int>();
-        for (int v = from; v < to; v += step) list.Add(v);
-        list.Add(to);
-        return list;
     }
 
     static Vector3 Normal(float[] h, int res, int x, int z, float sx, float sz, float sy)
