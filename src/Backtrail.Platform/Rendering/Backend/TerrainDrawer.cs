@@ -66,11 +66,32 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         public int Cx, Cz;
         public readonly Mesh?[] Lods = new Mesh?[MaxLod + 1];
-        /// <summary>Meshes of an earlier shape of this chunk, refilled in place when it is drawn at that detail again.</summary>
-        public readonly Mesh?[] Spare = new Mesh?[MaxLod + 1];
+        /// <summary>A bit per detail level whose mesh shows the heights from before the last change: drawn as it is
+        /// until its turn comes to be refilled in place.</summary>
+        public int Stale;
         public Vector3 Min, Max;
         public bool Dirty = true;
     }
+
+    /// <summary>
+    /// Vertices of ground a frame may build or refill: sixteen chunks at full detail. Ground that changes every
+    /// frame (mud taking ruts under four wheels) stays well within it; a larger change (the whole ground at
+    /// once, or the camera coming to much ground at finer detail) is spread over the next frames, nearest to
+    /// the camera first, while the rest shows its earlier shape or detail. Ground with nothing to show yet is
+    /// built at once whatever the budget: the ground never has a hole.
+    /// </summary>
+    internal const int RefillBudget = 16 * (ChunkCells + 1) * (ChunkCells + 1);
+
+    /// <summary>Tests and benchmarks: vertices built or refilled by the last collection.</summary>
+    internal int LastRefilled { get; private set; }
+
+    // Per chunk (cz * n + cx) for the pass being collected: its detail level, or -1 when it is not drawn, and its
+    // nearest point's distance from the camera; and
+    // the chunks whose mesh at that level is missing or stale, by their distance from the camera.
+    int[] _lodOf = [];
+    float[] _nearOf = [];
+    float[] _workDistance = [];
+    int[] _workChunk = [];
 
     public TerrainDrawer(ITerrainSurface terrain) => _t = terrain;
 
@@ -93,6 +114,9 @@ internal sealed class TerrainDrawer : IRenderSource
 
     /// <summary>For the tests: the set of layers (a bit each) the chunk's ground shows.</summary>
     internal int ChunkLayers(int cx, int cz) => _chunkLayers[cz * _chunks.GetLength(0) + cx];
+
+    /// <summary>For the tests: the detail level the chunk was drawn at by the last collection (-1: not drawn).</summary>
+    internal int DrawnLod(int cx, int cz) => _lodOf[cz * _chunks.GetLength(0) + cx];
 
     /// <summary>For the tests: the chunk's mesh at a detail level, when it has been made.</summary>
     internal Mesh? ChunkMesh(int cx, int cz, int lod) => _chunks[cx, cz].Lods[lod];
@@ -132,19 +156,42 @@ internal sealed class TerrainDrawer : IRenderSource
         int n = _chunks.GetLength(0);
         var size = _t.Size;
         float chunkWorld = size.X / Math.Max(1, _t.Resolution - 1) * ChunkCells;
+        if (_lodOf.Length != n * n)
+        {
+            _lodOf = new int[n * n];
+            _nearOf = new float[n * n];
+            _workDistance = new float[n * n];
+            _workChunk = new int[n * n];
+        }
+        int work = 0;
         for (int cz = 0; cz < n; cz++)
             for (int cx = 0; cx < n; cx++)
             {
                 var c = _chunks[cx, cz];
                 if (c.Dirty) Refresh(c);
+                int at = cz * n + cx;
+                _lodOf[at] = -1;
                 if (!pass.Visible(c.Min + origin, c.Max + origin)) continue;
-                var center = (c.Min + c.Max) * 0.5f + origin;
-                float dist = pass.DistanceTo(center);
                 // Detail follows the nearest point of the chunk, so the ground under the camera is never coarse.
                 var nearest = Vector3.Clamp(pass.CameraPosition, c.Min + origin, c.Max + origin);
                 float nearDist = Vector3.Distance(nearest, pass.CameraPosition);
                 int lod = ChooseLod(nearDist, chunkWorld);
-                var mesh = c.Lods[lod] ??= Refill(c, lod) ?? BuildChunk(c.Cx, c.Cz, 1 << lod);
+                _lodOf[at] = lod;
+                _nearOf[at] = nearDist;
+                if (c.Lods[lod] != null && (c.Stale & (1 << lod)) == 0) continue;
+                _workDistance[work] = nearDist;
+                _workChunk[work++] = at;
+            }
+        BuildAndRefill(work, n);
+        for (int cz = 0; cz < n; cz++)
+            for (int cx = 0; cx < n; cx++)
+            {
+                int lod = _lodOf[cz * n + cx];
+                if (lod < 0) continue;
+                var c = _chunks[cx, cz];
+                var mesh = c.Lods[lod] ?? Nearest(c, lod)!;
+                float nearDist = _nearOf[cz * n + cx];
+                float dist = pass.DistanceTo((c.Min + c.Max) * 0.5f + origin);
                 // The same mesh either way, so the edge where the base map takes over has no crack.
                 bool far = useBase && nearDist > basemap;
                 Material drawMat = far ? baseMat : mat;
@@ -207,14 +254,47 @@ internal sealed class TerrainDrawer : IRenderSource
         return Math.Clamp(Math.Max(lod, _t.MaximumLod), 0, MaxLod);
     }
 
+    /// <summary>
+    /// Builds or refills the chunks listed for this pass, nearest first, within <see cref="RefillBudget"/>; a chunk
+    /// with nothing to show at any detail is built whatever the budget.
+    /// </summary>
+    void BuildAndRefill(int work, int n)
+    {
+        LastRefilled = 0;
+        if (work == 0) return;
+        Array.Sort(_workDistance, _workChunk, 0, work);
+        int budget = RefillBudget;
+        for (int k = 0; k < work; k++)
+        {
+            int at = _workChunk[k];
+            var c = _chunks[at % n, at / n];
+            int lod = _lodOf[at];
+            if (budget <= 0 && Nearest(c, lod) != null) continue;
+            // Ground that keeps changing (mud taking ruts) is refilled in the arrays it had.
+            var mesh = (c.Lods[lod] != null ? Refill(c, lod) : null) ?? BuildChunk(c.Cx, c.Cz, 1 << lod);
+            c.Lods[lod] = mesh;
+            c.Stale &= ~(1 << lod);
+            budget -= mesh.VertexCount;
+            LastRefilled += mesh.VertexCount;
+        }
+    }
+
+    /// <summary>The chunk's mesh at this detail, else at the nearest detail it has (stale or not); none when it has none.</summary>
+    static Mesh? Nearest(Chunk c, int lod)
+    {
+        for (int d = 0; d <= MaxLod; d++)
+        {
+            if (lod - d >= 0 && c.Lods[lod - d] is { } finer) return finer;
+            if (lod + d <= MaxLod && c.Lods[lod + d] is { } coarser) return coarser;
+        }
+        return null;
+    }
+
     void Refresh(Chunk c)
     {
+        // Every mesh made so far shows the old heights; each is refilled when it is next drawn.
         for (int i = 0; i <= MaxLod; i++)
-        {
-            // Ground that keeps changing (mud taking ruts) is rebuilt into the arrays it had.
-            if (c.Lods[i] is { } old) c.Spare[i] = old;
-            c.Lods[i] = null;
-        }
+            if (c.Lods[i] != null) c.Stale |= 1 << i;
         var (min, max) = ChunkBounds(c.Cx, c.Cz);
         c.Min = min; c.Max = max;
         c.Dirty = false;
@@ -246,15 +326,14 @@ internal sealed class TerrainDrawer : IRenderSource
     const float BorderTaper = 0.2f;
 
     /// <summary>
-    /// The chunk's earlier mesh at this detail with its heights and normals worked out again in its own arrays
-    /// (the same chunk at the same step has the same vertices in the same order and the same triangles);
-    /// null when there is none.
+    /// The chunk's mesh at this detail with its heights and normals worked out again in its own arrays (the same
+    /// chunk at the same step has the same vertices in the same order and the same triangles); null when there
+    /// is none or its arrays do not fit.
     /// </summary>
     Mesh? Refill(Chunk c, int lod)
     {
-        var mesh = c.Spare[lod];
+        var mesh = c.Lods[lod];
         if (mesh == null) return null;
-        c.Spare[lod] = null;
         int res = _t.Resolution;
         var h = _t.Heights;
         var size = _t.Size;
