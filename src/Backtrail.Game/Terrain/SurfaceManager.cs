@@ -250,8 +250,7 @@ public partial class SurfaceManager : Component
             foreach (var s in surfaceMaterials)
             {
                 if (s?.physicMaterial == null) continue;
-                string configured = s.physicMaterial.Name;
-                if (name == configured + " (Instance)" || (name == configured && name.Length > 0)) return s;
+                if (IsMaterialNamed(name, s.physicMaterial.Name)) return s;
             }
             return null;
         }
@@ -269,6 +268,15 @@ public partial class SurfaceManager : Component
         }
         return GetSurfaceMaterialByTerrainCoords(GetTerrainCoords(point, BaseTerrain));
     }
+
+    const string InstanceSuffix = " (Instance)";
+
+    /// <summary>A collider material's name is the configured one's, or its instance's (compared in place: each
+    /// wheel asks on every processed frame).</summary>
+    static bool IsMaterialNamed(string name, string configured) =>
+        (name.Length > 0 && name == configured)
+        || (name.Length == configured.Length + InstanceSuffix.Length && name.StartsWith(configured, StringComparison.Ordinal)
+            && name.EndsWith(InstanceSuffix, StringComparison.Ordinal));
 
     // ---------------------------------------------------------------- every frame
 
