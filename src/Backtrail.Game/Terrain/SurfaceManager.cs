@@ -309,6 +309,32 @@ public partial class SurfaceManager : Component
     /// and the body's drag.</summary>
     internal void ProcessWheels()
     {
+        // Wetness, dirt from each wheel and rinsing each change the body's dirt: its parts are shown the
+        // result once, when the wheels are done (every part of the body is written each time).
+        _holdBodyLook = true;
+        try { ProcessWheelsNow(); }
+        finally
+        {
+            _holdBodyLook = false;
+            if (_bodyLookDue)
+            {
+                _bodyLookDue = false;
+                playerPartsSwitcher?.UpdateDirtiness();
+            }
+        }
+    }
+
+    bool _holdBodyLook, _bodyLookDue;
+
+    /// <summary>Shows the body's dirt on its parts, at once or (while the wheels are processed) when they are done.</summary>
+    void ShowBodyDirt(BodyPartsSwitcher body)
+    {
+        if (_holdBodyLook) _bodyLookDue = true;
+        else body.UpdateDirtiness();
+    }
+
+    void ProcessWheelsNow()
+    {
         var car = playerCarController;
         // A hidden vehicle (the editor hides it while editing) leaves no ruts and takes no surface.
         if (car == null || !car.GameObject.ActiveInHierarchy) return;
