@@ -315,6 +315,9 @@ public sealed class DriveFrameBench : IBenchmark
             + "built and spawned in {10:F1} s ({11} frames under the spawn's cover after the build); targets reached {12} ({13} targets, driven round in order), respawns {14}",
             level, Quality.Names[level], map, stats.Summary(), bytes, jit, programsInPlay, gen0, gen1, gen2, loadSeconds, coverFrames,
             script.Reached, script.TargetCount, script.Respawns));
+        Console.WriteLine(string.Format(inv, "  surfaces and ruts: mean {0:F2} ms, max {1:F1} ms, frames over 2 ms {2}; bytes a frame after the first second {3}",
+            frames.Average(fr => fr.SurfaceMs), frames.Max(fr => fr.SurfaceMs), frames.Count(fr => fr.SurfaceMs > 2.0),
+            frames.Skip(60).Sum(fr => fr.Bytes) / Math.Max(1, frames.Count - 60)));
         var slow = frames.Where(fr => fr.Ms > 33.0).ToList();
         foreach (var fr in slow.Take(SlowFramesListed))
         {

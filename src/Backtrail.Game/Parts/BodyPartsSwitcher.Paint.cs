@@ -17,12 +17,40 @@ public partial class BodyPartsSwitcher
     /// <summary>Layers the bake composes (the garage offers no more).</summary>
     public const int MaxWrapLayers = 5;
 
-    static bool IsBodyRenderer(Renderer r) =>
-        r.SharedMaterials.Any(m => m != null && m.IsAlive() && BodyShaders.Contains(m.Shader?.Name, StringComparer.Ordinal));
+    // Read in place: the dirt lists the body renderers on every processed frame of the surface service.
+    static bool IsBodyRenderer(Renderer r)
+    {
+        foreach (var m in r.SharedMaterialsInPlace)
+        {
+            if (m == null || !m.IsAlive()) continue;
+            string? name = m.Shader?.Name;
+            foreach (var body in BodyShaders)
+                if (string.Equals(body, name, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    static readonly Predicate<Renderer> s_notBody = r => !IsBodyRenderer(r);
 
     /// <summary>The body renderers among the vehicle's children, each once (hidden ones when asked).</summary>
-    public List<Renderer> GetAllRenderers(bool IncludeInactive) =>
-        GetComponentsInChildren<Renderer>(IncludeInactive).Where(IsBodyRenderer).Distinct().ToList();
+    public List<Renderer> GetAllRenderers(bool IncludeInactive)
+    {
+        var list = new List<Renderer>();
+        CollectBodyRenderers(IncludeInactive, list);
+        return list;
+    }
+
+    /// <summary><see cref="GetAllRenderers"/> into a list of the caller's (cleared first).</summary>
+    void CollectBodyRenderers(bool includeInactive, List<Renderer> into)
+    {
+        into.Clear();
+        // A renderer is listed once: each object's components are visited once.
+        GetComponentsInChildren(includeInactive, into);
+        into.RemoveAll(s_notBody);
+    }
+
+    // The dirt's list of the unmerged body's renderers, made again on each use (parts come and go) in one list.
+    readonly List<Renderer> _dirtRenderers = new();
 
     /// <summary>Optionally merges the body first, then repaints it and rebuilds the rim textures.</summary>
     public void UpdateColor(bool Merge)
@@ -322,7 +350,9 @@ public partial class BodyPartsSwitcher
             }
             return;
         }
-        foreach (var r in GetAllRenderers(false)) SetDirt(r, block, ToColor(VehicleParts.DryMudColor));
+        CollectBodyRenderers(false, _dirtRenderers);
+        foreach (var r in _dirtRenderers) SetDirt(r, block, ToColor(VehicleParts.DryMudColor));
+        _dirtRenderers.Clear();
     }
 
     static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

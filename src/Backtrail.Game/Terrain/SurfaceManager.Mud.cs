@@ -19,6 +19,7 @@ public partial class SurfaceManager
 
     Lowering? _lowering;
     Texture2D? _defaultStamp;
+    float[,]? _press;
 
     /// <summary>
     /// Removes any mud terrains, then builds one mud terrain per connected patch of mud on the base terrain,
@@ -526,7 +527,10 @@ public partial class SurfaceManager
         int x0 = Math.Clamp((int)uv.X - half, 0, maxBase);
         int z0 = Math.Clamp((int)uv.Y - half, 0, maxBase);
 
-        var heights = td.GetHeights(x0, z0, D, D);
+        // Read into the press's own block (kept while the diameter stays): pressing makes no garbage.
+        if (_press == null || _press.GetLength(0) != D) _press = new float[D, D];
+        var heights = _press;
+        td.GetHeights(x0, z0, heights);
         var defaults = mud.DefaultHeights;
         bool isMud = surface.surfaceType == SurfaceType.Mud;
         var size = td.Size;

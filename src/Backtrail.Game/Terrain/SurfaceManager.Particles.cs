@@ -175,7 +175,7 @@ public partial class SurfaceManager
         var body = playerPartsSwitcher;
         if (surface == null || body == null) return;
         body.Dirtiness = MathF.Max(surface.MinimumDirtiness, Mathf.Clamp01(body.Dirtiness + surface.DirtinessSpeed * Time.DeltaTime));
-        body.UpdateDirtiness();
+        ShowBodyDirt(body);
         CarWetnessTarget = 1f;
     }
 
@@ -192,7 +192,7 @@ public partial class SurfaceManager
         body.Dirtiness = useDefault
             ? MathF.Max(0f, body.Dirtiness - 0.2f * dt)
             : MathF.Max(surface.MinimumDirtiness, Mathf.Clamp01(body.Dirtiness - surface.CleaningSpeed * dt));
-        body.UpdateDirtiness();
+        ShowBodyDirt(body);
         CarWetnessTarget = 1f;
     }
 
@@ -207,6 +207,6 @@ public partial class SurfaceManager
         if (CarWetnessTarget == 1f) rate *= 2f;
         body.MudWetness = Mathf.MoveTowards(body.MudWetness, CarWetnessTarget, rate * Time.DeltaTime);
         body.Dirtiness = Mathf.Clamp01(body.Dirtiness);
-        body.UpdateDirtiness();
+        ShowBodyDirt(body);
     }
 }

@@ -277,8 +277,7 @@ public partial class SurfaceManager : Component
             foreach (var s in surfaceMaterials)
             {
                 if (s?.physicMaterial == null) continue;
-                string configured = s.physicMaterial.Name;
-                if (name == configured + " (Instance)" || (name == configured && name.Length > 0)) return s;
+                if (IsMaterialNamed(name, s.physicMaterial.Name)) return s;
             }
             return null;
         }
@@ -296,6 +295,15 @@ public partial class SurfaceManager : Component
         }
         return GetSurfaceMaterialByTerrainCoords(GetTerrainCoords(point, BaseTerrain));
     }
+
+    const string InstanceSuffix = " (Instance)";
+
+    /// <summary>A collider material's name is the configured one's, or its instance's (compared in place: each
+    /// wheel asks on every processed frame).</summary>
+    static bool IsMaterialNamed(string name, string configured) =>
+        (name.Length > 0 && name == configured)
+        || (name.Length == configured.Length + InstanceSuffix.Length && name.StartsWith(configured, StringComparison.Ordinal)
+            && name.EndsWith(InstanceSuffix, StringComparison.Ordinal));
 
     // ---------------------------------------------------------------- every frame
 
@@ -327,6 +335,32 @@ public partial class SurfaceManager : Component
     /// <summary>The per-wheel work of a processed frame: surfaces, sinking, marks renderers, ruts, particles
     /// and the body's drag.</summary>
     internal void ProcessWheels()
+    {
+        // Wetness, dirt from each wheel and rinsing each change the body's dirt: its parts are shown the
+        // result once, when the wheels are done (every part of the body is written each time).
+        _holdBodyLook = true;
+        try { ProcessWheelsNow(); }
+        finally
+        {
+            _holdBodyLook = false;
+            if (_bodyLookDue)
+            {
+                _bodyLookDue = false;
+                playerPartsSwitcher?.UpdateDirtiness();
+            }
+        }
+    }
+
+    bool _holdBodyLook, _bodyLookDue;
+
+    /// <summary>Shows the body's dirt on its parts, at once or (while the wheels are processed) when they are done.</summary>
+    void ShowBodyDirt(BodyPartsSwitcher body)
+    {
+        if (_holdBodyLook) _bodyLookDue = true;
+        else body.UpdateDirtiness();
+    }
+
+    void ProcessWheelsNow()
     {
         var car = playerCarController;
         // A hidden vehicle (the editor hides it while editing) leaves no ruts and takes no surface.

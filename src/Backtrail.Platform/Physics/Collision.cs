@@ -24,7 +24,8 @@ public readonly struct ContactPoint
 
 /// <summary>
 /// A contact as one side sees it, handed to OnCollisionEnter/Stay/Exit after a physics step. Describes the
-/// other side (<see cref="Collider"/>, <see cref="GameObject"/>, <see cref="Rigidbody"/>).
+/// other side (<see cref="Collider"/>, <see cref="GameObject"/>, <see cref="Rigidbody"/>). The one handed to
+/// OnCollisionStay, and its <see cref="Contacts"/>, are reused for the next contact: read them during the call.
 /// </summary>
 public sealed partial class Collision
 {
@@ -32,7 +33,10 @@ public sealed partial class Collision
 
     public Collision() { }
 
-    internal Collision(Collider other, Vector3 impulse, Vector3 relativeVelocity, ContactPoint[] contacts)
+    internal Collision(Collider other, Vector3 impulse, Vector3 relativeVelocity, ContactPoint[] contacts) =>
+        Set(other, impulse, relativeVelocity, contacts);
+
+    internal void Set(Collider other, Vector3 impulse, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
         Collider = other;
         GameObject = other.GameObject;

@@ -614,13 +614,20 @@ public sealed class Mesh : Object
         // A count going up and down around a step keeps its arrays until it falls to half of them. Growing, the
         // arrays at least double: a count that climbs (rain filling the sky) would otherwise make new ones at
         // every step. The spare room is drawn as nothing.
+        // Shrinking waits until the count has stayed under half for ShrinkAfter rebuilds in a row: a count that
+        // swings (wheel spray in bursts) would otherwise make new arrays on each swing down and back up.
         int held = _subMeshes.Count == 1 ? _subMeshes[0].Length : 0;
-        if (_vertices.Length >= vn && _vertices.Length <= 2 * vn && _uv.Length == _vertices.Length && _colors.Length == _vertices.Length)
+        bool arraysMatch = _uv.Length == _vertices.Length && _colors.Length == _vertices.Length;
+        bool small = arraysMatch && (_vertices.Length > 2 * vn || held > 2 * tn);
+        _smallFor = small ? _smallFor + 1 : 0;
+        bool keepLarger = small && _smallFor < ShrinkAfter;
+        if (_vertices.Length >= vn && (_vertices.Length <= 2 * vn || keepLarger) && arraysMatch)
             vn = _vertices.Length;
         else if (_vertices.Length < vn)
             vn = Math.Min(MaxVertices, Math.Max(vn, 2 * _vertices.Length));
-        if (held >= tn && held <= 2 * tn) tn = held;
+        if (held >= tn && (held <= 2 * tn || keepLarger)) tn = held;
         else if (held < tn) tn = Math.Max(tn, 2 * held);
+        if (!keepLarger && small) _smallFor = 0;
         if (_vertices.Length != vn) _vertices = new Vector3[vn];
         if (_uv.Length != vn) _uv = new Vector2[vn];
         if (_colors.Length != vn) _colors = new Vector4[vn];
@@ -642,6 +649,9 @@ public sealed class Mesh : Object
     // A mesh rebuilt every frame keeps spare room at the end of its arrays (degenerate triangles): drawing stops
     // where this frame's triangles do, until anything else changes the mesh.
     int _usedIndices, _usedVersion = -1;
+    // Rebuilds in a row (see SetDynamic) whose count fitted in half the arrays held.
+    int _smallFor;
+    internal const int ShrinkAfter = 120;
 
     /// <summary>How many of a sub-mesh's indices are drawn.</summary>
     internal int DrawnIndices(int subMesh) =>

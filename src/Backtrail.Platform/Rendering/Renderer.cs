@@ -91,6 +91,9 @@ public abstract class Renderer : Component
 
     internal ReadOnlySpan<Material?> RawMaterials => _materials;
 
+    /// <summary>The same materials as <see cref="SharedMaterials"/>, read in place (no copy, for per-frame checks).</summary>
+    public ReadOnlySpan<Material?> SharedMaterialsInPlace => _materials;
+
     /// <summary>Overrides material values for this renderer only (copied; pass null to clear).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {

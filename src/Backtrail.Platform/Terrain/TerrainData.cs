@@ -109,6 +109,22 @@ public sealed partial class TerrainData
     }
 
     /// <summary>
+    /// <see cref="GetHeights(int, int, int, int)"/> into the caller's array, a block of its size: for reads made
+    /// every frame (the ruts), which then make no garbage.
+    /// </summary>
+    public void GetHeights(int xBase, int yBase, float[,] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int height = into.GetLength(0), width = into.GetLength(1);
+        CheckBlock(xBase, yBase, width, height, _resolution, nameof(GetHeights));
+        for (int z = 0; z < height; z++)
+        {
+            int row = (yBase + z) * _resolution + xBase;
+            for (int x = 0; x < width; x++) into[z, x] = _heights[row + x];
+        }
+    }
+
+    /// <summary>
     /// Writes a block of samples ([z, x], clamped to 0..1; not-a-number counts as 0) and rebuilds the chunks it
     /// touches before the next physics step and the next drawing.
     /// </summary>

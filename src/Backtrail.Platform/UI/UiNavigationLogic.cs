@@ -109,9 +109,16 @@ internal sealed partial class UiSystem
         if (!s.IsAlive() || !s.IsActiveAndEnabled || s.Navigation == NavigationMode.None || !s.IsInteractable()) return false;
         if (s.Transform is not RectTransform rt) return false;
         var centre = Centre(rt);
-        var (widget, _) = Resolve(RaycastAll(centre, ignoreClip: true));
+        // Asked every frame for the selected widget while the frame around it shows: into a kept list.
+        RaycastAll(centre, ignoreClip: true, _reachHits);
+        var (widget, _) = Resolve(_reachHits);
+        _reachHits.Clear();
         return widget == s.GameObject;
     }
+
+    readonly List<UiHit> _reachHits = new();
+    // The widgets to walk when looking for one to select (a copy, kept from one look to the next).
+    readonly List<Selectable> _findWalk = new();
 
     static Vector2 Centre(RectTransform rt)
     {
@@ -123,7 +130,9 @@ internal sealed partial class UiSystem
     {
         Selectable? best = null;
         Vector2 bestPos = default;
-        foreach (var s in _selectables.ToList())
+        _findWalk.Clear();
+        _findWalk.AddRange(_selectables);
+        foreach (var s in _findWalk)
         {
             if (!IsReachable(s) || s.Transform is not RectTransform rt) continue;
             var c = Centre(rt);
@@ -134,6 +143,7 @@ internal sealed partial class UiSystem
                 bestPos = c;
             }
         }
+        _findWalk.Clear();
         return best;
     }
 
@@ -153,7 +163,9 @@ internal sealed partial class UiSystem
         var start = centre + dir * new Vector2((b.XMax - b.XMin) / 2f, (b.YMax - b.YMin) / 2f);
         Selectable? best = null;
         float bestScore = 0;
-        foreach (var s in _selectables.ToList())
+        _findWalk.Clear();
+        _findWalk.AddRange(_selectables);
+        foreach (var s in _findWalk)
         {
             if (s == from || !IsReachable(s) || s.Transform is not RectTransform rt) continue;
             var v = Centre(rt) - start;
@@ -162,6 +174,7 @@ internal sealed partial class UiSystem
             float score = along / v.LengthSquared();
             if (score > bestScore) { bestScore = score; best = s; }
         }
+        _findWalk.Clear();
         return best;
     }
 

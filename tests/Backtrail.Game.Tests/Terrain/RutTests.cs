@@ -194,4 +194,51 @@ public class RutTests : IDisposable
             Assert.Contains(deep, q => MathF.Abs(q.X - at.X) < 0.5f && MathF.Abs(q.Y - at.Z) < 0.5f);
         }
     }
+
+    [Fact]
+    public void ATruckSpinningInTheMudPressesRutsAndTakesDirtWithoutMakingGarbage()
+    {
+        // A body of a dozen painted parts, not merged (as the player's vehicle comes), taking the dirt.
+        BodyShaders.EnsureRegistered();
+        var paint = new Material(Shader.Find(BodyShaders.Body)!) { Name = "paint" };
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 12; i++)
+        {
+            var part = new GameObject("panel " + i);
+            part.Transform.SetParent(_car.Root.Transform, false);
+            part.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(Vector3.One * 0.2f);
+            var r = part.AddComponent<MeshRenderer>();
+            r.SharedMaterial = paint;
+            parts.Add(r);
+        }
+        _w.Mud.particlesType = ParticlesType.MudPieces;
+        _w.Mud.DirtinessSpeed = 0.01f;
+        _w.Surfaces.CurrentQuality = 2;
+        _car.Body.Dirtiness = 0f;
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                foreach (var wheel in _car.Wheels) { wheel.CommonSlip = 1f; wheel.rpm = 60f; }
+                _w.Surfaces.ProcessWheels();
+            }
+        }
+        // The game's spawn leaves the player's body in its parts: the dirt lists them each time.
+        _car.Body.MeshesMerged = false;
+        Frames(60);   // the emitters fill up to their cap, the press and dirt lists are made
+        float dirt = _car.Body.Dirtiness;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // It happened: deeper ruts, more dirt, shown on every part.
+        Assert.True(Samples(Change()).Min(s => s.v) < -0.05f);
+        Assert.True(_car.Body.Dirtiness > dirt);
+        Assert.All(parts, r =>
+        {
+            Assert.True(r.TryGetPropertyColor("_DirtColor", out var shown));
+            Assert.Equal(1f - _car.Body.Dirtiness, shown.a, 5);
+        });
+        Assert.True(bytes < 200 * 1024, $"{bytes / 200} bytes a processed frame");
+    }
 }

@@ -368,6 +368,42 @@ public class MeshInPlaceWriteTests
         Assert.Equal(m.RawSubMeshes[0].Length, m.DrawnIndices(0));
     }
 
+    [Fact]
+    public void A_mesh_rebuilt_every_frame_keeps_its_arrays_through_swings_of_its_count_and_shrinks_once_it_stays_small()
+    {
+        using var host = new HeadlessHost();
+        var m = new Mesh("spray");
+        List<Vector3> pos = []; List<Vector2> uv = []; List<Vector4> col = []; List<int> tri = [];
+        void Frame(int quads)
+        {
+            pos.Clear(); uv.Clear(); col.Clear(); tri.Clear();
+            for (int q = 0; q < quads; q++)
+            {
+                int b = pos.Count;
+                pos.AddRange([new(q, 0, 0), new(q, 1, 0), new(q + 1, 1, 0), new(q + 1, 0, 0)]);
+                uv.AddRange([Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX]);
+                col.AddRange([Vector4.One, Vector4.One, Vector4.One, Vector4.One]);
+                tri.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+            m.SetDynamic(pos, uv, col, tri);
+        }
+        Frame(300);
+        ref readonly var vertices = ref m.RawVertices[0];
+        int held = m.VertexCount;
+        // Bursts of spray: the count swings far down and back up, in the same arrays.
+        for (int i = 0; i < 20; i++)
+        {
+            Frame(i % 2 == 0 ? 10 : 300);
+            Assert.Equal(held, m.VertexCount);
+            Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(in vertices, in m.RawVertices[0]));
+            Assert.Equal(i % 2 == 0 ? 60 : 1800, m.DrawnIndices(0));
+        }
+        // Small for long: the arrays shrink to fit.
+        for (int i = 0; i <= Mesh.ShrinkAfter; i++) Frame(10);
+        Assert.Equal(256, m.VertexCount);
+        Assert.Equal(60, m.DrawnIndices(0));
+    }
+
     [Theory]
     [InlineData(8, 8)]     // same length: written into the arrays already held
     [InlineData(8, 12)]    // grows

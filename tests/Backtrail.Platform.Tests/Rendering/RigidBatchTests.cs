@@ -121,6 +121,84 @@ public class RigidBatchTests
     }
 
     [Fact]
+    public void Overrides_changed_alike_on_every_part_keep_the_merged_mesh_and_one_part_changed_alone_leaves_it()
+    {
+        var rig = new Rig();
+        var block = new MaterialPropertyBlock();
+        void Dirt(float a, params MeshRenderer[] parts)
+        {
+            foreach (var r in parts)
+            {
+                r.GetPropertyBlock(block);
+                block.SetColor("_DirtColor", new Color(0.3f, 0.2f, 0.1f, a));
+                r.SetPropertyBlock(block);
+            }
+        }
+        Dirt(1f, rig.Cab, rig.Bed);
+        rig.Run(RigidBatches.SettleFrames + 2);
+        var paint = rig.Of(rig.Cab)!;
+        Assert.Same(paint, rig.Of(rig.Bed));
+        var mesh = paint.Mesh!;
+        int version = mesh.Version;
+        long rebuilds = RigidBatches.Rebuilds, rekeys = RigidBatches.Rekeys;
+
+        // The body's dirt, set on every part each processed frame: the same merged mesh, drawn with the new values.
+        for (int f = 0; f < 30; f++)
+        {
+            Dirt(1f - f / 30f, rig.Cab, rig.Bed);
+            rig.Run(1);
+            Assert.Same(paint, rig.Of(rig.Cab));
+            Assert.Same(paint, rig.Of(rig.Bed));
+        }
+        Assert.Same(mesh, paint.Mesh);
+        Assert.Equal(version, mesh.Version);
+        Assert.Equal(rebuilds, RigidBatches.Rebuilds);
+        Assert.True(RigidBatches.Rekeys - rekeys >= 29);
+        Assert.True(rig.Bed.TryGetPropertyColor("_DirtColor", out var shown));
+        Assert.Equal(1f - 29f / 30f, shown.a, 5);
+
+        // One part's overrides alone: it leaves, and the other is drawn on its own.
+        Dirt(0.5f, rig.Cab);
+        rig.Run(1);
+        Assert.Null(rig.Of(rig.Cab));
+        Assert.Null(rig.Of(rig.Bed));
+        // The same again on both: merged once more after settling.
+        Dirt(0.5f, rig.Bed);
+        rig.Run(2 * RigidBatches.SettleFrames + 1);
+        Assert.NotNull(rig.Of(rig.Cab));
+        Assert.Same(rig.Of(rig.Cab), rig.Of(rig.Bed));
+    }
+
+    [Fact]
+    public void A_part_that_comes_and_goes_switches_its_merged_mesh_between_two_kept_meshes()
+    {
+        var rig = new Rig();
+        // The still wheel's spoke and nut ride on the body with the bumper: three parts.
+        rig.Run(RigidBatches.SettleFrames + 2);
+        var three = rig.Of(rig.Bumper)!.Mesh!;
+        Assert.Equal(72, three.VertexCount);
+        var threeVertices = three.RawVertices.ToArray();
+        ref readonly var threeArray = ref three.RawVertices[0];
+        Mesh? two = null;
+        for (int round = 0; round < 3; round++)
+        {
+            rig.Bumper.Transform.LocalPosition += new Vector3(0, 0.1f, 0);
+            rig.Run(1);
+            var without = rig.Of(rig.Spoke)!.Mesh!;
+            Assert.Equal(48, without.VertexCount);
+            if (round == 0) two = without;
+            else Assert.Same(two, without);
+            rig.Run(2 * RigidBatches.SettleFrames + 1);
+            // Back at three parts: the same mesh, refilled in the arrays it had.
+            Assert.Same(three, rig.Of(rig.Bumper)!.Mesh);
+            Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(in threeArray, in three.RawVertices[0]));
+            Assert.NotEqual(threeVertices, three.RawVertices.ToArray()); // the bumper sits higher each round
+            threeVertices = three.RawVertices.ToArray();
+        }
+        Assert.True(rig.Batches.SpareMeshes >= 1);
+    }
+
+    [Fact]
     public void Scenery_without_a_body_and_see_through_parts_are_never_merged()
     {
         var rig = new Rig();

@@ -226,4 +226,44 @@ public class TerrainBaseMapTests
             Assert.Equal(fresh.RawSubMeshes[0], now.RawSubMeshes[0]);
         }
     }
+
+    [Fact]
+    public void A_change_to_more_ground_than_a_frame_may_refill_is_shown_over_the_next_frames_nearest_first()
+    {
+        using var host = new HeadlessHost();
+        // 8 x 8 chunks seen from above at fine detail: far more vertices than one frame refills.
+        var data = new TerrainData { HeightmapResolution = 257, Size = new Vector3(256f, 10f, 256f) };
+        var terrain = Terrain.CreateTerrainGameObject(data).GetComponent<Terrain>()!;
+        terrain.HeightmapPixelError = 1.25f;
+        var (drawer, Draw) = LookingDown(terrain, 250f);
+        var meshes = new Dictionary<(int, int), (Mesh Mesh, int Lod)>();
+        for (int cz = 0; cz < 8; cz++)
+            for (int cx = 0; cx < 8; cx++) meshes[(cx, cz)] = (drawer.ChunkMesh(cx, cz, drawer.DrawnLod(cx, cz))!, drawer.DrawnLod(cx, cz));
+
+        var raised = new float[257, 257];
+        for (int z = 0; z < 257; z++) for (int x = 0; x < 257; x++) raised[z, x] = 0.5f + 0.01f * MathF.Sin(x * 0.2f + z * 0.1f);
+        data.SetHeights(0, 0, raised);
+        // Whether the mesh a chunk is drawn with shows the new ground.
+        bool Current(int cx, int cz)
+        {
+            int lod = drawer.DrawnLod(cx, cz);
+            var m = drawer.ChunkMesh(cx, cz, lod);
+            return m != null && drawer.BuildChunk(cx, cz, 1 << lod).RawArrays.Vertices.AsSpan().SequenceEqual(m.RawArrays.Vertices);
+        }
+        Draw();
+        // One frame's worth (the last chunk may run over), the ground under the camera first; the far corners
+        // still show the ground as it was.
+        Assert.InRange(drawer.LastRefilled, 1, TerrainDrawer.RefillBudget + 33 * 33 + 4 * 33);
+        Assert.True(Current(3, 3) && Current(4, 4));
+        Assert.False(Current(0, 0) && Current(7, 7));
+
+        for (int frame = 0; frame < 10 && drawer.LastRefilled > 0; frame++) Draw();
+        Assert.Equal(0, drawer.LastRefilled);
+        // Every chunk shows the new ground, refilled in its own mesh where it is drawn at the same detail.
+        foreach (var ((cx, cz), (mesh, lod)) in meshes)
+        {
+            Assert.True(Current(cx, cz), $"chunk {cx},{cz}");
+            if (drawer.DrawnLod(cx, cz) == lod) Assert.Same(mesh, drawer.ChunkMesh(cx, cz, lod));
+        }
+    }
 }

@@ -201,16 +201,26 @@ internal sealed partial class PhysicsWorld
         bool toSelf = Receives(go, CallbackKind.Collision);
         bool toBody = rbGo != null && Receives(rbGo, CallbackKind.Collision);
         if (!toSelf && !toBody) return;
-        var points = new ContactPoint[p.Points.Count];
+        // A contact that goes on is told every step: it is told through one collision and one set of points
+        // reused from step to step (valid during the call only, like the engine the game was made for), so a
+        // body resting on something makes no garbage. Beginnings and ends are told with their own.
+        bool stay = phase == ContactPhase.Stay;
+        int count = p.Points.Count;
+        var points = stay && count < _stayPoints.Length ? _stayPoints[count] ??= new ContactPoint[count] : new ContactPoint[count];
         for (int i = 0; i < points.Length; i++)
         {
             var (pt, nAB, sep) = p.Points[i];
             points[i] = new ContactPoint(pt, nAB * normalSign, self, other, sep);
         }
-        var collision = new Collision(other, impulse, BodyVelocity(other) - BodyVelocity(self), points);
+        var relative = BodyVelocity(other) - BodyVelocity(self);
+        var collision = stay ? (_stayCollision ??= new Collision()) : new Collision(other, impulse, relative, points);
+        if (stay) collision.Set(other, impulse, relative, points);
         if (toSelf) go.SendCollision(phase, collision);
         if (toBody) rbGo!.SendCollision(phase, collision);
     }
+
+    Collision? _stayCollision;
+    readonly ContactPoint[]?[] _stayPoints = new ContactPoint[]?[9];
 
     void ForgetContactsOf(Collider c)
     {

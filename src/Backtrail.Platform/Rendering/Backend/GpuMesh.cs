@@ -217,15 +217,17 @@ internal sealed class GpuMeshSlot
 
     public IReadOnlyList<(int First, int Count)> Ranges => _ranges;
 
-    /// <summary>Uploads when the mesh changed or the window was reopened; false when there is nothing to draw.</summary>
-    // Kept: a mesh rebuilt every frame (particles, trails) uploads without making garbage.
-    readonly List<int> _indices = [];
+    // One list for every mesh's indices on their way up (uploads run on the window's thread, like the scratch
+    // buffer above): a mesh rebuilt every frame (particles, trails) and a mesh uploaded for the first time
+    // (a merged body, a new terrain chunk) make no garbage here.
+    static readonly List<int> s_indices = [];
 
+    /// <summary>Uploads when the mesh changed or the window was reopened; false when there is nothing to draw.</summary>
     public bool Prepare(Mesh mesh)
     {
         if (_version == mesh.Version && _gpu.Valid) return _gpu.IndexCount > 0;
         _ranges.Clear();
-        var all = _indices;
+        var all = s_indices;
         all.Clear();
         var subs = mesh.RawSubMeshes;
         for (int i = 0; i < subs.Count; i++)

@@ -21,19 +21,33 @@ internal sealed class RigidBatches
 
     internal sealed class Batch(Key key)
     {
-        public readonly Key Key = key;
+        /// <summary>Changes only when every member's overrides change alike (see <see cref="RigidBatches.MoveTogether"/>).</summary>
+        public Key Key = key;
         public readonly List<MeshRenderer> Members = [];
         public Mesh? Mesh;
         public int Vertices;
         public bool Dirty;
         /// <summary>Drawn merged for the camera being collected (every member is shown by its level of detail).</summary>
         public bool Merged;
+        /// <summary>Its merged mesh's name (made once).</summary>
+        public string? Name;
+        /// <summary>The last build read overrides for values the program takes per part.</summary>
+        public bool BlockInValues;
+        // This frame's members whose overrides changed (all to MoveKey unless MoveSplit).
+        public int Moving;
+        public Key MoveKey;
+        public bool MoveSplit;
     }
 
     readonly Dictionary<Key, Batch> _byKey = [];
     readonly List<Batch> _batches = [];
     CombineInstance[] _parts = new CombineInstance[16];
     int _frame = -1;
+    // Members whose overrides changed this frame, with their new keys: moved after every renderer has been seen.
+    readonly List<(MeshRenderer Renderer, Key Key)> _moves = [];
+
+    /// <summary>Tests and benchmarks: merged meshes that kept their mesh as their parts' overrides changed alike.</summary>
+    internal static long Rekeys;
 
     internal List<Batch> Batches => _batches;
 
@@ -61,8 +75,20 @@ internal sealed class RigidBatches
                 continue;
             }
             var key = new Key(anchor, mat, mat.Shader, mr.ShadowCastingMode, mr.ReceiveShadows, mr.GameObject.Layer, mr.SortingOrder, Attributes(mesh), BlockHash(s), rel.GetDeterminant() < 0);
-            if (s.Batch != null && !s.Batch.Key.Equals(key)) Leave(mr);
             s.BatchSeen = _frame;
+            if (s.Batch != null && !s.Batch.Key.Equals(key))
+            {
+                if (s.Batch.Key with { Block = key.Block } == key)
+                {
+                    // Only its overrides changed (a body's dirt, set on every part at once): decided below.
+                    var from = s.Batch;
+                    if (from.Moving++ == 0) from.MoveKey = key;
+                    else if (!from.MoveKey.Equals(key)) from.MoveSplit = true;
+                    _moves.Add((mr, key));
+                    continue;
+                }
+                Leave(mr);
+            }
             if (s.Batch == null && ++s.BatchStable >= SettleFrames) { Join(mr, key, mesh); s.BatchMaterialVersion = own.Version; }
             else if (s.Batch != null && s.BatchMaterialVersion != own.Version && LookOf(own.Shader).PerPart != null)
             {
@@ -71,6 +97,7 @@ internal sealed class RigidBatches
                 s.Batch.Dirty = true;
             }
         }
+        if (_moves.Count > 0) MoveTogether();
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
             var b = _batches[i];
@@ -87,6 +114,8 @@ internal sealed class RigidBatches
             }
             if (b.Members.Count == 0)
             {
+                Keep(b.Mesh);
+                b.Mesh = null;
                 _byKey.Remove(b.Key);
                 _batches.RemoveAt(i);
                 continue;
@@ -106,6 +135,58 @@ internal sealed class RigidBatches
                 if (list.Count == 0) _families.Remove(k);
             }
         }
+    }
+
+    /// <summary>
+    /// Members whose overrides changed this frame. A merged mesh all of whose members changed to the same overrides
+    /// (the same values on every part: the body's dirt) keeps its mesh under its new key, as its geometry does not
+    /// depend on them; only values the program reads per part are written again, when the overrides hold some.
+    /// Any other member leaves its merged mesh and joins the one of its new key, as a changed part does.
+    /// </summary>
+    void MoveTogether()
+    {
+        foreach (var (r, key) in _moves)
+        {
+            var b = r.State.Batch;
+            if (b == null || b.Moving == 0) continue;
+            bool together = !b.MoveSplit && b.Moving == b.Members.Count && !_byKey.ContainsKey(key) && SameBlocks(b);
+            b.Moving = 0;
+            b.MoveSplit = false;
+            if (!together) continue;
+            _byKey.Remove(b.Key);
+            b.Key = key;
+            _byKey[key] = b;
+            Rekeys++;
+            var look = LookOf(key.Shader);
+            if (look.PerPart == null || b.Dirty || b.Mesh == null) continue;
+            if (b.BlockInValues || BlockHolds(b.Members[0].State.Block, look.PerPart)) WritePartValues(b, look.PerPart);
+        }
+        foreach (var (r, key) in _moves)
+        {
+            var s = r.State;
+            if (s.Batch is { } b && b.Key.Equals(key)) continue;
+            // Its merged mesh did not move as one: it leaves it, and joins its new key's as a settled part would.
+            if (s.Batch is { } from) { from.Moving = 0; from.MoveSplit = false; }
+            Leave(r);
+            if (++s.BatchStable >= SettleFrames && s.BatchMesh != null) { Join(r, key, s.BatchMesh); s.BatchMaterialVersion = r.RawMaterials[0]!.Version; }
+        }
+        _moves.Clear();
+    }
+
+    static bool SameBlocks(Batch b)
+    {
+        var first = b.Members[0].State.Block;
+        for (int i = 1; i < b.Members.Count; i++)
+            if (!SameBlock(first, b.Members[i].State.Block)) return false;
+        return true;
+    }
+
+    static bool BlockHolds(MaterialPropertyBlock? block, (string Name, int[] Components)[] perPart)
+    {
+        if (block == null) return false;
+        foreach (var (name, comps) in perPart)
+            if (comps[0] < 0 ? block._floats.ContainsKey(name) : block._vectors.ContainsKey(name)) return true;
+        return false;
     }
 
     sealed class Pose
@@ -376,17 +457,26 @@ internal sealed class RigidBatches
         if (n < 2)
         {
             // One part gains nothing: it is drawn on its own.
-            b.Mesh?.Clear();
+            Keep(b.Mesh);
             b.Mesh = null;
             return;
         }
         if (_parts.Length < n) _parts = new CombineInstance[Math.Max(n, _parts.Length * 2)];
+        int total = 0;
         for (int i = 0; i < n; i++)
         {
             var s = b.Members[i].State;
             _parts[i] = new CombineInstance(s.BatchMesh!, s.BatchRel, 0);
+            total += s.BatchMesh!.VertexCount;
         }
-        b.Mesh ??= new Mesh("Merged parts of " + b.Key.Anchor.GameObject.Name + " (" + b.Key.Material.Name + ")");
+        if (b.Mesh == null || b.Mesh.VertexCount != total)
+        {
+            // A merged mesh of another size is kept for the next batch of that size (a part that comes and goes
+            // switches between two sizes), and one of this size is refilled in its own arrays when there is one.
+            Keep(b.Mesh);
+            b.Mesh = TakeSpare(total) ?? new Mesh();
+            b.Mesh.Name = b.Name ??= "Merged parts of " + b.Key.Anchor.GameObject.Name + " (" + b.Key.Material.Name + ")";
+        }
         // Merged, a mirrored part's corners are swapped so its faces point outward under the body's own matrix, as
         // they do drawn on their own through their mirroring matrix.
         b.Mesh.CombineMeshes(_parts.AsSpan(0, n), true, true);
@@ -397,6 +487,39 @@ internal sealed class RigidBatches
         if (look.PerPart != null) WritePartValues(b, look.PerPart);
         else { b.Mesh.DropPart(Mesh.PartValues0); b.Mesh.DropPart(Mesh.PartValues1); }
     }
+
+    // Merged meshes no batch holds, oldest first: rebuilt at their size, they make no new arrays.
+    readonly List<Mesh> _spare = [];
+    const int MaxSpare = 32, MaxSpareVertices = 1 << 18;
+    int _spareVertices;
+
+    void Keep(Mesh? mesh)
+    {
+        if (mesh == null || mesh.VertexCount == 0 || mesh.VertexCount > MaxSpareVertices) return;
+        _spare.Add(mesh);
+        _spareVertices += mesh.VertexCount;
+        while (_spare.Count > MaxSpare || _spareVertices > MaxSpareVertices)
+        {
+            _spareVertices -= _spare[0].VertexCount;
+            _spare.RemoveAt(0);
+        }
+    }
+
+    Mesh? TakeSpare(int vertices)
+    {
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            var m = _spare[i];
+            if (m.VertexCount != vertices) continue;
+            _spare.RemoveAt(i);
+            _spareVertices -= vertices;
+            return m;
+        }
+        return null;
+    }
+
+    /// <summary>Tests: merged meshes kept for reuse.</summary>
+    internal int SpareMeshes => _spare.Count;
 
     // The vertices in the order they were combined, each where it sat on its own part.
     static void WritePlaces(Batch b)
@@ -418,6 +541,8 @@ internal sealed class RigidBatches
         var p1 = b.Mesh.PartForWriting(Mesh.PartValues1);
         Span<float> packed = stackalloc float[8];
         int at = 0;
+        b.BlockInValues = false;
+        foreach (var m in b.Members) b.BlockInValues |= BlockHolds(m.State.Block, perPart);
         foreach (var m in b.Members)
         {
             var mat = m.RawMaterials[0]!;

@@ -66,11 +66,32 @@ internal sealed class TerrainDrawer : IRenderSource
     {
         public int Cx, Cz;
         public readonly Mesh?[] Lods = new Mesh?[MaxLod + 1];
-        /// <summary>Meshes of an earlier shape of this chunk, refilled in place when it is drawn at that detail again.</summary>
-        public readonly Mesh?[] Spare = new Mesh?[MaxLod + 1];
+        /// <summary>A bit per detail level whose mesh shows the heights from before the last change: drawn as it is
+        /// until its turn comes to be refilled in place.</summary>
+        public int Stale;
         public Vector3 Min, Max;
         public bool Dirty = true;
     }
+
+    /// <summary>
+    /// Vertices of ground a frame may build or refill: sixteen chunks at full detail. Ground that changes every
+    /// frame (mud taking ruts under four wheels) stays well within it; a larger change (the whole ground at
+    /// once, or the camera coming to much ground at finer detail) is spread over the next frames, nearest to
+    /// the camera first, while the rest shows its earlier shape or detail. Ground with nothing to show yet is
+    /// built at once whatever the budget: the ground never has a hole.
+    /// </summary>
+    internal const int RefillBudget = 16 * (ChunkCells + 1) * (ChunkCells + 1);
+
+    /// <summary>Tests and benchmarks: vertices built or refilled by the last collection.</summary>
+    internal int LastRefilled { get; private set; }
+
+    // Per chunk (cz * n + cx) for the pass being collected: its detail level, or -1 when it is not drawn, and its
+    // nearest point's distance from the camera; and
+    // the chunks whose mesh at that level is missing or stale, by their distance from the camera.
+    int[] _lodOf = [];
+    float[] _nearOf = [];
+    float[] _workDistance = [];
+    int[] _workChunk = [];
 
     public TerrainDrawer(ITerrainSurface terrain) => _t = terrain;
 
@@ -93,6 +114,9 @@ internal sealed class TerrainDrawer : IRenderSource
 
     /// <summary>For the tests: the set of layers (a bit each) the chunk's ground shows.</summary>
     internal int ChunkLayers(int cx, int cz) => _chunkLayers[cz * _chunks.GetLength(0) + cx];
+
+    /// <summary>For the tests: the detail level the chunk was drawn at by the last collection (-1: not drawn).</summary>
+    internal int DrawnLod(int cx, int cz) => _lodOf[cz * _chunks.GetLength(0) + cx];
 
     /// <summary>For the tests: the chunk's mesh at a detail level, when it has been made.</summary>
     internal Mesh? ChunkMesh(int cx, int cz, int lod) => _chunks[cx, cz].Lods[lod];
@@ -142,19 +166,42 @@ internal sealed class TerrainDrawer : IRenderSource
         int n = _chunks.GetLength(0);
         var size = _t.Size;
         float chunkWorld = size.X / Math.Max(1, _t.Resolution - 1) * ChunkCells;
+        if (_lodOf.Length != n * n)
+        {
+            _lodOf = new int[n * n];
+            _nearOf = new float[n * n];
+            _workDistance = new float[n * n];
+            _workChunk = new int[n * n];
+        }
+        int work = 0;
         for (int cz = 0; cz < n; cz++)
             for (int cx = 0; cx < n; cx++)
             {
                 var c = _chunks[cx, cz];
                 if (c.Dirty) Refresh(c);
+                int at = cz * n + cx;
+                _lodOf[at] = -1;
                 if (!pass.Visible(c.Min + origin, c.Max + origin)) continue;
-                var center = (c.Min + c.Max) * 0.5f + origin;
-                float dist = pass.DistanceTo(center);
                 // Detail follows the nearest point of the chunk, so the ground under the camera is never coarse.
                 var nearest = Vector3.Clamp(pass.CameraPosition, c.Min + origin, c.Max + origin);
                 float nearDist = Vector3.Distance(nearest, pass.CameraPosition);
                 int lod = ChooseLod(nearDist, chunkWorld);
-                var mesh = c.Lods[lod] ??= Refill(c, lod) ?? BuildChunk(c.Cx, c.Cz, 1 << lod);
+                _lodOf[at] = lod;
+                _nearOf[at] = nearDist;
+                if (c.Lods[lod] != null && (c.Stale & (1 << lod)) == 0) continue;
+                _workDistance[work] = nearDist;
+                _workChunk[work++] = at;
+            }
+        BuildAndRefill(work, n);
+        for (int cz = 0; cz < n; cz++)
+            for (int cx = 0; cx < n; cx++)
+            {
+                int lod = _lodOf[cz * n + cx];
+                if (lod < 0) continue;
+                var c = _chunks[cx, cz];
+                var mesh = c.Lods[lod] ?? Nearest(c, lod)!;
+                float nearDist = _nearOf[cz * n + cx];
+                float dist = pass.DistanceTo((c.Min + c.Max) * 0.5f + origin);
                 // The same mesh either way, so the edge where the base map takes over has no crack.
                 bool far = useBase && nearDist > basemap;
                 Material drawMat = far ? baseMat : mat;
@@ -217,14 +264,47 @@ internal sealed class TerrainDrawer : IRenderSource
         return Math.Clamp(Math.Max(lod, _t.MaximumLod), 0, MaxLod);
     }
 
+    /// <summary>
+    /// Builds or refills the chunks listed for this pass, nearest first, within <see cref="RefillBudget"/>; a chunk
+    /// with nothing to show at any detail is built whatever the budget.
+    /// </summary>
+    void BuildAndRefill(int work, int n)
+    {
+        LastRefilled = 0;
+        if (work == 0) return;
+        Array.Sort(_workDistance, _workChunk, 0, work);
+        int budget = RefillBudget;
+        for (int k = 0; k < work; k++)
+        {
+            int at = _workChunk[k];
+            var c = _chunks[at % n, at / n];
+            int lod = _lodOf[at];
+            if (budget <= 0 && Nearest(c, lod) != null) continue;
+            // Ground that keeps changing (mud taking ruts) is refilled in the arrays it had.
+            var mesh = (c.Lods[lod] != null ? Refill(c, lod) : null) ?? BuildChunk(c.Cx, c.Cz, 1 << lod);
+            c.Lods[lod] = mesh;
+            c.Stale &= ~(1 << lod);
+            budget -= mesh.VertexCount;
+            LastRefilled += mesh.VertexCount;
+        }
+    }
+
+    /// <summary>The chunk's mesh at this detail, else at the nearest detail it has (stale or not); none when it has none.</summary>
+    static Mesh? Nearest(Chunk c, int lod)
+    {
+        for (int d = 0; d <= MaxLod; d++)
+        {
+            if (lod - d >= 0 && c.Lods[lod - d] is { } finer) return finer;
+            if (lod + d <= MaxLod && c.Lods[lod + d] is { } coarser) return coarser;
+        }
+        return null;
+    }
+
     void Refresh(Chunk c)
     {
+        // Every mesh made so far shows the old heights; each is refilled when it is next drawn.
         for (int i = 0; i <= MaxLod; i++)
-        {
-            // Ground that keeps changing (mud taking ruts) is rebuilt into the arrays it had.
-            if (c.Lods[i] is { } old) c.Spare[i] = old;
-            c.Lods[i] = null;
-        }
+            if (c.Lods[i] != null) c.Stale |= 1 << i;
         var (min, max) = ChunkBounds(c.Cx, c.Cz);
         c.Min = min; c.Max = max;
         c.Dirty = false;
@@ -256,15 +336,14 @@ internal sealed class TerrainDrawer : IRenderSource
     const float BorderTaper = 0.2f;
 
     /// <summary>
-    /// The chunk's earlier mesh at this detail with its heights and normals worked out again in its own arrays
-    /// (the same chunk at the same step has the same vertices in the same order and the same triangles);
-    /// null when there is none.
+    /// The chunk's mesh at this detail with its heights and normals worked out again in its own arrays (the same
+    /// chunk at the same step has the same vertices in the same order and the same triangles); null when there
+    /// is none or its arrays do not fit.
     /// </summary>
     Mesh? Refill(Chunk c, int lod)
     {
-        var mesh = c.Spare[lod];
+        var mesh = c.Lods[lod];
         if (mesh == null) return null;
-        c.Spare[lod] = null;
         int res = _t.Resolution;
         var h = _t.Heights;
         var size = _t.Size;
@@ -321,74 +400,81 @@ internal sealed class TerrainDrawer : IRenderSource
         int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
         int x1 = Math.Min(res - 1, x0 + ChunkCells), z1 = Math.Min(res - 1, z0 + ChunkCells);
         step = Math.Max(1, Math.Min(step, Math.Min(x1 - x0, z1 - z0)));
-        var xs = Samples(x0, x1, step);
-        var zs = Samples(z0, z1, step);
-        int nx = xs.Count, nz = zs.Count;
+        // Samples x0, x0 + step, ... before x1, then x1 itself (the same for z); written straight into the
+        // mesh's own arrays, so a chunk seen for the first time makes nothing but them.
+        int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
+        int Xs(int i) => i < nx - 1 ? x0 + i * step : x1;
+        int Zs(int j) => j < nz - 1 ? z0 + j * step : z1;
         float sx = size.X / (res - 1), sz = size.Z / (res - 1);
         // Skirts hide the cracks between chunks at different detail; the terrain's own border has no neighbour, and
         // a skirt there would stand as a wall below its edge, seen from outside or from high above at coarse detail.
         bool south = z0 > 0, north = z1 < res - 1, west = x0 > 0, east = x1 < res - 1;
         int skirtCount = (south ? nx : 0) + (north ? nx : 0) + (west ? nz : 0) + (east ? nz : 0);
+        int wallQuads = (south ? nx - 1 : 0) + (north ? nx - 1 : 0) + (west ? nz - 1 : 0) + (east ? nz - 1 : 0);
         var pos = new Vector3[nx * nz + skirtCount];
         var nrm = new Vector3[pos.Length];
         var uv = new Vector2[pos.Length];
+        var tri = new int[((nx - 1) * (nz - 1) + wallQuads) * 6];
         float inv = 1f / (res - 1);
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++)
             {
-                int x = xs[i], z = zs[j];
+                int x = Xs(i), z = Zs(j);
                 int k = j * nx + i;
                 pos[k] = new Vector3(x * sx, h[z * res + x] * size.Y, z * sz);
                 nrm[k] = Normal(h, res, x, z, sx, sz, size.Y);
                 uv[k] = new Vector2(x * inv, z * inv);
             }
-        var tri = new List<int>((nx - 1) * (nz - 1) * 6 + skirtCount * 6);
+        int t = 0;
         for (int j = 0; j < nz - 1; j++)
             for (int i = 0; i < nx - 1; i++)
             {
                 int a = j * nx + i, b = a + nx, c = b + 1, d = a + 1;
-                tri.AddRange([a, b, c, a, c, d]);
+                tri[t++] = a; tri[t++] = b; tri[t++] = c;
+                tri[t++] = a; tri[t++] = c; tri[t++] = d;
             }
-        // Skirts: each border vertex again, dropped straight down; walls facing outward.
+        // Skirts: each border vertex again, dropped straight down; walls facing outward. An edge is its first
+        // vertex, the step between its vertices and their count.
         int s = nx * nz;
         float drop = Skirt(Math.Max(sx, sz) * step);
-        void Wall(IList<int> edge, bool outwardFlip)
+        void Wall(int first, int stride, int count, bool outwardFlip)
         {
             int start = s;
-            foreach (int e in edge)
+            for (int q = 0; q < count; q++)
             {
+                int e = first + q * stride;
                 // Near the terrain's border a wall runs out toward it, no deeper than a fifth of its distance from
                 // the border: seen from outside over the edge, nothing of it hangs below the border (the cracks it
                 // hides close toward the border, where neighbouring chunks share their last vertex).
-                int ex = xs[e % nx], ez = zs[e / nx];
+                int ex = Xs(e % nx), ez = Zs(e / nx);
                 float fromBorder = MathF.Min(MathF.Min(ex, res - 1 - ex) * sx, MathF.Min(ez, res - 1 - ez) * sz);
                 pos[s] = pos[e] - new Vector3(0, MathF.Min(drop, fromBorder * BorderTaper), 0);
                 nrm[s] = nrm[e];
                 uv[s] = uv[e];
                 s++;
             }
-            for (int q = 0; q < edge.Count - 1; q++)
+            for (int q = 0; q < count - 1; q++)
             {
-                int top0 = edge[q], top1 = edge[q + 1], bot0 = start + q, bot1 = start + q + 1;
-                if (outwardFlip) tri.AddRange([top0, bot1, bot0, top0, top1, bot1]);
-                else tri.AddRange([top0, bot0, bot1, top0, bot1, top1]);
+                int top0 = first + q * stride, top1 = first + (q + 1) * stride, bot0 = start + q, bot1 = start + q + 1;
+                if (outwardFlip)
+                {
+                    tri[t++] = top0; tri[t++] = bot1; tri[t++] = bot0;
+                    tri[t++] = top0; tri[t++] = top1; tri[t++] = bot1;
+                }
+                else
+                {
+                    tri[t++] = top0; tri[t++] = bot0; tri[t++] = bot1;
+                    tri[t++] = top0; tri[t++] = bot1; tri[t++] = top1;
+                }
             }
         }
-        if (south) Wall(Enumerable.Range(0, nx).ToList(), true);
-        if (north) Wall(Enumerable.Range(0, nx).Select(i => (nz - 1) * nx + i).ToList(), false);
-        if (west) Wall(Enumerable.Range(0, nz).Select(j => j * nx).ToList(), false);
-        if (east) Wall(Enumerable.Range(0, nz).Select(j => j * nx + nx - 1).ToList(), true);
+        if (south) Wall(0, 1, nx, true);
+        if (north) Wall((nz - 1) * nx, 1, nx, false);
+        if (west) Wall(0, nx, nz, false);
+        if (east) Wall(nx - 1, nx, nz, true);
         var mesh = new Mesh($"Terrain chunk {cx},{cz} step {step}");
-        mesh.SetRaw(pos, nrm, uv, tri.ToArray());
+        mesh.SetRaw(pos, nrm, uv, tri);
         return mesh;
-    }
-
-    static List<int> Samples(int from, int to, int step)
-    {
-        var list = new List<int>();
-        for (int v = from; v < to; v += step) list.Add(v);
-        list.Add(to);
-        return list;
     }
 
     static Vector3 Normal(float[] h, int res, int x, int z, float sx, float sz, float sy)
