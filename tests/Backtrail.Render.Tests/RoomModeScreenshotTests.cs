@@ -106,17 +106,19 @@ public class RoomModeScreenshotTests
                 if (Trail(p).iFinished || (p == bob && frame < 60))
                 {
                     p.Keys.Release(KeyCode.W, KeyCode.A, KeyCode.D);
+                    p.Do(() => VirtualInput.SetAxisZero("Horizontal"));
                     continue;
                 }
-                p.Keys.Press(KeyCode.W);
                 p.Do(() =>
                 {
                     var car = VehicleLoader.Instance!.playerVehicle!.Transform;
-                    var aim = new Vector3(lanes[p], car.Position.Y, car.Position.Z + 15f) - car.Position;
-                    float side = Vector3.Dot(Vector3.Normalize(aim), car.Right);
-                    p.Keys.Release(KeyCode.A, KeyCode.D);
-                    if (side > 0.04f) p.Keys.Press(KeyCode.D);
-                    else if (side < -0.04f) p.Keys.Press(KeyCode.A);
+                    // Held near 16 m/s and steered in proportion, through the virtual steering axis the touch
+                    // wheel writes: the gates' posts stand 2.5 m outside each lane, and flat out with on/off
+                    // steering a truck weaves into them.
+                    if (VehicleLoader.Instance.playerRigidbody!.Velocity.Length() < 16f) p.Keys.Press(KeyCode.W);
+                    else p.Keys.Release(KeyCode.W);
+                    float offset = car.Position.X - lanes[p], heading = car.Forward.X;
+                    VirtualInput.SetAxis("Horizontal", Math.Clamp(-(0.3f * offset + 2.5f * heading), -1f, 1f));
                 });
             }
             return Trail(ann).iFinished && Trail(bob).iFinished;
