@@ -87,7 +87,7 @@ public sealed class AudioSource : Component
     protected override void OnDisable()
     {
         _engine.Module<AudioWorld>().Sources.Remove(this);
-        // A disabled source stops, as on the engine the game was designed for.
+        // A disabled source stops: the game relies on switching a source off to silence it.
         _v.Main.Playing = false;
         _v.OneShots.Clear();
     }

@@ -79,7 +79,7 @@ public sealed class Mesh : Object
             _vertices = (Vector3[])value.Clone();
             if (sizeChanged)
             {
-                // Like the engine the game was designed for: a shrinking vertex list drops triangles that now point
+                // A shrinking vertex list drops triangles that now point
                 // past its end, so the mesh stays drawable.
                 for (int s = 0; s < _subMeshes.Count; s++)
                     if (_subMeshes[s].Any(i => i >= _vertices.Length)) _subMeshes[s] = [];
@@ -131,7 +131,7 @@ public sealed class Mesh : Object
             if (!ValidTriangles(value, out var tri)) return;
             _subMeshes.Clear();
             _subMeshes.Add(tri);
-            // As on the engine the game was written for: giving a mesh its triangles refreshes its bounds.
+            // Giving a mesh its triangles refreshes its bounds: callers set vertices, then triangles, and draw.
             RecalculateBounds();
             Changed();
         }

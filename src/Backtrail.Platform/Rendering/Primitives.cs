@@ -5,7 +5,7 @@ namespace Backtrail.Platform;
 public enum PrimitiveType { Cube, Sphere, Cylinder, Capsule, Plane, Quad }
 
 /// <summary>
-/// Meshes of the usual primitives (sizes as the engine the game was designed for has them: unit cube, sphere of
+/// Meshes of the usual primitives (sizes the content is modelled against: unit cube, sphere of
 /// diameter 1, cylinder and capsule 2 high and 1 across, 10 x 10 plane facing up, 1 x 1 quad facing -z).
 /// </summary>
 public static class MeshBuilder

@@ -80,7 +80,7 @@ public sealed class Texture2D : Texture
 
     int Index(int x, int y)
     {
-        // Out-of-range reads wrap or clamp like the sampler does, matching the engine the game was written for.
+        // Out-of-range reads wrap or clamp like the sampler does, so CPU reads agree with what is drawn.
         x = WrapCoord(x, _width, WrapMode);
         y = WrapCoord(y, _height, WrapMode);
         return (y * _width + x) * 4;

@@ -202,7 +202,7 @@ internal sealed partial class PhysicsWorld
         bool toBody = rbGo != null && Receives(rbGo, CallbackKind.Collision);
         if (!toSelf && !toBody) return;
         // A contact that goes on is told every step: it is told through one collision and one set of points
-        // reused from step to step (valid during the call only, like the engine the game was made for), so a
+        // reused from step to step (valid during the call only, as the platform promises), so a
         // body resting on something makes no garbage. Beginnings and ends are told with their own.
         bool stay = phase == ContactPhase.Stay;
         int count = p.Points.Count;
