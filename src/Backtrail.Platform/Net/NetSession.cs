@@ -1525,22 +1525,7 @@ internal sealed class NetSession : IEngineModule
             w.Reset();
             w.Op(ClientOp.Stream);
             w.U8(0);
-            int count = 0;
-            while (start + count < entries.Count && count < NetLimits.StreamEntriesPerPacket)
-            {
-                var e = entries[start + count];
-                int before = w.Length;
-                w.I32(e.id);
-                w.U32(e.seq);
-                w.U16((ushort)e.payload.Length);
-                w.Bytes(e.payload);
-                if (w.Length > max && count > 0)
-                {
-                    w.Truncate(before);
-                    break;
-                }
-                count++;
-            }
+            int count = w.StreamEntries(entries, start, max);
             var packet = w.ToArray();
             packet[1] = (byte)count;
             _transport.Send(packet, reliable: false);

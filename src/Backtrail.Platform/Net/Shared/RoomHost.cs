@@ -1312,22 +1312,7 @@ internal sealed class RoomHost
             w.I32(actor);
             int countAt = w.Length;
             w.U8(0);
-            int count = 0;
-            while (start + count < valid.Count && count < NetLimits.StreamEntriesPerPacket)
-            {
-                var e = valid[start + count];
-                int before = w.Length;
-                w.I32(e.view);
-                w.U32(e.seq);
-                w.U16((ushort)e.payload.Length);
-                w.Bytes(e.payload);
-                if (w.Length > max && count > 0)
-                {
-                    w.Truncate(before);
-                    break;
-                }
-                count++;
-            }
+            int count = w.StreamEntries(valid, start, max);
             byte[] packet = w.ToArray();
             packet[countAt] = (byte)count;
             if (packet.Length <= max) packets.Add(packet);

@@ -200,6 +200,32 @@ internal sealed class WireRoomOptions
 /// <summary>Little-endian writer of protocol messages.</summary>
 internal sealed class WireWriter
 {
+    /// <summary>
+    /// Appends stream entries from <paramref name="start"/> (view id, sequence, length-prefixed payload) while the
+    /// datagram stays within <paramref name="max"/> bytes and the per-datagram count; the first entry always goes in.
+    /// Returns how many went in. Client and server pack their stream datagrams alike this way.
+    /// </summary>
+    internal int StreamEntries(List<(int id, uint seq, byte[] payload)> entries, int start, int max)
+    {
+        int count = 0;
+        while (start + count < entries.Count && count < NetLimits.StreamEntriesPerPacket)
+        {
+            var e = entries[start + count];
+            int before = Length;
+            I32(e.id);
+            U32(e.seq);
+            U16((ushort)e.payload.Length);
+            Bytes(e.payload);
+            if (Length > max && count > 0)
+            {
+                Truncate(before);
+                break;
+            }
+            count++;
+        }
+        return count;
+    }
+
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     byte[] _buf;
     int _len;
